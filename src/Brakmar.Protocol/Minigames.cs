@@ -1,0 +1,181 @@
+using System.Text.Json.Serialization;
+using System.Text.Json.Nodes;
+
+namespace Brakmar.Protocol;
+
+public class MinigamePrize
+{
+    public int type;
+    public string? minigameId;
+    public int minigameType;
+    public int lineNumber;
+    public int[]? sequence;
+    public MiniGamePlayResult? play;
+    public BoardingShip? playAbordaje;
+    public MapMinigame? playMap;
+    public LootMinigame? playLoot;
+    public KrakenMinigame? playKraken;
+}
+
+// Base-record fields carry a lower order so the writer puts them first.
+public class MiniGamePlayResult
+{
+    [JsonPropertyOrder(-1)]
+    public SlotPrize? accumulated;
+    [JsonPropertyOrder(-1)]
+    public int accumulatedBonus;
+    [JsonPropertyOrder(-1)]
+    public GameStatus? gameStatus;
+    [JsonPropertyOrder(-1)]
+    public bool jackpot;
+    [JsonPropertyOrder(-1)]
+    public string? playId;
+}
+
+public class SlotPrize
+{
+    public long credits;
+    public int spins;
+}
+
+public class BoardingShip : MiniGamePlayResult
+{
+    public int[]? turns;
+    public int initialPrize;
+    public int initialBonusPrize;
+}
+
+public class MapMinigame : MiniGamePlayResult
+{
+    public MapTurn[]? turns;
+}
+
+public class MapTurn
+{
+    public int value;
+    public int type;
+}
+
+public class LootMinigame : MiniGamePlayResult
+{
+    public LootTurn[]? turns;
+}
+
+public class LootTurn
+{
+    public int chosen;
+}
+
+public class KrakenMinigame : MiniGamePlayResult
+{
+    public KrakenTurn[]? turns;
+}
+
+public class KrakenTurn
+{
+    public int chosen;
+    public int symbol;
+}
+
+public class MinigameTestResult
+{
+    public MinigamePrize? minigame;
+    public bool finished;
+}
+
+public class MinigameSelectorPlayResult
+{
+    public GameStatus? gameStatus;
+    public string? playId;
+    public SlotPrize? accumulated;
+    public int accumulatedBonus;
+    public bool jackpot;
+    public bool finished;
+    public MinigamePrize? minigame;
+}
+
+// Detail records: the same reply read again to get typed minigame turns.
+
+public class TemplateSlotPlayResult
+{
+    [JsonPropertyOrder(-1)]
+    public GameStatus? gameStatus;
+    [JsonPropertyOrder(-1)]
+    public string? playId;
+    [JsonPropertyOrder(-1)]
+    public string? id;
+    [JsonPropertyOrder(-1)]
+    public long accumulated;
+    [JsonPropertyOrder(-1)]
+    public int freespins;
+    [JsonPropertyOrder(-1)]
+    public bool jackpot;
+    [JsonPropertyOrder(-1)]
+    public bool jackpotChance;
+    [JsonPropertyOrder(-1)]
+    public JsonNode? fiveOfAKindChance;
+    [JsonPropertyOrder(-1)]
+    public JsonNode? bonusChance;
+    [JsonPropertyOrder(-1)]
+    public int[]? reels;
+    [JsonPropertyOrder(-1)]
+    public int[]? grid;
+    [JsonPropertyOrder(-1)]
+    public List<PrizedLine>? lines;
+    [JsonPropertyOrder(-1)]
+    public JsonNode? buffer;
+}
+
+public class TemplateMinigamePrize
+{
+    [JsonPropertyOrder(-1)]
+    public int type;
+    [JsonPropertyOrder(-1)]
+    public string? minigameId;
+    [JsonPropertyOrder(-1)]
+    public int minigameType;
+    [JsonPropertyOrder(-1)]
+    public int lineNumber;
+    [JsonPropertyOrder(-1)]
+    public int[]? sequence;
+}
+
+public class BoardingShipSlotPlayResult : TemplateSlotPlayResult
+{
+    public BoardingShipPrize? minigame;
+}
+
+public class BoardingShipPrize : TemplateMinigamePrize
+{
+    public BoardingShip? play;
+}
+
+public class KrakenSlotPlayResult : TemplateSlotPlayResult
+{
+    public KrakenMinigamePrize? minigame;
+}
+
+public class KrakenMinigamePrize : TemplateMinigamePrize
+{
+    public KrakenMinigame? play;
+}
+
+public class LootSlotPlayResult : TemplateSlotPlayResult
+{
+    public LootMinigamePrize? minigame;
+}
+
+public class LootMinigamePrize : TemplateMinigamePrize
+{
+    public LootMinigame? play;
+}
+
+public class MapSlotPlayResult : TemplateSlotPlayResult
+{
+    public MapMinigamePrize? minigame;
+}
+
+public class MapMinigamePrize : TemplateMinigamePrize
+{
+    public MapMinigame? play;
+}
