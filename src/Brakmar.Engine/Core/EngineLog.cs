@@ -1,0 +1,48 @@
+namespace Brakmar.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The engine's log. Lines go to the console unless <see cref="WriteToConsole"/> is off; tests read <see cref="Lines"/>.</summary>
+public sealed class EngineLog
+{
+    private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly object _gate = new();
+
+    public bool WriteToConsole { get; set; } = true;
+    /// <summary>Keeps the last <see cref="Capacity"/> lines in memory.</summary>
+    public bool Capture { get; set; }
+    public int Capacity { get; set; } = 10_000;
+    public event Action<LogLevel, string>? Written;
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        if (WriteToConsole)
+        {
+            var w = level == LogLevel.Error ? Console.Error : Console.Out;
+            w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+        }
+        if (Capture)
+            lock (_gate)
+            {
+                _lines.Add((level, text));
+                if (_lines.Count > Capacity) _lines.RemoveRange(0, _lines.Count - Capacity);
+            }
+        Written?.Invoke(level, text);
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines
+    {
+        get { lock (_gate) return _lines.ToArray(); }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_gate) return _lines.Exists(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Clear() { lock (_gate) _lines.Clear(); }
+}
