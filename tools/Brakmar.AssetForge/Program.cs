@@ -1,1 +1,31 @@
-Console.WriteLine("AssetForge");
+using Brakmar.AssetForge;
+
+// Regenerates assets/ (sprites, sounds, tips, manifest) and docs/contact-sheet.png.
+// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice.
+string? outDir = null, sheet = null;
+bool voice = true, noSheet = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out": outDir = args[++i]; break;
+        case "--sheet": sheet = args[++i]; break;
+        case "--no-sheet": noSheet = true; break;
+        case "--no-voice": voice = false; break;
+        default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
+    }
+}
+string root = FindRoot();
+outDir ??= Path.Combine(root, "assets");
+sheet ??= Path.Combine(root, "docs", "contact-sheet.png");
+var m = Forge.Run(new ForgeOptions { AssetsDir = outDir, ContactSheet = noSheet ? null : sheet, Voice = voice, Log = Console.Out });
+Console.WriteLine($"wrote {m.Sprites.Count} sprites, {m.Clips.Count} clips, {m.TipCount} tips to {outDir}");
+return 0;
+
+static string FindRoot()
+{
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Brakmar.sln"))) return d.FullName;
+    return Directory.GetCurrentDirectory();
+}

@@ -1,0 +1,205 @@
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Brakmar.AssetForge;
+
+public sealed class ForgeOptions
+{
+    /// <summary>The assets folder (holds Sprites/, Sounds/, Files/ and manifest.json).</summary>
+    public required string AssetsDir { get; init; }
+    /// <summary>Where the contact sheet goes; null skips it.</summary>
+    public string? ContactSheet { get; init; }
+    /// <summary>Speak voice lines with espeak-ng when it is installed.</summary>
+    public bool Voice { get; init; } = true;
+    public TextWriter Log { get; init; } = TextWriter.Null;
+}
+
+public sealed record SpriteEntry(string Name, int Width, int Height, string Group, string Use);
+public sealed record ClipEntry(string Name, string Constant, double Seconds, bool Loops, string? Phrase, bool Spoken, string Use);
+public sealed record Manifest(int SampleRate, List<SpriteEntry> Sprites, List<ClipEntry> Clips, string Tips, int TipCount);
+
+public static class Forge
+{
+    public const string ManifestFile = "manifest.json";
+
+    public static IReadOnlyList<SpriteDef> SpriteCatalog()
+    {
+        var s = new SpriteSet();
+        Figures.Register(s);
+        Buttons.Register(s);
+        Table.Register(s);
+        Features.Register(s);
+        Kraken.Register(s);
+        Minigames.Register(s);
+        Screens.Register(s);
+        return s.All;
+    }
+
+    public static Manifest Run(ForgeOptions o)
+    {
+        string sprites = Path.Combine(o.AssetsDir, "Sprites"), sounds = Path.Combine(o.AssetsDir, "Sounds"), files = Path.Combine(o.AssetsDir, "Files");
+        Directory.CreateDirectory(sprites); Directory.CreateDirectory(sounds); Directory.CreateDirectory(files);
+
+        var defs = SpriteCatalog();
+        var pngs = new byte[defs.Count][];
+        Parallel.For(0, defs.Count, i => pngs[i] = Render(defs[i]));
+        for (int i = 0; i < defs.Count; i++) File.WriteAllBytes(Path.Combine(sprites, defs[i].Name + ".png"), pngs[i]);
+        Prune(sprites, "*.png", defs.Select(d => d.Name + ".png"));
+        o.Log.WriteLine($"sprites: {defs.Count}, {pngs.Sum(p => (long)p.Length) / 1024} KiB");
+
+        string ver = "";
+        bool speak = o.Voice && Voice.Available(out ver);
+        o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (espeak-ng " + (o.Voice ? "not found" : "disabled") + ")");
+        var clips = Sounds.All();
+        var wavs = new (byte[] Wav, double Seconds, bool Spoken, bool Loop)[clips.Count];
+        Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak));
+        for (int i = 0; i < clips.Count; i++) File.WriteAllBytes(Path.Combine(sounds, clips[i].Name + ".wav"), wavs[i].Wav);
+        Prune(sounds, "*.wav", clips.Select(c => c.Name + ".wav"));
+        o.Log.WriteLine($"clips: {clips.Count}, {wavs.Sum(w => (long)w.Wav.Length) / 1024} KiB");
+
+        var tips = Tips.Lines;
+        File.WriteAllText(Path.Combine(files, "TipsBrakmar.txt"), string.Join("\n", tips) + "\n");
+
+        var manifest = new Manifest(Track.Rate,
+            defs.Select(d => new SpriteEntry(d.Name, d.Width, d.Height, d.Group, d.Use)).ToList(),
+            clips.Select((c, i) => new ClipEntry(c.Name, c.Constant, Math.Round(wavs[i].Seconds, 4), wavs[i].Loop, c.Phrase, wavs[i].Spoken, c.Use)).ToList(),
+            "Files/TipsBrakmar.txt", tips.Count);
+        File.WriteAllText(Path.Combine(o.AssetsDir, ManifestFile), JsonSerializer.Serialize(manifest, JsonOpts) + "\n");
+
+        if (o.ContactSheet is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(o.ContactSheet))!);
+            File.WriteAllBytes(o.ContactSheet, ContactSheet.Render(defs, pngs));
+        }
+        return manifest;
+    }
+
+    public static readonly JsonSerializerOptions JsonOpts = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    static void Prune(string dir, string pattern, IEnumerable<string> keep)
+    {
+        var k = new HashSet<string>(keep);
+        foreach (var f in Directory.GetFiles(dir, pattern))
+            if (!k.Contains(Path.GetFileName(f))) File.Delete(f);
+    }
+
+    public static byte[] Render(SpriteDef d)
+    {
+        using var bmp = new SKBitmap(new SKImageInfo(d.Width, d.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            d.Paint(c, d.Width, d.Height);
+        }
+        return Png.Encode(bmp);
+    }
+
+    static (byte[], double, bool, bool) MakeClip(ClipDef c, bool speak)
+    {
+        Track t;
+        bool spoken = false;
+        if (speak && c.Phrase is not null)
+        {
+            float[]? v = null;
+            foreach (int speed in new[] { 150, 170, 195 })
+            {
+                v = Voice.Speak(c.Phrase, speed);
+                if (v is null || v.Length < Track.Rate * 1.75) break;
+            }
+            if (v is not null) { t = Voice.Over(v, c.Jingle ?? ["C5", "G5"]); spoken = true; }
+            else t = c.Make();
+        }
+        else t = c.Make();
+        return (WavFile.Encode(t.Pcm()), t.Seconds, spoken, t.Loop);
+    }
+}
+
+/// <summary>PNG writer: RGBA, per-row filter chosen by least absolute sum, zlib at its smallest setting.</summary>
+public static class Png
+{
+    public static byte[] Encode(SKBitmap bmp)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        // Unpremultiplied RGBA rows.
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var px = new byte[w * h * 4];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(px, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try { using var pm = bmp.PeekPixels(); pm.ReadPixels(info, pin.AddrOfPinnedObject(), w * 4, 0, 0); }
+        finally { pin.Free(); }
+        bool opaque = true;
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) { opaque = false; break; }
+        int bpp = opaque ? 3 : 4, stride = w * bpp;
+        var raw = new byte[h * (stride + 1)];
+        var prev = new byte[stride]; var cur = new byte[stride];
+        var cand = new byte[5][];
+        for (int f = 0; f < 5; f++) cand[f] = new byte[stride];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < bpp; k++) cur[x * bpp + k] = px[(y * w + x) * 4 + k];
+            int best = 0; long bestSum = long.MaxValue;
+            for (int f = 0; f < 5; f++)
+            {
+                long sum = 0;
+                var o = cand[f];
+                for (int i = 0; i < stride; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+                    int pred = f switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) >> 1, _ => Paeth(a, b, c) };
+                    byte v = (byte)(cur[i] - pred);
+                    o[i] = v;
+                    sum += v < 128 ? v : 256 - v;
+                }
+                if (sum < bestSum) { bestSum = sum; best = f; }
+            }
+            raw[y * (stride + 1)] = (byte)best;
+            Buffer.BlockCopy(cand[best], 0, raw, y * (stride + 1) + 1, stride);
+            (prev, cur) = (cur, prev);
+        }
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BE(ihdr, 0, w); BE(ihdr, 4, h);
+        ihdr[8] = 8; ihdr[9] = (byte)(opaque ? 2 : 6);
+        Chunk(ms, "IHDR", ihdr);
+        using (var z = new MemoryStream())
+        {
+            using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, true)) zs.Write(raw);
+            Chunk(ms, "IDAT", z.ToArray());
+        }
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    static void BE(byte[] b, int at, int v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4]; BE(len, 0, data.Length);
+        s.Write(len);
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        s.Write(t); s.Write(data);
+        uint crc = Crc(t, 0xFFFFFFFF); crc = Crc(data, crc) ^ 0xFFFFFFFF;
+        var cb = new byte[4]; BE(cb, 0, (int)crc);
+        s.Write(cb);
+    }
+
+    static readonly uint[] Table = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        return c;
+    }).ToArray();
+
+    static uint Crc(byte[] d, uint c)
+    {
+        foreach (var b in d) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c;
+    }
+}

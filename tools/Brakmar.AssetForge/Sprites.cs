@@ -1,0 +1,113 @@
+using SkiaSharp;
+
+namespace Brakmar.AssetForge;
+
+public delegate void Painter(SKCanvas c, int w, int h);
+
+/// <summary>One sprite: its resource name, pixel size, where the game shows it, and how it is painted.</summary>
+public sealed record SpriteDef(string Name, int Width, int Height, string Use, Painter Paint, string Group);
+
+/// <summary>Collects sprite definitions and derives the lit and dimmed forms from a base painter.</summary>
+public sealed class SpriteSet
+{
+    readonly List<SpriteDef> _all = [];
+    readonly HashSet<string> _names = [];
+    public string Group { get; set; } = "";
+    public IReadOnlyList<SpriteDef> All => _all;
+
+    public void Add(string name, int w, int h, string use, Painter paint)
+    {
+        if (!_names.Add(name)) throw new InvalidOperationException("sprite defined twice: " + name);
+        _all.Add(new SpriteDef(name, w, h, use, paint, Group));
+    }
+
+    /// <summary>A sprite painted in a 100 x 100 design box, scaled uniformly and centred.</summary>
+    public void AddUnit(string name, int w, int h, string use, Action<SKCanvas> paint) =>
+        Add(name, w, h, use, (c, ww, hh) => { Unit(c, ww, hh); paint(c); });
+
+    public static void Unit(SKCanvas c, int w, int h)
+    {
+        float s = Math.Min(w, h) / 100f;
+        c.Translate((w - 100 * s) / 2, (h - 100 * s) / 2);
+        c.Scale(s);
+    }
+
+    public void AddLit(string name, int w, int h, string use, Painter paint, SKColor glow) =>
+        Add(name, w, h, use, Lit(paint, glow, name));
+
+    public void AddOff(string name, int w, int h, string use, Painter paint) => Add(name, w, h, use, Off(paint));
+
+    /// <summary>The glowing form: a coloured halo around the shape, brighter colours and a few sparkles.</summary>
+    public static Painter Lit(Painter paint, SKColor glow, string seedName, bool sparkles = true) => (c, w, h) =>
+    {
+        using var src = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var sc = new SKCanvas(src)) { sc.Clear(SKColors.Transparent); paint(sc, w, h); }
+        using var img = SKImage.FromBitmap(src);
+        float sigma = Math.Max(3, Math.Min(w, h) / 22f);
+        using (var halo = new SKPaint
+               {
+                   ImageFilter = SKImageFilter.CreateBlur(sigma, sigma),
+                   ColorFilter = SKColorFilter.CreateBlendMode(Pal.A(glow, 1f), SKBlendMode.SrcIn),
+               })
+        {
+            c.DrawImage(img, 0, 0, halo);
+            c.DrawImage(img, 0, 0, halo);
+        }
+        using (var tight = new SKPaint
+               {
+                   ImageFilter = SKImageFilter.CreateBlur(sigma / 3, sigma / 3),
+                   ColorFilter = SKColorFilter.CreateBlendMode(Pal.Lighter(glow, 0.6f), SKBlendMode.SrcIn),
+               })
+            c.DrawImage(img, 0, 0, tight);
+        using (var bright = new SKPaint { ColorFilter = Ink.BrightFilter() })
+            c.DrawImage(img, 0, 0, bright);
+        if (!sparkles) return;
+        var rng = new Rng(Rng.Seed(seedName));
+        int n = 3;
+        for (int i = 0; i < n; i++)
+        {
+            // Sparkles sit on opaque pixels near the top half so they read as highlights.
+            for (int tries = 0; tries < 40; tries++)
+            {
+                int x = (int)(w * (0.18 + 0.64 * rng.Next())), y = (int)(h * (0.12 + 0.5 * rng.Next()));
+                if (src.GetPixel(x, y).Alpha < 200) continue;
+                Ink.Sparkle(c, x, y, Math.Min(w, h) * (0.07f + 0.04f * (float)rng.Next()), glow);
+                break;
+            }
+        }
+    };
+
+    /// <summary>The switched-off form: desaturated and dark, same outline.</summary>
+    public static Painter Off(Painter paint) => (c, w, h) =>
+    {
+        using var src = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var sc = new SKCanvas(src)) { sc.Clear(SKColors.Transparent); paint(sc, w, h); }
+        using var img = SKImage.FromBitmap(src);
+        using var dim = new SKPaint { ColorFilter = Ink.DimFilter() };
+        c.DrawImage(img, 0, 0, dim);
+    };
+
+    public static Painter UnitPainter(Action<SKCanvas> paint) => (c, w, h) => { Unit(c, w, h); paint(c); };
+}
+
+/// <summary>Small deterministic generator (xorshift); never seeded from the clock.</summary>
+public sealed class Rng(ulong seed)
+{
+    ulong _s = seed == 0 ? 0x9E3779B97F4A7C15UL : seed;
+
+    public double Next()
+    {
+        _s ^= _s << 13; _s ^= _s >> 7; _s ^= _s << 17;
+        return (_s >> 11) * (1.0 / (1UL << 53));
+    }
+
+    public float Range(float a, float b) => a + (b - a) * (float)Next();
+
+    /// <summary>Stable FNV-1a hash (string.GetHashCode changes between processes).</summary>
+    public static ulong Seed(string s)
+    {
+        ulong h = 1469598103934665603UL;
+        foreach (var ch in s) { h ^= ch; h *= 1099511628211UL; }
+        return h;
+    }
+}

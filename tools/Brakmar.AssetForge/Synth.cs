@@ -1,0 +1,247 @@
+namespace Brakmar.AssetForge;
+
+public enum Wave { Sine, Square, Saw, Triangle, Pulse25 }
+
+/// <summary>
+/// A mono sample buffer with a small set of instruments. Everything is computed in doubles
+/// from explicit seeds, so a buffer is the same on every run.
+/// </summary>
+public sealed class Track
+{
+    public const int Rate = 22050;
+    public readonly float[] S;
+    /// <summary>Loops wrap note tails round to the start, so the end runs into the beginning without a seam.</summary>
+    public readonly bool Loop;
+
+    public Track(double seconds, bool loop = false)
+    {
+        S = new float[Math.Max(1, (int)Math.Round(seconds * Rate))];
+        Loop = loop;
+    }
+
+    public double Seconds => S.Length / (double)Rate;
+
+    void Put(long i, double v)
+    {
+        if (Loop) { i %= S.Length; if (i < 0) i += S.Length; S[i] += (float)v; }
+        else if (i >= 0 && i < S.Length) S[i] += (float)v;
+    }
+
+    public static double Osc(Wave w, double phase)
+    {
+        double p = phase - Math.Floor(phase);
+        return w switch
+        {
+            Wave.Sine => Math.Sin(2 * Math.PI * p),
+            Wave.Square => p < 0.5 ? 0.8 : -0.8,
+            Wave.Pulse25 => p < 0.25 ? 0.8 : -0.8,
+            Wave.Saw => 2 * p - 1,
+            _ => 4 * Math.Abs(p - 0.5) - 1,
+        };
+    }
+
+    public static double Freq(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>A note with attack/decay envelope; <paramref name="bend"/> in semitones across the note.</summary>
+    public void Note(double t, double dur, double freq, double vol, Wave w = Wave.Square, double attack = 0.005,
+        double release = 0.05, double bend = 0, double vibrato = 0, double decay = 0)
+    {
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)((dur + release) * Rate);
+        double phase = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            double env = tt < attack ? tt / attack : 1;
+            if (decay > 0) env *= Math.Exp(-tt / decay);
+            if (tt > dur) env *= Math.Max(0, 1 - (tt - dur) / release);
+            double f = freq * Math.Pow(2, bend * Math.Min(1, tt / Math.Max(dur, 1e-6)) / 12.0);
+            if (vibrato > 0) f *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * tt);
+            phase += f / Rate;
+            Put(start + k, vol * env * Osc(w, phase));
+        }
+    }
+
+    /// <summary>A bell or lamp chime: a few inharmonic partials with exponential decay.</summary>
+    public void Bell(double t, double freq, double vol, double decay = 0.6)
+    {
+        double[] ratio = [1, 2.0, 2.76, 4.07, 5.4];
+        double[] amp = [1, 0.5, 0.35, 0.2, 0.1];
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(decay * 5 * Rate);
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate, v = 0;
+            for (int p = 0; p < ratio.Length; p++)
+                v += amp[p] * Math.Exp(-tt * (1 + p) / decay) * Math.Sin(2 * Math.PI * freq * ratio[p] * tt);
+            double att = Math.Min(1, tt / 0.002);
+            Put(start + k, vol * att * v * 0.5);
+        }
+    }
+
+    /// <summary>Filtered noise burst: hats, snares, splashes, swooshes.</summary>
+    public void Noise(double t, double dur, double vol, ulong seed, double lowpass = 0.5, double decay = 0,
+        double attack = 0.002, double sweep = 0)
+    {
+        var rng = new Rng(seed);
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(dur * Rate);
+        double y = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            double a = Math.Clamp(lowpass + sweep * tt / Math.Max(dur, 1e-6), 0.01, 1);
+            y += a * ((rng.Next() * 2 - 1) - y);
+            double env = tt < attack ? tt / attack : 1;
+            env *= decay > 0 ? Math.Exp(-tt / decay) : 1;
+            env *= Math.Min(1, (dur - tt) / 0.01);
+            Put(start + k, vol * env * y);
+        }
+    }
+
+    public void Kick(double t, double vol = 0.8)
+    {
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(0.28 * Rate);
+        double phase = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            double f = 45 + 110 * Math.Exp(-tt / 0.04);
+            phase += f / Rate;
+            Put(start + k, vol * Math.Exp(-tt / 0.09) * Math.Sin(2 * Math.PI * phase) * Math.Min(1, tt / 0.001));
+        }
+    }
+
+    public void Snare(double t, double vol, ulong seed)
+    {
+        Noise(t, 0.18, vol, seed, 0.7, 0.05);
+        Note(t, 0.06, 190, vol * 0.5, Wave.Triangle, 0.001, 0.05, -3);
+    }
+
+    public void Hat(double t, double vol, ulong seed) => Noise(t, 0.05, vol, seed, 0.95, 0.012);
+
+    /// <summary>Tom-tom: a pitched membrane with a falling pitch.</summary>
+    public void Tom(double t, double freq, double vol)
+    {
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(0.4 * Rate);
+        double phase = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            double f = freq * (1 + 0.6 * Math.Exp(-tt / 0.03));
+            phase += f / Rate;
+            Put(start + k, vol * Math.Exp(-tt / 0.14) * Math.Sin(2 * Math.PI * phase) * Math.Min(1, tt / 0.001));
+        }
+    }
+
+    /// <summary>The coin: two bright square-wave blips, the classic payout ping.</summary>
+    public void CoinPing(double t, double vol = 0.4, int baseMidi = 83)
+    {
+        Note(t, 0.05, Freq(baseMidi), vol, Wave.Square, 0.001, 0.01);
+        Note(t + 0.05, 0.16, Freq(baseMidi + 5), vol, Wave.Square, 0.001, 0.08, 0, 0, 0.12);
+    }
+
+    public void Mix(float[] other, double t, double gain)
+    {
+        long start = (long)Math.Round(t * Rate);
+        for (int k = 0; k < other.Length; k++) Put(start + k, other[k] * gain);
+    }
+
+    /// <summary>Soft limiter and gain to a peak near <paramref name="peak"/>; continuous, so loops keep their seam.</summary>
+    public void Master(double peak = 0.85)
+    {
+        // Gentle low-pass takes the edge off square waves; a loop is filtered round its seam too.
+        double a = 1 - Math.Exp(-2 * Math.PI * 6500 / Rate), y = 0;
+        if (Loop) foreach (var v in S) y += a * (v - y);
+        for (int i = 0; i < S.Length; i++) { y += a * (S[i] - y); S[i] = (float)y; }
+        double max = 1e-9;
+        foreach (var v in S) max = Math.Max(max, Math.Abs(v));
+        double drive = 1.4 / max;
+        double norm = peak / Math.Tanh(1.4);
+        for (int i = 0; i < S.Length; i++) S[i] = (float)(Math.Tanh(S[i] * drive) * norm);
+        if (!Loop)
+        {
+            // A few milliseconds of fade at both ends stop clicks on one-shots.
+            int f = Math.Min(S.Length / 4, Rate / 200);
+            for (int i = 0; i < f; i++) { double g = i / (double)f; S[i] *= (float)g; S[S.Length - 1 - i] *= (float)g; }
+        }
+    }
+
+    public short[] Pcm()
+    {
+        var o = new short[S.Length];
+        for (int i = 0; i < S.Length; i++) o[i] = (short)Math.Clamp(Math.Round(S[i] * 32767), -32767, 32767);
+        return o;
+    }
+}
+
+/// <summary>Wave files: mono, 22,050 Hz, 16-bit PCM.</summary>
+public static class WavFile
+{
+    public static byte[] Encode(short[] pcm, int rate = Track.Rate)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int data = pcm.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(data);
+        foreach (var s in pcm) w.Write(s);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads a PCM wave (8 or 16-bit, any channel count) as mono floats and its sample rate.</summary>
+    public static (float[] Samples, int Rate) Decode(byte[] bytes)
+    {
+        int pos = 12, rate = 0, channels = 1, bits = 16;
+        while (pos + 8 <= bytes.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(bytes, pos, 4);
+            int size = BitConverter.ToInt32(bytes, pos + 4);
+            if (size < 0 || pos + 8 + size > bytes.Length) size = bytes.Length - pos - 8; // espeak writes streaming sizes
+            if (id == "fmt ")
+            {
+                channels = BitConverter.ToInt16(bytes, pos + 10);
+                rate = BitConverter.ToInt32(bytes, pos + 12);
+                bits = BitConverter.ToInt16(bytes, pos + 22);
+            }
+            else if (id == "data")
+            {
+                int frame = channels * bits / 8;
+                int n = size / frame;
+                var o = new float[n];
+                for (int i = 0; i < n; i++)
+                {
+                    double v = 0;
+                    for (int ch = 0; ch < channels; ch++)
+                    {
+                        int at = pos + 8 + i * frame + ch * bits / 8;
+                        v += bits == 16 ? BitConverter.ToInt16(bytes, at) / 32768.0 : (bytes[at] - 128) / 128.0;
+                    }
+                    o[i] = (float)(v / channels);
+                }
+                return (o, rate);
+            }
+            pos += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+
+    public static float[] Resample(float[] src, int from, int to)
+    {
+        if (from == to) return src;
+        int n = (int)((long)src.Length * to / from);
+        var o = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double x = i * (double)from / to;
+            int a = (int)x; double f = x - a;
+            float s0 = src[Math.Min(a, src.Length - 1)], s1 = src[Math.Min(a + 1, src.Length - 1)];
+            o[i] = (float)(s0 + (s1 - s0) * f);
+        }
+        return o;
+    }
+}

@@ -1,0 +1,263 @@
+using SkiaSharp;
+using static Brakmar.AssetForge.Ink;
+
+namespace Brakmar.AssetForge;
+
+/// <summary>The machine itself: cabinet background, reel frames, reel strips, lamps, marquee, paytables.</summary>
+public static class Table
+{
+    public const int BottomReelW = 220, BottomReelH = 620, TopReelW = 240, TopReelH = 690;
+
+    /// <summary>Cabinet background: night-sea gradient, chrome pillars, neon bands. Mostly horizontal bands so it packs small.</summary>
+    public static void Cabinet(SKCanvas c, int w, int h, SKColor top, SKColor bottom, SKColor neon)
+    {
+        using (var bg = new SKPaint { Shader = LinearAt(0, 0, 0, h, [top, Pal.Mix(top, bottom, 0.5f), bottom], [0, 0.5f, 1]) })
+            c.DrawRect(0, 0, w, h, bg);
+        // Chrome side pillars
+        foreach (var x in new[] { 0f, w - 56f })
+        {
+            using var p = new SKPaint { Shader = LinearAt(x, 0, x + 56, 0, [new SKColor(0x30, 0x34, 0x44), new SKColor(0xE8, 0xEC, 0xF4), new SKColor(0x70, 0x78, 0x90), new SKColor(0x24, 0x28, 0x34)], [0, 0.35f, 0.6f, 1]) };
+            c.DrawRect(x, 0, 56, h, p);
+        }
+        // Neon bands across the cabinet
+        for (int i = 1; i < h / 640 + 1; i++)
+        {
+            float y = i * 640 - 40;
+            using var band = Line(56, y, w - 56, y);
+            using var g = Stroke(Pal.A(neon, 0.5f), 18);
+            g.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
+            c.DrawPath(band, g);
+            StrokePath(c, band, Pal.Lighter(neon, 0.4f), 4);
+        }
+    }
+
+    /// <summary>A frame with window openings; lit adds the bulb chase and the glow.</summary>
+    public static void ReelFrame(SKCanvas c, int w, int h, int windows, float winW, float winH, bool lit, SKColor neon)
+    {
+        var outer = new SKRect(14, 14, w - 14, h - 14);
+        using var frame = new SKPath();
+        frame.AddRoundRect(outer, 46, 46);
+        float gap = (outer.Width - 60 - windows * winW) / (windows - 1);
+        float wy = (h - winH) / 2f;
+        using var holes = new SKPath();
+        for (int i = 0; i < windows; i++)
+        {
+            float wx = outer.Left + 30 + i * (winW + gap);
+            holes.AddRoundRect(new SKRect(wx, wy, wx + winW, wy + winH), 18, 18);
+        }
+        using var body = frame.Op(holes, SKPathOp.Difference);
+        if (lit) Halo(c, body, Pal.A(neon, 0.6f), 10, 6);
+        Bold(c, body, Chrome(outer), 4);
+        // Inner neon rim around each window
+        for (int i = 0; i < windows; i++)
+        {
+            float wx = outer.Left + 30 + i * (winW + gap);
+            using var rim = RRect(wx - 5, wy - 5, wx + winW + 5, wy + winH + 5, 22);
+            if (lit) Halo(c, rim, Pal.A(neon, 0.9f), 6);
+            StrokePath(c, rim, Pal.Ink, 9);
+            StrokePath(c, rim, lit ? Pal.Lighter(neon, 0.5f) : Pal.Darker(neon, 0.5f), 4.5f);
+        }
+        // Top and bottom bulb rows
+        int n = (int)(outer.Width / 48);
+        for (int i = 0; i < n; i++)
+        {
+            float x = outer.Left + 40 + i * (outer.Width - 80) / (n - 1);
+            bool on = lit ? true : i % 2 == 0;
+            Bulb(c, x, outer.Top + 15, 8, on ? Pal.Amber : Pal.Darker(Pal.Amber, 0.65f), lit);
+            Bulb(c, x, outer.Bottom - 15, 8, on ? Pal.Amber : Pal.Darker(Pal.Amber, 0.65f), lit);
+        }
+        Gloss(c, body, 0.25f);
+    }
+
+    /// <summary>Reel drum behind the figures: a lit white cylinder.</summary>
+    public static void Drum(SKCanvas c, int w, int h)
+    {
+        using var p = new SKPaint { Shader = LinearAt(0, 0, 0, h, [new SKColor(0x70, 0x74, 0x88), new SKColor(0xF4, 0xF2, 0xEA), SKColors.White, new SKColor(0xF4, 0xF2, 0xEA), new SKColor(0x70, 0x74, 0x88)], [0, 0.18f, 0.5f, 0.82f, 1]) };
+        c.DrawRect(0, 0, w, h, p);
+        using var side = new SKPaint { Shader = LinearAt(0, 0, w, 0, [Pal.A(SKColors.Black, 0.25f), Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0.25f)], [0, 0.12f, 0.88f, 1]) };
+        c.DrawRect(0, 0, w, h, side);
+    }
+
+    /// <summary>Shadow laid over a reel; the game tints its alpha. Dark at the drum's curve, lighter in the middle.</summary>
+    public static void ReelShadow(SKCanvas c, int w, int h)
+    {
+        using var p = new SKPaint { Shader = LinearAt(0, 0, 0, h, [Pal.A(SKColors.Black, 1f), Pal.A(SKColors.Black, 0.75f), Pal.A(SKColors.Black, 0.75f), Pal.A(SKColors.Black, 1f)], [0, 0.3f, 0.7f, 1]) };
+        c.DrawRect(0, 0, w, h, p);
+    }
+
+    /// <summary>Motion blur strip moved over a spinning reel: smeared figure colours.</summary>
+    public static void Blur(SKCanvas c, int w, int h, ulong seed)
+    {
+        Drum(c, w, h);
+        var rng = new Rng(seed);
+        SKColor[] cols = [Pal.Red, Pal.Blue, Pal.Green, Pal.Orange, Pal.Purple, Pal.Gold, Pal.Pink];
+        float y = -40;
+        while (y < h)
+        {
+            float len = rng.Range(70, 150);
+            var col = cols[(int)(rng.Next() * cols.Length)];
+            using var smear = RRect(w * 0.2f + rng.Range(-8, 8), y, w * 0.8f + rng.Range(-8, 8), y + len, w * 0.25f);
+            using var f = Fill(Pal.A(col, 0.55f));
+            f.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12);
+            c.DrawPath(smear, f);
+            y += len + rng.Range(40, 90);
+        }
+        using var streaks = new SKPath();
+        for (int i = 0; i < 9; i++) { float x = w * (0.1f + 0.1f * i); streaks.MoveTo(x, 0); streaks.LineTo(x, h); }
+        StrokePath(c, streaks, Pal.A(SKColors.White, 0.25f), 3);
+    }
+
+    public static void LineLamp(SKCanvas c, int w, int h, int n, bool lit)
+    {
+        float r = Math.Min(w, h) * 0.4f, cx = w / 2f, cy = h / 2f;
+        var col = n % 2 == 1 ? Pal.Amber : Pal.Cyan;
+        if (lit) using (var g = Circle(cx, cy, r)) Halo(c, g, Pal.A(col, 0.95f), r * 0.25f, r * 0.15f);
+        using var bezel = Circle(cx, cy, r);
+        Bold(c, bezel, Chrome(new SKRect(cx - r, cy - r, cx + r, cy + r)), r * 0.08f);
+        using var glass = Circle(cx, cy, r * 0.78f);
+        FillPath(c, glass, lit ? Radial(cx - r * 0.2f, cy - r * 0.25f, r, SKColors.White, Pal.Lighter(col, 0.3f), col)
+                               : Radial(cx - r * 0.2f, cy - r * 0.25f, r, Pal.Darker(col, 0.35f), Pal.Darker(col, 0.65f), Pal.Darker(col, 0.8f)));
+        StrokePath(c, glass, Pal.Ink, r * 0.06f);
+        NeonFont.Block(c, n.ToString(), cx, cy, r * 0.95f, SKShader.CreateColor(lit ? Pal.Ink : Pal.Darker(col, 0.3f)), 0.26f, lit ? SKColors.White : Pal.Darker(col, 0.85f));
+        Gloss(c, glass, 0.45f);
+    }
+
+    public static void Chain(SKCanvas c, int w, int h, bool horizontalLinks)
+    {
+        int links = Math.Max(2, (int)(w / (h * 0.9f)));
+        float lw = w / (float)links;
+        for (int i = 0; i < links; i++)
+        {
+            float x = i * lw;
+            bool flat = i % 2 == 0;
+            var r = flat ? new SKRect(x + lw * 0.02f, h * 0.18f, x + lw * 1.16f, h * 0.82f) : new SKRect(x + lw * 0.05f, h * 0.36f, x + lw * 1.1f, h * 0.64f);
+            if (r.Right > w - 2) r.Right = w - 2;
+            using var link = new SKPath();
+            link.AddRoundRect(r, r.Height / 2, r.Height / 2);
+            StrokePath(c, link, Pal.Ink, h * 0.2f);
+            using var metal = Stroke(SKColors.White, h * 0.12f);
+            metal.Shader = Chrome(r);
+            c.DrawPath(link, metal);
+        }
+        _ = horizontalLinks;
+    }
+
+    public static void Window(SKCanvas c, SKRect r, string caption, SKColor neon)
+    {
+        using var plate = RRect(r.Left, r.Top, r.Right, r.Bottom, 18);
+        Bold(c, plate, Chrome(r), 3);
+        using var glass = RRect(r.Left + 10, r.Top + 34, r.Right - 10, r.Bottom - 10, 12);
+        FillPath(c, glass, Linear(0, r.Top, 0, r.Bottom, new SKColor(0x05, 0x08, 0x18), new SKColor(0x12, 0x16, 0x30)));
+        StrokePath(c, glass, Pal.A(neon, 0.9f), 3);
+        NeonFont.Neon(c, caption, r.MidX, r.Top + 19, 18, neon);
+    }
+
+    public static void Marquee(SKCanvas c, int w, int h)
+    {
+        using var body = RRect(4, 4, w - 4, h - 4, 30);
+        Bold(c, body, LinearAt(0, 0, 0, h, [Pal.Lighter(Pal.Plum, 0.2f), Pal.Plum, Pal.Night], [0, 0.5f, 1]), 4);
+        using var trim = RRect(14, 14, w - 14, h - 14, 24);
+        StrokePath(c, trim, Pal.Ink, 10);
+        using var t2 = Stroke(SKColors.White, 6); t2.Shader = GoldTrim(new SKRect(0, 14, 0, h - 14)); c.DrawPath(trim, t2);
+        float top = 40, bottom = h - 30;
+        Window(c, new SKRect(36, top, 400, bottom), "BANCO", Pal.Cyan);
+        Window(c, new SKRect(416, top, 656, bottom), "BOTIN", Pal.Amber);
+        Window(c, new SKRect(672, top, 872, bottom), "BONOS", Pal.Pink);
+        BulbRow(c, new SKRect(22, 22, w - 22, h - 22), 22, 44, 4.5f, false, Pal.Amber);
+    }
+
+    /// <summary>Paytable face: rows of figure triples (the game writes the values to the right).</summary>
+    public static void Paytable(SKCanvas c, int w, int h, string title, Action<SKCanvas, int, float, float, float>[] rows, SKColor neon)
+    {
+        using var body = RRect(6, 6, w - 6, h - 6, 26);
+        Bold(c, body, Linear(0, 0, 0, h, new SKColor(0x1C, 0x10, 0x3A), new SKColor(0x08, 0x0A, 0x20)), 4);
+        using var rim = RRect(14, 14, w - 14, h - 14, 20);
+        StrokePath(c, rim, Pal.A(neon, 0.9f), 3);
+        NeonFont.Neon(c, title, w / 2f, 40, 24, neon);
+        float rowH = (h - 80f) / rows.Length;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 70 + i * rowH;
+            using var sep = Line(24, y + rowH, w - 24, y + rowH);
+            if (i < rows.Length - 1) StrokePath(c, sep, Pal.A(neon, 0.25f), 1.5f);
+            rows[i](c, i, 24, y + 4, rowH - 8);
+            using var slot = RRect(w * 0.6f, y + rowH * 0.18f, w - 26, y + rowH * 0.82f, 8);
+            FillPath(c, slot, Pal.A(SKColors.Black, 0.45f));
+        }
+    }
+
+    static Action<SKCanvas, int, float, float, float> Triple(Action<SKCanvas> fig, int count = 3) => (c, i, x, y, s) =>
+    {
+        for (int k = 0; k < count; k++)
+        {
+            c.Save();
+            c.Translate(x + k * s * 0.82f, y);
+            c.Scale(s / 100f);
+            fig(c);
+            c.Restore();
+        }
+    };
+
+    public static void Register(SpriteSet s)
+    {
+        s.Group = "Table";
+        s.Add("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) =>
+        {
+            Cabinet(c, w, h, new SKColor(0x1A, 0x08, 0x38), new SKColor(0x05, 0x0A, 0x24), Pal.Pink);
+            // Sea horizon between the two games, with the ship's silhouette
+            float sea = 1900;
+            using (var p = new SKPaint { Shader = Linear(0, sea, 0, sea + 160, Pal.A(Pal.Sea, 0.9f), Pal.A(Pal.SeaDark, 0.0f)) }) c.DrawRect(56, sea, w - 112, 160, p);
+            using (var moon = Circle(w * 0.78f, sea - 210, 90)) { Halo(c, moon, Pal.A(Pal.Gold, 0.35f), 40); FillPath(c, moon, new SKColor(0xFF, 0xF2, 0xC8)); }
+            c.Save(); c.Translate(w * 0.18f, sea - 200); c.Scale(3.2f);
+            using (var hull = Poly(0, 50, 90, 50, 100, 30, 84, 62, 12, 62, -8, 30)) FillPath(c, hull, new SKColor(0x0A, 0x06, 0x1A));
+            using (var sail = Poly(40, 0, 40, 48, 70, 48)) FillPath(c, sail, new SKColor(0x0A, 0x06, 0x1A));
+            c.Restore();
+        });
+        s.Add("marco-rodillos", 960, 720, "bottom reels frame at rest (three windows 220 x 620)", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, false, Pal.Pink));
+        s.Add("marco-rodillos-light", 960, 720, "bottom reels frame lit: blinks during advances and holds", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, true, Pal.Pink));
+        s.Add("marco-rodillos-top", 1000, 790, "top reels frame at rest (three windows 240 x 690)", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, false, Pal.Cyan));
+        s.Add("marco-rodillos-top-light", 1000, 790, "top reels frame lit", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, true, Pal.Cyan));
+        s.Add("fondo-rodillo", BottomReelW, BottomReelH, "bottom reel drum behind the figures", (c, w, h) => Drum(c, w, h));
+        s.Add("fondo-rodillo-top", TopReelW, TopReelH, "top reel drum behind the figures", (c, w, h) => Drum(c, w, h));
+        for (int i = 1; i <= 3; i++)
+        {
+            ulong seed = (ulong)i;
+            s.Add("blur-rodillo-" + i, BottomReelW, 1240, "blur image moved over bottom reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed));
+            s.Add("blur-rodillo-top-" + i, TopReelW, 1380, "blur image moved over top reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed + 10));
+        }
+        s.Add("sombra-rodillo", BottomReelW, BottomReelH, "shadow over a bottom reel; the game sets its alpha by level", (c, w, h) => ReelShadow(c, w, h));
+        s.Add("sombra-rodillo-top", TopReelW, TopReelH, "shadow over a top reel", (c, w, h) => ReelShadow(c, w, h));
+        for (int n = 1; n <= 8; n++)
+        {
+            int k = n;
+            s.Add("lampara-linea-" + n, 90, 90, "top prize line lamp " + n + ", off", (c, w, h) => LineLamp(c, w, h, k, false));
+            s.Add("lampara-linea-" + n + "-light", 90, 90, "top prize line lamp " + n + ", on", (c, w, h) => LineLamp(c, w, h, k, true));
+        }
+        s.Add("cadena-rodillo", 240, 90, "hold chain across a held bottom reel (chains 0, 2, 4)", (c, w, h) => Chain(c, w, h, true));
+        s.Add("cadena-enlace", 120, 70, "hold chain link between two reels (chains 1, 3)", (c, w, h) => Chain(c, w, h, true));
+        s.Add("marquee", 1080, 250, "marquee strip: bank, loot and bonos windows, shop button on the right", (c, w, h) => Marquee(c, w, h));
+        s.Add("flechas-avances", 160, 120, "advances arrows (built hidden)", (c, w, h) =>
+        {
+            foreach (var dy in new[] { 10f, 60f })
+                using (var a = Poly(20, dy + 40, 80, dy, 140, dy + 40, 110, dy + 40, 80, dy + 20, 50, dy + 40)) Bold(c, a, Pal.Gold, 3);
+        });
+        s.Add("pixel-blanco", 16, 16, "plain white for tinted panels and the black fade overlay", (c, w, h) => c.Clear(SKColors.White));
+
+        var bottomRows = new Action<SKCanvas, int, float, float, float>[]
+        {
+            Triple(c => Figures.GemBrilliant(c, Pal.Blue)), Triple(c => Figures.GemHeart(c, Pal.Red)), Triple(c => Figures.GemEmerald(c, Pal.Green)),
+            Triple(Figures.Watermelon), Triple(Figures.Strawberry), Triple(Figures.Pear), Triple(Figures.Plum), Triple(Figures.Orange),
+        };
+        s.Add("paytable-premios-inferior", 460, 620, "bottom paytable, prizes face (values written at the right of each row)", (c, w, h) => Paytable(c, w, h, "PREMIOS", bottomRows, Pal.Cyan));
+        s.Add("paytable-bonos-inferior", 460, 620, "bottom paytable, bonos face", (c, w, h) => Paytable(c, w, h, "BONOS",
+            [Triple(c => Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold), 3), Triple(c => Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold), 2), Triple(Figures.Wheel, 3), Triple(Figures.Wheel, 2)], Pal.Pink));
+        var topRows = new Action<SKCanvas, int, float, float, float>[]
+        {
+            Triple(c => Figures.Seven(c, Pal.Blue, 0)), Triple(c => Figures.Seven(c, Pal.Red, 1)), Triple(c => Figures.Seven(c, Pal.Green, 2)),
+            Triple(Figures.TopShield), Triple(c => Figures.Drakkar(c)), Triple(Figures.BraklingHead),
+        };
+        s.Add("paytable-premios-superior", 460, 620, "top paytable, prizes face", (c, w, h) => Paytable(c, w, h, "PREMIOS", topRows, Pal.Cyan));
+        s.Add("paytable-bonos-superior", 460, 620, "top paytable, bonos face", (c, w, h) => Paytable(c, w, h, "BONOS",
+            [Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 3), Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 2), Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 1)], Pal.Pink));
+    }
+}
