@@ -70,12 +70,103 @@ public static class ProtocolJson
 
     // ---- field-mapping reader ----
 
-    public static T ReadMapped<T>(string json) where T : class => Fill(ReadFull<T>(json));
+    public static T ReadMapped<T>(string json) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (JsonException e) { throw Wrap<T>(e); }
+        return MapNode<T>(root);
+    }
 
-    public static T ReadMapped<T>(ReadOnlySpan<byte> utf8Json) where T : class => Fill(ReadFull<T>(utf8Json));
+    public static T ReadMapped<T>(ReadOnlySpan<byte> utf8Json) where T : class
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(utf8Json); }
+        catch (JsonException e) { throw Wrap<T>(e); }
+        return MapNode<T>(root);
+    }
 
     public static async ValueTask<T> ReadMappedAsync<T>(Stream utf8Json, CancellationToken cancellationToken = default) where T : class
-        => Fill(await ReadFullAsync<T>(utf8Json, cancellationToken).ConfigureAwait(false));
+    {
+        JsonNode? root;
+        try { root = await JsonNode.ParseAsync(utf8Json, cancellationToken: cancellationToken).ConfigureAwait(false); }
+        catch (JsonException e) { throw Wrap<T>(e); }
+        return MapNode<T>(root);
+    }
+
+    static T MapNode<T>(JsonNode? root) where T : class
+    {
+        if (root is not JsonObject obj)
+            throw new ProtocolJsonException(typeof(T), root is null ? "the body is null" : "the body is not a JSON object", "$");
+        var info = TypeInfo<T>();
+        Prune(obj, info);
+        T? value;
+        try { value = obj.Deserialize(info); }
+        catch (JsonException e) { throw Wrap<T>(e); }
+        catch (InvalidOperationException e) { throw new ProtocolJsonException(typeof(T), e.Message, null, e); }
+        return Fill(NotNull(value));
+    }
+
+    // Field mapping is lenient about value kinds: a value that does not fit its field (an object where a
+    // number is expected, a fraction for an integer) leaves the field empty instead of failing the body.
+    // Minigame replies rely on it: "accumulated" is a number in the detail records and an object elsewhere.
+    static void Prune(JsonObject obj, JsonTypeInfo info)
+    {
+        List<string>? drop = null;
+        foreach (var p in info.Properties)
+        {
+            if (!obj.TryGetPropertyValue(p.Name, out var child)) continue;
+            if (child is null ? p.PropertyType.IsValueType : !FitsAndPrune(child, p.PropertyType)) (drop ??= new()).Add(p.Name);
+        }
+        if (drop is not null)
+            foreach (var name in drop) obj.Remove(name);
+    }
+
+    static bool FitsAndPrune(JsonNode node, Type type)
+    {
+        if (typeof(JsonNode).IsAssignableFrom(type)) return true;
+        var kind = node.GetValueKind();
+        if (type == typeof(string)) return kind == JsonValueKind.String;
+        if (type == typeof(bool)) return kind is JsonValueKind.True or JsonValueKind.False;
+        if (type == typeof(int)) return kind == JsonValueKind.Number && node.AsValue().TryGetValue<int>(out _);
+        if (type == typeof(long)) return kind == JsonValueKind.Number && node.AsValue().TryGetValue<long>(out _);
+        if (type == typeof(double)) return kind == JsonValueKind.Number && node.AsValue().TryGetValue<double>(out _);
+        if (type.IsValueType) return false;
+
+        var info = Context.GetTypeInfo(type);
+        if (info is null) return false;
+        switch (info.Kind)
+        {
+            case JsonTypeInfoKind.Object:
+                if (node is not JsonObject child) return false;
+                Prune(child, info);
+                return true;
+            case JsonTypeInfoKind.Dictionary:
+                if (node is not JsonObject map) return false;
+                var valueType = info.ElementType!;
+                var bad = map.Where(kv => kv.Value is null ? valueType.IsValueType : !FitsAndPrune(kv.Value, valueType)).Select(kv => kv.Key).ToList();
+                foreach (var key in bad) map.Remove(key);
+                return true;
+            case JsonTypeInfoKind.Enumerable:
+                if (node is not JsonArray array) return false;
+                var elementType = info.ElementType!;
+                for (int i = 0; i < array.Count; i++)
+                {
+                    var item = array[i];
+                    if (item is null ? elementType.IsValueType : !FitsAndPrune(item, elementType))
+                        array[i] = EmptyNode(elementType);
+                }
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    static JsonNode? EmptyNode(Type type) =>
+        type == typeof(bool) ? JsonValue.Create(false)
+        : type == typeof(int) || type == typeof(long) || type == typeof(double) ? JsonValue.Create(0)
+        : null;
 
     public static bool TryReadMapped<T>(string json, out T? value, out string? error) where T : class
     {

@@ -213,17 +213,14 @@ public class MalformedBodyTests
         { "not json", null },
         { "null", null },
         { "[]", null },
-        { """{"lines":1""", "$.lines" },
-        { """{"lines":"1","betsPerLine":250}""", "$.lines" },
-        { """{"lines":1.5,"betsPerLine":250}""", "$.lines" },
-        { """{"lines":null}""", "$.lines" },
-        { """{"lines":1,"betsPerLine":3000000000}""", "$.betsPerLine" },
+        { """{"lines":1""", null },
         { """{"lines":1,"betsPerLine":250,}""", null },
+        { """{"lines":1} trailing""", null },
     };
 
     [Theory]
     [MemberData(nameof(Bad))]
-    public void Malformed_or_mistyped_bodies_raise_a_protocol_error(string body, string? path)
+    public void Malformed_bodies_raise_a_protocol_error_in_both_readers(string body, string? path)
     {
         var e = Assert.Throws<ProtocolJsonException>(() => ProtocolJson.ReadFull<PlayRequest>(body));
         Assert.Equal(typeof(PlayRequest), e.RecordType);
@@ -231,9 +228,56 @@ public class MalformedBodyTests
         if (path is not null) Assert.Equal(path, e.Path);
 
         Assert.Throws<ProtocolJsonException>(() => ProtocolJson.ReadMapped<PlayRequest>(body));
+        Assert.Throws<ProtocolJsonException>(() => ProtocolJson.ReadMapped<PlayRequest>(System.Text.Encoding.UTF8.GetBytes(body)));
         Assert.False(ProtocolJson.TryReadFull<PlayRequest>(body, out var value, out var error));
         Assert.Null(value);
         Assert.NotNull(error);
+    }
+
+    public static TheoryData<string, string> Mistyped => new()
+    {
+        // body, path named by the full reader
+        { """{"lines":"1","betsPerLine":250}""", "$.lines" },
+        { """{"lines":1.5,"betsPerLine":250}""", "$.lines" },
+        { """{"lines":null,"betsPerLine":250}""", "$.lines" },
+        { """{"lines":{"n":1},"betsPerLine":250}""", "$.lines" },
+        { """{"betsPerLine":250,"lines":3000000000}""", "$.lines" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistyped))]
+    public void Mistyped_values_fail_the_full_reader_and_stay_empty_in_the_mapping_reader(string body, string path)
+    {
+        var e = Assert.Throws<ProtocolJsonException>(() => ProtocolJson.ReadFull<PlayRequest>(body));
+        Assert.Equal(path, e.Path);
+
+        var mapped = ProtocolJson.ReadMapped<PlayRequest>(body);
+        Assert.Equal(0, mapped.lines);
+        Assert.Equal(250, mapped.betsPerLine);
+    }
+
+    [Fact]
+    public void Mapping_reader_reads_a_minigame_body_whose_accumulated_is_an_object()
+    {
+        // The same body is read as a selector result (accumulated is a prize record) and as a detail record
+        // (accumulated is a number there): the mapping reader must not fail on it.
+        const string body = """{"accumulated":{"credits":6000,"spins":0},"minigame":{"minigameId":"krakenMinigame","play":{"accumulated":{"credits":6000},"turns":[{"chosen":"x","symbol":2},{"chosen":300}]}}}""";
+        var detail = ProtocolJson.ReadMapped<KrakenSlotPlayResult>(body);
+        Assert.Equal(0, detail.accumulated);
+        Assert.Equal(6000, detail.minigame!.play!.accumulated!.credits);
+        Assert.Equal(0, detail.minigame.play.turns![0].chosen);
+        Assert.Equal(2, detail.minigame.play.turns[0].symbol);
+        Assert.Equal(300, detail.minigame.play.turns[1].chosen);
+        Assert.Equal(6000, ProtocolJson.ReadFull<MinigameSelectorPlayResult>(body).accumulated!.credits);
+    }
+
+    [Theory]
+    [InlineData("""{"bets":[250,"x",1000.5,null,500]}""", "250,0,0,0,500")]
+    [InlineData("""{"bets":"250"}""", "")]
+    public void Mismatched_array_elements_become_zero(string mobile, string bets)
+    {
+        var settings = ProtocolJson.ReadMapped<Settings>("""{"mobile":@}""".Replace("@", mobile));
+        Assert.Equal(bets, string.Join(",", settings.mobile!.bets!));
     }
 
     [Fact]
