@@ -61,6 +61,8 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        AddSystem(FramePhase.Input, Ui);
+        AddSystem(FramePhase.Tweens, Tweens);
         MakeCurrent();
         s_fallback ??= this;
     }
@@ -74,6 +76,21 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
     public InputState Input { get; } = new();
+    public TweenEngine Tweens { get; } = new();
+    public UiSystem Ui { get; } = new();
+    internal readonly List<Camera> cameras = new();
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras) if (c.GameObject.Tag == "MainCamera") return c;
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
     public Assets Assets => _assets ??= new Assets(Assets.Locate(Options.AssetsDirectory), Log);
     public PlatformServices Platform => _platform ??= new PlatformServices(Options, Log);
 
@@ -126,6 +143,7 @@ public sealed class Engine : IDisposable
             RunHook(_updates, HookMask.Update);
             Routines.ResumeDue();
             RunSystems(FramePhase.Tweens);
+            Routines.ResumeAfterTweens();
             RunSystems(FramePhase.Animation);
             RunSystems(FramePhase.Physics);
             RunHook(_lateUpdates, HookMask.LateUpdate);

@@ -226,6 +226,18 @@ public sealed class RoutineScheduler
         Compact();
     }
 
+    /// <summary>Routines waiting on a tween go on in the frame the tween completes.</summary>
+    internal void ResumeAfterTweens()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning && r.wait is Tween t && !t.IsActive) r.Advance(_engine);
+        }
+        Compact();
+    }
+
     internal void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;

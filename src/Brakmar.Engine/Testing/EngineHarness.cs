@@ -107,6 +107,40 @@ public sealed class EngineHarness : IDisposable
 
     public void Click(float x, float y) => Click(new Vector2(x, y));
 
+    /// <summary>Clicks where the named object is drawn, so whatever lies on top of it gets the click, as for a player.</summary>
+    public void ClickObject(string nameOrPath) => ClickObject(Find(nameOrPath));
+
+    public void ClickObject(GameObject obj)
+    {
+        var p = Engine.Ui.ScreenPointOf(obj)
+                ?? throw new InvalidOperationException($"'{obj.Name}' is not drawn on screen (inactive, disabled, or on no live canvas).");
+        Click(p);
+    }
+
+    /// <summary>Clicks the named button; fails when it is missing, not drawn or not interactable.</summary>
+    public void ClickButton(string nameOrPath)
+    {
+        var obj = Find(nameOrPath);
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no Button.");
+        if (!button.IsInteractable()) throw new InvalidOperationException($"Button '{nameOrPath}' is not interactable.");
+        ClickObject(obj);
+    }
+
+    /// <summary>Presses and holds the pointer on an object; <see cref="Release"/> lets go.</summary>
+    public void PressObject(GameObject obj)
+    {
+        var p = Engine.Ui.ScreenPointOf(obj) ?? throw new InvalidOperationException($"'{obj.Name}' is not drawn on screen.");
+        Engine.Input.PointerMove(p);
+        Engine.Input.PointerDown(p);
+        Step();
+    }
+
+    public void Release()
+    {
+        Engine.Input.PointerUp(Engine.Input.PointerPosition);
+        Step();
+    }
+
     public void LoadScene(string name) { Engine.Scenes.LoadImmediately(name); ThrowIfFailed(); }
 
     /// <summary>An active object by name or path; throws with the candidates when it is missing.</summary>
