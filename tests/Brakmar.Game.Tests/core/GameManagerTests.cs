@@ -1,0 +1,189 @@
+using System.Collections;
+using Brakmar.Engine;
+using Brakmar.Engine.Testing;
+using Brakmar.Game.Table;
+using Brakmar.Protocol;
+using Kestrix.SDK.Core;
+
+namespace Brakmar.Game.Tests.Core;
+
+/// <summary>A scene object that runs a routine for the test.</summary>
+public sealed class RoutineHost : Component
+{
+    public Routine Run(IEnumerator routine) => StartRoutine(routine);
+}
+
+sealed class FakeIdentity : Component, IPlayerIdentity
+{
+    public string? osUserId { get; set; } = "os-from-login";
+}
+
+[Collection(SessionCollection.Name)]
+public class GameManagerTests : IDisposable
+{
+    readonly ServicesScope _services = new();
+    readonly ScriptedTransport _http = new();
+    readonly EngineHarness _h = new();
+    readonly ILogConsole _console = LogConsole.Current;
+    readonly RecordingLogConsole _lines = new();
+    readonly string _environment = GameConfiguration.environment;
+
+    public GameManagerTests()
+    {
+        ClientServices.Http = _http;
+        LogConsole.Current = _lines;
+        GameConfiguration.environment = "dev";
+        GameConfiguration.ShowLogs = true;
+        _h.Engine.Scenes.Register("Splash", _ => { });
+        _h.Engine.Scenes.Register("Other", _ => { });
+        _h.LoadScene("Splash");
+    }
+
+    public void Dispose()
+    {
+        ClientServices.Http = null;
+        LogConsole.Current = _console;
+        GameConfiguration.environment = _environment;
+        GameConfiguration.ShowLogs = false;
+        _h.Dispose();
+        _services.Dispose();
+    }
+
+    [Fact]
+    public void Instance_is_made_from_the_template_and_survives_scene_loads()
+    {
+        _h.Engine.Templates.Register(GameManager.TemplateName, root =>
+        {
+            root.AddComponent<FakeIdentity>();
+            root.AddComponent<GameManager>();
+        });
+
+        var gm = GameManager.Instance;
+        Assert.Equal("GameManager", gm.GameObject.Name);
+        Assert.Same(gm, GameManager.Instance);
+        Assert.NotSame(gm.apiManager, gm.refreshStatusApi);
+        Assert.NotNull(gm.gameStatus);
+        Assert.NotNull(gm.gameConfiguration);
+        Assert.Equal("os-from-login", gm.osUserId);
+        Assert.Contains(_lines.Lines(LogConsoleLevel.Info), l => l.EndsWith("***************NEW APIMANAGER GAMEMANAGER"));
+
+        _h.LoadScene("Other");
+        _h.Step();
+        Assert.Same(gm, GameManager.Instance);
+        Assert.False(gm.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_copy_brought_by_a_scene_destroys_itself()
+    {
+        var gm = GameManager.Instance;
+        _h.Engine.Scenes.Register("WithCopy", _ => new GameObject("GameManager").AddComponent<GameManager>());
+        _h.LoadScene("WithCopy");
+        _h.Step();
+        var all = _h.Engine.FindObjectsOfType<GameManager>();
+        Assert.Single(all);
+        Assert.Same(gm, all[0]);
+    }
+
+    [Fact]
+    public void Predicates_read_the_last_reply()
+    {
+        var gm = GameManager.Instance;
+        Assert.False(gm.HasMinigame());
+        gm.gameStatus.slotPlayResult = ProtocolJson.ReadFull<SlotPlayResult>("""{"minigame":{"minigameId":"mapMinigame"},"lines":[{"lineNumber":2}]}""");
+        Assert.True(gm.HasMinigame());
+        Assert.True(gm.HasPrizedLines());
+        Assert.True(gm.GridIsEmpty());
+    }
+
+    [Fact]
+    public void A_request_sent_by_the_session_client_is_applied_on_a_later_frame()
+    {
+        var gm = GameManager.Instance;
+        gm.gameConfiguration.sBaseUrl = "https://h.test/api/";
+        var host = new GameObject(_h.Engine, "Host").AddComponent<RoutineHost>();
+        _http.Reply(200, """{"isApiUp":true,"mobile":{"bets":[250,500]},"games":{"brakmar":{"defaultBetIndex":2}}}""");
+
+        var routine = host.Run(gm.apiManager.SendToServer(APICommands.PrepareGetSettings(), "settings"));
+        _h.Step(3);
+        Assert.True(routine.IsRunning);
+        Assert.False(MainManager.hasResponse);
+
+        _http.Deliver();
+        _h.Step();
+        Assert.False(routine.IsRunning);
+        Assert.True(MainManager.hasResponse);
+        Assert.Equal(500, gm.gameStatus.Bet);
+        Assert.Equal("https://h.test/api/settings", _http.Sent.Single().Url.ToString());
+    }
+}
+
+public sealed class TestService : GenericSingleton<TestService> { }
+
+[Collection(SessionCollection.Name)]
+public class GenericSingletonTests : IDisposable
+{
+    readonly EngineHarness _h = new();
+    readonly ILogConsole _console = LogConsole.Current;
+    readonly RecordingLogConsole _lines = new();
+
+    public GenericSingletonTests()
+    {
+        LogConsole.Current = _lines;
+        GameConfiguration.ShowLogs = true;
+        _h.Engine.Scenes.Register("A", _ => { });
+        _h.Engine.Scenes.Register("B", _ => { });
+        _h.LoadScene("A");
+    }
+
+    public void Dispose()
+    {
+        GameConfiguration.ShowLogs = false;
+        LogConsole.Current = _console;
+        _h.Dispose();
+    }
+
+    [Fact]
+    public void First_access_creates_a_kept_instance_that_later_accesses_find()
+    {
+        var first = TestService.Instance!;
+        Assert.Equal("(singleton) TestService", first.GameObject.Name);
+        Assert.True(first.GameObject.IsKeptAcrossScenes);
+        Assert.Contains(_lines.Lines(LogConsoleLevel.Info), l => l.Contains("[Singleton] An instance of TestService is needed in the scene, so '"));
+
+        _h.LoadScene("B");
+        _h.Step();
+        Assert.Same(first, TestService.Instance);
+        Assert.Single(_h.Engine.FindObjectsOfType<TestService>());
+    }
+
+    [Fact]
+    public void Two_in_one_scene_the_second_destroys_itself_and_the_service_stays_on()
+    {
+        _h.Engine.Scenes.Register("Two", _ =>
+        {
+            new GameObject("S1").AddComponent<TestService>();
+            new GameObject("S2").AddComponent<TestService>();
+        });
+        _h.LoadScene("Two");
+
+        // Until the end of the frame both are loaded: the search says so and returns the first.
+        var found = TestService.Instance;
+        Assert.Equal("S1", found!.GameObject.Name);
+        Assert.Contains(_lines.Lines(LogConsoleLevel.Error), l => l.EndsWith("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."));
+
+        _h.Step();
+        Assert.Single(_h.Engine.FindObjectsOfType<TestService>());
+        Assert.Same(found, TestService.Instance);
+        Assert.False(TestService.applicationIsQuitting);
+    }
+
+    [Fact]
+    public void After_quit_the_instance_answers_none_with_a_warning()
+    {
+        Assert.NotNull(TestService.Instance);
+        _h.Engine.Quit();
+        Assert.Null(TestService.Instance);
+        Assert.Contains(_lines.Lines(LogConsoleLevel.Warning), l => l.EndsWith("[Singleton] Instance 'TestService' already destroyed on application quit. Won't create again - returning null."));
+    }
+}
