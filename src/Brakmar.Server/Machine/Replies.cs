@@ -1,0 +1,73 @@
+using System.Text.Json.Nodes;
+using Brakmar.Protocol;
+
+namespace Brakmar.Server.Machine;
+
+/// <summary>
+/// Builds the reply bodies. Records are written with the protocol writer and joined as JSON nodes, so a
+/// minigame record can carry its own turns where the record types only declare the base.
+/// </summary>
+internal static class Replies
+{
+    public static JsonObject Node(object record) => (JsonObject)JsonNode.Parse(ProtocolJson.Write(record))!;
+
+    public static int Int32(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+
+    public static int[] BottomGrid(int[][] strips, ReadOnlySpan<int> stops)
+    {
+        var g = new int[12];
+        for (int r = 0; r < 3; r++)
+            for (int i = 0; i < 4; i++)
+                g[4 * r + i] = ReelStrips.At(strips[r], stops[r] + i);
+        return g;
+    }
+
+    /// <summary>The taller window shown while advancing: the four figures above each reel, then its window.</summary>
+    public static int[] AdvancesGrid(int[][] strips, ReadOnlySpan<int> stops)
+    {
+        var g = new int[24];
+        for (int r = 0; r < 3; r++)
+            for (int i = 0; i < 8; i++)
+                g[8 * r + i] = ReelStrips.At(strips[r], stops[r] - 4 + i);
+        return g;
+    }
+
+    public static int[] TopGrid(int[][] strips, ReadOnlySpan<int> stops)
+    {
+        var g = new int[9];
+        for (int r = 0; r < 3; r++)
+            for (int i = 0; i < 3; i++)
+                g[3 * r + i] = ReelStrips.At(strips[r], stops[r] + i);
+        return g;
+    }
+
+    /// <summary>The bottom paying row as a prized line: positions 3r + 1 of the reels that form the prize.</summary>
+    public static PrizedLine BottomLine(BottomWin w, long bet, int figure) => new()
+    {
+        lineNumber = 1,
+        payout = w.Multiplier * bet,
+        sequence = Enumerable.Range(0, 3).Where(r => (w.Mask & (1 << r)) != 0).Select(r => 3 * r + 1).ToList(),
+        wild = [],
+        symbol = figure,
+    };
+
+    public static List<PrizedLine> TopLines(int[] grid, int mask, long bet)
+    {
+        var lines = new List<PrizedLine>();
+        for (int i = 0; i < Paytable.TopLines.Length; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var seq = Paytable.TopLines[i];
+            int f = grid[seq[0]];
+            lines.Add(new PrizedLine
+            {
+                lineNumber = i + 1,
+                payout = f == Paytable.TopBonosFigure ? 0 : Paytable.TopMultipliers[f] * bet,
+                sequence = [.. seq],
+                wild = [],
+                symbol = f,
+            });
+        }
+        return lines;
+    }
+}
