@@ -1,0 +1,34 @@
+using Kestrix.SDK.Core;
+
+namespace Brakmar.Game.Startup;
+
+/// <summary>Keeps the first push-service id this installation ever received in "brakmar.user.id".</summary>
+public static class UserIdPersister
+{
+    public const string FileName = "brakmar.user.id";
+
+    /// <summary>The persistent data directory; set by the engine when the session starts.</summary>
+    public static Func<string> DataDirectory { get; set; } = () => Brakmar.Engine.Engine.RequireCurrent().Platform.DataDirectory;
+
+    private static FilePersister<string>? _persistedUserId;
+
+    public static string GetPersistentUserIdFilePath() => Path.Combine(DataDirectory(), FileName);
+
+    public static void PersistUserId(string userId)
+    {
+        string path = GetPersistentUserIdFilePath();
+        _persistedUserId = new FilePersister<string>(path);
+        if (string.IsNullOrEmpty(_persistedUserId.Data))
+        {
+            Zor_Debug.Log("Persisting user id");
+            _persistedUserId.Data = userId;
+            _persistedUserId.Save();
+        }
+        else
+        {
+            Zor_Debug.Log("Persisted user id loaded");
+        }
+        Zor_Debug.Log("Persisted user id: " + _persistedUserId.Data);
+        Zor_Debug.Log("Persistent data path: " + path);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+
+namespace Brakmar.Game.Table;
+
+/// <summary>The strip of bank, loot and bonos counters; makes its shop button blink while something waits in the shop.</summary>
+public class MarqueeManager : Component
+{
+    public const string TAG = "Marquee";
+    public const string SHOP_SPRITE = "marquee-bt-tienda";
+
+    public bool ShopIsBeingAnimated;
+    internal string marqueeBtnBolsitaON = "marquee-bt-bolsita-on";
+    internal string marqueeBtnBolsitaOFF = "marquee-bt-bolsita-off";
+    internal string marqueeBtnNotificationON = "marquee-bt-ofertas-on";
+    internal string marqueeBtnNotificationOFF = "marquee-bt-ofertas-off";
+
+    /// <summary>The shop button's image: child 0 of child 4.</summary>
+    public Image? ShopImage =>
+        Transform.ChildCount > 4 && Transform.GetChild(4).ChildCount > 0 ? Transform.GetChild(4).GetChild(0).GetComponent<Image>() : null;
+
+    public void SetMarqueeValues(Label tmpBank, Label tmpLoot, Label tmpBonos)
+    {
+        Zor_Debug.Log("Set Marquee Values");
+        var gm = GameManager.Instance;
+        var s = gm.gameStatus;
+        tmpBank.Text = Odometer.GroupThousands(s.Bank);
+        tmpLoot.Text = Odometer.GroupThousands(s.Loot);
+        if (Engine.Scenes.ActiveSceneName == "Splash") return;
+        bool won = gm.HasWonBonus();
+        bool plainWin = won && s.slotPlayResult?.gameStatus?.bonus?.sequence is null
+                        && s.OldStatus is not (GameState.UP_OR_BONUS or GameState.DOUBLE_OR_BONUS)
+                        && s.Status != GameState.DOUBLE_OR_BONUS;
+        if (!won || s.PreviousScene == "AlAbordaje" || plainWin)
+        {
+            Zor_Debug.Log("Set Bonus in marquee");
+            Zor_Debug.Log("Bonus: " + s.Bonos);
+            tmpBonos.Text = Odometer.GroupThousands(s.Bonos);
+        }
+    }
+
+    public void CheckForActiveOffers()
+    {
+        if (Engine.Scenes.ActiveSceneName != "Main") return;
+        var prefs = Engine.Platform.Preferences;
+        if (prefs.GetInt("RecurringHasBeenRedeemed", 0) == 0) StartRoutine(AnimateShop("Recurring"));
+        else if (prefs.GetInt("HasNoticedOffers", 0) == 0) StartRoutine(AnimateShop("Offers"));
+        else
+        {
+            if (ShopImage is { } img) GameManager.Instance.imageManager?.SetSprite(img, SHOP_SPRITE);
+            ShopIsBeingAnimated = false;
+        }
+    }
+
+    public IEnumerator AnimateShop(string notificationType)
+    {
+        if (ShopIsBeingAnimated) yield break;
+        ShopIsBeingAnimated = true;
+        bool recurring = notificationType == "Recurring";
+        string on = recurring ? marqueeBtnBolsitaON : marqueeBtnNotificationON;
+        string off = recurring ? marqueeBtnBolsitaOFF : marqueeBtnNotificationOFF;
+        var wait = Wait.Seconds(0.3f);
+        while (true)
+        {
+            var images = GameManager.Instance.imageManager;
+            if (ShopImage is { } img && images is not null)
+            {
+                images.SetSpriteAndFitSize(img, on);
+                yield return wait;
+                images.SetSprite(img, off);
+                yield return wait;
+            }
+            else yield return wait;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Brakmar.Engine;
+
+namespace Brakmar.Game.UI;
+
+/// <summary>Fills the version texts of the menu popup: the game's version, the player's code and the server's version.</summary>
+public class MenuManager : Component
+{
+    internal Label? _buildVersionTMP, _playerIdTMP, _apiVersionTMP;
+
+    protected override void Start()
+    {
+        if (Transform.ChildCount < 2) return;
+        var texts = Transform.GetChild(1);
+        _buildVersionTMP = texts.ChildCount > 0 ? texts.GetChild(0).GetComponent<Label>() : null;
+        _playerIdTMP = texts.ChildCount > 1 ? texts.GetChild(1).GetComponent<Label>() : null;
+        _apiVersionTMP = texts.ChildCount > 2 ? texts.GetChild(2).GetComponent<Label>() : null;
+        var settings = GameManager.Instance.gameConfiguration.settings;
+        if (_buildVersionTMP is not null) _buildVersionTMP.Text = Engine.Platform.AppVersion;
+        if (_playerIdTMP is not null) _playerIdTMP.Text = "ID de Jugador: " + (settings?.user?.code ?? "");
+        if (_apiVersionTMP is not null) _apiVersionTMP.Text = settings?.buildVersion ?? "";
+    }
+}
