@@ -1,0 +1,47 @@
+namespace Brakmar.Server.Hosting;
+
+/// <summary>Operator settings of the service, bound from configuration at start.</summary>
+public sealed class ServiceSettings
+{
+    /// <summary>false tells clients the service is down (they show their "service down" popup).</summary>
+    public bool IsApiUp { get; set; } = true;
+    /// <summary>Lowest client version that may play without being told to update; empty means no minimum.</summary>
+    public string? MinimumClientVersion { get; set; }
+    public long InitialCoins { get; set; } = 10_000;
+    public long InitialBonosUnits { get; set; } = 5 * 250;
+}
+
+public sealed class RateLimitSettings
+{
+    /// <summary>Requests per second allowed from one address; 0 switches the limit off.</summary>
+    public int PerAddressPerSecond { get; set; } = 400;
+    public int PerAddressBurst { get; set; } = 800;
+    /// <summary>Requests per second allowed for one player code; 0 switches the limit off.</summary>
+    public int PerPlayerPerSecond { get; set; } = 30;
+    public int PerPlayerBurst { get; set; } = 60;
+}
+
+public sealed class DatabaseSettings
+{
+    /// <summary>"Sqlite" (default) or "PostgreSQL".</summary>
+    public string Provider { get; set; } = "Sqlite";
+    /// <summary>For SQLite a file path or connection string; empty means brakmar.db in the data directory.</summary>
+    public string? ConnectionString { get; set; }
+    /// <summary>Parallel write lanes; a player always goes to the same lane. SQLite uses one.</summary>
+    public int WriteLanes { get; set; } = 4;
+    /// <summary>Most plays committed by one transaction.</summary>
+    public int MaxBatch { get; set; } = 256;
+}
+
+public sealed class RewardSettings
+{
+    public TimeSpan RecurringBonusInterval { get; set; } = TimeSpan.FromHours(1);
+    public long RecurringBonusPrize { get; set; } = 2_500;
+    public long TutorialPrize { get; set; } = 0;
+}
+
+public sealed class CrossSellingSettingsOptions
+{
+    public bool Enabled { get; set; }
+    public string StoreUrl { get; set; } = "";
+}

@@ -1,0 +1,37 @@
+namespace Brakmar.Server.Persistence;
+
+/// <summary>
+/// The one store of players, machine states, ledger and notifications. Every write of a player runs in one
+/// transaction, writes of one player are serialised, and a returned task means the write is durable.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    string Provider { get; }
+
+    /// <summary>Creates or migrates the schema. Safe to call from several instances at once.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    Task<PlayerRecord?> FindByCodeAsync(string code, CancellationToken cancellationToken = default);
+    Task<PlayerRecord?> FindByPushIdAsync(string pushId, CancellationToken cancellationToken = default);
+    Task<PlayerRecord?> FindByIdAsync(long id, CancellationToken cancellationToken = default);
+
+    /// <summary>Finds the player of a push id, or creates it with its welcome balance in the ledger.</summary>
+    Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Reads the player's row under the player's write lock, lets <paramref name="decide"/> (pure, no I/O)
+    /// choose what to write, and commits it durably before the task completes.
+    /// </summary>
+    Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide);
+
+    /// <summary>Removes a notification and credits its prize in the same transaction; null when it was not pending.</summary>
+    Task<long?> RedeemNotificationAsync(string code, string notificationId);
+
+    Task AddNotificationAsync(string code, NotificationRecord notification, CancellationToken cancellationToken = default);
+    Task<IReadOnlyList<NotificationRecord>> NotificationsAsync(long playerId, CancellationToken cancellationToken = default);
+    Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId, CancellationToken cancellationToken = default);
+
+    Task<bool> PingAsync(CancellationToken cancellationToken = default);
+}
+
+public sealed record NewPlayer(string PushId, string DeviceId, string Code, string MachineState, long Coins, long BonosUnits);

@@ -1,0 +1,83 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Brakmar.Server.Persistence;
+
+/// <summary>
+/// The store for several server instances: PostgreSQL with row locks (SELECT ... FOR UPDATE) keeping each
+/// player's plays in order across instances, and several write lanes per instance.
+/// </summary>
+public sealed class PostgresGameStore : SqlGameStore
+{
+    readonly NpgsqlDataSource _dataSource;
+
+    public PostgresGameStore(string connectionString, int lanes, int maxBatch, TimeProvider clock, ILogger logger)
+        : base(lanes, maxBatch, clock, logger)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public override string Provider => "PostgreSQL";
+
+    protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    protected override string LockSuffix => " FOR UPDATE";
+
+    protected override DbTransaction BeginWriteTransaction(DbConnection connection) =>
+        connection.BeginTransaction(IsolationLevel.ReadCommitted);
+
+    protected override void LockForMigration(DbConnection connection, DbTransaction transaction) =>
+        Execute(connection, transaction, "SELECT pg_advisory_xact_lock(7274011)");
+
+    protected override IReadOnlyList<(int Version, string[] Statements)> Migrations { get; } =
+    [
+        (1, [
+            """
+            CREATE TABLE players (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                code TEXT NOT NULL UNIQUE,
+                push_id TEXT NOT NULL UNIQUE,
+                device_id TEXT NOT NULL,
+                coins BIGINT NOT NULL CHECK (coins >= 0),
+                bonos_units BIGINT NOT NULL CHECK (bonos_units >= 0),
+                machine_state TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                last_play_ms BIGINT,
+                last_recurring_ms BIGINT,
+                visits BIGINT NOT NULL DEFAULT 0,
+                buys BIGINT NOT NULL DEFAULT 0,
+                plays BIGINT NOT NULL DEFAULT 0)
+            """,
+            """
+            CREATE TABLE ledger (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                at_ms BIGINT NOT NULL,
+                reason TEXT NOT NULL,
+                coins_delta BIGINT NOT NULL,
+                bonos_delta BIGINT NOT NULL,
+                coins_after BIGINT NOT NULL,
+                bonos_after BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ledger_by_player ON ledger (player_id, id)",
+            """
+            CREATE TABLE notifications (
+                id TEXT PRIMARY KEY,
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                type TEXT NOT NULL,
+                prize BIGINT NOT NULL,
+                properties TEXT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX notifications_by_player ON notifications (player_id, created_ms)",
+        ]),
+    ];
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
+}

@@ -1,0 +1,547 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+
+namespace Brakmar.Server.Persistence;
+
+/// <summary>
+/// The store over an ADO.NET provider. Writes go through write lanes: each lane owns one connection and
+/// commits whatever has queued up since its last commit in one transaction (group commit), so one disk
+/// sync covers many plays while each caller still learns of success only after the commit.
+/// A player always maps to the same lane, which serialises that player's writes within this process;
+/// across processes the row lock of the provider does (see <see cref="LockSuffix"/>).
+/// </summary>
+public abstract class SqlGameStore : IGameStore
+{
+    const string PlayerColumns =
+        "id, code, push_id, device_id, coins, bonos_units, machine_state, created_ms, last_play_ms, last_recurring_ms, visits, buys, plays";
+
+    readonly WriteLane[] _lanes;
+    readonly int _maxBatch;
+    protected readonly ILogger Logger;
+    protected readonly TimeProvider Clock;
+    int _disposed;
+
+    protected SqlGameStore(int lanes, int maxBatch, TimeProvider clock, ILogger logger)
+    {
+        Logger = logger;
+        Clock = clock;
+        _maxBatch = Math.Max(1, maxBatch);
+        _lanes = new WriteLane[Math.Max(1, lanes)];
+        for (var i = 0; i < _lanes.Length; i++) _lanes[i] = new WriteLane(this, i);
+    }
+
+    public abstract string Provider { get; }
+
+    /// <summary>A new, unopened connection.</summary>
+    protected abstract DbConnection CreateConnection();
+
+    /// <summary>Per-connection settings of the lane connections (durability pragmas and the like).</summary>
+    protected virtual void PrepareWriteConnection(DbConnection connection) { }
+
+    /// <summary>Appended to the player read inside a write transaction: a row lock where the provider has one.</summary>
+    protected abstract string LockSuffix { get; }
+
+    /// <summary>Ordered schema steps; each version's statements run once, in one transaction.</summary>
+    protected abstract IReadOnlyList<(int Version, string[] Statements)> Migrations { get; }
+
+    /// <summary>Runs first in the migration transaction so that concurrent instances migrate one at a time.</summary>
+    protected abstract void LockForMigration(DbConnection connection, DbTransaction transaction);
+
+    protected abstract DbTransaction BeginWriteTransaction(DbConnection connection);
+
+    // ---------- start ----------
+
+    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(cancellationToken);
+        PrepareWriteConnection(connection);
+        await using var tx = BeginWriteTransaction(connection);
+        LockForMigration(connection, tx);
+        Execute(connection, tx, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, applied_ms BIGINT NOT NULL)");
+        var applied = new HashSet<long>();
+        using (var cmd = Command(connection, tx, "SELECT version FROM schema_migrations"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) applied.Add(reader.GetInt64(0));
+        foreach (var (version, statements) in Migrations.OrderBy(m => m.Version))
+        {
+            if (applied.Contains(version)) continue;
+            foreach (var sql in statements) Execute(connection, tx, sql);
+            using var mark = Command(connection, tx, "INSERT INTO schema_migrations (version, applied_ms) VALUES (@v, @t)");
+            Add(mark, "@v", (long)version);
+            Add(mark, "@t", Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            mark.ExecuteNonQuery();
+            Logger.LogInformation("Database schema migrated to version {Version} ({Provider})", version, Provider);
+        }
+        tx.Commit();
+        foreach (var lane in _lanes) lane.Start();
+    }
+
+    // ---------- reads ----------
+
+    public Task<PlayerRecord?> FindByCodeAsync(string code, CancellationToken ct = default) =>
+        ReadPlayerAsync("code", code, ct);
+
+    public Task<PlayerRecord?> FindByPushIdAsync(string pushId, CancellationToken ct = default) =>
+        ReadPlayerAsync("push_id", pushId, ct);
+
+    public Task<PlayerRecord?> FindByIdAsync(long id, CancellationToken ct = default) =>
+        ReadPlayerAsync("id", id, ct);
+
+    async Task<PlayerRecord?> ReadPlayerAsync(string column, object value, CancellationToken ct)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        await using var cmd = Command(connection, null, $"SELECT {PlayerColumns} FROM players WHERE {column} = @v");
+        Add(cmd, "@v", value);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadPlayer(reader) : null;
+    }
+
+    public async Task<IReadOnlyList<NotificationRecord>> NotificationsAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT id, type, prize, properties, created_ms FROM notifications WHERE player_id = @p ORDER BY created_ms, id");
+        Add(cmd, "@p", playerId);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<NotificationRecord>();
+        while (await reader.ReadAsync(ct))
+            list.Add(new NotificationRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4))));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after FROM ledger WHERE player_id = @p ORDER BY id");
+        Add(cmd, "@p", playerId);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<LedgerRow>();
+        while (await reader.ReadAsync(ct))
+            list.Add(new LedgerRow(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2),
+                reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6)));
+        return list;
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var connection = CreateConnection();
+            await connection.OpenAsync(ct);
+            await using var cmd = Command(connection, null, "SELECT 1");
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException)
+        {
+            Logger.LogWarning(e, "Database ping failed");
+            return false;
+        }
+    }
+
+    // ---------- writes ----------
+
+    public Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken ct = default)
+    {
+        var work = new CreateWork(player);
+        LaneFor(StableHash(player.PushId)).Enqueue(work);
+        return work.Task;
+    }
+
+    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
+    {
+        var work = new UpdateWork<T>(code, decide);
+        LaneFor(StableHash(code)).Enqueue(work);
+        return work.Task;
+    }
+
+    public Task<long?> RedeemNotificationAsync(string code, string notificationId)
+    {
+        var work = new RedeemWork(code, notificationId);
+        LaneFor(StableHash(code)).Enqueue(work);
+        return work.Task;
+    }
+
+    public Task AddNotificationAsync(string code, NotificationRecord notification, CancellationToken ct = default)
+    {
+        var work = new AddNotificationWork(code, notification);
+        LaneFor(StableHash(code)).Enqueue(work);
+        return work.Task;
+    }
+
+    WriteLane LaneFor(long key) => _lanes[(int)((ulong)key % (ulong)_lanes.Length)];
+
+    static long StableHash(string text)
+    {
+        // FNV-1a: the same push id must reach the same lane in every process.
+        ulong h = 14695981039346656037;
+        foreach (var c in text) { h ^= c; h *= 1099511628211; }
+        return (long)(h >> 1);
+    }
+
+    /// <summary>One queued write. Execute may run twice (after a failed batch); it must check before it writes.</summary>
+    abstract class Work
+    {
+        /// <summary>Player code, or null for work that locks no existing player (it runs last).</summary>
+        public abstract string? OrderKey { get; }
+        public abstract void Execute(LaneContext lane);
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    abstract class Work<T> : Work
+    {
+        readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        protected T? Result;
+        public Task<T> Task => _tcs.Task;
+        public override void Complete() => _tcs.TrySetResult(Result!);
+        public override void Fail(Exception error) => _tcs.TrySetException(error);
+    }
+
+    sealed class UpdateWork<T>(string code, Func<PlayerRecord, Decision<T>> decide) : Work<T>
+    {
+        public override string? OrderKey => code;
+        public override void Execute(LaneContext lane)
+        {
+            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
+            Decision<T> decision;
+            try { decision = decide(player); }
+            catch (Exception e) { throw new DecisionFailedException(e); }
+            if (decision.Change is { } change) lane.Apply(player, change);
+            Result = decision.Result;
+        }
+    }
+
+    sealed class CreateWork(NewPlayer player) : Work<PlayerRecord>
+    {
+        public override string? OrderKey => null;
+        public override void Execute(LaneContext lane) => Result = lane.FindOrCreate(player);
+    }
+
+    sealed class RedeemWork(string code, string notificationId) : Work<long?>
+    {
+        public override string? OrderKey => code;
+        public override void Execute(LaneContext lane)
+        {
+            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
+            var prize = lane.DeleteNotification(player.Id, notificationId);
+            if (prize is > 0)
+                lane.Apply(player, new PlayerChange { Moves = [new LedgerMove("notification", prize.Value, 0)] });
+            Result = prize;
+        }
+    }
+
+    sealed class AddNotificationWork(string code, NotificationRecord notification) : Work<bool>
+    {
+        public override string? OrderKey => code;
+        public override void Execute(LaneContext lane)
+        {
+            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
+            lane.InsertNotification(player.Id, notification);
+            Result = true;
+        }
+    }
+
+    /// <summary>The lane's connection and the open transaction, with the statements a work item may run.</summary>
+    sealed class LaneContext(SqlGameStore store, DbConnection connection)
+    {
+        public DbTransaction? Transaction;
+        readonly DbConnection _connection = connection;
+        DbCommand? _selectPlayer, _updatePlayer, _insertLedger;
+
+        DbCommand Prepared(ref DbCommand? slot, string sql, params string[] names)
+        {
+            if (slot is null)
+            {
+                slot = _connection.CreateCommand();
+                slot.CommandText = sql;
+                foreach (var n in names)
+                {
+                    var p = slot.CreateParameter();
+                    p.ParameterName = n;
+                    slot.Parameters.Add(p);
+                }
+            }
+            slot.Transaction = Transaction;
+            return slot;
+        }
+
+        public PlayerRecord? LockPlayer(string code)
+        {
+            var cmd = Prepared(ref _selectPlayer, $"SELECT {PlayerColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
+            cmd.Parameters[0].Value = code;
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? ReadPlayer(reader) : null;
+        }
+
+        public void Apply(PlayerRecord player, PlayerChange change)
+        {
+            long coins = player.Coins, bonos = player.BonosUnits;
+            foreach (var m in change.Moves)
+            {
+                coins = checked(coins + m.CoinsDelta);
+                bonos = checked(bonos + m.BonosUnitsDelta);
+                if (coins < 0 || bonos < 0)
+                    throw new InsufficientBalanceException(
+                        $"'{m.Reason}' would leave {coins} coins and {bonos} bono units.");
+            }
+            var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var update = Prepared(ref _updatePlayer,
+                "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
+                "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
+                "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@id");
+            update.Parameters[0].Value = coins;
+            update.Parameters[1].Value = bonos;
+            update.Parameters[2].Value = change.MachineState ?? player.MachineState;
+            update.Parameters[3].Value = change.CountPlay ? now : (object?)player.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters[4].Value = (object?)(change.RecurringRedeemedAt ?? player.LastRecurringAt)?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters[5].Value = player.Visits + (change.CountVisit ? 1 : 0);
+            update.Parameters[6].Value = player.Plays + (change.CountPlay ? 1 : 0);
+            update.Parameters[7].Value = player.Id;
+            if (update.ExecuteNonQuery() != 1) throw new PlayerNotFoundException(player.Code);
+
+            coins = player.Coins;
+            bonos = player.BonosUnits;
+            foreach (var m in change.Moves)
+            {
+                if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
+                coins += m.CoinsDelta;
+                bonos += m.BonosUnitsDelta;
+                InsertLedger(player.Id, now, m, coins, bonos);
+            }
+        }
+
+        void InsertLedger(long playerId, long now, LedgerMove m, long coinsAfter, long bonosAfter)
+        {
+            var cmd = Prepared(ref _insertLedger,
+                "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
+                "VALUES (@p, @t, @r, @c, @b, @ca, @ba)", "@p", "@t", "@r", "@c", "@b", "@ca", "@ba");
+            cmd.Parameters[0].Value = playerId;
+            cmd.Parameters[1].Value = now;
+            cmd.Parameters[2].Value = m.Reason;
+            cmd.Parameters[3].Value = m.CoinsDelta;
+            cmd.Parameters[4].Value = m.BonosUnitsDelta;
+            cmd.Parameters[5].Value = coinsAfter;
+            cmd.Parameters[6].Value = bonosAfter;
+            cmd.ExecuteNonQuery();
+        }
+
+        public PlayerRecord FindOrCreate(NewPlayer p)
+        {
+            var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            using (var insert = Command(_connection, Transaction,
+                "INSERT INTO players (code, push_id, device_id, coins, bonos_units, machine_state, created_ms, visits, buys, plays) " +
+                "VALUES (@code, @push, @dev, 0, 0, @state, @t, 0, 0, 0) ON CONFLICT (push_id) DO NOTHING"))
+            {
+                Add(insert, "@code", p.Code);
+                Add(insert, "@push", p.PushId);
+                Add(insert, "@dev", p.DeviceId);
+                Add(insert, "@state", p.MachineState);
+                Add(insert, "@t", now);
+                if (insert.ExecuteNonQuery() == 1)
+                {
+                    var created = FindBy("push_id", p.PushId)!;
+                    Apply(created, new PlayerChange
+                    {
+                        Moves = [new LedgerMove("welcome", p.Coins, p.BonosUnits)],
+                    });
+                }
+            }
+            return FindBy("push_id", p.PushId) ?? throw new InvalidOperationException("Player insert did not stick.");
+        }
+
+        PlayerRecord? FindBy(string column, object value)
+        {
+            using var cmd = Command(_connection, Transaction, $"SELECT {PlayerColumns} FROM players WHERE {column} = @v{store.LockSuffix}");
+            Add(cmd, "@v", value);
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? ReadPlayer(reader) : null;
+        }
+
+        public long? DeleteNotification(long playerId, string id)
+        {
+            long? prize = null;
+            using (var select = Command(_connection, Transaction, "SELECT prize FROM notifications WHERE id = @id AND player_id = @p"))
+            {
+                Add(select, "@id", id);
+                Add(select, "@p", playerId);
+                var value = select.ExecuteScalar();
+                if (value is null or DBNull) return null;
+                prize = Convert.ToInt64(value);
+            }
+            using var delete = Command(_connection, Transaction, "DELETE FROM notifications WHERE id = @id AND player_id = @p");
+            Add(delete, "@id", id);
+            Add(delete, "@p", playerId);
+            return delete.ExecuteNonQuery() == 1 ? prize : null;
+        }
+
+        public void InsertNotification(long playerId, NotificationRecord n)
+        {
+            using var cmd = Command(_connection, Transaction,
+                "INSERT INTO notifications (id, player_id, type, prize, properties, created_ms) VALUES (@id, @p, @ty, @pr, @props, @t)");
+            Add(cmd, "@id", n.Id);
+            Add(cmd, "@p", playerId);
+            Add(cmd, "@ty", n.Type);
+            Add(cmd, "@pr", n.Prize);
+            Add(cmd, "@props", n.PropertiesJson);
+            Add(cmd, "@t", n.CreatedAt.ToUnixTimeMilliseconds());
+            cmd.ExecuteNonQuery();
+        }
+
+        public void ResetPrepared()
+        {
+            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedger?.Dispose();
+            _selectPlayer = _updatePlayer = _insertLedger = null;
+        }
+    }
+
+    /// <summary>A queue with one thread and one connection that commits queued work in batches.</summary>
+    sealed class WriteLane(SqlGameStore store, int index)
+    {
+        readonly BlockingCollection<Work> _queue = new(new ConcurrentQueue<Work>());
+        Thread? _thread;
+        DbConnection? _connection;
+        LaneContext? _context;
+
+        public void Start()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = $"brakmar-write-{index}" };
+            _thread.Start();
+        }
+
+        public void Enqueue(Work work)
+        {
+            try { _queue.Add(work); }
+            catch (InvalidOperationException) { work.Fail(new ObjectDisposedException(nameof(SqlGameStore))); }
+        }
+
+        public void Stop()
+        {
+            _queue.CompleteAdding();
+            _thread?.Join(TimeSpan.FromSeconds(10));
+            _context?.ResetPrepared();
+            _connection?.Dispose();
+        }
+
+        void Run()
+        {
+            var batch = new List<Work>(store._maxBatch);
+            foreach (var first in _queue.GetConsumingEnumerable())
+            {
+                batch.Clear();
+                batch.Add(first);
+                while (batch.Count < store._maxBatch && _queue.TryTake(out var more)) batch.Add(more);
+                // A stable sort keeps each player's order and takes row locks in one global order.
+                if (batch.Count > 1) batch = [.. batch.OrderBy(w => w.OrderKey is null).ThenBy(w => w.OrderKey, StringComparer.Ordinal)];
+                RunBatch(batch);
+            }
+        }
+
+        void RunBatch(List<Work> batch)
+        {
+            var failed = new bool[batch.Count];
+            try
+            {
+                var ctx = Context();
+                using var tx = store.BeginWriteTransaction(_connection!);
+                ctx.Transaction = tx;
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    try { batch[i].Execute(ctx); }
+                    catch (Exception e) when (IsItemFault(e))
+                    {
+                        // Refused before it wrote anything: only this item fails.
+                        failed[i] = true;
+                        batch[i].Fail(e);
+                    }
+                }
+                tx.Commit();
+                ctx.Transaction = null;
+                for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Complete();
+            }
+            catch (Exception e)
+            {
+                if (_context is not null) _context.Transaction = null;
+                if (batch.Count == 1 || failed.All(f => f))
+                {
+                    store.Logger.LogError(e, "Write transaction failed");
+                    for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Fail(e);
+                    Reset();
+                    return;
+                }
+                // One item broke the transaction: retry each alone so the others are not lost with it.
+                Reset();
+                for (var i = 0; i < batch.Count; i++)
+                    if (!failed[i]) RunBatch([batch[i]]);
+            }
+        }
+
+        static bool IsItemFault(Exception e) =>
+            e is InsufficientBalanceException or PlayerNotFoundException or OverflowException or DecisionFailedException;
+
+        LaneContext Context()
+        {
+            if (_context is not null && _connection?.State == ConnectionState.Open) return _context;
+            Reset();
+            _connection = store.CreateConnection();
+            _connection.Open();
+            store.PrepareWriteConnection(_connection);
+            return _context = new LaneContext(store, _connection);
+        }
+
+        void Reset()
+        {
+            // After a failed transaction the connection may be unusable; start clean.
+            try { _context?.ResetPrepared(); } catch { /* already broken */ }
+            try { _connection?.Dispose(); } catch { /* already broken */ }
+            _context = null;
+            _connection = null;
+        }
+    }
+
+    // ---------- helpers ----------
+
+    static PlayerRecord ReadPlayer(DbDataReader r) => new(
+        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5), r.GetString(6),
+        DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7)),
+        r.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
+        r.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(9)),
+        r.GetInt64(10), r.GetInt64(11), r.GetInt64(12));
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    protected static void Add(DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+
+    protected static void Execute(DbConnection connection, DbTransaction? tx, string sql)
+    {
+        using var cmd = Command(connection, tx, sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    public virtual ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return ValueTask.CompletedTask;
+        foreach (var lane in _lanes) lane.Stop();
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
+    }
+}
