@@ -17,7 +17,9 @@ public abstract class SqlGameStore : IGameStore
     const string PlayerColumns =
         "id, code, push_id, device_id, coins, bonos_units, machine_state, created_ms, last_play_ms, last_recurring_ms, visits, buys, plays";
 
+    const int MaxRememberedRows = 100_000;
     readonly WriteLane[] _lanes;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerRecord> _rows = new(StringComparer.Ordinal);
     readonly int _maxBatch;
     protected readonly ILogger Logger;
     protected readonly TimeProvider Clock;
@@ -33,6 +35,23 @@ public abstract class SqlGameStore : IGameStore
     }
 
     public abstract string Provider { get; }
+
+    /// <summary>Group-commit figures since start: how many transactions, how full, where the time went.</summary>
+    public WriteCounters Counters { get; } = new();
+
+    /// <summary>
+    /// True when this process is the database's only writer (an embedded file it holds a lock on): the
+    /// store may then remember committed rows instead of reading them again for every write.
+    /// </summary>
+    protected virtual bool SingleWriter => false;
+
+    void Publish(Dictionary<string, PlayerRecord> written)
+    {
+        if (written.Count == 0) return;
+        if (_rows.Count > MaxRememberedRows) _rows.Clear();
+        foreach (var (code, row) in written) _rows[code] = row;
+        written.Clear();
+    }
 
     /// <summary>A new, unopened connection.</summary>
     protected abstract DbConnection CreateConnection();
@@ -77,7 +96,11 @@ public abstract class SqlGameStore : IGameStore
         }
         tx.Commit();
         foreach (var lane in _lanes) lane.Start();
+        Started();
     }
+
+    /// <summary>Called once the schema is ready and the lanes run.</summary>
+    protected virtual void Started() { }
 
     // ---------- reads ----------
 
@@ -157,7 +180,16 @@ public abstract class SqlGameStore : IGameStore
 
     public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
     {
-        var work = new UpdateWork<T>(code, decide);
+        // With a single writer the last committed row is known here: decide on it now, on the caller's thread,
+        // and let the lane use that decision if the row is still the same when its turn comes.
+        PlayerRecord? basis = null;
+        Decision<T> early = default;
+        if (SingleWriter && _rows.TryGetValue(code, out basis))
+        {
+            try { early = decide(basis); }
+            catch (Exception) { basis = null; } // decided again in the lane, which reports the failure
+        }
+        var work = new UpdateWork<T>(code, decide, basis, early);
         LaneFor(StableHash(code)).Enqueue(work);
         return work.Task;
     }
@@ -205,15 +237,19 @@ public abstract class SqlGameStore : IGameStore
         public override void Fail(Exception error) => _tcs.TrySetException(error);
     }
 
-    sealed class UpdateWork<T>(string code, Func<PlayerRecord, Decision<T>> decide) : Work<T>
+    sealed class UpdateWork<T>(string code, Func<PlayerRecord, Decision<T>> decide, PlayerRecord? basis, Decision<T> early) : Work<T>
     {
         public override string? OrderKey => code;
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
             Decision<T> decision;
-            try { decision = decide(player); }
-            catch (Exception e) { throw new DecisionFailedException(e); }
+            if (basis is not null && ReferenceEquals(player, basis)) decision = early;
+            else
+            {
+                try { decision = decide(player); }
+                catch (Exception e) { throw new DecisionFailedException(e); }
+            }
             if (decision.Change is { } change) lane.Apply(player, change);
             Result = decision.Result;
         }
@@ -273,7 +309,23 @@ public abstract class SqlGameStore : IGameStore
             return slot;
         }
 
+        /// <summary>Rows written by the open transaction, visible to its later items; published at commit.</summary>
+        public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
+
         public PlayerRecord? LockPlayer(string code)
+        {
+            if (store.SingleWriter)
+            {
+                if (Written.TryGetValue(code, out var pending)) return pending;
+                if (store._rows.TryGetValue(code, out var cached)) return cached;
+            }
+            var row = ReadLocked(code);
+            // What the database holds is committed, so it may be remembered at once.
+            if (row is not null && store.SingleWriter) store._rows[code] = row;
+            return row;
+        }
+
+        PlayerRecord? ReadLocked(string code)
         {
             var cmd = Prepared(ref _selectPlayer, $"SELECT {PlayerColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
             cmd.Parameters[0].Value = code;
@@ -297,15 +349,27 @@ public abstract class SqlGameStore : IGameStore
                 "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
                 "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
                 "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@id");
-            update.Parameters[0].Value = coins;
-            update.Parameters[1].Value = bonos;
-            update.Parameters[2].Value = change.MachineState ?? player.MachineState;
-            update.Parameters[3].Value = change.CountPlay ? now : (object?)player.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters[4].Value = (object?)(change.RecurringRedeemedAt ?? player.LastRecurringAt)?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters[5].Value = player.Visits + (change.CountVisit ? 1 : 0);
-            update.Parameters[6].Value = player.Plays + (change.CountPlay ? 1 : 0);
+            var updated = player with
+            {
+                Coins = coins,
+                BonosUnits = bonos,
+                MachineState = change.MachineState ?? player.MachineState,
+                LastPlayAt = change.CountPlay ? DateTimeOffset.FromUnixTimeMilliseconds(now) : player.LastPlayAt,
+                LastRecurringAt = change.RecurringRedeemedAt is { } r
+                    ? DateTimeOffset.FromUnixTimeMilliseconds(r.ToUnixTimeMilliseconds()) : player.LastRecurringAt,
+                Visits = player.Visits + (change.CountVisit ? 1 : 0),
+                Plays = player.Plays + (change.CountPlay ? 1 : 0),
+            };
+            update.Parameters[0].Value = updated.Coins;
+            update.Parameters[1].Value = updated.BonosUnits;
+            update.Parameters[2].Value = updated.MachineState;
+            update.Parameters[3].Value = (object?)updated.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters[4].Value = (object?)updated.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters[5].Value = updated.Visits;
+            update.Parameters[6].Value = updated.Plays;
             update.Parameters[7].Value = player.Id;
             if (update.ExecuteNonQuery() != 1) throw new PlayerNotFoundException(player.Code);
+            if (store.SingleWriter) Written[player.Code] = updated;
 
             coins = player.Coins;
             bonos = player.BonosUnits;
@@ -450,6 +514,7 @@ public abstract class SqlGameStore : IGameStore
             try
             {
                 var ctx = Context();
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var tx = store.BeginWriteTransaction(_connection!);
                 ctx.Transaction = tx;
                 for (var i = 0; i < batch.Count; i++)
@@ -462,13 +527,20 @@ public abstract class SqlGameStore : IGameStore
                         batch[i].Fail(e);
                     }
                 }
+                var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 tx.Commit();
+                store.Counters.Add(batch.Count, t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
                 ctx.Transaction = null;
+                store.Publish(ctx.Written);
                 for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Complete();
             }
             catch (Exception e)
             {
-                if (_context is not null) _context.Transaction = null;
+                if (_context is not null)
+                {
+                    _context.Transaction = null;
+                    _context.Written.Clear();
+                }
                 if (batch.Count == 1 || failed.All(f => f))
                 {
                     store.Logger.LogError(e, "Write transaction failed");
@@ -544,4 +616,28 @@ public abstract class SqlGameStore : IGameStore
         GC.SuppressFinalize(this);
         return ValueTask.CompletedTask;
     }
+}
+
+/// <summary>Counters of the write lanes, for benchmarks and the operator's log.</summary>
+public sealed class WriteCounters
+{
+    long _batches, _items, _executeTicks, _commitTicks;
+
+    internal void Add(int items, long executeTicks, long commitTicks)
+    {
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _items, items);
+        Interlocked.Add(ref _executeTicks, executeTicks);
+        Interlocked.Add(ref _commitTicks, commitTicks);
+    }
+
+    public long Transactions => Interlocked.Read(ref _batches);
+    public long Writes => Interlocked.Read(ref _items);
+    public double AverageBatch => Transactions == 0 ? 0 : (double)Writes / Transactions;
+    public double ExecuteMicrosPerWrite => Writes == 0 ? 0 : _executeTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Writes;
+    public double CommitMillisPerTransaction => Transactions == 0 ? 0 : _commitTicks * 1e3 / System.Diagnostics.Stopwatch.Frequency / Transactions;
+
+    public override string ToString() =>
+        $"{Writes} writes in {Transactions} transactions (average batch {AverageBatch:F1}), " +
+        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms";
 }

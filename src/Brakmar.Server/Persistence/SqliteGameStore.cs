@@ -11,12 +11,33 @@ namespace Brakmar.Server.Persistence;
 public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
+    readonly FileStream? _writerLock;
 
     public SqliteGameStore(string connectionString, int maxBatch, TimeProvider clock, ILogger logger)
         : base(lanes: 1, maxBatch, clock, logger)
     {
         _connectionString = connectionString;
         DatabasePath = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        if (DatabasePath is { Length: > 0 } and not ":memory:")
+        {
+            // This process must be the file's only writer: it remembers committed rows between plays.
+            try
+            {
+                _writerLock = new FileStream(DatabasePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e)
+            {
+                throw new InvalidOperationException($"The database '{DatabasePath}' is in use by another server process.", e);
+            }
+        }
+    }
+
+    protected override bool SingleWriter => true;
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        _writerLock?.Dispose();
     }
 
     public string DatabasePath { get; }

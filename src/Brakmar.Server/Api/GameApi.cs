@@ -1,0 +1,187 @@
+using System.Text.Json;
+using Brakmar.Protocol;
+using Brakmar.Server.Machine;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Brakmar.Server.Api;
+
+/// <summary>The routes under /api, each bound to its method, body record and machine action.</summary>
+public static class GameApi
+{
+    public const int MaxBodyBytes = 16 * 1024;
+    public const string SelectionGameId = "brakmarSelectTopMinigame";
+
+    static readonly Dictionary<string, Type> MinigameBodies = new(StringComparer.Ordinal)
+    {
+        ["krakenMinigame"] = typeof(PlayKrakenMinigameRequest),
+        ["mapMinigame"] = typeof(PlayMapMinigameRequest),
+        ["lootMinigame"] = typeof(PlayLootMinigameRequest),
+        ["boardingShipMinigame"] = typeof(PlayMinigameRequest),
+    };
+
+    public static void MapGameApi(this IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api").WithTags("game");
+
+        api.MapGet("/settings", (HttpContext ctx, GameService s) => s.Settings(ctx))
+            .WithName("getSettings").Produces<Settings>();
+        api.MapGet("/settings/{id}/getStatus", (HttpContext ctx, string id, GameService s) => s.StatusAsync(ctx, id))
+            .WithName("getStatus").WithSummary("Status by push-service id (finds or creates the player) or by player code")
+            .Produces<Status>().Produces<ErrorHandler>(403);
+        api.MapGet("/settings/{code}/redeemRecurringBonus", (HttpContext ctx, string code, GameService s) => s.RedeemRecurringAsync(ctx, code))
+            .WithName("redeemRecurringBonus").Produces<Recurring>();
+        api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code, GameService s) => s.InitialStatusAsync(ctx, game, code))
+            .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+        api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id, GameService s) => s.DeleteNotificationAsync(ctx, code, id))
+            .WithName("deleteNotification").Produces<Recurring>().Produces<ErrorHandler>(404);
+
+        api.MapPost("/games/{game}/{code}/play", PlayRoute)
+            .WithName("play")
+            .WithSummary("Bottom play (game \"brakmar\"), top-minigame selection (\"brakmarSelectTopMinigame\") or a minigame step (minigame id)")
+            .Accepts<PlayRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+        api.MapPost("/games/{game}/{code}/playtrap", (HttpContext ctx, string game, string code, GameService s) =>
+                TrapRoute(ctx, game, code, s, MachineAction.PlayTrap))
+            .WithName("playTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+        api.MapPost("/games/bar/{game}/{code}/playtoptrap", (HttpContext ctx, string game, string code, GameService s) =>
+                TrapRoute(ctx, game, code, s, MachineAction.PlayTopTrap))
+            .WithName("playTopTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+
+        MapBar<PlayRequest>(api, "playtop", MachineAction.PlayTop);
+        MapBar<PlayAdvanceRequest>(api, "playadvances", MachineAction.Advances);
+        MapBar<PlayRetentionsRequest>(api, "playretentions", MachineAction.Retentions);
+        MapBar<PlayDoubleOrBonusRequest>(api, "playdoubleorbonus", MachineAction.DoubleOrBonus);
+        MapBar<PlayUpOrBonusRequest>(api, "playuporbonus", MachineAction.UpOrBonus);
+    }
+
+    static void MapBar<TBody>(RouteGroupBuilder api, string route, MachineAction action) where TBody : class =>
+        api.MapPost("/games/bar/{game}/{code}/" + route, async (HttpContext ctx, string game, string code, GameService s) =>
+            {
+                if (game != GameService.GameId) return Results.NotFound();
+                var (body, error) = await ReadBodyAsync<TBody>(ctx, s);
+                return error ?? await s.PlayAsync(ctx, code, action, body!, null);
+            })
+            .WithName(route).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+
+    static async Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s)
+    {
+        if (game == GameService.GameId)
+        {
+            var (body, error) = await ReadBodyAsync<PlayRequest>(ctx, s);
+            return error ?? await s.PlayAsync(ctx, code, MachineAction.Play, body!, null);
+        }
+        if (game == SelectionGameId)
+        {
+            var (raw, error) = await ReadRawAsync(ctx, s);
+            if (error is not null) return error;
+            // The boarding choice carries a payload with only the playId; a minigame choice adds SelectedGame.
+            var parsed = HasSelectedGame(raw!)
+                ? Parse<PlayMinigameSelectorRequest>(raw!, s)
+                : Parse<PlayAbordajeSelectorRequest>(raw!, s);
+            return parsed.Error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, parsed.Body!, null);
+        }
+        if (MinigameBodies.TryGetValue(game, out var type))
+        {
+            var (raw, error) = await ReadRawAsync(ctx, s);
+            if (error is not null) return error;
+            var parsed = Parse(type, raw!, s);
+            return parsed.Error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, parsed.Body!, game);
+        }
+        return Results.NotFound();
+    }
+
+    static async Task<IResult> TrapRoute(HttpContext ctx, string game, string code, GameService s, MachineAction action)
+    {
+        if (game != GameService.GameId) return Results.NotFound();
+        var (raw, error) = await ReadRawAsync(ctx, s);
+        if (error is not null) return error;
+        var parsed = HasProperty(raw!, "payLoad")
+            ? Parse<PlayTrapDistributionRequest>(raw!, s)
+            : Parse<PlayTrapRequest>(raw!, s);
+        return parsed.Error ?? await s.PlayAsync(ctx, code, action, parsed.Body!, null);
+    }
+
+    // ---------- bodies ----------
+
+    static async Task<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, GameService s) where T : class
+    {
+        var (raw, error) = await ReadRawAsync(ctx, s);
+        if (error is not null) return (null, error);
+        var parsed = Parse<T>(raw!, s);
+        return ((T?)parsed.Body, parsed.Error);
+    }
+
+    /// <summary>The whole body, at most 16 KiB: longer bodies get 413 without being read to the end.</summary>
+    public static async Task<(byte[]?, IResult?)> ReadRawAsync(HttpContext ctx, GameService s)
+    {
+        var request = ctx.Request;
+        if (request.ContentLength > MaxBodyBytes) return (null, TooLarge(s));
+        var buffer = new byte[Math.Min(request.ContentLength ?? 4096, MaxBodyBytes + 1)];
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (buffer.Length > MaxBodyBytes) return (null, TooLarge(s));
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                }
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
+                if (read == 0) break;
+                length += read;
+                if (length > MaxBodyBytes) return (null, TooLarge(s));
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, TooLarge(s));
+        }
+        return (buffer[..length], null);
+    }
+
+    static IResult TooLarge(GameService s) =>
+        WireResult.Error(StatusCodes.Status413PayloadTooLarge, "api", MessageCatalogue.RequestTooLarge, s.Messages);
+
+    static (object? Body, IResult? Error) Parse<T>(byte[] raw, GameService s) where T : class => Parse(typeof(T), raw, s);
+
+    static (object? Body, IResult? Error) Parse(Type type, byte[] raw, GameService s)
+    {
+        try
+        {
+            if (raw.Length == 0) throw new JsonException("empty body");
+            using (var doc = JsonDocument.Parse(raw))
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the body is not a JSON object");
+            var body = JsonSerializer.Deserialize(raw, ProtocolJson.TypeInfo(type));
+            return body is null ? throw new JsonException("null body") : (body, null);
+        }
+        catch (Exception e) when (e is JsonException or ProtocolJsonException or NotSupportedException or InvalidOperationException)
+        {
+            var detail = e is JsonException je && je.Path is { } path ? $"{type.Name} at {path}" : type.Name;
+            return (null, WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, s.Messages,
+                s.Messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")"));
+        }
+    }
+
+    static bool HasProperty(byte[] raw, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(raw);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    static bool HasSelectedGame(byte[] raw)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(raw);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                   && doc.RootElement.TryGetProperty("Payload", out var p) && p.ValueKind == JsonValueKind.Object
+                   && p.TryGetProperty("SelectedGame", out _);
+        }
+        catch (JsonException) { return false; }
+    }
+}

@@ -1,0 +1,316 @@
+using System.Text.Json;
+using Brakmar.Protocol;
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Hosting;
+using Brakmar.Server.Machine;
+using Brakmar.Server.Persistence;
+using Brakmar.Server.Store;
+using Microsoft.Extensions.Options;
+
+namespace Brakmar.Server.Api;
+
+/// <summary>What the routes do: identity, the machine through the store, and the reply bodies.</summary>
+public sealed class GameService
+{
+    public const string GameId = "brakmar";
+    public const string DeviceHeader = "DeviceUniqueIdentifier";
+    public const string AppVersionHeader = "AppVersion";
+    public const int MaxIdentifierLength = 200;
+
+    readonly IGameStore _store;
+    readonly SlotMachine _machine;
+    readonly MachineOptions _machineOptions;
+    readonly MessageCatalogue _messages;
+    readonly StoreCatalogue _catalogue;
+    readonly ServiceSettings _service;
+    readonly RewardSettings _rewards;
+    readonly CrossSellingSettingsOptions _crossSelling;
+    readonly TimeProvider _clock;
+    readonly IRandomSource _random;
+    readonly ILogger<GameService> _log;
+    readonly int[] _wireBets;
+
+    public GameService(IGameStore store, SlotMachine machine, MachineOptions machineOptions, MessageCatalogue messages,
+        StoreCatalogue catalogue, IOptions<ServiceSettings> service, IOptions<RewardSettings> rewards,
+        IOptions<CrossSellingSettingsOptions> crossSelling, TimeProvider clock, IRandomSource random, ILogger<GameService> log)
+    {
+        _store = store;
+        _machine = machine;
+        _machineOptions = machineOptions;
+        _messages = messages;
+        _catalogue = catalogue;
+        _service = service.Value;
+        _rewards = rewards.Value;
+        _crossSelling = crossSelling.Value;
+        _clock = clock;
+        _random = random;
+        _log = log;
+        _wireBets = machineOptions.Bets.Select(b => checked((int)b)).ToArray();
+        if (!string.IsNullOrWhiteSpace(_service.MinimumClientVersion) && ClientVersion.Parse(_service.MinimumClientVersion) is null)
+            throw new InvalidOperationException($"Game:MinimumClientVersion '{_service.MinimumClientVersion}' is not a version.");
+        if (_rewards.RecurringBonusInterval <= TimeSpan.Zero || _rewards.RecurringBonusPrize < 0 || _rewards.RecurringBonusPrize > int.MaxValue)
+            throw new InvalidOperationException("Rewards:RecurringBonusInterval must be above zero and Rewards:RecurringBonusPrize a coin amount.");
+        if (_service.InitialCoins < 0 || _service.InitialBonosUnits < 0)
+            throw new InvalidOperationException("Game:InitialCoins and Game:InitialBonosUnits cannot be negative.");
+        BuildVersion = typeof(GameService).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?.Split('+')[0] ?? "1.0.0";
+    }
+
+    public string BuildVersion { get; }
+    public MessageCatalogue Messages => _messages;
+
+    // ---------- settings ----------
+
+    public IResult Settings(HttpContext ctx)
+    {
+        var now = _clock.GetUtcNow();
+        var forceUpdate = ClientVersion.MustUpdate(ctx.Request.Headers[AppVersionHeader], _service.MinimumClientVersion);
+        var settings = new Settings
+        {
+            isApiUp = _service.IsApiUp,
+            buildVersion = BuildVersion,
+            mobile = new Mobile
+            {
+                bets = _wireBets,
+                recurringBonusInterval = _rewards.RecurringBonusInterval.ToString("c"),
+                recurringBonusPrize = _rewards.RecurringBonusPrize,
+                tutorialPrize = _rewards.TutorialPrize,
+                videoAdsInterval = TimeSpan.Zero.ToString("c"),
+                videoAdsPlays = 0,
+                videoAdsPrize = 0,
+                crossSellingSettings = new CrossSellingSettings { enabled = _crossSelling.Enabled, storeUrl = _crossSelling.StoreUrl },
+            },
+            games = new Games
+            {
+                brakmar = new Protocol.Brakmar
+                {
+                    maxLines = 8,
+                    title = "Brakmar",
+                    minBetIndex = _machineOptions.MinBetIndex,
+                    defaultBetIndex = _machineOptions.DefaultBetIndex,
+                },
+            },
+            messages = _messages.ToWire(),
+            properties = new Properties { apiDownMessage = _messages[MessageCatalogue.ApiIsDown].Message, apiTimeout = "00:00:10" },
+            user = new User(),
+            store = _catalogue.ToWire(now),
+            notifications = [],
+            forceUpdate = forceUpdate,
+        };
+        return new WireResult(settings);
+    }
+
+    // ---------- status ----------
+
+    public async Task<IResult> StatusAsync(HttpContext ctx, string id)
+    {
+        if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
+        if (!IsIdentifier(id)) return Malformed("invalid player identifier");
+
+        // A code finds the player directly; otherwise the text is a push-service id, which finds or creates one.
+        var player = await _store.FindByCodeAsync(id);
+        if (player is null)
+        {
+            player = await _store.FindByPushIdAsync(id)
+                     ?? await _store.FindOrCreateAsync(new NewPlayer(id, device, PlayerCodes.New(),
+                         MachineStateJson.Write(MachineState.New()), _service.InitialCoins, _service.InitialBonosUnits));
+            if (player.DeviceId != device) return OtherDevice(player);
+            if (player.Visits == 0 && player.Plays == 0)
+                _log.LogInformation("Player {Code} created for push id {PushId}", PlayerCodes.Redact(player.Code), PlayerCodes.Redact(id));
+            // A status by push id opens a session: count the visit.
+            player = await _store.UpdateAsync(player.Code, p =>
+                new Decision<PlayerRecord>(p with { Visits = p.Visits + 1 }, new PlayerChange { CountVisit = true }));
+        }
+        else if (player.DeviceId != device) return OtherDevice(player);
+
+        var notifications = await _store.NotificationsAsync(player.Id);
+        var status = new Status
+        {
+            notifications = notifications.Select(ToWire).ToArray(),
+            user = UserOf(player),
+            store = _catalogue.ToWire(_clock.GetUtcNow()),
+        };
+        return new WireResult(status);
+    }
+
+    // ---------- initial status ----------
+
+    public async Task<IResult> InitialStatusAsync(HttpContext ctx, string game, string code)
+    {
+        if (game != GameId) return Results.NotFound();
+        var (player, refusal) = await IdentifyAsync(ctx, code);
+        if (refusal is not null) return refusal;
+        var state = MachineStateJson.Read(player!.MachineState);
+        return Reply(_machine.InitialStatus(state, new Wallet(player.Coins, player.BonosUnits)));
+    }
+
+    // ---------- plays ----------
+
+    enum PlayFate { Done, OtherDevice }
+
+    public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
+    {
+        if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
+        if (!IsIdentifier(code)) return UnknownPlayer();
+        var request = new MachineRequest(action, body, minigameId);
+        (PlayFate Fate, MachineOutcome? Outcome) result;
+        try
+        {
+            result = await _store.UpdateAsync(code, player =>
+            {
+                if (player.DeviceId != device) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.OtherDevice, null));
+                var state = MachineStateJson.Read(player.MachineState);
+                var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
+                if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.Done, outcome));
+                return new Decision<(PlayFate, MachineOutcome?)>((PlayFate.Done, outcome), new PlayerChange
+                {
+                    MachineState = MachineStateJson.Write(outcome.State),
+                    Moves = outcome.Ledger.Select(e => new LedgerMove(e.Reason, e.CoinsDelta, e.BonosUnitsDelta)).ToArray(),
+                    CountPlay = true,
+                });
+            });
+        }
+        catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        catch (InsufficientBalanceException e)
+        {
+            // The machine checks funds first; reaching this means its ledger and its checks disagree.
+            _log.LogError(e, "Play refused by the ledger for player {Code}", PlayerCodes.Redact(code));
+            return WireResult.Error(StatusCodes.Status403Forbidden, "ledger", MachineErrors.NotEnoughCoins, _messages);
+        }
+
+        if (result.Fate == PlayFate.OtherDevice) return OtherDeviceCode(code);
+        var o = result.Outcome!;
+        if (!o.Accepted)
+        {
+            var codeNumber = _messages.Contains(o.ErrorCode) ? o.ErrorCode : MessageCatalogue.UnexpectedError;
+            return WireResult.Error(StatusCodes.Status403Forbidden, "machine", codeNumber, _messages);
+        }
+        return Reply(o.Reply);
+    }
+
+    // ---------- rewards ----------
+
+    public async Task<IResult> RedeemRecurringAsync(HttpContext ctx, string code)
+    {
+        if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
+        if (!IsIdentifier(code)) return UnknownPlayer();
+        var now = _clock.GetUtcNow();
+        (bool Device, Recurring Reply) result;
+        try
+        {
+            result = await _store.UpdateAsync(code, p =>
+            {
+                if (p.DeviceId != device) return Decision<(bool, Recurring)>.NoChange((false, new Recurring()));
+                var ready = p.LastRecurringAt is not { } last || last + _rewards.RecurringBonusInterval <= now;
+                if (!ready || _rewards.RecurringBonusPrize <= 0)
+                    return Decision<(bool, Recurring)>.NoChange((true, new Recurring { redeemed = false, prize = 0 }));
+                return new Decision<(bool, Recurring)>((true, new Recurring { redeemed = true, prize = checked((int)_rewards.RecurringBonusPrize) }),
+                    new PlayerChange
+                    {
+                        Moves = [new LedgerMove("recurring", _rewards.RecurringBonusPrize, 0)],
+                        RecurringRedeemedAt = now,
+                    });
+            });
+        }
+        catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        if (!result.Device) return OtherDeviceCode(code);
+        return new WireResult(result.Reply);
+    }
+
+    public async Task<IResult> DeleteNotificationAsync(HttpContext ctx, string code, string id)
+    {
+        var (player, refusal) = await IdentifyAsync(ctx, code);
+        if (refusal is not null) return refusal;
+        if (id.Length > MaxIdentifierLength) return Malformed("invalid notification id");
+        long? prize;
+        try { prize = await _store.RedeemNotificationAsync(player!.Code, id); }
+        catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        return prize is null
+            ? WireResult.Error(StatusCodes.Status404NotFound, "notifications", MessageCatalogue.NotificationNotFound, _messages)
+            : new WireResult(new Recurring { redeemed = true, prize = (int)Math.Min(prize.Value, int.MaxValue) });
+    }
+
+    // ---------- helpers ----------
+
+    async Task<(PlayerRecord?, IResult?)> IdentifyAsync(HttpContext ctx, string code)
+    {
+        if (DeviceOf(ctx) is not { } device) return (null, Malformed("missing or invalid DeviceUniqueIdentifier header"));
+        if (!IsIdentifier(code)) return (null, UnknownPlayer());
+        var player = await _store.FindByCodeAsync(code);
+        if (player is null) return (null, UnknownPlayer());
+        if (player.DeviceId != device) return (null, OtherDevice(player));
+        return (player, null);
+    }
+
+    static string? DeviceOf(HttpContext ctx)
+    {
+        var value = ctx.Request.Headers[DeviceHeader].ToString().Trim();
+        return value.Length is > 0 and <= MaxIdentifierLength ? value : null;
+    }
+
+    static bool IsIdentifier(string text) =>
+        text.Length is > 0 and <= MaxIdentifierLength && !text.Any(char.IsControl);
+
+    static IResult Reply(object? reply) =>
+        reply is null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable) : new WireResult(reply);
+
+    IResult Malformed(string detail) =>
+        WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, _messages,
+            _messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")");
+
+    IResult UnknownPlayer() =>
+        WireResult.Error(StatusCodes.Status404NotFound, "accounts", MessageCatalogue.UnknownPlayer, _messages);
+
+    IResult OtherDevice(PlayerRecord player) => OtherDeviceCode(player.Code);
+
+    IResult OtherDeviceCode(string code)
+    {
+        _log.LogWarning("Refused player {Code}: request from another device", PlayerCodes.Redact(code));
+        return WireResult.Error(StatusCodes.Status403Forbidden, "accounts", MessageCatalogue.OtherDevice, _messages);
+    }
+
+    User UserOf(PlayerRecord p) => new()
+    {
+        id = p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        code = p.Code,
+        userName = "",
+        credits = (int)Math.Min(p.Coins, int.MaxValue),
+        lastPlay = p.LastPlayAt is { } lp ? StoreCatalogue.WireTime(lp) : "",
+        visits = (int)Math.Min(p.Visits, int.MaxValue),
+        buys = (int)Math.Min(p.Buys, int.MaxValue),
+        registrationDate = StoreCatalogue.WireTime(p.CreatedAt),
+        maxRankBet = _wireBets.Length,
+        tutorialCompleted = true,
+        // Never redeemed: a time one interval before registration, so the bonus shows as ready.
+        lastRecurringBonusRedeemDate = StoreCatalogue.WireTime(p.LastRecurringAt ?? p.CreatedAt - _rewards.RecurringBonusInterval),
+        lastVideoAdDisplayed = "",
+        videoAdsStreak = 0,
+    };
+
+    static Notification ToWire(NotificationRecord n)
+    {
+        NotificationProperties properties;
+        try { properties = ProtocolJson.ReadMapped<NotificationProperties>(n.PropertiesJson); }
+        catch (ProtocolJsonException) { properties = ProtocolJson.Fill(new NotificationProperties()); }
+        return new Notification
+        {
+            idNotification = n.Id,
+            type = n.Type,
+            properties = properties,
+            prize = (int)Math.Min(n.Prize, int.MaxValue),
+        };
+    }
+}
+
+/// <summary>The machine state as the store keeps it: one JSON text per player.</summary>
+public static class MachineStateJson
+{
+    static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+
+    public static string Write(MachineState state) => JsonSerializer.Serialize(state, Options);
+
+    public static MachineState Read(string json) =>
+        JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
+}

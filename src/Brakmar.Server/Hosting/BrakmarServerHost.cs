@@ -1,0 +1,266 @@
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Api;
+using Brakmar.Server.Machine;
+using Brakmar.Server.Persistence;
+using Brakmar.Server.Store;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Npgsql;
+
+namespace Brakmar.Server.Hosting;
+
+/// <summary>How to start a server: what the command line gives, or what an embedding program sets.</summary>
+public sealed class BrakmarServerOptions
+{
+    /// <summary>Command-line arguments: "--urls", "--data-dir DIR" and any "--Section:Key=value".</summary>
+    public string[] Args { get; set; } = [];
+    /// <summary>Listening URL(s), separated by ';'. Overrides "--urls". Port 0 picks a free port.</summary>
+    public string? Urls { get; set; }
+    /// <summary>Where the database, certificate and generated key live. Overrides "--data-dir".</summary>
+    public string? DataDirectory { get; set; }
+    /// <summary>The client key to expect; null reads "Security:ClientKey" or the key file of the data directory.</summary>
+    public string? ClientKey { get; set; }
+    /// <summary>Settings ("Section:Key" → value) that win over every other source.</summary>
+    public IDictionary<string, string?> Settings { get; set; } = new Dictionary<string, string?>();
+    public TimeProvider? Clock { get; set; }
+    /// <summary>Last say over logging (for example to route it into the embedding program's log).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}
+
+/// <summary>A started server: where it listens and what a client needs to trust and address it.</summary>
+public sealed class BrakmarServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    internal BrakmarServer(WebApplication app, Uri url, ServerCertificate certificate, ClientKey key, string dataDirectory, IGameStore store)
+    {
+        _app = app;
+        Url = url;
+        CertificatePath = certificate.CertificatePath;
+        CertificateThumbprint = certificate.Thumbprint;
+        ClientKey = key.Value;
+        DataDirectory = dataDirectory;
+        Store = store;
+    }
+
+    /// <summary>The first listening address, with the real port, ending in "/".</summary>
+    public Uri Url { get; }
+    /// <summary>The API base URL clients prefix their routes with.</summary>
+    public Uri ApiBaseUrl => new(Url, "api/");
+    public string CertificatePath { get; }
+    /// <summary>SHA-256 of the certificate (uppercase hex), for pinning.</summary>
+    public string CertificateThumbprint { get; }
+    public string ClientKey { get; }
+    public string DataDirectory { get; }
+    public IGameStore Store { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); } catch (ObjectDisposedException) { }
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Builds and starts the game server; used by the command line and by programs that embed it.</summary>
+public static class BrakmarServerHost
+{
+    public const string DefaultUrls = "https://127.0.0.1:5443";
+    public const string BuildVersionHeader = "BuildVersion";
+
+    public static async Task<BrakmarServer> StartAsync(BrakmarServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = options.Args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        if (options.Settings.Count > 0) builder.Configuration.AddInMemoryCollection(options.Settings);
+        var config = builder.Configuration;
+
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? config["data-dir"] ?? config["Server:DataDirectory"]
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                "brakmar-server"));
+        Directory.CreateDirectory(dataDirectory);
+
+        var urls = options.Urls ?? config["urls"] ?? DefaultUrls;
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException($"The server listens over HTTPS only; '{url}' is not an https URL.");
+        builder.WebHost.UseUrls(urls);
+
+        var certificate = ServerCertificate.Load(config["Https:CertificatePath"], config["Https:KeyPath"],
+            config["Https:CertificatePassword"], dataDirectory);
+        var clientKey = Accounts.ClientKey.Resolve(options.ClientKey ?? config["Security:ClientKey"], dataDirectory);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = GameApi.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate.Certificate);
+        });
+
+        // The framework's own request logs carry paths, and paths carry player codes.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.RateLimiting", LogLevel.Warning);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        ConfigureServices(builder, dataDirectory, clientKey, options.Clock ?? TimeProvider.System);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server");
+        ConfigurePipeline(app);
+
+        var store = app.Services.GetRequiredService<IGameStore>();
+        await store.InitializeAsync(cancellationToken);
+        app.Services.GetRequiredService<GameService>(); // fail at start, not at the first request
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = new Uri(address.EndsWith('/') ? address : address + "/");
+
+        log.LogInformation("Brakmar game server listening on {Url}", bound);
+        log.LogInformation("HTTPS certificate {Path} (SHA-256 {Thumbprint}){Generated}", certificate.CertificatePath,
+            certificate.Thumbprint, certificate.Generated ? ", self-signed" : "");
+        if (clientKey.FilePath is not null)
+            log.LogInformation("Client key kept in {Path}", clientKey.FilePath);
+        log.LogInformation("Data directory {DataDirectory}; database {Provider}", dataDirectory, store.Provider);
+        if (store is SqlGameStore sql)
+            app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Database writes: {Counters}", sql.Counters));
+
+        return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store);
+    }
+
+    static void ConfigureServices(WebApplicationBuilder builder, string dataDirectory, ClientKey clientKey, TimeProvider clock)
+    {
+        var config = builder.Configuration;
+        var services = builder.Services;
+
+        var machineOptions = config.GetSection("Game").Get<MachineOptions>() ?? new MachineOptions();
+        var bets = config.GetSection("Game:Bets").Get<long[]>();
+        if (bets is { Length: > 0 }) machineOptions.Bets = bets;
+        ValidateBets(machineOptions);
+
+        var database = config.GetSection("Database").Get<DatabaseSettings>() ?? new DatabaseSettings();
+        var rateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? new RateLimitSettings();
+        var storeSettings = config.GetSection("Store").Get<StoreSettings>() ?? new StoreSettings();
+
+        services.Configure<ServiceSettings>(config.GetSection("Game"));
+        services.Configure<RewardSettings>(config.GetSection("Rewards"));
+        services.Configure<CrossSellingSettingsOptions>(config.GetSection("CrossSelling"));
+        services.AddSingleton(clock);
+        services.AddSingleton(clientKey);
+        services.AddSingleton(machineOptions);
+        services.AddSingleton(new SlotMachine(machineOptions));
+        services.AddSingleton<IRandomSource>(CryptoRandomSource.Shared);
+        services.AddSingleton<MessageCatalogue>();
+        services.AddSingleton(new StoreCatalogue(storeSettings));
+        services.AddSingleton(sp => CreateStore(database, dataDirectory, clock, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton<GameService>();
+        services.AddGameRateLimits(rateLimits);
+        services.AddOpenApi();
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, Protocol.ProtocolJson.SerializerContext));
+    }
+
+    static void ValidateBets(MachineOptions o)
+    {
+        if (o.Bets.Length == 0) throw new InvalidOperationException("Game:Bets must list at least one bet.");
+        for (var i = 0; i < o.Bets.Length; i++)
+        {
+            if (o.Bets[i] <= 0 || o.Bets[i] > int.MaxValue) throw new InvalidOperationException($"Game:Bets[{i}] = {o.Bets[i]} is not a usable bet.");
+            if (i > 0 && o.Bets[i] <= o.Bets[i - 1]) throw new InvalidOperationException("Game:Bets must be listed lowest first.");
+        }
+        if (o.MinBetIndex < 1 || o.MinBetIndex > o.Bets.Length || o.DefaultBetIndex < o.MinBetIndex || o.DefaultBetIndex > o.Bets.Length)
+            throw new InvalidOperationException("Game:MinBetIndex and Game:DefaultBetIndex must be ladder positions counted from 1, default not below minimum.");
+    }
+
+    static IGameStore CreateStore(DatabaseSettings settings, string dataDirectory, TimeProvider clock, ILoggerFactory loggers)
+    {
+        var logger = loggers.CreateLogger("Brakmar.Server.Persistence");
+        switch (settings.Provider.Trim().ToLowerInvariant())
+        {
+            case "sqlite":
+                var cs = SqliteGameStore.ConnectionStringFor(settings.ConnectionString, dataDirectory);
+                var sqlite = new SqliteGameStore(cs, settings.MaxBatch, clock, logger);
+                logger.LogInformation("SQLite database {Path}", sqlite.DatabasePath);
+                return sqlite;
+            case "postgresql" or "postgres" or "npgsql":
+                if (string.IsNullOrWhiteSpace(settings.ConnectionString))
+                    throw new InvalidOperationException("Database:ConnectionString is required with the PostgreSQL provider.");
+                var pg = new NpgsqlConnectionStringBuilder(settings.ConnectionString);
+                logger.LogInformation("PostgreSQL database {Database} on {Host}:{Port}", pg.Database, pg.Host, pg.Port);
+                return new PostgresGameStore(settings.ConnectionString, settings.WriteLanes, settings.MaxBatch, clock, logger);
+            default:
+                throw new InvalidOperationException($"Database:Provider '{settings.Provider}' is not known; use Sqlite or PostgreSQL.");
+        }
+    }
+
+    static void ConfigurePipeline(WebApplication app)
+    {
+        var buildVersion = app.Services.GetRequiredService<GameService>().BuildVersion;
+        app.Use(async (ctx, next) =>
+        {
+            ctx.Response.Headers[BuildVersionHeader] = buildVersion;
+            try
+            {
+                await next(ctx);
+            }
+            catch (BadHttpRequestException e)
+            {
+                await FailAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
+                    ? MessageCatalogue.RequestTooLarge : MessageCatalogue.MalformedRequest);
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nothing to answer.
+            }
+            catch (Exception e)
+            {
+                // Never a 500: the play was not committed, so the client may simply try again.
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api")
+                    .LogError(e, "Request failed");
+                await FailAsync(ctx, StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
+            }
+        });
+        app.UseRouting();
+        app.UseRateLimiter();
+        app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/api"))
+            {
+                var key = ctx.RequestServices.GetRequiredService<ClientKey>();
+                if (!key.Matches(ctx.Request.Headers["DeviceInfo"]))
+                {
+                    var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
+                    await WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, messages)
+                        .ExecuteAsync(ctx);
+                    return;
+                }
+            }
+            await next(ctx);
+        });
+
+        app.MapGet("/healthz", async (IGameStore store) =>
+                await store.PingAsync()
+                    ? Results.Json(new { status = "ok", database = store.Provider })
+                    : Results.Json(new { status = "database unavailable", database = store.Provider }, statusCode: 503))
+            .WithName("health").ExcludeFromDescription();
+        app.MapOpenApi();
+        app.MapGameApi();
+    }
+
+    static async Task FailAsync(HttpContext ctx, int status, int code)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.Clear();
+        var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
+        await WireResult.Error(status, "api", code, messages).ExecuteAsync(ctx);
+    }
+}

@@ -1,0 +1,202 @@
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Persistence;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brakmar.Server.Tests;
+
+/// <summary>The stores under test: SQLite always, PostgreSQL where BRAKMAR_TEST_PG names a server (CI starts one).</summary>
+public static class StoreProviders
+{
+    public const string Variable = "BRAKMAR_TEST_PG";
+
+    public static IEnumerable<object[]> All()
+    {
+        yield return ["Sqlite"];
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))
+            yield return ["PostgreSQL"];
+    }
+
+    public static async Task<(IGameStore Store, string? Directory)> OpenAsync(string provider, int maxBatch = 256)
+    {
+        if (provider == "Sqlite")
+        {
+            var dir = ServerHarness.NewDirectory();
+            var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(null, dir), maxBatch, TimeProvider.System, NullLogger.Instance);
+            await store.InitializeAsync();
+            return (store, dir);
+        }
+        var pg = new PostgresGameStore(Environment.GetEnvironmentVariable(Variable)!, 4, maxBatch,
+            TimeProvider.System, NullLogger.Instance);
+        await pg.InitializeAsync();
+        return (pg, null);
+    }
+}
+
+/// <summary>The store on its own, against SQLite and (where available) PostgreSQL.</summary>
+public class StoreTests
+{
+    static NewPlayer NewPlayer(long coins = 1000, long bonos = 500) =>
+        new("push-" + Guid.NewGuid().ToString("N"), "dev-1", PlayerCodes.New(), "{}", coins, bonos);
+
+    static async Task AssertReconciled(IGameStore store, string code)
+    {
+        var p = (await store.FindByCodeAsync(code))!;
+        var ledger = await store.LedgerAsync(p.Id);
+        Assert.Equal(p.Coins, ledger.Sum(l => l.CoinsDelta));
+        Assert.Equal(p.BonosUnits, ledger.Sum(l => l.BonosUnitsDelta));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task Creating_twice_by_push_id_finds_the_first_player_and_books_one_welcome(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var np = NewPlayer();
+        var created = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            store.FindOrCreateAsync(np with { Code = PlayerCodes.New() })));
+        Assert.Single(created.Select(c => c.Code).Distinct());
+        var ledger = await store.LedgerAsync(created[0].Id);
+        var welcome = Assert.Single(ledger);
+        Assert.Equal(("welcome", 1000L, 500L), (welcome.Reason, welcome.CoinsDelta, welcome.BonosUnitsDelta));
+        Assert.Equal(created[0], await store.FindByPushIdAsync(np.PushId));
+        // Schema start-up is idempotent on an existing database.
+        await store.InitializeAsync();
+        Cleanup(dir);
+    }
+
+    public static IEnumerable<object[]> Movements()
+    {
+        foreach (var p in StoreProviders.All())
+        {
+            var provider = (string)p[0];
+            // moves, whether it commits, coins and bonos after
+            yield return [provider, new[] { (-300L, 0L), (100L, 0L) }, true, 800L, 500L];
+            yield return [provider, new[] { (-1000L, -500L) }, true, 0L, 0L];
+            yield return [provider, new[] { (-1001L, 0L) }, false, 1000L, 500L];
+            yield return [provider, new[] { (0L, -501L) }, false, 1000L, 500L];
+            // A win first does not excuse an overdraft in between.
+            yield return [provider, new[] { (-1200L, 0L), (500L, 0L) }, false, 1000L, 500L];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Movements))]
+    public async Task Movements_commit_whole_or_not_at_all(string provider, (long, long)[] moves, bool commits, long coins, long bonos)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        var change = new PlayerChange
+        {
+            MachineState = "{\"after\":true}",
+            Moves = moves.Select(m => new LedgerMove("play", m.Item1, m.Item2)).ToArray(),
+            CountPlay = true,
+        };
+        var task = store.UpdateAsync(p.Code, _ => new Decision<int>(1, change));
+        if (commits) await task;
+        else await Assert.ThrowsAsync<InsufficientBalanceException>(() => task);
+
+        var after = (await store.FindByCodeAsync(p.Code))!;
+        Assert.Equal((coins, bonos), (after.Coins, after.BonosUnits));
+        Assert.Equal(commits ? "{\"after\":true}" : "{}", after.MachineState);
+        Assert.Equal(commits ? 1 : 0, after.Plays);
+        await AssertReconciled(store, p.Code);
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task Concurrent_updates_of_one_player_are_serialised_and_never_overdraw(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer(coins: 1000));
+        // 200 stakes of 10 against 1000 coins: exactly 100 can be paid, whatever the interleaving.
+        var results = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() =>
+            store.UpdateAsync(p.Code, rec => rec.Coins < 10
+                ? Decision<bool>.NoChange(false)
+                : new Decision<bool>(true, new PlayerChange { Moves = [new LedgerMove("stake", -10, 0)], CountPlay = true })))));
+        Assert.Equal(100, results.Count(r => r));
+        var after = (await store.FindByCodeAsync(p.Code))!;
+        Assert.Equal((0L, 100L), (after.Coins, after.Plays));
+        await AssertReconciled(store, p.Code);
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task A_failing_decision_fails_alone_and_its_batch_mates_still_commit(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var players = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => store.FindOrCreateAsync(NewPlayer())));
+        var tasks = players.Select((p, i) => store.UpdateAsync(p.Code, rec =>
+            i % 5 == 0
+                ? throw new InvalidOperationException("machine fault")
+                : new Decision<int>(i, new PlayerChange { Moves = [new LedgerMove("win", i, 0)] }))).ToArray();
+        for (var i = 0; i < tasks.Length; i++)
+        {
+            if (i % 5 == 0) await Assert.ThrowsAsync<DecisionFailedException>(() => tasks[i]);
+            else Assert.Equal(i, await tasks[i]);
+            var after = (await store.FindByCodeAsync(players[i].Code))!;
+            Assert.Equal(1000 + (i % 5 == 0 ? 0 : i), after.Coins);
+        }
+        await Assert.ThrowsAsync<PlayerNotFoundException>(() =>
+            store.UpdateAsync("no-such-code", _ => Decision<int>.NoChange(0)));
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task A_notification_credits_its_prize_once(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        var id = Guid.NewGuid().ToString("N");
+        await store.AddNotificationAsync(p.Code, new NotificationRecord(id, "FreeCredits", 750, "{\"title\":\"t\"}", DateTimeOffset.UtcNow));
+        Assert.Equal(id, Assert.Single(await store.NotificationsAsync(p.Id)).Id);
+
+        var redeemed = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => store.RedeemNotificationAsync(p.Code, id)));
+        Assert.Equal(750, Assert.Single(redeemed, r => r is not null));
+        Assert.Empty(await store.NotificationsAsync(p.Id));
+        Assert.Equal(1750, (await store.FindByCodeAsync(p.Code))!.Coins);
+        await AssertReconciled(store, p.Code);
+        Cleanup(dir);
+    }
+
+    [Fact]
+    public async Task Sqlite_runs_in_wal_mode_and_keeps_commits_across_reopen()
+    {
+        var dir = ServerHarness.NewDirectory();
+        var cs = SqliteGameStore.ConnectionStringFor(null, dir);
+        string code;
+        await using (var store = new SqliteGameStore(cs, 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await store.InitializeAsync();
+            var p = await store.FindOrCreateAsync(NewPlayer());
+            code = p.Code;
+            await store.UpdateAsync(code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("stake", -250, 0)] }));
+        }
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(cs))
+        {
+            await connection.OpenAsync();
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", (string)(await cmd.ExecuteScalarAsync())!);
+        }
+        await using (var reopened = new SqliteGameStore(cs, 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await reopened.InitializeAsync();
+            Assert.Equal(750, (await reopened.FindByCodeAsync(code))!.Coins);
+        }
+        Cleanup(dir);
+    }
+
+    static void Cleanup(string? dir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (dir is not null) try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

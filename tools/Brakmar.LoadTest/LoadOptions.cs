@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Brakmar.LoadTest;
+
+public sealed class LoadOptions
+{
+    public string Url { get; set; } = "https://127.0.0.1:5443";
+    public string ClientKey { get; set; } = "";
+    public string Thumbprint { get; set; } = "";
+    public int Players { get; set; } = 64;
+    public double Seconds { get; set; } = 15;
+    public double WarmupSeconds { get; set; } = 3;
+    /// <summary>Total plays per second to aim at; 0 plays as fast as the server answers.</summary>
+    public double Rate { get; set; }
+    public long Bet { get; set; } = 250;
+
+    const string Usage = """
+        usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443] [--players 64] [--seconds 15]
+                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250]
+               (instead of --data-dir: --client-key KEY and --thumbprint SHA256HEX or --cert server-cert.pem)
+        """;
+
+    public static LoadOptions? Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        string? dataDir = null, cert = null;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--url": o.Url = Next(); break;
+                    case "--data-dir": dataDir = Next(); break;
+                    case "--client-key": o.ClientKey = Next(); break;
+                    case "--thumbprint": o.Thumbprint = Next().Replace(":", "").ToUpperInvariant(); break;
+                    case "--cert": cert = Next(); break;
+                    case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--warmup": o.WarmupSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--rate": o.Rate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--bet": o.Bet = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "-h" or "--help": Console.WriteLine(Usage); return null;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            if (dataDir is not null)
+            {
+                if (o.ClientKey.Length == 0) o.ClientKey = File.ReadAllText(Path.Combine(dataDir, "client-key.txt")).Trim();
+                cert ??= Path.Combine(dataDir, "server-cert.pem");
+            }
+            if (cert is not null && o.Thumbprint.Length == 0)
+                o.Thumbprint = Convert.ToHexString(SHA256.HashData(X509Certificate2.CreateFromPem(File.ReadAllText(cert)).RawData));
+            if (o.ClientKey.Length == 0 || o.Thumbprint.Length == 0) throw new ArgumentException("the client key and the certificate are needed");
+            if (o.Players < 1 || o.Seconds <= 0 || o.Seconds > 600 || o.WarmupSeconds < 0 || o.WarmupSeconds >= o.Seconds)
+                throw new ArgumentException("players ≥ 1, 0 < seconds ≤ 600 and warm-up shorter than the run");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Brakmar.LoadTest;
+
+/// <summary>One simulated player: a session, then plays, each feature resolved the way the automatic choices do.</summary>
+public sealed class LoadPlayer(HttpClient http, LoadOptions options, Stats stats, string pushId, string device, long warmupEnds)
+{
+    string _code = "";
+    JsonNode? _last;
+    int _refusedInRow;
+
+    public async Task RunAsync(CancellationToken stop)
+    {
+        try
+        {
+            if (!await StartSessionAsync(stop)) return;
+            var interval = options.Rate > 0 ? options.Players / options.Rate : 0;
+            var next = Stopwatch.GetTimestamp();
+            while (!stop.IsCancellationRequested)
+            {
+                if (interval > 0)
+                {
+                    next += (long)(interval * Stopwatch.Frequency);
+                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
+                }
+                await StepAsync(stop);
+            }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
+    }
+
+    async Task<bool> StartSessionAsync(CancellationToken stop)
+    {
+        var (status, body, _) = await SendAsync(HttpMethod.Get, $"settings/{pushId}/getStatus", null, stop);
+        if (status != HttpStatusCode.OK) { stats.Error($"session {(int)status}"); return false; }
+        _code = JsonNode.Parse(body)!["user"]!["code"]!.GetValue<string>();
+        return await RefreshAsync(stop);
+    }
+
+    async Task<bool> RefreshAsync(CancellationToken stop)
+    {
+        var (status, body, _) = await SendAsync(HttpMethod.Get, $"games/bar/brakmar/{_code}/getinitstatus", null, stop);
+        if (status != HttpStatusCode.OK) { stats.Error($"initial status {(int)status}"); return false; }
+        _last = JsonNode.Parse(body);
+        return true;
+    }
+
+    async Task StepAsync(CancellationToken stop)
+    {
+        var (route, body, isPlay) = NextRequest();
+        var (status, text, ms) = await SendAsync(HttpMethod.Post, route, body, stop);
+        if (Stopwatch.GetTimestamp() >= warmupEnds && status is HttpStatusCode.OK or HttpStatusCode.Forbidden)
+            stats.Request(ms, isPlay);
+        switch (status)
+        {
+            case HttpStatusCode.OK:
+                _refusedInRow = 0;
+                _last = JsonNode.Parse(text);
+                break;
+            case HttpStatusCode.Forbidden:
+                // The machine expected something else: learn its state again, as the client's reload does.
+                stats.Refused();
+                if (++_refusedInRow >= 3) { stats.Error("refused three times in a row: " + Code(text)); _refusedInRow = 0; }
+                await RefreshAsync(stop);
+                break;
+            default:
+                if (status != 0) stats.Error($"{route.Split('/')[^1]} {(int)status}");
+                await Task.Delay(50, stop);
+                await RefreshAsync(stop);
+                break;
+        }
+    }
+
+    static string Code(string text)
+    {
+        try { return JsonNode.Parse(text)?["code"]?.ToString() ?? "?"; } catch { return "?"; }
+    }
+
+    (string Route, string Body, bool IsPlay) NextRequest()
+    {
+        var r = _last;
+        var gs = r?["gameStatus"];
+        var playId = r?["playId"]?.GetValue<string>() ?? "";
+        var minigame = r?["minigame"]?["minigameId"]?.GetValue<string>();
+        if (!string.IsNullOrEmpty(minigame))
+        {
+            return minigame switch
+            {
+                "boardingShipTopMinigame" => ("games/brakmarSelectTopMinigame/" + _code + "/play",
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\"}}}}", false),
+                "krakenMinigame" => ($"games/krakenMinigame/{_code}/play",
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[0,0]}}}}", false),
+                "mapMinigame" => ($"games/mapMinigame/{_code}/play",
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":1}}}}", false),
+                "lootMinigame" => ($"games/lootMinigame/{_code}/play",
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"turn\":0}}}}", false),
+                _ => ($"games/boardingShipMinigame/{_code}/play",
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"payLoad\":{{\"turn\":0,\"playId\":\"{playId}\"}}}}", false),
+            };
+        }
+        if (Offered(gs?["advances"]) is { } adv)
+        {
+            var seq = adv["reelsAutomaticSequence"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [0, 0, 0];
+            if (seq.Length < 3) Array.Resize(ref seq, 3);
+            return ($"games/bar/brakmar/{_code}/playadvances",
+                $"{{\"id\":\"{Id(adv)}\",\"selectedAdvances\":[{seq[0]},{seq[1]},{seq[2]}],\"usedAdvances\":{seq.Sum()}}}", false);
+        }
+        if (Offered(gs?["retentions"]) is { } ret)
+        {
+            var held = ret["sugestedRetentions"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [0, 0, 0];
+            return ($"games/bar/brakmar/{_code}/playretentions",
+                $"{{\"id\":\"{Id(ret)}\",\"selectedRetentions\":[{string.Join(',', held)}]}}", false);
+        }
+        if (Offered(gs?["doubleOrBonus"]) is { } dob)
+            return ($"games/bar/brakmar/{_code}/playdoubleorbonus", $"{{\"id\":\"{Id(dob)}\",\"keep\":true}}", false);
+        if (Offered(gs?["upOrBonus"]) is { } uob)
+            return ($"games/bar/brakmar/{_code}/playuporbonus", $"{{\"id\":\"{Id(uob)}\",\"keep\":true}}", false);
+        return ($"games/brakmar/{_code}/play", $"{{\"lines\":1,\"betsPerLine\":{options.Bet}}}", true);
+    }
+
+    static JsonNode? Offered(JsonNode? feature) =>
+        feature is not null && !string.IsNullOrEmpty(feature["playId"]?.GetValue<string>()) ? feature : null;
+
+    static string Id(JsonNode feature) => feature["playId"]!.GetValue<string>();
+
+    async Task<(HttpStatusCode, string, double)> SendAsync(HttpMethod method, string route, string? body, CancellationToken stop)
+    {
+        using var request = new HttpRequestMessage(method, route);
+        request.Headers.TryAddWithoutValidation("DeviceInfo", options.ClientKey);
+        request.Headers.TryAddWithoutValidation("AppVersion", "brakmar-android-1.0.0.0");
+        request.Headers.TryAddWithoutValidation("DeviceUniqueIdentifier", device);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        var t0 = Stopwatch.GetTimestamp();
+        try
+        {
+            using var response = await http.SendAsync(request, stop);
+            var text = await response.Content.ReadAsStringAsync(stop);
+            return (response.StatusCode, text, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        catch (HttpRequestException e)
+        {
+            stats.Error("connection: " + e.Message);
+            return (0, "", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+    }
+}
