@@ -63,6 +63,11 @@ public sealed class Engine : IDisposable
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
         AddSystem(FramePhase.Input, Ui);
         AddSystem(FramePhase.Tweens, Tweens);
+        AddSystem(FramePhase.Animation, Animation);
+        Physics = new PhysicsSystem(this);
+        AddSystem(FramePhase.Physics, Physics);
+        Audio = new AudioSystem(this);
+        AddSystem(FramePhase.EndOfFrame, Audio);
         MakeCurrent();
         s_fallback ??= this;
     }
@@ -78,6 +83,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
     public TweenEngine Tweens { get; } = new();
     public UiSystem Ui { get; } = new();
+    public AudioSystem Audio { get; }
+    public AnimationSystem Animation { get; } = new();
+    public PhysicsSystem Physics { get; }
     internal readonly List<Camera> cameras = new();
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>

@@ -65,6 +65,7 @@ public sealed class RenderList
     private readonly List<Canvas> _canvases = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<ParticleEmitter> _emitters = new();
     private readonly List<Canvas> _nested = new();
     private int _seq;
 
@@ -74,7 +75,7 @@ public sealed class RenderList
 
     public void Build(Engine engine)
     {
-        _items.Clear(); _cameras.Clear(); _canvases.Clear(); _sprites.Clear(); _meshes.Clear();
+        _items.Clear(); _cameras.Clear(); _canvases.Clear(); _sprites.Clear(); _meshes.Clear(); _emitters.Clear();
         Collect(engine);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         var main = engine.MainCamera;
@@ -92,6 +93,7 @@ public sealed class RenderList
 
             _layer.Clear(); _seq = 0;
             foreach (var s in _sprites) _layer.Add((s.SortingOrder, _seq++, s));
+            foreach (var e in _emitters) _layer.Add((e.SortingOrder, _seq++, e));
             foreach (var c in _canvases)
             {
                 var r = c.RootCanvas;
@@ -101,6 +103,7 @@ public sealed class RenderList
             foreach (var (_, _, what) in _layer)
             {
                 if (what is SpriteRenderer sr) AddSprite(sr, cam);
+                else if (what is ParticleEmitter pe) AddParticles(pe, cam);
                 else DrawCanvas((Canvas)what, cam);
             }
         }
@@ -138,6 +141,7 @@ public sealed class RenderList
                 case Camera cam: _cameras.Add(cam); break;
                 case SpriteRenderer sr when sr.Sprite is not null: _sprites.Add(sr); break;
                 case MeshRenderer mr: _meshes.Add(mr); break;
+                case ParticleEmitter pe when pe.ParticleCount > 0: _emitters.Add(pe); break;
                 case Canvas cv when cv.IsLive: _canvases.Add(cv); break;
             }
         }
@@ -153,6 +157,25 @@ public sealed class RenderList
         Vector2 S(float x, float y) { var p = cam.WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m)); return new Vector2(p.X, p.Y); }
         var uv = new Vector4(sr.FlipX ? 1 : 0, sr.FlipY ? 1 : 0, sr.FlipX ? 0 : 1, sr.FlipY ? 0 : 1);
         _items.Add(new DrawItem { Kind = DrawKind.Quad, Sprite = sr.Sprite, Color = sr.Color, P0 = S(x0, y0), P1 = S(x1, y0), P2 = S(x1, y1), P3 = S(x0, y1), Uv = uv, Camera = cam });
+    }
+
+    private void AddParticles(ParticleEmitter pe, Camera cam)
+    {
+        foreach (ref readonly var p in pe.Particles)
+        {
+            var (color, size) = pe.Look(p);
+            var c = cam.WorldToScreen(p.Position);
+            var edge = cam.WorldToScreen(p.Position + cam.Transform.Right * (size / 2));
+            float half = Vector2.Distance(new Vector2(c.X, c.Y), new Vector2(edge.X, edge.Y));
+            float cos = MathF.Cos(p.Rotation * MathUtil.Deg2Rad) * half, sin = MathF.Sin(p.Rotation * MathUtil.Deg2Rad) * half;
+            var center = new Vector2(c.X, c.Y);
+            var ex = new Vector2(cos, sin); var ey = new Vector2(sin, -cos);
+            _items.Add(new DrawItem
+            {
+                Kind = DrawKind.Quad, Sprite = pe.Sprite, Color = color, Camera = cam, Uv = new Vector4(0, 0, 1, 1),
+                P0 = center - ex - ey, P1 = center + ex - ey, P2 = center + ex + ey, P3 = center - ex + ey,
+            });
+        }
     }
 
     // Canvas drawing ---------------------------------------------------------
