@@ -9,11 +9,11 @@ namespace Brakmar.Server.Machine;
 public sealed class MachineMath
 {
     // ---- bar features (bottom game) ----
-    /// <summary>Chance that a losing bottom play offers advances; then 1, 2, 3 or 4 of them.</summary>
-    public const int AdvancesOfferPerMille = 200;
+    /// <summary>Chance that a losing bottom play offers advances (rich set, lean set); then 1, 2, 3 or 4 of them.</summary>
+    public static readonly int[] AdvancesOfferPerMille = [200, 50];
     public static readonly int[] AdvancesCountWeights = [40, 30, 20, 10];
-    /// <summary>Chance that a losing bottom play without advances offers holds.</summary>
-    public const int HoldsOfferPerMille = 180;
+    /// <summary>Chance that a losing bottom play without advances offers holds (rich set, lean set).</summary>
+    public static readonly int[] HoldsOfferPerMille = [150, 40];
     /// <summary>Chances that a bottom coin prize is offered to up-or-bonus, else to double-or-bonus.</summary>
     public const int UpOfferPerMille = 350;
     public const int BottomDoubleOfferPerMille = 300;
@@ -30,7 +30,7 @@ public sealed class MachineMath
     /// <summary>Chance that a bottom coin prize becomes the ball boarding game while the mode is on.</summary>
     public const int BoardingConvertPerMille = 100;
     /// <summary>Chance that a top coin prize becomes the top minigame selection.</summary>
-    public const int TopConvertPerMille = 250;
+    public const int TopConvertPerMille = 500;
 
     // ---- minigames: prize sets in thousandths of the prize they replace, each 1.6 on average ----
     /// <summary>Ball game slot multipliers; one more slot holds the loot. Shuffled every game, so whatever
@@ -66,8 +66,8 @@ public sealed class MachineMath
         BottomLean = new BottomTable(ReelStrips.BottomLean, bonoValueCoins);
         TopRich = new TopTable(ReelStrips.TopRich);
         TopLean = new TopTable(ReelStrips.TopLean);
-        BottomRichFigures = BottomFigures(BottomRich);
-        BottomLeanFigures = BottomFigures(BottomLean);
+        BottomRichFigures = BottomFigures(BottomRich, 0);
+        BottomLeanFigures = BottomFigures(BottomLean, 1);
         TopRichFigures = TopFigures(TopRich);
         TopLeanFigures = TopFigures(TopLean);
         BottomRichPpm = Solve(q => BottomReturn(q), targetRtp, out BottomRtp);
@@ -79,10 +79,10 @@ public sealed class MachineMath
     /// <summary>Per-play expectations of one bottom strip set, in bets.</summary>
     public readonly record struct GameFigures(double Coin, double BonosValue, double CoinWinChance);
 
-    GameFigures BottomFigures(BottomTable t)
+    GameFigures BottomFigures(BottomTable t, int set)
     {
         double coin = 0, bonos = 0, coinWins = 0;
-        double adv = AdvancesOfferPerMille / 1000.0, holds = HoldsOfferPerMille / 1000.0;
+        double adv = AdvancesOfferPerMille[set] / 1000.0, holds = HoldsOfferPerMille[set] / 1000.0;
         double countTotal = AdvancesCountWeights.Sum();
         for (int ci = 0; ci < BottomTable.Combos; ci++)
         {

@@ -11,11 +11,15 @@ public sealed class MachineRules
 {
     public readonly MachineMath Math;
     public readonly long BonoValueCoins;
+    /// <summary>Most consecutive risks in one up-or-bonus or double-or-bonus gamble; after them a risk collects.</summary>
+    public readonly int MaxUpSteps, MaxDoubleSteps;
 
-    public MachineRules(MachineMath math)
+    public MachineRules(MachineMath math, int maxUpSteps = 8, int maxDoubleSteps = 5)
     {
         Math = math;
         BonoValueCoins = math.BonoValueCoins;
+        MaxUpSteps = maxUpSteps;
+        MaxDoubleSteps = maxDoubleSteps;
     }
 
     public BottomTable Bottom(bool rich) => rich ? Math.BottomRich : Math.BottomLean;
@@ -26,10 +30,11 @@ public sealed class MachineRules
 
     public static int DrawStop(IRandomSource rng) => rng.Next(ReelStrips.Length);
 
-    public static BottomLossFeature DecideLoss(IRandomSource rng, out int advances)
+    public static BottomLossFeature DecideLoss(IRandomSource rng, bool rich, out int advances)
     {
         advances = 0;
-        if (rng.Next(1000) < MachineMath.AdvancesOfferPerMille)
+        int set = rich ? 0 : 1;
+        if (rng.Next(1000) < MachineMath.AdvancesOfferPerMille[set])
         {
             int total = 0;
             foreach (var w in MachineMath.AdvancesCountWeights) total += w;
@@ -43,7 +48,7 @@ public sealed class MachineRules
             }
             return BottomLossFeature.Advances;
         }
-        if (rng.Next(1000) < MachineMath.HoldsOfferPerMille) return BottomLossFeature.Retentions;
+        if (rng.Next(1000) < MachineMath.HoldsOfferPerMille[set]) return BottomLossFeature.Retentions;
         return BottomLossFeature.None;
     }
 

@@ -9,30 +9,34 @@ public static class ReelStrips
 {
     public const int Length = 32;
 
-    // Figure counts per reel (ids 1..8, 11, 12); each reel's counts add up to Length.
+    // Figure counts per reel (ids 1..8, 11, 12); each reel's counts add up to Length. The first two reels
+    // carry the fruit, the third the red and green diamonds, so three of a kind needs the right diamond
+    // or fruit on the reel that rarely has it; the lean set has fewer fruit on the third reel.
     static readonly (int Figure, int Count)[][] BottomRichCounts =
     [
-        [(1, 1), (2, 2), (3, 2), (4, 3), (5, 3), (6, 4), (7, 4), (8, 6), (11, 5), (12, 2)],
-        [(1, 1), (2, 2), (3, 2), (4, 3), (5, 3), (6, 4), (7, 5), (8, 6), (11, 5), (12, 1)],
-        [(1, 1), (2, 2), (3, 2), (4, 3), (5, 3), (6, 4), (7, 4), (8, 6), (11, 5), (12, 2)],
+        [(1, 1), (2, 1), (3, 1), (4, 6), (5, 1), (6, 1), (7, 6), (8, 8), (11, 6), (12, 1)],
+        [(1, 1), (2, 1), (3, 1), (4, 1), (5, 6), (6, 7), (7, 1), (8, 8), (11, 5), (12, 1)],
+        [(1, 1), (2, 7), (3, 10), (4, 1), (5, 1), (6, 1), (7, 3), (8, 1), (11, 6), (12, 1)],
     ];
     static readonly (int Figure, int Count)[][] BottomLeanCounts =
     [
-        [(1, 1), (2, 2), (3, 3), (4, 3), (5, 3), (6, 4), (7, 4), (8, 5), (11, 6), (12, 1)],
-        [(1, 2), (2, 2), (3, 3), (4, 4), (5, 3), (6, 4), (7, 4), (8, 4), (11, 5), (12, 1)],
-        [(1, 1), (2, 2), (3, 3), (4, 3), (5, 4), (6, 4), (7, 4), (8, 5), (11, 5), (12, 1)],
+        [(1, 1), (2, 1), (3, 1), (4, 1), (5, 2), (6, 8), (7, 3), (8, 8), (11, 6), (12, 1)],
+        [(1, 1), (2, 1), (3, 1), (4, 6), (5, 1), (6, 1), (7, 8), (8, 8), (11, 4), (12, 1)],
+        [(1, 1), (2, 8), (3, 10), (4, 1), (5, 2), (6, 1), (7, 1), (8, 1), (11, 6), (12, 1)],
     ];
+    // The top reels favour different figures, so a line of three is rare and worth its 20 to 500 bets;
+    // the bonos figure fills the rest and pays the top game's bonos back on a line of three.
     static readonly (int Figure, int Count)[][] TopRichCounts =
     [
-        [(1, 4), (2, 4), (3, 4), (4, 5), (5, 4), (6, 3), (8, 8)],
-        [(1, 4), (2, 4), (3, 4), (4, 5), (5, 4), (6, 3), (8, 8)],
-        [(1, 4), (2, 4), (3, 4), (4, 5), (5, 4), (6, 3), (8, 8)],
+        [(1, 8), (2, 7), (3, 1), (4, 1), (5, 1), (6, 1), (8, 13)],
+        [(1, 1), (2, 1), (3, 6), (4, 6), (5, 1), (6, 1), (8, 16)],
+        [(1, 1), (2, 5), (3, 1), (4, 1), (5, 5), (6, 3), (8, 16)],
     ];
     static readonly (int Figure, int Count)[][] TopLeanCounts =
     [
-        [(1, 5), (2, 5), (3, 5), (4, 4), (5, 3), (6, 2), (8, 8)],
-        [(1, 5), (2, 5), (3, 5), (4, 4), (5, 3), (6, 2), (8, 8)],
-        [(1, 5), (2, 5), (3, 5), (4, 4), (5, 3), (6, 2), (8, 8)],
+        [(1, 6), (2, 7), (3, 1), (4, 1), (5, 1), (6, 1), (8, 15)],
+        [(1, 1), (2, 1), (3, 8), (4, 2), (5, 1), (6, 1), (8, 18)],
+        [(1, 5), (2, 2), (3, 1), (4, 1), (5, 4), (6, 1), (8, 18)],
     ];
 
     public static readonly int[][] BottomRich = Build(BottomRichCounts, 7);

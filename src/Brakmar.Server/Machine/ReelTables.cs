@@ -15,7 +15,7 @@ public sealed class BottomTable
     /// <summary>Advances are only offered where their best play is worth at most this many bets, and holds
     /// where the suggested ones are worth at most <see cref="HoldsCapBets"/>: big prizes come from the reels,
     /// not from the bar features.</summary>
-    public const double AdvancesCapBets = 20, HoldsCapBets = 2.5;
+    public const double AdvancesCapBets = 10, HoldsCapBets = 2;
     /// <summary>Marks a combination where advances (of that count) or holds are not offered.</summary>
     public const ushort NotOffered = 0xFFFF;
 

@@ -135,7 +135,7 @@ public sealed partial class SlotMachine
                 feature = tp.Loss;
                 advances = tp.Advances;
             }
-            else feature = MachineRules.DecideLoss(Rng, out advances);
+            else feature = MachineRules.DecideLoss(Rng, S.Rich, out advances);
             if (feature == BottomLossFeature.Advances && t.AdvancesBest[ci * 4 + advances - 1] != BottomTable.NotOffered)
             {
                 int code = t.AdvancesBest[ci * 4 + advances - 1];
@@ -329,7 +329,7 @@ public sealed partial class SlotMachine
             long prize = Paytable.Ladder[S.Rung] * bet;
             bool topRung = S.Rung >= Paytable.Ladder.Length - 1;
             // At the top rung, or once the risks are used up, either choice collects.
-            if (body.keep || topRung || S.Risks >= _m._options.MaxUpSteps)
+            if (body.keep || topRung || S.Risks >= Rules.MaxUpSteps)
             {
                 Move("up-or-bonus collected", prize, 0);
                 _accumulated = prize;
@@ -360,7 +360,7 @@ public sealed partial class SlotMachine
             long stake = System.Math.Min(S.Chunk, S.Remaining);
             S.Doubled = 0;
             S.Jackpot = false;
-            if (body.keep || S.Risks >= _m._options.MaxDoubleSteps)
+            if (body.keep || S.Risks >= Rules.MaxDoubleSteps)
             {
                 Move("double-or-bonus collected", stake, 0);
                 _accumulated = stake;

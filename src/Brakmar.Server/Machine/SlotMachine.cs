@@ -41,7 +41,8 @@ public sealed partial class SlotMachine
         if (options.MaxDoubleSteps < 1 || options.MaxUpSteps < 1) throw new ArgumentException("gamble caps must be at least 1", nameof(options));
         _options = options;
         _bets = (long[])options.Bets.Clone();
-        Rules = new MachineRules(MathCache.GetOrAdd((options.TargetRtp, options.BonoValueCoins), k => new MachineMath(k.Item1, k.Item2)));
+        Rules = new MachineRules(MathCache.GetOrAdd((options.TargetRtp, options.BonoValueCoins), k => new MachineMath(k.Item1, k.Item2)),
+            options.MaxUpSteps, options.MaxDoubleSteps);
     }
 
     public MachineMath Math => Rules.Math;
