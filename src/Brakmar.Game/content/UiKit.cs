@@ -1,0 +1,112 @@
+using System.Numerics;
+using Brakmar.Engine;
+
+namespace Brakmar.Game.Content;
+
+/// <summary>Small helpers the scene and template builders use to lay out canvases, pictures, texts and buttons.</summary>
+public static class UiKit
+{
+    public const string WHITE = "pixel-blanco";
+
+    public static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
+    public static readonly Color Cream = new(1f, 0.96f, 0.86f, 1f);
+    public static readonly Color Ink = new(0.08f, 0.05f, 0.12f, 1f);
+    public static readonly Color Night = new(0.05f, 0.07f, 0.16f, 1f);
+    public static readonly Color Teal = new(0.15f, 0.75f, 0.8f, 1f);
+
+    /// <summary>A canvas fixed to the screen that draws with the main camera.</summary>
+    public static Canvas ScreenCanvas(Brakmar.Engine.Engine engine, string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = parent is null ? new GameObject(engine, name) : new GameObject(engine, name, parent);
+        var canvas = go.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.SortingOrder = sortingOrder;
+            c.Camera = engine.MainCamera;
+        });
+        go.AddComponent<CanvasScaler>();
+        go.Transform.Size = new Vector2(1080, 1920);
+        return canvas;
+    }
+
+    /// <summary>A canvas placed in the world: 100 canvas units per world unit.</summary>
+    public static Canvas WorldCanvas(Brakmar.Engine.Engine engine, string name, int sortingOrder, Transform? parent = null, float scale = 0.01f)
+    {
+        var go = parent is null ? new GameObject(engine, name) : new GameObject(engine, name, parent);
+        go.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        var canvas = go.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = RenderMode.WorldSpace;
+            c.SortingOrder = sortingOrder;
+            c.Camera = engine.MainCamera;
+        });
+        go.Transform.Size = new Vector2(1080, 1920);
+        return canvas;
+    }
+
+    public static Sprite? SpriteOf(Brakmar.Engine.Engine engine, string? name) => name is null ? null : engine.Assets.Sprite(name);
+
+    /// <summary>
+    /// A picture. With a sprite and no size it takes the sprite's size; without the sprite (art not painted
+    /// yet) it becomes a plain panel of <paramref name="fallback"/> colour so the layout still reads.
+    /// </summary>
+    public static Image Picture(Transform parent, string name, string? sprite, Vector2 position, Vector2? size = null, Color? fallback = null)
+    {
+        var engine = parent.GameObject.Engine;
+        var go = new GameObject(engine, name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var found = SpriteOf(engine, sprite);
+        var image = go.AddComponent<Image>(img =>
+        {
+            if (found is not null)
+            {
+                img.Sprite = found;
+                go.Transform.Size = size ?? found.Size;
+            }
+            else
+            {
+                img.Sprite = SpriteOf(engine, WHITE);
+                img.Color = fallback ?? new Color(0, 0, 0, 0);
+                go.Transform.Size = size ?? new Vector2(100, 100);
+            }
+        });
+        return image;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    {
+        var img = Picture(parent, name, WHITE, position, size);
+        img.Color = color;
+        return img;
+    }
+
+    public static Label Text(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
+        Color? color = null, TextAlign align = TextAlign.Center, Color? outline = null)
+    {
+        var go = new GameObject(parent.GameObject.Engine, name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        go.Transform.Size = size;
+        return go.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color ?? Cream;
+            l.Alignment = align;
+            l.OutlineColor = outline;
+            l.AutoSize = true;
+            l.MinFontSize = fontSize * 0.5f;
+        });
+    }
+
+    /// <summary>A button with a picture and, when given, a caption drawn over it.</summary>
+    public static Button MakeButton(Transform parent, string name, string? sprite, Vector2 position, Vector2? size = null,
+        string? caption = null, float fontSize = 44f, Color? fallback = null)
+    {
+        var image = Picture(parent, name, sprite, position, size, fallback ?? new Color(0.55f, 0.12f, 0.16f, 1f));
+        var go = image.GameObject;
+        var button = go.AddComponent<Button>(b => b.TargetGraphic = image);
+        if (caption is not null)
+            Text(go.Transform, "Caption", caption, Vector2.Zero, go.Transform.Size - new Vector2(24, 16), fontSize, Cream, TextAlign.Center, Ink);
+        return button;
+    }
+}
