@@ -123,7 +123,9 @@ public class APIManager
     /// <summary>Stamps the identity headers and the time limits on a request.</summary>
     public void SetHeaders(HttpRequest request, string method)
     {
-        request.SetHeader(DeviceInfoHeader, ClientSettings.Current.DeviceInfoKey);
+        var clientKey = ClientSettings.Current.DeviceInfoKey;
+        if (clientKey.Length == 0) Zor_Debug.LogError("No DeviceInfo client key is configured; the server will refuse this request");
+        request.SetHeader(DeviceInfoHeader, clientKey);
         request.SetHeader("AppVersion", string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", State.Game, "android", GetApplicationVersion()));
         request.SetHeader("User-Agent", userAgentString);
         if (androidSecureIdentifier is null || _osVersion is null)
