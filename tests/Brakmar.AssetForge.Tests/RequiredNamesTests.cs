@@ -21,6 +21,20 @@ public class RequiredNamesTests
             "bt-autoavances-debug", "bt-fin-avances", "marquee-bt-tienda", "kraken-bt-recoger", "kraken-bt-recoger-light", "mapa-bt-recoger",
             "mapa-bt-recoger-light", "saqueo-bt-elegir", "saqueo-bt-elegir-light", "lanzalabola_bottom", "lanzalabola_bottom_light" }];
         yield return ["particles", new[] { "moneda", "paytable-shield" }];
+        yield return ["kraken", new[] { "kraken-escudo-1", "kraken-escudo-1-blink", "kraken-escudo-1-fin", "kraken-escudo-1-off",
+            "kraken-escudo-1-BLANCO", "kraken-escudo-caida-1", "kraken-escudo-caida-2", "kraken-escudo-caida-3", "kraken-escudo-skull",
+            "kraken-fin-juego", "kraken-tentaculo-cogiendo", "kraken-cogidos-01", "kraken-cogidos-sombra", "kraken-cogidos-lanzamiento",
+            "kraken-bt-recoger-light", "kraken-bt-recoger" }
+            .Concat(Enumerable.Range(1, 6).Select(i => "kraken-salp" + i))
+            .Concat(Enumerable.Range(1, 11).Select(i => "kraken-escudo-giro-" + i.ToString("00")))
+            .Concat(Enumerable.Range(0, 26).Select(i => "kraken-pulpo_" + i.ToString("00"))).ToArray()];
+        yield return ["map", new[] { "mapa-almacen", "mapa-arboles", "mapa-caseta", "mapa-cuerno", "mapa-drakkar", "mapa-estatuas",
+            "mapa-hacha", "mapa-iglesia", "mapa-puente" }.SelectMany(n => new[] { n + "-normal", n + "-blink" }).ToArray()];
+        yield return ["loot", new[] { "saqueo-icon-barril", "saqueo-icon-chancho", "saqueo-icon-caja", "saqueo-icon-jamon",
+            "saqueo-icon-cuerno", "saqueo-icon-salmon" }.SelectMany(n => new[] { n, n + "-off" })
+            .Concat(["saqueo-escape-estela", "escape-brakling-01", "escape-brakling-02", "escape-brakling-03", "escape-brakling-04"]).ToArray()];
+        yield return ["ball", new[] { "multiplicador-botin-01", "multiplicador-botin-02", "multiplicador-empty", "bolita-botin-01", "bolita-botin-02" }];
+        yield return ["daily", Enumerable.Range(1, 5).SelectMany(d => new[] { "-pasado", "-premio", "-futuro" }.Select(k => "daily-dia" + d + k)).ToArray()];
     }
 
     [Theory]

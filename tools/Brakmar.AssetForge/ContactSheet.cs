@@ -5,9 +5,9 @@ namespace Brakmar.AssetForge;
 /// <summary>Every sprite on one page, grouped, each on a checker so transparency shows, with its name and size.</summary>
 public static class ContactSheet
 {
-    const int Width = 2400, Cell = 176, Pad = 14, Label = 34, Header = 56;
+    const int Width = 2400, Pad = 14, Label = 34, Header = 56;
 
-    public static byte[] Render(IReadOnlyList<SpriteDef> defs, byte[][] pngs)
+    public static byte[] Render(IReadOnlyList<SpriteDef> defs, byte[][] pngs, int Cell = 150)
     {
         var groups = defs.Select((d, i) => (d, i)).GroupBy(x => x.d.Group).ToList();
         int cols = (Width - Pad) / (Cell + Pad);

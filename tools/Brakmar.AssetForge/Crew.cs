@@ -180,6 +180,7 @@ public static class Crew
     /// <summary>A whole Brakling, feet on (cx, foot), <paramref name="h"/> tall.</summary>
     public static void Figure(SKCanvas c, float cx, float foot, float h, bool female, Pose pose)
     {
+        h *= 0.9f; // the helmet's horns and wings rise above the nominal top
         float top = foot - h;
         float hr = h * 0.19f;
         float headY = top + h * 0.22f;

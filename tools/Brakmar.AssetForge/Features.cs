@@ -107,8 +107,8 @@ public static class Features
         if (on) Halo(c, rim, Pal.A(Pal.Amber, 0.8f), 8);
         StrokePath(c, rim, on ? Pal.Lighter(Pal.Amber, 0.3f) : Pal.Darker(Pal.Amber, 0.6f), 5);
         c.Save();
-        c.Skew(-0.12f, 0); c.Translate(h * 0.06f, 0);
-        NeonFont.Neon(c, "¡AL ABORDAJE!", w / 2f, h / 2f, h * 0.36f, Pal.Amber, on);
+        c.Translate(h * 0.06f, 0); c.Skew(-0.12f, 0);
+        NeonFont.Neon(c, "¡AL ABORDAJE!", w / 2f, h / 2f, NeonFont.Fit("¡AL ABORDAJE!", w - 150, h * 0.36f), Pal.Amber, on);
         c.Restore();
         foreach (var x in new[] { 40f, w - 40f })
             using (var skull = Circle(x, h / 2f, 12)) Bold(c, skull, on ? Pal.Lighter(Pal.Amber, 0.4f) : Pal.Darker(Pal.Amber, 0.6f), 2);

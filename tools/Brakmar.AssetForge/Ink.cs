@@ -128,6 +128,14 @@ public static class Ink
         c.DrawPath(p, f);
     }
 
+    /// <summary>A blurred glow along an outline only (the inside stays clear, for windows and rims).</summary>
+    public static void HaloLine(SKCanvas c, SKPath p, SKColor col, float sigma, float width)
+    {
+        using var f = Stroke(col, width);
+        f.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        c.DrawPath(p, f);
+    }
+
     /// <summary>A glossy highlight on the upper part of a shape.</summary>
     public static void Gloss(SKCanvas c, SKPath p, float alpha = 0.55f)
     {

@@ -2,7 +2,7 @@ using Brakmar.AssetForge;
 
 // Regenerates assets/ (sprites, sounds, tips, manifest) and docs/contact-sheet.png.
 // Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice.
-string? outDir = null, sheet = null;
+string? outDir = null, sheet = null, only = null;
 bool voice = true, noSheet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -12,10 +12,21 @@ for (int i = 0; i < args.Length; i++)
         case "--sheet": sheet = args[++i]; break;
         case "--no-sheet": noSheet = true; break;
         case "--no-voice": voice = false; break;
+        case "--preview": only = args[++i]; break; // comma-separated name prefixes: paints just those to a sheet
+
         default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
     }
 }
 string root = FindRoot();
+if (only is not null)
+{
+    var prefixes = only.Split(',');
+    var pick = Forge.SpriteCatalog().Where(d => prefixes.Any(p => d.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
+    var pngs = pick.AsParallel().AsOrdered().Select(Forge.Render).ToArray();
+    File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, 300));
+    Console.WriteLine($"previewed {pick.Count} sprites");
+    return 0;
+}
 outDir ??= Path.Combine(root, "assets");
 sheet ??= Path.Combine(root, "docs", "contact-sheet.png");
 var m = Forge.Run(new ForgeOptions { AssetsDir = outDir, ContactSheet = noSheet ? null : sheet, Voice = voice, Log = Console.Out });

@@ -46,14 +46,14 @@ public static class Table
             holes.AddRoundRect(new SKRect(wx, wy, wx + winW, wy + winH), 18, 18);
         }
         using var body = frame.Op(holes, SKPathOp.Difference);
-        if (lit) Halo(c, body, Pal.A(neon, 0.6f), 10, 6);
+        if (lit) HaloLine(c, frame, Pal.A(neon, 0.6f), 10, 16);
         Bold(c, body, Chrome(outer), 4);
         // Inner neon rim around each window
         for (int i = 0; i < windows; i++)
         {
             float wx = outer.Left + 30 + i * (winW + gap);
             using var rim = RRect(wx - 5, wy - 5, wx + winW + 5, wy + winH + 5, 22);
-            if (lit) Halo(c, rim, Pal.A(neon, 0.9f), 6);
+            if (lit) HaloLine(c, rim, Pal.A(neon, 0.9f), 6, 14);
             StrokePath(c, rim, Pal.Ink, 9);
             StrokePath(c, rim, lit ? Pal.Lighter(neon, 0.5f) : Pal.Darker(neon, 0.5f), 4.5f);
         }

@@ -1,0 +1,382 @@
+using SkiaSharp;
+using static Brakmar.AssetForge.Ink;
+
+namespace Brakmar.AssetForge;
+
+/// <summary>Map, Loot and ball-boarding minigames.</summary>
+public static class Minigames
+{
+    // ---- Map monuments, painted in a 100-unit box ----
+    static void Ground(SKCanvas c)
+    {
+        using var g = Oval(8, 76, 92, 96);
+        Bold(c, g, Linear(0, 76, 0, 96, new SKColor(0x7C, 0xC4, 0x4A), new SKColor(0x3A, 0x7A, 0x22)), 2);
+    }
+
+    static void Almacen(SKCanvas c)
+    {
+        Ground(c);
+        using var wall = Poly(18, 46, 82, 46, 82, 84, 18, 84);
+        BoldBody(c, wall, Pal.Wood, 2.4f);
+        for (int i = 1; i < 6; i++) using (var l = Line(18 + i * 10.6f, 47, 18 + i * 10.6f, 83)) StrokePath(c, l, Pal.A(Pal.WoodDark, 0.8f), 1.2f);
+        using var roof = Poly(10, 48, 50, 18, 90, 48);
+        BoldBody(c, roof, Pal.Red, 2.4f);
+        using var door = RRect(40, 60, 60, 84, 3);
+        Bold(c, door, Pal.WoodDark, 2);
+        using var x = Line(40, 60, 60, 84, 60, 60, 40, 84); StrokePath(c, x, Pal.WoodLight, 1.6f);
+        using var barrel = RRect(66, 66, 78, 84, 4); BoldBody(c, barrel, Pal.WoodLight, 1.6f);
+    }
+
+    static void Arboles(SKCanvas c)
+    {
+        Ground(c);
+        foreach (var (x, s) in new[] { (30f, 0.8f), (70f, 0.85f), (50f, 1f) })
+        {
+            using var trunk = RRect(x - 3, 70, x + 3, 86, 1); Bold(c, trunk, Pal.WoodDark, 1.5f);
+            for (int k = 0; k < 3; k++)
+            {
+                float top = 86 - 70 * s + k * 14 * s, w = (14 + k * 6) * s;
+                using var tier = Poly(x, top, x + w, top + 22 * s, x - w, top + 22 * s);
+                BoldBody(c, tier, new SKColor(0x2A, 0x9A, 0x4A), 1.8f);
+            }
+        }
+    }
+
+    static void Caseta(SKCanvas c)
+    {
+        Ground(c);
+        using var wall = RRect(24, 50, 76, 84, 3); BoldBody(c, wall, new SKColor(0xD8, 0xB0, 0x78), 2.2f);
+        using var roof = new SKPath();
+        roof.MoveTo(14, 54); roof.QuadTo(50, 8, 86, 54); roof.Close();
+        BoldBody(c, roof, new SKColor(0xE8, 0xC0, 0x40), 2.2f);
+        using var straw = new SKPath();
+        for (int i = 0; i < 7; i++) { straw.MoveTo(22 + i * 9, 52); straw.LineTo(34 + i * 5, 26); }
+        StrokePath(c, straw, Pal.A(Pal.GoldDark, 0.7f), 1.2f);
+        using var door = RRect(44, 62, 58, 84, 6); Bold(c, door, Pal.WoodDark, 1.8f);
+        using var win = RRect(28, 60, 38, 70, 2); Bold(c, win, Pal.Amber, 1.6f);
+    }
+
+    static void Cuerno(SKCanvas c)
+    {
+        Ground(c);
+        using var stand = Poly(40, 84, 60, 84, 54, 56, 46, 56); BoldBody(c, stand, Pal.Wood, 2);
+        using var horn = new SKPath();
+        horn.MoveTo(18, 40); horn.CubicTo(30, 70, 70, 70, 86, 20); horn.LineTo(90, 30);
+        horn.CubicTo(76, 78, 26, 80, 12, 46); horn.Close();
+        Bold(c, horn, Linear(12, 0, 90, 0, new SKColor(0xF4, 0xEA, 0xD0), new SKColor(0xC8, 0xA8, 0x70), new SKColor(0x7A, 0x5A, 0x30)), 2.4f);
+        foreach (var t in new[] { 0.3f, 0.55f })
+            using (var band = Line(12 + t * 70, 40 + t * 30 - 6, 14 + t * 70, 52 + t * 20)) StrokePath(c, band, Pal.Gold, 3);
+        using var mouth = Oval(84, 16, 94, 34); Bold(c, mouth, Pal.GoldDark, 1.6f);
+    }
+
+    static void Estatuas(SKCanvas c)
+    {
+        Ground(c);
+        foreach (var (x, hgt) in new[] { (34f, 58f), (66f, 50f) })
+        {
+            using var body = new SKPath();
+            body.MoveTo(x - 12, 86); body.LineTo(x - 10, 86 - hgt + 14); body.QuadTo(x, 86 - hgt - 4, x + 10, 86 - hgt + 14); body.LineTo(x + 12, 86); body.Close();
+            BoldBody(c, body, new SKColor(0x9A, 0x9A, 0xA8), 2.2f);
+            using var brow = Line(x - 9, 86 - hgt + 18, x + 9, 86 - hgt + 18); StrokePath(c, brow, Pal.Ink, 2.4f);
+            using var nose = Line(x, 86 - hgt + 18, x + 2, 86 - hgt + 30); StrokePath(c, nose, Pal.Ink, 2f);
+            using var mouth = Line(x - 5, 86 - hgt + 36, x + 5, 86 - hgt + 36); StrokePath(c, mouth, Pal.Ink, 2f);
+        }
+    }
+
+    static void Hacha(SKCanvas c)
+    {
+        Ground(c);
+        using var stump = RRect(30, 62, 70, 86, 6); BoldBody(c, stump, Pal.Wood, 2.2f);
+        using var top = Oval(30, 56, 70, 68); Bold(c, top, new SKColor(0xE0, 0xB8, 0x80), 2);
+        using var ring = Oval(40, 59, 60, 65); StrokePath(c, ring, Pal.WoodDark, 1.2f);
+        c.Save(); c.RotateDegrees(-20, 50, 60);
+        using var haft = Line(50, 60, 50, 10); StrokePath(c, haft, Pal.Ink, 7); StrokePath(c, haft, Pal.WoodLight, 4);
+        using var blade = new SKPath();
+        blade.MoveTo(46, 64); blade.CubicTo(30, 62, 24, 46, 30, 38); blade.CubicTo(38, 44, 44, 46, 50, 46); blade.Close();
+        Bold(c, blade, Chrome(new SKRect(24, 38, 50, 64)), 2);
+        c.Restore();
+    }
+
+    static void Iglesia(SKCanvas c)
+    {
+        Ground(c);
+        using var nave = Poly(22, 52, 78, 52, 78, 84, 22, 84); BoldBody(c, nave, Pal.WoodDark, 2.2f);
+        using var roof = Poly(16, 54, 34, 36, 66, 36, 84, 54); BoldBody(c, roof, new SKColor(0x4A, 0x2A, 0x18), 2.2f);
+        using var tower = Poly(40, 38, 60, 38, 60, 20, 40, 20); BoldBody(c, tower, Pal.Wood, 2);
+        using var spire = Poly(36, 22, 50, 4, 64, 22); BoldBody(c, spire, new SKColor(0x4A, 0x2A, 0x18), 2);
+        foreach (var (x, y, s) in new[] { (34f, 36f, -1), (66f, 36f, 1), (36f, 22f, -1), (64f, 22f, 1) })
+            using (var dragon = Line(x, y, x + s * 6, y - 8, x + s * 9, y - 6)) { StrokePath(c, dragon, Pal.Ink, 3.4f); StrokePath(c, dragon, Pal.Gold, 1.6f); }
+        using var door = new SKPath(); door.MoveTo(44, 84); door.LineTo(44, 70); door.QuadTo(50, 62, 56, 70); door.LineTo(56, 84); door.Close();
+        Bold(c, door, Pal.Amber, 1.8f);
+    }
+
+    static void Puente(SKCanvas c)
+    {
+        using var water = Oval(6, 72, 94, 96);
+        Bold(c, water, Linear(0, 72, 0, 96, Pal.Cyan, Pal.Sea), 2);
+        using var bridge = new SKPath();
+        bridge.MoveTo(6, 70); bridge.QuadTo(50, 30, 94, 70); bridge.LineTo(94, 80); bridge.LineTo(78, 80);
+        bridge.QuadTo(50, 50, 22, 80); bridge.LineTo(6, 80); bridge.Close();
+        BoldBody(c, bridge, new SKColor(0xA8, 0x9A, 0x8A), 2.4f);
+        using var stones = new SKPath();
+        for (int i = 1; i < 8; i++) { float x = 6 + i * 11; float y = 70 - 40 * (1 - MathF.Pow((x - 50) / 44, 2)) * 0.5f; stones.MoveTo(x, y + 2); stones.LineTo(x, y + 10); }
+        StrokePath(c, stones, Pal.A(Pal.Ink, 0.5f), 1.2f);
+        using var rail = new SKPath(); rail.MoveTo(8, 62); rail.QuadTo(50, 22, 92, 62);
+        StrokePath(c, rail, Pal.Ink, 3.4f); StrokePath(c, rail, Pal.WoodLight, 1.8f);
+    }
+
+    static void MapBackground(SKCanvas c, int w, int h)
+    {
+        using (var sea = new SKPaint { Shader = Linear(0, 0, 0, h, new SKColor(0x1A, 0x6A, 0x9A), new SKColor(0x0A, 0x3A, 0x66)) }) c.DrawRect(0, 0, w, h, sea);
+        float cx = w / 2f, cy = h * 0.52f;
+        using var island = new SKPath();
+        int n = 14;
+        var rng = new Rng(0xA11A);
+        for (int i = 0; i <= n; i++)
+        {
+            double a = i * 2 * Math.PI / n;
+            float r = (float)(460 + rng.Next() * 80) * (i == n ? 1 : 1);
+            float x = cx + (float)Math.Cos(a) * r * 1.0f, y = cy + (float)Math.Sin(a) * r * 1.25f;
+            if (i == 0) island.MoveTo(x, y); else island.LineTo(x, y);
+        }
+        island.Close();
+        using var smooth = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.Fill };
+        using var shallow = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 70, Color = new SKColor(0x3A, 0xA8, 0xC8) };
+        c.DrawPath(island, shallow);
+        using var sand = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 26, Color = new SKColor(0xF0, 0xD8, 0x98) };
+        c.DrawPath(island, sand);
+        smooth.Shader = Radial(cx, cy, 600, new SKColor(0x8A, 0xCC, 0x5A), new SKColor(0x5A, 0xA0, 0x3A));
+        c.DrawPath(island, smooth);
+        using var trail = new SKPath();
+        trail.MoveTo(cx - 330, cy + 320); trail.CubicTo(cx + 300, cy + 300, cx - 400, cy - 60, cx + 310, cy + 10);
+        trail.CubicTo(cx + 100, cy - 300, cx - 300, cy - 200, cx - 440, cy - 400);
+        using var dash = Stroke(new SKColor(0x7A, 0x3A, 0x10), 10);
+        dash.PathEffect = SKPathEffect.CreateDash([26, 22], 0);
+        c.DrawPath(trail, dash);
+        // Compass rose
+        float rx = w - 150, ry = h - 200;
+        using var rose = Star(rx, ry, 90, 22, 4, -90);
+        Bold(c, rose, GoldTrim(new SKRect(rx - 90, ry - 90, rx + 90, ry + 90)), 3);
+        NeonFont.Block(c, "N", rx, ry - 120, 40, SKShader.CreateColor(new SKColor(0xF0, 0xE0, 0xB0)), 0.24f);
+    }
+
+    // ---- Loot icons ----
+    static void Barril(SKCanvas c)
+    {
+        using var b = new SKPath();
+        b.MoveTo(28, 14); b.CubicTo(16, 34, 16, 66, 28, 86); b.LineTo(72, 86); b.CubicTo(84, 66, 84, 34, 72, 14); b.Close();
+        BoldBody(c, b, Pal.Wood, 2.6f);
+        for (int i = 1; i < 5; i++) using (var st = Line(28 + i * 9, 15, 28 + i * 9, 85)) StrokePath(c, st, Pal.A(Pal.WoodDark, 0.7f), 1.4f);
+        foreach (var y in new[] { 24f, 76f })
+            using (var hoop = Line(20, y, 80, y)) { StrokePath(c, hoop, Pal.Ink, 7); StrokePath(c, hoop, Pal.Steel, 4); }
+        using var top = Oval(30, 8, 70, 20); Bold(c, top, new SKColor(0xE0, 0xB8, 0x80), 2);
+    }
+
+    static void Chancho(SKCanvas c)
+    {
+        using var body = Oval(14, 34, 80, 82); BoldBody(c, body, new SKColor(0x7A, 0x50, 0x34), 2.6f);
+        foreach (var x in new[] { 24f, 40f, 58f, 70f }) using (var leg = RRect(x - 4, 74, x + 4, 90, 2)) BoldBody(c, leg, new SKColor(0x5A, 0x36, 0x22), 2);
+        using var head = Oval(58, 30, 92, 66); BoldBody(c, head, new SKColor(0x8A, 0x5E, 0x3E), 2.6f);
+        using var snout = Oval(80, 44, 96, 60); Bold(c, snout, new SKColor(0xE8, 0x9A, 0x8A), 2);
+        foreach (var y in new[] { 49f, 55f }) using (var nos = Circle(89, y, 1.5f)) FillPath(c, nos, Pal.Ink);
+        using var tusk = new SKPath(); tusk.MoveTo(80, 58); tusk.QuadTo(86, 64, 82, 70); tusk.QuadTo(80, 64, 76, 60); tusk.Close(); Bold(c, tusk, SKColors.White, 1.5f);
+        using var eye = Circle(72, 42, 3); FillPath(c, eye, Pal.Ink);
+        using var ear = Poly(62, 34, 66, 22, 72, 32); BoldBody(c, ear, new SKColor(0x5A, 0x36, 0x22), 2);
+        using var mane = new SKPath(); for (int i = 0; i < 6; i++) { mane.MoveTo(24 + i * 7, 36); mane.LineTo(26 + i * 7, 28); }
+        StrokePath(c, mane, Pal.Ink, 2);
+    }
+
+    static void Caja(SKCanvas c)
+    {
+        using var box = RRect(12, 44, 88, 86, 6); BoldBody(c, box, Pal.Wood, 2.6f);
+        using var lid = new SKPath(); lid.MoveTo(12, 46); lid.LineTo(12, 34); lid.QuadTo(50, 10, 88, 34); lid.LineTo(88, 46); lid.Close();
+        BoldBody(c, lid, Pal.WoodLight, 2.6f);
+        foreach (var x in new[] { 22f, 78f }) using (var band = RRect(x - 4, 22, x + 4, 86, 1)) Bold(c, band, GoldTrim(new SKRect(0, 22, 0, 86)), 1.6f);
+        using var lockp = RRect(43, 40, 57, 56, 3); Bold(c, lockp, GoldTrim(new SKRect(0, 40, 0, 56)), 1.8f);
+        using var key = Circle(50, 47, 2); FillPath(c, key, Pal.Ink);
+        Figures.Coin(c, 34, 30, 7); Figures.Coin(c, 64, 27, 7);
+    }
+
+    static void Jamon(SKCanvas c)
+    {
+        using var ham = new SKPath();
+        ham.MoveTo(20, 70); ham.CubicTo(10, 40, 40, 12, 66, 22); ham.CubicTo(84, 30, 84, 52, 70, 62); ham.CubicTo(56, 72, 36, 86, 20, 70); ham.Close();
+        Bold(c, ham, Radial(44, 40, 50, new SKColor(0xE0, 0x5A, 0x4A), new SKColor(0xA8, 0x2A, 0x22), new SKColor(0x5A, 0x12, 0x10)), 2.6f);
+        using var fat = new SKPath(); fat.MoveTo(62, 24); fat.CubicTo(80, 32, 80, 52, 68, 60); StrokePath(c, fat, new SKColor(0xF8, 0xE8, 0xD0), 5);
+        using var bone = Line(70, 62, 88, 84); StrokePath(c, bone, Pal.Ink, 9); StrokePath(c, bone, new SKColor(0xF4, 0xEA, 0xD0), 5.5f);
+        using var knob = Circle(88, 86, 6); Bold(c, knob, new SKColor(0xF4, 0xEA, 0xD0), 2);
+        using var tie = Line(64, 58, 74, 66); StrokePath(c, tie, Pal.Red, 3);
+        Gloss(c, ham, 0.3f);
+    }
+
+    static void CuernoBebida(SKCanvas c)
+    {
+        using var horn = new SKPath();
+        horn.MoveTo(16, 24); horn.LineTo(40, 20); horn.CubicTo(44, 50, 62, 74, 88, 84); horn.CubicTo(60, 86, 30, 66, 16, 24); horn.Close();
+        Bold(c, horn, Linear(16, 0, 88, 0, new SKColor(0xF4, 0xEA, 0xD0), new SKColor(0xC8, 0xA8, 0x70), new SKColor(0x6A, 0x4A, 0x28)), 2.6f);
+        using var rim = Line(16, 24, 40, 20); StrokePath(c, rim, Pal.Ink, 7); StrokePath(c, rim, Pal.Gold, 4);
+        using var foam = new SKPath(); foam.MoveTo(16, 24); foam.QuadTo(20, 10, 28, 16); foam.QuadTo(34, 8, 40, 20); foam.Close();
+        Bold(c, foam, SKColors.White, 2);
+        using var band = Line(30, 48, 48, 42); StrokePath(c, band, Pal.Gold, 3.4f);
+    }
+
+    static void Salmon(SKCanvas c)
+    {
+        using var fish = new SKPath();
+        fish.MoveTo(10, 50); fish.CubicTo(26, 26, 60, 24, 76, 46); fish.LineTo(92, 32); fish.LineTo(88, 52); fish.LineTo(94, 70);
+        fish.LineTo(76, 56); fish.CubicTo(60, 76, 26, 74, 10, 50); fish.Close();
+        Bold(c, fish, Linear(0, 28, 0, 72, new SKColor(0x8A, 0x9A, 0xB0), new SKColor(0xFF, 0x9A, 0x7A), new SKColor(0xE8, 0x6A, 0x4A)), 2.6f);
+        using var gill = new SKPath(); gill.MoveTo(28, 38); gill.QuadTo(34, 50, 28, 62); StrokePath(c, gill, Pal.A(Pal.Ink, 0.6f), 1.6f);
+        using var eye = Circle(20, 46, 3); Bold(c, eye, SKColors.White, 1); using var p = Circle(20, 46, 1.4f); FillPath(c, p, Pal.Ink);
+        for (int i = 0; i < 5; i++) using (var spot = Circle(40 + i * 7, 40 + (i % 2) * 3, 1.5f)) FillPath(c, spot, Pal.A(Pal.Ink, 0.5f));
+        Gloss(c, fish, 0.3f);
+    }
+
+    static void Trail(SKCanvas c, int w, int h)
+    {
+        var rng = new Rng(0xD057);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = w * (0.1f + 0.09f * i), y = h * (0.7f - 0.03f * i + 0.1f * (float)rng.Next());
+            float r = h * (0.1f + 0.02f * i);
+            using var puff = Circle(x, y, r);
+            Bold(c, puff, Pal.A(new SKColor(0xE8, 0xDC, 0xC8), 0.4f + 0.06f * i), 2);
+        }
+        for (int i = 0; i < 4; i++)
+            using (var l = Line(w * 0.05f, h * (0.3f + 0.12f * i), w * (0.45f + 0.1f * i), h * (0.3f + 0.12f * i))) StrokePath(c, l, Pal.A(SKColors.White, 0.7f), 4);
+    }
+
+    static readonly Pose[] EscapePoses =
+    [
+        new(ArmL: 40, ArmR: 140, Stride: 0.2f, Lean: 0, Item: Held.Sack),
+        new(ArmL: 120, ArmR: 150, Stride: 0.9f, Lean: 8, Item: Held.Sack),
+        new(ArmL: 40, ArmR: 150, Stride: -0.9f, Lean: 12, Item: Held.Sack),
+        new(ArmL: 130, ArmR: 160, Stride: 1.0f, Lean: 16, Item: Held.Sack),
+    ];
+
+    // ---- Ball game ----
+    static void Display(SKCanvas c, int w, int h, int loot)
+    {
+        var r = new SKRect(8, 8, w - 8, h - 8);
+        using var plate = RRect(r.Left, r.Top, r.Right, r.Bottom, 18);
+        Bold(c, plate, Chrome(r), 3);
+        using var glass = RRect(r.Left + 10, r.Top + 10, r.Right - 10, r.Bottom - 10, 12);
+        FillPath(c, glass, loot == 2 ? Linear(0, r.Top, 0, r.Bottom, new SKColor(0x5A, 0x2A, 0x00), new SKColor(0x2A, 0x10, 0x00))
+                                      : Linear(0, r.Top, 0, r.Bottom, new SKColor(0x06, 0x08, 0x1A), new SKColor(0x14, 0x10, 0x30)));
+        StrokePath(c, glass, loot > 0 ? Pal.Amber : Pal.A(Pal.Cyan, 0.7f), 3);
+        if (loot > 0)
+        {
+            if (loot == 2) using (var g = Circle(w / 2f, h / 2f, h * 0.3f)) Halo(c, g, Pal.A(Pal.Gold, 0.8f), h * 0.12f);
+            c.Save(); float s = h * 0.62f / 100f; c.Translate(w / 2f - 50 * s, h / 2f - 50 * s); c.Scale(s); Caja(c); c.Restore();
+            NeonFont.Neon(c, "BOTIN", w / 2f, h - 26, 16, Pal.Gold, loot == 2);
+        }
+    }
+
+    static void BallPrize(SKCanvas c, int w, int h, bool lit)
+    {
+        float cx = w / 2f, cy = h / 2f;
+        using var burst = Star(cx, cy, w * 0.48f, w * 0.34f, 14, lit ? -90 : -77);
+        if (lit) Halo(c, burst, Pal.A(Pal.Gold, 0.9f), 14);
+        Bold(c, burst, Radial(cx, cy, w * 0.48f, lit ? new SKColor(0xFF, 0xF4, 0xB0) : new SKColor(0xE8, 0xB0, 0x40), lit ? Pal.Amber : Pal.GoldDark), 3);
+        c.Save(); float s = w * 0.6f / 100f; c.Translate(cx - 50 * s, cy - 50 * s); c.Scale(s); Caja(c); c.Restore();
+        NeonFont.Block(c, "BOTIN", cx, h * 0.86f, h * 0.12f, Linear(0, h * 0.8f, 0, h * 0.92f, SKColors.White, Pal.Gold), 0.26f);
+        if (lit) { Sparkle(c, w * 0.22f, h * 0.24f, w * 0.08f, Pal.Gold); Sparkle(c, w * 0.8f, h * 0.3f, w * 0.06f, Pal.Gold); }
+    }
+
+    static void Ball(SKCanvas c, int w, int h)
+    {
+        float r = w * 0.44f;
+        using var b = Circle(w / 2f, h / 2f, r);
+        Bold(c, b, Radial(w / 2f - r * 0.35f, h / 2f - r * 0.4f, r * 1.6f, SKColors.White, new SKColor(0xC0, 0xC8, 0xD8), new SKColor(0x40, 0x48, 0x60)), r * 0.06f);
+        using var hi = Circle(w / 2f - r * 0.35f, h / 2f - r * 0.38f, r * 0.2f); FillPath(c, hi, Pal.A(SKColors.White, 0.9f));
+    }
+
+    static void BallBoard(SKCanvas c, int w, int h)
+    {
+        using (var bg = new SKPaint { Shader = Linear(0, 0, 0, h, new SKColor(0x0E, 0x1A, 0x44), new SKColor(0x20, 0x0A, 0x36)) }) c.DrawRect(0, 0, w, h, bg);
+        using var deck = RRect(60, 160, w - 60, h - 120, 40);
+        Bold(c, deck, LinearAt(0, 160, 0, h, [Pal.WoodLight, Pal.Wood, Pal.WoodDark], [0, 0.6f, 1]), 5);
+        for (int i = 1; i < 10; i++) using (var l = Line(60 + i * (w - 120) / 10f, 170, 60 + i * (w - 120) / 10f, h - 130)) StrokePath(c, l, Pal.A(Pal.WoodDark, 0.6f), 3);
+        using var rim = RRect(60, 160, w - 60, h - 120, 40);
+        StrokePath(c, rim, Pal.Ink, 16);
+        using (var t = Stroke(SKColors.White, 10)) { t.Shader = Chrome(new SKRect(0, 160, 0, h - 120)); c.DrawPath(rim, t); }
+        BulbRow(c, new SKRect(80, 180, w - 80, h - 140), 30, 40, 7, false, Pal.Amber);
+        NeonFont.Neon(c, "¡AL ABORDAJE!", w / 2f, 86, 64, Pal.Amber);
+        // Slot lane separators at the foot of the board
+        for (int i = 0; i <= 7; i++)
+        {
+            float x = 100 + i * (w - 200) / 7f;
+            using var post = RRect(x - 8, h - 420, x + 8, h - 150, 6);
+            Bold(c, post, Chrome(new SKRect(0, h - 420, 0, h - 150)), 2);
+        }
+    }
+
+    public static void Register(SpriteSet s)
+    {
+        s.Group = "Map minigame";
+        var mon = new (string Name, Action<SKCanvas> Paint)[]
+        {
+            ("mapa-almacen", Almacen), ("mapa-arboles", Arboles), ("mapa-caseta", Caseta), ("mapa-cuerno", Cuerno),
+            ("mapa-drakkar", c => { Ground(c); Figures.Drakkar(c); }), ("mapa-estatuas", Estatuas), ("mapa-hacha", Hacha),
+            ("mapa-iglesia", Iglesia), ("mapa-puente", Puente),
+        };
+        foreach (var (name, paint) in mon)
+        {
+            var p = SpriteSet.UnitPainter(paint);
+            s.Add(name + "-normal", 260, 260, "map monument, resting", p);
+            s.AddLit(name + "-blink", 260, 260, "map monument, lit (blinks while it can be picked)", p, Pal.Gold);
+        }
+        s.Add("fondo-mapa", 1080, 1920, "Map minigame background: the island", (c, w, h) => MapBackground(c, w, h));
+        s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTIN", w / 2f, 40, 24, Pal.Gold); });
+        s.Add("mapa-marca-stop", 220, 140, "STOP mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP", Pal.Red));
+        s.Add("mapa-marca-stop-x2", 220, 140, "STOP X2 mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP X2", Pal.Orange));
+        s.Add("mapa-marca-premio", 220, 140, "prize mark shown on a monument (value written on it)", (c, w, h) => Mark(c, w, h, "", Pal.Green));
+
+        s.Group = "Loot minigame";
+        var loot = new (string Name, Action<SKCanvas> Paint)[]
+        {
+            ("saqueo-icon-barril", Barril), ("saqueo-icon-chancho", Chancho), ("saqueo-icon-caja", Caja),
+            ("saqueo-icon-jamon", Jamon), ("saqueo-icon-cuerno", CuernoBebida), ("saqueo-icon-salmon", Salmon),
+        };
+        foreach (var (name, paint) in loot)
+        {
+            var p = SpriteSet.UnitPainter(c => { Shadow(c, 50, 90, 34, 4); paint(c); });
+            s.Add(name, 220, 220, "loot icon of the Loot minigame", p);
+            s.AddOff(name + "-off", 220, 220, "loot icon, already taken or not chosen (dimmed)", p);
+        }
+        s.Add("saqueo-escape-estela", 320, 200, "dust trail where the Brakling runs off", (c, w, h) => Trail(c, w, h));
+        for (int i = 0; i < 4; i++)
+        {
+            var pose = EscapePoses[i];
+            s.Add("escape-brakling-0" + (i + 1), 280, 320, "Brakling running off with the loot, frame " + (i + 1), (c, w, h) =>
+            {
+                Shadow(c, w / 2f, h - 14, w * 0.26f, 10);
+                Crew.Figure(c, w * 0.44f, h - 12, h * 0.84f, false, pose);
+            });
+        }
+        s.Add("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", (c, w, h) =>
+        {
+            Table.Cabinet(c, w, h, new SKColor(0x2A, 0x16, 0x0A), new SKColor(0x0E, 0x06, 0x02), Pal.Amber);
+            for (int i = 0; i < 6; i++) { c.Save(); c.Translate(56, 300 + i * 260); Features.Planks(c, w - 112, 120, i % 2); c.Restore(); }
+            using var lamp = Circle(w / 2f, 200, 60); Halo(c, lamp, Pal.A(Pal.Amber, 0.7f), 60); Bulb(c, w / 2f, 200, 40, Pal.Amber, true);
+        });
+
+        s.Group = "Ball boarding minigame";
+        s.Add("multiplicador-empty", 180, 160, "prize-slot display, empty (the multiplier label is written on it)", (c, w, h) => Display(c, w, h, 0));
+        s.Add("multiplicador-botin-01", 180, 160, "prize-slot display holding the loot", (c, w, h) => Display(c, w, h, 1));
+        s.Add("multiplicador-botin-02", 180, 160, "prize-slot display holding the loot, lit", (c, w, h) => Display(c, w, h, 2));
+        s.Add("bolita-botin-01", 240, 240, "loot prize image, frame 1", (c, w, h) => BallPrize(c, w, h, false));
+        s.Add("bolita-botin-02", 240, 240, "loot prize image, frame 2 (lit)", (c, w, h) => BallPrize(c, w, h, true));
+        s.Add("bola", 96, 96, "the ball", (c, w, h) => Ball(c, w, h));
+        s.Add("clavo", 48, 48, "a peg of the board", (c, w, h) => { using var p = Circle(w / 2f, h / 2f, w * 0.36f); Bold(c, p, Chrome(new SKRect(0, 0, w, h)), 2); });
+        s.Add("fondo-bola", 1080, 1920, "ball game board background", (c, w, h) => BallBoard(c, w, h));
+    }
+
+    static void Mark(SKCanvas c, int w, int h, string text, SKColor col)
+    {
+        using var tag = RRect(8, 8, w - 8, h - 8, 20);
+        Bold(c, tag, Body(new SKRect(0, 8, 0, h - 8), col), 3);
+        StrokePath(c, tag, Pal.A(SKColors.White, 0.7f), 3);
+        if (text.Length > 0) NeonFont.Label(c, text, w / 2f, h / 2f, w - 40, h * 0.4f);
+    }
+}

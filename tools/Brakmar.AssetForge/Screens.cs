@@ -1,0 +1,278 @@
+using SkiaSharp;
+using static Brakmar.AssetForge.Ink;
+
+namespace Brakmar.AssetForge;
+
+/// <summary>Whole screens and their parts: splash, loading, selection, shop, daily bonus, popups, minigame backdrops.</summary>
+public static class Screens
+{
+    static void Logo(SKCanvas c, float cx, float cy, float w)
+    {
+        float h = w * 0.42f;
+        var plate = new SKRect(cx - w / 2, cy - h / 2, cx + w / 2, cy + h / 2);
+        using var shield = RRect(plate.Left, plate.Top, plate.Right, plate.Bottom, h * 0.3f);
+        Halo(c, shield, Pal.A(Pal.Pink, 0.6f), h * 0.08f);
+        Bold(c, shield, LinearAt(0, plate.Top, 0, plate.Bottom, [Pal.Lighter(Pal.Plum, 0.3f), Pal.Plum, Pal.Night], [0, 0.5f, 1]), h * 0.02f);
+        using var trim = RRect(plate.Left + h * 0.06f, plate.Top + h * 0.06f, plate.Right - h * 0.06f, plate.Bottom - h * 0.06f, h * 0.24f);
+        using (var t = Stroke(SKColors.White, h * 0.035f)) { t.Shader = GoldTrim(plate); StrokePath(c, trim, Pal.Ink, h * 0.06f); c.DrawPath(trim, t); }
+        NeonFont.Block(c, "BRAKMAR", cx, cy - h * 0.04f, NeonFont.Fit("BRAKMAR", w * 0.8f, h * 0.42f), GoldTrim(new SKRect(0, cy - h * 0.25f, 0, cy + h * 0.18f)), 0.26f);
+        NeonFont.Neon(c, "MAQUINA DEL BAR", cx, cy + h * 0.3f, h * 0.1f, Pal.Cyan);
+        BulbRow(c, new SKRect(plate.Left + h * 0.03f, plate.Top + h * 0.03f, plate.Right - h * 0.03f, plate.Bottom - h * 0.03f), h * 0.27f, 34, h * 0.022f, true, Pal.Amber);
+    }
+
+    static void Sea(SKCanvas c, int w, int h, float horizon)
+    {
+        using (var sky = new SKPaint { Shader = LinearAt(0, 0, 0, horizon, [new SKColor(0x0A, 0x06, 0x2A), new SKColor(0x3A, 0x12, 0x5A), new SKColor(0xD8, 0x4A, 0x6A)], [0, 0.6f, 1]) }) c.DrawRect(0, 0, w, horizon, sky);
+        using (var sea = new SKPaint { Shader = Linear(0, horizon, 0, h, new SKColor(0x1A, 0x4A, 0x7A), new SKColor(0x04, 0x10, 0x28)) }) c.DrawRect(0, horizon, w, h - horizon, sea);
+        for (int i = 0; i < 8; i++)
+        {
+            float y = horizon + 40 + i * i * 14;
+            using var wave = new SKPath();
+            wave.MoveTo(0, y);
+            for (float x = 0; x < w; x += 120) wave.QuadTo(x + 30, y - 10 - i, x + 60, y); 
+            StrokePath(c, wave, Pal.A(Pal.Cyan, 0.25f + 0.03f * i), 3 + i * 0.5f);
+        }
+    }
+
+    static void Splash(SKCanvas c, int w, int h)
+    {
+        Sea(c, w, h, h * 0.62f);
+        using var sun = Circle(w / 2f, h * 0.62f, 260);
+        Halo(c, sun, Pal.A(Pal.Amber, 0.5f), 80);
+        c.Save(); c.ClipRect(new SKRect(0, 0, w, h * 0.62f)); FillPath(c, sun, Linear(0, h * 0.62f - 260, 0, h * 0.62f, new SKColor(0xFF, 0xE0, 0x80), Pal.Orange)); c.Restore();
+        c.Save(); c.Translate(w / 2f - 300, h * 0.62f - 330); c.Scale(6); Figures.Drakkar(c); c.Restore();
+        Logo(c, w / 2f, h * 0.24f, 900);
+    }
+
+    static void Loading(SKCanvas c, int w, int h)
+    {
+        Table.Cabinet(c, w, h, new SKColor(0x1A, 0x08, 0x38), new SKColor(0x05, 0x0A, 0x24), Pal.Cyan);
+        Logo(c, w / 2f, h * 0.2f, 860);
+        Crew.Figure(c, w * 0.3f, h * 0.78f, 700, true, new Pose(ArmL: 30, ArmR: 160, Item: Held.Oar));
+        Crew.Figure(c, w * 0.7f, h * 0.79f, 730, false, new Pose(ArmL: 150, ArmR: 30, Item: Held.Mug));
+        using var deck = new SKPaint { Shader = Linear(0, h * 0.8f, 0, h, Pal.Wood, Pal.WoodDark) };
+        c.DrawRect(56, h * 0.8f, w - 112, h * 0.2f, deck);
+        using var tipBox = RRect(90, h * 0.84f, w - 90, h * 0.95f, 26);
+        Bold(c, tipBox, Pal.A(Pal.Night, 0.85f), 3);
+        StrokePath(c, tipBox, Pal.A(Pal.Cyan, 0.8f), 3);
+    }
+
+    static void LoadBar(SKCanvas c, int w, int h, bool fill)
+    {
+        if (!fill)
+        {
+            using var r = RRect(4, 4, w - 4, h - 4, h / 2f - 4);
+            Bold(c, r, Chrome(new SKRect(0, 0, w, h)), 3);
+            using var g = RRect(12, 12, w - 12, h - 12, h / 2f - 12);
+            FillPath(c, g, new SKColor(0x06, 0x06, 0x18));
+            return;
+        }
+        using var bar = RRect(2, 2, w - 2, h - 2, h / 2f - 2);
+        FillPath(c, bar, LinearAt(0, 0, 0, h, [new SKColor(0xFF, 0xC0, 0xE0), Pal.Pink, new SKColor(0x90, 0x10, 0x50)], [0, 0.45f, 1]));
+        Gloss(c, bar, 0.5f);
+    }
+
+    static void ShopRow(SKCanvas c, int w, int h, SKColor col)
+    {
+        using var r = RRect(6, 6, w - 6, h - 6, 30);
+        Bold(c, r, LinearAt(0, 0, 0, h, [Pal.Lighter(col, 0.3f), col, Pal.Darker(col, 0.45f)], [0, 0.5f, 1]), 3);
+        using var rim = RRect(16, 16, w - 16, h - 16, 22);
+        StrokePath(c, rim, Pal.A(SKColors.White, 0.6f), 3);
+        using var price = RRect(w * 0.66f, h * 0.22f, w - 34, h * 0.78f, 20);
+        Bold(c, price, Chrome(new SKRect(0, h * 0.22f, 0, h * 0.78f)), 2);
+        using var glass = RRect(w * 0.66f + 8, h * 0.22f + 8, w - 42, h * 0.78f - 8, 14);
+        FillPath(c, glass, new SKColor(0x08, 0x0A, 0x1E));
+        Gloss(c, r, 0.3f);
+    }
+
+    static void CoinPile(SKCanvas c, int w, int h, int n)
+    {
+        var rng = new Rng((ulong)n * 7919);
+        int coins = 2 + n * 2;
+        float r = h * 0.2f;
+        for (int i = 0; i < coins; i++)
+        {
+            int col = i % (2 + n / 2), row = i / (2 + n / 2);
+            float x = w * 0.5f + (col - (1 + n / 2) / 2f) * r * 1.1f + rng.Range(-4, 4);
+            float y = h * 0.78f - row * r * 0.6f;
+            Figures.Coin(c, x, y, r);
+        }
+        if (n >= 5) Sparkle(c, w * 0.75f, h * 0.2f, h * 0.14f, Pal.Gold);
+    }
+
+    static void Day(SKCanvas c, int w, int h, int d, string kind)
+    {
+        bool past = kind == "pasado", today = kind == "premio";
+        var col = today ? Pal.Amber : past ? Pal.Green : Pal.Purple;
+        var r = new SKRect(10, 10, w - 10, h - 10);
+        if (today) using (var g = RRect(r.Left, r.Top, r.Right, r.Bottom, 24)) Halo(c, g, Pal.A(Pal.Gold, 0.9f), 10, 6);
+        using var card = RRect(r.Left, r.Top, r.Right, r.Bottom, 24);
+        Bold(c, card, LinearAt(0, r.Top, 0, r.Bottom, [Pal.Lighter(col, 0.4f), col, Pal.Darker(col, 0.5f)], [0, 0.45f, 1]), 3);
+        using var head = RRect(r.Left + 10, r.Top + 10, r.Right - 10, r.Top + 56, 14);
+        FillPath(c, head, Pal.A(Pal.Night, 0.7f));
+        NeonFont.Neon(c, "DIA " + d, w / 2f, r.Top + 33, 26, today ? Pal.Gold : SKColors.White, !past);
+        c.Save();
+        float s = w * 0.55f / 100f; c.Translate(w / 2f - 50 * s, h * 0.52f - 50 * s); c.Scale(s);
+        if (d < 5) { Figures.Coin(c, 40, 60, 22 + d * 2); Figures.Coin(c, 62, 46, 18 + d * 2); }
+        else Minigames_Chest(c);
+        c.Restore();
+        using var amount = RRect(r.Left + 14, h * 0.76f, r.Right - 14, r.Bottom - 12, 12);
+        FillPath(c, amount, Pal.A(SKColors.Black, 0.5f));
+        if (past)
+        {
+            using var veil = RRect(r.Left, r.Top, r.Right, r.Bottom, 24);
+            FillPath(c, veil, Pal.A(SKColors.Black, 0.45f));
+            using var tick = Line(w * 0.3f, h * 0.5f, w * 0.45f, h * 0.64f, w * 0.74f, h * 0.34f);
+            StrokePath(c, tick, Pal.Ink, 22); StrokePath(c, tick, new SKColor(0x7C, 0xFF, 0x8A), 12);
+        }
+        if (kind == "futuro")
+        {
+            using var lockBody = RRect(w * 0.66f, h * 0.62f, w * 0.86f, h * 0.76f, 6);
+            Bold(c, lockBody, GoldTrim(lockBody.Bounds), 2);
+            using var shackle = new SKPath(); shackle.AddArc(new SKRect(w * 0.69f, h * 0.54f, w * 0.83f, h * 0.68f), 180, 180);
+            StrokePath(c, shackle, Pal.Ink, 8); StrokePath(c, shackle, Pal.Steel, 4);
+        }
+        if (today) Sparkle(c, w * 0.8f, h * 0.3f, w * 0.1f, Pal.Gold);
+    }
+
+    static void Minigames_Chest(SKCanvas c)
+    {
+        using var box = RRect(12, 44, 88, 86, 6); BoldBody(c, box, Pal.Wood, 2.6f);
+        using var lid = new SKPath(); lid.MoveTo(12, 46); lid.LineTo(12, 34); lid.QuadTo(50, 10, 88, 34); lid.LineTo(88, 46); lid.Close();
+        BoldBody(c, lid, Pal.WoodLight, 2.6f);
+        Figures.Coin(c, 34, 30, 9); Figures.Coin(c, 64, 27, 9); Figures.Coin(c, 50, 22, 9);
+    }
+
+    static void Popup(SKCanvas c, int w, int h, SKColor neon)
+    {
+        using var body = RRect(8, 8, w - 8, h - 8, 46);
+        Bold(c, body, LinearAt(0, 0, 0, h, [new SKColor(0x2A, 0x12, 0x52), new SKColor(0x14, 0x0A, 0x34), new SKColor(0x08, 0x06, 0x1C)], [0, 0.3f, 1]), 5);
+        using var trim = RRect(22, 22, w - 22, h - 22, 36);
+        using (var t = Stroke(SKColors.White, 9)) { t.Shader = Chrome(new SKRect(0, 22, 0, h - 22)); StrokePath(c, trim, Pal.Ink, 15); c.DrawPath(trim, t); }
+        using var head = RRect(46, 46, w - 46, 150, 26);
+        Bold(c, head, LinearAt(0, 46, 0, 150, [Pal.Lighter(neon, 0.3f), neon, Pal.Darker(neon, 0.45f)], [0, 0.5f, 1]), 3);
+        Gloss(c, head, 0.35f);
+        BulbRow(c, new SKRect(32, 32, w - 32, h - 32), 34, (int)((w + h) / 40), 5, false, Pal.Amber);
+    }
+
+    static void Option(SKCanvas c, int w, int h, Action<SKCanvas> icon, string label, SKColor col, bool lit)
+    {
+        var r = new SKRect(10, 10, w - 10, h - 10);
+        if (lit) using (var g = RRect(r.Left, r.Top, r.Right, r.Bottom, 30)) Halo(c, g, Pal.A(col, 0.95f), 12, 8);
+        using var card = RRect(r.Left, r.Top, r.Right, r.Bottom, 30);
+        Bold(c, card, LinearAt(0, r.Top, 0, r.Bottom, [lit ? Pal.Lighter(col, 0.4f) : Pal.Darker(col, 0.3f), lit ? col : Pal.Darker(col, 0.55f), Pal.Darker(col, 0.75f)], [0, 0.5f, 1]), 4);
+        StrokePath(c, card, lit ? Pal.Lighter(col, 0.7f) : Pal.Darker(col, 0.2f), 4);
+        c.Save();
+        float s = Math.Min(w, h * 0.8f) * 0.8f / 100f; c.Translate(w / 2f - 50 * s, h * 0.42f - 50 * s); c.Scale(s); icon(c);
+        c.Restore();
+        NeonFont.Neon(c, label, w / 2f, h - 36, NeonFont.Fit(label, w - 50, 30), lit ? SKColors.White : Pal.Lighter(col, 0.3f), lit);
+        if (!lit) using (var veil = RRect(r.Left, r.Top, r.Right, r.Bottom, 30)) FillPath(c, veil, Pal.A(SKColors.Black, 0.35f));
+    }
+
+    static void KrakenSea(SKCanvas c, int w, int h)
+    {
+        Sea(c, w, h, h * 0.36f);
+        using (var fog = new SKPaint { Shader = Linear(0, h * 0.2f, 0, h * 0.36f, Pal.A(Pal.Kraken, 0), Pal.A(Pal.Kraken, 0.35f)) }) c.DrawRect(0, h * 0.2f, w, h * 0.16f, fog);
+        using var bolt = Line(w * 0.8f, 0, w * 0.74f, h * 0.1f, w * 0.8f, h * 0.12f, w * 0.7f, h * 0.26f);
+        Halo(c, bolt, Pal.A(Pal.Cyan, 0.7f), 10, 10); StrokePath(c, bolt, SKColors.White, 6);
+        // Ship's deck at the foot where the shields land
+        using var deck = new SKPaint { Shader = Linear(0, h * 0.62f, 0, h, Pal.WoodLight, Pal.WoodDark) };
+        using var deckPath = Poly(0, h * 0.64f, w, h * 0.64f, w, h, 0, h);
+        c.DrawPath(deckPath, deck);
+        for (int i = 1; i < 8; i++) using (var l = Line(w / 2f + (i - 4) * 60, h * 0.64f, w / 2f + (i - 4) * 220, h)) StrokePath(c, l, Pal.A(Pal.WoodDark, 0.7f), 4);
+        using var rail = Line(0, h * 0.64f, w, h * 0.64f); StrokePath(c, rail, Pal.Ink, 26); StrokePath(c, rail, Pal.Wood, 16);
+    }
+
+    public static void Register(SpriteSet s)
+    {
+        s.Group = "Screens";
+        s.Add("fondo-splash", 1080, 1920, "Splash scene", (c, w, h) => Splash(c, w, h));
+        s.Add("logo-brakmar", 900, 400, "game logo (loading scene, menus)", (c, w, h) => Logo(c, w / 2f, h / 2f, w - 20));
+        s.Add("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", (c, w, h) => Loading(c, w, h));
+        s.Add("barra-carga", 820, 70, "loading bar frame", (c, w, h) => LoadBar(c, w, h, false));
+        s.Add("barra-carga-relleno", 796, 46, "loading bar fill (fill amount shows progress)", (c, w, h) => LoadBar(c, w, h, true));
+        s.Add("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
+        {
+            Table.Cabinet(c, w, h, new SKColor(0x2A, 0x0A, 0x20), new SKColor(0x0A, 0x04, 0x18), Pal.Amber);
+            NeonFont.Neon(c, "ESCOGE JUEGO", w / 2f, 320, 80, Pal.Amber);
+        });
+        s.Add("selector-abordaje", 620, 420, "selection screen: boarding option, unlit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, false));
+        s.Add("selector-abordaje-light", 620, 420, "selection screen: boarding option, lit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, true));
+        var games = new (string Name, Action<SKCanvas> Icon, string Label, SKColor Col)[]
+        {
+            ("selector-kraken", cc => { cc.Save(); cc.Translate(5, 5); cc.Scale(0.9f / 7.2f); Kraken.Beast(cc, 720, 700, 0); cc.Restore(); }, "KRAKEN", Pal.Kraken),
+            ("selector-saqueo", cc => { using var _ = new SKAutoCanvasRestore(cc); Minigames_Chest(cc); }, "SAQUEO", Pal.Amber),
+            ("selector-mapa", cc => { cc.Save(); cc.Translate(8, 6); cc.Scale(0.84f / 10.8f); Screens_MapThumb(cc); cc.Restore(); }, "MAPA", Pal.Green),
+        };
+        foreach (var (name, icon, label, col) in games)
+        {
+            s.Add(name, 300, 320, "selection screen: minigames option image, unlit", (c, w, h) => Option(c, w, h, icon, label, col, false));
+            s.Add(name + "-light", 300, 320, "selection screen: minigames option image, lit (the roulette)", (c, w, h) => Option(c, w, h, icon, label, col, true));
+        }
+
+        s.Group = "Minigame backgrounds";
+        s.Add("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", (c, w, h) => KrakenSea(c, w, h));
+
+        s.Group = "Shop";
+        s.Add("fondo-tienda", 1080, 1920, "shop scene background", (c, w, h) =>
+        {
+            Table.Cabinet(c, w, h, new SKColor(0x10, 0x18, 0x40), new SKColor(0x06, 0x04, 0x18), Pal.Gold);
+            NeonFont.Neon(c, "TIENDA", w / 2f, 150, 96, Pal.Gold);
+        });
+        s.Add("tienda-bt-oferta-azul", 960, 210, "shop pack row background (btOfertaAzul); coins left, price right", (c, w, h) => ShopRow(c, w, h, Pal.Blue));
+        s.Add("tienda-bt-oferta-lila", 960, 210, "hourly-bonus row when free (btOfertaLila)", (c, w, h) => ShopRow(c, w, h, Pal.Purple));
+        for (int n = 1; n <= 6; n++)
+        {
+            int k = n;
+            s.Add("tienda-monedas-" + n, 220, 170, "coin pile for shop pack " + n, (c, w, h) => CoinPile(c, w, h, k));
+        }
+        s.Add("tienda-badge-extra", 190, 190, "extra-coins badge (its label on top)", (c, w, h) =>
+        {
+            using var st = Star(w / 2f, h / 2f, w * 0.47f, w * 0.38f, 16); Bold(c, st, Radial(w / 2f, h / 2f, w * 0.5f, Pal.Lighter(Pal.Green, 0.4f), Pal.Green, Pal.GreenDark), 3);
+            NeonFont.Neon(c, "EXTRA", w / 2f, h * 0.3f, 20, SKColors.White);
+        });
+        s.Add("tienda-badge-descuento", 190, 190, "discount badge (its label on top)", (c, w, h) =>
+        {
+            using var st = Star(w / 2f, h / 2f, w * 0.47f, w * 0.38f, 16); Bold(c, st, Radial(w / 2f, h / 2f, w * 0.5f, Pal.Lighter(Pal.Red, 0.4f), Pal.Red, Pal.RedDark), 3);
+            NeonFont.Neon(c, "OFERTA", w / 2f, h * 0.3f, 18, SKColors.White);
+        });
+        s.Add("tienda-banner-oferta", 960, 170, "offers banner with its countdown label", (c, w, h) =>
+        {
+            Features.Box(c, w, h, Pal.Pink, true);
+            NeonFont.Neon(c, "¡OFERTA!", w * 0.28f, h / 2f, 60, SKColors.White);
+        });
+
+        s.Group = "Daily bonus";
+        foreach (var kind in new[] { "pasado", "premio", "futuro" })
+            for (int d = 1; d <= 5; d++)
+            {
+                int dd = d; string k = kind;
+                s.Add("daily-dia" + d + "-" + kind, 196, 270, "daily bonus day " + d + ", " + kind switch { "pasado" => "already collected", "premio" => "today's prize (lit)", _ => "still to come" }, (c, w, h) => Day(c, w, h, dd, k));
+            }
+
+        s.Group = "Popups";
+        s.Add("popup-fondo", 940, 1180, "large popup panel (menu, help, shop messages); title in the band at the top", (c, w, h) => Popup(c, w, h, Pal.Pink));
+        s.Add("popup-fondo-pequeno", 900, 640, "small popup panel (errors, confirmations)", (c, w, h) => Popup(c, w, h, Pal.Cyan));
+        s.Add("popup-fondo-error", 900, 640, "connection and error popup panel", (c, w, h) => Popup(c, w, h, Pal.Red));
+        s.Add("popup-fondo-diario", 1000, 760, "daily bonus popup panel (five day cards in a row)", (c, w, h) => { Popup(c, w, h, Pal.Amber); NeonFont.Neon(c, "PREMIO DIARIO", w / 2f, 98, 54, SKColors.White); });
+        s.Add("popup-icono-conexion", 220, 220, "no-connection icon for the error popups", (c, w, h) =>
+        {
+            float cx = w / 2f, cy = h * 0.62f;
+            for (int i = 3; i >= 1; i--)
+            {
+                using var arc = new SKPath(); arc.AddArc(new SKRect(cx - i * 30, cy - i * 30, cx + i * 30, cy + i * 30), 225, 90);
+                StrokePath(c, arc, Pal.Ink, 20); StrokePath(c, arc, Pal.Cyan, 11);
+            }
+            using var dot = Circle(cx, cy, 12); Bold(c, dot, Pal.Cyan, 3);
+            using var x = Line(cx - 70, cy - 110, cx + 70, cy + 30); StrokePath(c, x, Pal.Ink, 22); StrokePath(c, x, Pal.Red, 12);
+        });
+    }
+
+    static void Screens_MapThumb(SKCanvas c)
+    {
+        using var sea = Circle(540, 540, 520); FillPath(c, sea, new SKColor(0x1A, 0x6A, 0x9A));
+        using var isl = Oval(160, 200, 920, 900); Bold(c, isl, new SKColor(0x7C, 0xC4, 0x4A), 20);
+        using var x = Line(420, 420, 660, 660); using var x2 = Line(660, 420, 420, 660);
+        foreach (var l in new[] { x, x2 }) { StrokePath(c, l, Pal.Ink, 70); StrokePath(c, l, Pal.Red, 40); }
+    }
+}
