@@ -88,14 +88,17 @@ public sealed class LoadPlayer(HttpClient http, LoadOptions options, Stats stats
         var minigame = r?["minigame"]?["minigameId"]?.GetValue<string>();
         if (!string.IsNullOrEmpty(minigame))
         {
-            return minigame switch
+            var turns = r!["minigame"]?["play"]?["turns"]?.AsArray();
+            // The top ball game keeps its id after the selection; its turns are there once it was chosen.
+            var selecting = minigame == "boardingShipTopMinigame" && (turns is null || turns.Count == 0);
+            return (selecting ? "select" : minigame) switch
             {
-                "boardingShipTopMinigame" => ("games/brakmarSelectTopMinigame/" + _code + "/play",
+                "select" => ("games/brakmarSelectTopMinigame/" + _code + "/play",
                     $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\"}}}}", false),
                 "krakenMinigame" => ($"games/krakenMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[0,0]}}}}", false),
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[{KrakenPicks(turns)}]}}}}", false),
                 "mapMinigame" => ($"games/mapMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":1}}}}", false),
+                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":{MapReveals(turns)}}}}}", false),
                 "lootMinigame" => ($"games/lootMinigame/{_code}/play",
                     $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"turn\":0}}}}", false),
                 _ => ($"games/boardingShipMinigame/{_code}/play",
@@ -120,6 +123,23 @@ public sealed class LoadPlayer(HttpClient http, LoadOptions options, Stats stats
         if (Offered(gs?["upOrBonus"]) is { } uob)
             return ($"games/bar/brakmar/{_code}/playuporbonus", $"{{\"id\":\"{Id(uob)}\",\"keep\":true}}", false);
         return ($"games/brakmar/{_code}/play", $"{{\"lines\":1,\"betsPerLine\":{options.Bet}}}", true);
+    }
+
+    /// <summary>The client picks up to three shields and stops at the skull (prize 0): one zero per pick.</summary>
+    static string KrakenPicks(JsonArray? turns)
+    {
+        var prizes = turns?.Select(t => t?["chosen"]?.GetValue<int>() ?? 0).ToList() ?? [];
+        var skull = prizes.IndexOf(0);
+        var picks = Math.Min(3, skull < 0 ? Math.Min(3, prizes.Count) : skull + 1);
+        return string.Join(',', Enumerable.Repeat(0, picks));
+    }
+
+    /// <summary>The client reveals the map up to and including its stop.</summary>
+    static int MapReveals(JsonArray? turns)
+    {
+        var types = turns?.Select(t => t?["type"]?.GetValue<int>() ?? 0).ToList() ?? [];
+        var stop = types.FindIndex(t => t > 0);
+        return stop < 0 ? types.Count : stop + 1;
     }
 
     static JsonNode? Offered(JsonNode? feature) =>

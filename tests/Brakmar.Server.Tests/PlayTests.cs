@@ -1,0 +1,304 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Brakmar.Server.Api;
+using Brakmar.Server.Machine;
+using Brakmar.Server.Persistence;
+using Microsoft.Extensions.DependencyInjection;
+using Trap = Brakmar.Server.Machine.SlotMachine.TrapCodes;
+
+namespace Brakmar.Server.Tests;
+
+public sealed class TrapServer : IAsyncLifetime
+{
+    public ServerHarness Harness { get; private set; } = null!;
+    public async Task InitializeAsync() => Harness = await ServerHarness.StartAsync(new Dictionary<string, string?>
+    {
+        ["Game:PlayTrapEnabled"] = "true",
+        ["Game:InitialCoins"] = "1000000",
+        ["Game:InitialBonosUnits"] = "1000000",
+    });
+    public async Task DisposeAsync() => await Harness.DisposeAsync();
+}
+
+/// <summary>Plays through the routes: every feature and minigame reached with the play trap and played to its end.</summary>
+public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
+{
+    ServerHarness H => shared.Harness;
+    long Bet => H.Server.Services.GetRequiredService<MachineOptions>().Bets[0];
+
+    static string? Pending(JsonNode r, string feature) =>
+        r["gameStatus"]?[feature]?["playId"]?.GetValue<string>() is { Length: > 0 } id ? id : null;
+
+    static string? MinigameOf(JsonNode r) =>
+        r["minigame"]?["minigameId"]?.GetValue<string>() is { Length: > 0 } id ? id : null;
+
+    /// <summary>After every accepted reply: the coins it reports are the stored ones, and the ledger adds up.</summary>
+    static async Task CheckAsync(TestPlayer p, Reply reply)
+    {
+        Assert.True(reply.Status == HttpStatusCode.OK, reply.Status + " " + reply.Text);
+        var record = await p.RecordAsync();
+        if (reply.Json["credits"] is { } credits && MinigameOf(reply.Json) is null)
+            Assert.Equal(record.Coins, credits.GetValue<long>());
+        await p.AssertReconciledAsync();
+    }
+
+    async Task<TestPlayer> NewPlayerAsync()
+    {
+        var p = H.NewPlayer();
+        Assert.Equal(HttpStatusCode.OK, (await p.StartAsync()).Status);
+        return p;
+    }
+
+    Task<Reply> TrapAsync(TestPlayer p, int code, int mode, bool top = false) =>
+        p.PostAsync(top ? "games/bar/brakmar/{code}/playtoptrap" : "games/brakmar/{code}/playtrap",
+            top
+                ? $"{{\"lines\":5,\"betsPerLine\":{Bet / 5},\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}"
+                : $"{{\"lines\":1,\"betsPerLine\":{Bet},\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}");
+
+    /// <summary>Answers whatever the machine offers until nothing is pending; returns the features met.</summary>
+    static async Task<List<string>> ResolveAsync(TestPlayer p, Reply reply, bool risk, int selection = 2)
+    {
+        var met = new List<string>();
+        var selected = false;
+        for (var step = 0; step < 200; step++)
+        {
+            await CheckAsync(p, reply);
+            var r = reply.Json;
+            var playId = r["playId"]?.GetValue<string>() ?? "";
+            if (MinigameOf(r) is { } minigame)
+            {
+                met.Add(minigame);
+                // After the selection the top ball game keeps its id and is played on the ball game's route.
+                var choose = minigame == "boardingShipTopMinigame" && !selected;
+                selected |= choose;
+                reply = (choose ? "select" : minigame) switch
+                {
+                    "select" => selection <= 1
+                        ? await p.PostAsync("games/brakmarSelectTopMinigame/{code}/play",
+                            $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\"}}}}")
+                        : await p.PostAsync("games/brakmarSelectTopMinigame/{code}/play",
+                            $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"SelectedGame\":{selection - 1},\"playId\":\"{playId}\"}}}}"),
+                    "krakenMinigame" => await p.PostAsync("games/krakenMinigame/{code}/play",
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[{string.Join(',', Enumerable.Repeat(0, KrakenPicks(r)))}]}}}}"),
+                    "mapMinigame" => await p.PostAsync("games/mapMinigame/{code}/play",
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":{MapReveals(r)}}}}}"),
+                    "lootMinigame" => await p.PostAsync("games/lootMinigame/{code}/play",
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"turn\":2}}}}"),
+                    _ => await p.PostAsync("games/boardingShipMinigame/{code}/play",
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"payLoad\":{{\"turn\":1,\"playId\":\"{playId}\"}}}}"),
+                };
+                continue;
+            }
+            if (Pending(r, "advances") is { } adv)
+            {
+                met.Add("advances");
+                var seq = r["gameStatus"]!["advances"]!["reelsAutomaticSequence"]!.AsArray().Select(v => v!.GetValue<int>()).ToArray();
+                reply = await p.PostAsync("games/bar/brakmar/{code}/playadvances",
+                    $"{{\"id\":\"{adv}\",\"selectedAdvances\":[{string.Join(',', seq)}],\"usedAdvances\":{seq.Sum()}}}");
+                continue;
+            }
+            if (Pending(r, "retentions") is { } ret)
+            {
+                met.Add("retentions");
+                var held = r["gameStatus"]!["retentions"]!["sugestedRetentions"]!.AsArray().Select(v => v!.GetValue<int>());
+                reply = await p.PostAsync("games/bar/brakmar/{code}/playretentions",
+                    $"{{\"id\":\"{ret}\",\"selectedRetentions\":[{string.Join(',', held)}]}}");
+                continue;
+            }
+            if (Pending(r, "doubleOrBonus") is { } dob)
+            {
+                met.Add("doubleOrBonus");
+                // Risk a few times, then collect: every collect takes a stake off what remains.
+                var riskNow = risk && met.Count(m => m == "doubleOrBonus") <= 3;
+                reply = await p.PostAsync("games/bar/brakmar/{code}/playdoubleorbonus", $"{{\"id\":\"{dob}\",\"keep\":{(riskNow ? "false" : "true")}}}");
+                continue;
+            }
+            if (Pending(r, "upOrBonus") is { } uob)
+            {
+                met.Add("upOrBonus");
+                var riskNow = risk && met.Count(m => m == "upOrBonus") <= 3;
+                reply = await p.PostAsync("games/bar/brakmar/{code}/playuporbonus", $"{{\"id\":\"{uob}\",\"keep\":{(riskNow ? "false" : "true")}}}");
+                continue;
+            }
+            return met;
+        }
+        throw new InvalidOperationException("the machine kept offering features: " + string.Join(", ", met));
+    }
+
+    /// <summary>Shields the client picks: up to three, the skull (prize 0) ending the picks.</summary>
+    static int KrakenPicks(JsonNode r)
+    {
+        var turns = r["minigame"]!["play"]!["turns"]!.AsArray().Select(t => t!["chosen"]!.GetValue<int>()).ToList();
+        var skull = turns.IndexOf(0);
+        return Math.Min(3, skull < 0 ? 3 : skull + 1);
+    }
+
+    /// <summary>Monuments the client reveals: every one up to and including the stop.</summary>
+    static int MapReveals(JsonNode r)
+    {
+        var types = r["minigame"]!["play"]!["turns"]!.AsArray().Select(t => t!["type"]!.GetValue<int>()).ToList();
+        var stops = types.Count(t => t > 0);
+        Assert.Equal(1, stops);
+        Assert.Equal(9, types.Count);
+        return types.FindIndex(t => t > 0) + 1;
+    }
+
+    public static IEnumerable<object[]> Traps() =>
+    [
+        // code, mode, top game, choice to risk in gambles, feature that must be met
+        [Trap.Advances, 1, false, false, "advances"],
+        [Trap.Advances, 4, false, false, "advances"],
+        [Trap.Retentions, 0, false, false, "retentions"],
+        [Trap.DoubleOrBonus, 1, false, false, "doubleOrBonus"],
+        [Trap.DoubleOrBonus, 1, false, true, "doubleOrBonus"],
+        [Trap.UpOrBonus, 1, false, false, "upOrBonus"],
+        [Trap.UpOrBonus, 2, false, true, "upOrBonus"],
+        [Trap.BottomMinigame, 1, false, false, "boardingShipMinigame"],
+        [Trap.TopMinigame, 1, true, false, "boardingShipTopMinigame"],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Traps))]
+    public async Task Each_feature_is_reached_through_the_trap_and_played_to_its_end(int code, int mode, bool top, bool risk, string feature)
+    {
+        var p = await NewPlayerAsync();
+        var reply = await TrapAsync(p, code, mode, top);
+        var met = await ResolveAsync(p, reply, risk);
+        Assert.Contains(feature, met);
+        // Nothing pending any more: a plain play is accepted.
+        var after = await p.InitStatusAsync();
+        Assert.Null(MinigameOf(after.Json));
+        await CheckAsync(p, await p.PlayAsync(Bet));
+    }
+
+    [Fact]
+    public async Task Every_top_minigame_is_reached_through_the_selection_and_paid()
+    {
+        var p = await NewPlayerAsync();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 80 && seen.Count < 4; i++)
+        {
+            var selection = i % 4 == 0 ? 1 : 2;
+            var met = await ResolveAsync(p, await TrapAsync(p, Trap.TopMinigame, 1 + i % 3, top: true), false, selection);
+            // The selection comes first; then the minigame it chose (the top ball game keeps the selection's id).
+            Assert.Equal("boardingShipTopMinigame", met[0]);
+            var chosen = Assert.Single(met.Skip(1));
+            if (selection == 1) Assert.Equal("boardingShipTopMinigame", chosen);
+            seen.Add(chosen);
+        }
+        Assert.Equal(["boardingShipTopMinigame", "krakenMinigame", "lootMinigame", "mapMinigame"], seen.Order());
+    }
+
+    [Theory]
+    [InlineData(Trap.Prize, 1)]
+    [InlineData(Trap.Prize, 8)]
+    [InlineData(Trap.Bonos, 1)]
+    [InlineData(Trap.Bonos, 3)]
+    [InlineData(Trap.Losing, 0)]
+    [InlineData(Trap.BoardingMode, 0)]
+    public async Task Prizes_bonos_and_boarding_mode_of_the_trap_reconcile(int code, int mode)
+    {
+        var p = await NewPlayerAsync();
+        var before = await p.RecordAsync();
+        var reply = await TrapAsync(p, code, mode);
+        await ResolveAsync(p, reply, risk: false);
+        var after = await p.RecordAsync();
+        if (code == Trap.Bonos) Assert.True(after.BonosUnits > before.BonosUnits);
+        if (code == Trap.Losing) Assert.Equal(before.Coins - Bet, after.Coins);
+        if (code == Trap.BoardingMode)
+            Assert.True(reply.Json["gameStatus"]!["boardingShipMode"]!["isActive"]![Bet.ToString()]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public async Task The_initial_status_restores_a_pending_feature_with_its_playId_and_the_bet()
+    {
+        var p = await NewPlayerAsync();
+        var offered = await TrapAsync(p, Trap.Advances, 2);
+        var playId = Pending(offered.Json, "advances");
+        Assert.NotNull(playId);
+        var restored = await p.InitStatusAsync();
+        Assert.Equal(HttpStatusCode.OK, restored.Status);
+        Assert.Equal(playId, Pending(restored.Json, "advances"));
+        Assert.Equal(Bet, restored.Json["gameStatus"]!["ui"]!["betsPerLine"]!.GetValue<long>());
+        Assert.NotNull(restored.Json["gameStatus"]!["bonus"]);
+        await ResolveAsync(p, restored, risk: false);
+    }
+
+    public static IEnumerable<object[]> Refusals() =>
+    [
+        // what to do, the catalogue code expected
+        ["off-ladder bet", MachineErrors.BetNotAllowed],
+        ["no funds", MachineErrors.NotEnoughCoins],
+        ["no bonos", MachineErrors.NotEnoughBonos],
+        ["wrong playId", MachineErrors.WrongPlayId],
+        ["feature not offered", MachineErrors.NotExpected],
+        ["play while a feature is pending", MachineErrors.NotExpected],
+        ["minigame of another id", MachineErrors.NotExpected],
+        ["unknown trap code", MachineErrors.BadTrap],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Refused_plays_answer_403_with_a_catalogue_code_and_move_nothing(string what, int expected)
+    {
+        var p = await NewPlayerAsync();
+        if (what is "wrong playId" or "play while a feature is pending" or "minigame of another id")
+            await TrapAsync(p, what == "minigame of another id" ? Trap.BottomMinigame : Trap.Advances, 2);
+        if (what == "no funds") await DrainAsync(p, coinsLeft: Bet - 1, bonosLeft: 1_000_000);
+        if (what == "no bonos") await DrainAsync(p, coinsLeft: 1_000_000, bonosLeft: Bet - 1);
+        var before = await p.RecordAsync();
+        var ledger = (await p.LedgerAsync()).Count;
+
+        var reply = what switch
+        {
+            "off-ladder bet" => await p.PlayAsync(Bet + 1),
+            "no funds" => await p.PlayAsync(Bet),
+            "no bonos" => await p.PostAsync("games/bar/brakmar/{code}/playtop", $"{{\"lines\":5,\"betsPerLine\":{Bet / 5}}}"),
+            "wrong playId" => await p.PostAsync("games/bar/brakmar/{code}/playadvances",
+                "{\"id\":\"not-the-offered-one\",\"selectedAdvances\":[1,0,0],\"usedAdvances\":1}"),
+            "feature not offered" => await p.PostAsync("games/bar/brakmar/{code}/playuporbonus", "{\"id\":\"x\",\"keep\":true}"),
+            "play while a feature is pending" => await p.PlayAsync(Bet),
+            "minigame of another id" => await p.PostAsync("games/lootMinigame/{code}/play",
+                "{\"lines\":0,\"betsPerLine\":0,\"Payload\":{\"playId\":\"x\",\"turn\":0}}"),
+            _ => await TrapAsync(p, 99, 0),
+        };
+        Assert.Equal(HttpStatusCode.Forbidden, reply.Status);
+        Assert.Equal(expected, reply.ErrorCode);
+        Assert.Equal(H.Server.Services.GetRequiredService<MessageCatalogue>()[expected].Message, reply.Json["message"]!.GetValue<string>());
+        Assert.Equal(before, await p.RecordAsync());
+        Assert.Equal(ledger, (await p.LedgerAsync()).Count);
+    }
+
+    async Task DrainAsync(TestPlayer p, long coinsLeft, long bonosLeft) =>
+        await H.Server.Store.UpdateAsync(p.Code!, r => new Decision<int>(0, new PlayerChange
+        {
+            Moves = [new LedgerMove("test drain", coinsLeft - r.Coins, bonosLeft - r.BonosUnits)],
+        }));
+
+    [Fact]
+    public async Task Without_the_setting_the_trap_is_refused()
+    {
+        await using var plain = await ServerHarness.StartAsync();
+        var p = plain.NewPlayer();
+        await p.StartAsync();
+        var before = await p.RecordAsync();
+        var reply = await p.PostAsync("games/brakmar/{code}/playtrap", $"{{\"lines\":1,\"betsPerLine\":{Bet},\"result\":[1,2,3]}}");
+        Assert.Equal(HttpStatusCode.Forbidden, reply.Status);
+        Assert.Equal(MachineErrors.TrapDisabled, reply.ErrorCode);
+        Assert.Equal(before, await p.RecordAsync());
+    }
+
+    [Fact]
+    public async Task Parallel_feature_decisions_with_one_playId_are_taken_once()
+    {
+        var p = await NewPlayerAsync();
+        var offered = await TrapAsync(p, Trap.DoubleOrBonus, 1);
+        var id = Pending(offered.Json, "doubleOrBonus");
+        Assert.NotNull(id);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
+            p.PostAsync("games/bar/brakmar/{code}/playdoubleorbonus", $"{{\"id\":\"{id}\",\"keep\":true}}")));
+        Assert.Single(replies, r => r.Status == HttpStatusCode.OK);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.Forbidden, r.Status));
+        await p.AssertReconciledAsync();
+    }
+}
