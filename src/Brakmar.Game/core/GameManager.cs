@@ -104,8 +104,8 @@ public partial class GameManager : Component, IApiSession
         if (ClientServices.Http is null)
         {
             var settings = ClientSettings.Current;
-            var queue = engine.MainThread;
-            ClientServices.Http = new GameHttpClient(queue.Post, new GameHttpClientOptions
+            // Completions go to the engine that holds the session when they arrive (tests and restarts make new engines).
+            ClientServices.Http = new GameHttpClient(work => (_instance?.Engine ?? engine).MainThread.Post(work), new GameHttpClientOptions
             {
                 PinnedCertificatePath = settings.ServerCertificatePath,
                 PinnedCertificateSha256 = settings.ServerCertificateSha256,

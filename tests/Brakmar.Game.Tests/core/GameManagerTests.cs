@@ -74,6 +74,28 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_registered_template_the_plain_one_is_used()
+    {
+        Assert.False(_h.Engine.Templates.Has("GameManager"));
+        var gm = GameManager.Instance;
+        Assert.True(_h.Engine.Templates.Has("GameManager"));
+        Assert.True(gm.GameObject.IsKeptAcrossScenes);
+        Assert.Null(gm.osUserId);
+        gm.SetUserLogin(new FakeIdentity { osUserId = "later" });
+        Assert.Equal("later", gm.osUserId);
+    }
+
+    [Fact]
+    public void A_new_engine_gets_a_new_session()
+    {
+        var first = GameManager.Instance;
+        _h.Restart();
+        var second = GameManager.Instance;
+        Assert.NotSame(first, second);
+        Assert.Same(_h.Engine, second.Engine);
+    }
+
+    [Fact]
     public void A_second_copy_brought_by_a_scene_destroys_itself()
     {
         var gm = GameManager.Instance;
@@ -115,6 +137,45 @@ public class GameManagerTests : IDisposable
         Assert.True(MainManager.hasResponse);
         Assert.Equal(500, gm.gameStatus.Bet);
         Assert.Equal("https://h.test/api/settings", _http.Sent.Single().Url.ToString());
+    }
+
+    [Fact]
+    public void Replies_of_the_real_client_are_applied_on_the_main_thread_during_a_frame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? appliedOn = null;
+        var handler = new ScriptedHandler(async (_, _) =>
+        {
+            await Task.Yield();
+            var reply = new System.Net.Http.HttpResponseMessage(System.Net.HttpStatusCode.OK)
+            {
+                Content = new System.Net.Http.StringContent("""{"redeemed":true,"prize":900}"""),
+            };
+            reply.Headers.Date = new DateTimeOffset(2026, 12, 23, 4, 0, 0, TimeSpan.Zero);
+            return reply;
+        });
+        using var client = new Brakmar.Game.Platform.Http.GameHttpClient(work => _h.Engine.MainThread.Post(() => { appliedOn = Environment.CurrentManagedThreadId; work(); }), handler: handler);
+        ClientServices.Http = client;
+        var gm = GameManager.Instance;
+        gm.gameConfiguration.sBaseUrl = "https://h.test/api/";
+        gm.gameConfiguration.settings = ProtocolJson.ReadMapped<Settings>("""{"user":{"code":"P1"}}""");
+        var host = new GameObject(_h.Engine, "Host").AddComponent<RoutineHost>();
+
+        var routine = host.Run(gm.apiManager.SendToServer(APICommands.PrepareGetRecurring(), "getRecurring"));
+        // The reply comes from a pool thread in real time: step frames until it has been applied.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (routine.IsRunning && DateTime.UtcNow < deadline)
+        {
+            _h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.False(routine.IsRunning);
+
+        Assert.Equal(mainThread, appliedOn);
+        Assert.Equal(900, _services.Recurring.recurringResponse!.prize);
+        Assert.Equal(new DateTime(2026, 12, 23, 4, 0, 0, DateTimeKind.Utc), _services.Recurring.serverTime);
+        Assert.Equal("https://h.test/api/settings/P1/redeemRecurringBonus", handler.Seen.Single().RequestUri!.ToString());
+        Assert.True(gm.apiManager.CanSendToServer);
     }
 }
 
