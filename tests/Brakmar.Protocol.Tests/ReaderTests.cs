@@ -294,3 +294,28 @@ public class MalformedBodyTests
         Assert.Throws<NotSupportedException>(() => ProtocolJson.Write(new Uri("https://x.test")));
     }
 }
+
+public class ReceiptTests
+{
+    [Fact]
+    public void The_store_receipt_is_read_through_its_nested_texts()
+    {
+        var inner = ProtocolJson.Write(new GooglePlayPayloadJson
+        {
+            orderId = "GPA.3344-5566", packageName = "com.brakmar.game", productId = "coins_3",
+            purchaseTime = 1766460600000, purchaseState = 0, purchaseToken = "tok", acknowledged = false,
+        });
+        var payload = ProtocolJson.Write(new GooglePlayPayload { json = inner, signature = "c2ln" });
+        var receiptText = ProtocolJson.Write(new Receipt { Store = "GooglePlay", TransactionID = "", Payload = payload });
+
+        var receipt = ProtocolJson.ReadFull<Receipt>(receiptText);
+        var google = ProtocolJson.ReadFull<GooglePlayPayload>(receipt.Payload!);
+        var order = ProtocolJson.ReadFull<GooglePlayPayloadJson>(google.json!);
+
+        Assert.Equal("GooglePlay", receipt.Store);
+        Assert.Null(receipt.Token);
+        Assert.Equal("c2ln", google.signature);
+        Assert.Equal("GPA.3344-5566", order.orderId);
+        Assert.Equal(1766460600000d, order.purchaseTime);
+    }
+}

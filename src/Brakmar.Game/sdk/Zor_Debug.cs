@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brakmar.Engine;
 using Kestrix.SDK.Core;
 
 namespace Brakmar.Game;
@@ -29,16 +30,16 @@ public static class Zor_Debug
     public static string Line(object? message) =>
         "<b><color=yellow>[" + Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "]</color></b> " + (message?.ToString() ?? "");
 
-    public readonly record struct DebugLine(Vector3 Origin, Vector3 Destiny, uint ColorRgba, float Duration, bool DepthTest, DateTime Added);
+    public readonly record struct DebugLine(Vector3 Origin, Vector3 Destiny, Color Color, float Duration, bool DepthTest, DateTime Added);
 
     static readonly List<DebugLine> _lines = new();
 
     /// <summary>Debug lines asked for so far (a scene-view overlay may draw them); not gated by the log switch.</summary>
     public static IReadOnlyList<DebugLine> Lines => _lines;
 
-    public static void DrawLine(Vector3 origin, Vector3 destiny, uint colorRgba = 0xFFFFFFFF, float duration = 0f, bool depthTest = true)
+    public static void DrawLine(Vector3 origin, Vector3 destiny, Color color, float duration = 0f, bool depthTest = true)
     {
         _lines.RemoveAll(l => l.Duration <= 0 || (DateTime.UtcNow - l.Added).TotalSeconds > l.Duration);
-        _lines.Add(new DebugLine(origin, destiny, colorRgba, duration, depthTest, DateTime.UtcNow));
+        _lines.Add(new DebugLine(origin, destiny, color, duration, depthTest, DateTime.UtcNow));
     }
 }
