@@ -15,7 +15,7 @@ public static class Buttons
         if (lit)
         {
             using var glow = RRect(outer.Left, outer.Top, outer.Right, outer.Bottom, rad);
-            Halo(c, glow, Pal.A(Pal.Lighter(cap, 0.3f), 0.9f), m * 0.6f, m * 0.4f);
+            Halo(c, glow, Pal.A(Pal.Lighter(cap, 0.3f), 0.95f), m * 0.9f, m * 0.6f);
         }
         using (var sh = RRect(outer.Left + m * 0.2f, outer.Top + m * 0.5f, outer.Right - m * 0.2f, outer.Bottom + m * 0.5f, rad))
             FillPath(c, sh, Pal.A(SKColors.Black, 0.45f));

@@ -194,6 +194,9 @@ public static class Screens
         s.Add("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
         {
             Table.Cabinet(c, w, h, new SKColor(0x2A, 0x0A, 0x20), new SKColor(0x0A, 0x04, 0x18), Pal.Amber);
+            c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
+            Table.Sunburst(c, w / 2f, h * 0.55f, 1400, new SKColor(0x3A, 0x10, 0x2A), new SKColor(0x22, 0x08, 0x1E), 24, 0.9f);
+            c.Restore();
             NeonFont.Neon(c, "ESCOGE JUEGO", w / 2f, 320, 80, Pal.Amber);
         });
         s.Add("selector-abordaje", 620, 420, "selection screen: boarding option, unlit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, false));
@@ -217,6 +220,10 @@ public static class Screens
         s.Add("fondo-tienda", 1080, 1920, "shop scene background", (c, w, h) =>
         {
             Table.Cabinet(c, w, h, new SKColor(0x10, 0x18, 0x40), new SKColor(0x06, 0x04, 0x18), Pal.Gold);
+            c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
+            Table.Sunburst(c, w / 2f, 150, 2000, new SKColor(0x18, 0x22, 0x52), new SKColor(0x10, 0x16, 0x3E), 30, 0.8f);
+            c.Restore();
+            Figures.Coin(c, 150, 150, 60); Figures.Coin(c, w - 150, 150, 60);
             NeonFont.Neon(c, "TIENDA", w / 2f, 150, 96, Pal.Gold);
         });
         s.Add("tienda-bt-oferta-azul", 960, 210, "shop pack row background (btOfertaAzul); coins left, price right", (c, w, h) => ShopRow(c, w, h, Pal.Blue));

@@ -150,7 +150,7 @@ public sealed class Track
     }
 
     /// <summary>Soft limiter and gain to a peak near <paramref name="peak"/>; continuous, so loops keep their seam.</summary>
-    public void Master(double peak = 0.85)
+    public void Master(double peak = 0.85, double drive = 1.4, double maxRms = 0.3)
     {
         // Gentle low-pass takes the edge off square waves; a loop is filtered round its seam too.
         double a = 1 - Math.Exp(-2 * Math.PI * 6500 / Rate), y = 0;
@@ -158,9 +158,13 @@ public sealed class Track
         for (int i = 0; i < S.Length; i++) { y += a * (S[i] - y); S[i] = (float)y; }
         double max = 1e-9;
         foreach (var v in S) max = Math.Max(max, Math.Abs(v));
-        double drive = 1.4 / max;
-        double norm = peak / Math.Tanh(1.4);
-        for (int i = 0; i < S.Length; i++) S[i] = (float)(Math.Tanh(S[i] * drive) * norm);
+        double k = drive / max;
+        double norm = peak / Math.Tanh(drive);
+        double sum = 0;
+        for (int i = 0; i < S.Length; i++) { S[i] = (float)(Math.Tanh(S[i] * k) * norm); sum += S[i] * S[i]; }
+        // Keep short beeps from standing out louder than the music and the voices.
+        double rms = Math.Sqrt(sum / S.Length);
+        if (rms > maxRms) { float g = (float)(maxRms / rms); for (int i = 0; i < S.Length; i++) S[i] *= g; }
         if (!Loop)
         {
             // A few milliseconds of fade at both ends stop clicks on one-shots.

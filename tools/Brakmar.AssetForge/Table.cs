@@ -31,6 +31,76 @@ public static class Table
         }
     }
 
+    /// <summary>Rays of two close tints from a centre, fading out; flat wedges pack small.</summary>
+    public static void Sunburst(SKCanvas c, float cx, float cy, float radius, SKColor a, SKColor b, int rays = 28, float alpha = 1)
+    {
+        for (int i = 0; i < rays; i++)
+        {
+            double a0 = i * 2 * Math.PI / rays, a1 = (i + 1) * 2 * Math.PI / rays;
+            using var wedge = Poly(cx, cy, cx + (float)Math.Cos(a0) * radius, cy + (float)Math.Sin(a0) * radius,
+                cx + (float)Math.Cos(a1) * radius, cy + (float)Math.Sin(a1) * radius);
+            FillPath(c, wedge, Pal.A(i % 2 == 0 ? a : b, alpha));
+        }
+    }
+
+    static void TableBackground(SKCanvas c, int w, int h)
+    {
+        // y = (22.6 - world y) * 100: the top game fills 0..1920, the bottom game 1300..3220.
+        using (var bg = new SKPaint { Shader = LinearAt(0, 0, 0, h, [new SKColor(0x22, 0x08, 0x3E), new SKColor(0x14, 0x06, 0x30), new SKColor(0x0A, 0x10, 0x34), new SKColor(0x04, 0x06, 0x1A)], [0, 0.4f, 0.6f, 1]) })
+            c.DrawRect(0, 0, w, h, bg);
+        c.Save(); c.ClipRect(new SKRect(0, 0, w, 1480));
+        Sunburst(c, w / 2f, 940, 1500, new SKColor(0x3A, 0x10, 0x5C), new SKColor(0x2A, 0x0A, 0x48), 32);
+        c.Restore();
+        c.Save(); c.ClipRect(new SKRect(0, 1860, w, h));
+        Sunburst(c, w / 2f, 2330, 1500, new SKColor(0x10, 0x24, 0x5A), new SKColor(0x0A, 0x18, 0x44), 32);
+        c.Restore();
+        // Horizon between the games: dusk sky, moon, the longship and the sea.
+        using (var sky = new SKPaint { Shader = LinearAt(0, 1480, 0, 1700, [new SKColor(0x2A, 0x0A, 0x48), new SKColor(0x8A, 0x22, 0x66), new SKColor(0xF0, 0x6A, 0x5A)], [0, 0.6f, 1]) })
+            c.DrawRect(0, 1480, w, 220, sky);
+        using (var moon = Circle(w * 0.74f, 1600, 70)) { Halo(c, moon, Pal.A(Pal.Gold, 0.5f), 30); FillPath(c, moon, new SKColor(0xFF, 0xF2, 0xC8)); }
+        using (var sea = new SKPaint { Shader = Linear(0, 1700, 0, 1860, new SKColor(0x1A, 0x5A, 0x8A), new SKColor(0x0A, 0x18, 0x44)) })
+            c.DrawRect(0, 1700, w, 160, sea);
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 1720 + i * 36;
+            using var wave = new SKPath();
+            wave.MoveTo(0, y);
+            for (float x = 0; x < w; x += 90) wave.QuadTo(x + 22, y - 8, x + 45, y);
+            StrokePath(c, wave, Pal.A(Pal.Cyan, 0.35f), 3);
+        }
+        c.Save(); c.Translate(w * 0.16f, 1520); c.Scale(2.2f);
+        using (var sil = new SKPaint { IsAntialias = true, Color = new SKColor(0x12, 0x06, 0x22) })
+        {
+            using var hull = Poly(0, 74, 110, 74, 122, 52, 104, 86, 14, 86, -8, 52); c.DrawPath(hull, sil);
+            using var sail = Poly(30, 10, 86, 10, 92, 66, 24, 66); c.DrawPath(sail, sil);
+            using var mast = RRect(56, 0, 60, 76, 1); c.DrawPath(mast, sil);
+        }
+        c.Restore();
+        foreach (var y in new[] { 1480f, 1860f })
+        {
+            using var band = Line(0, y, w, y);
+            HaloLine(c, band, Pal.A(Pal.Pink, 0.7f), 10, 20);
+            StrokePath(c, band, Pal.Ink, 12);
+            using var tube = Stroke(SKColors.White, 8); tube.Shader = Chrome(new SKRect(0, y - 4, 0, y + 4)); c.DrawPath(band, tube);
+        }
+        // Lamp rows along the cabinet sides
+        for (float y = 80; y < h - 300; y += 120)
+            foreach (var x in new[] { 30f, w - 30f })
+                Bulb(c, x, y, 11, ((int)(y / 120)) % 2 == 0 ? Pal.Amber : Pal.Pink, false);
+        // Button deck at the foot of the bottom game
+        using (var deck = new SKPaint { Shader = LinearAt(0, h - 300, 0, h, [new SKColor(0x3A, 0x3E, 0x52), new SKColor(0x1A, 0x1C, 0x28), new SKColor(0x0A, 0x0A, 0x12)], [0, 0.2f, 1]) })
+            c.DrawRect(0, h - 300, w, 300, deck);
+        using var lip = Line(0, h - 300, w, h - 300);
+        StrokePath(c, lip, Pal.Ink, 14);
+        using (var chrome = Stroke(SKColors.White, 10)) { chrome.Shader = Chrome(new SKRect(0, h - 306, 0, h - 294)); c.DrawPath(lip, chrome); }
+        // Chrome pillars last so they frame everything
+        foreach (var x in new[] { 0f, w - 14f })
+        {
+            using var p = new SKPaint { Shader = LinearAt(x, 0, x + 14, 0, [new SKColor(0x50, 0x54, 0x64), new SKColor(0xF0, 0xF4, 0xFA), new SKColor(0x40, 0x44, 0x54)], [0, 0.4f, 1]) };
+            c.DrawRect(x, 0, 14, h, p);
+        }
+    }
+
     /// <summary>A frame with window openings; lit adds the bulb chase and the glow.</summary>
     public static void ReelFrame(SKCanvas c, int w, int h, int windows, float winW, float winH, bool lit, SKColor neon)
     {
@@ -163,6 +233,10 @@ public static class Table
         Window(c, new SKRect(36, top, 400, bottom), "BANCO", Pal.Cyan);
         Window(c, new SKRect(416, top, 656, bottom), "BOTIN", Pal.Amber);
         Window(c, new SKRect(672, top, 872, bottom), "BONOS", Pal.Pink);
+        // Socket for the shop button
+        using var socket = Circle(975, h / 2f, 78);
+        Bold(c, socket, Radial(975, h / 2f, 78, new SKColor(0x06, 0x04, 0x10), new SKColor(0x1A, 0x10, 0x2A)), 3);
+        using (var ring = Stroke(SKColors.White, 8)) { ring.Shader = Chrome(new SKRect(0, h / 2f - 78, 0, h / 2f + 78)); c.DrawPath(socket, ring); }
         BulbRow(c, new SKRect(22, 22, w - 22, h - 22), 22, 44, 4.5f, false, Pal.Amber);
     }
 
@@ -201,18 +275,7 @@ public static class Table
     public static void Register(SpriteSet s)
     {
         s.Group = "Table";
-        s.Add("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) =>
-        {
-            Cabinet(c, w, h, new SKColor(0x1A, 0x08, 0x38), new SKColor(0x05, 0x0A, 0x24), Pal.Pink);
-            // Sea horizon between the two games, with the ship's silhouette
-            float sea = 1900;
-            using (var p = new SKPaint { Shader = Linear(0, sea, 0, sea + 160, Pal.A(Pal.Sea, 0.9f), Pal.A(Pal.SeaDark, 0.0f)) }) c.DrawRect(56, sea, w - 112, 160, p);
-            using (var moon = Circle(w * 0.78f, sea - 210, 90)) { Halo(c, moon, Pal.A(Pal.Gold, 0.35f), 40); FillPath(c, moon, new SKColor(0xFF, 0xF2, 0xC8)); }
-            c.Save(); c.Translate(w * 0.18f, sea - 200); c.Scale(3.2f);
-            using (var hull = Poly(0, 50, 90, 50, 100, 30, 84, 62, 12, 62, -8, 30)) FillPath(c, hull, new SKColor(0x0A, 0x06, 0x1A));
-            using (var sail = Poly(40, 0, 40, 48, 70, 48)) FillPath(c, sail, new SKColor(0x0A, 0x06, 0x1A));
-            c.Restore();
-        });
+        s.Add("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) => TableBackground(c, w, h));
         s.Add("marco-rodillos", 960, 720, "bottom reels frame at rest (three windows 220 x 620)", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, false, Pal.Pink));
         s.Add("marco-rodillos-light", 960, 720, "bottom reels frame lit: blinks during advances and holds", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, true, Pal.Pink));
         s.Add("marco-rodillos-top", 1000, 790, "top reels frame at rest (three windows 240 x 690)", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, false, Pal.Cyan));

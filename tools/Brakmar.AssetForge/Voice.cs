@@ -58,7 +58,7 @@ public static class Voice
         var boosted = new float[voice.Length];
         for (int i = 0; i < voice.Length; i++) boosted[i] = voice[i] / peak;
         t.Mix(boosted, 0.12, 0.8);
-        t.Master(0.85);
+        t.Master(0.9, drive: 3.0);
         return t;
     }
 }
