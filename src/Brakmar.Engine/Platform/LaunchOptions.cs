@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brakmar.Engine;
 
 /// <summary>The desktop program's command line: --data-dir DIR, --assets DIR, --screenshot FILE --after SECONDS,
-/// --exit-after SECONDS, --fps. Unknown arguments are kept for the program.</summary>
+/// --exit-after SECONDS, --fps, --uncapped. Unknown arguments are kept for the program.</summary>
 public sealed class LaunchOptions
 {
     public string? DataDirectory { get; private set; }
@@ -12,6 +12,8 @@ public sealed class LaunchOptions
     public double? ScreenshotAfterSeconds { get; private set; }
     public double? ExitAfterSeconds { get; private set; }
     public bool ShowFps { get; private set; }
+    /// <summary>Draws as fast as possible instead of at 60 frames per second (frame-rate measurement).</summary>
+    public bool Uncapped { get; private set; }
     public List<string> Rest { get; } = new();
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +43,7 @@ public sealed class LaunchOptions
                 case "--after": o.ScreenshotAfterSeconds = Seconds(); break;
                 case "--exit-after": o.ExitAfterSeconds = Seconds(); break;
                 case "--fps": o.ShowFps = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 default: o.Rest.Add(a); break;
             }
         }

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brakmar.Engine.Windowing;
+
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Brakmar";
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Resizable { get; set; } = true;
+    /// <summary>Frame-rate cap; 0 draws as fast as possible.</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool ShowFps { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public double ScreenshotAfterSeconds { get; set; } = 1;
+    public double? ExitAfterSeconds { get; set; }
+
+    public static WindowOptions From(LaunchOptions launch) => new()
+    {
+        ShowFps = launch.ShowFps,
+        ScreenshotFile = launch.ScreenshotFile,
+        ScreenshotAfterSeconds = launch.ScreenshotAfterSeconds ?? 1,
+        ExitAfterSeconds = launch.ExitAfterSeconds,
+        TargetFps = launch.Uncapped ? 0 : 60,
+    };
+}
+
+/// <summary>What a run of the window measured.</summary>
+public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved)
+{
+    public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
+}
+
+/// <summary>
+/// The desktop window over raylib: runs the engine on the real clock, maps the mouse into the 1080 × 1920
+/// virtual screen, draws, plays sound when a device opens, and handles the screenshot and exit options.
+/// </summary>
+public sealed class GameWindow
+{
+    private static readonly (KeyboardKey Key, string Name)[] Keys =
+    [
+        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Backspace, "Backspace"),
+        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+        (KeyboardKey.F1, "F1"), (KeyboardKey.F2, "F2"), (KeyboardKey.F3, "F3"), (KeyboardKey.F12, "F12"),
+    ];
+
+    private readonly Engine _engine;
+    private readonly WindowOptions _options;
+    private bool _wasDown, _focused = true;
+    private Vector2 _lastMouse = new(-1, -1);
+
+    public GameWindow(Engine engine, WindowOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>Opens the window, runs until it is closed or the game quits, then closes it.</summary>
+    public WindowRunStats Run()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+
+        var audio = RaylibAudioDevice.TryOpen(_engine.Log);
+        _engine.Audio.Device = audio;
+        var renderer = new RaylibRenderer(_engine) { ShowFps = _options.ShowFps };
+        _engine.AddSystem(FramePhase.Draw, renderer);
+        _engine.MakeCurrent();
+        if (_engine.Clock is ManualClock) _engine.Log.Warning("The window runs on a manual clock.");
+        double start = _engine.Time.Now;
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        try
+        {
+            while (!RL.WindowShouldClose() && !_engine.QuitRequested)
+            {
+                FeedInput();
+                double elapsed = _engine.Time.Now - start;
+                if (_options.ScreenshotFile is { } file && elapsed >= _options.ScreenshotAfterSeconds && renderer.CaptureTo is null)
+                    renderer.CaptureTo = file;
+                _engine.Step();
+                frames++;
+                if (renderer.CaptureTo is not null && renderer.Captured)
+                {
+                    _engine.Log.Info($"Screenshot saved: {renderer.CaptureTo}");
+                    _engine.Quit();
+                }
+                if (_options.ExitAfterSeconds is { } exit && _engine.Time.Now - start >= exit) _engine.Quit();
+            }
+            _engine.Quit();
+        }
+        finally
+        {
+            _engine.RemoveSystem(FramePhase.Draw, renderer);
+            _engine.Audio.Device = null;
+            renderer.Dispose();
+            audio?.Dispose();
+            RL.CloseWindow();
+        }
+        return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured);
+    }
+
+    private void FeedInput()
+    {
+        var input = _engine.Input;
+        var (offset, scale) = RaylibRenderer.Letterbox();
+        var p = (RL.GetMousePosition() - offset) / scale;
+        if (p != _lastMouse) { input.PointerMove(p); _lastMouse = p; }
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_wasDown) input.PointerDown(p);
+        else if (!down && _wasDown) input.PointerUp(p);
+        _wasDown = down;
+        foreach (var (key, name) in Keys)
+        {
+            if (RL.IsKeyPressed(key)) input.KeyDown(name);
+            else if (RL.IsKeyReleased(key)) input.KeyUp(name);
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused) { _focused = focused; _engine.NotifyFocus(focused); }
+    }
+}

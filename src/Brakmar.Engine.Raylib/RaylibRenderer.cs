@@ -1,0 +1,309 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brakmar.Engine.Windowing;
+
+/// <summary>
+/// Draws the engine's draw list into the 1080 × 1920 virtual screen and presents it letterboxed in the window.
+/// Textures are loaded on first use from the sprite files; text uses a TrueType font when one is found.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
+{
+    private const int VirtualW = 1080, VirtualH = 1920;
+    private const float FontBaseSize = 72f;
+
+    private readonly Engine _engine;
+    private readonly RenderList _list = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Brakmar.Engine.Mesh, Raylib_cs.Mesh> _meshes = new();
+    private RenderTexture2D _target;
+    private Font _font;
+    private bool _ownFont;
+    private Shader _lit;
+    private Material _material;
+    private Raylib_cs.Mesh _sphere, _cube;
+    private int _lightLoc;
+
+    public RaylibRenderer(Engine engine)
+    {
+        _engine = engine;
+        _target = RL.LoadRenderTexture(VirtualW, VirtualH);
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        LoadFont();
+        _lit = RL.LoadShaderFromMemory(LitVertex, LitFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_lit, "matNormal");
+        _lightLoc = RL.GetShaderLocation(_lit, "lightDir");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _sphere = RL.GenMeshSphere(0.5f, 24, 32);
+        _cube = RL.GenMeshCube(1, 1, 1);
+    }
+
+    public bool ShowFps { get; set; }
+    /// <summary>When set, the next presented frame is saved there as PNG (the window's pixels).</summary>
+    public string? CaptureTo { get; set; }
+    public bool Captured { get; private set; }
+    public string FontDescription { get; private set; } = "";
+
+    private void LoadFont()
+    {
+        var path = FontLocator.Find();
+        if (path is not null)
+        {
+            // Latin-1 plus the punctuation and signs Spanish texts use.
+            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }).ToArray();
+            _font = RL.LoadFontEx(path, (int)FontBaseSize, cps, cps.Length);
+            if (_font.GlyphCount > 0)
+            {
+                RL.GenTextureMipmaps(ref _font.Texture);
+                RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _ownFont = true;
+                FontDescription = path;
+                return;
+            }
+        }
+        _font = RL.GetFontDefault();
+        FontDescription = "raylib built-in font";
+        _engine.Log.Warning("No TrueType font found; using raylib's built-in font.");
+    }
+
+    public void Run(Engine engine)
+    {
+        _list.Build(engine);
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        DrawList();
+        RL.EndTextureMode();
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        var (offset, scale) = Letterbox();
+        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, VirtualW, -VirtualH),
+            new Rectangle(offset.X, offset.Y, VirtualW * scale, VirtualH * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (ShowFps)
+        {
+            var txt = $"{RL.GetFPS()} FPS";
+            RL.DrawRectangle(4, 4, 120, 30, new Raylib_cs.Color(0, 0, 0, 160));
+            RL.DrawTextEx(_font, txt, new Vector2(10, 8), 22, 0, Raylib_cs.Color.Lime);
+        }
+        if (CaptureTo is { } file && !Captured)
+        {
+            Rlgl.DrawRenderBatchActive(); // draw what is queued before reading the pixels back
+            var img = RL.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            Captured = RL.ExportImage(img, file);
+            RL.UnloadImage(img);
+            if (!Captured) _engine.Log.Error($"Screenshot not written to {file}.");
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
+    public static (Vector2 Offset, float Scale) Letterbox()
+    {
+        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        float scale = MathF.Min(w / VirtualW, h / VirtualH);
+        return (new Vector2((w - VirtualW * scale) / 2f, (h - VirtualH * scale) / 2f), scale);
+    }
+
+    private static Raylib_cs.Color C(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    private void DrawList()
+    {
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var it = _list[i];
+            switch (it.Kind)
+            {
+                case DrawKind.Clear: RL.ClearBackground(C(it.Color)); break;
+                case DrawKind.Quad: DrawQuad(in it); break;
+                case DrawKind.Text: DrawText(in it); break;
+                case DrawKind.Begin3D: Begin3D(it.Camera!); break;
+                case DrawKind.Mesh: DrawMesh(in it); break;
+                case DrawKind.End3D: End3D(); break;
+            }
+        }
+    }
+
+    private Texture2D? TextureOf(Sprite s)
+    {
+        if (s.Path is null) return null;
+        if (_textures.TryGetValue(s.Path, out var t)) return t;
+        Texture2D? tex = null;
+        if (File.Exists(s.Path))
+        {
+            var loaded = RL.LoadTexture(s.Path);
+            if (loaded.Id != 0)
+            {
+                RL.GenTextureMipmaps(ref loaded);
+                RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                tex = loaded;
+            }
+        }
+        if (tex is null) _engine.Log.Warning($"Texture for sprite '{s.Name}' did not load.");
+        _textures[s.Path] = tex;
+        return tex;
+    }
+
+    private void DrawQuad(in DrawItem it)
+    {
+        if (it.Color.A <= 0f) return;
+        float w = it.Width, h = it.Height;
+        if (w < 0.01f || h < 0.01f) return;
+        var center = it.Center;
+        var dest = new Rectangle(center.X, center.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        float rot = it.Rotation;
+        var color = C(it.Color);
+        var tex = it.Sprite is null ? null : TextureOf(it.Sprite);
+        if (tex is { } t)
+        {
+            float u0 = it.Uv.X, v0 = it.Uv.Y, u1 = it.Uv.Z, v1 = it.Uv.W;
+            var src = new Rectangle(u0 * t.Width, v0 * t.Height, (u1 - u0) * t.Width, (v1 - v0) * t.Height);
+            if (it.Mirrored) src.Width = -src.Width;
+            RL.DrawTexturePro(t, src, dest, origin, rot, color);
+        }
+        else RL.DrawRectanglePro(dest, origin, rot, color);
+    }
+
+    private float Measure(string s, float size) => RL.MeasureTextEx(_font, s, size, 0).X;
+
+    private void DrawText(in DrawItem it)
+    {
+        if (string.IsNullOrEmpty(it.Text) || it.Color.A <= 0f) return;
+        float w = it.Width, h = it.Height;
+        float size = MathF.Max(1f, it.FontSize);
+        if (it.AutoSize) size = TextLayout.FitSize(it.Text, w, h, size, MathF.Max(1f, it.MinFontSize * (size / MathF.Max(1f, it.FontSize))), it.Wrap, Measure);
+        float sz = size;
+        var lines = TextLayout.Lines(it.Text, w, it.Wrap, s => Measure(s, sz));
+        float lineH = size * 1.15f, blockH = lines.Count * lineH;
+        var center = it.Center;
+        float left = center.X - w / 2, top = center.Y - h / 2;
+        int col = (int)it.Align % 3, row = (int)it.Align / 3;
+        float y = row switch { 0 => top, 1 => top + (h - blockH) / 2, _ => top + h - blockH };
+        var color = C(it.Color);
+        foreach (var line in lines)
+        {
+            float lw = Measure(line, size);
+            float x = col switch { 0 => left, 1 => left + (w - lw) / 2, _ => left + w - lw };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
+            if (it.Outline is { } oc)
+            {
+                var o = C(oc with { A = oc.A * it.Color.A });
+                float d = MathF.Max(1f, size / 20f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    RL.DrawTextEx(_font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, 0, o);
+                }
+            }
+            RL.DrawTextEx(_font, line, pos, size, 0, color);
+            y += lineH;
+        }
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    private void Begin3D(Brakmar.Engine.Camera cam)
+    {
+        // The engine's world is left-handed (+Z forward, +X right); raylib's is right-handed, so X is mirrored.
+        var pos = cam.Transform.Position;
+        var cam3 = new Camera3D(Mirror(pos), Mirror(pos + cam.Transform.Forward), Mirror(cam.Transform.Up),
+            cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView,
+            cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        RL.BeginMode3D(cam3);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(-1, 1, 1);
+        var light = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        RL.SetShaderValue(_lit, _lightLoc, light, ShaderUniformDataType.Vec3);
+    }
+
+    private void End3D()
+    {
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+    }
+
+    private void DrawMesh(in DrawItem it)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(it.Color);
+        var m = Matrix4x4.Transpose(it.World);
+        switch (it.Shape)
+        {
+            case MeshShape.Sphere: RL.DrawMesh(_sphere, _material, m); break;
+            case MeshShape.Box: RL.DrawMesh(_cube, _material, m); break;
+            case MeshShape.Mesh when it.Mesh is not null: RL.DrawMesh(Upload(it.Mesh), _material, m); break;
+        }
+    }
+
+    private Raylib_cs.Mesh Upload(Brakmar.Engine.Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var m)) return m;
+        // flat-shaded: three vertices per triangle, each with its face normal
+        int tris = mesh.Indices.Length / 3;
+        m = new Raylib_cs.Mesh { VertexCount = tris * 3, TriangleCount = tris };
+        m.Vertices = (float*)NativeMemory.Alloc((nuint)(tris * 9 * sizeof(float)));
+        m.Normals = (float*)NativeMemory.Alloc((nuint)(tris * 9 * sizeof(float)));
+        for (int t = 0; t < tris; t++)
+        {
+            var a = mesh.Vertices[mesh.Indices[3 * t]]; var b = mesh.Vertices[mesh.Indices[3 * t + 1]]; var c = mesh.Vertices[mesh.Indices[3 * t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+            Span<Vector3> vs = [a, b, c];
+            for (int k = 0; k < 3; k++)
+            {
+                int o = (t * 3 + k) * 3;
+                m.Vertices[o] = vs[k].X; m.Vertices[o + 1] = vs[k].Y; m.Vertices[o + 2] = vs[k].Z;
+                m.Normals[o] = n.X; m.Normals[o + 1] = n.Y; m.Normals[o + 2] = n.Z;
+            }
+        }
+        RL.UploadMesh(ref m, false);
+        _meshes[mesh] = m;
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) if (t is { } tex) RL.UnloadTexture(tex);
+        _textures.Clear();
+        if (_ownFont) RL.UnloadFont(_font);
+        RL.UnloadRenderTexture(_target);
+    }
+
+    private const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * diffuse), colDiffuse.a);
+        }
+        """;
+}
