@@ -20,6 +20,28 @@ public static class Fx
     };
 
     public static SlotPlayResult Read(MachineOutcome o) => ProtocolJson.ReadFull<SlotPlayResult>(o.Reply!.ToString()!);
+
+    /// <summary>Reads a play reply the way the client does: minigame steps (a top minigame, or any reply
+    /// while a minigame was under way) as a minigame step record turned into a play result without credits.</summary>
+    public static SlotPlayResult ReadAsClient(string json, bool minigameUnderWay, out bool converted)
+    {
+        var test = ProtocolJson.ReadFull<MinigameTestResult>(json);
+        string? id = test.minigame?.minigameId;
+        converted = minigameUnderWay || id is "boardingShipTopMinigame" or "krakenMinigame" or "mapMinigame" or "lootMinigame";
+        if (!converted) return ProtocolJson.ReadFull<SlotPlayResult>(json);
+        var step = ProtocolJson.ReadFull<MinigameSelectorPlayResult>(json);
+        var r = new SlotPlayResult
+        {
+            gameStatus = step.gameStatus,
+            playId = step.playId,
+            jackpot = step.jackpot,
+            finished = step.finished,
+            minigame = step.minigame,
+            accumulated = step.accumulated?.credits ?? 0,
+        };
+        if (r.minigame?.play?.gameStatus?.bonus is { } b) r.gameStatus!.bonus = b;
+        return r;
+    }
     public static string Json(MachineOutcome o) => o.Reply!.ToString()!;
 
     /// <summary>A player session: state and wallet carried from outcome to outcome, ledger checked each time.</summary>
@@ -30,6 +52,9 @@ public static class Fx
         public readonly IRandomSource Rng;
         public readonly SlotMachine Machine;
         public long LedgerCoins, LedgerUnits;
+        public readonly List<LedgerEntry> Ledger = [];
+        public MachineOutcome? LastOutcome;
+        public bool MinigameUnderWay;
 
         public Session(long coins = 1_000_000, long units = 100_000, ulong seed = 1, SlotMachine? machine = null)
         {
@@ -42,6 +67,7 @@ public static class Fx
         {
             var before = State;
             var o = Machine.Handle(State, Wallet, new MachineRequest(action, body, minigameId), Rng);
+            LastOutcome = o;
             if (!o.Accepted)
             {
                 Assert.Same(before, o.State);
@@ -52,6 +78,7 @@ public static class Fx
             Wallet = new Wallet(Wallet.Coins + dc, Wallet.BonosUnits + du);
             LedgerCoins += dc;
             LedgerUnits += du;
+            Ledger.AddRange(o.Ledger);
             State = o.State;
             return o;
         }

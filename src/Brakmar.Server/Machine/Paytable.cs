@@ -72,6 +72,28 @@ public static class Paytable
         if (fruits) return new BottomWin(BottomMultipliers[0], 0, 0, 7);
         return default;
     }
+
+    /// <summary>
+    /// Pays a top window (positions 3 × reel + row): the coin multiplier of the bet summed over the lines
+    /// of three equal figures, and the number of bonos lines (each pays bet / 250 bonos). Returns the line mask.
+    /// </summary>
+    public static int EvaluateTop(ReadOnlySpan<int> grid, out int coinMultiplier, out int bonosLines)
+    {
+        coinMultiplier = 0;
+        bonosLines = 0;
+        int mask = 0;
+        for (int i = 0; i < TopLines.Length; i++)
+        {
+            var line = TopLines[i];
+            int f = grid[line[0]];
+            if (grid[line[1]] != f || grid[line[2]] != f) continue;
+            if (f == TopBonosFigure) bonosLines++;
+            else if (f is >= 1 and <= 6) coinMultiplier += TopMultipliers[f];
+            else continue;
+            mask |= 1 << i;
+        }
+        return mask;
+    }
 }
 
 /// <summary>One bottom result: coins = Multiplier × bet, bonos units = BonosMultiple × bet.</summary>

@@ -190,16 +190,7 @@ public sealed class TopTable
         {
             BottomTable.Split(ci, out int s0, out int s1, out int s2);
             Grid(s0, s1, s2, grid);
-            int coin = 0, bonos = 0, mask = 0;
-            for (int i = 0; i < Paytable.TopLines.Length; i++)
-            {
-                var line = Paytable.TopLines[i];
-                int f = grid[line[0]];
-                if (grid[line[1]] != f || grid[line[2]] != f) continue;
-                if (f == Paytable.TopBonosFigure) bonos++;
-                else coin += Paytable.TopMultipliers[f];
-                mask |= 1 << i;
-            }
+            int mask = Paytable.EvaluateTop(grid, out int coin, out int bonos);
             CoinMultiplier[ci] = coin;
             BonosLines[ci] = (byte)bonos;
             LineMask[ci] = (byte)mask;

@@ -1,0 +1,107 @@
+using Brakmar.Server.Machine;
+
+namespace Brakmar.Server.Machine.Tests;
+
+public class PaytableTests
+{
+    // Paying row figures a, b, c → coin multiplier, bonos figures, prize mask.
+    [Theory]
+    [InlineData(8, 8, 8, 4, 0, 7)]      // three oranges
+    [InlineData(7, 12, 7, 8, 0, 7)]     // plums with a wild
+    [InlineData(12, 12, 6, 12, 0, 7)]   // pears with two wilds
+    [InlineData(5, 5, 5, 16, 0, 7)]
+    [InlineData(4, 4, 12, 20, 0, 7)]    // watermelons
+    [InlineData(3, 3, 3, 50, 0, 7)]     // green diamonds
+    [InlineData(2, 12, 2, 100, 0, 7)]   // red diamonds
+    [InlineData(1, 1, 1, 500, 0, 7)]    // blue diamonds
+    [InlineData(12, 12, 12, 500, 0, 7)] // three wilds pay the top row
+    [InlineData(8, 7, 4, 2, 0, 7)]      // mixed fruit
+    [InlineData(8, 12, 5, 2, 0, 7)]     // mixed fruit with a wild
+    [InlineData(3, 2, 1, 0, 0, 0)]      // mixed diamonds pay nothing
+    [InlineData(8, 8, 3, 0, 0, 0)]      // a diamond breaks the fruit
+    [InlineData(11, 8, 8, 0, 1, 1)]     // one bonos figure: bonos, no coins
+    [InlineData(8, 11, 11, 0, 2, 6)]
+    [InlineData(11, 11, 11, 0, 3, 7)]
+    [InlineData(11, 12, 12, 0, 1, 1)]   // wilds do not stand in for bonos
+    public void Bottom_paying_row(int a, int b, int c, int multiplier, int bonos, int mask)
+    {
+        var w = Paytable.EvaluateBottom(a, b, c);
+        Assert.Equal(multiplier, w.Multiplier);
+        Assert.Equal(bonos, w.BonosFigures);
+        Assert.Equal(mask, w.Mask);
+    }
+
+    [Fact]
+    public void Bonos_figures_pay_the_paytable_multiples_of_bet_over_250()
+    {
+        // One, two and three bonos figures pay 1, 2 and 6 times bet / 250 bonos (the last row doubles).
+        Assert.Equal(new[] { 1, 2, 6 }, new[] { 1, 2, 3 }.Select(n => Paytable.BottomBonosMultiples[n]));
+    }
+
+    // Top window by reel (3 × reel + row) → coin multiplier, bonos lines, line mask.
+    [Theory]
+    [InlineData(new[] { 5, 1, 5, 5, 1, 5, 5, 1, 5 }, 420, 0, 0b111)]           // three rows: 200 + 20 + 200
+    [InlineData(new[] { 6, 2, 3, 4, 6, 1, 2, 5, 6 }, 500, 0, 0b1000)]          // diagonal down of braklings
+    [InlineData(new[] { 1, 2, 4, 3, 4, 5, 4, 6, 1 }, 100, 0, 0b10000)]         // diagonal up of shields
+    [InlineData(new[] { 8, 8, 8, 8, 8, 8, 1, 2, 3 }, 0, 0, 0)]                  // no line across all reels
+    [InlineData(new[] { 1, 8, 2, 3, 8, 4, 5, 8, 6 }, 0, 1, 0b1)]               // bonos middle row
+    [InlineData(new[] { 2, 8, 1, 3, 2, 8, 2, 4, 8 }, 20, 0, 0b100000)]         // top, middle, top of red sevens
+    [InlineData(new[] { 3, 1, 2, 4, 5, 6, 1, 2, 3 }, 0, 0, 0)]
+    public void Top_lines(int[] grid, int multiplier, int bonosLines, int mask)
+    {
+        Assert.Equal(mask, Paytable.EvaluateTop(grid, out int coin, out int bonos));
+        Assert.Equal(multiplier, coin);
+        Assert.Equal(bonosLines, bonos);
+    }
+
+    [Fact]
+    public void Every_advertised_prize_is_on_the_strips()
+    {
+        // Each paytable row and each bonos count appears in the pay table of both bottom sets,
+        // and every top figure can make a line on both top sets.
+        var math = Fx.Machine.Math;
+        foreach (var t in new[] { math.BottomRich, math.BottomLean })
+        {
+            var rows = t.Base.Where(w => w.IsCoin).Select(w => w.Row).Distinct().ToHashSet();
+            Assert.Equal(Enumerable.Range(0, 9).ToHashSet(), rows);
+            Assert.Equal(new[] { 1, 2, 3 }, t.Base.Where(w => w.IsBonos).Select(w => w.BonosFigures).Distinct().Order());
+        }
+        foreach (var t in new[] { math.TopRich, math.TopLean })
+        {
+            Span<int> grid = stackalloc int[9];
+            var figures = new HashSet<int>();
+            for (int ci = 0; ci < TopTable.Combos; ci++)
+            {
+                if (t.LineMask[ci] == 0) continue;
+                BottomTable.Split(ci, out int a, out int b, out int c);
+                t.Grid(a, b, c, grid);
+                for (int i = 0; i < 8; i++)
+                    if ((t.LineMask[ci] & (1 << i)) != 0) figures.Add(grid[Paytable.TopLines[i][0]]);
+            }
+            Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 8 }, figures.Order());
+        }
+    }
+
+    [Fact]
+    public void Automatic_advances_are_the_best_use_of_the_nudges()
+    {
+        // Brute force over every allocation for a sample of windows: nothing beats the stored best play.
+        var t = Fx.Machine.Math.BottomRich;
+        var rng = new SeededRandomSource(9);
+        for (int n = 0; n < 3000; n++)
+        {
+            int ci = rng.Next(BottomTable.Combos);
+            for (int k = 1; k <= 4; k++)
+            {
+                int code = t.AdvancesBest[ci * 4 + k - 1];
+                if (code == BottomTable.NotOffered) continue;
+                double stored = t.Value(t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)]);
+                Assert.True((code & 15) + (code >> 4 & 15) + (code >> 8 & 15) <= k);
+                for (int a = 0; a <= k; a++)
+                for (int b = 0; a + b <= k; b++)
+                for (int c = 0; a + b + c <= k; c++)
+                    Assert.True(t.Value(t.Base[BottomTable.Nudged(ci, a, b, c)]) <= stored + 1e-9);
+            }
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Brakmar.Server.Machine;
+using Brakmar.Server.Simulation;
+
+namespace Brakmar.Server.Machine.Tests;
+
+public class SimulationTests
+{
+    // Target, top share, gamble answer → a seeded simulation's return lies within its interval of the target.
+    [Theory]
+    [InlineData(0.95, 0.0, GambleChoice.Keep)]
+    [InlineData(0.95, 1.0, GambleChoice.Keep)]
+    [InlineData(0.95, 0.2, GambleChoice.Random)]
+    [InlineData(0.92, 0.2, GambleChoice.Keep)]
+    public void Seeded_simulation_returns_the_target(double target, double topShare, GambleChoice gamble)
+    {
+        var options = new MachineOptions { TargetRtp = target };
+        var report = SimulationCommand.Execute(new SimulationSettings(10_000_000, 1, 1000, (int)(topShare * 1000), gamble, Threads: 4), options);
+        Assert.InRange(report.Rtp, target - report.Ci95, target + report.Ci95);
+        Assert.True(report.Ci95 < 0.02, $"interval too wide: {report.Ci95}");
+        Assert.EndsWith("\n", report.Sheet);
+        Assert.StartsWith("{\"rounds\":10000000,", report.Json);
+    }
+
+    [Fact]
+    public void Worked_out_return_meets_the_target()
+    {
+        var m = new SlotMachine(new MachineOptions { TargetRtp = 0.95 }).Math;
+        Assert.Equal(0.95, m.BottomRtp, 4);
+        Assert.Equal(0.95, m.TopRtp, 4);
+    }
+
+    [Fact]
+    public void Command_prints_a_json_last_line_and_refuses_bad_options()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, SimulationCommand.Run(["simulate", "--rounds", "20000", "--seed", "3", "--threads", "2"]));
+        }
+        finally { Console.SetOut(old); }
+        var last = output.ToString().TrimEnd('\n').Split('\n')[^1];
+        using var doc = System.Text.Json.JsonDocument.Parse(last);
+        foreach (var key in new[] { "rounds", "rtp", "rtpCI95", "targetRtp", "hitFrequency", "spinsPerSecond" })
+            Assert.True(doc.RootElement.TryGetProperty(key, out _), key);
+        Assert.Equal(20000, doc.RootElement.GetProperty("rounds").GetInt64());
+        var err = new StringWriter();
+        var oldErr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, SimulationCommand.Run(["simulate", "--rounds", "-5"]));
+            Assert.Equal(2, SimulationCommand.Run(["simulate", "--bogus"]));
+        }
+        finally { Console.SetError(oldErr); }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Brakmar.Protocol;
+using Brakmar.Server.Machine;
+
+namespace Brakmar.Server.Machine.Tests;
+
+public class StateTests
+{
+    const long Bet = 2500;
+
+    // Trap code, mode, top → the initial status after a round trip of the state through JSON offers the same thing.
+    [Theory]
+    [InlineData(14, 3, false)]
+    [InlineData(18, 0, false)]
+    [InlineData(2, 4, false)]
+    [InlineData(3, 2, true)]
+    [InlineData(34, 0, false)]
+    [InlineData(35, 2, true)]
+    [InlineData(1, 1, false)]
+    public void Initial_status_restores_the_machine_the_player_left(int code, int mode, bool top)
+    {
+        var s = new Fx.Session(seed: 21);
+        var o = s.Send(top ? MachineAction.PlayTopTrap : MachineAction.PlayTrap, Fx.Trap(Bet, code, mode, top));
+        var played = Fx.ReadAsClient(Fx.Json(o), false, out _);
+        var stored = JsonSerializer.Deserialize<MachineState>(JsonSerializer.Serialize(s.State))!;
+        var init = ProtocolJson.ReadFull<SlotPlayResult>(Fx.Machine.InitialStatus(stored, s.Wallet).ToString()!);
+        Assert.Equal(Bet, init.gameStatus!.ui!.betsPerLine);
+        Assert.Equal(s.Wallet.Coins, init.credits);
+        Assert.Equal(s.Wallet.BonosUnits, init.gameStatus.bonus!.total);
+        var g = played.gameStatus!;
+        Assert.Equal(g.advances?.playId, init.gameStatus.advances?.playId);
+        Assert.Equal(g.advances?.grid, init.gameStatus.advances?.grid);
+        Assert.Equal(g.retentions?.playId, init.gameStatus.retentions?.playId);
+        Assert.Equal(g.retentions?.sugestedRetentions, init.gameStatus.retentions?.sugestedRetentions);
+        Assert.Equal(g.upOrBonus?.multiplier, init.gameStatus.upOrBonus?.multiplier);
+        Assert.Equal(g.doubleOrBonus?.remaining, init.gameStatus.doubleOrBonus?.remaining);
+        Assert.Equal(played.minigame?.minigameId, init.minigame?.minigameId);
+        if (played.minigame is { minigameId.Length: > 0 })
+        {
+            Assert.Equal(played.playId, init.playId);
+            if (code == 34) Assert.Equal(ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(o)).minigame!.play!.turns, init.minigame!.playAbordaje!.turns);
+        }
+        else if (g.advances is null && g.retentions is null) Assert.Equal(played.grid, init.grid);
+        // The restored state plays on: the pending feature answers to its playId.
+        if (g.upOrBonus is { } up)
+            Assert.True(Fx.Machine.Handle(stored, s.Wallet, new MachineRequest(MachineAction.UpOrBonus, new PlayUpOrBonusRequest { id = up.playId, keep = true }), s.Rng).Accepted);
+    }
+
+    [Fact]
+    public void A_new_player_gets_no_grid_and_no_bet()
+    {
+        var init = ProtocolJson.ReadFull<SlotPlayResult>(Fx.Machine.InitialStatus(MachineState.New(), new Wallet(5000, 250)).ToString()!);
+        Assert.Null(init.grid);
+        Assert.Null(init.gameStatus!.ui);
+        Assert.Equal(5000, init.credits);
+        Assert.Null(init.minigame);
+        Assert.Equal(Fx.Options.Bets.Length, init.gameStatus.boardingShipMode!.isActive!.Count);
+    }
+
+    [Fact]
+    public void Play_ids_are_fresh_and_unguessable()
+    {
+        var s = new Fx.Session(seed: 2);
+        var ids = new HashSet<string>();
+        for (int i = 0; i < 500; i++)
+        {
+            var r = Fx.Read(s.Send(MachineAction.PlayTrap, Fx.Trap(1000, 2, 0)));
+            Assert.Matches("^[A-Za-z0-9_-]{22}$", r.playId);
+            Assert.True(ids.Add(r.playId!));
+            var end = Fx.Read(s.Send(MachineAction.UpOrBonus, new PlayUpOrBonusRequest { id = r.playId, keep = true }));
+            Assert.True(ids.Add(end.playId!));
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_plays()
+    {
+        string Run()
+        {
+            var s = new Fx.Session(seed: 99);
+            var all = new List<string>();
+            for (int i = 0; i < 200; i++)
+            {
+                all.Add(Fx.Json(s.Send(MachineAction.Play, Fx.Bottom(1000))));
+                if (s.State.Pending != Pending.None) s.State = MachineState.New();
+            }
+            return string.Join("\n", all);
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
