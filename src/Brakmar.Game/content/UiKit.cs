@@ -22,7 +22,6 @@ public static class UiKit
         {
             c.RenderMode = RenderMode.ScreenSpaceCamera;
             c.SortingOrder = sortingOrder;
-            c.Camera = engine.MainCamera;
         });
         go.AddComponent<CanvasScaler>();
         go.Transform.Size = new Vector2(1080, 1920);
@@ -38,7 +37,6 @@ public static class UiKit
         {
             c.RenderMode = RenderMode.WorldSpace;
             c.SortingOrder = sortingOrder;
-            c.Camera = engine.MainCamera;
         });
         go.Transform.Size = new Vector2(1080, 1920);
         return canvas;

@@ -14,8 +14,11 @@ public class PushServiceManager : Component, IPushTags
     public const string HAS_VELQUIN_TAG = "hasVelquin";
 
     /// <summary>Makes the platform push service; the composition root or a test may replace it.</summary>
-    public static Func<PushServiceManager, IPushService> ServiceFactory { get; set; } =
-        owner => new LocalPushService(owner.Engine.Platform.DataDirectory, (delay, action) => owner.Invoke(action, delay));
+    public static Func<PushServiceManager, IPushService> ServiceFactory { get; set; } = DefaultServiceFactory;
+
+    /// <summary>The desktop stand-in, keeping its files in the engine's data directory and answering on the game clock.</summary>
+    public static IPushService DefaultServiceFactory(PushServiceManager owner) =>
+        new LocalPushService(owner.Engine.Platform.DataDirectory, (delay, action) => owner.Invoke(action, delay));
 
     private static PushServiceManager? _instance;
     private IPushService? _service;

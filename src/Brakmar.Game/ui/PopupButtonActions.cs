@@ -14,6 +14,8 @@ public class PopupButtonActions : Component
     internal GameObject? _shopManager;
     internal Button[] _buttons = [];
 
+    public const string RELOAD_SPRITE = "bt-recargar";
+
     /// <summary>Steps of the reload sequence that belong to later parts of the game (the purchaser, the hourly bonus).</summary>
     public static event Action? Reloading;
 
@@ -76,6 +78,8 @@ public class PopupButtonActions : Component
         bool reloads = errorType is PopupCatalog.CONNECTION_LOST or PopupCatalog.KNOWN_ERROR
             or PopupCatalog.CONNECTION_TIMEDOUT or PopupCatalog.API_IS_DOWN;
         Bind(btns[0], reloads ? "ReloadGame" : "");
+        // The shared error template says "accept"; a popup whose button reloads says so.
+        if (reloads && btns[0].Image is { } img && Engine.Assets.Sprite(RELOAD_SPRITE) is { } reload) img.Sprite = reload;
     }
 
     private void Bind(Button button, string action)

@@ -42,6 +42,16 @@ public class PopupManager : Component
             _blackBackground = Transform.GetChild(0).GetChild(0).GetComponent<Image>();
     }
 
+    protected override void LateUpdate()
+    {
+        // The darkening covers whatever the camera shows, also when the table camera looks at the top game.
+        if (_blackBackground?.Transform.Parent is { } holder && Camera.Main is { } cam)
+        {
+            var p = cam.Transform.Position;
+            holder.Position = new Vector3(p.X, p.Y, holder.Position.Z);
+        }
+    }
+
     public void DisplayPopup(string popupName)
     {
         DeployingPopup = true;

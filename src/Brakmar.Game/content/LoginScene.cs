@@ -1,0 +1,187 @@
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+using Brakmar.Game.Startup;
+using Brakmar.Game.Table;
+using Brakmar.Game.UI;
+
+namespace Brakmar.Game.Content;
+
+/// <summary>
+/// The loading scene "Login", which is also the home screen. Layout the controllers rely on:
+/// the home canvas's child 5 is the loading bar (child 0 its frame holding the fill, child 1 the
+/// "loading" lettering); the buttons canvas holds play, shop and menu at children 0, 1, 2; the version
+/// canvas holds the tip (child 0) and the player's code (child 1); the HUD canvas holds the marquee.
+/// </summary>
+public static class LoginScene
+{
+    public const string NAME = "Login";
+    public const string LETTERING_SPRITE = "texto-cargando";
+
+    public static readonly Vector2 PlayAt = new(0, -380);
+    public static readonly Vector2 ShopAt = new(-300, -610);
+    public static readonly Vector2 MenuAt = new(300, -610);
+    public const float LOADING_BAR_Y = -430f;
+
+    public static void Build(Scene scene)
+    {
+        var engine = Brakmar.Engine.Engine.RequireCurrent();
+
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.AddComponent<AudioSource>();
+
+        var home = BuildHome(engine);
+        var hud = UiKit.ScreenCanvas(engine, "CanvasHud", 30);
+        var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
+        marquee.Name = AssetsPathLibrary.MARQUEE;
+        marquee.Transform.LocalPosition = new Vector3(0, ButtonsManager.MARQUEE_HIDDEN_Y, 0);
+
+        var buttonsManager = camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
+        var buttons = BuildButtons(engine, buttonsManager);
+        var version = BuildVersion(engine);
+        if (marquee.Transform.ChildCount > 4 && marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() is { } marqueeShop)
+            marqueeShop.OnClick.AddListener(() => buttonsManager.AccessShop(marqueeShop));
+
+        // The three objects that outlive the scene: reuse the ones a previous visit kept.
+        var popup = engine.Find(PopupTemplates.LAYER) is { IsKeptAcrossScenes: true } keptPopup
+            ? keptPopup
+            : engine.Instantiate(PopupTemplates.LAYER);
+        var errorHandler = engine.Find("ErrorHandler") is { IsKeptAcrossScenes: true } keptErrors ? keptErrors : BuildErrorHandler(engine);
+        var shopManager = engine.Find("ShopManager") is { IsKeptAcrossScenes: true } keptShop ? keptShop : new GameObject(engine, "ShopManager");
+
+        var loader = new GameObject(engine, "DataLoader");
+        loader.AddComponent<DataLoader>(d =>
+        {
+            d._popup = popup;
+            d._errorHandler = errorHandler;
+            d._shopManager = shopManager;
+            d._canvasHome = home.canvas;
+            d._canvasHud = hud;
+            d._canvasButtons = buttons;
+            d._canvasVersion = version;
+            d._backgroundAnim = home.background;
+            d._logoAnim = home.logo;
+            d._leftBraklingAnim = home.left;
+            d._rightBraklingAnim = home.right;
+        });
+    }
+
+    private static GameObject BuildErrorHandler(Brakmar.Engine.Engine engine)
+    {
+        var go = new GameObject(engine, "ErrorHandler");
+        go.AddComponent<ErrorManager>();
+        go.AddComponent<ConnectivityManager>();
+        return go;
+    }
+
+    private static (Canvas canvas, Animator background, Animator logo, Animator left, Animator right) BuildHome(Brakmar.Engine.Engine engine)
+    {
+        var canvas = UiKit.ScreenCanvas(engine, "CanvasHome", 0);
+        var t = canvas.Transform;
+
+        // 0: background, breathing slowly.
+        var bg = UiKit.Picture(t, "Background", "fondo-carga", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        var bgAnim = bg.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            .State("Idle", new AnimationClip("BackgroundIdle", 6f, loop: true)
+                .Curve("", AnimProperty.ScaleX, (0, 1f), (3, 1.015f), (6, 1f))
+                .Curve("", AnimProperty.ScaleY, (0, 1f), (3, 1.015f), (6, 1f)))
+            .Default("Idle"));
+
+        // 1: the logo drops in once; the buttons wait for it.
+        var logo = UiKit.Picture(t, "Logo", "logo-brakmar", new Vector2(0, 560), new Vector2(900, 400));
+        if (logo.Sprite is null || logo.Color.A == 0) Fallbacks.Logo(logo);
+        var logoAnim = logo.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            .State("Intro", new AnimationClip("LogoIntro", 1.2f)
+                .Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.7f, 1.08f), (1f, 0.97f), (1.2f, 1f))
+                .Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.7f, 1.08f), (1f, 0.97f), (1.2f, 1f))
+                .Curve("", AnimProperty.Alpha, (0, 0f), (0.5f, 1f))
+                .Curve("", AnimProperty.PositionY, (0, 760f), (0.7f, 540f), (1.2f, 560f)))
+            .Default("Intro"));
+
+        // 2, 3: the two Braklings slide in from the sides and sway.
+        var left = Brakling(t, "LeftBrakling", "brakling-mujer", new Vector2(-330, -60), new Vector2(378, 576), -1);
+        var right = Brakling(t, "RightBrakling", "brakling-hombre", new Vector2(330, -60), new Vector2(414, 594), +1);
+
+        // 4: the box at the foot where the tip is written.
+        UiKit.Panel(t, "TipBox", new Vector2(0, -805), new Vector2(960, 190), new Color(0.04f, 0.03f, 0.1f, 0.55f)).RaycastTarget = false;
+
+        // 5: the loading bar.
+        var bar = new GameObject(engine, "LoadingBar", t);
+        bar.Transform.LocalPosition = new Vector3(0, LOADING_BAR_Y, 0);
+        bar.Transform.Size = new Vector2(820, 70);
+        var frame = UiKit.Picture(bar.Transform, "Frame", "barra-carga", Vector2.Zero, new Vector2(820, 70), new Color(0.1f, 0.06f, 0.2f, 1f));
+        var fill = UiKit.Picture(frame.Transform, "Fill", "barra-carga-relleno", Vector2.Zero, new Vector2(796, 46), UiKit.Gold);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var lettering = UiKit.Picture(bar.Transform, "LoadingText", LETTERING_SPRITE, new Vector2(0, 78), new Vector2(420, 70));
+        lettering.Type = ImageType.Filled;
+        lettering.FillMethod = FillMethod.Horizontal;
+        lettering.FillAmount = 0.85f;
+        if (lettering.Color.A == 0) Fallbacks.Lettering(lettering);
+
+        return (canvas, bgAnim, logoAnim, left, right);
+    }
+
+    private static Animator Brakling(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int side)
+    {
+        var img = UiKit.Picture(parent, name, sprite, at, size);
+        float off = at.X + side * 700;
+        return img.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            .State("Enter", new AnimationClip(name + "Enter", 0.9f)
+                .Curve("", AnimProperty.PositionX, (0, off), (0.4f, off), (0.9f, at.X)))
+            .State("Idle", new AnimationClip(name + "Idle", 2.4f, loop: true)
+                .Curve("", AnimProperty.PositionY, (0, at.Y), (1.2f, at.Y + 14), (2.4f, at.Y))
+                .Curve("", AnimProperty.RotationZ, (0, 0f), (1.2f, side * -2f), (2.4f, 0f)))
+            .TransitionAfter("Enter", "Idle", 1f)
+            .Default("Enter"));
+    }
+
+    private static Canvas BuildButtons(Brakmar.Engine.Engine engine, ButtonsManager hud)
+    {
+        var canvas = UiKit.ScreenCanvas(engine, "CanvasButtons", 20);
+        var t = canvas.Transform;
+        var play = UiKit.MakeButton(t, "BtnPlay", "bt-jugar", PlayAt, new Vector2(340, 340));
+        var shop = UiKit.MakeButton(t, "BtnShop", MarqueeManager.SHOP_SPRITE, ShopAt, new Vector2(240, 180));
+        UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -120), new Vector2(240, 56), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt, new Vector2(240, 132));
+        foreach (var b in new[] { play, shop, menu })
+        {
+            b.Transform.LocalScale = new Vector3(0, 0, 1);
+            b.Interactable = false;
+        }
+        play.OnClick.AddListener(() => hud.GoToMainScene(play));
+        shop.OnClick.AddListener(() => hud.AccessShop(shop));
+        menu.OnClick.AddListener(() => hud.DeployMenu(menu));
+        return canvas;
+    }
+
+    private static Canvas BuildVersion(Brakmar.Engine.Engine engine)
+    {
+        var canvas = UiKit.ScreenCanvas(engine, "CanvasVersion", 25);
+        var t = canvas.Transform;
+        var tip = UiKit.Text(t, "Tip", "", new Vector2(0, -805), new Vector2(900, 160), 38f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        tip.Wrap = true;
+        UiKit.Text(t, "UserId", "", new Vector2(0, -560), new Vector2(900, 60), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(t, "Version", "v" + engine.Platform.AppVersion, new Vector2(430, -935), new Vector2(200, 40), 24f,
+            new Color(1, 1, 1, 0.6f), TextAlign.Right);
+        return canvas;
+    }
+}
+
+/// <summary>Stand-ins drawn with labels while a picture is not painted yet.</summary>
+internal static class Fallbacks
+{
+    public static void Logo(Image logo)
+    {
+        logo.Color = new Color(0, 0, 0, 0);
+        UiKit.Text(logo.Transform, "Name", "BRAKMAR", Vector2.Zero, new Vector2(880, 260), 190f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+    }
+
+    public static void Lettering(Image lettering)
+    {
+        UiKit.Text(lettering.Transform, "Text", "CARGANDO...", Vector2.Zero, new Vector2(420, 70), 46f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+    }
+}

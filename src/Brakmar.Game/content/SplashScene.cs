@@ -1,0 +1,47 @@
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+using Brakmar.Game.Startup;
+
+namespace Brakmar.Game.Content;
+
+/// <summary>The first scene: the splash picture, the resource database and the controller that moves on to "Login".</summary>
+public static class SplashScene
+{
+    public const string NAME = "Splash";
+
+    /// <summary>How long the splash shows; tests shorten it.</summary>
+    public static float Duration { get; set; } = 2.5f;
+
+    public static void Build(Scene scene)
+    {
+        var engine = Brakmar.Engine.Engine.RequireCurrent();
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        var canvas = UiKit.ScreenCanvas(engine, "CanvasSplash", 0);
+        UiKit.Picture(canvas.Transform, "Background", "fondo-splash", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        var logo = UiKit.Picture(canvas.Transform, "Logo", "logo-brakmar", new Vector2(0, 200), new Vector2(900, 400));
+        if (logo.Color.A == 0) Fallbacks.Logo(logo);
+
+        // The database indexes itself when it wakes; it survives every later scene.
+        if (engine.FindObjectOfType<GameResourcesDatabase>(includeInactive: true) is null)
+        {
+            var database = new GameObject(engine, "GameResourcesDatabase");
+            database.AddComponent<GameResourcesDatabase>(db =>
+            {
+                db.sprites = engine.Assets.SpriteNames.Distinct().Select(n => engine.Assets.Sprite(n)).OfType<Sprite>()
+                    .GroupBy(s => s.Path ?? s.Name).Select(g => g.First()).ToList();
+                db.prefabDatabase = engine.Templates.Names.Order(StringComparer.Ordinal).ToList();
+            });
+        }
+
+        var loader = new GameObject(engine, "SplashScreenLoader");
+        loader.AddComponent<SplashScreenLoader>(l =>
+        {
+            l.canvas = canvas.GameObject;
+            l.splashScreenDuration = Duration;
+        });
+    }
+}

@@ -1,0 +1,136 @@
+using Microsoft.Extensions.Logging;
+using System.Diagnostics;
+using Brakmar.Engine;
+using Brakmar.Engine.Testing;
+using Brakmar.Game;
+using Brakmar.Game.Content;
+using Brakmar.Game.Platform.Http;
+using Brakmar.Game.Services;
+using Brakmar.Game.Startup;
+using Brakmar.Game.Table;
+using Brakmar.Game.UI;
+using Brakmar.Server.Hosting;
+
+namespace Brakmar.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    // The session core keeps process-wide services; one game at a time.
+    public const string Name = "Game against the server";
+}
+
+/// <summary>
+/// The headless game on the manual clock against the development server running in this process over
+/// real HTTPS, with SQLite in a temporary directory.
+/// </summary>
+public sealed class GameUnderTest : IAsyncDisposable
+{
+    public const string PushAppId = "5f0c3a1e-8d2b-4c6f-9a7e-1b2c3d4e5f60";
+
+    private readonly string _root;
+    private GameHttpClient? _http;
+
+    public BrakmarServer? Server { get; private set; }
+    public EngineHarness Harness { get; private set; } = null!;
+    public Brakmar.Engine.Engine Engine => Harness.Engine;
+    public string DataDirectory => Path.Combine(_root, "client");
+
+    private GameUnderTest(string root) => _root = root;
+
+    /// <param name="serverSettings">settings given to the server ("Game:IsApiUp" = "false" ...)</param>
+    /// <param name="serverUrl">use this API base URL instead of starting a server</param>
+    public static async Task<GameUnderTest> StartAsync(IDictionary<string, string?>? serverSettings = null, string? serverUrl = null, string? root = null)
+    {
+        var game = new GameUnderTest(root ?? Path.Combine(Path.GetTempPath(), "brakmar-e2e-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(game.DataDirectory);
+        string key = InstallationKey.LoadOrCreate(game.DataDirectory);
+        string? certificate = null;
+        if (serverUrl is null)
+        {
+            game.Server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
+            {
+                Urls = "https://127.0.0.1:0",
+                DataDirectory = Path.Combine(game._root, "server"),
+                ClientKey = key,
+                Settings = serverSettings ?? new Dictionary<string, string?>(),
+                ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+            });
+            serverUrl = game.Server.ApiBaseUrl.ToString();
+            certificate = game.Server.CertificatePath;
+        }
+        game.Boot(serverUrl, key, certificate);
+        return game;
+    }
+
+    private void Boot(string serverUrl, string key, string? certificate)
+    {
+        Harness = new EngineHarness(dataDirectory: DataDirectory);
+        ClientSettings.Current = new ClientSettings
+        {
+            Environment = "dev",
+            DevelopmentBaseUrl = serverUrl,
+            DeviceInfoKey = key,
+            ServerCertificatePath = certificate,
+            PushAppId = PushAppId,
+        };
+        GameConfiguration.environment = "dev";
+        _http?.Dispose();
+        _http = new GameHttpClient(Engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = certificate });
+        ClientServices.Http = _http;
+        ClientServices.Device = new EngineDeviceFacts(Engine.Platform);
+        Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(Engine.Log);
+        MainManager.hasResponse = false;
+        SplashScene.Duration = 0.5f;
+        DataLoader.TipRandom = new Random(3);
+        GameContent.Register(Engine);
+        Harness.LoadScene(SplashScene.NAME);
+    }
+
+    /// <summary>A second start of the same installation (same data directory and server).</summary>
+    public void Restart()
+    {
+        Harness.Dispose();
+        Boot(ClientSettings.Current.DevelopmentBaseUrl, ClientSettings.Current.DeviceInfoKey, ClientSettings.Current.ServerCertificatePath);
+    }
+
+    /// <summary>Steps frames until the condition holds; replies from the server arrive in real time meanwhile.</summary>
+    public int RunUntil(Func<bool> condition, string what, double timeoutSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"{what} did not happen within {timeoutSeconds} s ({frames} frames, scene {Engine.Scenes.ActiveSceneName}).\n"
+                                           + string.Join("\n", Harness.Log.Lines.TakeLast(30).Select(l => l.Text)));
+            Harness.Step();
+            frames++;
+            if (frames % 4 == 0) Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) { Harness.Step(); if (i % 4 == 0) Thread.Sleep(1); }
+    }
+
+    public GameManager Session => GameManager.Instance;
+    public DataLoader? Loader => Engine.FindObjectOfType<DataLoader>();
+    public PopupManager? Popups => Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>();
+    public ButtonsManager? Hud => Engine.MainCamera?.GetComponent<ButtonsManager>();
+    public Button ButtonOf(string path) => Harness.Find(path).GetComponent<Button>() ?? throw new InvalidOperationException(path + " is not a button");
+
+    public bool HomeReady =>
+        Engine.Scenes.ActiveSceneName == LoginScene.NAME && Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>() is { Interactable: true };
+
+    public async ValueTask DisposeAsync()
+    {
+        Harness?.Dispose();
+        _http?.Dispose();
+        ClientServices.Http = null;
+        if (Server is not null) await Server.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
