@@ -309,16 +309,17 @@ public abstract class SqlGameStore : IGameStore
             return slot;
         }
 
-        /// <summary>Rows written by the open transaction, visible to its later items; published at commit.</summary>
+        /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
         public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
+        readonly List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> _ledger = [];
+        const int LedgerChunk = 32;
+        DbCommand? _insertLedgerChunk;
 
         public PlayerRecord? LockPlayer(string code)
         {
-            if (store.SingleWriter)
-            {
-                if (Written.TryGetValue(code, out var pending)) return pending;
-                if (store._rows.TryGetValue(code, out var cached)) return cached;
-            }
+            // The transaction's own changes come first; with a single writer, so does the last commit.
+            if (Written.TryGetValue(code, out var pending)) return pending;
+            if (store.SingleWriter && store._rows.TryGetValue(code, out var cached)) return cached;
             var row = ReadLocked(code);
             // What the database holds is committed, so it may be remembered at once.
             if (row is not null && store.SingleWriter) store._rows[code] = row;
@@ -333,7 +334,8 @@ public abstract class SqlGameStore : IGameStore
             return reader.Read() ? ReadPlayer(reader) : null;
         }
 
-        public void Apply(PlayerRecord player, PlayerChange change)
+        /// <summary>Checks and stages a change; nothing reaches the database before <see cref="Flush"/>.</summary>
+        public PlayerRecord Apply(PlayerRecord player, PlayerChange change)
         {
             long coins = player.Coins, bonos = player.BonosUnits;
             foreach (var m in change.Moves)
@@ -345,10 +347,6 @@ public abstract class SqlGameStore : IGameStore
                         $"'{m.Reason}' would leave {coins} coins and {bonos} bono units.");
             }
             var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var update = Prepared(ref _updatePlayer,
-                "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
-                "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
-                "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@id");
             var updated = player with
             {
                 Coins = coins,
@@ -360,17 +358,7 @@ public abstract class SqlGameStore : IGameStore
                 Visits = player.Visits + (change.CountVisit ? 1 : 0),
                 Plays = player.Plays + (change.CountPlay ? 1 : 0),
             };
-            update.Parameters[0].Value = updated.Coins;
-            update.Parameters[1].Value = updated.BonosUnits;
-            update.Parameters[2].Value = updated.MachineState;
-            update.Parameters[3].Value = (object?)updated.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters[4].Value = (object?)updated.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters[5].Value = updated.Visits;
-            update.Parameters[6].Value = updated.Plays;
-            update.Parameters[7].Value = player.Id;
-            if (update.ExecuteNonQuery() != 1) throw new PlayerNotFoundException(player.Code);
-            if (store.SingleWriter) Written[player.Code] = updated;
-
+            Written[player.Code] = updated;
             coins = player.Coins;
             bonos = player.BonosUnits;
             foreach (var m in change.Moves)
@@ -378,23 +366,74 @@ public abstract class SqlGameStore : IGameStore
                 if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
                 coins += m.CoinsDelta;
                 bonos += m.BonosUnitsDelta;
-                InsertLedger(player.Id, now, m, coins, bonos);
+                _ledger.Add((player.Id, now, m, coins, bonos));
             }
+            return updated;
         }
 
-        void InsertLedger(long playerId, long now, LedgerMove m, long coinsAfter, long bonosAfter)
+        /// <summary>Writes the staged rows: one update per player however often it played, the ledger in chunks.</summary>
+        public void Flush()
         {
-            var cmd = Prepared(ref _insertLedger,
-                "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
-                "VALUES (@p, @t, @r, @c, @b, @ca, @ba)", "@p", "@t", "@r", "@c", "@b", "@ca", "@ba");
-            cmd.Parameters[0].Value = playerId;
-            cmd.Parameters[1].Value = now;
-            cmd.Parameters[2].Value = m.Reason;
-            cmd.Parameters[3].Value = m.CoinsDelta;
-            cmd.Parameters[4].Value = m.BonosUnitsDelta;
-            cmd.Parameters[5].Value = coinsAfter;
-            cmd.Parameters[6].Value = bonosAfter;
-            cmd.ExecuteNonQuery();
+            var update = Prepared(ref _updatePlayer,
+                "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
+                "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
+                "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@id");
+            foreach (var row in Written.Values)
+            {
+                update.Parameters[0].Value = row.Coins;
+                update.Parameters[1].Value = row.BonosUnits;
+                update.Parameters[2].Value = row.MachineState;
+                update.Parameters[3].Value = (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+                update.Parameters[4].Value = (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+                update.Parameters[5].Value = row.Visits;
+                update.Parameters[6].Value = row.Plays;
+                update.Parameters[7].Value = row.Id;
+                if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
+            }
+            var i = 0;
+            if (_ledger.Count >= LedgerChunk)
+            {
+                var chunk = Prepared(ref _insertLedgerChunk, LedgerInsert(LedgerChunk), LedgerNames(LedgerChunk));
+                for (; i + LedgerChunk <= _ledger.Count; i += LedgerChunk)
+                {
+                    for (var k = 0; k < LedgerChunk; k++) BindLedger(chunk, k * 7, _ledger[i + k]);
+                    chunk.ExecuteNonQuery();
+                }
+            }
+            if (i < _ledger.Count)
+            {
+                var single = Prepared(ref _insertLedger, LedgerInsert(1), LedgerNames(1));
+                for (; i < _ledger.Count; i++)
+                {
+                    BindLedger(single, 0, _ledger[i]);
+                    single.ExecuteNonQuery();
+                }
+            }
+            _ledger.Clear();
+        }
+
+        public void Discard()
+        {
+            Written.Clear();
+            _ledger.Clear();
+        }
+
+        static string LedgerInsert(int rows) =>
+            "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) VALUES " +
+            string.Join(", ", Enumerable.Range(0, rows).Select(r => $"(@p{r}, @t{r}, @r{r}, @c{r}, @b{r}, @ca{r}, @ba{r})"));
+
+        static string[] LedgerNames(int rows) =>
+            Enumerable.Range(0, rows).SelectMany(r => new[] { $"@p{r}", $"@t{r}", $"@r{r}", $"@c{r}", $"@b{r}", $"@ca{r}", $"@ba{r}" }).ToArray();
+
+        static void BindLedger(DbCommand cmd, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e)
+        {
+            cmd.Parameters[at].Value = e.Player;
+            cmd.Parameters[at + 1].Value = e.At;
+            cmd.Parameters[at + 2].Value = e.Move.Reason;
+            cmd.Parameters[at + 3].Value = e.Move.CoinsDelta;
+            cmd.Parameters[at + 4].Value = e.Move.BonosUnitsDelta;
+            cmd.Parameters[at + 5].Value = e.CoinsAfter;
+            cmd.Parameters[at + 6].Value = e.BonosAfter;
         }
 
         public PlayerRecord FindOrCreate(NewPlayer p)
@@ -412,13 +451,14 @@ public abstract class SqlGameStore : IGameStore
                 if (insert.ExecuteNonQuery() == 1)
                 {
                     var created = FindBy("push_id", p.PushId)!;
-                    Apply(created, new PlayerChange
+                    return Apply(created, new PlayerChange
                     {
                         Moves = [new LedgerMove("welcome", p.Coins, p.BonosUnits)],
                     });
                 }
             }
-            return FindBy("push_id", p.PushId) ?? throw new InvalidOperationException("Player insert did not stick.");
+            var existing = FindBy("push_id", p.PushId) ?? throw new InvalidOperationException("Player insert did not stick.");
+            return Written.TryGetValue(existing.Code, out var pending) ? pending : existing;
         }
 
         PlayerRecord? FindBy(string column, object value)
@@ -461,8 +501,8 @@ public abstract class SqlGameStore : IGameStore
 
         public void ResetPrepared()
         {
-            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedger?.Dispose();
-            _selectPlayer = _updatePlayer = _insertLedger = null;
+            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedger?.Dispose(); _insertLedgerChunk?.Dispose();
+            _selectPlayer = _updatePlayer = _insertLedger = _insertLedgerChunk = null;
         }
     }
 
@@ -527,11 +567,13 @@ public abstract class SqlGameStore : IGameStore
                         batch[i].Fail(e);
                     }
                 }
+                ctx.Flush();
                 var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 tx.Commit();
                 store.Counters.Add(batch.Count, t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
                 ctx.Transaction = null;
-                store.Publish(ctx.Written);
+                if (store.SingleWriter) store.Publish(ctx.Written);
+                ctx.Discard();
                 for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Complete();
             }
             catch (Exception e)
@@ -539,7 +581,7 @@ public abstract class SqlGameStore : IGameStore
                 if (_context is not null)
                 {
                     _context.Transaction = null;
-                    _context.Written.Clear();
+                    _context.Discard();
                 }
                 if (batch.Count == 1 || failed.All(f => f))
                 {

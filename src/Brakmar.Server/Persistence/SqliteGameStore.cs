@@ -68,6 +68,8 @@ public sealed class SqliteGameStore : SqlGameStore
         Execute(connection, null, "PRAGMA synchronous=FULL");
         Execute(connection, null, "PRAGMA busy_timeout=10000");
         Execute(connection, null, "PRAGMA foreign_keys=ON");
+        // The writer touches player rows and ledger index pages all over the file; keep them in memory.
+        Execute(connection, null, "PRAGMA cache_size=-65536");
     }
 
     protected override string LockSuffix => "";
