@@ -320,6 +320,7 @@ public abstract class SqlGameStore : IGameStore
             // The transaction's own changes come first; with a single writer, so does the last commit.
             if (Written.TryGetValue(code, out var pending)) return pending;
             if (store.SingleWriter && store._rows.TryGetValue(code, out var cached)) return cached;
+            if (_fetched.TryGetValue(code, out var fetched)) return fetched;
             var row = ReadLocked(code);
             // What the database holds is committed, so it may be remembered at once.
             if (row is not null && store.SingleWriter) store._rows[code] = row;
@@ -374,6 +375,11 @@ public abstract class SqlGameStore : IGameStore
         /// <summary>Writes the staged rows: one update per player however often it played, the ledger in chunks.</summary>
         public void Flush()
         {
+            if (!store.SingleWriter && _connection.CanCreateBatch)
+            {
+                FlushInOneRoundTrip();
+                return;
+            }
             var update = Prepared(ref _updatePlayer,
                 "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
                 "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
@@ -412,10 +418,79 @@ public abstract class SqlGameStore : IGameStore
             _ledger.Clear();
         }
 
+        const string UpdateSql =
+            "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
+            "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id";
+
+        /// <summary>A server database: every staged statement goes in one batch, one network round trip.</summary>
+        void FlushInOneRoundTrip()
+        {
+            if (Written.Count == 0 && _ledger.Count == 0) return;
+            using var batch = _connection.CreateBatch();
+            batch.Transaction = Transaction;
+            foreach (var row in Written.Values)
+            {
+                var c = batch.CreateBatchCommand();
+                c.CommandText = UpdateSql;
+                AddParameter(c, "@c", row.Coins);
+                AddParameter(c, "@b", row.BonosUnits);
+                AddParameter(c, "@s", row.MachineState);
+                AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+                AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+                AddParameter(c, "@v", row.Visits);
+                AddParameter(c, "@pl", row.Plays);
+                AddParameter(c, "@id", row.Id);
+                batch.BatchCommands.Add(c);
+            }
+            for (var i = 0; i < _ledger.Count; i += LedgerChunk)
+            {
+                var rows = Math.Min(LedgerChunk, _ledger.Count - i);
+                var c = batch.CreateBatchCommand();
+                c.CommandText = LedgerInsert(rows);
+                var names = LedgerNames(rows);
+                foreach (var n in names) AddParameter(c, n, null);
+                for (var k = 0; k < rows; k++) BindLedger(c.Parameters, k * 7, _ledger[i + k]);
+                batch.BatchCommands.Add(c);
+            }
+            batch.ExecuteNonQuery();
+            _ledger.Clear();
+        }
+
+        static void AddParameter(DbBatchCommand c, string name, object? value)
+        {
+            var p = c.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            c.Parameters.Add(p);
+        }
+
+        readonly Dictionary<string, PlayerRecord> _fetched = new(StringComparer.Ordinal);
+
+        /// <summary>Reads (and locks) the rows a batch will touch in one query, in code order.</summary>
+        public void Prefetch(IEnumerable<string> codes)
+        {
+            _fetched.Clear();
+            var wanted = codes.Where(c => !Written.ContainsKey(c) && !(store.SingleWriter && store._rows.ContainsKey(c)))
+                .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            if (wanted.Count < 2) return;
+            using var cmd = Command(_connection, Transaction,
+                $"SELECT {PlayerColumns} FROM players WHERE code IN ({string.Join(", ", wanted.Select((_, i) => "@k" + i))}) " +
+                $"ORDER BY code{store.LockSuffix}");
+            for (var i = 0; i < wanted.Count; i++) Add(cmd, "@k" + i, wanted[i]);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var row = ReadPlayer(reader);
+                _fetched[row.Code] = row;
+                if (store.SingleWriter) store._rows[row.Code] = row;
+            }
+        }
+
         public void Discard()
         {
             Written.Clear();
             _ledger.Clear();
+            _fetched.Clear();
         }
 
         static string LedgerInsert(int rows) =>
@@ -425,15 +500,18 @@ public abstract class SqlGameStore : IGameStore
         static string[] LedgerNames(int rows) =>
             Enumerable.Range(0, rows).SelectMany(r => new[] { $"@p{r}", $"@t{r}", $"@r{r}", $"@c{r}", $"@b{r}", $"@ca{r}", $"@ba{r}" }).ToArray();
 
-        static void BindLedger(DbCommand cmd, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e)
+        static void BindLedger(DbCommand cmd, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e) =>
+            BindLedger(cmd.Parameters, at, e);
+
+        static void BindLedger(DbParameterCollection ps, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e)
         {
-            cmd.Parameters[at].Value = e.Player;
-            cmd.Parameters[at + 1].Value = e.At;
-            cmd.Parameters[at + 2].Value = e.Move.Reason;
-            cmd.Parameters[at + 3].Value = e.Move.CoinsDelta;
-            cmd.Parameters[at + 4].Value = e.Move.BonosUnitsDelta;
-            cmd.Parameters[at + 5].Value = e.CoinsAfter;
-            cmd.Parameters[at + 6].Value = e.BonosAfter;
+            ps[at].Value = e.Player;
+            ps[at + 1].Value = e.At;
+            ps[at + 2].Value = e.Move.Reason;
+            ps[at + 3].Value = e.Move.CoinsDelta;
+            ps[at + 4].Value = e.Move.BonosUnitsDelta;
+            ps[at + 5].Value = e.CoinsAfter;
+            ps[at + 6].Value = e.BonosAfter;
         }
 
         public PlayerRecord FindOrCreate(NewPlayer p)
@@ -557,6 +635,7 @@ public abstract class SqlGameStore : IGameStore
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var tx = store.BeginWriteTransaction(_connection!);
                 ctx.Transaction = tx;
+                if (batch.Count > 1) ctx.Prefetch(batch.Select(w => w.OrderKey).OfType<string>());
                 for (var i = 0; i < batch.Count; i++)
                 {
                     try { batch[i].Execute(ctx); }
