@@ -110,6 +110,7 @@ public sealed class Engine : IDisposable
     public bool QuitRequested { get; private set; }
     public bool IsInFrame { get; private set; }
     public IReadOnlyList<GameObject> RootObjects => _roots;
+    internal List<GameObject> RootList => _roots;
 
     public static Engine? Current => t_current ?? s_fallback;
 

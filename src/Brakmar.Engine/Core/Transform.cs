@@ -22,6 +22,7 @@ public sealed class Transform
     public Transform Root => Parent is null ? this : Parent.Root;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
 
     /// <summary>Width and height in canvas units (UI elements); 100 × 100 by default.</summary>
     public Vector2 Size { get; set; } = new(100, 100);

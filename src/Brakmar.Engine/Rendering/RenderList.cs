@@ -127,7 +127,8 @@ public sealed class RenderList
 
     private void Collect(Engine engine)
     {
-        foreach (var root in engine.RootObjects) Walk(root);
+        var roots = engine.RootList;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
     }
 
     private void Walk(GameObject o)
@@ -145,7 +146,8 @@ public sealed class RenderList
                 case Canvas cv when cv.IsLive: _canvases.Add(cv); break;
             }
         }
-        foreach (var ch in o.Transform.Children) Walk(ch.GameObject);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject);
     }
 
     private void AddSprite(SpriteRenderer sr, Camera cam)
@@ -228,7 +230,8 @@ public sealed class RenderList
             if (g is Image img) AddImage(img, m, blocks);
             else if (g is Label lbl) AddLabel(lbl, m, blocks);
         }
-        foreach (var ch in o.Transform.Children) Node(ch.GameObject, Local2D(ch) * m, alpha, blocks, false);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Node(children[i].GameObject, Local2D(children[i]) * m, alpha, blocks, false);
     }
 
     private Vector2 ToScreen(Vector2 canvasPoint)

@@ -25,8 +25,10 @@ public sealed class UiSystem : IFrameSystem
     {
         _engine = engine;
         if (!Enabled) return;
-        foreach (var e in engine.Input.FrameEvents)
+        var events = engine.Input.FrameEvents;
+        for (int i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             switch (e.Action)
             {
                 case PointerAction.Down: Down(e.Position); break;
