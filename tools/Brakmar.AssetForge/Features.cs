@@ -212,8 +212,8 @@ public static class Features
             s.AddLit(name + "-light", 150, 110, "up-or-bonus rung figure above the prize (lit)", p, glow);
         }
         s.Add("base-sube-premio", 720, 1500, "up-or-bonus panel behind the ladder (group background)", (c, w, h) => Ladder(c, w, h));
-        s.Add("posible-premio-in", 560, 120, "prize frame lit: the possible prize rung / the coins box of double-or-bonus", (c, w, h) => Box(c, w, h, Pal.Amber, true));
-        s.Add("posible-premio-out", 560, 120, "prize frame unlit", (c, w, h) => Box(c, w, h, Pal.Amber, false));
+        s.Add("posible-premio-in", 560, 120, "prize frame unlit (goes with the unlit coins labels): ladder rung frame, double-or-bonus coins box", (c, w, h) => Box(c, w, h, Pal.Amber, false));
+        s.Add("posible-premio-out", 560, 120, "prize frame lit (goes with the lit coins labels)", (c, w, h) => Box(c, w, h, Pal.Amber, true));
         s.Add("posible-bono-in", 340, 170, "bonos box unlit (the off label shows)", (c, w, h) => { Box(c, w, h, Pal.Cyan, false); NeonFont.Neon(c, "BONOS", w / 2f, 38, 22, Pal.Cyan, false); });
         s.Add("posible-bono-out", 340, 170, "bonos box lit (the on label shows)", (c, w, h) => { Box(c, w, h, Pal.Cyan, true); NeonFont.Neon(c, "BONOS", w / 2f, 38, 22, SKColors.White, true); });
         s.Add("sube-peldano", 560, 110, "ladder rung plate behind a rung figure and its value", (c, w, h) =>

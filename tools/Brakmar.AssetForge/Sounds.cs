@@ -81,34 +81,54 @@ public static class Sounds
                     if (k % 4 == 2) t.Snare(st, 0.22 * drums, seed + (ulong)(bar * 8 + k));
                     t.Hat(st, 0.08 * drums, seed * 31 + (ulong)(bar * 8 + k));
                 }
-            // Lead: chord tones on the beat, steps in between, a held note at the end of each phrase.
-            bool phraseEnd = bar % 4 == 3;
-            int slots = phraseEnd ? 3 : 6 + (int)(rng.Next() * 3);
-            double pos = 0;
-            for (int k = 0; k < slots && pos < 4; k++)
+        }
+        // Lead: a two-bar motif (rhythm and contour) stated, answered a step higher, stated again,
+        // and closed on the chord root: repetition is what makes a loop hummable.
+        int[][] rhythms =
+        [
+            [0, 2, 2, 1, 3, 1, 4, 2, 6, 2, 8, 3, 11, 1, 12, 4],
+            [0, 1, 1, 1, 2, 2, 4, 1, 5, 1, 6, 2, 8, 2, 10, 2, 12, 2, 14, 2],
+            [0, 3, 3, 1, 4, 2, 6, 2, 8, 1, 9, 1, 10, 2, 12, 4],
+            [0, 2, 2, 2, 4, 1, 5, 1, 6, 2, 8, 2, 10, 1, 11, 1, 12, 4],
+        ];
+        var rhythm = rhythms[(int)(rng.Next() * rhythms.Length)];
+        int notes = rhythm.Length / 2;
+        var contour = new int[notes];
+        for (int k = 1; k < notes; k++) contour[k] = Math.Clamp(contour[k - 1] + (int)Math.Round(rng.Range(-2.4f, 2.4f)), -3, 5);
+        int Snap(int d, int chordRoot)
+        {
+            int best = d, dist = 99;
+            for (int x = d - 3; x <= d + 3; x++)
             {
-                double len = phraseEnd && k == slots - 1 ? 4 - pos : (rng.Next() < 0.6 ? 0.5 : 1.0);
-                if (pos + len > 4) len = 4 - pos;
-                int target;
-                if (k == 0 || pos % 1 == 0)
-                {
-                    // nearest chord tone to the previous degree, a fifth above the chord root's octave
-                    int best = 7; int bestDist = 99;
-                    for (int d = 5; d <= 12; d++)
-                    {
-                        int rel = ((d - ch) % 7 + 7) % 7;
-                        if (rel is 0 or 2 or 4 && Math.Abs(d - prev) < bestDist) { bestDist = Math.Abs(d - prev); best = d; }
-                    }
-                    target = best + (rng.Next() < 0.3 ? (rng.Next() < 0.5 ? 2 : -2) : 0);
-                }
-                else target = prev + (rng.Next() < 0.5 ? 1 : -1);
-                target = Math.Clamp(target, 5, 13);
-                prev = target;
-                if (rng.Next() > 0.12 || k == 0)
-                    t.Note(b0 + pos * beat, len * beat * 0.92, Track.Freq(Deg(target) + 12), leadVol, lead, 0.006, 0.06, 0, len >= 1 ? 0.005 : 0);
-                pos += len;
+                int rel = ((x - chordRoot) % 7 + 7) % 7;
+                if (rel is 0 or 2 or 4 && Math.Abs(x - d) < dist) { dist = Math.Abs(x - d); best = x; }
+            }
+            return best;
+        }
+        for (int pair = 0; pair * 2 < bars; pair++)
+        {
+            int bar0 = pair * 2;
+            int lift = pair % 4 == 1 ? 1 : pair % 4 == 3 ? -1 : 0;
+            bool closing = pair % 2 == 1;
+            for (int k = 0; k < notes; k++)
+            {
+                int st = rhythm[2 * k], len = rhythm[2 * k + 1];
+                int bar = bar0 + st / 8;
+                if (bar >= bars) break;
+                int ch = prog[bar % prog.Length];
+                bool last = k == notes - 1;
+                int d = 7 + ch + contour[k] + lift;
+                if (st % 4 == 0 || last) d = Snap(d, ch);
+                if (closing && last) d = ch + 7 + (ch > 3 ? -7 : 0);
+                d = Math.Clamp(d, 4, 14);
+                double at = bar0 * 4 * beat + st * beat / 2;
+                double dur = len * beat / 2 * 0.9;
+                t.Note(at, dur, Track.Freq(Deg(d) + 12), leadVol, lead, 0.006, 0.06, 0, len >= 3 ? 0.005 : 0);
+                // A quiet echo an octave down gives the lead some body.
+                t.Note(at, dur, Track.Freq(Deg(d)), leadVol * 0.25, Wave.Triangle, 0.006, 0.06);
             }
         }
+        _ = prev;
         t.Master(0.8);
         return t;
     }
