@@ -113,8 +113,9 @@ public sealed class GameWindow
     private void FeedInput()
     {
         var input = _engine.Input;
-        var (offset, scale) = RaylibRenderer.Letterbox();
-        var p = (RL.GetMousePosition() - offset) / scale;
+        var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _engine.Screen.WindowSize = window;
+        var p = VirtualScreen.ToVirtual(RL.GetMousePosition(), window);
         if (p != _lastMouse) { input.PointerMove(p); _lastMouse = p; }
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !_wasDown) input.PointerDown(p);

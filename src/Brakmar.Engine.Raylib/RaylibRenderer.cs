@@ -103,12 +103,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
-    public static (Vector2 Offset, float Scale) Letterbox()
-    {
-        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        float scale = MathF.Min(w / VirtualW, h / VirtualH);
-        return (new Vector2((w - VirtualW * scale) / 2f, (h - VirtualH * scale) / 2f), scale);
-    }
+    public static (Vector2 Offset, float Scale) Letterbox() => VirtualScreen.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
     private static Raylib_cs.Color C(Color c)
     {

@@ -81,6 +81,7 @@ public sealed class Engine : IDisposable
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
     public InputState Input { get; } = new();
+    public VirtualScreen Screen { get; } = new();
     public TweenEngine Tweens { get; } = new();
     public UiSystem Ui { get; } = new();
     public AudioSystem Audio { get; }

@@ -88,9 +88,6 @@ public sealed class PhysicsSystem : IFrameSystem
         hit = default;
         return _backend is not null && _backend.Raycast(origin, direction, maxDistance, out hit);
     }
-
-    /// <summary>Colliders whose volume contains the point.</summary>
-    public bool OverlapsPoint(Collider collider, Vector3 point) => _backend?.Contains(collider, point) ?? false;
 }
 
 public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);

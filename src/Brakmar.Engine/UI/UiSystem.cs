@@ -93,8 +93,9 @@ public sealed class UiSystem : IFrameSystem
         _data.Pressed = control;
         if (control is not null)
         {
-            SelectedObject = control;
             _pressedSelectable = control.GetComponent<Selectable>();
+            // a control that does not react is not selected either
+            if (_pressedSelectable is null || _pressedSelectable.IsInteractable()) SelectedObject = control;
             if (_pressedSelectable is not null && _pressedSelectable.IsInteractable()) _pressedSelectable.isPressed = true;
         }
         if (_downTarget is not null) Send<IPointerDownHandler>(_downTarget, h => h.OnPointerDown(_data));

@@ -363,15 +363,4 @@ internal sealed class JitterBackend
         hit = new RaycastHit(best, origin + dir * bestT, bestN, bestT);
         return true;
     }
-
-    public bool Contains(Collider collider, Vector3 point)
-    {
-        if (!_shapesOf.TryGetValue(collider, out var shapes)) return false;
-        foreach (var s in shapes)
-        {
-            var bb = s.WorldBoundingBox;
-            if (point.X >= bb.Min.X && point.X <= bb.Max.X && point.Y >= bb.Min.Y && point.Y <= bb.Max.Y && point.Z >= bb.Min.Z && point.Z <= bb.Max.Z) return true;
-        }
-        return false;
-    }
 }
