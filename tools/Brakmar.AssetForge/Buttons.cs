@@ -141,6 +141,7 @@ public static class Buttons
         Pair("saqueo-bt-elegir", 420, 160, "Loot minigame choose button (blinks every 0.2 s)", Pal.Amber, "ELEGIR");
         Pair("lanzalabola_bottom", 480, 190, "ball game throw button", Pal.Red, "LANZA LA BOLA", "_light");
         Pair("bt-volver", 260, 120, "back button of the shop and popups", Pal.SteelDark, "VOLVER", "");
+        Pair("bt-tienda", 300, 130, "home screen shop button", Pal.Pink, "TIENDA", "");
         Pair("bt-menu", 200, 110, "menu button on the table", Pal.Navy, "MENU", "");
         Pair("bt-aceptar", 360, 140, "popup confirm button", Pal.Green, "ACEPTAR", "");
         Pair("bt-comprar", 300, 120, "shop pack buy button", Pal.Green, "COMPRAR", "");

@@ -23,7 +23,7 @@ if (only is not null)
     var prefixes = only.Split(',');
     var pick = Forge.SpriteCatalog().Where(d => prefixes.Any(p => d.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
     var pngs = pick.AsParallel().AsOrdered().Select(Forge.Render).ToArray();
-    File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, 300));
+    File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, only.Contains(":") ? 300 : 300));
     Console.WriteLine($"previewed {pick.Count} sprites");
     return 0;
 }

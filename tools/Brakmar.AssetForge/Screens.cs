@@ -190,6 +190,7 @@ public static class Screens
         s.Add("logo-brakmar", 900, 400, "game logo (loading scene, menus)", (c, w, h) => Logo(c, w / 2f, h / 2f, w - 20));
         s.Add("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", (c, w, h) => Loading(c, w, h));
         s.Add("barra-carga", 820, 70, "loading bar frame", (c, w, h) => LoadBar(c, w, h, false));
+        s.Add("texto-cargando", 620, 100, "the loading lettering, revealed by its fill while the scene loads", (c, w, h) => NeonFont.Neon(c, "CARGANDO...", w / 2f, h / 2f, NeonFont.Fit("CARGANDO...", w - 60, h * 0.6f), Pal.Cyan));
         s.Add("barra-carga-relleno", 796, 46, "loading bar fill (fill amount shows progress)", (c, w, h) => LoadBar(c, w, h, true));
         s.Add("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
         {

@@ -44,10 +44,16 @@ public sealed class SpriteSet
         using (var sc = new SKCanvas(src)) { sc.Clear(SKColors.Transparent); paint(sc, w, h); }
         using var img = SKImage.FromBitmap(src);
         float sigma = Math.Max(3, Math.Min(w, h) / 22f);
+        // Only the solid shape glows, not its soft ground shadow.
+        var alphaCut = new byte[256];
+        for (int i = 0; i < 256; i++) alphaCut[i] = (byte)(i < 150 ? 0 : i);
+        var same = new byte[256];
+        for (int i = 0; i < 256; i++) same[i] = (byte)i;
+        using var solid = SKColorFilter.CreateTable(alphaCut, same, same, same);
         using (var halo = new SKPaint
                {
                    ImageFilter = SKImageFilter.CreateBlur(sigma, sigma),
-                   ColorFilter = SKColorFilter.CreateBlendMode(Pal.A(glow, 1f), SKBlendMode.SrcIn),
+                   ColorFilter = SKColorFilter.CreateCompose(SKColorFilter.CreateBlendMode(Pal.A(glow, 1f), SKBlendMode.SrcIn), solid),
                })
         {
             c.DrawImage(img, 0, 0, halo);
@@ -56,7 +62,7 @@ public sealed class SpriteSet
         using (var tight = new SKPaint
                {
                    ImageFilter = SKImageFilter.CreateBlur(sigma / 3, sigma / 3),
-                   ColorFilter = SKColorFilter.CreateBlendMode(Pal.Lighter(glow, 0.6f), SKBlendMode.SrcIn),
+                   ColorFilter = SKColorFilter.CreateCompose(SKColorFilter.CreateBlendMode(Pal.Lighter(glow, 0.6f), SKBlendMode.SrcIn), solid),
                })
             c.DrawImage(img, 0, 0, tight);
         using (var bright = new SKPaint { ColorFilter = Ink.BrightFilter() })
