@@ -13,6 +13,7 @@ using Engine = Brakmar.Engine.Engine;
 internal static class TestCard
 {
     public const string SceneName = "TestCard";
+    private const int FlatLayer = 5;
 
     public static void Register(Engine engine)
     {
@@ -47,7 +48,21 @@ internal static class TestCard
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         camGo.Transform.Position = new Vector3(0, 2.2f, -9f);
         camGo.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
-        camGo.AddComponent<Camera>(c => { c.Orthographic = false; c.FieldOfView = 55; c.BackgroundColor = new Color(0.07f, 0.09f, 0.16f); });
+        camGo.AddComponent<Camera>(c => { c.Orthographic = false; c.FieldOfView = 55; c.BackgroundColor = new Color(0.07f, 0.09f, 0.16f); c.CullingMask = ~(1 << FlatLayer); });
+
+        // A second, orthographic camera (the table's kind: 9.6 units half-height) draws a world sprite and a world canvas.
+        var flatCam = new GameObject("Flat Camera") { Layer = FlatLayer };
+        flatCam.Transform.Position = new Vector3(0, 0, -10);
+        var flat = flatCam.AddComponent<Camera>(c => { c.Depth = 1; c.Clear = CameraClear.DepthOnly; c.CullingMask = 1 << FlatLayer; });
+        var worldCoin = new GameObject("WorldCoin") { Layer = FlatLayer };
+        worldCoin.Transform.Position = new Vector3(-3.9f, -6.9f, 0);
+        worldCoin.AddComponent<SpriteRenderer>(r => { r.Sprite = coin; r.SortingOrder = 10; });
+        var worldCanvas = new GameObject("WorldCanvas");
+        worldCanvas.Transform.Position = new Vector3(1.2f, -6.9f, 0);
+        worldCanvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        worldCanvas.AddComponent<Canvas>(c => { c.RenderMode = RenderMode.WorldSpace; c.Camera = flat; c.SortingOrder = 30; });
+        var worldLabel = Text("WorldLabel", worldCanvas.Transform, Vector3.Zero, new Vector2(700, 70), "world sprite and world canvas", 34);
+        worldLabel.Color = new Color(0.7f, 1f, 0.8f);
 
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(0, -1.5f, 0);
@@ -104,7 +119,7 @@ internal static class TestCard
         var clock = Text("Clock", canvas, new Vector3(0, -880, 0), new Vector2(1040, 80), "", 36);
         clock.Color = new Color(0.8f, 0.85f, 1f);
 
-        var button = Rect("TapButton", canvas, new Vector3(0, -700, 0), new Vector2(520, 150), new Color(0.9f, 0.45f, 0.1f));
+        var button = Rect("TapButton", canvas, new Vector3(0, -580, 0), new Vector2(520, 150), new Color(0.9f, 0.45f, 0.1f));
         var buttonLabel = Text("Label", button.Transform, Vector3.Zero, new Vector2(500, 140), "Tap me", 60);
         buttonLabel.OutlineColor = new Color(0.3f, 0.1f, 0, 1);
         var btn = button.GameObject.AddComponent<Button>();

@@ -78,3 +78,29 @@ public class ScreenAndTextTests
         Assert.False(h.Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out _));
     }
 }
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void Cameras_draw_by_depth_their_own_layers_then_overlay_canvases_by_sorting_order()
+    {
+        using var h = new EngineHarness();
+        var sprite = new Sprite("s", 100, 100);
+        var back = new GameObject("Back").AddComponent<Camera>(c => { c.Depth = 0; c.CullingMask = 1 << 0; });
+        var front = new GameObject("Front") { Layer = 5 }.AddComponent<Camera>(c => { c.Depth = 1; c.Clear = CameraClear.DepthOnly; c.CullingMask = 1 << 5; });
+        new GameObject("OnBack").AddComponent<SpriteRenderer>(r => { r.Sprite = sprite; r.SortingOrder = 9; });
+        new GameObject("OnFront") { Layer = 5 }.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
+        var high = new GameObject("High"); high.AddComponent<Canvas>(c => c.SortingOrder = 50);
+        new GameObject("HighImg", high.Transform).AddComponent<Image>();
+        var low = new GameObject("Low"); low.AddComponent<Canvas>(c => c.SortingOrder = -5);
+        new GameObject("LowImg", low.Transform).AddComponent<Image>();
+        var camCanvas = new GameObject("CamCanvas");
+        camCanvas.AddComponent<Canvas>(c => { c.RenderMode = RenderMode.ScreenSpaceCamera; c.Camera = back; c.SortingOrder = 3; });
+        new GameObject("CamImg", camCanvas.Transform).AddComponent<Image>();
+        h.Step();
+        var list = new RenderList();
+        list.Build(h.Engine);
+        var order = list.Items.Select(i => i.Kind == DrawKind.Clear ? "clear" : i.Source?.Name ?? i.Sprite?.Name + "@" + i.Camera!.Name).ToList();
+        Assert.Equal(["clear", "CamImg", "s@Back", "s@Front", "LowImg", "HighImg"], order);
+    }
+}

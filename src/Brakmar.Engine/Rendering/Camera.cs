@@ -21,6 +21,10 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    /// <summary>Layers (bit per <see cref="GameObject.Layer"/>) whose world sprites, shapes and particles this camera draws.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    public bool Sees(GameObject obj) => (CullingMask & (1 << (obj.Layer & 31))) != 0;
 
     protected internal override void OnEnable() => Engine.cameras.Add(this);
     protected internal override void OnDisable() => Engine.cameras.Remove(this);

@@ -86,14 +86,15 @@ public sealed class RenderList
             bool any3D = false;
             foreach (var m in _meshes)
             {
+                if (!cam.Sees(m.GameObject)) continue;
                 if (!any3D) { _items.Add(new DrawItem { Kind = DrawKind.Begin3D, Camera = cam }); any3D = true; }
                 _items.Add(new DrawItem { Kind = DrawKind.Mesh, Camera = cam, World = m.Transform.LocalToWorld, Shape = m.Shape, Mesh = m.Mesh, Color = m.Color });
             }
             if (any3D) _items.Add(new DrawItem { Kind = DrawKind.End3D, Camera = cam });
 
             _layer.Clear(); _seq = 0;
-            foreach (var s in _sprites) _layer.Add((s.SortingOrder, _seq++, s));
-            foreach (var e in _emitters) _layer.Add((e.SortingOrder, _seq++, e));
+            foreach (var s in _sprites) if (cam.Sees(s.GameObject)) _layer.Add((s.SortingOrder, _seq++, s));
+            foreach (var e in _emitters) if (cam.Sees(e.GameObject)) _layer.Add((e.SortingOrder, _seq++, e));
             foreach (var c in _canvases)
             {
                 var r = c.RootCanvas;
@@ -108,10 +109,14 @@ public sealed class RenderList
             }
         }
         _layer.Clear(); _seq = 0;
-        foreach (var c in _canvases) if (c.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay) _layer.Add((c.SortingOrder, _seq++, c));
+        foreach (var c in _canvases) if (DrawsAsOverlay(c.RootCanvas, main)) _layer.Add((c.SortingOrder, _seq++, c));
         _layer.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         foreach (var (_, _, what) in _layer) DrawCanvas((Canvas)what, null);
     }
+
+    // A camera canvas without any camera to draw it is shown like an overlay.
+    private static bool DrawsAsOverlay(Canvas root, Camera? main) =>
+        root.RenderMode == RenderMode.ScreenSpaceOverlay || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.Camera is null && main is null);
 
     /// <summary>The topmost UI graphic under a screen point that takes the pointer, or null.</summary>
     public Graphic? HitTest(Vector2 screen)

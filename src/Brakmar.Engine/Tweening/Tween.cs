@@ -225,6 +225,9 @@ public static class TweenExtensions
     public static Tween TweenMoveY(this Transform t, float y, float duration) =>
         Add(t, new Tween<float>(t, () => t.Position.Y, v => t.Position = t.Position with { Y = v }, y, duration, MathUtil.Lerp));
 
+    public static Tween TweenMoveZ(this Transform t, float z, float duration) =>
+        Add(t, new Tween<float>(t, () => t.Position.Z, v => t.Position = t.Position with { Z = v }, z, duration, MathUtil.Lerp));
+
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
         Add(t, new Tween<Vector3>(t, () => t.LocalScale, v => t.LocalScale = v, to, duration, Vector3.Lerp));
     public static Tween TweenScale(this Transform t, float uniform, float duration) => t.TweenScale(new Vector3(uniform), duration);
