@@ -44,6 +44,36 @@ public class HostingTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task Parallel_plays_over_http_reconcile_on_each_database(string provider)
+    {
+        var settings = new Dictionary<string, string?> { ["Game:InitialCoins"] = "2000" };
+        if (provider != "Sqlite")
+        {
+            settings["Database:Provider"] = provider;
+            settings["Database:ConnectionString"] = Environment.GetEnvironmentVariable(StoreProviders.Variable);
+        }
+        await using var h = await ServerHarness.StartAsync(settings);
+        var bet = ((Machine.MachineOptions)h.Server.Services.GetService(typeof(Machine.MachineOptions))!).Bets[0];
+        var players = new List<TestPlayer>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = h.NewPlayer();
+            Assert.Equal(HttpStatusCode.OK, (await p.StartAsync()).Status);
+            players.Add(p);
+        }
+        // 2000 coins pay at most 8 stakes of 250 each; far more plays are sent at once.
+        var replies = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 30).Select(_ => p.PlayAsync(bet))));
+        Assert.All(replies, r => Assert.True(r.Status is HttpStatusCode.OK or HttpStatusCode.Forbidden, r.Text));
+        foreach (var p in players)
+        {
+            var record = await p.RecordAsync();
+            Assert.True(record.Coins >= 0);
+            await p.AssertReconciledAsync();
+        }
+    }
+
     [Fact]
     public async Task An_operator_certificate_is_served_instead_of_a_generated_one()
     {

@@ -33,7 +33,8 @@ public static class GameApi
         api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code, GameService s) => s.InitialStatusAsync(ctx, game, code))
             .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
         api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id, GameService s) => s.DeleteNotificationAsync(ctx, code, id))
-            .WithName("deleteNotification").Produces<Recurring>().Produces<ErrorHandler>(404);
+            .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
+            .Produces(200).Produces<ErrorHandler>(404);
 
         api.MapPost("/games/{game}/{code}/play", PlayRoute)
             .WithName("play")

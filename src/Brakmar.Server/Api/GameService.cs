@@ -229,7 +229,7 @@ public sealed class GameService
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
         return prize is null
             ? WireResult.Error(StatusCodes.Status404NotFound, "notifications", MessageCatalogue.NotificationNotFound, _messages)
-            : new WireResult(new Recurring { redeemed = true, prize = (int)Math.Min(prize.Value, int.MaxValue) });
+            : new WireResult(new System.Text.Json.Nodes.JsonObject { ["deleted"] = true, ["prize"] = prize.Value });
     }
 
     // ---------- helpers ----------

@@ -260,6 +260,7 @@ public static class BrakmarServerHost
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
+        ctx.Response.Headers[BuildVersionHeader] = ctx.RequestServices.GetRequiredService<GameService>().BuildVersion;
         var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
         await WireResult.Error(status, "api", code, messages).ExecuteAsync(ctx);
     }
