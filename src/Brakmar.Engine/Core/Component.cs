@@ -18,7 +18,6 @@ public abstract class Component
 
     // life-cycle state kept by the engine
     internal bool awoken, started, enabledState, destroyRequested, queuedForStart, deferredSync;
-    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     internal HookMask hooks;
 
     public bool IsDestroyed { get; internal set; }

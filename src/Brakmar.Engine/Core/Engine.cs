@@ -339,9 +339,9 @@ public sealed class Engine : IDisposable
 
     private void Register(Component c)
     {
-        if ((c.hooks & HookMask.Update) != 0) c.updateSlot = _updates.Add(c);
-        if ((c.hooks & HookMask.LateUpdate) != 0) c.lateSlot = _lateUpdates.Add(c);
-        if ((c.hooks & HookMask.FixedUpdate) != 0) c.fixedSlot = _fixedUpdates.Add(c);
+        if ((c.hooks & HookMask.Update) != 0) _updates.Add(c);
+        if ((c.hooks & HookMask.LateUpdate) != 0) _lateUpdates.Add(c);
+        if ((c.hooks & HookMask.FixedUpdate) != 0) _fixedUpdates.Add(c);
     }
 
     private void Unregister(Component c)

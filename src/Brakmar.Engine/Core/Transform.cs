@@ -80,6 +80,12 @@ public sealed class Transform
 
     public void Translate(Vector3 delta) => _localPosition += delta;
 
+    // Shortcuts to the object's components, since controllers walk transforms by child index.
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public void SetActive(bool active) => GameObject.SetActive(active);
+
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)

@@ -45,6 +45,9 @@ public sealed class UiSystem : IFrameSystem
         return _scratch.HitTest(screen);
     }
 
+    /// <summary>Whether the pointer is over a UI element that takes it (so world clicks can be ignored).</summary>
+    public bool IsPointerOverUi(Vector2 screen) => HitTest(screen) is not null;
+
     /// <summary>The first object from the hit upwards that handles presses or clicks (a button, a pointer trigger...).</summary>
     public GameObject? ControlAt(Vector2 screen)
     {
