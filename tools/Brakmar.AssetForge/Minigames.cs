@@ -132,14 +132,23 @@ public static class Minigames
         using var island = new SKPath();
         int n = 14;
         var rng = new Rng(0xA11A);
-        for (int i = 0; i <= n; i++)
+        var radii = new float[n];
+        for (int i = 0; i < n; i++) radii[i] = (float)(470 + rng.Next() * 70);
+        for (int i = 0; i < n; i++)
         {
             double a = i * 2 * Math.PI / n;
-            float r = (float)(460 + rng.Next() * 80) * (i == n ? 1 : 1);
-            float x = cx + (float)Math.Cos(a) * r * 1.0f, y = cy + (float)Math.Sin(a) * r * 1.25f;
+            float x = cx + (float)Math.Cos(a) * radii[i], y = cy + (float)Math.Sin(a) * radii[i] * 1.25f;
             if (i == 0) island.MoveTo(x, y); else island.LineTo(x, y);
         }
         island.Close();
+        // Wave marks on the open sea
+        for (int i = 0; i < 22; i++)
+        {
+            float wx = (float)(rng.Next() * w), wy = (float)(rng.Next() * h);
+            if (Math.Abs(wx - cx) < 620 && Math.Abs(wy - cy) < 760) continue;
+            using var wv = new SKPath(); wv.MoveTo(wx - 30, wy); wv.QuadTo(wx - 15, wy - 12, wx, wy); wv.QuadTo(wx + 15, wy - 12, wx + 30, wy);
+            StrokePath(c, wv, Pal.A(SKColors.White, 0.35f), 4);
+        }
         using var smooth = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.Fill };
         using var shallow = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 70, Color = new SKColor(0x3A, 0xA8, 0xC8) };
         c.DrawPath(island, shallow);
@@ -147,12 +156,28 @@ public static class Minigames
         c.DrawPath(island, sand);
         smooth.Shader = Radial(cx, cy, 600, new SKColor(0x8A, 0xCC, 0x5A), new SKColor(0x5A, 0xA0, 0x3A));
         c.DrawPath(island, smooth);
+        // Hills and trees give the island some relief.
+        foreach (var (hx, hy, hr) in new[] { (cx - 180f, cy - 420f, 110f), (cx + 200f, cy + 200f, 90f), (cx - 300f, cy + 120f, 80f), (cx + 60f, cy - 160f, 70f) })
+        {
+            using var hill = Oval(hx - hr, hy - hr * 0.55f, hx + hr, hy + hr * 0.55f);
+            FillPath(c, hill, Linear(0, hy - hr * 0.55f, 0, hy + hr * 0.55f, new SKColor(0x9A, 0xD8, 0x6A), new SKColor(0x4A, 0x8E, 0x32)));
+        }
+        foreach (var (tx, ty) in new[] { (cx + 380f, cy - 420f), (cx - 420f, cy - 80f), (cx + 420f, cy + 380f), (cx - 200f, cy + 560f), (cx + 120f, cy + 620f), (cx - 60f, cy - 640f) })
+        {
+            c.Save(); c.Translate(cx + (tx - cx) * 0.72f - 40, cy + (ty - cy) * 0.72f - 60); c.Scale(0.8f);
+            using var trunk = RRect(47, 60, 53, 90, 2); Bold(c, trunk, Pal.WoodDark, 2);
+            for (int k = 0; k < 3; k++) using (var tier = Poly(50, 10 + k * 16, 74 + k * 4, 44 + k * 16, 26 - k * 4, 44 + k * 16)) BoldBody(c, tier, new SKColor(0x2A, 0x8A, 0x3A), 2);
+            c.Restore();
+        }
         using var trail = new SKPath();
         trail.MoveTo(cx - 330, cy + 320); trail.CubicTo(cx + 300, cy + 300, cx - 400, cy - 60, cx + 310, cy + 10);
         trail.CubicTo(cx + 100, cy - 300, cx - 300, cy - 200, cx - 440, cy - 400);
         using var dash = Stroke(new SKColor(0x7A, 0x3A, 0x10), 10);
         dash.PathEffect = SKPathEffect.CreateDash([26, 22], 0);
         c.DrawPath(trail, dash);
+        NeonFont.Block(c, "MAPA DEL BOTIN", cx, 120, 64, GoldTrim(new SKRect(0, 88, 0, 152)), 0.24f);
+        using (var xm = Line(cx - 440 - 24, cy - 424, cx - 440 + 24, cy - 376)) { StrokePath(c, xm, Pal.Ink, 22); StrokePath(c, xm, Pal.Red, 12); }
+        using (var xm2 = Line(cx - 440 + 24, cy - 424, cx - 440 - 24, cy - 376)) { StrokePath(c, xm2, Pal.Ink, 22); StrokePath(c, xm2, Pal.Red, 12); }
         // Compass rose
         float rx = w - 150, ry = h - 200;
         using var rose = Star(rx, ry, 90, 22, 4, -90);

@@ -29,7 +29,7 @@ public static class Screens
             float y = horizon + 40 + i * i * 14;
             using var wave = new SKPath();
             wave.MoveTo(0, y);
-            for (float x = 0; x < w; x += 120) wave.QuadTo(x + 30, y - 10 - i, x + 60, y); 
+            for (float x = 0; x < w + 120; x += 60) wave.QuadTo(x + 30, y - 10 - i, x + 60, y);
             StrokePath(c, wave, Pal.A(Pal.Cyan, 0.25f + 0.03f * i), 3 + i * 0.5f);
         }
     }
@@ -174,13 +174,28 @@ public static class Screens
         Sea(c, w, h, h * 0.36f);
         using (var fog = new SKPaint { Shader = Linear(0, h * 0.2f, 0, h * 0.36f, Pal.A(Pal.Kraken, 0), Pal.A(Pal.Kraken, 0.35f)) }) c.DrawRect(0, h * 0.2f, w, h * 0.16f, fog);
         using var bolt = Line(w * 0.8f, 0, w * 0.74f, h * 0.1f, w * 0.8f, h * 0.12f, w * 0.7f, h * 0.26f);
-        Halo(c, bolt, Pal.A(Pal.Cyan, 0.7f), 10, 10); StrokePath(c, bolt, SKColors.White, 6);
+        HaloLine(c, bolt, Pal.A(Pal.Cyan, 0.8f), 12, 26); StrokePath(c, bolt, SKColors.White, 7);
+        var rng = new Rng(0xC10D);
+        for (int i = 0; i < 16; i++)
+        {
+            float x = (float)(rng.Next() * w), y = (float)(rng.Next() * h * 0.12f), r = 90 + (float)rng.Next() * 90;
+            using var cloud = Oval(x - r * 1.4f, y - r * 0.6f, x + r * 1.4f, y + r * 0.6f);
+            FillPath(c, cloud, Pal.A(new SKColor(0x1A, 0x10, 0x2E), 0.9f));
+            using var rim = new SKPath(); rim.AddArc(new SKRect(x - r * 1.4f, y - r * 0.6f, x + r * 1.4f, y + r * 0.6f), 20, 140);
+            StrokePath(c, rim, Pal.A(Pal.KrakenLight, 0.35f), 4);
+        }
         // Ship's deck at the foot where the shields land
         using var deck = new SKPaint { Shader = Linear(0, h * 0.62f, 0, h, Pal.WoodLight, Pal.WoodDark) };
         using var deckPath = Poly(0, h * 0.64f, w, h * 0.64f, w, h, 0, h);
         c.DrawPath(deckPath, deck);
         for (int i = 1; i < 8; i++) using (var l = Line(w / 2f + (i - 4) * 60, h * 0.64f, w / 2f + (i - 4) * 220, h)) StrokePath(c, l, Pal.A(Pal.WoodDark, 0.7f), 4);
-        using var rail = Line(0, h * 0.64f, w, h * 0.64f); StrokePath(c, rail, Pal.Ink, 26); StrokePath(c, rail, Pal.Wood, 16);
+        for (int i = 0; i <= 12; i++)
+        {
+            float x = i * w / 12f;
+            using var post = RRect(x - 10, h * 0.6f, x + 10, h * 0.645f, 4); BoldBody(c, post, Pal.Wood, 2);
+        }
+        using var rail = Line(0, h * 0.6f, w, h * 0.6f); StrokePath(c, rail, Pal.Ink, 26); StrokePath(c, rail, Pal.WoodLight, 16);
+        using var foot = Line(0, h * 0.645f, w, h * 0.645f); StrokePath(c, foot, Pal.Ink, 18); StrokePath(c, foot, Pal.Wood, 10);
     }
 
     public static void Register(SpriteSet s)
