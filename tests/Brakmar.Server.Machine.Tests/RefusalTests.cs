@@ -63,7 +63,7 @@ public class RefusalTests
         { "ball", "ball wrong id", MachineErrors.WrongPlayId },
         { "ball", "kraken route", MachineErrors.NotExpected },
         { "ball", "selection", MachineErrors.NotExpected },
-        { "selection", "ball", MachineErrors.NotExpected },
+        { "selection", "kraken route", MachineErrors.NotExpected },
         { "selection", "selection wrong id", MachineErrors.WrongPlayId },
         { "selection", "play", MachineErrors.NotExpected },
     };

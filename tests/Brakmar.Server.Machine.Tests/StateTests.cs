@@ -89,3 +89,23 @@ public class StateTests
         Assert.Equal(Run(), Run());
     }
 }
+
+public class RestoredSelectionTests
+{
+    [Fact]
+    public void A_ball_play_while_the_top_selection_waits_plays_the_dealt_boarding_game()
+    {
+        var s = new Fx.Session(seed: 31);
+        var o = s.Send(MachineAction.PlayTopTrap, Fx.Trap(1000, 35, 4, top: true));
+        // After a restart the client may go straight to the ball game with the turns of the initial status.
+        var init = ProtocolJson.ReadFull<SlotPlayResult>(Fx.Machine.InitialStatus(s.State, s.Wallet).ToString()!);
+        var turns = init.minigame!.playAbordaje!.turns!;
+        Assert.Equal(MachineMath.BallSlots, turns.Length);
+        int slot = Array.FindIndex(turns, t => t > 0);
+        long before = s.LedgerCoins;
+        o = s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = init.playId, turn = slot } }, SlotMachine.BoardingBottomId);
+        Assert.True(o.Accepted);
+        Assert.Equal(turns[slot] * init.minigame.playAbordaje.initialPrize, s.LedgerCoins - before);
+        Assert.Equal(Pending.None, s.State.Pending);
+    }
+}

@@ -29,13 +29,7 @@ public sealed partial class SlotMachine
             if (string.IsNullOrEmpty(playId) || playId != S.PlayId) return MachineErrors.WrongPlayId;
             S.AwaitingSelection = false;
             S.PlayId = NewPlayId(Rng);
-            if (boarding)
-            {
-                var turns = new int[MachineMath.BallSlots];
-                MachineRules.DealBall(Rng, turns);
-                S.Turns = turns;
-            }
-            else
+            if (!boarding)
             {
                 switch (Rng.Next(3))
                 {
@@ -65,8 +59,9 @@ public sealed partial class SlotMachine
         int Minigame(object body, string? routeId)
         {
             if (S.Pending != Pending.Minigame) return MachineErrors.NotExpected;
-            if (S.AwaitingSelection) return MachineErrors.NotExpected;
             bool ball = S.MinigameId is BoardingBottomId or BoardingTopId;
+            // A ball play while the top selection waits counts as choosing boarding; its slots are dealt.
+            if (S.AwaitingSelection && !(ball && routeId == BoardingBottomId)) return MachineErrors.NotExpected;
             string expectedRoute = ball ? BoardingBottomId : S.MinigameId;
             if (routeId != expectedRoute) return MachineErrors.NotExpected;
             long bet = S.Bet;

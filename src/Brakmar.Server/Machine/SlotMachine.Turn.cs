@@ -232,7 +232,11 @@ public sealed partial class SlotMachine
                     S.MinigameId = BoardingTopId;
                     S.AwaitingSelection = true;
                     S.MinigameBase = prize;
-                    S.Turns = [];
+                    // The ball game's slots are dealt now, so a client that goes straight to the ball
+                    // game (say after a restart) plays the same game the selection would have given.
+                    var turns = new int[MachineMath.BallSlots];
+                    MachineRules.DealBall(Rng, turns);
+                    S.Turns = turns;
                     S.TurnTypes = [];
                     _shape = ReplyShape.MinigameStep;
                     _minigame = MinigameNode();
