@@ -61,6 +61,10 @@ public sealed class GameWindow
     /// <summary>Opens the window, runs until it is closed or the game quits, then closes it.</summary>
     public WindowRunStats Run()
     {
+        // raylib goes on after a failed display connection and crashes later, so refuse early.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run) to open the window.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
