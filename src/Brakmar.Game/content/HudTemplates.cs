@@ -40,6 +40,8 @@ public static class HudTemplates
         var engine = root.Engine;
         root.Tag = MarqueeManager.TAG;
         root.Transform.Size = new Vector2(1080, 250);
+        // Drawn at 72 %: 180 canvas units tall, so it hides fully above the screen at its hidden height.
+        root.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
         root.AddComponent<Image>(img => img.Sprite = engine.Assets.Sprite("marquee"));
         var t = root.Transform;
         UiKit.Text(t, "Bank", "", new Vector2(-323, -18), new Vector2(320, 110), 64f, new Color(0.55f, 0.95f, 1f, 1f), TextAlign.Center);

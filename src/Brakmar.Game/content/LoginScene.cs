@@ -18,10 +18,11 @@ public static class LoginScene
     public const string NAME = "Login";
     public const string LETTERING_SPRITE = "texto-cargando";
 
-    public static readonly Vector2 PlayAt = new(0, -380);
-    public static readonly Vector2 ShopAt = new(-300, -610);
-    public static readonly Vector2 MenuAt = new(300, -610);
+    public static readonly Vector2 PlayAt = new(0, -410);
+    public static readonly Vector2 ShopAt = new(-330, -590);
+    public static readonly Vector2 MenuAt = new(330, -590);
     public const float LOADING_BAR_Y = -430f;
+    public const float TIP_Y = -835f;
 
     public static void Build(Scene scene)
     {
@@ -81,12 +82,22 @@ public static class LoginScene
         var canvas = UiKit.ScreenCanvas(engine, "CanvasHome", 0);
         var t = canvas.Transform;
 
-        // 0: background, breathing slowly.
-        var bg = UiKit.Picture(t, "Background", "fondo-carga", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        // 0: background, breathing slowly: the top of the table's backdrop (rays and rivets).
+        var bg = UiKit.Picture(t, "Background", AssetsPathLibrary.MAIN_BACKGROUND, Vector2.Zero, null, UiKit.Night);
+        if (bg.Sprite is { Height: > 1920 } tall)
+        {
+            // Show only its top screenful: fill from the top, the rectangle hanging from the screen's top edge.
+            bg.Transform.Size = new Vector2(1080, tall.Height * 1080f / tall.Width);
+            bg.Transform.LocalPosition = new Vector3(0, 960 - bg.Transform.Size.Y / 2, 0);
+            bg.Type = ImageType.Filled;
+            bg.FillMethod = FillMethod.Vertical;
+            bg.FillOrigin = 1;
+            bg.FillAmount = 1920f / bg.Transform.Size.Y;
+        }
+        else bg.Transform.Size = new Vector2(1080, 1920);
         var bgAnim = bg.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
-            .State("Idle", new AnimationClip("BackgroundIdle", 6f, loop: true)
-                .Curve("", AnimProperty.ScaleX, (0, 1f), (3, 1.015f), (6, 1f))
-                .Curve("", AnimProperty.ScaleY, (0, 1f), (3, 1.015f), (6, 1f)))
+            .State("Idle", new AnimationClip("BackgroundIdle", 4f, loop: true)
+                .Curve("", AnimProperty.Alpha, (0, 1f), (2, 0.86f), (4, 1f)))
             .Default("Idle"));
 
         // 1: the logo drops in once; the buttons wait for it.
@@ -101,11 +112,13 @@ public static class LoginScene
             .Default("Intro"));
 
         // 2, 3: the two Braklings slide in from the sides and sway.
-        var left = Brakling(t, "LeftBrakling", "brakling-mujer", new Vector2(-330, -60), new Vector2(378, 576), -1);
-        var right = Brakling(t, "RightBrakling", "brakling-hombre", new Vector2(330, -60), new Vector2(414, 594), +1);
+        var left = Brakling(t, "LeftBrakling", "brakling-mujer", new Vector2(-265, -20), new Vector2(399, 608), -1);
+        var right = Brakling(t, "RightBrakling", "brakling-hombre", new Vector2(265, -20), new Vector2(437, 627), +1);
 
         // 4: the box at the foot where the tip is written.
-        UiKit.Panel(t, "TipBox", new Vector2(0, -805), new Vector2(960, 190), new Color(0.04f, 0.03f, 0.1f, 0.55f)).RaycastTarget = false;
+        var box = UiKit.Panel(t, "TipBox", new Vector2(0, TIP_Y), new Vector2(980, 176), UiKit.Teal);
+        box.RaycastTarget = false;
+        UiKit.Panel(box.Transform, "Inside", Vector2.Zero, new Vector2(970, 166), new Color(0.06f, 0.04f, 0.13f, 0.94f)).RaycastTarget = false;
 
         // 5: the loading bar.
         var bar = new GameObject(engine, "LoadingBar", t);
@@ -144,9 +157,9 @@ public static class LoginScene
         var canvas = UiKit.ScreenCanvas(engine, "CanvasButtons", 20);
         var t = canvas.Transform;
         var play = UiKit.MakeButton(t, "BtnPlay", "bt-jugar", PlayAt, new Vector2(340, 340));
-        var shop = UiKit.MakeButton(t, "BtnShop", MarqueeManager.SHOP_SPRITE, ShopAt, new Vector2(240, 180));
-        UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -120), new Vector2(240, 56), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-        var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt, new Vector2(240, 132));
+        var shop = UiKit.MakeButton(t, "BtnShop", MarqueeManager.SHOP_SPRITE, ShopAt, new Vector2(220, 165));
+        UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -104), new Vector2(240, 48), 38f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt + new Vector2(0, 10), new Vector2(250, 138));
         foreach (var b in new[] { play, shop, menu })
         {
             b.Transform.LocalScale = new Vector3(0, 0, 1);
@@ -162,9 +175,9 @@ public static class LoginScene
     {
         var canvas = UiKit.ScreenCanvas(engine, "CanvasVersion", 25);
         var t = canvas.Transform;
-        var tip = UiKit.Text(t, "Tip", "", new Vector2(0, -805), new Vector2(900, 160), 38f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        var tip = UiKit.Text(t, "Tip", "", new Vector2(0, LoginScene.TIP_Y), new Vector2(920, 150), 38f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         tip.Wrap = true;
-        UiKit.Text(t, "UserId", "", new Vector2(0, -560), new Vector2(900, 60), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(t, "UserId", "", new Vector2(0, -560), new Vector2(960, 60), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
         UiKit.Text(t, "Version", "v" + engine.Platform.AppVersion, new Vector2(430, -935), new Vector2(200, 40), 24f,
             new Color(1, 1, 1, 0.6f), TextAlign.Right);
         return canvas;

@@ -64,7 +64,7 @@ public static class PopupTemplates
     {
         var texts = new GameObject(root.Engine, "Texts", root.Transform).Transform;
         UiKit.Text(texts, "Title", "", titleAt, new Vector2(760, 90), 58f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-        UiKit.Text(texts, "Message", "", messageAt, messageSize, messageFont, UiKit.Cream);
+        UiKit.Text(texts, "Message", "", messageAt, messageSize, messageFont, UiKit.Cream, shrinkToFit: true);
         return texts;
     }
 
@@ -101,14 +101,22 @@ public static class PopupTemplates
 
         // Child 1: the version texts (game, player, server), filled by the menu controller.
         var versions = new GameObject(root.Engine, "Versions", root.Transform).Transform;
-        UiKit.Text(versions, "BuildVersion", "", new Vector2(0, -410), new Vector2(760, 44), 30f, UiKit.Cream);
-        UiKit.Text(versions, "PlayerId", "", new Vector2(0, -455), new Vector2(760, 44), 30f, UiKit.Gold);
-        UiKit.Text(versions, "ApiVersion", "", new Vector2(0, -500), new Vector2(760, 44), 26f, new Color(0.75f, 0.75f, 0.85f, 1f));
+        UiKit.Text(versions, "BuildVersion", "", new Vector2(310, -405), new Vector2(420, 44), 30f, UiKit.Cream, TextAlign.Left);
+        UiKit.Text(versions, "PlayerId", "", new Vector2(0, -455), new Vector2(800, 44), 30f, UiKit.Gold);
+        UiKit.Text(versions, "ApiVersion", "", new Vector2(310, -505), new Vector2(420, 44), 30f, UiKit.Cream, TextAlign.Left);
+        var soft = new Color(0.75f, 0.75f, 0.85f, 1f);
+        UiKit.Text(bg.Transform, "BuildCaption", "Versión del juego:", new Vector2(-130, -405), new Vector2(420, 44), 30f, soft, TextAlign.Right);
+        UiKit.Text(bg.Transform, "ApiCaption", "Versión del servidor:", new Vector2(-130, -505), new Vector2(420, 44), 30f, soft, TextAlign.Right);
 
+        // Child 2: the six actions, stacked; the layout closes the gap when the first one is hidden.
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
+        row.LocalPosition = new Vector3(0, 30, 0);
+        row.Size = new Vector2(720, 800);
+        row.GameObject.AddComponent<GridLayout>(g => { g.Columns = 1; g.CellSize = new Vector2(720, 112); g.Spacing = new Vector2(0, 20); });
         string[] captions = ["TIENDA", "AYUDA", "PREGUNTAS FRECUENTES", "TÉRMINOS Y CONDICIONES", "VALÓRANOS", "CONTACTO"];
         for (int i = 0; i < captions.Length; i++)
             MenuEntry(row, "Btn" + i, captions[i], new Vector2(0, 345 - i * 132));
+        row.GameObject.GetComponent<GridLayout>()!.Arrange();
         Close(root, new Vector2(400, 520));
         root.AddComponent<MenuManager>();
     }

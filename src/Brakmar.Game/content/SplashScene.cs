@@ -21,9 +21,14 @@ public static class SplashScene
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         var canvas = UiKit.ScreenCanvas(engine, "CanvasSplash", 0);
-        UiKit.Picture(canvas.Transform, "Background", "fondo-splash", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
-        var logo = UiKit.Picture(canvas.Transform, "Logo", "logo-brakmar", new Vector2(0, 200), new Vector2(900, 400));
-        if (logo.Color.A == 0) Fallbacks.Logo(logo);
+        var bg = UiKit.Picture(canvas.Transform, "Background", "fondo-splash", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        if (bg.Color.A == 0 || bg.Sprite?.Name != "fondo-splash")
+        {
+            // Without the painted splash, the logo on a plain night.
+            bg.Color = UiKit.Night;
+            var logo = UiKit.Picture(canvas.Transform, "Logo", "logo-brakmar", new Vector2(0, 200), new Vector2(900, 400));
+            if (logo.Color.A == 0) Fallbacks.Logo(logo);
+        }
 
         // The database indexes itself when it wakes; it survives every later scene.
         if (engine.FindObjectOfType<GameResourcesDatabase>(includeInactive: true) is null)

@@ -78,8 +78,9 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>A label; with <paramref name="shrinkToFit"/> a long text shrinks (to half size) to stay in its rectangle.</summary>
     public static Label Text(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
-        Color? color = null, TextAlign align = TextAlign.Center, Color? outline = null)
+        Color? color = null, TextAlign align = TextAlign.Center, Color? outline = null, bool shrinkToFit = false)
     {
         var go = new GameObject(parent.GameObject.Engine, name, parent);
         go.Transform.LocalPosition = new Vector3(position, 0);
@@ -91,7 +92,8 @@ public static class UiKit
             l.Color = color ?? Cream;
             l.Alignment = align;
             l.OutlineColor = outline;
-            l.AutoSize = true;
+            l.Wrap = true;
+            l.AutoSize = shrinkToFit;
             l.MinFontSize = fontSize * 0.5f;
         });
     }

@@ -18,5 +18,7 @@ public class MenuManager : Component
         if (_buildVersionTMP is not null) _buildVersionTMP.Text = Engine.Platform.AppVersion;
         if (_playerIdTMP is not null) _playerIdTMP.Text = "ID de Jugador: " + (settings?.user?.code ?? "");
         if (_apiVersionTMP is not null) _apiVersionTMP.Text = settings?.buildVersion ?? "";
+        // The first entry may have been hidden (no shop from the home screen): close the gap.
+        Transform.ChildComponent<GridLayout>(2)?.Arrange();
     }
 }

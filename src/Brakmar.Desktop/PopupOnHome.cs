@@ -1,0 +1,30 @@
+using System.Collections;
+using Brakmar.Engine;
+using Brakmar.Game;
+using Brakmar.Game.Table;
+using Brakmar.Game.UI;
+
+namespace Brakmar.Desktop;
+
+/// <summary>
+/// Developer aid for reviewing popups in screenshots (--show-popup NAME): once the home screen is ready,
+/// opens the menu as its button would, or shows the named popup.
+/// </summary>
+internal sealed class PopupOnHome : Component
+{
+    public string popupName = PopupCatalog.MENU;
+
+    protected override void Start() => StartRoutine(Show());
+
+    private IEnumerator Show()
+    {
+        yield return Wait.Until(() =>
+            Engine.Scenes.ActiveSceneName == "Login" && GameManager.Instance.gameStatus.GameIsLoaded
+            && Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>() is { Interactable: true });
+        var hud = Camera.Main?.GetComponent<ButtonsManager>();
+        if (hud is null) yield break;
+        if (popupName == PopupCatalog.MENU) hud.DeployMenu(Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
+        else hud.DisplayPopup(popupName);
+        GameObject.Destroy(GameObject);
+    }
+}
