@@ -247,6 +247,7 @@ public abstract class SqlGameStore : IGameStore
             if (basis is not null && ReferenceEquals(player, basis)) decision = early;
             else
             {
+                lane.Store.Counters.LateDecision();
                 try { decision = decide(player); }
                 catch (Exception e) { throw new DecisionFailedException(e); }
             }
@@ -288,6 +289,7 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>The lane's connection and the open transaction, with the statements a work item may run.</summary>
     sealed class LaneContext(SqlGameStore store, DbConnection connection)
     {
+        public SqlGameStore Store => store;
         public DbTransaction? Transaction;
         readonly DbConnection _connection = connection;
         DbCommand? _selectPlayer, _updatePlayer, _insertLedger;
@@ -742,7 +744,12 @@ public abstract class SqlGameStore : IGameStore
 /// <summary>Counters of the write lanes, for benchmarks and the operator's log.</summary>
 public sealed class WriteCounters
 {
-    long _batches, _items, _executeTicks, _commitTicks;
+    long _batches, _items, _executeTicks, _commitTicks, _late;
+
+    internal void LateDecision() => Interlocked.Increment(ref _late);
+
+    /// <summary>Updates decided inside the lane because no committed row was known or it had changed.</summary>
+    public long LateDecisions => Interlocked.Read(ref _late);
 
     internal void Add(int items, long executeTicks, long commitTicks)
     {
@@ -760,5 +767,5 @@ public sealed class WriteCounters
 
     public override string ToString() =>
         $"{Writes} writes in {Transactions} transactions (average batch {AverageBatch:F1}), " +
-        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms";
+        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms, {LateDecisions} decided in the lane";
 }
