@@ -167,6 +167,8 @@ internal sealed class TestCardController : Component
         Coin.Transform.TweenLocalMoveX(380, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Coin.Transform.TweenLocalRotate(new Vector3(0, 0, 180), 0.8f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
         Fill.TweenFill(1f, 2f).SetEase(Ease.Linear).SetLoops(-1);
+        Taps.Transform.LocalEulerAngles = new Vector3(0, 0, -8);
+        Taps.Transform.TweenLocalRotate(new Vector3(0, 0, 8), 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Button.OnClick.AddListener(() =>
         {
             Taps.Text = $"taps: {++_taps}";

@@ -181,27 +181,41 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var lines = TextLayout.Lines(it.Text, w, it.Wrap, s => Measure(s, sz));
         float lineH = size * 1.15f, blockH = lines.Count * lineH;
         var center = it.Center;
-        float left = center.X - w / 2, top = center.Y - h / 2;
+        float rot = it.Rotation;
         int col = (int)it.Align % 3, row = (int)it.Align / 3;
-        float y = row switch { 0 => top, 1 => top + (h - blockH) / 2, _ => top + h - blockH };
+        // line positions relative to the box centre, then turned with the box
+        float y = row switch { 0 => -h / 2, 1 => -blockH / 2, _ => h / 2 - blockH };
         var color = C(it.Color);
         foreach (var line in lines)
         {
             float lw = Measure(line, size);
-            float x = col switch { 0 => left, 1 => left + (w - lw) / 2, _ => left + w - lw };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
-            if (it.Outline is { } oc)
+            float x = col switch { 0 => -w / 2, 1 => -lw / 2, _ => w / 2 - lw };
+            var rel = new Vector2(x, y + (lineH - size) / 2);
+            if (MathF.Abs(rot) < 0.01f)
             {
-                var o = C(oc with { A = oc.A * it.Color.A });
-                float d = MathF.Max(1f, size / 20f);
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4;
-                    RL.DrawTextEx(_font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, 0, o);
-                }
+                var pos = new Vector2(MathF.Round(center.X + rel.X), MathF.Round(center.Y + rel.Y));
+                if (it.Outline is { } oc) Outline(line, pos, Vector2.Zero, 0, size, oc, it.Color.A);
+                RL.DrawTextEx(_font, line, pos, size, 0, color);
             }
-            RL.DrawTextEx(_font, line, pos, size, 0, color);
+            else
+            {
+                if (it.Outline is { } oc) Outline(line, center, -rel, rot, size, oc, it.Color.A);
+                RL.DrawTextPro(_font, line, center, -rel, rot, size, 0, color);
+            }
             y += lineH;
+        }
+    }
+
+    private void Outline(string line, Vector2 pos, Vector2 origin, float rot, float size, Color outline, float alpha)
+    {
+        var o = C(outline with { A = outline.A * alpha });
+        float d = MathF.Max(1f, size / 20f);
+        for (int k = 0; k < 8; k++)
+        {
+            float a = k * MathF.PI / 4;
+            var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
+            if (rot == 0) RL.DrawTextEx(_font, line, pos + off, size, 0, o);
+            else RL.DrawTextPro(_font, line, pos + off, origin, rot, size, 0, o);
         }
     }
 
