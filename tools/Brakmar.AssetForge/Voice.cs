@@ -22,7 +22,8 @@ public static class Voice
     /// <summary>Speaks the phrase; null when espeak-ng fails.</summary>
     public static float[]? Speak(string phrase, int speed)
     {
-        string tmp = Path.Combine(Path.GetTempPath(), "brakmar-voice-" + Environment.ProcessId + "-" + Rng.Seed(phrase + speed).ToString("x") + ".wav");
+        // One file per call: the same phrase may be spoken for two clips at once.
+        string tmp = Path.Combine(Path.GetTempPath(), "brakmar-voice-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
             var psi = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
