@@ -24,6 +24,8 @@ public class SceneTests
         kept.AddComponent<Probe>(p => { p.Journal = events; p.Label = "popup"; });
         kept.KeepAcrossScenes();
         var keptChild = new GameObject("Layer", kept.Transform);
+        var stray = new GameObject("Stray", h.Find("LoginRoot").Transform);
+        stray.KeepAcrossScenes(); // only roots can be kept: it goes with its scene
         h.Step();
         var loginRoot = h.Find("LoginRoot");
 
@@ -33,6 +35,7 @@ public class SceneTests
         h.Step();
         Assert.Equal("Main", h.Engine.Scenes.ActiveSceneName);
         Assert.True(loginRoot.IsDestroyed);
+        Assert.True(stray.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.False(keptChild.IsDestroyed);
         Assert.Null(kept.Scene);

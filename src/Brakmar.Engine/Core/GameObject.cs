@@ -55,8 +55,16 @@ public sealed class GameObject
         if (before != ActiveInHierarchy) Engine.OnActivationChanged(this);
     }
 
-    /// <summary>Keeps this object's root alive when another scene loads.</summary>
-    public void KeepAcrossScenes() => Transform.Root.GameObject.keptAcrossScenes = true;
+    /// <summary>Keeps this root object (and everything under it) alive when another scene loads. Only roots can be kept.</summary>
+    public void KeepAcrossScenes()
+    {
+        if (Transform.Parent is not null)
+        {
+            Engine.Log.Warning($"'{Name}' is not a root object and cannot be kept across scene loads.");
+            return;
+        }
+        keptAcrossScenes = true;
+    }
     public bool IsKeptAcrossScenes => Transform.Root.GameObject.keptAcrossScenes;
 
     public bool CompareTag(string tag) => Tag == tag;
