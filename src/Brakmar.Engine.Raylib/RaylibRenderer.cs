@@ -169,7 +169,28 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         else RL.DrawRectanglePro(dest, origin, rot, color);
     }
 
-    private float Measure(string s, float size) => RL.MeasureTextEx(_font, s, size, 0).X;
+    private readonly Dictionary<(string Text, float Size), float> _widths = new();
+    private readonly Dictionary<(string Text, int Width, float Size, bool Wrap), List<string>> _layouts = new();
+
+    // Measuring goes through native code with a string copy; labels rarely change, so remember the answers.
+    private float Measure(string s, float size)
+    {
+        if (_widths.TryGetValue((s, size), out var w)) return w;
+        if (_widths.Count > 20_000) _widths.Clear();
+        w = RL.MeasureTextEx(_font, s, size, 0).X;
+        _widths[(s, size)] = w;
+        return w;
+    }
+
+    private List<string> Layout(string text, float width, float size, bool wrap)
+    {
+        var key = (text, (int)width, size, wrap);
+        if (_layouts.TryGetValue(key, out var lines)) return lines;
+        if (_layouts.Count > 4_000) _layouts.Clear();
+        lines = TextLayout.Lines(text, width, wrap, s => Measure(s, size));
+        _layouts[key] = lines;
+        return lines;
+    }
 
     private void DrawText(in DrawItem it)
     {
@@ -177,8 +198,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float w = it.Width, h = it.Height;
         float size = MathF.Max(1f, it.FontSize);
         if (it.AutoSize) size = TextLayout.FitSize(it.Text, w, h, size, MathF.Max(1f, it.MinFontSize * (size / MathF.Max(1f, it.FontSize))), it.Wrap, Measure);
-        float sz = size;
-        var lines = TextLayout.Lines(it.Text, w, it.Wrap, s => Measure(s, sz));
+        size = MathF.Round(size * 4f) / 4f; // sizes a hair apart share their layout
+        var lines = Layout(it.Text, w, size, it.Wrap);
         float lineH = size * 1.15f, blockH = lines.Count * lineH;
         var center = it.Center;
         float rot = it.Rotation;

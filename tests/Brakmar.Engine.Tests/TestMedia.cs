@@ -7,10 +7,20 @@ namespace Brakmar.Engine.Tests;
 /// <summary>Writes tiny real PNG and WAV files for tests (the art folder is not ours to touch).</summary>
 internal static class TestMedia
 {
+    private static readonly List<string> Created = new();
+
+    static TestMedia() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        lock (Created)
+            foreach (var d in Created)
+                try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    };
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "brakmar-media-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        lock (Created) Created.Add(d);
         return d;
     }
 
