@@ -166,7 +166,15 @@ public static class BrakmarServerHost
         services.AddSingleton<GameService>();
         services.AddGameRateLimits(rateLimits);
         services.AddOpenApi();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, Protocol.ProtocolJson.SerializerContext));
+        // The API document describes the wire records, whose members are public fields.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            // Keys exactly as the fields are named, numbers only as numbers: what the protocol reader accepts.
+            o.SerializerOptions.IncludeFields = true;
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+            o.SerializerOptions.TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver();
+        });
     }
 
     static void ValidateBets(MachineOptions o)
