@@ -247,5 +247,10 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
                      "/api/settings/{code}/redeemRecurringBonus",
                  })
             Assert.Contains(route, paths);
+        // The records are described field by field, with the wire's own key names.
+        var schemas = doc["components"]!["schemas"]!;
+        Assert.NotNull(schemas["PlayRequest"]!["properties"]!["betsPerLine"]);
+        Assert.NotNull(schemas["SlotPlayResult"]!["properties"]!["gameStatus"]);
+        Assert.NotNull(schemas["PlayAdvanceRequest"]!["properties"]!["usedAdvances"]);
     }
 }
