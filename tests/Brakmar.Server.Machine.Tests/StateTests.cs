@@ -109,3 +109,18 @@ public class RestoredSelectionTests
         Assert.Equal(Pending.None, s.State.Pending);
     }
 }
+
+public class StoredStateTests
+{
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("""{"Stops":null,"Turns":null,"Loot":null,"BoardingActive":null,"PlayId":null}""")]
+    [InlineData("""{"Bet":1000,"HasGrid":true,"Stops":[3,4,5],"Loot":{"1000":120},"BoardingActive":{"1000":true}}""")]
+    public void State_read_back_from_storage_plays_on(string json)
+    {
+        var state = System.Text.Json.JsonSerializer.Deserialize<MachineState>(json)!;
+        var o = Fx.Machine.Handle(state, new Wallet(10_000, 0), new MachineRequest(MachineAction.Play, Fx.Bottom(1000)), new SeededRandomSource(1));
+        Assert.True(o.Accepted);
+        Assert.NotNull(Fx.Machine.InitialStatus(state, new Wallet(10_000, 0)));
+    }
+}

@@ -83,17 +83,22 @@ public sealed class MachineState
 
     public MachineState Clone()
     {
+        // Stored state comes back through JSON: a missing or null field reads as its empty value.
         var c = (MachineState)MemberwiseClone();
-        c.Stops = (int[])Stops.Clone();
-        c.AdvancesSequence = (int[])AdvancesSequence.Clone();
-        c.SuggestedHolds = (int[])SuggestedHolds.Clone();
-        c.Turns = (int[])Turns.Clone();
-        c.TurnTypes = (int[])TurnTypes.Clone();
-        c.WinSequence = (int[])WinSequence.Clone();
-        c.BoardingActive = new Dictionary<string, bool>(BoardingActive);
-        c.Loot = new Dictionary<string, long>(Loot);
+        c.PlayId ??= "";
+        c.MinigameId ??= "";
+        c.Stops = Three(Stops);
+        c.AdvancesSequence = Three(AdvancesSequence);
+        c.SuggestedHolds = Three(SuggestedHolds);
+        c.Turns = (int[]?)Turns?.Clone() ?? [];
+        c.TurnTypes = (int[]?)TurnTypes?.Clone() ?? [];
+        c.WinSequence = (int[]?)WinSequence?.Clone() ?? [];
+        c.BoardingActive = BoardingActive is null ? new() : new Dictionary<string, bool>(BoardingActive);
+        c.Loot = Loot is null ? new() : new Dictionary<string, long>(Loot);
         return c;
     }
+
+    static int[] Three(int[]? a) => a is { Length: 3 } ? (int[])a.Clone() : [0, 0, 0];
 
     public static string BetKey(long bet) => bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -106,12 +106,4 @@ public sealed class CryptoRandomSource : IRandomSource
         }
         return (int)(m >> 32);
     }
-
-    /// <summary>A fresh unguessable identifier: 128 random bits as URL-safe text.</summary>
-    public static string NewId()
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        RandomNumberGenerator.Fill(bytes);
-        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-    }
 }

@@ -9,7 +9,8 @@ namespace Brakmar.Server.Machine;
 /// </summary>
 internal static class Replies
 {
-    public static JsonObject Node(object record) => (JsonObject)JsonNode.Parse(ProtocolJson.Write(record))!;
+    public static JsonObject Node(object record) =>
+        (JsonObject)System.Text.Json.JsonSerializer.SerializeToNode(record, ProtocolJson.TypeInfo(record.GetType()))!;
 
     public static int Int32(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 

@@ -143,7 +143,6 @@ public sealed partial class SlotMachine
                 S.PlayId = NewPlayId(Rng);
                 S.TotalAdvances = advances;
                 S.AdvancesSequence = [code & 15, code >> 4 & 15, code >> 8 & 15];
-                _grid = null;
             }
             else if (feature == BottomLossFeature.Retentions && t.HoldsBest[ci] != 0)
             {
