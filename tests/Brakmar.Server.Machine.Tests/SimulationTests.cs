@@ -22,6 +22,16 @@ public class SimulationTests
     }
 
     [Fact]
+    public void The_request_handler_pays_what_the_rules_say()
+    {
+        // Rounds played through Handle itself, replies included, return the target within their interval.
+        var machine = new SlotMachine(new MachineOptions());
+        var r = HandlerDriver.Run(machine, 150_000, 5, 1000, 200, GambleChoice.Random);
+        Assert.InRange(r.Rtp, 0.95 - r.Ci95, 0.95 + r.Ci95);
+        Assert.True(r.Requests > r.Rounds);
+    }
+
+    [Fact]
     public void Worked_out_return_meets_the_target()
     {
         var m = new SlotMachine(new MachineOptions { TargetRtp = 0.95 }).Math;

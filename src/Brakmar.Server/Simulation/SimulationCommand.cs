@@ -8,7 +8,8 @@ namespace Brakmar.Server.Simulation;
 
 /// <summary>
 /// simulate [--rounds N] [--seed S] [--bet B] [--top-share P] [--gamble keep|risk|random] [--threads T]
-/// [--target-rtp R] [--bono-value V]: plays N rounds on all cores and prints a PAR sheet; the last line is JSON.
+/// [--target-rtp R] [--bono-value V] [--through-handler]: plays N rounds on all cores and prints a PAR sheet;
+/// the last line is JSON. With --through-handler the rounds go through the request handler, replies included.
 /// </summary>
 public static class SimulationCommand
 {
@@ -16,7 +17,30 @@ public static class SimulationCommand
     {
         try
         {
-            var (settings, options) = Parse(args);
+            var (settings, options, handler) = Parse(args);
+            if (handler)
+            {
+                // Through the request handler, replies included: one thread per core, each its own player.
+                var machine = new SlotMachine(options);
+                int threads = settings.Threads > 0 ? settings.Threads : Environment.ProcessorCount;
+                var results = new HandlerDriver.Result[threads];
+                var sw = Stopwatch.StartNew();
+                Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
+                    results[k] = HandlerDriver.Run(machine, settings.Rounds / threads + (k < settings.Rounds % threads ? 1 : 0),
+                        settings.Seed * 0x9E3779B97F4A7C15UL + (ulong)k + 1, settings.Bet, settings.TopPerMille, settings.Gamble));
+                double seconds = sw.Elapsed.TotalSeconds;
+                long rounds = results.Sum(r => r.Rounds), requests = results.Sum(r => r.Requests);
+                double rtp = results.Sum(r => r.Rtp * r.Rounds) / rounds;
+                double ci = Math.Sqrt(results.Sum(r => r.Ci95 * r.Ci95 * r.Rounds * r.Rounds)) / rounds;
+                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"through the request handler: {rounds:N0} rounds, {requests:N0} requests in {seconds:F2} s on {threads} threads, {requests / seconds:N0} requests per second, return {rtp:P3} ± {ci:P3}"));
+                Console.Out.WriteLine(JsonSerializer.Serialize(new
+                {
+                    rounds, rtp = Math.Round(rtp, 6), rtpCI95 = Math.Round(ci, 6), targetRtp = options.TargetRtp,
+                    requestsPerSecond = Math.Round(requests / seconds), spinsPerSecond = Math.Round(rounds / seconds),
+                }));
+                return 0;
+            }
             var report = Execute(settings, options);
             Console.Out.Write(report.Sheet);
             Console.Out.WriteLine(report.Json);
@@ -25,15 +49,16 @@ public static class SimulationCommand
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("simulate: " + e.Message);
-            Console.Error.WriteLine("usage: simulate [--rounds N] [--seed S] [--bet B] [--top-share P] [--gamble keep|risk|random] [--threads T] [--target-rtp R] [--bono-value V]");
+            Console.Error.WriteLine("usage: simulate [--rounds N] [--seed S] [--bet B] [--top-share P] [--gamble keep|risk|random] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler]");
             return 2;
         }
     }
 
     public sealed record Report(SimulationTotals Totals, double Rtp, double Ci95, double TargetRtp, double Seconds, string Sheet, string Json);
 
-    static (SimulationSettings, MachineOptions) Parse(string[] args)
+    static (SimulationSettings, MachineOptions, bool Handler) Parse(string[] args)
     {
+        bool handler = false;
         long rounds = 10_000_000, bet = 1000;
         ulong seed = 1;
         int topPerMille = 200, threads = 0;
@@ -50,6 +75,7 @@ public static class SimulationCommand
                 case "--seed": seed = ulong.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--bet": bet = ParseLong(key, Value(), 250); break;
                 case "--top-share": topPerMille = (int)Math.Round(ParseDouble(key, Value(), 0, 1) * 1000); break;
+                case "--through-handler": handler = true; break;
                 case "--threads": threads = (int)ParseLong(key, Value(), 1); break;
                 case "--target-rtp": options.TargetRtp = ParseDouble(key, Value(), 0.01, 2); break;
                 case "--bono-value": options.BonoValueCoins = ParseLong(key, Value(), 1); break;
@@ -66,7 +92,7 @@ public static class SimulationCommand
             }
         }
         if (bet % 250 != 0) throw new ArgumentException("--bet must be a multiple of 250");
-        return (new SimulationSettings(rounds, seed, bet, topPerMille, gamble, threads), options);
+        return (new SimulationSettings(rounds, seed, bet, topPerMille, gamble, threads), options, handler);
     }
 
     static long ParseLong(string key, string v, long min) =>
