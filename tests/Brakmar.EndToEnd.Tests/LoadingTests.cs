@@ -125,3 +125,70 @@ public sealed class LoadingTests
         Assert.Equal(PopupCatalog.CONNECTION_LOST, game.Popups!.CurrentPopupName);
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class ServerStateTests
+{
+    public static TheoryData<string, string, string, int> Replies => new()
+    {
+        { "Game:IsApiUp", "false", PopupCatalog.CONNECTION_TIMEDOUT, 6 },
+        { "Game:MinimumClientVersion", "99.0.0", PopupCatalog.UPDATE, 23 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public async Task A_settings_reply_can_stop_the_player_with_its_popup(string setting, string value, string popup, int message)
+    {
+        await using var game = await GameUnderTest.StartAsync(new Dictionary<string, string?> { [setting] = value });
+        game.RunUntil(() => game.Popups?.PopupDeployed == true, "the popup");
+        Assert.Equal(popup, game.Popups!.CurrentPopupName);
+        var catalogue = game.Session.gameConfiguration.settings!.messages!;
+        var texts = game.Popups.CurrentPopup!.Transform.GetChild(1);
+        Assert.Equal(catalogue[message - 1].value!.title, texts.GetChild(0).GameObject.GetComponent<Brakmar.Engine.Label>()!.Text);
+        Assert.Equal(catalogue[message - 1].value!.message, texts.GetChild(1).GameObject.GetComponent<Brakmar.Engine.Label>()!.Text);
+        Assert.False(string.IsNullOrWhiteSpace(catalogue[message - 1].value!.message));
+
+        // The loading goes on behind the popup; its button starts the game over.
+        game.RunUntil(() => game.Session.gameStatus.GameIsLoaded, "the end of loading");
+        var button = game.Popups.CurrentPopup.Transform.GetChild(2).GetChild(0).GameObject.GetComponent<Brakmar.Engine.Button>()!;
+        var loader = game.Loader;
+        Assert.True(button.Press());
+        game.RunUntil(() => game.Loader is { } l && !ReferenceEquals(l, loader), "the loading scene again");
+        Assert.False(game.Session.gameStatus.GameIsLoaded);
+        if (popup == PopupCatalog.UPDATE) Assert.Equal([ClientSettingsStore()], game.Harness.Urls.Opened);
+    }
+
+    private static string ClientSettingsStore() => Brakmar.Game.ClientSettings.Current.AppStoreUrl;
+}
+
+[Collection(GameCollection.Name)]
+public sealed class HomeScreenTests
+{
+    private static System.Numerics.Vector2 ScreenPoint(System.Numerics.Vector2 canvas) => new(540 + canvas.X, 960 - canvas.Y);
+
+    [Fact]
+    public async Task Play_and_shop_leave_the_home_screen_and_coming_back_skips_the_loading()
+    {
+        await using var game = await GameUnderTest.StartAsync();
+        game.RunUntil(() => game.HomeReady, "the home buttons");
+        var code = game.Session.gameConfiguration.settings!.user!.code;
+
+        // The player taps the play button where it is drawn.
+        game.Harness.Click(ScreenPoint(LoginScene.PlayAt));
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == "Main", "the table");
+
+        // Back on the home screen nothing is downloaded again and the buttons are there at once.
+        game.Harness.Find("CanvasMain/BtnBack").GetComponent<Brakmar.Engine.Button>()!.Press();
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == LoginScene.NAME, "the home screen");
+        int frames = game.RunUntil(() => game.HomeReady, "the home buttons again");
+        Assert.True(frames < 30, $"the buttons took {frames} frames");
+        Assert.Equal(0, game.Loader!.ApiCallsCounter);
+        Assert.True(game.Session.gameStatus.GameIsLoaded);
+        Assert.Equal(code, game.Session.gameConfiguration.settings!.user!.code);
+        game.RunUntil(() => game.Harness.Find("CanvasHome/LoadingBar").Transform.LocalPosition.Y < -1000, "the bar out of the way");
+
+        game.ButtonOf("CanvasButtons/BtnShop").Press();
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == "Shop", "the shop");
+        Assert.Equal("Login", game.Session.gameStatus.PreviousScene);
+    }
+}

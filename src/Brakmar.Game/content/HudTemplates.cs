@@ -23,7 +23,7 @@ public static class HudTemplates
             root.Transform.Size = new Vector2(1200, 2100);
             root.AddComponent<Image>(img =>
             {
-                img.Sprite = engine.Assets.Sprite(UiKit.WHITE);
+                img.Sprite = UiKit.SpriteOf(engine, UiKit.WHITE);
                 img.Color = new Color(0, 0, 0, 0);
                 img.Enabled = false;
             });
@@ -42,7 +42,7 @@ public static class HudTemplates
         root.Transform.Size = new Vector2(1080, 250);
         // Drawn at 72 %: 180 canvas units tall, so it hides fully above the screen at its hidden height.
         root.Transform.LocalScale = new Vector3(0.72f, 0.72f, 1f);
-        root.AddComponent<Image>(img => img.Sprite = engine.Assets.Sprite("marquee"));
+        root.AddComponent<Image>(img => img.Sprite = UiKit.SpriteOf(engine, "marquee"));
         var t = root.Transform;
         UiKit.Text(t, "Bank", "", new Vector2(-323, -18), new Vector2(320, 110), 64f, new Color(0.55f, 0.95f, 1f, 1f), TextAlign.Center);
         UiKit.Text(t, "Loot", "", new Vector2(-4, -18), new Vector2(200, 110), 56f, new Color(1f, 0.8f, 0.35f, 1f), TextAlign.Center);

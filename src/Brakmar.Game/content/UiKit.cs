@@ -42,7 +42,17 @@ public static class UiKit
         return canvas;
     }
 
-    public static Sprite? SpriteOf(Brakmar.Engine.Engine engine, string? name) => name is null ? null : engine.Assets.Sprite(name);
+    private static readonly HashSet<string> _requested = new(StringComparer.Ordinal);
+
+    /// <summary>Every sprite name the builders have asked for (the content tests check they all exist).</summary>
+    public static IReadOnlyCollection<string> RequestedSprites { get { lock (_requested) return _requested.ToArray(); } }
+
+    public static Sprite? SpriteOf(Brakmar.Engine.Engine engine, string? name)
+    {
+        if (name is null) return null;
+        lock (_requested) _requested.Add(name);
+        return engine.Assets.Sprite(name);
+    }
 
     /// <summary>
     /// A picture. With a sprite and no size it takes the sprite's size; without the sprite (art not painted

@@ -1,0 +1,174 @@
+using Brakmar.Engine;
+using Brakmar.Game.Content;
+using Brakmar.Game.Tests.Core;
+using Brakmar.Game.UI;
+
+namespace Brakmar.Game.Tests.UI;
+
+[Collection(SessionCollection.Name)]
+public sealed class PopupLayerTests : IDisposable
+{
+    private readonly GameStage _stage = new("Login");
+
+    public void Dispose() => _stage.Dispose();
+
+    [Fact]
+    public void A_popup_asked_for_while_another_shows_waits_until_the_first_is_destroyed()
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Hud.DisplayPopup(PopupCatalog.NOT_FUNDS);
+        _stage.Hud.DisplayPopup(PopupCatalog.CONNECTION_TIMEDOUT); // arrives while the first is still sliding in
+        _stage.Settle();
+        var first = _stage.Layer.CurrentPopup!;
+        Assert.Equal(PopupCatalog.NOT_FUNDS, _stage.Layer.CurrentPopupName);
+        Assert.True(_stage.Layer.PopupDeployed);
+        Assert.Equal("title 2", _stage.TitleOfCurrent().Text);
+
+        _stage.Layer.ClosePopup();
+        bool secondBeforeFirstGone = false;
+        _stage.H.RunUntil(() =>
+        {
+            if (_stage.Layer.CurrentPopupName == PopupCatalog.CONNECTION_TIMEDOUT && !first.IsDestroyed) secondBeforeFirstGone = true;
+            return _stage.Layer.CurrentPopupName == PopupCatalog.CONNECTION_TIMEDOUT && _stage.Layer.PopupDeployed;
+        }, 240, "the second popup");
+        Assert.False(secondBeforeFirstGone);
+        Assert.True(first.IsDestroyed);
+        Assert.Equal("message 6", _stage.MessageOfCurrent().Text);
+    }
+
+    [Theory]
+    [InlineData("Login", true, 0f)]
+    [InlineData("Shop", true, 0f)]
+    [InlineData("Main", true, 0f)]
+    [InlineData("Main", false, 13f)]
+    [InlineData("Shop", false, 0f)]
+    public void A_popup_rests_higher_only_in_the_table_with_its_camera_up(string scene, bool cameraDown, float height)
+    {
+        if (scene != "Login")
+        {
+            _stage.Engine.Scenes.Register(scene, _ =>
+            {
+                var cam = new GameObject(_stage.Engine, "Main Camera") { Tag = "MainCamera" };
+                cam.AddComponent<Camera>();
+                cam.AddComponent<Brakmar.Game.Table.ButtonsManager>();
+            });
+            _stage.Load(scene);
+        }
+        _stage.Session.gameStatus.cameraIsDown = cameraDown;
+        _stage.Hud.DisplayPopup(PopupCatalog.HELP);
+        Assert.Equal(20f, _stage.Layer.CurrentPopup!.Transform.LocalPosition.Y); // created above the screen
+        _stage.Settle();
+        Assert.True(_stage.Layer.PopupDeployed);
+        Assert.Equal(height, _stage.Layer.CurrentPopup!.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_menu_on_the_home_screen_has_no_shop_entry_and_its_close_button_frees_the_layer()
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Session.gameConfiguration.settings.buildVersion = "2.4.1";
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        var menu = _stage.Layer.CurrentPopup!;
+        var row = menu.Transform.GetChild(2);
+        Assert.False(row.GetChild(0).GameObject.ActiveSelf);
+        Assert.All(Enumerable.Range(1, 5), i => Assert.True(row.GetChild(i).GameObject.ActiveSelf));
+        var versions = menu.Transform.GetChild(1);
+        Assert.Equal("ID de Jugador: PLAYER-7", versions.GetChild(1).GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("2.4.1", versions.GetChild(2).GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(_stage.Engine.Platform.AppVersion, versions.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        Assert.False(_stage.Session.gameStatus.gameInProcess);
+
+        // A second menu is refused while one is up.
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        Assert.Same(menu, _stage.Layer.CurrentPopup);
+
+        Assert.Equal("CloseButton", menu.Transform.GetChild(menu.Transform.ChildCount - 1).Name);
+        Assert.True(_stage.Layer._skipButton!.Press());
+        _stage.Settle();
+        Assert.True(menu.IsDestroyed);
+        Assert.False(_stage.Layer.PopupDeployed || _stage.Layer.DeployingPopup);
+        Assert.False(_stage.Layer._blackBackground!.Enabled);
+        Assert.False(_stage.Session.gameImageScreenIsBlack());
+    }
+
+    public static TheoryData<int, string, string?> MenuActions => new()
+    {
+        { 1, "HELP", null },
+        { 2, "", "https://brakmar.test/faq.html" },
+        { 3, "", "https://brakmar.test/terms.html" },
+        { 4, "", "https://store.test/brakmar" },
+        {
+            5, "",
+            "mailto:ayuda@brakmar.test?subject=%5Bbrakmar%5D%20Petici%C3%B3n%20de%20soporte"
+            + "&body=Nombre%20de%20usuario%3A%20PLAYER-7%20%0A%0AEscribe%20aqu%C3%AD%20tu%20problema..."
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuActions))]
+    public void Each_menu_entry_closes_the_menu_and_does_its_action(int entry, string popupAfter, string? urlOpened)
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        var menu = _stage.Layer.CurrentPopup!;
+        Assert.True(menu.Transform.GetChild(2).GetChild(entry).GameObject.GetComponent<Button>()!.Press());
+        _stage.Settle();
+        Assert.True(menu.IsDestroyed);
+        Assert.Equal(popupAfter, _stage.Layer.CurrentPopupName ?? "");
+        Assert.Equal(urlOpened is null ? [] : [urlOpened], _stage.H.Urls.Opened);
+    }
+
+    [Theory]
+    [InlineData("KNOWN_ERROR", 17, "title 17", true)]
+    [InlineData("API_IS_DOWN", 0, "title 19", true)]
+    [InlineData("CONNECTION_TIMEDOUT", 0, "title 6", true)]
+    [InlineData("PURCHASE_ERROR", 0, "title 20", false)]
+    [InlineData("PURCHASE_SUCCEED", 0, "title 24", false)]
+    [InlineData("KNOWN_ERROR", 99, ErrorTexts.FALLBACK_TITLE, true)]
+    public void Error_popups_show_their_catalogue_text_and_only_some_reload(string popup, int code, string title, bool reloads)
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Session.gameStatus.errorHandler = new Brakmar.Protocol.ErrorHandler { code = code };
+        _stage.Session.gameStatus.GameIsLoaded = true;
+        var layerObject = _stage.Layer.GameObject;
+        _stage.Hud.DisplayPopup(popup);
+        _stage.Settle();
+        Assert.Equal(title, _stage.TitleOfCurrent().Text);
+        Assert.True(_stage.ButtonOfCurrent(0).Press());
+        _stage.Settle();
+        Assert.Equal(reloads, layerObject.IsDestroyed);
+        Assert.Equal(!reloads, _stage.Session.gameStatus.GameIsLoaded);
+        Assert.Null(_stage.Engine.Find(PopupTemplates.LAYER)!.GetComponent<PopupManager>()!.CurrentPopup);
+    }
+
+    [Fact]
+    public void Connection_lost_marks_the_link_down_until_its_button_reloads()
+    {
+        _stage.Hud.DisplayPopup(PopupCatalog.CONNECTION_LOST);
+        _stage.Settle();
+        Assert.False(_stage.Session.gameStatus.HasConnection);
+        Assert.Equal(PopupCatalog.CONNECTION_LOST_TITLE, _stage.TitleOfCurrent().Text);
+        Assert.Equal(PopupButtonActions.RELOAD_SPRITE, _stage.ButtonOfCurrent(0).Image!.Sprite!.Name);
+        int reloads = 0;
+        PopupButtonActions.Reloading += Count;
+        try
+        {
+            // A double press reloads once.
+            Assert.True(_stage.ButtonOfCurrent(0).Press());
+            Assert.False(_stage.ButtonOfCurrent(0).Press());
+            _stage.Settle();
+        }
+        finally { PopupButtonActions.Reloading -= Count; }
+        Assert.Equal(1, reloads);
+        Assert.True(_stage.Session.gameStatus.HasConnection);
+        void Count() => reloads++;
+    }
+}
+
+static class SessionProbe
+{
+    public static bool gameImageScreenIsBlack(this GameManager gm) => gm.imageManager.screenIsBlack;
+}
