@@ -44,12 +44,12 @@ public static class Buttons
     public static void Round(SKCanvas c, int w, int h, SKColor cap, Action<SKCanvas> icon, bool lit)
     {
         float r = Math.Min(w, h) * 0.42f, cx = w / 2f, cy = h / 2f;
-        if (lit) using (var g = Circle(cx, cy, r)) Halo(c, g, Pal.A(cap, 0.9f), r * 0.12f, r * 0.1f);
+        if (lit) using (var g = Circle(cx, cy, r)) { Halo(c, g, Pal.A(cap, 0.95f), r * 0.14f, r * 0.16f); HaloLine(c, g, Pal.A(Pal.Lighter(cap, 0.4f), 0.9f), r * 0.1f, r * 0.3f); }
         using (var sh = Circle(cx, cy + r * 0.08f, r)) FillPath(c, sh, Pal.A(SKColors.Black, 0.45f));
         using var bezel = Circle(cx, cy, r);
         Bold(c, bezel, Chrome(new SKRect(cx - r, cy - r, cx + r, cy + r)), r * 0.05f);
         using var face = Circle(cx, cy, r * 0.8f);
-        FillPath(c, face, Radial(cx - r * 0.25f, cy - r * 0.3f, r * 1.1f, Pal.Lighter(cap, lit ? 0.7f : 0.4f), lit ? Pal.Lighter(cap, 0.2f) : cap, Pal.Darker(cap, 0.45f)));
+        FillPath(c, face, Radial(cx - r * 0.25f, cy - r * 0.3f, r * 1.1f, Pal.Lighter(cap, lit ? 0.85f : 0.4f), lit ? Pal.Lighter(cap, 0.4f) : cap, lit ? cap : Pal.Darker(cap, 0.45f)));
         StrokePath(c, face, Pal.Ink, r * 0.04f);
         c.Save();
         float s = r * 1.6f / 100f;
