@@ -150,8 +150,7 @@ public static class GameApi
         try
         {
             if (raw.Length == 0) throw new JsonException("empty body");
-            using (var doc = JsonDocument.Parse(raw))
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the body is not a JSON object");
+            // A body that is not one JSON object (an array, a number, trailing text) fails here as well.
             var body = JsonSerializer.Deserialize(raw, ProtocolJson.TypeInfo(type));
             return body is null ? throw new JsonException("null body") : (body, null);
         }

@@ -309,8 +309,19 @@ public static class MachineStateJson
 {
     static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
-    public static string Write(MachineState state) => JsonSerializer.Serialize(state, Options);
+    // The machine never changes a state it is given, so the object a text was written from can stand in
+    // for reading that same text again (keyed by the string instance the store hands back).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, MachineState> Known = new();
+
+    public static string Write(MachineState state)
+    {
+        var json = JsonSerializer.Serialize(state, Options);
+        Known.AddOrUpdate(json, state);
+        return json;
+    }
 
     public static MachineState Read(string json) =>
-        JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
+        Known.TryGetValue(json, out var state)
+            ? state
+            : JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
 }
