@@ -106,6 +106,21 @@ internal static class TestCard
         strip.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(96, 96); g.Spacing = new Vector2(12, 0); g.Columns = 8; });
         strip.Transform.Size = new Vector2(1000, 100);
 
+        // Real art from the assets folder, when there is some: a few pictures fitted into cells.
+        var art = engine.Assets.SpriteNames.Where(n => !n.Contains('/')).Order(StringComparer.Ordinal).Take(40).ToList();
+        if (art.Count > 0)
+        {
+            var gallery = new GameObject("Gallery", canvas);
+            gallery.Transform.LocalPosition = new Vector3(0, -220, 0);
+            gallery.Transform.Size = new Vector2(1000, 170);
+            for (int i = 0; i < 5; i++)
+            {
+                var sp = engine.Assets.Sprite(art[i * art.Count / 5]);
+                new GameObject("Art" + i, gallery.Transform).AddComponent<Image>(im => { im.Sprite = sp; im.PreserveAspect = true; });
+            }
+            gallery.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(180, 160); g.Spacing = new Vector2(16, 0); g.Columns = 5; });
+        }
+
         var coinImg = new GameObject("Coin", canvas).AddComponent<Image>(im => im.Sprite = coin);
         coinImg.SetNativeSize();
         coinImg.Transform.LocalPosition = new Vector3(-380, 470, 0);

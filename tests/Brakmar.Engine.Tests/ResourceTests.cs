@@ -63,3 +63,19 @@ public class ResourceTests
         if (found is not null) Assert.Equal("assets", Path.GetFileName(found));
     }
 }
+
+public class RepositoryAssetsTests
+{
+    [Fact]
+    public void Every_sprite_and_sound_in_the_repository_assets_folder_is_readable()
+    {
+        var root = Assets.Locate(null);
+        if (root is null) return; // a checkout without art: nothing to read
+        var log = new EngineLog { WriteToConsole = false, Capture = true };
+        var assets = new Assets(root, log);
+        var badSprites = assets.SpriteNames.Where(n => assets.Sprite(n) is not { Width: > 0, Height: > 0 }).ToList();
+        var badSounds = assets.SoundNames.Where(n => assets.Clip(n) is not { LengthSeconds: > 0 }).ToList();
+        Assert.Empty(badSprites);
+        Assert.Empty(badSounds);
+    }
+}
