@@ -59,6 +59,9 @@ public static class Voice
         var boosted = new float[voice.Length];
         for (int i = 0; i < voice.Length; i++) boosted[i] = voice[i] / peak;
         t.Mix(boosted, 0.12, 0.8);
+        // A short slapback, like an announcer over the bar's speakers.
+        t.Mix(boosted, 0.19, 0.16);
+        t.Mix(boosted, 0.26, 0.07);
         t.Master(0.9, drive: 3.0);
         return t;
     }
