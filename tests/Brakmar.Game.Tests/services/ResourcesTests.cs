@@ -153,7 +153,7 @@ public sealed class ResourcesTests : IDisposable
             .Append("marquee-bt-bolsita-on").Append("marquee-bt-bolsita-off").Append("marquee-bt-ofertas-on").Append("marquee-bt-ofertas-off");
         // Painted stand-ins cover this one until its artwork exists.
         string[] notPaintedYet = [LoginScene.LETTERING_SPRITE];
-        Assert.Empty(wanted.Distinct().Except(notPaintedYet).Where(n => !assets.HasSprite(n)));
+        Assert.DoesNotContain(wanted.Distinct().Except(notPaintedYet), n => !assets.HasSprite(n));
         Assert.NotNull(assets.Text(Brakmar.Game.Startup.LoadingTips.ResourceName));
     }
 }

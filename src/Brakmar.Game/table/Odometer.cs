@@ -1,0 +1,107 @@
+using System.Collections;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+
+namespace Brakmar.Game.Table;
+
+/// <summary>Counters that roll a number on screen, with the coin sound looping while they run.</summary>
+public static partial class Odometer
+{
+    /// <summary>Rolls one text from <paramref name="initialValue"/> to <paramref name="finalValue"/>, speed / 4 per tick.</summary>
+    public static IEnumerator OdometerItSelf(Label origin, long initialValue, long finalValue, float waitTime, long speed,
+        bool coinsSound, Camera? fCamera = null)
+    {
+        if (speed <= 3) speed = 4;
+        long step = speed / 4;
+        var loop = LastSource(fCamera ?? Camera.Main);
+        StartLoop(loop, coinsSound);
+        long value = initialValue;
+        origin.Text = GroupThousands(value);
+        var wait = Wait.Seconds(waitTime);
+        if (initialValue <= finalValue)
+        {
+            while (value < finalValue)
+            {
+                value = Math.Min(value + step, finalValue);
+                origin.Text = GroupThousands(value);
+                yield return wait;
+            }
+        }
+        else
+        {
+            while (value > finalValue)
+            {
+                value = Math.Max(value - step, finalValue);
+                origin.Text = GroupThousands(value);
+                yield return wait;
+            }
+        }
+        loop?.Stop();
+        if (coinsSound && AudioManager.Instance is { } audio)
+            yield return audio.PlaySound(AssetsPathLibrary.FX_COINS_END, true, 0);
+        Zor_Debug.Log("Odometer Finishes...");
+    }
+
+    /// <summary>Moves the amount shown in <paramref name="origin"/> into <paramref name="destiny"/>, which counts up to <paramref name="finalValue"/>.</summary>
+    public static IEnumerator SharedOdometer(Label origin, Label destiny, long initialValue, long finalValue, float waitTime,
+        long speed, bool format, bool coinsSound)
+    {
+        if (speed <= 3) speed = 4;
+        var loop = LastSource(Camera.Main);
+        StartLoop(loop, coinsSound);
+        if (string.IsNullOrEmpty(destiny.Text)) destiny.Text = "0";
+        if (string.IsNullOrEmpty(origin.Text)) origin.Text = "0";
+        var gm = GameManager.Instance;
+        if (origin.Text == "0" && gm.HasWonBonus() && gm.gameStatus.OldStatus == GameState.UP_OR_BONUS) origin.Text = "1";
+
+        long originMoney = MoneyToInt(origin.Text.Replace(".", ""));
+        long destinyMoney = MoneyToInt(destiny.Text.Replace(".", ""));
+        long initialAmount = originMoney;
+        var wait = Wait.Seconds(waitTime);
+        while (originMoney > 0 && destinyMoney < finalValue)
+        {
+            long step = speed / 4;
+            if (step >= originMoney)
+            {
+                destinyMoney += originMoney;
+                originMoney = 0;
+                destiny.Text = GroupThousands(destinyMoney);
+                origin.Text = "";
+            }
+            else if (destinyMoney + step < finalValue)
+            {
+                destinyMoney += step;
+                originMoney -= step;
+                destiny.Text = GroupThousands(destinyMoney);
+                origin.Text = format ? MoneyToString(originMoney) : GroupThousands(originMoney);
+            }
+            else
+            {
+                destinyMoney = finalValue;
+                originMoney = finalValue - initialValue == initialAmount ? 0 : initialAmount - finalValue;
+                destiny.Text = GroupThousands(destinyMoney);
+                origin.Text = GroupThousands(originMoney);
+            }
+            yield return wait;
+        }
+        loop?.Stop();
+        if (coinsSound && AudioManager.Instance is { } audio)
+        {
+            yield return audio.PlaySound(AssetsPathLibrary.FX_COINS_END, true, 0);
+            yield return Wait.Seconds(3 * waitTime);
+        }
+    }
+
+    private static AudioSource? LastSource(Camera? camera)
+    {
+        if (camera is null) return null;
+        var sources = camera.GameObject.GetComponents<AudioSource>();
+        return sources.Count > 0 ? sources[^1] : null;
+    }
+
+    private static void StartLoop(AudioSource? source, bool coinsSound)
+    {
+        if (source is null || AudioManager.Instance is not { } audio) return;
+        audio.PlayAudioInLoop(source, coinsSound ? AssetsPathLibrary.FX_COINS : AssetsPathLibrary.FX_ADD_WALLET);
+    }
+}
