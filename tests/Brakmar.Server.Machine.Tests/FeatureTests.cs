@@ -203,6 +203,25 @@ public class FeatureTests
         }
     }
 
+    [Fact]
+    public void Top_boarding_pays_the_loot_and_leaves_the_mode_on()
+    {
+        var s = new Fx.Session(seed: 12);
+        s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 36, 0));
+        Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 0, 0)));
+        long loot = s.State.LootAt(Bet);
+        Assert.True(loot > 0);
+        var r = Check(s, s.Send(MachineAction.PlayTopTrap, Fx.Trap(Bet, 35, 1, top: true)));
+        r = Check(s, s.Send(MachineAction.MinigameSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = r.playId } }));
+        int slot = Array.IndexOf(s.State.Turns, -1);
+        long before = s.LedgerCoins;
+        var end = Check(s, s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = slot } }, SlotMachine.BoardingBottomId));
+        Assert.Equal(loot, s.LedgerCoins - before);
+        Assert.True(end.gameStatus!.boardingShipMode!.isLoot);
+        Assert.Equal(0, end.gameStatus.boardingShipMode.loot);
+        Assert.True(end.gameStatus.boardingShipMode.isActive![Bet.ToString()]);
+    }
+
     // Kraken turns → picks sent → coins and bonos units paid (bet 1000, a bono worth 100 coins).
     [Theory]
     [InlineData(new[] { 100, 0, 50, 200, 25, 75 }, 2, 0, 1000)]   // skull on the second pick: 100 coins become bonos, at least bet / 250

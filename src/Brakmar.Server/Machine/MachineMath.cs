@@ -15,8 +15,8 @@ public sealed class MachineMath
     /// <summary>Chance that a losing bottom play without advances offers holds (rich set, lean set).</summary>
     public static readonly int[] HoldsOfferPerMille = [150, 40];
     /// <summary>Chances that a bottom coin prize is offered to up-or-bonus, else to double-or-bonus.</summary>
-    public const int UpOfferPerMille = 350;
-    public const int BottomDoubleOfferPerMille = 300;
+    public const int UpOfferPerMille = 450;
+    public const int BottomDoubleOfferPerMille = 400;
     /// <summary>Chance that a top coin prize is offered to double-or-bonus.</summary>
     public const int TopDoubleOfferPerMille = 500;
 
@@ -28,7 +28,7 @@ public sealed class MachineMath
     /// <summary>The loot never grows beyond this many bets (the client shows at most 500 × bet).</summary>
     public const int LootCapBets = 500;
     /// <summary>Chance that a bottom coin prize becomes the ball boarding game while the mode is on.</summary>
-    public const int BoardingConvertPerMille = 100;
+    public const int BoardingConvertPerMille = 150;
     /// <summary>Chance that a top coin prize becomes the top minigame selection.</summary>
     public const int TopConvertPerMille = 500;
 

@@ -80,8 +80,9 @@ public sealed partial class SlotMachine
                     {
                         coins = S.LootAt(bet);
                         S.Loot[MachineState.BetKey(bet)] = 0;
-                        S.BoardingActive[MachineState.BetKey(bet)] = false;
                         S.LootPaid = true;
+                        // The bottom game's boarding ends with its loot; a top boarding game leaves the mode be.
+                        if (S.MinigameId == BoardingBottomId) S.BoardingActive[MachineState.BetKey(bet)] = false;
                     }
                     break;
                 }

@@ -254,7 +254,7 @@ public sealed class Simulator
             {
                 Pay(Component.Loot, Loot);
                 Loot = 0;
-                _boarding = false;
+                if (c == Component.BallGame) _boarding = false;
                 _t.LootPaid++;
             }
         }
