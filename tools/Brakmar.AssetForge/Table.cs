@@ -304,6 +304,12 @@ public static class Table
             foreach (var dy in new[] { 10f, 60f })
                 using (var a = Poly(20, dy + 40, 80, dy, 140, dy + 40, 110, dy + 40, 80, dy + 20, 50, dy + 40)) Bold(c, a, Pal.Gold, 3);
         });
+        foreach (var (name, col) in new[] { ("bombilla-ambar", Pal.Amber), ("bombilla-rosa", Pal.Pink), ("bombilla-cian", Pal.Cyan) })
+        {
+            var cc = col;
+            s.Add(name, 64, 64, "cabinet lamp round the reels (Main-ReelsLights), off", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.3f, Pal.Darker(cc, 0.6f), false));
+            s.Add(name + "-light", 64, 64, "cabinet lamp round the reels, on", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.3f, cc, true));
+        }
         s.Add("pixel-blanco", 16, 16, "plain white for tinted panels and the black fade overlay", (c, w, h) => c.Clear(SKColors.White));
 
         var bottomRows = new Action<SKCanvas, int, float, float, float>[]
