@@ -215,6 +215,20 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.Status);
     }
 
+    [Theory]
+    [InlineData("purchases/{code}", "{\"rateId\":1,\"offerId\":\"\",\"gameId\":\"brakmar\"}")]
+    [InlineData("purchases/{code}/validate", "{\"receipt\":null,\"status\":\"AUTHORIZED\"}")]
+    public async Task Purchase_routes_answer_that_the_shop_is_closed_and_credit_nothing(string route, string body)
+    {
+        var player = H.NewPlayer();
+        await player.StartAsync();
+        var before = await player.RecordAsync();
+        var reply = await player.PostAsync(route, body);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.Status);
+        Assert.Equal(MessageCatalogue.ShopUnavailable, reply.ErrorCode);
+        Assert.Equal(before, await player.RecordAsync());
+    }
+
     [Fact]
     public async Task Parallel_plays_of_one_player_never_overdraw_and_reconcile()
     {

@@ -36,6 +36,13 @@ public static class GameApi
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);
 
+        // Purchases are not sold yet: the routes answer, after the identity checks, that the shop is closed,
+        // which the client shows as its purchase-error popup. Nothing is charged or credited.
+        api.MapPost("/purchases/{code}", (HttpContext ctx, string code, GameService s) => s.ShopClosedAsync(ctx, code))
+            .WithName("startPurchase").Produces<ErrorHandler>(503);
+        api.MapPost("/purchases/{code}/validate", (HttpContext ctx, string code, GameService s) => s.ShopClosedAsync(ctx, code))
+            .WithName("validatePurchase").Produces<ErrorHandler>(503);
+
         api.MapPost("/games/{game}/{code}/play", PlayRoute)
             .WithName("play")
             .WithSummary("Bottom play (game \"brakmar\"), top-minigame selection (\"brakmarSelectTopMinigame\") or a minigame step (minigame id)")

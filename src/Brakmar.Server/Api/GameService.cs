@@ -232,6 +232,12 @@ public sealed class GameService
             : new WireResult(new System.Text.Json.Nodes.JsonObject { ["deleted"] = true, ["prize"] = prize.Value });
     }
 
+    public async Task<IResult> ShopClosedAsync(HttpContext ctx, string code)
+    {
+        var (_, refusal) = await IdentifyAsync(ctx, code);
+        return refusal ?? WireResult.Error(StatusCodes.Status503ServiceUnavailable, "store", MessageCatalogue.ShopUnavailable, _messages);
+    }
+
     // ---------- helpers ----------
 
     async Task<(PlayerRecord?, IResult?)> IdentifyAsync(HttpContext ctx, string code)

@@ -22,6 +22,7 @@ public sealed class MessageCatalogue
     public const int ServiceBusy = 10;
     public const int NotificationNotFound = 11;
     public const int RecurringNotReady = 12;
+    public const int ShopUnavailable = 13;
     public const int ApiIsDown = 19;
     public const int PurchaseError = 20;
     public const int Update = 23;
@@ -41,7 +42,7 @@ public sealed class MessageCatalogue
         (ServiceBusy, "Servidor ocupado", "El servidor no ha podido guardar tu jugada. No se ha movido ninguna moneda; vuelve a intentarlo."),
         (NotificationNotFound, "Premio ya recogido", "Este premio ya se ha recogido o ha caducado."),
         (RecurringNotReady, "Bono horario", "Tu bono horario todavía no está disponible."),
-        (13, "Tienda", "La tienda no está disponible en este momento."),
+        (ShopUnavailable, "Tienda", "La tienda no está disponible en este momento."),
         (14, "Oferta terminada", "Esta oferta ha terminado. Mira las nuevas ofertas de la tienda."),
         (15, "Compra pendiente", "Tienes una compra pendiente de confirmar. Se completará en cuanto sea posible."),
         (16, "Compra ya registrada", "Esta compra ya se había registrado en tu cuenta."),
