@@ -40,6 +40,7 @@ public class StateTests
             Assert.Equal(played.playId, init.playId);
             if (code == 34) Assert.Equal(ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(o)).minigame!.play!.turns, init.minigame!.playAbordaje!.turns);
         }
+        else if (top) Assert.Null(init.grid);
         else if (g.advances is null && g.retentions is null) Assert.Equal(played.grid, init.grid);
         // The restored state plays on: the pending feature answers to its playId.
         if (g.upOrBonus is { } up)

@@ -104,8 +104,10 @@ public sealed partial class SlotMachine
                 finished = false,
             };
             var strips = S.Top ? Rules.TopSet(S.Rich).Strips : Rules.Bottom(S.Rich).Strips;
-            if (S.HasGrid && S.Pending != Pending.Minigame)
-                result.grid = S.Top ? Replies.TopGrid(strips, S.Stops) : Replies.BottomGrid(strips, S.Stops);
+            // The client starts on the bottom reels and paints a restored grid there, so only a bottom
+            // window is restored; after a top play it shows its default figures.
+            if (S.HasGrid && !S.Top && S.Pending != Pending.Minigame)
+                result.grid = Replies.BottomGrid(strips, S.Stops);
             if (S.Bet > 0 && _m.BetAllowed(S.Bet)) result.gameStatus!.ui = new Ui { betsPerLine = Replies.Int32(S.Bet) };
             var node = Replies.Node(result);
             if (S.Pending == Pending.Minigame) node["minigame"] = MinigameNode();
