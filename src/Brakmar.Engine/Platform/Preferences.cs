@@ -16,6 +16,7 @@ public sealed class Preferences
     private readonly Dictionary<string, (Kind Kind, object Value)> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private bool _dirty;
+    private long _retryAtTick;
 
     public Preferences(string filePath, EngineLog? log = null)
     {
@@ -51,7 +52,8 @@ public sealed class Preferences
         _dirty = true;
     }
 
-    internal void SaveIfDirty() { if (_dirty) Save(); }
+    // After a failed write, wait a few seconds before the next automatic try instead of failing every frame.
+    internal void SaveIfDirty() { if (_dirty && Environment.TickCount64 >= _retryAtTick) Save(); }
 
     public void Save()
     {
@@ -72,6 +74,7 @@ public sealed class Preferences
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preferences not saved to {FilePath}: {ex.Message}");
+            _retryAtTick = Environment.TickCount64 + 5000;
         }
     }
 
