@@ -55,6 +55,21 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_is_reported_and_keeps_the_values()
+    {
+        var dir = TestMedia.TempDir();
+        var path = Path.Combine(dir, "preferences.json");
+        Directory.CreateDirectory(path); // something in the way of the file
+        var log = new EngineLog { WriteToConsole = false, Capture = true };
+        var p = new Preferences(path, log);
+        p.SetInt("HasNoticedOffers", 1);
+        p.Save();
+        Assert.True(log.Contains("Preferences not saved"));
+        Assert.True(p.IsDirty);
+        Assert.Equal(1, p.GetInt("HasNoticedOffers"));
+    }
+
+    [Fact]
     public void Device_facts_and_url_opening_in_tests()
     {
         using var h = new EngineHarness();
