@@ -16,3 +16,14 @@ echo "screenshot: ${w}x${h}, standard deviation ${sd}"
 # A blank (one-colour) frame means nothing was drawn.
 awk -v s="$sd" 'BEGIN { exit !(s > 0.05) }' || { echo "FAIL: the screenshot is blank"; exit 1; }
 echo "window smoke test passed"
+
+# Sound: these machines have no sound card, so give ALSA a null device and check that the window opens it and runs.
+mkdir -p "$out/home"
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$out/home/.asoundrc"
+dll=$(ls src/Brakmar.Desktop/bin/*/net10.0/Brakmar.Desktop.dll 2>/dev/null | head -1)
+[ -n "$dll" ] || { echo "FAIL: desktop program not built"; exit 1; }
+log="$out/sound.log"
+HOME="$out/home" timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet "$dll" --test-card --data-dir "$out/data2" --exit-after 3 --fps > "$log" 2>&1 || { grep -v '^ALSA lib' "$log" | tail -20; echo "FAIL: run with a sound device failed"; exit 1; }
+grep -q 'audio device: open' "$log" || { grep -v '^ALSA lib' "$log" | tail -20; echo "FAIL: the sound device did not open"; exit 1; }
+echo "sound device smoke test passed"

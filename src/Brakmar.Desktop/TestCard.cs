@@ -32,6 +32,12 @@ internal static class TestCard
             ((x / 16 + y / 16) & 1) == 0 ? new Color(0.16f, 0.33f, 0.55f) : new Color(0.11f, 0.24f, 0.42f));
         engine.Assets.Add(coin);
         engine.Assets.Add(tile);
+        var blipPath = Path.Combine(dir, "blip.wav");
+        if (!File.Exists(blipPath)) WaveEncoder.Tone(blipPath, 880, 0.08f);
+        var humPath = Path.Combine(dir, "hum.wav");
+        if (!File.Exists(humPath)) WaveEncoder.Tone(humPath, 110, 0.5f, 0.05f);
+        engine.Assets.Add(AudioClip.FromWave("testcard-blip", blipPath));
+        engine.Assets.Add(AudioClip.FromWave("testcard-hum", humPath));
         engine.Scenes.Register(SceneName, _ => Build(engine, coin, tile));
     }
 
@@ -144,6 +150,7 @@ internal static class TestCard
             "Texto largo con tildes y eñes: «¡Al abordaje, Braklings!» se parte en líneas dentro de su caja.", 38);
         wrapped.Color = new Color(1f, 0.9f, 0.6f);
 
+        var hum = canvasGo.AddComponent<AudioSource>(a => { a.Clip = engine.Assets.Clip("testcard-hum"); a.Loop = true; a.PlayOnAwake = true; });
         var controller = canvasGo.AddComponent<TestCardController>(c =>
         {
             c.Coin = coinImg; c.Fill = fill; c.RoutineLabel = routineLabel; c.Clock = clock; c.Taps = taps;
@@ -202,6 +209,7 @@ internal sealed class TestCardController : Component
         {
             yield return wait;
             RoutineLabel.Text = $"routine: {n}";
+            Engine.Audio.PlayClip("testcard-blip");
         }
     }
 

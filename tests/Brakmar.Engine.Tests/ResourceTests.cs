@@ -79,3 +79,21 @@ public class RepositoryAssetsTests
         Assert.Empty(badSounds);
     }
 }
+
+public class EncoderTests
+{
+    [Fact]
+    public void Written_pictures_and_tones_read_back_with_their_size_and_length()
+    {
+        var dir = TestMedia.TempDir();
+        var png = Path.Combine(dir, "p.png");
+        PngEncoder.Paint(png, 33, 17, (x, y) => new Color(x / 33f, y / 17f, 0.5f));
+        Assert.Equal((33, 17), MediaHeaders.ReadPngSize(png));
+        var wav = Path.Combine(dir, "t.wav");
+        WaveEncoder.Tone(wav, 440, 0.25f, sampleRate: 22050);
+        var info = MediaHeaders.ReadWave(wav);
+        Assert.Equal(0.25, info.LengthSeconds, 4);
+        Assert.Equal((1, 16, 22050), (info.Channels, info.BitsPerSample, info.SampleRate));
+        Assert.Throws<ArgumentException>(() => PngEncoder.Write(png, 2, 2, new byte[3]));
+    }
+}
