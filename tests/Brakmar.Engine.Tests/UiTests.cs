@@ -180,3 +180,27 @@ public class UiTests
         Assert.Equal(new Vector3(100, -50, 0), grid.Transform.GetChild(5).LocalPosition);
     }
 }
+
+public class HarnessQueryTests
+{
+    [Fact]
+    public void Label_text_and_drawn_state_follow_the_scene()
+    {
+        using var h = new EngineHarness();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bank = new GameObject("Bank", canvas.Transform);
+        bank.AddComponent<Label>(l => l.Text = "1.234");
+        new GameObject("Cam").AddComponent<Camera>();
+        var coin = new GameObject("Coin");
+        coin.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("moneda", 50, 50));
+        h.Step();
+        Assert.Equal("1.234", h.LabelText("Canvas/Bank"));
+        Assert.True(h.IsDrawn(bank));
+        Assert.True(h.IsDrawn(coin));
+        canvas.GetComponent<Canvas>()!.Enabled = false;
+        coin.GetComponent<SpriteRenderer>()!.Enabled = false;
+        Assert.False(h.IsDrawn(bank));
+        Assert.False(h.IsDrawn(coin));
+    }
+}

@@ -28,6 +28,8 @@ public struct DrawItem
     public Camera? Camera;
     /// <summary>The UI graphic this came from (hit testing), or null.</summary>
     public Graphic? Source;
+    /// <summary>The component that produced this item (graphic, world sprite, shape or emitter).</summary>
+    public Component? Owner;
     public bool BlocksPointer;
 
     public readonly Vector2 Center => (P0 + P2) / 2f;
@@ -88,7 +90,7 @@ public sealed class RenderList
             {
                 if (!cam.Sees(m.GameObject)) continue;
                 if (!any3D) { _items.Add(new DrawItem { Kind = DrawKind.Begin3D, Camera = cam }); any3D = true; }
-                _items.Add(new DrawItem { Kind = DrawKind.Mesh, Camera = cam, World = m.Transform.LocalToWorld, Shape = m.Shape, Mesh = m.Mesh, Color = m.Color });
+                _items.Add(new DrawItem { Kind = DrawKind.Mesh, Camera = cam, Owner = m, World = m.Transform.LocalToWorld, Shape = m.Shape, Mesh = m.Mesh, Color = m.Color });
             }
             if (any3D) _items.Add(new DrawItem { Kind = DrawKind.End3D, Camera = cam });
 
@@ -163,7 +165,7 @@ public sealed class RenderList
         var m = sr.Transform.LocalToWorld;
         Vector2 S(float x, float y) { var p = cam.WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m)); return new Vector2(p.X, p.Y); }
         var uv = new Vector4(sr.FlipX ? 1 : 0, sr.FlipY ? 1 : 0, sr.FlipX ? 0 : 1, sr.FlipY ? 0 : 1);
-        _items.Add(new DrawItem { Kind = DrawKind.Quad, Sprite = sr.Sprite, Color = sr.Color, P0 = S(x0, y0), P1 = S(x1, y0), P2 = S(x1, y1), P3 = S(x0, y1), Uv = uv, Camera = cam });
+        _items.Add(new DrawItem { Kind = DrawKind.Quad, Owner = sr, Sprite = sr.Sprite, Color = sr.Color, P0 = S(x0, y0), P1 = S(x1, y0), P2 = S(x1, y1), P3 = S(x0, y1), Uv = uv, Camera = cam });
     }
 
     private void AddParticles(ParticleEmitter pe, Camera cam)
@@ -179,7 +181,7 @@ public sealed class RenderList
             var ex = new Vector2(cos, sin); var ey = new Vector2(sin, -cos);
             _items.Add(new DrawItem
             {
-                Kind = DrawKind.Quad, Sprite = pe.Sprite, Color = color, Camera = cam, Uv = new Vector4(0, 0, 1, 1),
+                Kind = DrawKind.Quad, Owner = pe, Sprite = pe.Sprite, Color = color, Camera = cam, Uv = new Vector4(0, 0, 1, 1),
                 P0 = center - ex - ey, P1 = center + ex - ey, P2 = center + ex + ey, P3 = center - ex + ey,
             });
         }
@@ -298,7 +300,7 @@ public sealed class RenderList
                 else { y0 = y1 - (y1 - y0) * f; v1 = f; }
             }
         }
-        var it = new DrawItem { Kind = DrawKind.Quad, Sprite = img.Sprite, Color = ColorOf(img), Uv = new Vector4(u0, v0, u1, v1), Source = img, BlocksPointer = blocks && img.RaycastTarget, Camera = _cam };
+        var it = new DrawItem { Kind = DrawKind.Quad, Sprite = img.Sprite, Color = ColorOf(img), Uv = new Vector4(u0, v0, u1, v1), Source = img, Owner = img, BlocksPointer = blocks && img.RaycastTarget, Camera = _cam };
         Corners(t, m, x0, y0, x1, y1, ref it);
         _items.Add(it);
     }
@@ -319,7 +321,7 @@ public sealed class RenderList
         var it = new DrawItem
         {
             Kind = DrawKind.Text, Text = lbl.Text, Color = ColorOf(lbl), Align = lbl.Alignment, Wrap = lbl.Wrap,
-            AutoSize = lbl.AutoSize, MinFontSize = lbl.MinFontSize, Outline = lbl.OutlineColor, Source = lbl,
+            AutoSize = lbl.AutoSize, MinFontSize = lbl.MinFontSize, Outline = lbl.OutlineColor, Source = lbl, Owner = lbl,
             BlocksPointer = blocks && lbl.RaycastTarget, Camera = _cam,
         };
         Corners(t, m, x0, y0, x0 + size.X, y0 + size.Y, ref it);

@@ -148,6 +148,20 @@ public sealed class EngineHarness : IDisposable
         Engine.Find(nameOrPath) ?? throw new InvalidOperationException(
             $"No active object '{nameOrPath}'. Roots: {string.Join(", ", Engine.RootObjects.Select(r => r.Name))}");
 
+    /// <summary>The text of the label on the named object.</summary>
+    public string LabelText(string nameOrPath) =>
+        (Find(nameOrPath).GetComponent<Label>() ?? throw new InvalidOperationException($"'{nameOrPath}' has no Label.")).Text;
+
+    /// <summary>Whether anything of the object is drawn now (a UI graphic, a world sprite, a 3D shape or particles).</summary>
+    public bool IsDrawn(GameObject obj)
+    {
+        var list = new RenderList();
+        list.Build(Engine);
+        foreach (var it in list.Items)
+            if (it.Owner?.GameObject == obj) return true;
+        return false;
+    }
+
     public T FindComponent<T>(bool includeInactive = false) where T : class =>
         Engine.FindObjectOfType<T>(includeInactive) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 
