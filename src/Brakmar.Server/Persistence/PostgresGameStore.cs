@@ -25,6 +25,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockSuffix => " FOR UPDATE";
 
+    protected override string LedgerFromJsonSql =>
+        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
+        "SELECT (e->>0)::bigint, (e->>1)::bigint, e->>2, (e->>3)::bigint, (e->>4)::bigint, (e->>5)::bigint, (e->>6)::bigint " +
+        "FROM json_array_elements(@rows::json) AS e";
+
     protected override DbTransaction BeginWriteTransaction(DbConnection connection) =>
         connection.BeginTransaction(IsolationLevel.ReadCommitted);
 

@@ -59,6 +59,9 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Per-connection settings of the lane connections (durability pragmas and the like).</summary>
     protected virtual void PrepareWriteConnection(DbConnection connection) { }
 
+    /// <summary>Inserts the ledger rows given as one JSON array of [player, at, reason, coins, bonos, coins after, bonos after] in @rows.</summary>
+    protected abstract string LedgerFromJsonSql { get; }
+
     /// <summary>Appended to the player read inside a write transaction: a row lock where the provider has one.</summary>
     protected abstract string LockSuffix { get; }
 
@@ -292,7 +295,7 @@ public abstract class SqlGameStore : IGameStore
         public SqlGameStore Store => store;
         public DbTransaction? Transaction;
         readonly DbConnection _connection = connection;
-        DbCommand? _selectPlayer, _updatePlayer, _insertLedger;
+        DbCommand? _selectPlayer, _updatePlayer;
 
         DbCommand Prepared(ref DbCommand? slot, string sql, params string[] names)
         {
@@ -314,8 +317,7 @@ public abstract class SqlGameStore : IGameStore
         /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
         public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
         readonly List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> _ledger = [];
-        const int LedgerChunk = 32;
-        DbCommand? _insertLedgerChunk;
+        DbCommand? _insertLedgerRows;
 
         public PlayerRecord? LockPlayer(string code)
         {
@@ -374,7 +376,7 @@ public abstract class SqlGameStore : IGameStore
             return updated;
         }
 
-        /// <summary>Writes the staged rows: one update per player however often it played, the ledger in chunks.</summary>
+        /// <summary>Writes the staged rows: one update per player however often it played, the ledger in one statement.</summary>
         public void Flush()
         {
             if (!store.SingleWriter && _connection.CanCreateBatch)
@@ -398,24 +400,13 @@ public abstract class SqlGameStore : IGameStore
                 update.Parameters[7].Value = row.Id;
                 if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
             }
-            var i = 0;
-            if (_ledger.Count >= LedgerChunk)
+            if (_ledger.Count > 0)
             {
-                var chunk = Prepared(ref _insertLedgerChunk, LedgerInsert(LedgerChunk), LedgerNames(LedgerChunk));
-                for (; i + LedgerChunk <= _ledger.Count; i += LedgerChunk)
-                {
-                    for (var k = 0; k < LedgerChunk; k++) BindLedger(chunk, k * 7, _ledger[i + k]);
-                    chunk.ExecuteNonQuery();
-                }
-            }
-            if (i < _ledger.Count)
-            {
-                var single = Prepared(ref _insertLedger, LedgerInsert(1), LedgerNames(1));
-                for (; i < _ledger.Count; i++)
-                {
-                    BindLedger(single, 0, _ledger[i]);
-                    single.ExecuteNonQuery();
-                }
+                // The whole batch's ledger in one statement with one parameter: binding hundreds of named
+                // parameters costs more than the database's own parsing of a JSON array.
+                var insert = Prepared(ref _insertLedgerRows, store.LedgerFromJsonSql, "@rows");
+                insert.Parameters[0].Value = LedgerJson();
+                insert.ExecuteNonQuery();
             }
             _ledger.Clear();
         }
@@ -444,14 +435,11 @@ public abstract class SqlGameStore : IGameStore
                 AddParameter(c, "@id", row.Id);
                 batch.BatchCommands.Add(c);
             }
-            for (var i = 0; i < _ledger.Count; i += LedgerChunk)
+            if (_ledger.Count > 0)
             {
-                var rows = Math.Min(LedgerChunk, _ledger.Count - i);
                 var c = batch.CreateBatchCommand();
-                c.CommandText = LedgerInsert(rows);
-                var names = LedgerNames(rows);
-                foreach (var n in names) AddParameter(c, n, null);
-                for (var k = 0; k < rows; k++) BindLedger(c.Parameters, k * 7, _ledger[i + k]);
+                c.CommandText = store.LedgerFromJsonSql;
+                AddParameter(c, "@rows", LedgerJson());
                 batch.BatchCommands.Add(c);
             }
             batch.ExecuteNonQuery();
@@ -495,25 +483,27 @@ public abstract class SqlGameStore : IGameStore
             _fetched.Clear();
         }
 
-        static string LedgerInsert(int rows) =>
-            "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) VALUES " +
-            string.Join(", ", Enumerable.Range(0, rows).Select(r => $"(@p{r}, @t{r}, @r{r}, @c{r}, @b{r}, @ca{r}, @ba{r})"));
-
-        static string[] LedgerNames(int rows) =>
-            Enumerable.Range(0, rows).SelectMany(r => new[] { $"@p{r}", $"@t{r}", $"@r{r}", $"@c{r}", $"@b{r}", $"@ca{r}", $"@ba{r}" }).ToArray();
-
-        static void BindLedger(DbCommand cmd, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e) =>
-            BindLedger(cmd.Parameters, at, e);
-
-        static void BindLedger(DbParameterCollection ps, int at, (long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter) e)
+        string LedgerJson()
         {
-            ps[at].Value = e.Player;
-            ps[at + 1].Value = e.At;
-            ps[at + 2].Value = e.Move.Reason;
-            ps[at + 3].Value = e.Move.CoinsDelta;
-            ps[at + 4].Value = e.Move.BonosUnitsDelta;
-            ps[at + 5].Value = e.CoinsAfter;
-            ps[at + 6].Value = e.BonosAfter;
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(_ledger.Count * 64);
+            using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
+            {
+                w.WriteStartArray();
+                foreach (var e in _ledger)
+                {
+                    w.WriteStartArray();
+                    w.WriteNumberValue(e.Player);
+                    w.WriteNumberValue(e.At);
+                    w.WriteStringValue(e.Move.Reason);
+                    w.WriteNumberValue(e.Move.CoinsDelta);
+                    w.WriteNumberValue(e.Move.BonosUnitsDelta);
+                    w.WriteNumberValue(e.CoinsAfter);
+                    w.WriteNumberValue(e.BonosAfter);
+                    w.WriteEndArray();
+                }
+                w.WriteEndArray();
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
 
         public PlayerRecord FindOrCreate(NewPlayer p)
@@ -581,8 +571,8 @@ public abstract class SqlGameStore : IGameStore
 
         public void ResetPrepared()
         {
-            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedger?.Dispose(); _insertLedgerChunk?.Dispose();
-            _selectPlayer = _updatePlayer = _insertLedger = _insertLedgerChunk = null;
+            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedgerRows?.Dispose();
+            _selectPlayer = _updatePlayer = _insertLedgerRows = null;
         }
     }
 

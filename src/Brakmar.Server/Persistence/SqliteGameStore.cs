@@ -74,6 +74,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string LockSuffix => "";
 
+    protected override string LedgerFromJsonSql =>
+        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
+        "SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'), json_extract(value, '$[3]'), " +
+        "json_extract(value, '$[4]'), json_extract(value, '$[5]'), json_extract(value, '$[6]') FROM json_each(@rows)";
+
     protected override DbTransaction BeginWriteTransaction(DbConnection connection) =>
         ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
@@ -122,5 +127,8 @@ public sealed class SqliteGameStore : SqlGameStore
             """,
             "CREATE INDEX notifications_by_player ON notifications (player_id, created_ms)",
         ]),
+        // The ledger stays in time order only: a per-player index dirties one random page per play and cost
+        // about two thirds of the write throughput. A player's ledger is read by a scan (operators, tests).
+        (2, ["DROP INDEX IF EXISTS ledger_by_player"]),
     ];
 }
