@@ -24,19 +24,20 @@ public static class ReelStrips
         [(1, 1), (2, 1), (3, 1), (4, 6), (5, 1), (6, 1), (7, 8), (8, 8), (11, 4), (12, 1)],
         [(1, 1), (2, 8), (3, 10), (4, 1), (5, 2), (6, 1), (7, 1), (8, 1), (11, 6), (12, 1)],
     ];
-    // The top reels favour different figures, so a line of three is rare and worth its 20 to 500 bets;
-    // the bonos figure fills the rest and pays the top game's bonos back on a line of three.
+    // The top reels favour different figures, so a line of three is rare and worth its 20 to 500 bets.
+    // Bonos figures make about a third of a bonos line per play (rich) or two fifths (lean): a top play
+    // gives back part of its bonos stake, never all of it, so top play is paid for with bonos won below.
     static readonly (int Figure, int Count)[][] TopRichCounts =
     [
-        [(1, 8), (2, 7), (3, 1), (4, 1), (5, 1), (6, 1), (8, 13)],
-        [(1, 1), (2, 1), (3, 6), (4, 6), (5, 1), (6, 1), (8, 16)],
-        [(1, 1), (2, 5), (3, 1), (4, 1), (5, 5), (6, 3), (8, 16)],
+        [(1, 9), (2, 8), (3, 2), (4, 1), (5, 1), (6, 1), (8, 10)],
+        [(1, 1), (2, 1), (3, 12), (4, 6), (5, 1), (6, 1), (8, 10)],
+        [(1, 10), (2, 3), (3, 1), (4, 1), (5, 4), (6, 1), (8, 12)],
     ];
     static readonly (int Figure, int Count)[][] TopLeanCounts =
     [
-        [(1, 6), (2, 7), (3, 1), (4, 1), (5, 1), (6, 1), (8, 15)],
-        [(1, 1), (2, 1), (3, 8), (4, 2), (5, 1), (6, 1), (8, 18)],
-        [(1, 5), (2, 2), (3, 1), (4, 1), (5, 4), (6, 1), (8, 18)],
+        [(1, 12), (2, 4), (3, 1), (4, 1), (5, 3), (6, 1), (8, 10)],
+        [(1, 1), (2, 1), (3, 12), (4, 6), (5, 1), (6, 1), (8, 10)],
+        [(1, 1), (2, 10), (3, 1), (4, 1), (5, 1), (6, 1), (8, 17)],
     ];
 
     public static readonly int[][] BottomRich = Build(BottomRichCounts, 7);

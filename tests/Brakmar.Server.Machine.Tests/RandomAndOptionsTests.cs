@@ -1,0 +1,98 @@
+using Brakmar.Server.Machine;
+
+namespace Brakmar.Server.Machine.Tests;
+
+public class RandomSourceTests
+{
+    public static TheoryData<string, int> Ranges => new()
+    {
+        { "crypto", 2 }, { "crypto", 3 }, { "crypto", 7 }, { "crypto", 1000 },
+        { "seeded", 2 }, { "seeded", 3 }, { "seeded", 7 }, { "seeded", 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public void Bounded_draws_are_even(string kind, int range)
+    {
+        IRandomSource rng = kind == "crypto" ? CryptoRandomSource.Shared : new SeededRandomSource(42);
+        int n = range * 2000;
+        var counts = new int[range];
+        for (int i = 0; i < n; i++)
+        {
+            int x = rng.Next(range);
+            Assert.InRange(x, 0, range - 1);
+            counts[x]++;
+        }
+        // Chi-square against the even spread; the bound is far in the tail for these degrees of freedom.
+        double e = n / (double)range, chi = counts.Sum(c => (c - e) * (c - e) / e);
+        double limit = range - 1 + 6 * Math.Sqrt(2.0 * (range - 1)) + 10;
+        Assert.True(chi < limit, $"chi-square {chi:F1} over {limit:F1}");
+    }
+
+    [Fact]
+    public void A_range_near_the_top_of_int_is_drawn_without_bias()
+    {
+        // 3 × 2^29 does not divide 2^32: a plain modulo would favour the low third.
+        var rng = new SeededRandomSource(7);
+        int range = 3 << 29, low = 0, n = 300_000;
+        for (int i = 0; i < n; i++) if (rng.Next(range) < range / 3) low++;
+        Assert.InRange(low / (double)n, 1 / 3.0 - 0.006, 1 / 3.0 + 0.006);
+    }
+
+    [Fact]
+    public void Seeded_sources_repeat_and_differ_by_seed()
+    {
+        var a = new SeededRandomSource(5);
+        var b = new SeededRandomSource(5);
+        var c = new SeededRandomSource(6);
+        var sa = Enumerable.Range(0, 50).Select(_ => a.Next(1 << 30)).ToArray();
+        Assert.Equal(sa, Enumerable.Range(0, 50).Select(_ => b.Next(1 << 30)));
+        Assert.NotEqual(sa, Enumerable.Range(0, 50).Select(_ => c.Next(1 << 30)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.Next(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CryptoRandomSource.Shared.Next(-1));
+    }
+}
+
+public class MachineOptionsTests
+{
+    public static TheoryData<string> Bad => new() { "empty ladder", "bet 300", "falling ladder", "min index 0", "default below min", "target 0", "bono value 0", "bono value 1000", "no risks" };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void Unsound_settings_are_refused_at_start(string what)
+    {
+        var o = new MachineOptions();
+        switch (what)
+        {
+            case "empty ladder": o.Bets = []; break;
+            case "bet 300": o.Bets = [250, 300]; break;
+            case "falling ladder": o.Bets = [500, 250]; break;
+            case "min index 0": o.MinBetIndex = 0; break;
+            case "default below min": o.MinBetIndex = 3; o.DefaultBetIndex = 2; break;
+            case "target 0": o.TargetRtp = 0; break;
+            case "bono value 0": o.BonoValueCoins = 0; break;
+            case "bono value 1000": o.BonoValueCoins = 1000; break;
+            case "no risks": o.MaxUpSteps = 0; break;
+        }
+        Assert.Throws<ArgumentException>(() => new SlotMachine(o));
+    }
+
+    [Theory]
+    [InlineData(0.93, 75)]
+    [InlineData(0.97, 100)]
+    [InlineData(0.95, 90)]
+    public void Other_targets_and_bono_values_are_met_by_the_worked_out_return(double target, long bonoValue)
+    {
+        var m = new SlotMachine(new MachineOptions { TargetRtp = target, BonoValueCoins = bonoValue }).Math;
+        Assert.Equal(target, m.BottomRtp, 4);
+        Assert.Equal(target, m.TopRtp, 4);
+    }
+
+    [Fact]
+    public void A_target_out_of_reach_takes_the_nearest_set()
+    {
+        var m = new SlotMachine(new MachineOptions { TargetRtp = 0.5 }).Math;
+        Assert.Equal(0, m.BottomRichPpm);
+        Assert.Equal(m.BottomReturn(0), m.BottomRtp, 9);
+    }
+}
