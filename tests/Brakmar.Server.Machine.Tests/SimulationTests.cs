@@ -32,6 +32,20 @@ public class SimulationTests
     }
 
     [Fact]
+    public void Simulated_rounds_allocate_nothing()
+    {
+        var machine = new SlotMachine(new MachineOptions());
+        var sim = new Simulator(machine.Rules, new SimulationSettings(0, 1, 1000, 200, GambleChoice.Random));
+        sim.Run(10_000, 1); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var t = sim.Run(200_000, 2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(200_000, t.Rounds);
+        // Only the run's own few objects (totals, source, worker), whatever the number of rounds.
+        Assert.True(allocated < 4096, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
     public void Worked_out_return_meets_the_target()
     {
         var m = new SlotMachine(new MachineOptions { TargetRtp = 0.95 }).Math;
