@@ -319,6 +319,13 @@ public class APIManager
             {
                 r = FromMinigameSelector(ProtocolJson.ReadFull<MinigameSelectorPlayResult>(body));
                 _converted = r;
+                // The play that wins a top minigame still shows its window and lines: without a grid the
+                // spinning reels would never stop, and the win's lines would not light before the selection.
+                if (!previousHadMinigame && ProtocolJson.TryReadFull<SlotPlayResult>(body, out var play, out _))
+                {
+                    r.grid = play!.grid;
+                    r.lines = play.lines;
+                }
             }
             else
             {
@@ -340,6 +347,15 @@ public class APIManager
             // Nothing to apply yet (no earlier result): still release the table.
             MainManager.hasResponse = true;
             return;
+        }
+
+        if (fresh && ReferenceEquals(result, _converted) && result.finished && !state.HasMinigame())
+        {
+            // The minigame's last reply carries no credits: its prize joins the bank here, or the marquee
+            // would lag the server until the next play (and could refuse that play for want of funds).
+            Zor_Debug.Log("API:: MINIGAME ENDED " + result.accumulated);
+            state.Bank += result.accumulated;
+            state.Bonos = result.gameStatus!.bonus!.total / Constants.BONO_UNITS;
         }
 
         if (state.HasMinigame())

@@ -301,6 +301,54 @@ public class APIManagerTests : IDisposable
         Assert.Equal(0, State.Bank);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("boardingShipTopMinigame", false)]
+    public void The_play_that_wins_a_top_minigame_keeps_its_window_and_lines(string? previousId, bool kept)
+    {
+        GivePreviousResult(previousId is null ? PlainPlay
+            : """{"credits":9000,"gameStatus":{"bonus":{"total":250}},"minigame":{"minigameId":"@0"}}""".Fill(previousId));
+        // A minigame step leaves "accumulated" out, so it reads both as a step and as a play.
+        _http.Reply(200, """
+            {"credits":4444,"grid":[1,2,3,4,5,6,7,8,9],"lines":[{"lineNumber":2,"sequence":[0,3,6]}],"playId":"t-1",
+             "gameStatus":{"bonus":{"total":750,"won":0}},"minigame":{"minigameId":"boardingShipTopMinigame","play":{"turns":[1,2,2,3,-1]}}}
+            """);
+        Exchange(APICommands.PreparePlayTop(new PlayRequest { lines = 5, betsPerLine = 50 }), "play");
+
+        var r = State.slotPlayResult!;
+        Assert.Equal(0, r.credits);
+        Assert.True(State.HasMinigame());
+        if (kept)
+        {
+            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9], r.grid);
+            Assert.Equal(2, Assert.Single(r.lines!).lineNumber);
+            Assert.True(State.HasPrizedLines());
+        }
+        else
+        {
+            Assert.True(State.GridIsEmpty());
+            Assert.False(State.HasPrizedLines());
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 13000, 6)]  // the last reply: its prize and bonos reach the marquee
+    [InlineData(false, 10000, 2)] // a step inside the minigame moves nothing
+    public void The_end_of_a_minigame_brings_its_prize_to_the_bank(bool finished, long bank, long bonos)
+    {
+        GivePreviousResult("""{"credits":9000,"gameStatus":{"bonus":{"total":250}},"minigame":{"minigameId":"krakenMinigame"}}""");
+        State.Bank = 10000;
+        State.Bonos = 2;
+        _http.Reply(200, """
+            {"credits":13000,"playId":"e-1","finished":@0,"accumulated":{"credits":3000,"spins":0},
+             "gameStatus":{"bonus":{"total":1500,"won":0}}}
+            """.Fill(finished ? "true" : "false"));
+        Exchange(APICommands.PrepareKrakenMinigamePlay(Constants.KRAKEN_MINIGAME_ID, new PlayKrakenMinigameRequest()), "play");
+        Assert.False(State.HasMinigame());
+        Assert.Equal(bank, State.Bank);
+        Assert.Equal(bonos, State.Bonos);
+    }
+
     [Fact]
     public void A_play_reply_without_bonus_gets_an_empty_one_and_zero_bonos()
     {
