@@ -62,7 +62,7 @@ public class CrashTests
             await Task.WhenAll(loops);
 
             Assert.All(players, p => Assert.True(p.Acknowledged > 0));
-            await using var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(null, dir), 16, TimeProvider.System, NullLogger.Instance);
+            await using var store = ShardedSqliteStore.Open(null, dir, 1, 16, TimeProvider.System, NullLogger.Instance);
             await store.InitializeAsync();
             foreach (var p in players)
             {

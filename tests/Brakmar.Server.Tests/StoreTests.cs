@@ -199,4 +199,48 @@ public class StoreTests
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (dir is not null) try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    [Fact]
+    public async Task Shards_keep_each_player_whole_and_ids_unique_and_the_layout_fixed()
+    {
+        var dir = ServerHarness.NewDirectory();
+        var created = new List<PlayerRecord>();
+        await using (var store = ShardedSqliteStore.Open(null, dir, 4, 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await store.InitializeAsync();
+            Assert.Equal(4, store.Shards.Count);
+            var news = Enumerable.Range(0, 40).Select(_ => NewPlayer()).ToArray();
+            // The same push id asked for at once from many requests makes one player.
+            var raced = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => store.FindOrCreateAsync(news[0] with { Code = PlayerCodes.New() })));
+            Assert.Single(raced.Select(r => r.Code).Distinct());
+            foreach (var np in news.Skip(1)) created.Add(await store.FindOrCreateAsync(np));
+            created.Add(raced[0]);
+            Assert.Equal(created.Count, created.Select(p => p.Id).Distinct().Count());
+            Assert.True(store.Shards.Count(s => File.Exists(s.DatabasePath)) == 4);
+            foreach (var p in created)
+            {
+                Assert.Equal(p, await store.FindByCodeAsync(p.Code));
+                Assert.Equal(p, await store.FindByPushIdAsync(p.PushId));
+                Assert.Equal(p, await store.FindByIdAsync(p.Id));
+                var seen = await store.UpdateAsync(p.Code, r => new Decision<long>(r.Id, new PlayerChange { Moves = [new LedgerMove("stake", -250, 0)] }));
+                Assert.Equal(p.Id, seen);
+                await AssertReconciled(store, p.Code);
+            }
+        }
+        // Asked for another count later, the directory keeps the layout it was given.
+        await using (var again = ShardedSqliteStore.Open(null, dir, 8, 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await again.InitializeAsync();
+            Assert.Equal(4, again.Shards.Count);
+            foreach (var p in created) Assert.Equal(750, (await again.FindByCodeAsync(p.Code))!.Coins);
+        }
+        // A database laid out before shards existed stays in its one file.
+        var legacy = ServerHarness.NewDirectory();
+        await using (var single = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(null, legacy), 16, TimeProvider.System, NullLogger.Instance))
+            await single.InitializeAsync();
+        await using (var reopened = ShardedSqliteStore.Open(null, legacy, 4, 16, TimeProvider.System, NullLogger.Instance))
+            Assert.Single(reopened.Shards);
+        Cleanup(dir);
+        Cleanup(legacy);
+    }
 }

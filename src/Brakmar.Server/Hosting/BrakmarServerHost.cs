@@ -132,8 +132,16 @@ public static class BrakmarServerHost
         if (clientKey.FilePath is not null)
             log.LogInformation("Client key kept in {Path}", clientKey.FilePath);
         log.LogInformation("Data directory {DataDirectory}; database {Provider}", dataDirectory, store.Provider);
-        if (store is SqlGameStore sql)
-            app.Lifetime.ApplicationStopping.Register(() => log.LogInformation("Database writes: {Counters}", sql.Counters));
+        var lanes = store switch
+        {
+            ShardedSqliteStore sharded => sharded.Shards.Cast<SqlGameStore>().ToArray(),
+            SqlGameStore one => [one],
+            _ => Array.Empty<SqlGameStore>(),
+        };
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            foreach (var lane in lanes) log.LogInformation("Database writes: {Counters}", lane.Counters);
+        });
 
         return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store);
     }
@@ -195,9 +203,8 @@ public static class BrakmarServerHost
         switch (settings.Provider.Trim().ToLowerInvariant())
         {
             case "sqlite":
-                var cs = SqliteGameStore.ConnectionStringFor(settings.ConnectionString, dataDirectory);
-                var sqlite = new SqliteGameStore(cs, settings.MaxBatch, clock, logger);
-                logger.LogInformation("SQLite database {Path}", sqlite.DatabasePath);
+                var sqlite = ShardedSqliteStore.Open(settings.ConnectionString, dataDirectory, settings.Shards, settings.MaxBatch, clock, logger);
+                logger.LogInformation("SQLite database {Path} in {Shards} shard(s)", sqlite.Shards[0].DatabasePath, sqlite.Shards.Count);
                 return sqlite;
             case "postgresql" or "postgres" or "npgsql":
                 if (string.IsNullOrWhiteSpace(settings.ConnectionString))

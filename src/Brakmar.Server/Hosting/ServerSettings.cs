@@ -27,8 +27,10 @@ public sealed class DatabaseSettings
     public string Provider { get; set; } = "Sqlite";
     /// <summary>For SQLite a file path or connection string; empty means brakmar.db in the data directory.</summary>
     public string? ConnectionString { get; set; }
-    /// <summary>Parallel write lanes; a player always goes to the same lane. SQLite uses one.</summary>
-    public int WriteLanes { get; set; } = 4;
+    /// <summary>SQLite files a new data directory is spread over, each with its own writer; fixed once laid out.</summary>
+    public int Shards { get; set; } = 4;
+    /// <summary>Parallel write lanes on PostgreSQL; a player always goes to the same lane.</summary>
+    public int WriteLanes { get; set; } = 8;
     /// <summary>Most plays committed by one transaction.</summary>
     public int MaxBatch { get; set; } = 256;
 }

@@ -213,7 +213,7 @@ public abstract class SqlGameStore : IGameStore
 
     WriteLane LaneFor(long key) => _lanes[(int)((ulong)key % (ulong)_lanes.Length)];
 
-    static long StableHash(string text)
+    internal static long StableHash(string text)
     {
         // FNV-1a: the same push id must reach the same lane in every process.
         ulong h = 14695981039346656037;

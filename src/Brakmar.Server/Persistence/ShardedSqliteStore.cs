@@ -1,0 +1,140 @@
+using Brakmar.Server.Accounts;
+using Microsoft.Extensions.Logging;
+
+namespace Brakmar.Server.Persistence;
+
+/// <summary>
+/// The embedded store spread over several SQLite files. SQLite has one writer per file, so each file (shard)
+/// gets its own write lane, WAL and disk syncs, and the shards commit in parallel. A player lives in the shard
+/// its push id hashes to, and its code is drawn so that it hashes to the same shard; player ids are made
+/// unique across shards (local id × shards + shard). The number of shards is fixed when the data directory is
+/// first used and kept in a small file beside the database; a database made before sharding is one shard.
+/// </summary>
+public sealed class ShardedSqliteStore : IGameStore
+{
+    readonly SqliteGameStore[] _shards;
+
+    ShardedSqliteStore(SqliteGameStore[] shards) => _shards = shards;
+
+    public IReadOnlyList<SqliteGameStore> Shards => _shards;
+    public string Provider => "Sqlite";
+
+    /// <summary>Opens (or lays out) the shards for the SQLite setting in <paramref name="dataDirectory"/>.</summary>
+    public static ShardedSqliteStore Open(string? connectionSetting, string dataDirectory, int wantedShards, int maxBatch,
+        TimeProvider clock, ILogger logger)
+    {
+        var first = SqliteGameStore.ConnectionStringFor(connectionSetting, dataDirectory);
+        var firstPath = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(first).DataSource;
+        var layout = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(firstPath))!, Path.GetFileNameWithoutExtension(firstPath) + ".shards");
+        int count;
+        if (File.Exists(layout))
+            count = int.TryParse(File.ReadAllText(layout).Trim(), out var n) && n is >= 1 and <= 64
+                ? n : throw new InvalidOperationException($"'{layout}' does not hold a shard count from 1 to 64.");
+        else
+        {
+            // A database from before sharding stays whole; a new one is laid out as asked.
+            count = File.Exists(firstPath) ? 1 : Math.Clamp(wantedShards, 1, 64);
+            File.WriteAllText(layout, count + "\n");
+        }
+        var shards = new SqliteGameStore[count];
+        try
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var cs = k == 0 ? first : WithSuffix(first, k);
+                shards[k] = new SqliteGameStore(cs, maxBatch, clock, logger);
+            }
+        }
+        catch
+        {
+            foreach (var s in shards) s?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        return new ShardedSqliteStore(shards);
+    }
+
+    static string WithSuffix(string connectionString, int shard)
+    {
+        var b = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(connectionString);
+        var path = b.DataSource;
+        b.DataSource = Path.Combine(Path.GetDirectoryName(path)!, $"{Path.GetFileNameWithoutExtension(path)}-{shard}{Path.GetExtension(path)}");
+        return b.ToString();
+    }
+
+    int ShardOf(string text) => (int)((ulong)SqlGameStore.StableHash(text) % (ulong)_shards.Length);
+
+    long Global(long local, int shard) => local * _shards.Length + shard;
+
+    PlayerRecord? Out(PlayerRecord? r, int shard) => r is null ? null : r with { Id = Global(r.Id, shard) };
+
+    (SqliteGameStore Store, long Local) ById(long id) =>
+        (_shards[(int)(id % _shards.Length)], id / _shards.Length);
+
+    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    {
+        foreach (var s in _shards) await s.InitializeAsync(cancellationToken);
+    }
+
+    public async Task<PlayerRecord?> FindByCodeAsync(string code, CancellationToken ct = default)
+    {
+        var k = ShardOf(code);
+        return Out(await _shards[k].FindByCodeAsync(code, ct), k);
+    }
+
+    public async Task<PlayerRecord?> FindByPushIdAsync(string pushId, CancellationToken ct = default)
+    {
+        var k = ShardOf(pushId);
+        return Out(await _shards[k].FindByPushIdAsync(pushId, ct), k);
+    }
+
+    public async Task<PlayerRecord?> FindByIdAsync(long id, CancellationToken ct = default)
+    {
+        if (id < 0) return null;
+        var (store, local) = ById(id);
+        return Out(await store.FindByIdAsync(local, ct), (int)(id % _shards.Length));
+    }
+
+    public async Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken ct = default)
+    {
+        var k = ShardOf(player.PushId);
+        var code = player.Code;
+        // Draw codes until one lands in the push id's shard (the expected number of draws is the shard count).
+        while (ShardOf(code) != k) code = PlayerCodes.New();
+        return Out(await _shards[k].FindOrCreateAsync(player with { Code = code }, ct), k)!;
+    }
+
+    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
+    {
+        var k = ShardOf(code);
+        return _shards[k].UpdateAsync(code, r => decide(r with { Id = Global(r.Id, k) }));
+    }
+
+    public Task<long?> RedeemNotificationAsync(string code, string notificationId) =>
+        _shards[ShardOf(code)].RedeemNotificationAsync(code, notificationId);
+
+    public Task AddNotificationAsync(string code, NotificationRecord notification, CancellationToken ct = default) =>
+        _shards[ShardOf(code)].AddNotificationAsync(code, notification, ct);
+
+    public Task<IReadOnlyList<NotificationRecord>> NotificationsAsync(long playerId, CancellationToken ct = default)
+    {
+        var (store, local) = ById(playerId);
+        return store.NotificationsAsync(local, ct);
+    }
+
+    public Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId, CancellationToken ct = default)
+    {
+        var (store, local) = ById(playerId);
+        return store.LedgerAsync(local, ct);
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        foreach (var s in _shards) if (!await s.PingAsync(ct)) return false;
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var s in _shards) await s.DisposeAsync();
+    }
+}
