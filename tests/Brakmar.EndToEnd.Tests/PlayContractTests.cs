@@ -107,6 +107,132 @@ public sealed class PlayContractTests
         Assert.Equal(3, seen.Count);
     }
 
+    /// <summary>The play-trap panel's ready-made templates, as it fills its texts, from either camera.</summary>
+    public static TheoryData<int[], bool> PanelTemplates => new()
+    {
+        { [3, 2, 11], false }, { [14, 1], false }, { [1, 1, 1], false }, { [7, 7, 1], false }, { [1, 15, 7], false },
+        { [18, 2], false }, { [34, 0], false }, { [35, 0], true }, { [36, 0], false }, { [3, 8, 5], false },
+        { [14, 14, 4], false }, { [3, 2], false }, { [2, 3], false },
+        { [3, 2, 11], true }, { [1, 1, 1], true }, { [3, 2], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelTemplates))]
+    public async Task Every_template_of_the_trap_panel_is_a_play_the_server_rigs(int[] template, bool top)
+    {
+        var (game, table) = await PlayTable.OpenAsync();
+        await using var _ = game;
+        if (template.Length == 3) table.SendBase(top, reels: template);
+        else table.SendBase(top, trap: (template[0], template[1]));
+        Assert.Equal(200, table.Reply.StatusCode);
+        if (template.Length == 3)
+        {
+            // Fixed stops: the window starts at each value mod 32 and whatever it pays is paid at once.
+            Assert.Equal("", table.S.Status);
+            Assert.False(table.S.HasMinigame());
+        }
+        var log = await table.PlayOutAsync(Collect);
+        Assert.Equal(log.MinigameCountedByClient, log.MinigamePaidByServer);
+    }
+
+    public static TheoryData<int, bool, int> Bets => new()
+    {
+        { 500, false, T.DoubleOrBonus }, { 2500, false, T.UpOrBonus }, { 10000, false, T.BottomMinigame },
+        { 500, true, T.DoubleOrBonus }, { 2500, true, T.Prize }, { 10000, true, T.TopMinigame },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bets))]
+    public async Task Stakes_and_prizes_agree_at_every_bet(int bet, bool top, int distribution)
+    {
+        var (game, table) = await PlayTable.OpenAsync();
+        await using var _ = game;
+        var s = table.S;
+        var ladder = game.Session.gameConfiguration.settings!.mobile!.bets!;
+        s.BetIndex = Array.IndexOf(ladder, bet);
+        Assert.True(s.BetIndex >= 0);
+        s.Bet = bet;
+        var before = await table.ServerAsync();
+        table.SendBase(top, trap: (distribution, top ? 5 : 2));
+        var after = await table.ServerAsync();
+        if (distribution != T.Prize)
+        {
+            // Nothing paid yet: the stake alone has moved, a top play's in bonos too.
+            Assert.Equal(bet, before.Coins - after.Coins);
+            Assert.Equal(top ? bet : 0, before.Units - after.Units);
+        }
+        var log = await table.PlayOutAsync(Collect with { TopSelection = 3 });
+        Assert.Equal(log.MinigameCountedByClient, log.MinigamePaidByServer);
+    }
+
+    /// <summary>name, top game, rigged opening, a top selection to make before the restart (0: none).</summary>
+    public static TheoryData<string, bool, int[], int> Restarts => new()
+    {
+        { "advances", false, [T.Advances, 2], 0 },
+        { "retentions", false, [T.Retentions, 0], 0 },
+        { "up-or-bonus", false, [T.UpOrBonus, 1], 0 },
+        { "double-or-bonus", false, [T.DoubleOrBonus, 4], 0 },
+        { "top double-or-bonus", true, [T.DoubleOrBonus, 2], 0 },
+        { "bottom ball game", false, [T.BottomMinigame, 1], 0 },
+        { "top win before the selection", true, [T.TopMinigame, 3], 0 },
+        { "top boarding chosen", true, [T.TopMinigame, 3], 1 },
+        { "top minigame chosen", true, [T.TopMinigame, 3], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public async Task A_client_restarted_mid_road_takes_it_up_where_the_server_left_it(string name, bool top, int[] trap, int selection)
+    {
+        var (game, table) = await PlayTable.OpenAsync();
+        await using var _ = game;
+        var s = table.S;
+        table.SendBase(top, (trap[0], trap[1]));
+        table.CheckPredicates();
+        if (selection > 0)
+        {
+            var payloadId = table.R.playId;
+            if (selection == 1)
+                table.Send(APICommands.PrepareAbordajeSelectionPlay(new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = payloadId } }), APICommands.KIND_PLAY);
+            else
+                table.Send(APICommands.PrepareMinigameSelectionPlay(new PlayMinigameSelectorRequest { Payload = new MinigameSelectorPayLoad { SelectedGame = selection - 1, playId = payloadId } }), APICommands.KIND_PLAY);
+            table.CheckPredicates();
+        }
+        string status = s.Status, minigame = table.R.minigame?.minigameId ?? "";
+        string? pendingId = status switch
+        {
+            GameState.ADVANCES => table.R.gameStatus!.advances!.playId,
+            GameState.RETENTIONS => table.R.gameStatus!.retentions!.playId,
+            GameState.UP_OR_BONUS => table.R.gameStatus!.upOrBonus!.playId,
+            GameState.DOUBLE_OR_BONUS => table.R.gameStatus!.doubleOrBonus!.playId,
+            _ => table.R.playId,
+        };
+        Assert.True(status.Length > 0 || minigame.Length > 0, name + ": something is pending");
+
+        game.Restart();
+        game.RunUntil(() => game.HomeReady, "the home buttons after the restart");
+        s = table.S;
+        Assert.NotSame(s, null);
+        Assert.Equal(status, s.Status);
+        Assert.Equal(minigame, table.R.minigame?.minigameId ?? "");
+        string? restoredId = status switch
+        {
+            GameState.ADVANCES => table.R.gameStatus!.advances!.playId,
+            GameState.RETENTIONS => table.R.gameStatus!.retentions!.playId,
+            GameState.UP_OR_BONUS => table.R.gameStatus!.upOrBonus!.playId,
+            GameState.DOUBLE_OR_BONUS => table.R.gameStatus!.doubleOrBonus!.playId,
+            _ => table.R.playId,
+        };
+        Assert.Equal(pendingId, restoredId);
+        if (!top && minigame.Length == 0) Assert.False(s.GridIsEmpty(), name + ": the bottom window is restored");
+        if (status == GameState.RETENTIONS) Assert.NotNull(s.retentionsGrid);
+
+        // The restarted client plays the rest of the road with what the initial status gave it.
+        var log = await table.PlayOutAsync(Collect);
+        Assert.Equal(log.MinigameCountedByClient, log.MinigamePaidByServer);
+        table.SendBase(top: false, trap: (T.Losing, 0));
+        await table.PlayOutAsync(Collect);
+    }
+
     /// <summary>The opening, a step that spends its playId, and the spent request replayed.</summary>
     public static TheoryData<string, int[], int[]> Replays => new()
     {

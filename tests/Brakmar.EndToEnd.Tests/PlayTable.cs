@@ -392,6 +392,21 @@ public sealed class PlayTable
     void ReadsBothWays(string id)
     {
         var body = Reply.Body;
+        if (Api.requestMethodName == APICommands.KIND_INIT_STATUS)
+        {
+            // A restored minigame comes with the initial status, read as a play result with its turns in place.
+            var restored = ProtocolJson.ReadFull<SlotPlayResult>(body).minigame!;
+            Assert.Equal(id, restored.minigameId);
+            object? turns = id switch
+            {
+                Constants.KRAKEN_MINIGAME_ID => restored.playKraken?.turns,
+                Constants.MAP_MINIGAME_ID => restored.playMap?.turns,
+                Constants.LOOT_MINIGAME_ID => restored.playLoot?.turns,
+                _ => restored.playAbordaje?.turns,
+            };
+            Assert.NotNull(turns);
+            return;
+        }
         if (id == Constants.ABORDAJE_BOT_MINIGAME_ID)
         {
             // A bottom play that wins the ball game is a play reply, read as such.
