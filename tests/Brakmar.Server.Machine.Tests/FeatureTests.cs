@@ -86,6 +86,8 @@ public class FeatureTests
         { 3, 1, true, "DOUBLE_OR_BONUS" },
         { 34, 3, false, SlotMachine.BoardingBottomId },
         { 35, 4, true, SlotMachine.BoardingTopId },
+        { 35, 0, true, SlotMachine.BoardingTopId }, // the client panel's template: any figure
+        { 3, 0, true, "DOUBLE_OR_BONUS" },
         { 1, 8, false, "" },
         { 11, 3, false, "" },
         { 1, 6, true, "" },

@@ -57,7 +57,8 @@ public sealed partial class SlotMachine
                             BottomTable.Split(ci, out int s0, out int s1, out int s2);
                             t.Grid(s0, s1, s2, grid);
                             int line = System.Numerics.BitOperations.TrailingZeroCount(mask);
-                            ok = grid[Paytable.TopLines[line][0]] == mode;
+                            // Mode 0 takes any figure: the client's panel sends (35, 0) from the top reels.
+                            ok = mode == 0 || grid[Paytable.TopLines[line][0]] == mode;
                             break;
                         default:
                             ok = false;
