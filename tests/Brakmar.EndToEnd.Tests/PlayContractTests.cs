@@ -33,6 +33,8 @@ public sealed class PlayContractTests
         { "top double-or-bonus risked", true, [T.DoubleOrBonus, 4], Risk, GameState.DOUBLE_OR_BONUS, "" },
         { "up-or-bonus kept", false, [T.UpOrBonus, 3], Collect, GameState.UP_OR_BONUS, "" },
         { "up-or-bonus risked", false, [T.UpOrBonus, 3], Risk, GameState.UP_OR_BONUS, "" },
+        { "up-or-bonus from 100 bets", false, [T.UpOrBonus, 7], Collect, GameState.UP_OR_BONUS, "" },
+        { "double-or-bonus on the top row", false, [T.DoubleOrBonus, 8], Collect, GameState.DOUBLE_OR_BONUS, "" },
         { "boarding mode on", false, [T.BoardingMode, 0], Collect, "", "" },
         { "bottom ball game, multiplier", false, [T.BottomMinigame, 0], Collect, "", Constants.ABORDAJE_BOT_MINIGAME_ID },
         { "bottom ball game, loot", false, [T.BottomMinigame, 2], Collect with { BallIntoLoot = true }, "", Constants.ABORDAJE_BOT_MINIGAME_ID },
@@ -232,6 +234,47 @@ public sealed class PlayContractTests
         table.SendBase(top: false, trap: (T.Losing, 0));
         await table.PlayOutAsync(Collect);
     }
+
+    /// <summary>A server setting, what the client sends, and the catalogue message the refusal must name.</summary>
+    public static TheoryData<string, string, int> Refusals => new()
+    {
+        { "Game:InitialBonosUnits=0", "top play", MachineErrors.NotEnoughBonos },
+        { "Game:InitialCoins=100", "bottom play", MachineErrors.NotEnoughCoins },
+        { "Game:PlayTrapEnabled=false", "trap", MachineErrors.TrapDisabled },
+        { "", "unknown trap", MachineErrors.BadTrap },
+        { "", "top trap on the bottom", MachineErrors.BadTrap },
+        { "", "gamble not offered", MachineErrors.NotExpected },
+        { "", "minigame not won", MachineErrors.NotExpected },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_refused_play_moves_nothing_and_shows_its_catalogue_message(string setting, string what, int code)
+    {
+        var settings = PlayTable.ServerSettings;
+        if (setting.Length > 0) settings[setting.Split('=')[0]] = setting.Split('=')[1];
+        await using var game = await GameUnderTest.StartAsync(settings);
+        game.RunUntil(() => game.HomeReady, "the home buttons");
+        var table = new PlayTable(game);
+        var s = table.S;
+        var body = new PlayRequest { lines = 1, betsPerLine = s.Bet };
+        (GameRequest, string) request = what switch
+        {
+            "top play" => (APICommands.PreparePlayTop(new PlayRequest { lines = 5, betsPerLine = s.Bet / 5 }), APICommands.KIND_PLAY),
+            "bottom play" => (APICommands.PreparePlay(body), APICommands.KIND_PLAY),
+            "trap" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, T.Losing, 0)), APICommands.KIND_PLAY_TRAP),
+            "unknown trap" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, 99, 0)), APICommands.KIND_PLAY_TRAP),
+            "top trap on the bottom" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, T.TopMinigame, 0)), APICommands.KIND_PLAY_TRAP),
+            "gamble not offered" => (APICommands.PreparePlayDoubleOrBonus(new PlayDoubleOrBonusRequest { id = "x", keep = true }), APICommands.KIND_PLAY_DOUBLE_OR_BONUS),
+            _ => (APICommands.PrepareLootMinigamePlay(Constants.LOOT_MINIGAME_ID, new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = table.R.playId, turn = 0 } }), APICommands.KIND_PLAY),
+        };
+        await table.CheckRefusedAsync(request.Item1, request.Item2, code);
+    }
+
+    static PlayTrapDistributionRequest Trap(int bet, int distribution, int mode) => new()
+    {
+        lines = 1, betsPerLine = bet, payLoad = new PlayTrapPayLoad { TrapDistribution = distribution, TrapMode = mode },
+    };
 
     /// <summary>The opening, a step that spends its playId, and the spent request replayed.</summary>
     public static TheoryData<string, int[], int[]> Replays => new()

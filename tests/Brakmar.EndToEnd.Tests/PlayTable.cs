@@ -149,6 +149,20 @@ public sealed class PlayTable
         Assert.Equal(mode["lootIncrement"]!.GetValue<int>() > 0, S.HasMoreLoot());
         Assert.Equal(json["lines"] is JsonArray { Count: > 0 }, S.HasPrizedLines());
         Assert.Matches("^[A-Za-z0-9_-]{22}$", json["playId"]!.GetValue<string>());
+
+        // The lines light where the client numbers its windows: the bottom paying row is 1, 4, 7.
+        foreach (var line in R.lines ?? [])
+        {
+            Assert.NotEmpty(line.sequence!);
+            if (S.cameraIsDown) Assert.All(line.sequence!, p => Assert.Contains(p, new[] { 1, 4, 7 }));
+            else
+            {
+                Assert.InRange(line.lineNumber, 1, Constants.TOP_PRIZED_LINES);
+                Assert.Equal(3, line.sequence!.Count);
+                Assert.All(line.sequence!, p => Assert.InRange(p, 0, 8));
+            }
+        }
+        if (R.grid is { Length: > 0 } grid) Assert.Equal(S.cameraIsDown ? 12 : 9, grid.Length);
     }
 
     /// <summary>The marquee once the post-reply sequence has settled equals the server's ledger.</summary>
@@ -192,12 +206,29 @@ public sealed class PlayTable
                 {
                     bool keep = choices.KeepUpOrBonus || risks++ >= choices.MostRisks;
                     log.Steps.Add(keep ? "up:keep" : "up:risk");
+                    int multiplier = R.gameStatus!.upOrBonus!.multiplier;
+                    Assert.Contains(multiplier, new[] { 2, 4, 8, 12, 16, 20, 50, 100, 500 });
                     Send(APICommands.PreparePlayUpOrBonus(new PlayUpOrBonusRequest { id = R.gameStatus!.upOrBonus!.playId, keep = keep }),
                         APICommands.KIND_PLAY_UP_OR_BONUS);
+                    if (keep)
+                    {
+                        // The client counts the rung's value into the bank and shows the big win from 100 bets.
+                        Assert.Equal(GameState.UP_OR_BONUS, S.OldStatus);
+                        Assert.Equal((long)multiplier * S.Bet, R.accumulated);
+                        Assert.Equal(multiplier >= 100, R.jackpot);
+                    }
                     break;
                 }
                 case GameState.DOUBLE_OR_BONUS:
                 {
+                    var gamble = R.gameStatus!.doubleOrBonus!;
+                    Assert.InRange(gamble.prizeToGamble, 1, gamble.remaining);
+                    if (S.OldStatus != GameState.DOUBLE_OR_BONUS)
+                    {
+                        // The opening: the big win shows when the whole prize is still in play on a jackpot.
+                        Assert.Equal(gamble.remaining, gamble.accumulated);
+                        Assert.Equal(gamble.remaining >= 100L * S.Bet, R.jackpot);
+                    }
                     bool keep = choices.KeepDoubleOrBonus || risks++ >= choices.MostRisks;
                     log.Steps.Add(keep ? "double:keep" : "double:risk");
                     Send(APICommands.PreparePlayDoubleOrBonus(new PlayDoubleOrBonusRequest { id = R.gameStatus!.doubleOrBonus!.playId, keep = keep }),
