@@ -79,6 +79,8 @@ public class CrashTests
         finally
         {
             if (!server.HasExited) server.Kill(entireProcessTree: true);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -122,10 +122,12 @@ public class HostingTests
     [Fact]
     public async Task The_server_refuses_plain_http()
     {
+        var dir = ServerHarness.NewDirectory();
         await Assert.ThrowsAsync<InvalidOperationException>(() => BrakmarServerHost.StartAsync(new BrakmarServerOptions
         {
-            Urls = "http://127.0.0.1:0", DataDirectory = ServerHarness.NewDirectory(), ClientKey = ServerHarness.ClientKey,
+            Urls = "http://127.0.0.1:0", DataDirectory = dir, ClientKey = ServerHarness.ClientKey,
         }));
+        Directory.Delete(dir, true);
     }
 
     [Theory]

@@ -56,5 +56,7 @@ public class LoggingTests
         Assert.DoesNotContain(capture.Lines, l => l.Contains(code));
         Assert.DoesNotContain(capture.Lines, l => l.Contains(pushId));
         Assert.DoesNotContain(capture.Lines, l => l.Contains(ServerHarness.ClientKey));
+        await server.DisposeAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
