@@ -245,6 +245,9 @@ public sealed class PlayContractTests
         { "", "top trap on the bottom", MachineErrors.BadTrap },
         { "", "gamble not offered", MachineErrors.NotExpected },
         { "", "minigame not won", MachineErrors.NotExpected },
+        // Refusals before the machine: the client shows a popup only for 403, so they must come as 403 too.
+        { "", "play as an unknown player", Brakmar.Server.Api.MessageCatalogue.UnknownPlayer },
+        { "RateLimits:PerPlayerPerSecond=1;RateLimits:PerPlayerBurst=1", "plays over the rate limit", Brakmar.Server.Api.MessageCatalogue.TooManyRequests },
     };
 
     [Theory]
@@ -252,16 +255,32 @@ public sealed class PlayContractTests
     public async Task A_refused_play_moves_nothing_and_shows_its_catalogue_message(string setting, string what, int code)
     {
         var settings = PlayTable.ServerSettings;
-        if (setting.Length > 0) settings[setting.Split('=')[0]] = setting.Split('=')[1];
+        foreach (var pair in setting.Split(';', StringSplitOptions.RemoveEmptyEntries)) settings[pair.Split('=')[0]] = pair.Split('=')[1];
         await using var game = await GameUnderTest.StartAsync(settings);
         game.RunUntil(() => game.HomeReady, "the home buttons");
         var table = new PlayTable(game);
         var s = table.S;
         var body = new PlayRequest { lines = 1, betsPerLine = s.Bet };
+        if (what == "plays over the rate limit")
+        {
+            // Spend the player's allowance with plays that are taken.
+            for (int i = 0; i < 10 && table.Reply.StatusCode == 200; i++) table.Send(APICommands.PreparePlay(body), APICommands.KIND_PLAY);
+            Assert.NotEqual(200, table.Reply.StatusCode);
+            Assert.Equal(403, table.Reply.StatusCode);
+            Assert.Equal(code, s.errorHandler!.code);
+            game.RunUntil(() => game.Popups?.PopupDeployed == true, "the error popup");
+            Assert.Equal(Brakmar.Game.UI.PopupCatalog.KNOWN_ERROR, game.Popups!.CurrentPopupName);
+            return;
+        }
+        if (what == "play as an unknown player")
+        {
+            table.Player = table.Code;
+            game.Session.gameConfiguration.settings!.user!.code = "no-such-player";
+        }
         (GameRequest, string) request = what switch
         {
             "top play" => (APICommands.PreparePlayTop(new PlayRequest { lines = 5, betsPerLine = s.Bet / 5 }), APICommands.KIND_PLAY),
-            "bottom play" => (APICommands.PreparePlay(body), APICommands.KIND_PLAY),
+            "bottom play" or "play as an unknown player" => (APICommands.PreparePlay(body), APICommands.KIND_PLAY),
             "trap" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, T.Losing, 0)), APICommands.KIND_PLAY_TRAP),
             "unknown trap" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, 99, 0)), APICommands.KIND_PLAY_TRAP),
             "top trap on the bottom" => (APICommands.PreparePlayTrapDistribution(Trap(s.Bet, T.TopMinigame, 0)), APICommands.KIND_PLAY_TRAP),

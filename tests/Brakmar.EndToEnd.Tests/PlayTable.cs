@@ -57,7 +57,9 @@ public sealed class PlayTable
     public GameState S => _game.Session.gameStatus;
     public APIManager Api => _game.Session.apiManager;
     public SlotPlayResult R => S.slotPlayResult!;
-    public string Code => _game.Session.gameConfiguration.settings!.user!.code!;
+    /// <summary>The player whose ledger is checked; by default the one the client plays as.</summary>
+    public string? Player { get; set; }
+    public string Code => Player ?? _game.Session.gameConfiguration.settings!.user!.code!;
     public HttpResponse Reply => Api.serverResponse!;
     public JsonObject ReplyJson => JsonNode.Parse(Reply.Body)!.AsObject();
 

@@ -153,54 +153,55 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
     }
 
     [Theory]
-    [InlineData("games/brakmar/{code}/getinitstatus", "GET")]
-    [InlineData("games/bar/brakmar/no-such-player/getinitstatus", "GET")]
-    [InlineData("games/brakmar/no-such-player/play", "POST")]
-    [InlineData("games/bar/brakmar/no-such-player/playadvances", "POST")]
-    [InlineData("games/pinball/{code}/play", "POST")]
-    [InlineData("games/bar/pinball/{code}/playtop", "POST")]
-    public async Task Unknown_players_and_games_get_404(string route, string method)
+    [InlineData("games/brakmar/{code}/getinitstatus", "GET", HttpStatusCode.NotFound)]
+    [InlineData("games/bar/brakmar/no-such-player/getinitstatus", "GET", HttpStatusCode.NotFound)]
+    // The client shows a refused play's message only for 403.
+    [InlineData("games/brakmar/no-such-player/play", "POST", HttpStatusCode.Forbidden)]
+    [InlineData("games/bar/brakmar/no-such-player/playadvances", "POST", HttpStatusCode.Forbidden)]
+    [InlineData("games/pinball/{code}/play", "POST", HttpStatusCode.NotFound)]
+    [InlineData("games/bar/pinball/{code}/playtop", "POST", HttpStatusCode.NotFound)]
+    public async Task Unknown_players_and_games_are_refused(string route, string method, HttpStatusCode expected)
     {
         var player = H.NewPlayer();
         await player.StartAsync();
         var reply = await player.SendAsync(new HttpMethod(method), route.Replace("{code}", player.Code),
             method == "POST" ? $"{{\"lines\":1,\"betsPerLine\":{MinBet}}}" : null);
-        Assert.Equal(HttpStatusCode.NotFound, reply.Status);
+        Assert.Equal(expected, reply.Status);
+        if (route.Contains("no-such-player")) Assert.Equal(MessageCatalogue.UnknownPlayer, reply.ErrorCode);
         await player.AssertReconciledAsync();
     }
 
     public static IEnumerable<object[]> BadBodies()
     {
-        // route, body, expected status
-        yield return ["games/brakmar/{code}/play", "", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "{", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "[1,2]", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "null", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "{\"lines\":\"one\",\"betsPerLine\":250}", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "{\"lines\":1,\"betsPerLine\":1e400}", HttpStatusCode.BadRequest];
-        yield return ["games/bar/brakmar/{code}/playretentions", "{\"id\":5,\"selectedRetentions\":[1,0,0]}", HttpStatusCode.BadRequest];
-        yield return ["games/bar/brakmar/{code}/playadvances", "{\"id\":\"x\",\"selectedAdvances\":{}}", HttpStatusCode.BadRequest];
-        yield return ["games/krakenMinigame/{code}/play", "{\"Payload\":{\"playId\":\"x\",\"chosen\":\"zero\"}}", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/playtrap", "{\"lines\":1,\"betsPerLine\":250,\"payLoad\":7}", HttpStatusCode.BadRequest];
-        yield return ["games/brakmar/{code}/play", "{\"lines\":1,\"betsPerLine\":250,\"pad\":\"" + new string('x', 16 * 1024) + "\"}", HttpStatusCode.RequestEntityTooLarge];
+        // route, body, expected status (plays are refused with 403, the only refusal the client shows)
+        yield return ["games/brakmar/{code}/play", "", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "{", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "[1,2]", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "null", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "{\"lines\":\"one\",\"betsPerLine\":250}", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "{\"lines\":1,\"betsPerLine\":1e400}", MessageCatalogue.MalformedRequest];
+        yield return ["games/bar/brakmar/{code}/playretentions", "{\"id\":5,\"selectedRetentions\":[1,0,0]}", MessageCatalogue.MalformedRequest];
+        yield return ["games/bar/brakmar/{code}/playadvances", "{\"id\":\"x\",\"selectedAdvances\":{}}", MessageCatalogue.MalformedRequest];
+        yield return ["games/krakenMinigame/{code}/play", "{\"Payload\":{\"playId\":\"x\",\"chosen\":\"zero\"}}", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/playtrap", "{\"lines\":1,\"betsPerLine\":250,\"payLoad\":7}", MessageCatalogue.MalformedRequest];
+        yield return ["games/brakmar/{code}/play", "{\"lines\":1,\"betsPerLine\":250,\"pad\":\"" + new string('x', 16 * 1024) + "\"}", MessageCatalogue.RequestTooLarge];
     }
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task Malformed_and_oversized_bodies_are_refused_and_move_nothing(string route, string body, HttpStatusCode expected)
+    public async Task Malformed_and_oversized_bodies_are_refused_and_move_nothing(string route, string body, int code)
     {
         var player = H.NewPlayer();
         await player.StartAsync();
         var before = await player.RecordAsync();
         var reply = await player.PostAsync(route, body);
-        Assert.Equal(expected, reply.Status);
-        Assert.Equal(expected == HttpStatusCode.BadRequest ? MessageCatalogue.MalformedRequest : MessageCatalogue.RequestTooLarge,
-            reply.ErrorCode);
+        Assert.Equal(HttpStatusCode.Forbidden, reply.Status);
+        Assert.Equal(code, reply.ErrorCode);
         Assert.Equal(before, await player.RecordAsync());
     }
 
     [Fact]
-    public async Task A_body_of_exactly_16_KiB_is_read_and_one_byte_more_is_413()
+    public async Task A_body_of_exactly_16_KiB_is_read_and_one_byte_more_is_refused()
     {
         var player = H.NewPlayer();
         await player.StartAsync();
@@ -210,9 +211,10 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
             return head + new string('x', size - head.Length - 2) + "\"}";
         }
         var fits = await player.PostAsync("games/brakmar/{code}/play", Body(GameApi.MaxBodyBytes));
-        Assert.NotEqual(HttpStatusCode.RequestEntityTooLarge, fits.Status);
+        Assert.Equal(HttpStatusCode.OK, fits.Status);
         var over = await player.PostAsync("games/brakmar/{code}/play", Body(GameApi.MaxBodyBytes + 1));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, over.Status);
+        Assert.Equal(MessageCatalogue.RequestTooLarge, over.ErrorCode);
     }
 
     [Theory]

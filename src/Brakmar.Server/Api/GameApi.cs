@@ -44,14 +44,17 @@ public static class GameApi
             .WithName("validatePurchase").Produces<ErrorHandler>(503);
 
         api.MapPost("/games/{game}/{code}/play", PlayRoute)
+            .RefusedAs403()
             .WithName("play")
             .WithSummary("Bottom play (game \"brakmar\"), top-minigame selection (\"brakmarSelectTopMinigame\") or a minigame step (minigame id)")
             .Accepts<PlayRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
         api.MapPost("/games/{game}/{code}/playtrap", (HttpContext ctx, string game, string code, GameService s) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTrap))
+            .RefusedAs403()
             .WithName("playTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
         api.MapPost("/games/bar/{game}/{code}/playtoptrap", (HttpContext ctx, string game, string code, GameService s) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTopTrap))
+            .RefusedAs403()
             .WithName("playTopTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
         MapBar<PlayRequest>(api, "playtop", MachineAction.PlayTop);
@@ -68,7 +71,21 @@ public static class GameApi
                 var (body, error) = await ReadBodyAsync<TBody>(ctx, s);
                 return error ?? await s.PlayAsync(ctx, code, action, body!, null);
             })
+            .RefusedAs403()
             .WithName(route).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+
+    /// <summary>
+    /// The client shows a refused play's message only for a 403 (any other status leaves its reels spinning),
+    /// so a play route answers every refusal that carries a catalogue code as 403.
+    /// </summary>
+    static RouteHandlerBuilder RefusedAs403(this RouteHandlerBuilder route) =>
+        route.AddEndpointFilter(async (context, next) =>
+        {
+            var result = await next(context);
+            return result is WireResult { Body: ErrorHandler, StatusCode: >= 400 and < 500 } refusal
+                ? new WireResult(refusal.Body, StatusCodes.Status403Forbidden)
+                : result;
+        });
 
     static async Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s)
     {

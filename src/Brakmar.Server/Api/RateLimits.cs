@@ -31,7 +31,10 @@ public static class RateLimits
                 var http = context.HttpContext;
                 http.Response.Headers.RetryAfter = "1";
                 var messages = http.RequestServices.GetRequiredService<MessageCatalogue>();
-                await WireResult.Error(StatusCodes.Status429TooManyRequests, "api", MessageCatalogue.TooManyRequests, messages)
+                // A play refused with anything but 403 leaves the client's reels spinning without a message.
+                bool play = HttpMethods.IsPost(http.Request.Method) && http.Request.Path.StartsWithSegments("/api/games");
+                await WireResult.Error(play ? StatusCodes.Status403Forbidden : StatusCodes.Status429TooManyRequests, "api",
+                        MessageCatalogue.TooManyRequests, messages)
                     .ExecuteAsync(http);
             };
         });
