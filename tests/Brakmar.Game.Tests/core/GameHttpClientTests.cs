@@ -75,7 +75,9 @@ public class GameHttpClientTests
         var queue = new TestQueue();
         using var client = new GameHttpClient(queue.Post, handler: handler);
         var request = Get();
-        request.Timeout = TimeSpan.FromMilliseconds(100);
+        // Only the overall-timeout case needs a short deadline; on a loaded machine a 100 ms deadline
+        // could otherwise fire before the scripted fault is raised and report the wrong state.
+        request.Timeout = fault == "overall timeout" ? TimeSpan.FromMilliseconds(100) : TimeSpan.FromSeconds(30);
 
         var (done, calls) = SendAndDrain(client, queue, request);
 
