@@ -226,6 +226,7 @@ public sealed class PlayContractTests
         };
         Assert.Equal(pendingId, restoredId);
         if (!top && minigame.Length == 0) Assert.False(s.GridIsEmpty(), name + ": the bottom window is restored");
+        Assert.Equal(s.Bet, table.R.gameStatus!.ui!.betsPerLine); // the bet the road was played at
         if (status == GameState.RETENTIONS) Assert.NotNull(s.retentionsGrid);
 
         // The restarted client plays the rest of the road with what the initial status gave it.

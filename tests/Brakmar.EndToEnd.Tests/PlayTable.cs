@@ -219,6 +219,13 @@ public sealed class PlayTable
                         Assert.Equal((long)multiplier * S.Bet, R.accumulated);
                         Assert.Equal(multiplier >= 100, R.jackpot);
                     }
+                    else if (S.HasUpOrBonus())
+                    {
+                        // Still offered after a risk: it went up one rung, which the client raises to.
+                        Assert.True(R.gameStatus!.upOrBonus!.up);
+                        var ladder = new[] { 2, 4, 8, 12, 16, 20, 50, 100, 500 };
+                        Assert.Equal(ladder[Array.IndexOf(ladder, multiplier) + 1], R.gameStatus.upOrBonus.multiplier);
+                    }
                     break;
                 }
                 case GameState.DOUBLE_OR_BONUS:
@@ -233,8 +240,18 @@ public sealed class PlayTable
                     }
                     bool keep = choices.KeepDoubleOrBonus || risks++ >= choices.MostRisks;
                     log.Steps.Add(keep ? "double:keep" : "double:risk");
+                    int stake = gamble.prizeToGamble, remaining = gamble.remaining;
                     Send(APICommands.PreparePlayDoubleOrBonus(new PlayDoubleOrBonusRequest { id = R.gameStatus!.doubleOrBonus!.playId, keep = keep }),
                         APICommands.KIND_PLAY_DOUBLE_OR_BONUS);
+                    var next = R.gameStatus!.doubleOrBonus;
+                    if (keep) Assert.Equal(stake, R.accumulated);
+                    else if (next is { doubledPrize: > 0 })
+                    {
+                        // A won risk: the client moves the doubled stake into the prize still in play.
+                        Assert.Equal(2 * stake, next.doubledPrize);
+                        Assert.Equal(remaining + stake, next.remaining);
+                    }
+                    if (next is not null && S.HasDoubleOrBonus()) Assert.True(next.doubledPrize > 0 || next.remaining < remaining);
                     break;
                 }
                 default:
