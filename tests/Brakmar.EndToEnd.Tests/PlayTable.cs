@@ -46,6 +46,8 @@ public sealed class PlayTable
     public static Dictionary<string, string?> ServerSettings => new()
     {
         ["Game:PlayTrapEnabled"] = "true",
+        // Without its animations this client plays far faster than a player could.
+        ["RateLimits:PerPlayerPerSecond"] = "0",
         ["Game:InitialCoins"] = "2000000",
         ["Game:InitialBonosUnits"] = (250 * 2000).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
