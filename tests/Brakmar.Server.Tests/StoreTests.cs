@@ -194,6 +194,40 @@ public class StoreTests
         Cleanup(dir);
     }
 
+    [Fact]
+    public async Task Sqlite_copies_its_log_into_the_file_at_stop_so_the_file_alone_holds_every_commit()
+    {
+        // Commits only append to the log; a background checkpointer copies it back. At stop nothing may be
+        // left only in the log, or a data directory copied without its -wal file would lose plays.
+        var dir = ServerHarness.NewDirectory();
+        var cs = SqliteGameStore.ConnectionStringFor(null, dir);
+        var path = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(cs).DataSource;
+        var codes = new List<string>();
+        await using (var store = new SqliteGameStore(cs, 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await store.InitializeAsync();
+            for (var i = 0; i < 20; i++) codes.Add((await store.FindOrCreateAsync(NewPlayer())).Code);
+            await Task.WhenAll(codes.SelectMany(c => Enumerable.Range(0, 50).Select(_ =>
+                store.UpdateAsync(c, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("stake", -10, 0)], CountPlay = true })))));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Assert.True(!File.Exists(path + "-wal") || new FileInfo(path + "-wal").Length == 0, "the log still holds pages after stop");
+
+        var copy = Path.Combine(dir, "copy.db");
+        File.Copy(path, copy);
+        await using (var alone = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(copy, dir), 64, TimeProvider.System, NullLogger.Instance))
+        {
+            await alone.InitializeAsync();
+            foreach (var c in codes)
+            {
+                var p = (await alone.FindByCodeAsync(c))!;
+                Assert.Equal((500L, 50L), (p.Coins, p.Plays));
+                await AssertReconciled(alone, c);
+            }
+        }
+        Cleanup(dir);
+    }
+
     static void Cleanup(string? dir)
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

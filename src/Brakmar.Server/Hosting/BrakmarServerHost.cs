@@ -141,6 +141,7 @@ public static class BrakmarServerHost
         app.Lifetime.ApplicationStopping.Register(() =>
         {
             foreach (var lane in lanes) log.LogInformation("Database writes: {Counters}", lane.Counters);
+            foreach (var lane in lanes.OfType<SqliteGameStore>()) log.LogInformation("Database checkpoints: {Counters}", lane.Checkpoints);
         });
 
         return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store);

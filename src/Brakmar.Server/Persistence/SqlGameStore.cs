@@ -734,7 +734,8 @@ public abstract class SqlGameStore : IGameStore
 /// <summary>Counters of the write lanes, for benchmarks and the operator's log.</summary>
 public sealed class WriteCounters
 {
-    long _batches, _items, _executeTicks, _commitTicks, _late;
+    long _batches, _items, _executeTicks, _commitTicks, _late, _slowCommits, _maxCommitTicks, _maxExecuteTicks;
+    static readonly long SlowTicks = System.Diagnostics.Stopwatch.Frequency / 200; // 5 ms
 
     internal void LateDecision() => Interlocked.Increment(ref _late);
 
@@ -747,7 +748,23 @@ public sealed class WriteCounters
         Interlocked.Add(ref _items, items);
         Interlocked.Add(ref _executeTicks, executeTicks);
         Interlocked.Add(ref _commitTicks, commitTicks);
+        if (commitTicks > SlowTicks) Interlocked.Increment(ref _slowCommits);
+        Max(ref _maxCommitTicks, commitTicks);
+        Max(ref _maxExecuteTicks, executeTicks);
     }
+
+    static void Max(ref long slot, long value)
+    {
+        for (var seen = Interlocked.Read(ref slot); value > seen; seen = Interlocked.Read(ref slot))
+            if (Interlocked.CompareExchange(ref slot, value, seen) == seen) return;
+    }
+
+    static double Millis(long ticks) => ticks * 1e3 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Commits that took over 5 ms (each one holds back every play of its batch).</summary>
+    public long SlowCommits => Interlocked.Read(ref _slowCommits);
+    public double MaxCommitMillis => Millis(Interlocked.Read(ref _maxCommitTicks));
+    public double MaxExecuteMillis => Millis(Interlocked.Read(ref _maxExecuteTicks));
 
     public long Transactions => Interlocked.Read(ref _batches);
     public long Writes => Interlocked.Read(ref _items);
@@ -757,5 +774,6 @@ public sealed class WriteCounters
 
     public override string ToString() =>
         $"{Writes} writes in {Transactions} transactions (average batch {AverageBatch:F1}), " +
-        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms, {LateDecisions} decided in the lane";
+        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms " +
+        $"(over 5 ms: {SlowCommits}, longest {MaxCommitMillis:F1} ms), longest batch {MaxExecuteMillis:F1} ms, {LateDecisions} decided in the lane";
 }

@@ -34,9 +34,21 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override bool SingleWriter => true;
 
+    Checkpointer? _checkpointer;
+
+    /// <summary>Checkpoints run by this store's own thread, off the commit path.</summary>
+    public CheckpointCounters Checkpoints { get; } = new();
+
+    protected override void Started()
+    {
+        if (DatabasePath is { Length: > 0 } and not ":memory:")
+            _checkpointer ??= new Checkpointer(this);
+    }
+
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        _checkpointer?.Stop();
         _writerLock?.Dispose();
     }
 
@@ -70,6 +82,95 @@ public sealed class SqliteGameStore : SqlGameStore
         Execute(connection, null, "PRAGMA foreign_keys=ON");
         // The writer touches player rows and ledger index pages all over the file; keep them in memory.
         Execute(connection, null, "PRAGMA cache_size=-65536");
+        // No checkpoint inside a commit: copying the log into the file and syncing it held up every play
+        // of that batch. The store's checkpointer thread does it beside the writer instead.
+        Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log back into the database file on its own connection and thread, so that the
+    /// writer only ever appends to the log and syncs it. PASSIVE never waits for the writer or the readers;
+    /// once the log has been copied whole, the writer's next transaction starts the log over from the top.
+    /// </summary>
+    sealed class Checkpointer
+    {
+        // Once a second: measured at 5,000 plays/s, a copy every 100 ms synced the files ten times as often and
+        // lengthened the commits that ran beside it more than the larger copies do.
+        static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
+        // 16 MiB of log in 4 KiB pages.
+        const long LogBoundPages = 4096;
+        readonly SqliteGameStore _store;
+        readonly Thread _thread;
+        readonly ManualResetEventSlim _stop = new();
+
+        public Checkpointer(SqliteGameStore store)
+        {
+            _store = store;
+            _thread = new Thread(Run) { IsBackground = true, Name = "brakmar-checkpoint", Priority = ThreadPriority.BelowNormal };
+            _thread.Start();
+        }
+
+        public void Stop()
+        {
+            _stop.Set();
+            _thread.Join(TimeSpan.FromSeconds(30));
+        }
+
+        void Run()
+        {
+            SqliteConnection? connection = null;
+            try
+            {
+                // Shards started together would sync their files all at the same moment; spread them out.
+                var wait = TimeSpan.FromMilliseconds(Random.Shared.Next(1, (int)Interval.TotalMilliseconds + 1));
+                while (true)
+                {
+                    var stopping = _stop.Wait(wait);
+                    wait = Interval;
+                    try
+                    {
+                        if (connection is null)
+                        {
+                            connection = new SqliteConnection(new SqliteConnectionStringBuilder(_store._connectionString) { Pooling = false }.ToString());
+                            connection.Open();
+                            Execute(connection, null, "PRAGMA busy_timeout=10000");
+                            Execute(connection, null, "PRAGMA synchronous=FULL");
+                            Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
+                        }
+                        // At stop the whole log goes back into the file, so a copied data directory is complete.
+                        if (stopping) Checkpoint(connection, "TRUNCATE");
+                        // Under steady load the writer commits while a PASSIVE copy runs, so the log is never
+                        // copied whole and never starts over. Past a bound, RESTART copies the little that is
+                        // left while holding the writer back for a moment, and the log starts over.
+                        else if (Checkpoint(connection, "PASSIVE") > LogBoundPages) Checkpoint(connection, "RESTART");
+                    }
+                    catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                    {
+                        _store.Logger.LogWarning(e, "Checkpoint of {Path} failed", _store.DatabasePath);
+                        connection?.Dispose();
+                        connection = null;
+                    }
+                    if (stopping) return;
+                }
+            }
+            finally
+            {
+                connection?.Dispose();
+            }
+        }
+
+        /// <summary>Runs one checkpoint; returns the log's length in pages.</summary>
+        long Checkpoint(SqliteConnection connection, string mode)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return 0;
+            var log = reader.GetInt64(1);
+            _store.Checkpoints.Add(System.Diagnostics.Stopwatch.GetTimestamp() - t0, log, reader.GetInt64(0) != 0, mode == "RESTART");
+            return log;
+        }
     }
 
     protected override string LockSuffix => "";
@@ -131,4 +232,29 @@ public sealed class SqliteGameStore : SqlGameStore
         // about two thirds of the write throughput. A player's ledger is read by a scan (operators, tests).
         (2, ["DROP INDEX IF EXISTS ledger_by_player"]),
     ];
+}
+
+/// <summary>What the checkpointer did: how often, how long the longest took, the longest log it found.</summary>
+public sealed class CheckpointCounters
+{
+    long _runs, _busy, _restarts, _ticks, _maxTicks, _maxLog;
+
+    internal void Add(long ticks, long logPages, bool busy, bool restart)
+    {
+        Interlocked.Increment(ref _runs);
+        if (restart) Interlocked.Increment(ref _restarts);
+        if (busy) Interlocked.Increment(ref _busy);
+        Interlocked.Add(ref _ticks, ticks);
+        if (ticks > Interlocked.Read(ref _maxTicks)) Interlocked.Exchange(ref _maxTicks, ticks);
+        if (logPages > Interlocked.Read(ref _maxLog)) Interlocked.Exchange(ref _maxLog, logPages);
+    }
+
+    public long Runs => Interlocked.Read(ref _runs);
+    public long LongestLogPages => Interlocked.Read(ref _maxLog);
+
+    static double Millis(long ticks) => ticks * 1e3 / System.Diagnostics.Stopwatch.Frequency;
+
+    public override string ToString() =>
+        $"{Runs} checkpoints ({Interlocked.Read(ref _restarts)} restarting the log, {Interlocked.Read(ref _busy)} busy), average {(Runs == 0 ? 0 : Millis(Interlocked.Read(ref _ticks)) / Runs):F2} ms, " +
+        $"longest {Millis(Interlocked.Read(ref _maxTicks)):F1} ms, longest log {LongestLogPages} pages";
 }
