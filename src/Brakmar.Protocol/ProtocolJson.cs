@@ -52,21 +52,8 @@ public static class ProtocolJson
         catch (JsonException e) { throw Wrap<T>(e); }
     }
 
-    public static bool TryReadFull<T>(string json, out T? value, out string? error) where T : class
-    {
-        try
-        {
-            value = ReadFull<T>(json);
-            error = null;
-            return true;
-        }
-        catch (ProtocolJsonException e)
-        {
-            value = null;
-            error = e.Message;
-            return false;
-        }
-    }
+    public static bool TryReadFull<T>(string json, out T? value, out string? error) where T : class =>
+        TryRead(ReadFull<T>, json, out value, out error);
 
     // ---- field-mapping reader ----
 
@@ -168,11 +155,14 @@ public static class ProtocolJson
         : type == typeof(int) || type == typeof(long) || type == typeof(double) ? JsonValue.Create(0)
         : null;
 
-    public static bool TryReadMapped<T>(string json, out T? value, out string? error) where T : class
+    public static bool TryReadMapped<T>(string json, out T? value, out string? error) where T : class =>
+        TryRead(ReadMapped<T>, json, out value, out error);
+
+    static bool TryRead<T>(Func<string, T> read, string json, out T? value, out string? error) where T : class
     {
         try
         {
-            value = ReadMapped<T>(json);
+            value = read(json);
             error = null;
             return true;
         }

@@ -99,15 +99,27 @@ public sealed partial class SlotMachine
             return 0;
         }
 
+        void SwitchBoardingOn(string key)
+        {
+            S.BoardingActive[key] = true;
+            if (!S.Loot.ContainsKey(key)) S.Loot[key] = 0;
+        }
+
+        // After nudges or a held spin the new window pays as it stands; it never offers another feature.
+        void SettleMovedWindow(BottomTable t)
+        {
+            _grid = Replies.BottomGrid(t.Strips, S.Stops);
+            S.WinSequence = [];
+            int ci = BottomTable.Index(S.Stops[0], S.Stops[1], S.Stops[2]);
+            var w = t.Base[ci];
+            if (w.IsWin) BottomPrize(t, w, ci, null);
+        }
+
         void BottomSpin(long bet, TrapPlan? trap)
         {
             var t = Rules.Bottom(S.Rich);
             string key = MachineState.BetKey(bet);
-            if (trap is { BoardingOn: true } && !S.IsBoarding(bet))
-            {
-                S.BoardingActive[key] = true;
-                if (!S.Loot.ContainsKey(key)) S.Loot[key] = 0;
-            }
+            if (trap is { BoardingOn: true } && !S.IsBoarding(bet)) SwitchBoardingOn(key);
             if (S.IsBoarding(bet))
             {
                 long loot = S.LootAt(bet);
@@ -115,11 +127,7 @@ public sealed partial class SlotMachine
                 S.Loot[key] = loot + inc;
                 S.LootIncrement = inc;
             }
-            else if (trap is null && MachineRules.DrawBoardingOn(Rng))
-            {
-                S.BoardingActive[key] = true;
-                if (!S.Loot.ContainsKey(key)) S.Loot[key] = 0;
-            }
+            else if (trap is null && MachineRules.DrawBoardingOn(Rng)) SwitchBoardingOn(key);
             _grid = Replies.BottomGrid(t.Strips, S.Stops);
             int ci = BottomTable.Index(S.Stops[0], S.Stops[1], S.Stops[2]);
             var w = t.Base[ci];
@@ -289,11 +297,7 @@ public sealed partial class SlotMachine
             var t = Rules.Bottom(S.Rich);
             S.ClearPending();
             for (int r = 0; r < 3; r++) S.Stops[r] = ((S.Stops[r] - sel[r]) % ReelStrips.Length + ReelStrips.Length) % ReelStrips.Length;
-            _grid = Replies.BottomGrid(t.Strips, S.Stops);
-            S.WinSequence = [];
-            int ci = BottomTable.Index(S.Stops[0], S.Stops[1], S.Stops[2]);
-            var w = t.Base[ci];
-            if (w.IsWin) BottomPrize(t, w, ci, null);
+            SettleMovedWindow(t);
             return 0;
         }
 
@@ -315,11 +319,7 @@ public sealed partial class SlotMachine
             S.ClearPending();
             for (int r = 0; r < 3; r++)
                 if (sel[r] == 0) S.Stops[r] = MachineRules.DrawStop(Rng);
-            _grid = Replies.BottomGrid(t.Strips, S.Stops);
-            S.WinSequence = [];
-            int ci = BottomTable.Index(S.Stops[0], S.Stops[1], S.Stops[2]);
-            var w = t.Base[ci];
-            if (w.IsWin) BottomPrize(t, w, ci, null);
+            SettleMovedWindow(t);
             return 0;
         }
 
