@@ -4,8 +4,7 @@ namespace Brakmar.Desktop;
 
 /// <summary>
 /// The program's settings: appsettings.json beside the executable, then environment variables
-/// (BRAKMAR_Client__Server ...), then the command line (--server URL, --pin-certificate FILE,
-/// --environment NAME, or any --Section:Key=value).
+/// (BRAKMAR_Client__Server ...), then the command line (<see cref="DesktopOptions"/>).
 /// </summary>
 public sealed class DesktopSettings
 {
@@ -30,36 +29,23 @@ public sealed class DesktopSettings
     /// <summary>Settings handed to the embedded server ("Game:IsApiUp" ...).</summary>
     public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
-    private static readonly Dictionary<string, string> Switches = new(StringComparer.Ordinal)
-    {
-        ["--server"] = "Client:Server",
-        ["--pin-certificate"] = "Client:PinCertificate",
-        ["--environment"] = "Client:Environment",
-        ["--show-popup"] = "Client:ShowPopup",
-    };
-
-    /// <summary>Reads the settings; <paramref name="args"/> are the arguments the engine did not take.</summary>
+    /// <summary>Reads the settings from the file, the environment and a command line.</summary>
     public static DesktopSettings Load(IReadOnlyList<string> args, string? directory = null,
+        IDictionary<string, string?>? environmentVariables = null) =>
+        Load(DesktopOptions.Parse(args), directory, environmentVariables);
+
+    /// <summary>Reads the settings; the options' settings override the file and the environment.</summary>
+    public static DesktopSettings Load(DesktopOptions options, string? directory = null,
         IDictionary<string, string?>? environmentVariables = null)
     {
-        var rest = new List<string>();
-        bool testCard = false;
-        foreach (var a in args)
-        {
-            if (a == "--test-card") testCard = true;
-            else rest.Add(a);
-        }
-        for (int i = 0; i < rest.Count; i++)
-            if (Switches.ContainsKey(rest[i]) && (i + 1 >= rest.Count || rest[i + 1].StartsWith("--", StringComparison.Ordinal)))
-                throw new ArgumentException($"{rest[i]} needs a value.");
-
+        bool testCard = options.TestCard;
         var builder = new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(directory ?? AppContext.BaseDirectory, FileName), optional: true, reloadOnChange: false);
         if (environmentVariables is null) builder.AddEnvironmentVariables(EnvironmentPrefix);
         else builder.AddInMemoryCollection(environmentVariables
             .Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.Ordinal))
             .Select(kv => new KeyValuePair<string, string?>(kv.Key[EnvironmentPrefix.Length..].Replace("__", ":"), kv.Value)));
-        builder.AddCommandLine(rest.ToArray(), Switches);
+        builder.AddInMemoryCollection(options.Settings);
         var config = builder.Build();
 
         var client = config.GetSection("Client");

@@ -2,25 +2,26 @@ using Brakmar.Desktop;
 using Brakmar.Engine;
 using Brakmar.Engine.Windowing;
 
-const string Usage =
-    "Usage: Brakmar.Desktop [--data-dir DIR] [--assets DIR] [--screenshot FILE --after SECONDS] [--exit-after SECONDS] [--fps] [--uncapped]\n" +
-    "                       [--server URL [--pin-certificate FILE]] [--environment NAME] [--Section:Key=value ...] [--test-card] [--show-popup NAME]";
-
-LaunchOptions launch;
+DesktopOptions options;
 DesktopSettings settings;
 try
 {
-    launch = LaunchOptions.Parse(args);
-    settings = DesktopSettings.Load(launch.Rest);
+    options = DesktopOptions.Parse(args);
+    if (options.Help)
+    {
+        Console.Out.Write(DesktopOptions.HelpText());
+        return 0;
+    }
+    settings = DesktopSettings.Load(options);
 }
 catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
 {
-    Console.Error.WriteLine(ex.Message);
-    Console.Error.WriteLine(Usage);
+    Console.Error.WriteLine("Brakmar: " + ex.Message);
+    Console.Error.WriteLine("Run with --help to see every option.");
     return 2;
 }
 
-using var engine = new Engine(launch.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
+using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
 GameHost? host = null;
 if (settings.TestCard)
 {
@@ -37,8 +38,19 @@ else
     }
 }
 
+var window = new WindowOptions
+{
+    Width = options.Window?.Width ?? 540,
+    Height = options.Window?.Height ?? 960,
+    FullScreen = options.FullScreen,
+    ShowFps = options.ShowFps,
+    ScreenshotFile = options.ScreenshotFile,
+    ScreenshotAfterSeconds = options.AfterSeconds ?? 1,
+    ExitAfterSeconds = options.ExitAfterSeconds,
+    TargetFps = options.Uncapped ? 0 : 60,
+};
 WindowRunStats stats;
-try { stats = new GameWindow(engine, WindowOptions.From(launch)).Run(); }
+try { stats = new GameWindow(engine, window).Run(); }
 catch (InvalidOperationException ex)
 {
     Console.Error.WriteLine(ex.Message);
@@ -46,7 +58,7 @@ catch (InvalidOperationException ex)
     return 1;
 }
 if (host is not null) await host.DisposeAsync();
-if (launch.ShowFps || launch.Uncapped)
+if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
-if (launch.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
+if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

@@ -11,21 +11,14 @@ public sealed class WindowOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Resizable { get; set; } = true;
+    /// <summary>Starts full screen (borderless, at the monitor's size); F11 switches either way.</summary>
+    public bool FullScreen { get; set; }
     /// <summary>Frame-rate cap; 0 draws as fast as possible.</summary>
     public int TargetFps { get; set; } = 60;
     public bool ShowFps { get; set; }
     public string? ScreenshotFile { get; set; }
     public double ScreenshotAfterSeconds { get; set; } = 1;
     public double? ExitAfterSeconds { get; set; }
-
-    public static WindowOptions From(LaunchOptions launch) => new()
-    {
-        ShowFps = launch.ShowFps,
-        ScreenshotFile = launch.ScreenshotFile,
-        ScreenshotAfterSeconds = launch.ScreenshotAfterSeconds ?? 1,
-        ExitAfterSeconds = launch.ExitAfterSeconds,
-        TargetFps = launch.Uncapped ? 0 : 60,
-    };
 }
 
 /// <summary>What a run of the window measured.</summary>
@@ -74,6 +67,7 @@ public sealed class GameWindow
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+        if (_options.FullScreen) RL.ToggleBorderlessWindowed();
 
         var audio = RaylibAudioDevice.TryOpen(_engine.Log);
         _engine.Audio.Device = audio;
@@ -88,6 +82,8 @@ public sealed class GameWindow
         {
             while (!RL.WindowShouldClose() && !_engine.QuitRequested)
             {
+                // Borderless full screen rather than a video-mode switch: the desktop stays as it is.
+                if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
                 FeedInput();
                 double elapsed = _engine.Time.Now - start;
                 if (_options.ScreenshotFile is { } file && elapsed >= _options.ScreenshotAfterSeconds && renderer.CaptureTo is null)

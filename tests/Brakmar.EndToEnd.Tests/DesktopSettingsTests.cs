@@ -64,7 +64,7 @@ public sealed class DesktopSettingsTests : IDisposable
     [Fact]
     public void A_switch_without_its_value_is_refused()
     {
-        var e = Assert.Throws<ArgumentException>(() => Load(["--server", "--fps"]));
+        var e = Assert.ThrowsAny<ArgumentException>(() => Load(["--server", "--fps"]));
         Assert.Contains("--server", e.Message);
     }
 }

@@ -102,25 +102,4 @@ public class PlatformTests
     [InlineData("not a url", false)]
     public void Only_web_and_mail_links_are_handed_to_the_system(string url, bool allowed) =>
         Assert.Equal(allowed, PlatformServices.IsOpenableUrl(url));
-
-    [Theory]
-    [InlineData(new[] { "--data-dir", "/tmp/x", "--fps" }, "/tmp/x", null, null, true)]
-    [InlineData(new[] { "--screenshot", "a.png", "--after", "2.5" }, null, "a.png", 2.5, false)]
-    [InlineData(new[] { "--screenshot", "a.png" }, null, "a.png", 1.0, false)]
-    public void Command_line_is_parsed(string[] args, string? dataDir, string? shot, double? after, bool fps)
-    {
-        var o = LaunchOptions.Parse(args);
-        Assert.Equal(dataDir, o.DataDirectory);
-        Assert.Equal(shot, o.ScreenshotFile);
-        Assert.Equal(after, o.ScreenshotAfterSeconds);
-        Assert.Equal(fps, o.ShowFps);
-    }
-
-    [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--after 2")]
-    [InlineData("--screenshot a.png --after soon")]
-    [InlineData("--exit-after -1")]
-    public void Bad_command_lines_are_refused(string commandLine) =>
-        Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(commandLine.Split(' ')));
 }

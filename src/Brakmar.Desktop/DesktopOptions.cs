@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Text;
+using Brakmar.Engine;
+
+namespace Brakmar.Desktop;
+
+/// <summary>One option of the command line: its name, its argument's name (null for a switch), its help line
+/// and what it sets. Adding an option is adding a row to <see cref="DesktopOptions.Table"/>.</summary>
+public sealed record OptionRow(string Name, string? Argument, string Help, Action<DesktopOptions, string> Apply);
+
+/// <summary>A command line the program refuses: the message names the option; the exit code is 2.</summary>
+public sealed class UsageException(string message) : ArgumentException(message);
+
+/// <summary>
+/// The program's command line. Every option is a row of <see cref="Table"/>; <c>--Section:Key=value</c> sets any
+/// setting of appsettings.json. Anything else is refused, so a mistyped option never starts the game.
+/// </summary>
+public sealed class DesktopOptions
+{
+    public bool Help { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? AssetsDirectory { get; set; }
+    public (int Width, int Height)? Window { get; set; }
+    public bool FullScreen { get; set; }
+    public bool ShowFps { get; set; }
+    /// <summary>Draws as fast as possible instead of at 60 frames per second (frame-rate measurement).</summary>
+    public bool Uncapped { get; set; }
+    public double? ExitAfterSeconds { get; set; }
+    public string? ScreenshotFile { get; set; }
+    /// <summary>Game time at which the screenshot is taken or the recording starts.</summary>
+    public double? AfterSeconds { get; set; }
+    public bool TestCard { get; set; }
+    /// <summary>Settings given on the command line, by configuration key ("Client:Server" ...).</summary>
+    public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly OptionRow[] Table =
+    [
+        Flag("--help", "print this help and exit", o => o.Help = true),
+        Value("--data-dir", "DIR", "keep the player's data there (default ~/.local/share/Brakmar)", (o, v) => o.DataDirectory = v),
+        Value("--assets", "DIR", "sprites, sounds and texts (default: the assets folder beside or above the program)", (o, v) => o.AssetsDirectory = v),
+        Value("--window", "WIDTHxHEIGHT", "window size in pixels (default 540x960); F11 switches full screen", (o, v) => o.Window = WindowSize("--window", v)),
+        Flag("--fullscreen", "start full screen (F11 goes back to the window)", o => o.FullScreen = true),
+        Setting("--server", "URL", "Client:Server", "play against that server (https://host:port/api/) instead of the embedded one"),
+        Setting("--pin-certificate", "FILE", "Client:PinCertificate", "trust that server's self-signed certificate (PEM or DER file)"),
+        Setting("--environment", "NAME", "Client:Environment", "empty: release; int: integration; anything else (dev) prints the debug log"),
+        Flag("--fps", "show the frame rate, and print a summary line on exit", o => o.ShowFps = true),
+        Flag("--uncapped", "draw as fast as possible instead of at 60 frames per second", o => o.Uncapped = true),
+        Value("--exit-after", "SECONDS", "quit after that much game time", (o, v) => o.ExitAfterSeconds = Seconds("--exit-after", v)),
+        Value("--screenshot", "FILE", "save a PNG of the window at --after seconds of game time (default 1), then quit", (o, v) => o.ScreenshotFile = v),
+        Value("--after", "SECONDS", "game time at which --screenshot is taken", (o, v) => o.AfterSeconds = Seconds("--after", v)),
+        Flag("--test-card", "show the engine's test card instead of the game", o => o.TestCard = true),
+        Setting("--show-popup", "NAME", "Client:ShowPopup", "open a popup on the home screen (MENU, HELP, ...), for screenshots"),
+    ];
+
+    /// <summary>A switch: takes no argument.</summary>
+    public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));
+
+    /// <summary>An option with an argument; <paramref name="set"/> checks and stores it.</summary>
+    public static OptionRow Value(string name, string argument, string help, Action<DesktopOptions, string> set) => new(name, argument, help, set);
+
+    /// <summary>An option that is a short name for a setting of appsettings.json.</summary>
+    public static OptionRow Setting(string name, string argument, string key, string help) =>
+        new(name, argument, help, (o, v) => o.Settings[key] = v);
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        // --help wins over everything else on the line, so it never touches the disk or complains.
+        if (args.Any(a => a is "--help" or "-h" or "-?")) { o.Help = true; return o; }
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+                throw new UsageException($"Unexpected argument '{a}': options start with --.");
+            int eq = a.IndexOf('=');
+            string name = eq < 0 ? a : a[..eq];
+            string? inline = eq < 0 ? null : a[(eq + 1)..];
+
+            if (name.Contains(':'))
+            {
+                // A setting of appsettings.json: --Section:Key=value or --Section:Key value.
+                o.Settings[name[2..]] = inline ?? NextValue(args, ref i, name);
+                continue;
+            }
+            var row = Array.Find(Table, r => r.Name == name)
+                ?? throw new UsageException($"Unknown option '{name}'.{Suggestion(name)}");
+            if (row.Argument is null)
+            {
+                if (inline is not null) throw new UsageException($"{name} takes no value.");
+                row.Apply(o, "");
+            }
+            else row.Apply(o, inline ?? NextValue(args, ref i, name));
+        }
+        if (o.AfterSeconds is not null && o.ScreenshotFile is null)
+            throw new UsageException("--after goes with --screenshot FILE.");
+        if (o.ScreenshotFile is not null) o.AfterSeconds ??= 1.0;
+        return o;
+    }
+
+    private static string NextValue(IReadOnlyList<string> args, ref int i, string name)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{name} needs a value.");
+        return args[++i];
+    }
+
+    private static string Suggestion(string name)
+    {
+        var near = Table.Select(r => r.Name).Where(n => Distance(n, name) <= 2 || n.StartsWith(name, StringComparison.Ordinal)).ToList();
+        return near.Count == 1 ? $" Did you mean {near[0]}?" : "";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var d = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) d[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int prev = d[0];
+            d[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int cur = d[j];
+                d[j] = Math.Min(Math.Min(d[j] + 1, d[j - 1] + 1), prev + (a[i - 1] == b[j - 1] ? 0 : 1));
+                prev = cur;
+            }
+        }
+        return d[b.Length];
+    }
+
+    public static double Seconds(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || !double.IsFinite(s))
+            throw new UsageException($"{name} needs a number of seconds, not '{v}'.");
+        return s;
+    }
+
+    public static (int, int) WindowSize(string name, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 180 and <= 16384 && h is >= 320 and <= 16384)
+            return (w, h);
+        throw new UsageException($"{name} needs WIDTHxHEIGHT in pixels (at least 180x320), not '{v}'.");
+    }
+
+    /// <summary>The help text: one line per option.</summary>
+    public static string HelpText()
+    {
+        var rows = Table.Select(r => (Left: r.Argument is null ? r.Name : $"{r.Name} {r.Argument}", r.Help)).ToList();
+        rows.Add(("--Section:Key=value", "any setting of appsettings.json, e.g. --Client:DeviceInfoKey=KEY for another server"));
+        int width = rows.Max(r => r.Left.Length) + 2;
+        var sb = new StringBuilder();
+        sb.AppendLine("Brakmar: the Spanish bar slot machine. Starts its own game server unless --server names another.");
+        sb.AppendLine();
+        sb.AppendLine("Usage: Brakmar.Desktop [options]");
+        sb.AppendLine();
+        foreach (var (left, help) in rows) sb.Append("  ").Append(left.PadRight(width)).AppendLine(help);
+        sb.AppendLine();
+        sb.AppendLine("F11 switches full screen; Ctrl+C in the terminal quits like closing the window.");
+        return sb.ToString();
+    }
+
+    public EngineOptions ToEngineOptions(EngineOptions? baseOptions = null)
+    {
+        var e = baseOptions ?? new EngineOptions();
+        if (DataDirectory is not null) e.DataDirectory = DataDirectory;
+        if (AssetsDirectory is not null) e.AssetsDirectory = AssetsDirectory;
+        return e;
+    }
+}
