@@ -50,12 +50,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void LoadFont()
     {
-        var path = FontLocator.Find();
+        var path = FontLocator.Find(_engine.Assets.Root);
         if (path is not null)
         {
-            // Latin-1 plus the punctuation and signs Spanish texts use.
-            var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-                .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022 }).ToArray();
+            var cps = FontLocator.Codepoints;
             _font = RL.LoadFontEx(path, (int)FontBaseSize, cps, cps.Length);
             if (_font.GlyphCount > 0)
             {

@@ -94,7 +94,7 @@ public static class Buttons
         BoldBody(c, bag, new SKColor(0xC8, 0x9A, 0x5A), 3);
         using var neck = RRect(34, 22, 66, 32, 4);
         Bold(c, neck, Pal.Red, 2.5f);
-        NeonFont.Block(c, "$", 50, 60, 26, GoldTrim(new SKRect(0, 47, 0, 73)), 0.28f);
+        Figures.Coin(c, 50, 61, 17);
         if (full) { Figures.Coin(c, 30, 22, 9); Figures.Coin(c, 70, 18, 9); }
     }
 
@@ -142,7 +142,7 @@ public static class Buttons
         Pair("lanzalabola_bottom", 480, 190, "ball game throw button", Pal.Red, "LANZA LA BOLA", "_light");
         Pair("bt-volver", 260, 120, "back button of the shop and popups", Pal.SteelDark, "VOLVER", "");
         Pair("bt-tienda", 300, 130, "home screen shop button", Pal.Pink, "TIENDA", "");
-        Pair("bt-menu", 200, 110, "menu button on the table", Pal.Navy, "MENU", "");
+        Pair("bt-menu", 200, 110, "menu button on the table", Pal.Navy, "MENÚ", "");
         Pair("bt-aceptar", 360, 140, "popup confirm button", Pal.Green, "ACEPTAR", "");
         Pair("bt-comprar", 300, 120, "shop pack buy button", Pal.Green, "COMPRAR", "");
         Pair("bt-recargar", 360, 140, "reload button of the connection popups", Pal.Amber, "RECARGAR", "");

@@ -234,30 +234,30 @@ public static class Features
 
         s.Group = "Advances";
         s.Add("avances-contador", 320, 130, "advances counter (DisplayAdvances), drawn at scale 1", (c, w, h) => AdvancesCounter(c, w, h));
-        s.Add("avances-contador-barra", 272, 48, "advances counter fill bar (greenDisplay, filled by nudges left)", (c, w, h) => AdvancesBar(c, w, h));
+        s.AddFull("avances-contador-barra", 272, 48, "advances counter fill bar (greenDisplay, filled by nudges left)", (c, w, h) => AdvancesBar(c, w, h));
 
         s.Group = "Boarding mode";
-        s.Add("brakling-mujer", 420, 640, "the woman Brakling sliding in from the left (shown at x -503.5)", (c, w, h) =>
+        s.Add("brakling-mujer", 420, 640, "the woman Brakling sliding in from the left (shown at x -503.5)", SpriteSet.Fitted((c, w, h) =>
         {
             Shadow(c, w / 2f, h - 24, w * 0.3f, 14);
             Crew.Figure(c, w / 2f, h - 20, h * 0.95f, true, new Pose(ArmL: 150, ArmR: 160, Item: Held.Oar));
-        });
-        s.Add("brakling-hombre", 460, 660, "the man Brakling sliding in from the right (shown at x 375)", (c, w, h) =>
+        }));
+        s.Add("brakling-hombre", 460, 660, "the man Brakling sliding in from the right (shown at x 375)", SpriteSet.Fitted((c, w, h) =>
         {
             Shadow(c, w / 2f, h - 24, w * 0.3f, 14);
             Crew.Figure(c, w / 2f, h - 20, h * 0.95f, false, new Pose(ArmL: 150, ArmR: 165, Item: Held.Axe));
-        });
+        }));
         s.Add("titulo-abordaje-off", 780, 220, "boarding title, unlit", (c, w, h) => BoardingTitle(c, w, h, false));
         s.Add("titulo-abordaje-on", 780, 220, "boarding title, lit (fades in and out once a second)", (c, w, h) => BoardingTitle(c, w, h, true));
 
         s.Group = "Big win";
-        s.Add("gran-premio", 900, 700, "big-win panel; the amount label sits in the window", (c, w, h) => BigWin(c, w, h));
+        s.Add("gran-premio", 900, 700, "big-win panel; the amount label sits in the window", SpriteSet.Fitted((c, w, h) => BigWin(c, w, h)));
 
         s.Group = "Wood and axe";
-        s.Add("tablon-1", 1080, 390, "closing plank (even planks slide in from x -1800)", (c, w, h) => Planks(c, w, h, 0));
-        s.Add("tablon-2", 1080, 390, "closing plank (odd planks slide in from x 1800)", (c, w, h) => Planks(c, w, h, 1));
-        s.Add("madera-izquierda", 540, 390, "left half of a wood line split by the axe (fill goes to 0)", (c, w, h) => Planks(c, w * 2, h, 0));
-        s.Add("madera-derecha", 540, 390, "right half of a wood line split by the axe", (c, w, h) => { c.Translate(-w, 0); Planks(c, w * 2, h, 0); });
-        s.Add("hacha", 420, 620, "the axe that falls and splits the wood", (c, w, h) => Axe(c, w, h));
+        s.AddFull("tablon-1", 1080, 390, "closing plank (even planks slide in from x -1800)", (c, w, h) => Planks(c, w, h, 0));
+        s.AddFull("tablon-2", 1080, 390, "closing plank (odd planks slide in from x 1800)", (c, w, h) => Planks(c, w, h, 1));
+        s.AddFull("madera-izquierda", 540, 390, "left half of a wood line split by the axe (fill goes to 0)", (c, w, h) => Planks(c, w * 2, h, 0));
+        s.AddFull("madera-derecha", 540, 390, "right half of a wood line split by the axe", (c, w, h) => { c.Translate(-w, 0); Planks(c, w * 2, h, 0); });
+        s.Add("hacha", 420, 620, "the axe that falls and splits the wood", SpriteSet.Fitted((c, w, h) => Axe(c, w, h)));
     }
 }

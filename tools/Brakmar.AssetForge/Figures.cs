@@ -420,7 +420,7 @@ public static class Figures
         };
         foreach (var (name, paint, glow) in bottom)
         {
-            var p = SpriteSet.UnitPainter(paint);
+            var p = SpriteSet.Fitted(SpriteSet.UnitPainter(paint));
             s.Add(name, B, B, "bottom reel figure, 3 reels x 8 slots, paying row in the middle", p);
             s.AddLit(name + "-light", B, B, "bottom reel figure lit on a prize line", p, glow);
         }
@@ -436,7 +436,7 @@ public static class Figures
         };
         foreach (var (name, paint, glow) in top)
         {
-            var p = SpriteSet.UnitPainter(paint);
+            var p = SpriteSet.Fitted(SpriteSet.UnitPainter(paint));
             s.Add(name, T, T, "top reel figure, 3 x 3 grid", p);
             s.AddLit(name + "-light", T, T, "top reel figure lit on a prize line", p, glow);
         }

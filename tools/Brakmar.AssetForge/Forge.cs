@@ -9,14 +9,19 @@ public sealed class ForgeOptions
     public required string AssetsDir { get; init; }
     /// <summary>Where the contact sheet goes; null skips it.</summary>
     public string? ContactSheet { get; init; }
-    /// <summary>Speak voice lines with espeak-ng when it is installed.</summary>
+    /// <summary>Speak voice lines; when the speech engine is missing the run stops before writing anything.</summary>
     public bool Voice { get; init; } = true;
+    /// <summary>The speech engine's command.</summary>
+    public string Speaker { get; init; } = "espeak-ng";
     public TextWriter Log { get; init; } = TextWriter.Null;
 }
 
-public sealed record SpriteEntry(string Name, int Width, int Height, string Group, string Use);
+public sealed record SpriteEntry(string Name, int Width, int Height, string Group, string Use, string Bleed = "");
 public sealed record ClipEntry(string Name, string Constant, double Seconds, bool Loops, string? Phrase, bool Spoken, string Use);
 public sealed record Manifest(int SampleRate, List<SpriteEntry> Sprites, List<ClipEntry> Clips, string Tips, int TipCount);
+
+/// <summary>The forge refused to run: nothing was written.</summary>
+public sealed class ForgeRefusedException(string message) : Exception(message);
 
 public static class Forge
 {
@@ -37,6 +42,15 @@ public static class Forge
 
     public static Manifest Run(ForgeOptions o)
     {
+        // Decide about the voices before touching any file, so a machine without the speech engine
+        // can never replace the committed spoken lines with jingles.
+        string ver = "";
+        if (o.Voice && !Voice.Available(o.Speaker, out ver))
+            throw new ForgeRefusedException($"{o.Speaker} not found: the voice lines cannot be spoken, so nothing was written. " +
+                "Install it (apt-get install espeak-ng), or pass --no-voice with --out to write synthesised stand-ins into another folder.");
+        if (!o.Voice && SpokenLinesIn(o.AssetsDir))
+            throw new ForgeRefusedException($"{o.AssetsDir} holds spoken voice lines; --no-voice would replace them with jingles, so nothing was written. " +
+                "Install espeak-ng and run without --no-voice, or write elsewhere with --out.");
         string sprites = Path.Combine(o.AssetsDir, "Sprites"), sounds = Path.Combine(o.AssetsDir, "Sounds"), files = Path.Combine(o.AssetsDir, "Files");
         Directory.CreateDirectory(sprites); Directory.CreateDirectory(sounds); Directory.CreateDirectory(files);
 
@@ -47,12 +61,11 @@ public static class Forge
         Prune(sprites, "*.png", defs.Select(d => d.Name + ".png"));
         o.Log.WriteLine($"sprites: {defs.Count}, {pngs.Sum(p => (long)p.Length) / 1024} KiB");
 
-        string ver = "";
-        bool speak = o.Voice && Voice.Available(out ver);
-        o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (espeak-ng " + (o.Voice ? "not found" : "disabled") + ")");
+        bool speak = o.Voice;
+        o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (--no-voice)");
         var clips = Sounds.All();
         var wavs = new (byte[] Wav, double Seconds, bool Spoken, bool Loop)[clips.Count];
-        Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak));
+        Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak, o.Speaker));
         for (int i = 0; i < clips.Count; i++) File.WriteAllBytes(Path.Combine(sounds, clips[i].Name + ".wav"), wavs[i].Wav);
         Prune(sounds, "*.wav", clips.Select(c => c.Name + ".wav"));
         o.Log.WriteLine($"clips: {clips.Count}, {wavs.Sum(w => (long)w.Wav.Length) / 1024} KiB");
@@ -61,7 +74,7 @@ public static class Forge
         File.WriteAllText(Path.Combine(files, "TipsBrakmar.txt"), string.Join("\n", tips) + "\n");
 
         var manifest = new Manifest(Track.Rate,
-            defs.Select(d => new SpriteEntry(d.Name, d.Width, d.Height, d.Group, d.Use)).ToList(),
+            defs.Select(d => new SpriteEntry(d.Name, d.Width, d.Height, d.Group, d.Use, d.Bleed)).ToList(),
             clips.Select((c, i) => new ClipEntry(c.Name, c.Constant, Math.Round(wavs[i].Seconds, 4), wavs[i].Loop, c.Phrase, wavs[i].Spoken, c.Use)).ToList(),
             "Files/TipsBrakmar.txt", tips.Count);
         File.WriteAllText(Path.Combine(o.AssetsDir, ManifestFile), JsonSerializer.Serialize(manifest, JsonOpts) + "\n");
@@ -76,6 +89,14 @@ public static class Forge
 
     public static readonly JsonSerializerOptions JsonOpts = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
+    static bool SpokenLinesIn(string assetsDir)
+    {
+        var file = Path.Combine(assetsDir, ManifestFile);
+        if (!File.Exists(file)) return false;
+        var m = JsonSerializer.Deserialize<Manifest>(File.ReadAllText(file), JsonOpts);
+        return m?.Clips.Any(c => c.Spoken) == true;
+    }
+
     static void Prune(string dir, string pattern, IEnumerable<string> keep)
     {
         var k = new HashSet<string>(keep);
@@ -89,12 +110,14 @@ public static class Forge
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(SKColors.Transparent);
-            d.Paint(c, d.Width, d.Height);
+            Ink.FadeGlowsAtEdges = d.Bleed.Length == 0;
+            try { d.Paint(c, d.Width, d.Height); }
+            finally { Ink.FadeGlowsAtEdges = false; }
         }
         return Png.Encode(bmp);
     }
 
-    static (byte[], double, bool, bool) MakeClip(ClipDef c, bool speak)
+    static (byte[], double, bool, bool) MakeClip(ClipDef c, bool speak, string speaker)
     {
         Track t;
         bool spoken = false;
@@ -103,11 +126,11 @@ public static class Forge
             float[]? v = null;
             foreach (int speed in new[] { 150, 170, 195 })
             {
-                v = Voice.Speak(c.Phrase, speed);
+                v = Voice.Speak(speaker, c.Phrase, speed);
                 if (v is null || v.Length < Track.Rate * 1.75) break;
             }
-            if (v is not null) { t = Voice.Over(v, c.Jingle ?? ["C5", "G5"]); spoken = true; }
-            else t = c.Make();
+            if (v is null) throw new ForgeRefusedException($"{speaker} failed to speak \"{c.Phrase}\"; the voice line {c.Name} was not written.");
+            t = Voice.Over(v, c.Jingle ?? ["C5", "G5"]); spoken = true;
         }
         else t = c.Make();
         return (WavFile.Encode(t.Pcm()), t.Seconds, spoken, t.Loop);

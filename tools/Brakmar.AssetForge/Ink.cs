@@ -89,6 +89,99 @@ public static class Ink
         using (var o = Stroke(Pal.Ink, outline * 2)) c.DrawPath(p, o);
         using var f = new SKPaint { IsAntialias = true, Shader = fill };
         c.DrawPath(p, f);
+        Bevel(c, p);
+    }
+
+    /// <summary>
+    /// The house light: one lamp above and to the left. Inside a shape's edge the side facing it catches a bright rim
+    /// and the far side falls into a soft shade, so every filled shape reads as a rounded, solid object.
+    /// </summary>
+    public static void Bevel(SKCanvas c, SKPath p, float strength = 1f)
+    {
+        var b = p.Bounds;
+        float size = Math.Min(b.Width, b.Height);
+        if (size < 3 || p.IsLine) return;
+        float k = Math.Clamp(size * 0.07f, 0.5f, 16f);
+        c.Save();
+        c.ClipPath(p, SKClipOperation.Intersect, true);
+        using (var shade = Stroke(Pal.A(SKColors.Black, 0.42f * strength), k * 2.4f))
+        {
+            shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, k * 0.9f);
+            c.Save(); c.Translate(-k * 0.7f, -k * 0.9f); c.DrawPath(p, shade); c.Restore();
+        }
+        using (var rim = Stroke(Pal.A(SKColors.White, 0.5f * strength), k * 0.9f))
+        {
+            rim.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, k * 0.45f);
+            c.Save(); c.Translate(k * 0.45f, k * 0.6f); c.DrawPath(p, rim); c.Restore();
+        }
+        c.Restore();
+    }
+
+    /// <summary>Fine fractal grain laid over a shape (wood, stone, cloth, painted metal), kept faint.</summary>
+    public static void Grain(SKCanvas c, SKPath p, float freqX, float freqY, float alpha, int seed, SKBlendMode mode = SKBlendMode.Overlay)
+    {
+        c.Save();
+        c.ClipPath(p, SKClipOperation.Intersect, true);
+        using var noise = SKShader.CreatePerlinNoiseFractalNoise(freqX, freqY, 3, seed);
+        using var grey = SKColorFilter.CreateColorMatrix([
+            0.33f, 0.33f, 0.33f, 0, 0,
+            0.33f, 0.33f, 0.33f, 0, 0,
+            0.33f, 0.33f, 0.33f, 0, 0,
+            0, 0, 0, 0, alpha,
+        ]);
+        using var paint = new SKPaint { Shader = noise, ColorFilter = grey, BlendMode = mode };
+        c.DrawRect(p.Bounds, paint);
+        c.Restore();
+    }
+
+    /// <summary>Wood: long stretched grain along x, with darker streaks.</summary>
+    public static void WoodGrain(SKCanvas c, SKPath p, int seed, float alpha = 0.55f)
+    {
+        Grain(c, p, 0.004f, 0.09f, alpha, seed, SKBlendMode.Multiply);
+        Grain(c, p, 0.02f, 0.3f, alpha * 0.5f, seed + 1);
+    }
+
+    /// <summary>Darkens toward the corners so a full-screen picture has a centre and depth.</summary>
+    public static void Vignette(SKCanvas c, int w, int h, float strength = 0.6f)
+    {
+        float r = MathF.Sqrt(w * w + h * h) / 2;
+        using var p = new SKPaint
+        {
+            Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h * 0.45f), r,
+                [Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, strength)], [0, 0.55f, 1], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(0, 0, w, h, p);
+    }
+
+    /// <summary>A pool of lamp light added over what is painted.</summary>
+    public static void LightPool(SKCanvas c, float x, float y, float rx, float ry, SKColor col, float alpha)
+    {
+        c.Save();
+        c.Translate(x, y); c.Scale(1, ry / rx);
+        using var p = new SKPaint
+        {
+            Shader = SKShader.CreateRadialGradient(new SKPoint(0, 0), rx, [Pal.A(col, alpha), Pal.A(col, alpha * 0.35f), Pal.A(col, 0)], [0, 0.45f, 1], SKShaderTileMode.Clamp),
+            BlendMode = SKBlendMode.Screen,
+        };
+        c.DrawCircle(0, 0, rx, p);
+        c.Restore();
+    }
+
+    /// <summary>Night sky: stars of several sizes, fewer toward the horizon.</summary>
+    public static void Stars(SKCanvas c, SKRect area, int count, ulong seed)
+    {
+        var rng = new Rng(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float x = area.Left + (float)rng.Next() * area.Width;
+            float t = (float)rng.Next();
+            float y = area.Top + t * t * area.Height;
+            float r = 0.8f + (float)rng.Next() * 2.2f;
+            float a = 0.35f + 0.65f * (1 - t) * (float)rng.Next();
+            using var dot = Circle(x, y, r);
+            if (r > 2.4f) Halo(c, dot, Pal.A(new SKColor(0xB8, 0xD8, 0xFF), a * 0.6f), r * 1.5f);
+            FillPath(c, dot, Pal.A(SKColors.White, a));
+        }
     }
 
     public static void Bold(SKCanvas c, SKPath p, SKColor fill, float outline)
@@ -117,24 +210,63 @@ public static class Ink
         c.DrawPath(p, s);
     }
 
+    /// <summary>
+    /// Set while a sprite that floats over the scene is painted: glows then fade out before its edges,
+    /// so no halo is cut square by the canvas. Full-bleed pictures leave it off.
+    /// </summary>
+    [ThreadStatic] public static bool FadeGlowsAtEdges;
+
+    /// <summary>Paints a glow; on a floating sprite it fades to nothing toward the canvas edges.</summary>
+    public static void Glow(SKCanvas c, Action<SKCanvas> draw)
+    {
+        if (!FadeGlowsAtEdges) { draw(c); return; }
+        c.SaveLayer();
+        draw(c);
+        EdgeFade(c);
+        c.Restore();
+    }
+
+    /// <summary>Multiplies what the current layer holds by a ramp that is clear at the canvas edges.</summary>
+    public static void EdgeFade(SKCanvas c)
+    {
+        var d = c.DeviceClipBounds;
+        float w = d.Right, h = d.Bottom, m = Math.Max(3f, Math.Min(w, h) * 0.09f);
+        c.Save();
+        c.ResetMatrix();
+        SKColor clear = SKColors.Transparent, full = SKColors.Black;
+        SKColor[] ramp = [clear, Pal.A(full, 0.35f), Pal.A(full, 0.8f), full, full, Pal.A(full, 0.8f), Pal.A(full, 0.35f), clear];
+        foreach (bool across in new[] { true, false })
+        {
+            float len = across ? w : h;
+            float[] pos = [0, m * 0.3f / len, m * 0.65f / len, m / len, 1 - m / len, 1 - m * 0.65f / len, 1 - m * 0.3f / len, 1];
+            using var p = new SKPaint
+            {
+                BlendMode = SKBlendMode.DstIn,
+                Shader = across ? LinearAt(0, 0, w, 0, ramp, pos) : LinearAt(0, 0, 0, h, ramp, pos),
+            };
+            c.DrawRect(0, 0, w, h, p);
+        }
+        c.Restore();
+    }
+
     /// <summary>Soft coloured halo behind a shape: the lamp light.</summary>
-    public static void Halo(SKCanvas c, SKPath p, SKColor col, float sigma, float spread = 0)
+    public static void Halo(SKCanvas c, SKPath p, SKColor col, float sigma, float spread = 0) => Glow(c, cc =>
     {
         using var f = new SKPaint
         {
             IsAntialias = true, Color = col, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma),
             Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill, StrokeWidth = spread,
         };
-        c.DrawPath(p, f);
-    }
+        cc.DrawPath(p, f);
+    });
 
     /// <summary>A blurred glow along an outline only (the inside stays clear, for windows and rims).</summary>
-    public static void HaloLine(SKCanvas c, SKPath p, SKColor col, float sigma, float width)
+    public static void HaloLine(SKCanvas c, SKPath p, SKColor col, float sigma, float width) => Glow(c, cc =>
     {
         using var f = Stroke(col, width);
         f.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
-        c.DrawPath(p, f);
-    }
+        cc.DrawPath(p, f);
+    });
 
     /// <summary>A glossy highlight on the upper part of a shape.</summary>
     public static void Gloss(SKCanvas c, SKPath p, float alpha = 0.55f)

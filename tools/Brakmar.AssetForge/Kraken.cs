@@ -49,63 +49,80 @@ public static class Kraken
         }
     }
 
-    /// <summary>One frame of the dance; <paramref name="f"/> runs over one lap of 26.</summary>
+    /// <summary>
+    /// One frame of the dance; <paramref name="f"/> runs over one lap of 26. The body sways, leans and bobs twice a lap
+    /// with a squash on each landing, the tentacles sweep in waves that travel from one to the next, the outer front
+    /// pair waves up and down like arms, and the eyes follow the sway and blink twice.
+    /// </summary>
     public static void Beast(SKCanvas c, int w, int h, int f)
     {
         float ph = f / 26f * MathF.PI * 2;
-        float cx = w / 2f, bob = MathF.Sin(ph) * h * 0.02f;
-        float headY = h * 0.39f + bob, hr = w * 0.24f;
-        float squash = 1 + 0.04f * MathF.Sin(ph * 2);
-        // Back tentacles
+        float sway = MathF.Sin(ph) * w * 0.045f, bob = -MathF.Abs(MathF.Sin(ph)) * h * 0.035f;
+        float squash = 1 + 0.07f * MathF.Cos(ph * 2);
+        float cx = w / 2f + sway, hr = w * 0.2f;
+        float headY = h * 0.36f + bob;
+        float lean = MathF.Sin(ph) * 7;
+        Shadow(c, w / 2f + sway * 0.5f, h * 0.93f, w * (0.3f - 0.03f * MathF.Abs(MathF.Sin(ph))), h * 0.03f, 0.4f);
+        c.Save();
+        c.RotateDegrees(lean, cx, headY + hr);
+        // Back tentacles: a wave runs along them from left to right.
         for (int i = 0; i < 4; i++)
         {
             int side = i % 2 == 0 ? -1 : 1;
             float spread = 0.35f + 0.25f * (i / 2);
-            Tentacle(c, cx + side * hr * spread, headY + hr * 0.75f, 90 - side * (50 + 22 * (i / 2)), h * 0.4f, w * 0.1f, side * -1.4f, 0.7f, ph + i * 1.3f, Pal.Darker(Pal.Kraken, 0.3f), false);
+            float sweep = 22 * MathF.Sin(ph + i * 0.9f);
+            Tentacle(c, cx + side * hr * spread, headY + hr * 0.7f, 90 - side * (52 + 20 * (i / 2)) + sweep, h * 0.34f, w * 0.09f,
+                side * -(1.2f + 0.4f * MathF.Sin(ph * 2 + i)), 0.7f, ph * 2 + i * 1.3f, Pal.Darker(Pal.Kraken, 0.3f), false);
         }
-        // Mantle
+        // Mantle, squashed on each landing and stretched on the way up.
         using var mantle = new SKPath();
-        mantle.MoveTo(cx - hr * 1.0f, headY + hr * 0.6f);
-        mantle.CubicTo(cx - hr * 1.25f * squash, headY - hr * 0.6f, cx - hr * 0.6f, headY - hr * 1.45f / squash, cx, headY - hr * 1.4f / squash);
-        mantle.CubicTo(cx + hr * 0.6f, headY - hr * 1.45f / squash, cx + hr * 1.25f * squash, headY - hr * 0.6f, cx + hr * 1.0f, headY + hr * 0.6f);
-        mantle.CubicTo(cx + hr * 0.7f, headY + hr * 1.0f, cx - hr * 0.7f, headY + hr * 1.0f, cx - hr * 1.0f, headY + hr * 0.6f);
+        float sx = squash, sy = 1 / squash;
+        mantle.MoveTo(cx - hr * 1.0f * sx, headY + hr * 0.6f);
+        mantle.CubicTo(cx - hr * 1.25f * sx, headY - hr * 0.6f * sy, cx - hr * 0.6f * sx, headY - hr * 1.45f * sy, cx + sway * 0.15f, headY - hr * 1.4f * sy);
+        mantle.CubicTo(cx + hr * 0.6f * sx, headY - hr * 1.45f * sy, cx + hr * 1.25f * sx, headY - hr * 0.6f * sy, cx + hr * 1.0f * sx, headY + hr * 0.6f);
+        mantle.CubicTo(cx + hr * 0.7f * sx, headY + hr * 1.0f, cx - hr * 0.7f * sx, headY + hr * 1.0f, cx - hr * 1.0f * sx, headY + hr * 0.6f);
         mantle.Close();
         Bold(c, mantle, Radial(cx - hr * 0.35f, headY - hr * 0.6f, hr * 2.2f, Pal.KrakenLight, Pal.Kraken, Pal.KrakenDark), w * 0.012f);
-        // Spots
+        Grain(c, mantle, 0.05f, 0.05f, 0.35f, 7);
         foreach (var (dx, dy, r) in new[] { (-0.5f, -0.8f, 0.12f), (0.3f, -1.0f, 0.09f), (0.62f, -0.5f, 0.1f), (-0.75f, -0.25f, 0.08f), (0.05f, -0.6f, 0.07f) })
-            using (var sp = Circle(cx + dx * hr, headY + dy * hr, r * hr)) FillPath(c, sp, Pal.A(Pal.KrakenDark, 0.6f));
-        Gloss(c, mantle, 0.35f);
-        // Eyes: big, angry, lamp-yellow
-        float blink = f % 13 == 6 ? 0.15f : 1f;
+            using (var sp = Circle(cx + dx * hr * sx, headY + dy * hr * sy, r * hr)) FillPath(c, sp, Pal.A(Pal.KrakenDark, 0.6f));
+        Gloss(c, mantle, 0.4f);
+        // Eyes: big, angry, lamp-yellow; the pupils follow the sway.
+        float blink = f is 6 or 19 ? 0.12f : f is 5 or 7 or 18 or 20 ? 0.55f : 1f;
+        float look = MathF.Sin(ph) * hr * 0.1f;
         foreach (int side in new[] { -1, 1 })
         {
-            float ex = cx + side * hr * 0.45f, ey = headY + hr * 0.05f;
+            float ex = cx + side * hr * 0.45f * sx, ey = headY + hr * 0.05f;
             using var socket = Oval(ex - hr * 0.3f, ey - hr * 0.3f * blink - 2, ex + hr * 0.3f, ey + hr * 0.3f * blink + 2);
             Halo(c, socket, Pal.A(Pal.Gold, 0.6f), hr * 0.08f);
             Bold(c, socket, Radial(ex, ey, hr * 0.3f, new SKColor(0xFF, 0xF8, 0xB0), Pal.Gold, Pal.Orange), w * 0.008f);
             if (blink > 0.5f)
             {
-                using var pupil = Oval(ex - hr * 0.06f, ey - hr * 0.22f, ex + hr * 0.06f, ey + hr * 0.22f);
+                using var pupil = Oval(ex + look - hr * 0.06f, ey - hr * 0.22f * blink, ex + look + hr * 0.06f, ey + hr * 0.22f * blink);
                 FillPath(c, pupil, Pal.Ink);
             }
-            using var brow = Line(ex - side * hr * 0.38f, ey - hr * 0.2f, ex + side * hr * 0.3f, ey - hr * 0.44f);
+            using var brow = Line(ex - side * hr * 0.38f, ey - hr * (0.2f + 0.06f * MathF.Sin(ph * 2)), ex + side * hr * 0.3f, ey - hr * 0.44f);
             StrokePath(c, brow, Pal.Ink, hr * 0.1f);
         }
-        // Mouth
+        // Mouth: opens on each landing.
         using var mouth = new SKPath();
-        float my = headY + hr * 0.62f;
-        mouth.MoveTo(cx - hr * 0.3f, my); mouth.QuadTo(cx, my + hr * (0.2f + 0.08f * MathF.Sin(ph * 3)), cx + hr * 0.3f, my); mouth.Close();
+        float my = headY + hr * 0.62f, open = hr * (0.12f + 0.16f * (0.5f + 0.5f * MathF.Cos(ph * 2)));
+        mouth.MoveTo(cx - hr * 0.3f, my); mouth.QuadTo(cx, my + open * 2, cx + hr * 0.3f, my); mouth.Close();
         Bold(c, mouth, new SKColor(0x40, 0x04, 0x20), w * 0.006f);
         foreach (int k in new[] { -1, 1 })
             using (var fang = Poly(cx + k * hr * 0.18f, my + 1, cx + k * hr * 0.12f, my + hr * 0.14f, cx + k * hr * 0.06f, my + 1)) Bold(c, fang, SKColors.White, 1);
-        // Front tentacles
+        // Front tentacles: the inner pair paddles, the outer pair waves like arms, half a lap apart.
         for (int i = 0; i < 4; i++)
         {
             int side = i % 2 == 0 ? -1 : 1;
-            float spread = 0.15f + 0.5f * (i / 2);
-            float curl = side * (i / 2 == 0 ? 1.0f : 1.6f);
-            Tentacle(c, cx + side * hr * spread, headY + hr * 0.8f, 90 - side * (12 + 30 * (i / 2)), h * 0.46f, w * 0.12f, curl, 0.9f, ph + i * 0.9f + 2, Pal.Kraken);
+            bool outer = i / 2 == 1;
+            float spread = 0.15f + 0.55f * (i / 2);
+            float wave = MathF.Sin(ph + (side < 0 ? 0 : MathF.PI) + (outer ? 0 : 1.2f));
+            float ang = outer ? 90 - side * (60 + 45 * wave) : 90 - side * (14 + 14 * wave);
+            float curl = side * (outer ? 1.3f + 0.5f * wave : 1.0f + 0.3f * wave);
+            Tentacle(c, cx + side * hr * spread * sx, headY + hr * 0.8f, ang, h * (outer ? 0.34f : 0.38f), w * 0.11f, curl, 0.8f, ph * 2 + i * 0.9f + 2, Pal.Kraken);
         }
+        c.Restore();
     }
 
     public static void Splash(SKCanvas c, int w, int h, int f)
@@ -121,7 +138,7 @@ public static class Kraken
             float a = -MathF.PI / 2 + (i - (jets - 1) / 2f) * 0.32f;
             float hgt = h * 0.65f * MathF.Sin(MathF.PI * Math.Min(1, t * 1.3f)) * (0.7f + 0.3f * (float)rng.Next());
             using var jet = new SKPath();
-            float bx = cx + MathF.Cos(a) * w * 0.12f, tx = cx + MathF.Cos(a) * w * 0.42f * (0.4f + t), ty = base_ - hgt;
+            float bx = cx + MathF.Cos(a) * w * 0.12f, tx = cx + MathF.Cos(a) * w * 0.42f * (0.4f + t * 0.5f), ty = base_ - hgt;
             jet.MoveTo(bx - 12, base_); jet.QuadTo((bx + tx) / 2, ty, tx, ty + 10); jet.QuadTo((bx + tx) / 2 + 8, ty + 30, bx + 12, base_); jet.Close();
             Bold(c, jet, Linear(0, ty, 0, base_, SKColors.White, Pal.Cyan, Pal.Sea), 2.5f);
         }
@@ -130,6 +147,7 @@ public static class Kraken
             float a = (float)(rng.Next() * Math.PI) + MathF.PI;
             float d = w * (0.1f + 0.4f * t) * (0.5f + (float)rng.Next());
             float dx = cx + MathF.Cos(a) * d, dy = base_ + MathF.Sin(a) * d * 1.1f + h * 0.4f * t * t;
+            dy = Math.Min(dy, h - 22f); dx = Math.Clamp(dx, 24f, w - 24f);
             float r = 10 * (1.2f - t * 0.8f) * (0.6f + (float)rng.Next());
             using var drop = Circle(dx, dy, r);
             Bold(c, drop, Radial(dx - r * 0.3f, dy - r * 0.3f, r * 1.3f, SKColors.White, Pal.Cyan), 2);
@@ -205,7 +223,7 @@ public static class Kraken
         StrokePath(c, inner, Pal.WoodDark, 4);
         foreach (var x in new[] { 40f, w - 40f })
         {
-            using var rope = Line(x, 0, x, 40); StrokePath(c, rope, Pal.Ink, 8); StrokePath(c, rope, Pal.WoodLight, 4);
+            using var rope = Line(x, 6, x, 40); StrokePath(c, rope, Pal.Ink, 8); StrokePath(c, rope, Pal.WoodLight, 4);
         }
         NeonFont.Block(c, a, w / 2f, h * 0.4f, NeonFont.Fit(a, w - 100, h * 0.26f), Linear(0, 0, 0, h, new SKColor(0xFF, 0x80, 0x80), Pal.Red), 0.26f);
         if (b.Length > 0) NeonFont.Block(c, b, w / 2f, h * 0.72f, NeonFont.Fit(b, w - 100, h * 0.2f), GoldTrim(new SKRect(0, h * 0.6f, 0, h * 0.84f)), 0.26f);
@@ -255,11 +273,11 @@ public static class Kraken
             int k = f;
             s.Add("kraken-pulpo_" + f.ToString("00"), 720, 700, "Kraken dance frame " + f + " (0.1 s each, placed by the frame table, native size)", (c, w, h) => Beast(c, w, h, k));
         }
-        s.Add("kraken-tentaculo-cogiendo", 460, 760, "the tentacle rising to grab the crew (at -265.2, 87.6)", (c, w, h) =>
-            Tentacle(c, w * 0.42f, h + 10, -96, h * 0.92f, w * 0.3f, 1.45f, 0.25f, 0.3f, Pal.Kraken));
-        s.Add("kraken-cogidos-01", 420, 480, "both Braklings caught in the tentacle", (c, w, h) => Grabbed(c, w, h, false));
-        s.Add("kraken-cogidos-sombra", 380, 90, "shadow under the caught crew (at -262.47, -483.5)", (c, w, h) => Shadow(c, w / 2f, h / 2f, w * 0.44f, h * 0.3f, 0.6f));
-        s.Add("kraken-cogidos-lanzamiento", 420, 480, "the crew thrown into the air", (c, w, h) => Grabbed(c, w, h, true));
+        s.Add("kraken-tentaculo-cogiendo", 460, 760, "the tentacle rising to grab the crew (at -265.2, 87.6); it rises from below the deck", (c, w, h) =>
+            Tentacle(c, w * 0.34f, h + 10, -100, h * 0.76f, w * 0.28f, 1.1f, 0.25f, 0.3f, Pal.Kraken), "b");
+        s.Add("kraken-cogidos-01", 420, 480, "both Braklings caught in the tentacle", SpriteSet.Fitted((c, w, h) => Grabbed(c, w, h, false)));
+        s.Add("kraken-cogidos-sombra", 380, 90, "shadow under the caught crew (at -262.47, -483.5)", (c, w, h) => Shadow(c, w / 2f, h / 2f, w * 0.4f, h * 0.24f, 0.6f));
+        s.Add("kraken-cogidos-lanzamiento", 420, 480, "the crew thrown into the air", SpriteSet.Fitted((c, w, h) => Grabbed(c, w, h, true)));
         for (int i = 1; i <= 6; i++)
         {
             int k = i;

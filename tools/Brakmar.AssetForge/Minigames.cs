@@ -175,7 +175,7 @@ public static class Minigames
         using var dash = Stroke(new SKColor(0x7A, 0x3A, 0x10), 10);
         dash.PathEffect = SKPathEffect.CreateDash([26, 22], 0);
         c.DrawPath(trail, dash);
-        NeonFont.Block(c, "MAPA DEL BOTIN", cx, 120, 64, GoldTrim(new SKRect(0, 88, 0, 152)), 0.24f);
+        NeonFont.Block(c, "MAPA DEL BOTÍN", cx, 120, 64, GoldTrim(new SKRect(0, 88, 0, 152)), 0.24f);
         using (var xm = Line(cx - 440 - 24, cy - 424, cx - 440 + 24, cy - 376)) { StrokePath(c, xm, Pal.Ink, 22); StrokePath(c, xm, Pal.Red, 12); }
         using (var xm2 = Line(cx - 440 + 24, cy - 424, cx - 440 - 24, cy - 376)) { StrokePath(c, xm2, Pal.Ink, 22); StrokePath(c, xm2, Pal.Red, 12); }
         // Compass rose
@@ -293,7 +293,7 @@ public static class Minigames
         {
             if (loot == 2) using (var g = Circle(w / 2f, h / 2f, h * 0.3f)) Halo(c, g, Pal.A(Pal.Gold, 0.8f), h * 0.12f);
             c.Save(); float s = h * 0.62f / 100f; c.Translate(w / 2f - 50 * s, h / 2f - 50 * s); c.Scale(s); Caja(c); c.Restore();
-            NeonFont.Neon(c, "BOTIN", w / 2f, h - 26, 16, Pal.Gold, loot == 2);
+            NeonFont.Neon(c, "BOTÍN", w / 2f, h - 26, 16, Pal.Gold, loot == 2);
         }
     }
 
@@ -304,7 +304,7 @@ public static class Minigames
         if (lit) Halo(c, burst, Pal.A(Pal.Gold, 0.9f), 14);
         Bold(c, burst, Radial(cx, cy, w * 0.48f, lit ? new SKColor(0xFF, 0xF4, 0xB0) : new SKColor(0xE8, 0xB0, 0x40), lit ? Pal.Amber : Pal.GoldDark), 3);
         c.Save(); float s = w * 0.6f / 100f; c.Translate(cx - 50 * s, cy - 50 * s); c.Scale(s); Caja(c); c.Restore();
-        NeonFont.Block(c, "BOTIN", cx, h * 0.86f, h * 0.12f, Linear(0, h * 0.8f, 0, h * 0.92f, SKColors.White, Pal.Gold), 0.26f);
+        NeonFont.Block(c, "BOTÍN", cx, h * 0.86f, h * 0.12f, Linear(0, h * 0.8f, 0, h * 0.92f, SKColors.White, Pal.Gold), 0.26f);
         if (lit) { Sparkle(c, w * 0.22f, h * 0.24f, w * 0.08f, Pal.Gold); Sparkle(c, w * 0.8f, h * 0.3f, w * 0.06f, Pal.Gold); }
     }
 
@@ -351,8 +351,8 @@ public static class Minigames
             s.Add(name + "-normal", 260, 260, "map monument, resting", p);
             s.AddLit(name + "-blink", 260, 260, "map monument, lit (blinks while it can be picked)", p, Pal.Gold);
         }
-        s.Add("fondo-mapa", 1080, 1920, "Map minigame background: the island", (c, w, h) => MapBackground(c, w, h));
-        s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTIN", w / 2f, 40, 24, Pal.Gold); });
+        s.AddFull("fondo-mapa", 1080, 1920, "Map minigame background: the island", (c, w, h) => MapBackground(c, w, h));
+        s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTÍN", w / 2f, 40, 24, Pal.Gold); });
         s.Add("mapa-marca-stop", 220, 140, "STOP mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP", Pal.Red));
         s.Add("mapa-marca-stop-x2", 220, 140, "STOP X2 mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP X2", Pal.Orange));
         s.Add("mapa-marca-premio", 220, 140, "prize mark shown on a monument (value written on it)", (c, w, h) => Mark(c, w, h, "", Pal.Green));
@@ -376,10 +376,10 @@ public static class Minigames
             s.Add("escape-brakling-0" + (i + 1), 280, 320, "Brakling running off with the loot, frame " + (i + 1), (c, w, h) =>
             {
                 Shadow(c, w / 2f, h - 14, w * 0.26f, 10);
-                Crew.Figure(c, w * 0.44f, h - 12, h * 0.84f, false, pose);
+                Crew.Figure(c, w * 0.46f, h - 30, h * 0.68f, false, pose);
             });
         }
-        s.Add("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", (c, w, h) =>
+        s.AddFull("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", (c, w, h) =>
         {
             Table.Cabinet(c, w, h, new SKColor(0x2A, 0x16, 0x0A), new SKColor(0x0E, 0x06, 0x02), Pal.Amber);
             for (int i = 0; i < 6; i++) { c.Save(); c.Translate(56, 300 + i * 260); Features.Planks(c, w - 112, 120, i % 2); c.Restore(); }
@@ -394,7 +394,7 @@ public static class Minigames
         s.Add("bolita-botin-02", 240, 240, "loot prize image, frame 2 (lit)", (c, w, h) => BallPrize(c, w, h, true));
         s.Add("bola", 96, 96, "the ball", (c, w, h) => Ball(c, w, h));
         s.Add("clavo", 48, 48, "a peg of the board", (c, w, h) => { using var p = Circle(w / 2f, h / 2f, w * 0.36f); Bold(c, p, Chrome(new SKRect(0, 0, w, h)), 2); });
-        s.Add("fondo-bola", 1080, 1920, "ball game board background", (c, w, h) => BallBoard(c, w, h));
+        s.AddFull("fondo-bola", 1080, 1920, "ball game board background", (c, w, h) => BallBoard(c, w, h));
     }
 
     static void Mark(SKCanvas c, int w, int h, string text, SKColor col)

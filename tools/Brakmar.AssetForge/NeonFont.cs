@@ -27,7 +27,6 @@ public static class NeonFont
         ['L'] = "0,0 0,6 4,6",
         ['M'] = "0,6 0,0 2,3 4,0 4,6",
         ['N'] = "0,6 0,0 4,6 4,0",
-        ['Ñ'] = "0,6 0,1.2 4,6 4,1.2|0.6,-0.6 1.4,-1.1 2.6,-0.5 3.4,-1",
         ['O'] = "0.8,0 3.2,0 4,0.8 4,5.2 3.2,6 0.8,6 0,5.2 0,0.8 0.8,0",
         ['P'] = "0,6 0,0 3,0 4,0.8 4,2.4 3,3.2 0,3.2",
         ['Q'] = "0.8,0 3.2,0 4,0.8 4,5.2 3.2,6 0.8,6 0,5.2 0,0.8 0.8,0|2.4,4.4 4.2,6.4",
@@ -72,12 +71,17 @@ public static class NeonFont
         ['€'] = "4,0.6 3.4,0 1.6,0 0.8,0.8 0.8,5.2 1.6,6 3.4,6 4,5.4|0,2.4 3,2.4|0,3.6 3,3.6",
     };
 
-    static char Norm(char ch) => ch switch
+    // Accents sit above the cap line, so accented capitals keep the height of the others.
+    const string Acute = "|1.5,-0.5 2.7,-1.7", Diaeresis = "|1.1,-1 1.1,-0.9|2.9,-1 2.9,-0.9", Tilde = "|0.5,-0.8 1.3,-1.4 2.7,-0.7 3.5,-1.3";
+
+    static NeonFont()
     {
-        'á' or 'Á' => 'A', 'é' or 'É' => 'E', 'í' or 'Í' => 'I', 'ó' or 'Ó' => 'O', 'ú' or 'Ú' or 'ü' => 'U',
-        'ñ' => 'Ñ', 'X' => 'X', 'x' => 'x',
-        _ => char.ToUpperInvariant(ch),
-    };
+        foreach (var (accented, plain, mark) in new[] { ('Á', 'A', Acute), ('É', 'E', Acute), ('Í', 'I', Acute), ('Ó', 'O', Acute), ('Ú', 'U', Acute), ('Ü', 'U', Diaeresis), ('Ñ', 'N', Tilde) })
+            Glyphs[accented] = Glyphs[plain] + mark;
+    }
+
+    /// <summary>Lettering is all capitals; lower-case letters keep their accents.</summary>
+    static char Norm(char ch) => ch == 'x' ? 'x' : char.ToUpperInvariant(ch);
 
     /// <summary>Width of <paramref name="text"/> in grid units.</summary>
     public static float Measure(string text)
@@ -132,12 +136,7 @@ public static class NeonFont
         using var p = Path(text, cx, cy, cap);
         float w = cap * 0.16f;
         Ink.StrokePath(c, p, Pal.Ink, w * 2.6f);
-        if (lit)
-        {
-            using var glow = Ink.Stroke(Pal.A(col, 0.85f), w * 2.2f);
-            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, w * 1.4f);
-            c.DrawPath(p, glow);
-        }
+        if (lit) Ink.HaloLine(c, p, Pal.A(col, 0.85f), w * 1.4f, w * 2.2f);
         Ink.StrokePath(c, p, lit ? col : Pal.Darker(col, 0.55f), w * 1.3f);
         Ink.StrokePath(c, p, lit ? Pal.Lighter(col, 0.75f) : Pal.Darker(col, 0.3f), w * 0.5f);
     }

@@ -29,7 +29,9 @@ if (only is not null)
 }
 outDir ??= Path.Combine(root, "assets");
 sheet ??= Path.Combine(root, "docs", "contact-sheet.png");
-var m = Forge.Run(new ForgeOptions { AssetsDir = outDir, ContactSheet = noSheet ? null : sheet, Voice = voice, Log = Console.Out });
+Manifest m;
+try { m = Forge.Run(new ForgeOptions { AssetsDir = outDir, ContactSheet = noSheet ? null : sheet, Voice = voice, Log = Console.Out }); }
+catch (ForgeRefusedException ex) { Console.Error.WriteLine("forge: " + ex.Message); return 1; }
 Console.WriteLine($"wrote {m.Sprites.Count} sprites, {m.Clips.Count} clips, {m.TipCount} tips to {outDir}");
 return 0;
 

@@ -16,7 +16,7 @@ public static class Screens
         using var trim = RRect(plate.Left + h * 0.06f, plate.Top + h * 0.06f, plate.Right - h * 0.06f, plate.Bottom - h * 0.06f, h * 0.24f);
         using (var t = Stroke(SKColors.White, h * 0.035f)) { t.Shader = GoldTrim(plate); StrokePath(c, trim, Pal.Ink, h * 0.06f); c.DrawPath(trim, t); }
         NeonFont.Block(c, "BRAKMAR", cx, cy - h * 0.04f, NeonFont.Fit("BRAKMAR", w * 0.8f, h * 0.42f), GoldTrim(new SKRect(0, cy - h * 0.25f, 0, cy + h * 0.18f)), 0.26f);
-        NeonFont.Neon(c, "MAQUINA DEL BAR", cx, cy + h * 0.3f, h * 0.1f, Pal.Cyan);
+        NeonFont.Neon(c, "MÁQUINA DEL BAR", cx, cy + h * 0.3f, h * 0.1f, Pal.Cyan);
         BulbRow(c, new SKRect(plate.Left + h * 0.03f, plate.Top + h * 0.03f, plate.Right - h * 0.03f, plate.Bottom - h * 0.03f), h * 0.27f, 34, h * 0.022f, true, Pal.Amber);
     }
 
@@ -110,7 +110,7 @@ public static class Screens
         Bold(c, card, LinearAt(0, r.Top, 0, r.Bottom, [Pal.Lighter(col, 0.4f), col, Pal.Darker(col, 0.5f)], [0, 0.45f, 1]), 3);
         using var head = RRect(r.Left + 10, r.Top + 10, r.Right - 10, r.Top + 56, 14);
         FillPath(c, head, Pal.A(Pal.Night, 0.7f));
-        NeonFont.Neon(c, "DIA " + d, w / 2f, r.Top + 33, 26, today ? Pal.Gold : SKColors.White, !past);
+        NeonFont.Neon(c, "DÍA " + d, w / 2f, r.Top + 33, 26, today ? Pal.Gold : SKColors.White, !past);
         c.Save();
         float s = w * 0.55f / 100f; c.Translate(w / 2f - 50 * s, h * 0.52f - 50 * s); c.Scale(s);
         if (d < 5) { Figures.Coin(c, 40, 60, 22 + d * 2); Figures.Coin(c, 62, 46, 18 + d * 2); }
@@ -201,13 +201,13 @@ public static class Screens
     public static void Register(SpriteSet s)
     {
         s.Group = "Screens";
-        s.Add("fondo-splash", 1080, 1920, "Splash scene", (c, w, h) => Splash(c, w, h));
+        s.AddFull("fondo-splash", 1080, 1920, "Splash scene", (c, w, h) => Splash(c, w, h));
         s.Add("logo-brakmar", 900, 400, "game logo (loading scene, menus)", (c, w, h) => Logo(c, w / 2f, h / 2f, w - 20));
-        s.Add("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", (c, w, h) => Loading(c, w, h));
+        s.AddFull("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", (c, w, h) => Loading(c, w, h));
         s.Add("barra-carga", 820, 70, "loading bar frame", (c, w, h) => LoadBar(c, w, h, false));
         s.Add("texto-cargando", 620, 100, "the loading lettering, revealed by its fill while the scene loads", (c, w, h) => NeonFont.Neon(c, "CARGANDO...", w / 2f, h / 2f, NeonFont.Fit("CARGANDO...", w - 60, h * 0.6f), Pal.Cyan));
-        s.Add("barra-carga-relleno", 796, 46, "loading bar fill (fill amount shows progress)", (c, w, h) => LoadBar(c, w, h, true));
-        s.Add("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
+        s.AddFull("barra-carga-relleno", 796, 46, "loading bar fill (fill amount shows progress)", (c, w, h) => LoadBar(c, w, h, true));
+        s.AddFull("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
         {
             Table.Cabinet(c, w, h, new SKColor(0x2A, 0x0A, 0x20), new SKColor(0x0A, 0x04, 0x18), Pal.Amber);
             c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
@@ -230,10 +230,10 @@ public static class Screens
         }
 
         s.Group = "Minigame backgrounds";
-        s.Add("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", (c, w, h) => KrakenSea(c, w, h));
+        s.AddFull("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", (c, w, h) => KrakenSea(c, w, h));
 
         s.Group = "Shop";
-        s.Add("fondo-tienda", 1080, 1920, "shop scene background", (c, w, h) =>
+        s.AddFull("fondo-tienda", 1080, 1920, "shop scene background", (c, w, h) =>
         {
             Table.Cabinet(c, w, h, new SKColor(0x10, 0x18, 0x40), new SKColor(0x06, 0x04, 0x18), Pal.Gold);
             c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
@@ -247,7 +247,7 @@ public static class Screens
         for (int n = 1; n <= 6; n++)
         {
             int k = n;
-            s.Add("tienda-monedas-" + n, 220, 170, "coin pile for shop pack " + n, (c, w, h) => CoinPile(c, w, h, k));
+            s.Add("tienda-monedas-" + n, 220, 170, "coin pile for shop pack " + n, SpriteSet.Fitted((c, w, h) => CoinPile(c, w, h, k)));
         }
         s.Add("tienda-badge-extra", 190, 190, "extra-coins badge (its label on top)", (c, w, h) =>
         {

@@ -231,7 +231,7 @@ public static class Table
         using var t2 = Stroke(SKColors.White, 6); t2.Shader = GoldTrim(new SKRect(0, 14, 0, h - 14)); c.DrawPath(trim, t2);
         float top = 40, bottom = h - 30;
         Window(c, new SKRect(36, top, 400, bottom), "BANCO", Pal.Cyan);
-        Window(c, new SKRect(416, top, 656, bottom), "BOTIN", Pal.Amber);
+        Window(c, new SKRect(416, top, 656, bottom), "BOTÍN", Pal.Amber);
         Window(c, new SKRect(672, top, 872, bottom), "BONOS", Pal.Pink);
         // Socket for the shop button
         using var socket = Circle(975, h / 2f, 78);
@@ -262,11 +262,13 @@ public static class Table
 
     static Action<SKCanvas, int, float, float, float> Triple(Action<SKCanvas> fig, int count = 3) => (c, i, x, y, s) =>
     {
+        // Rows of a short table are tall; the figures keep a size that leaves room for the value.
+        float size = Math.Min(s, 92), top = y + (s - size) / 2;
         for (int k = 0; k < count; k++)
         {
             c.Save();
-            c.Translate(x + k * s * 0.82f, y);
-            c.Scale(s / 100f);
+            c.Translate(x + k * size * 0.82f, top);
+            c.Scale(size / 100f);
             fig(c);
             c.Restore();
         }
@@ -275,30 +277,30 @@ public static class Table
     public static void Register(SpriteSet s)
     {
         s.Group = "Table";
-        s.Add("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) => TableBackground(c, w, h));
+        s.AddFull("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) => TableBackground(c, w, h));
         s.Add("marco-rodillos", 960, 720, "bottom reels frame at rest (three windows 220 x 620)", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, false, Pal.Pink));
         s.Add("marco-rodillos-light", 960, 720, "bottom reels frame lit: blinks during advances and holds", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, true, Pal.Pink));
         s.Add("marco-rodillos-top", 1000, 790, "top reels frame at rest (three windows 240 x 690)", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, false, Pal.Cyan));
         s.Add("marco-rodillos-top-light", 1000, 790, "top reels frame lit", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, true, Pal.Cyan));
-        s.Add("fondo-rodillo", BottomReelW, BottomReelH, "bottom reel drum behind the figures", (c, w, h) => Drum(c, w, h));
-        s.Add("fondo-rodillo-top", TopReelW, TopReelH, "top reel drum behind the figures", (c, w, h) => Drum(c, w, h));
+        s.AddFull("fondo-rodillo", BottomReelW, BottomReelH, "bottom reel drum behind the figures", (c, w, h) => Drum(c, w, h));
+        s.AddFull("fondo-rodillo-top", TopReelW, TopReelH, "top reel drum behind the figures", (c, w, h) => Drum(c, w, h));
         for (int i = 1; i <= 3; i++)
         {
             ulong seed = (ulong)i;
-            s.Add("blur-rodillo-" + i, BottomReelW, 1240, "blur image moved over bottom reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed));
-            s.Add("blur-rodillo-top-" + i, TopReelW, 1380, "blur image moved over top reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed + 10));
+            s.AddFull("blur-rodillo-" + i, BottomReelW, 1240, "blur image moved over bottom reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed));
+            s.AddFull("blur-rodillo-top-" + i, TopReelW, 1380, "blur image moved over top reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed + 10));
         }
-        s.Add("sombra-rodillo", BottomReelW, BottomReelH, "shadow over a bottom reel; the game sets its alpha by level", (c, w, h) => ReelShadow(c, w, h));
-        s.Add("sombra-rodillo-top", TopReelW, TopReelH, "shadow over a top reel", (c, w, h) => ReelShadow(c, w, h));
+        s.AddFull("sombra-rodillo", BottomReelW, BottomReelH, "shadow over a bottom reel; the game sets its alpha by level", (c, w, h) => ReelShadow(c, w, h));
+        s.AddFull("sombra-rodillo-top", TopReelW, TopReelH, "shadow over a top reel", (c, w, h) => ReelShadow(c, w, h));
         for (int n = 1; n <= 8; n++)
         {
             int k = n;
             s.Add("lampara-linea-" + n, 90, 90, "top prize line lamp " + n + ", off", (c, w, h) => LineLamp(c, w, h, k, false));
             s.Add("lampara-linea-" + n + "-light", 90, 90, "top prize line lamp " + n + ", on", (c, w, h) => LineLamp(c, w, h, k, true));
         }
-        s.Add("cadena-rodillo", 240, 90, "hold chain across a held bottom reel (chains 0, 2, 4)", (c, w, h) => Chain(c, w, h, true));
-        s.Add("cadena-enlace", 120, 70, "hold chain link between two reels (chains 1, 3)", (c, w, h) => Chain(c, w, h, true));
-        s.Add("marquee", 1080, 250, "marquee strip: bank, loot and bonos windows, shop button on the right", (c, w, h) => Marquee(c, w, h));
+        s.Add("cadena-rodillo", 240, 90, "hold chain across a held bottom reel (chains 0, 2, 4)", (c, w, h) => Chain(c, w, h, true), "lr");
+        s.Add("cadena-enlace", 120, 70, "hold chain link between two reels (chains 1, 3)", (c, w, h) => Chain(c, w, h, true), "lr");
+        s.Add("marquee", 1080, 250, "marquee strip: bank, loot and bonos windows, shop button on the right", SpriteSet.Fitted((c, w, h) => Marquee(c, w, h), 0.01f));
         s.Add("flechas-avances", 160, 120, "advances arrows (built hidden)", (c, w, h) =>
         {
             foreach (var dy in new[] { 10f, 60f })
@@ -307,10 +309,10 @@ public static class Table
         foreach (var (name, col) in new[] { ("bombilla-ambar", Pal.Amber), ("bombilla-rosa", Pal.Pink), ("bombilla-cian", Pal.Cyan) })
         {
             var cc = col;
-            s.Add(name, 64, 64, "cabinet lamp round the reels (Main-ReelsLights), off", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.3f, Pal.Darker(cc, 0.6f), false));
-            s.Add(name + "-light", 64, 64, "cabinet lamp round the reels, on", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.3f, cc, true));
+            s.Add(name, 64, 64, "cabinet lamp round the reels (Main-ReelsLights), off", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.25f, Pal.Darker(cc, 0.6f), false));
+            s.Add(name + "-light", 64, 64, "cabinet lamp round the reels, on", (c, w, h) => Bulb(c, w / 2f, h / 2f, w * 0.25f, cc, true));
         }
-        s.Add("pixel-blanco", 16, 16, "plain white for tinted panels and the black fade overlay", (c, w, h) => c.Clear(SKColors.White));
+        s.AddFull("pixel-blanco", 16, 16, "plain white for tinted panels and the black fade overlay", (c, w, h) => c.Clear(SKColors.White));
 
         var bottomRows = new Action<SKCanvas, int, float, float, float>[]
         {

@@ -5,12 +5,12 @@ namespace Brakmar.AssetForge;
 /// <summary>Spanish voice lines spoken by espeak-ng, laid over a short jingle.</summary>
 public static class Voice
 {
-    public static bool Available(out string version)
+    public static bool Available(string speaker, out string version)
     {
         version = "";
         try
         {
-            var psi = new ProcessStartInfo("espeak-ng", "--version") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(speaker, "--version") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             using var p = Process.Start(psi)!;
             version = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(10000);
@@ -20,13 +20,13 @@ public static class Voice
     }
 
     /// <summary>Speaks the phrase; null when espeak-ng fails.</summary>
-    public static float[]? Speak(string phrase, int speed)
+    public static float[]? Speak(string speaker, string phrase, int speed)
     {
         // One file per call: the same phrase may be spoken for two clips at once.
         string tmp = Path.Combine(Path.GetTempPath(), "brakmar-voice-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
-            var psi = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(speaker) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-v", "es", "-s", speed.ToString(), "-p", "38", "-a", "170", "-g", "2", "-w", tmp, phrase }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
