@@ -30,23 +30,26 @@ public static class SplashScene
             if (logo.Color.A == 0) Fallbacks.Logo(logo);
         }
 
-        // The database indexes itself when it wakes; it survives every later scene.
-        if (engine.FindObjectOfType<GameResourcesDatabase>(includeInactive: true) is null)
-        {
-            var database = new GameObject(engine, "GameResourcesDatabase");
-            database.AddComponent<GameResourcesDatabase>(db =>
-            {
-                db.sprites = engine.Assets.SpriteNames.Distinct().Select(n => engine.Assets.Sprite(n)).OfType<Sprite>()
-                    .GroupBy(s => s.Path ?? s.Name).Select(g => g.First()).ToList();
-                db.prefabDatabase = engine.Templates.Names.Order(StringComparer.Ordinal).ToList();
-            });
-        }
+        EnsureResourceDatabase(engine);
 
         var loader = new GameObject(engine, "SplashScreenLoader");
         loader.AddComponent<SplashScreenLoader>(l =>
         {
             l.canvas = canvas.GameObject;
             l.splashScreenDuration = Duration;
+        });
+    }
+
+    /// <summary>The resource database, made once: it indexes itself when it wakes and survives every later scene.</summary>
+    public static void EnsureResourceDatabase(Brakmar.Engine.Engine engine)
+    {
+        if (engine.FindObjectOfType<GameResourcesDatabase>(includeInactive: true) is not null) return;
+        var database = new GameObject(engine, "GameResourcesDatabase");
+        database.AddComponent<GameResourcesDatabase>(db =>
+        {
+            db.sprites = engine.Assets.SpriteNames.Distinct().Select(n => engine.Assets.Sprite(n)).OfType<Sprite>()
+                .GroupBy(s => s.Path ?? s.Name).Select(g => g.First()).ToList();
+            db.prefabDatabase = engine.Templates.Names.Order(StringComparer.Ordinal).ToList();
         });
     }
 }

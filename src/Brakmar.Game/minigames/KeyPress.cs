@@ -1,0 +1,52 @@
+using Brakmar.Engine;
+
+namespace Brakmar.Game.Minigames;
+
+/// <summary>
+/// Keys that stand for clicks. A key presses a control only where a click at the control's centre would reach
+/// it: drawn, interactable and not covered by anything that takes the pointer (a popup, the wood).
+/// </summary>
+public static class KeyPress
+{
+    public const string SPACE = "Space";
+    public const string ENTER = "Enter";
+
+    /// <summary>The key names "1" to "9", in screen order of the controls they touch.</summary>
+    public static string Digit(int oneBased) => oneBased.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static bool WasPressed(Brakmar.Engine.Engine engine, string key) => engine.Input.WasKeyPressed(key);
+
+    /// <summary>Whether a click at the button's centre would press it now.</summary>
+    public static bool CanClick(Button? button)
+    {
+        if (button is null || button.IsDestroyed || !button.IsInteractable()) return false;
+        var ui = button.Engine.Ui;
+        var graphic = button.GetComponent<Graphic>() ?? button.TargetGraphic;
+        if (graphic is null) return false;
+        if (ui.ScreenPointOf(graphic.GameObject) is not { } at) return false;
+        var control = ui.ControlAt(at);
+        return control is not null && control == button.GameObject;
+    }
+
+    /// <summary>Presses the button as a click would; false (and nothing happens) when a click would be ignored.</summary>
+    public static bool Click(Button? button) => CanClick(button) && button!.Press();
+
+    /// <summary>Lays the four bars of a focus frame (its children 0 to 3) round a rectangle of <paramref name="size"/>.</summary>
+    public static void FitFrame(GameObject frame, System.Numerics.Vector2 size, float thickness = 10f)
+    {
+        var t = frame.Transform;
+        t.Size = size;
+        if (t.ChildCount < 4) return;
+        float hx = size.X / 2, hy = size.Y / 2;
+        Place(t.GetChild(0), new(0, hy), new(size.X + thickness, thickness));
+        Place(t.GetChild(1), new(0, -hy), new(size.X + thickness, thickness));
+        Place(t.GetChild(2), new(-hx, 0), new(thickness, size.Y + thickness));
+        Place(t.GetChild(3), new(hx, 0), new(thickness, size.Y + thickness));
+    }
+
+    static void Place(Transform bar, System.Numerics.Vector2 at, System.Numerics.Vector2 size)
+    {
+        bar.LocalPosition = new System.Numerics.Vector3(at, 0);
+        bar.Size = size;
+    }
+}

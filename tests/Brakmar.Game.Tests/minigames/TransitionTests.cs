@@ -1,0 +1,128 @@
+using Brakmar.Game.Minigames;
+using Brakmar.Game.Tests.Core;
+
+namespace Brakmar.Game.Tests.Minigames;
+
+[Collection(SessionCollection.Name)]
+public class TransitionTests
+{
+    static MinigameStage OpenTable(bool cameraDown = false)
+    {
+        var stage = new MinigameStage();
+        foreach (var scene in new[] { MinigameRoad.ABORDAJE_SCENE, MinigameRoad.KRAKEN_SCENE, MinigameRoad.LOOT_SCENE, MinigameRoad.MAP_SCENE })
+            if (!stage.Engine.Scenes.IsRegistered(scene)) stage.Engine.Scenes.Register(scene, _ => { });
+        stage.H.LoadScene(MinigameStage.TABLE);
+        stage.Hold(Replies.TopWin(), cameraDown);
+        stage.Frame();
+        stage.Engine.MainCamera!.GetComponent<TableStandIn>()!.StartRoad();
+        return stage;
+    }
+
+    static MinigameStage OpenSelection()
+    {
+        var stage = OpenTable();
+        Assert.True(stage.RunUntil(() => stage.Transition.IsChoosing, 10), "the options start blinking");
+        return stage;
+    }
+
+    [Fact]
+    public void A_bottom_game_win_goes_straight_to_the_ball_game_without_wood_or_request()
+    {
+        using var stage = OpenTable(cameraDown: true);
+        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == MinigameRoad.ABORDAJE_SCENE, 2));
+        Assert.Empty(stage.Server.Sent);
+        Assert.DoesNotContain(MinigameStage.TABLE, stage.LoadedScenes.Skip(1));
+    }
+
+    [Fact]
+    public void The_options_blink_boarding_first_and_a_pick_is_acted_on_at_the_next_tick()
+    {
+        using var stage = OpenSelection();
+        var t = stage.Transition;
+        // The planks went back to their open places, alternating sides.
+        Assert.Equal(Enumerable.Range(0, t._woodPlanks.Length).Select(i => i % 2 == 0 ? -1800f : 1800f), t._woodPlanks.Select(p => p.LocalPosition.X));
+        Assert.True(t._backgroundImg!.Enabled);
+
+        var seen = new List<bool>();
+        for (int tick = 0; tick < 4; tick++)
+        {
+            Assert.NotEqual(t.BoardingLit, t.MinigameLit(0));
+            Assert.Equal(t.MinigameLit(0), t.MinigameLit(2));
+            seen.Add(t.BoardingLit);
+            stage.Run(0.5);
+        }
+        Assert.Equal([true, false, true, false], seen);
+
+        // Two presses inside one blink: the last one counts, and only at the tick.
+        stage.Run(0.1);
+        stage.Click(t._minigameSelectorBtn!.GameObject);
+        stage.Click(t._alAbordajeBtn!.GameObject);
+        Assert.Equal(TransitionManager.BOARDING, t.MyGameSelection);
+        Assert.True(t.IsChoosing);
+        Assert.True(stage.RunUntil(() => !t.IsChoosing, 0.5));
+        Assert.False(t._minigameSelectorBtn.Interactable);
+
+        // Boarding: the jingle, then the boarding selection, the voice, the planks and the ball game.
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 3));
+        Assert.EndsWith("games/brakmarSelectTopMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
+        Assert.Contains("\"Payload\":{\"playId\":\"" + Replies.PLAY_ID + "\"}", stage.Body());
+        stage.Server.Reply(Replies.Ball(Constants.ABORDAJE_TOP_MINIGAME_ID, [2, 1, 3, -1, 2], 1000));
+        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == MinigameRoad.ABORDAJE_SCENE, 4));
+        Assert.True(stage.Engine.Audio.WasPlayed("v_abordaje"));
+    }
+
+    public static TheoryData<string, int, string> Minigames => new()
+    {
+        { Constants.KRAKEN_MINIGAME_ID, 0, MinigameRoad.KRAKEN_SCENE },
+        { Constants.LOOT_MINIGAME_ID, 1, MinigameRoad.LOOT_SCENE },
+        { Constants.MAP_MINIGAME_ID, 2, MinigameRoad.MAP_SCENE },
+    };
+
+    [Theory]
+    [MemberData(nameof(Minigames))]
+    public void The_roulette_turns_four_laps_and_lands_on_the_servers_minigame_in_the_fifth(string id, int image, string scene)
+    {
+        using var stage = OpenSelection();
+        var t = stage.Transition;
+        stage.Server.Reply(id switch
+        {
+            Constants.KRAKEN_MINIGAME_ID => Replies.Kraken(100, 0, 50, 200, 25, 75),
+            Constants.LOOT_MINIGAME_ID => Replies.Loot(500, 800, 300, 1200, 100),
+            _ => Replies.Map((1000, 0), (2000, 0), (3000, 1), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0)),
+        });
+        stage.Press("Right");
+        stage.Press(Brakmar.Game.Minigames.KeyPress.SPACE);
+        Assert.Equal(TransitionManager.MINIGAMES, t.MyGameSelection);
+
+        // Each change of the single lit image, from the pick until the next scene loads.
+        var lights = new List<int>();
+        Assert.True(stage.RunUntil(() =>
+        {
+            var lit = Enumerable.Range(0, 3).Where(t.MinigameLit).ToArray();
+            if (!t.IsChoosing && lit.Length == 1 && (lights.Count == 0 || lights[^1] != lit[0])) lights.Add(lit[0]);
+            return stage.Engine.Scenes.ActiveSceneName == scene;
+        }, 8));
+
+        Assert.Contains("\"SelectedGame\":1", stage.Body());
+        Assert.Equal(image, t.LandedIndex);
+        // Four full laps, then the fifth up to the server's image, where the light stays.
+        Assert.Equal(Enumerable.Range(0, 12 + image + 1).Select(i => i % 3), lights);
+    }
+
+    [Fact]
+    public void Keys_choose_only_while_the_options_take_clicks()
+    {
+        using var stage = OpenTable();
+        var t = stage.Transition;
+        stage.Run(0.2);
+        // The wood is still closing: the options ignore clicks, so the keys do nothing either.
+        stage.Press(Brakmar.Game.Minigames.KeyPress.SPACE);
+        Assert.Equal(0, t.MyGameSelection);
+        Assert.True(stage.RunUntil(() => t.IsChoosing, 10));
+
+        stage.Press("Left");
+        stage.Press("Left");
+        stage.Press(Brakmar.Game.Minigames.KeyPress.ENTER);
+        Assert.Equal(TransitionManager.BOARDING, t.MyGameSelection);
+    }
+}
