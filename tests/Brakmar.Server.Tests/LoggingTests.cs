@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Brakmar.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -8,21 +7,10 @@ namespace Brakmar.Server.Tests;
 /// <summary>Player codes and push ids are credentials: no log line may carry one in full.</summary>
 public class LoggingTests
 {
-    sealed class Capture : ILoggerProvider, ILogger
-    {
-        public readonly ConcurrentQueue<string> Lines = new();
-        public ILogger CreateLogger(string categoryName) => this;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            Lines.Enqueue(formatter(state, exception) + " " + exception);
-        public void Dispose() { }
-    }
-
     [Fact]
     public async Task Codes_and_push_ids_never_reach_the_log_in_full()
     {
-        var capture = new Capture();
+        var capture = new LogCapture();
         var dir = ServerHarness.NewDirectory();
         await using var server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
         {
@@ -52,7 +40,7 @@ public class LoggingTests
         for (var i = 0; i < 4; i++) await Get($"settings/{code}/getStatus", "dev-a"); // rate limited
         await server.StopAsync();
 
-        Assert.NotEmpty(capture.Lines);
+        Assert.NotEmpty(capture.Entries);
         Assert.DoesNotContain(capture.Lines, l => l.Contains(code));
         Assert.DoesNotContain(capture.Lines, l => l.Contains(pushId));
         Assert.DoesNotContain(capture.Lines, l => l.Contains(ServerHarness.ClientKey));

@@ -5,6 +5,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brakmar.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Brakmar.Server.Tests;
 
@@ -28,7 +29,7 @@ public sealed class ServerHarness : IAsyncDisposable
         Directory.CreateTempSubdirectory("brakmar-server-test-").FullName;
 
     public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, string? dataDirectory = null,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, LogCapture? log = null)
     {
         var harness = new ServerHarness(dataDirectory ?? NewDirectory(), dataDirectory is null);
         var all = new Dictionary<string, string?>
@@ -36,6 +37,7 @@ public sealed class ServerHarness : IAsyncDisposable
             // Tests fire requests far faster than a player; the limit tests set their own.
             ["RateLimits:PerAddressPerSecond"] = "0",
             ["RateLimits:PerPlayerPerSecond"] = "0",
+            ["RateLimits:PerDevicePerSecond"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
@@ -46,6 +48,7 @@ public sealed class ServerHarness : IAsyncDisposable
             ClientKey = all.ContainsKey("Security:ClientKey") ? null : ClientKey,
             Settings = all,
             Clock = clock,
+            ConfigureLogging = log is null ? null : l => { l.ClearProviders(); l.AddProvider(log); },
         });
         harness.Http = PinnedClient(harness.Server.Url, harness.Server.CertificateThumbprint);
         return harness;
@@ -74,6 +77,19 @@ public sealed class ServerHarness : IAsyncDisposable
         if (_ownsDirectory)
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Every log entry of a server: its level, its text and the exception it carries, if any.</summary>
+public sealed class LogCapture : ILoggerProvider, ILogger
+{
+    public readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel Level, string Text, Exception? Error)> Entries = new();
+    public IEnumerable<string> Lines => Entries.Select(e => e.Text + " " + e.Error);
+    public ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => true;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Entries.Enqueue((logLevel, formatter(state, exception), exception));
+    public void Dispose() { }
 }
 
 public sealed record Reply(HttpStatusCode Status, string Text, HttpResponseHeaders Headers)

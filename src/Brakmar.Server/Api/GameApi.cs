@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Brakmar.Protocol;
 using Brakmar.Server.Machine;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Brakmar.Server.Api;
 
@@ -135,10 +134,19 @@ public static class GameApi
         return ((T?)parsed.Body, parsed.Error);
     }
 
-    /// <summary>The whole body, at most 16 KiB: longer bodies get 413 without being read to the end.</summary>
+    /// <summary>Every POST under /api/games is a play-type route: the client shows its refusals only as 403.</summary>
+    public static bool IsPlayRoute(HttpRequest request) =>
+        HttpMethods.IsPost(request.Method) && request.Path.StartsWithSegments("/api/games");
+
+    /// <summary>
+    /// The whole body, at most 16 KiB, sent as JSON in UTF-8: longer bodies get 413 without being read to the
+    /// end, and a body cut short of its Content-Length is malformed like any other.
+    /// </summary>
     public static async Task<(byte[]?, IResult?)> ReadRawAsync(HttpContext ctx, GameService s)
     {
         var request = ctx.Request;
+        if (!IsJson(request.ContentType))
+            return (null, Malformed(s, "Content-Type must be application/json"));
         if (request.ContentLength > MaxBodyBytes) return (null, TooLarge(s));
         var buffer = new byte[Math.Min(request.ContentLength ?? 4096, MaxBodyBytes + 1)];
         var length = 0;
@@ -157,12 +165,32 @@ public static class GameApi
                 if (length > MaxBodyBytes) return (null, TooLarge(s));
             }
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        catch (BadHttpRequestException e)
         {
-            return (null, TooLarge(s));
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(s) : Malformed(s, "incomplete body"));
         }
-        return (buffer[..length], null);
+        // The reader lets invalid UTF-8 through in names it skips; malformed text is refused wherever it is.
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return (null, Malformed(s, "body is not UTF-8"));
+        // A byte order mark is not JSON, but some writers put one in front; it says nothing, so drop it.
+        var start = buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
+        return (buffer[start..length], null);
     }
+
+    /// <summary>application/json (or a +json type), in UTF-8 when a charset is named.</summary>
+    static bool IsJson(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)) return false;
+        var type = media.MediaType.Value ?? "";
+        var json = type.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+                   || (type.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && type.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
+        var charset = media.Charset.Value;
+        return json && (string.IsNullOrEmpty(charset) || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+                                                      || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    static IResult Malformed(GameService s, string detail) =>
+        WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, s.Messages,
+            s.Messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")");
 
     static IResult TooLarge(GameService s) =>
         WireResult.Error(StatusCodes.Status413PayloadTooLarge, "api", MessageCatalogue.RequestTooLarge, s.Messages);
@@ -178,34 +206,34 @@ public static class GameApi
             var body = JsonSerializer.Deserialize(raw, ProtocolJson.TypeInfo(type));
             return body is null ? throw new JsonException("null body") : (body, null);
         }
-        catch (Exception e) when (e is JsonException or ProtocolJsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
         {
+            // Whatever the reader makes of bad text (invalid UTF-8, a lone surrogate, a wrong type) is bad input.
             var detail = e is JsonException je && je.Path is { } path ? $"{type.Name} at {path}" : type.Name;
-            return (null, WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, s.Messages,
-                s.Messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")"));
+            return (null, Malformed(s, detail));
         }
     }
 
-    static bool HasProperty(byte[] raw, string name)
+    /// <summary>Whether the body is an object with <paramref name="name"/> set; false for any body that cannot be read.</summary>
+    static bool HasProperty(byte[] raw, string name) =>
+        Probe(raw, root => root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null);
+
+    static bool HasSelectedGame(byte[] raw) =>
+        Probe(raw, root => root.TryGetProperty("Payload", out var p) && p.ValueKind == JsonValueKind.Object
+                           && p.TryGetProperty("SelectedGame", out _));
+
+    static bool Probe(byte[] raw, Func<JsonElement, bool> test)
     {
         try
         {
             using var doc = JsonDocument.Parse(raw);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && test(doc.RootElement);
         }
-        catch (JsonException) { return false; }
-    }
-
-    static bool HasSelectedGame(byte[] raw)
-    {
-        try
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            using var doc = JsonDocument.Parse(raw);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                   && doc.RootElement.TryGetProperty("Payload", out var p) && p.ValueKind == JsonValueKind.Object
-                   && p.TryGetProperty("SelectedGame", out _);
+            // Incomplete UTF-16 in a property name raises InvalidOperationException when names are compared;
+            // the body is then parsed as the plainer record, which refuses it as malformed.
+            return false;
         }
-        catch (JsonException) { return false; }
     }
 }

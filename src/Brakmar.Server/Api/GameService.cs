@@ -15,7 +15,7 @@ public sealed class GameService
     public const string GameId = "brakmar";
     public const string DeviceHeader = "DeviceUniqueIdentifier";
     public const string AppVersionHeader = "AppVersion";
-    public const int MaxIdentifierLength = 200;
+    public const int MaxIdentifierLength = Identifiers.MaxLength;
 
     readonly IGameStore _store;
     readonly SlotMachine _machine;
@@ -223,7 +223,7 @@ public sealed class GameService
     {
         var (player, refusal) = await IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
-        if (id.Length > MaxIdentifierLength) return Malformed("invalid notification id");
+        if (!Identifiers.IsValid(id)) return Malformed("invalid notification id");
         long? prize;
         try { prize = await _store.RedeemNotificationAsync(player!.Code, id); }
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
@@ -253,11 +253,10 @@ public sealed class GameService
     static string? DeviceOf(HttpContext ctx)
     {
         var value = ctx.Request.Headers[DeviceHeader].ToString().Trim();
-        return value.Length is > 0 and <= MaxIdentifierLength ? value : null;
+        return Identifiers.IsValid(value) ? value : null;
     }
 
-    static bool IsIdentifier(string text) =>
-        text.Length is > 0 and <= MaxIdentifierLength && !text.Any(char.IsControl);
+    static bool IsIdentifier(string text) => Identifiers.IsValid(text);
 
     static IResult Reply(object? reply) =>
         reply is null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable) : new WireResult(reply);

@@ -14,6 +14,8 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
         var bytes = Body is JsonNode node
             ? System.Text.Encoding.UTF8.GetBytes(node.ToJsonString())
             : ProtocolJson.WriteUtf8(Body);
+        if (Body is ErrorHandler refusal)
+            httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, StatusCode);
         var response = httpContext.Response;
         response.StatusCode = StatusCode;
         response.ContentType = "application/json; charset=utf-8";

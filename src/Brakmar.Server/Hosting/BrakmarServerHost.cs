@@ -109,7 +109,6 @@ public static class BrakmarServerHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.RateLimiting", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         ConfigureServices(builder, dataDirectory, clientKey, options.Clock ?? TimeProvider.System);
@@ -171,9 +170,12 @@ public static class BrakmarServerHost
         services.AddSingleton<IRandomSource>(CryptoRandomSource.Shared);
         services.AddSingleton<MessageCatalogue>();
         services.AddSingleton(new StoreCatalogue(storeSettings));
+        services.AddSingleton(sp => new ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
         services.AddSingleton(sp => CreateStore(database, dataDirectory, clock, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<GameService>();
-        services.AddGameRateLimits(rateLimits);
+        services.AddSingleton<PlayerDirectory>();
+        services.AddSingleton(rateLimits);
+        services.AddSingleton<RequestGate>();
         services.AddOpenApi();
         // The API document describes the wire records, whose members are public fields.
         services.ConfigureHttpJsonOptions(o =>
@@ -221,17 +223,25 @@ public static class BrakmarServerHost
     static void ConfigurePipeline(WebApplication app)
     {
         var buildVersion = app.Services.GetRequiredService<GameService>().BuildVersion;
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api");
         app.Use(async (ctx, next) =>
         {
             ctx.Response.Headers[BuildVersionHeader] = buildVersion;
+            // The client shows a refused play's message only for a 403 with a catalogue code; any other answer
+            // leaves its reels spinning. So on play routes every refusal, whoever makes it, is turned into one.
+            var play = GameApi.IsPlayRoute(ctx.Request);
             try
             {
                 await next(ctx);
+                if (play && !ctx.Response.HasStarted && ProtocolCodeFor(ctx.Response.StatusCode) is { } code)
+                    await FailAsync(ctx, StatusCodes.Status403Forbidden, code);
             }
             catch (BadHttpRequestException e)
             {
-                await FailAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge
-                    ? MessageCatalogue.RequestTooLarge : MessageCatalogue.MalformedRequest);
+                // Bad input, not a fault of the server: one line, no stack trace.
+                log.LogDebug("Refused a malformed request ({Status}): {Reason}", e.StatusCode, e.Message);
+                await FailAsync(ctx, play ? StatusCodes.Status403Forbidden : e.StatusCode, ProtocolCodeFor(e.StatusCode) ?? MessageCatalogue.MalformedRequest);
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
@@ -240,28 +250,19 @@ public static class BrakmarServerHost
             catch (Exception e)
             {
                 // Never a 500: the play was not committed, so the client may simply try again.
-                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api")
-                    .LogError(e, "Request failed");
-                await FailAsync(ctx, StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
+                log.LogError(e, "Request failed");
+                await FailAsync(ctx, play ? StatusCodes.Status403Forbidden : StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
+            }
+            finally
+            {
+                if (play)
+                    metrics.Play(ctx.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName ?? "unmatched",
+                        ctx.Response.StatusCode == StatusCodes.Status200OK);
             }
         });
         app.UseRouting();
-        app.UseRateLimiter();
-        app.Use(async (ctx, next) =>
-        {
-            if (ctx.Request.Path.StartsWithSegments("/api"))
-            {
-                var key = ctx.RequestServices.GetRequiredService<ClientKey>();
-                if (!key.Matches(ctx.Request.Headers["DeviceInfo"]))
-                {
-                    var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
-                    await WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, messages)
-                        .ExecuteAsync(ctx);
-                    return;
-                }
-            }
-            await next(ctx);
-        });
+        var gate = app.Services.GetRequiredService<RequestGate>();
+        app.Use(gate.InvokeAsync);
 
         app.MapGet("/healthz", async (IGameStore store) =>
                 await store.PingAsync()
@@ -271,6 +272,16 @@ public static class BrakmarServerHost
         app.MapOpenApi();
         app.MapGameApi();
     }
+
+    /// <summary>The catalogue code for a status the framework answers with on its own, when it is the client's fault.</summary>
+    static int? ProtocolCodeFor(int status) => status switch
+    {
+        StatusCodes.Status413PayloadTooLarge => MessageCatalogue.RequestTooLarge,
+        StatusCodes.Status429TooManyRequests => MessageCatalogue.TooManyRequests,
+        StatusCodes.Status400BadRequest or StatusCodes.Status408RequestTimeout or StatusCodes.Status411LengthRequired
+            or StatusCodes.Status415UnsupportedMediaType or StatusCodes.Status431RequestHeaderFieldsTooLarge => MessageCatalogue.MalformedRequest,
+        _ => null,
+    };
 
     static async Task FailAsync(HttpContext ctx, int status, int code)
     {

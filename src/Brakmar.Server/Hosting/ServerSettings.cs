@@ -19,6 +19,12 @@ public sealed class RateLimitSettings
     /// <summary>Requests per second allowed for one player code; 0 switches the limit off.</summary>
     public int PerPlayerPerSecond { get; set; } = 30;
     public int PerPlayerBurst { get; set; } = 60;
+    /// <summary>
+    /// Requests per second allowed for one device (or address, when a request names no device) while it has not
+    /// proven to be a player's: a wrong key, another device, an unknown code, a first status. 0 switches it off.
+    /// </summary>
+    public int PerDevicePerSecond { get; set; } = 30;
+    public int PerDeviceBurst { get; set; } = 60;
 }
 
 public sealed class DatabaseSettings

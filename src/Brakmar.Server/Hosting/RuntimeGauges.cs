@@ -1,0 +1,66 @@
+using System.Diagnostics.Metrics;
+using System.Diagnostics.Tracing;
+
+namespace Brakmar.Server.Hosting;
+
+/// <summary>
+/// The collector as the runtime's own events describe it: the GC-handle count after each collection and every
+/// pause (from suspending the threads to resuming them). Handles are scanned by every collection, gen0
+/// included, so a count that only grows lengthens every pause; neither figure is among the runtime's counters.
+/// </summary>
+public sealed class RuntimeGauges : EventListener
+{
+    const int GCRestartEEEnd = 3, GCHeapStats = 4, GCSuspendEEBegin = 9;
+    const long GCKeyword = 0x1;
+
+    readonly Histogram<double>? _pauses;
+    long _handles = -1, _suspendedAt, _longestTicks;
+    bool _ready;
+
+    public RuntimeGauges(Meter meter, double[] bounds)
+    {
+        _pauses = meter.CreateHistogram("brakmar.gc.pause.duration", "s", "Each pause of the collector, threads suspended to resumed",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = bounds });
+        meter.CreateObservableGauge("brakmar.gc.handles", () => Interlocked.Read(ref _handles), "{handle}",
+            "GC handles after the last collection");
+        _ready = true;
+    }
+
+    /// <summary>GC handles after the last collection, or −1 before the first one.</summary>
+    public long Handles => Interlocked.Read(ref _handles);
+
+    /// <summary>The longest pause since start, in milliseconds.</summary>
+    public double LongestPauseMillis => (double)Interlocked.Read(ref _longestTicks) / TimeSpan.TicksPerMillisecond;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, EventLevel.Informational, (EventKeywords)GCKeyword);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        // Events may arrive while the base constructor runs, before the instruments exist.
+        if (!_ready) return;
+        switch (e.EventId)
+        {
+            // The runtime's events reach a listener later, on a thread of their own: time them by their stamps.
+            case GCSuspendEEBegin:
+                Interlocked.Exchange(ref _suspendedAt, e.TimeStamp.Ticks);
+                break;
+            case GCRestartEEEnd:
+                var start = Interlocked.Exchange(ref _suspendedAt, 0);
+                if (start == 0) break;
+                var ticks = e.TimeStamp.Ticks - start;
+                if (ticks < 0) break;
+                for (var seen = Interlocked.Read(ref _longestTicks); ticks > seen; seen = Interlocked.Read(ref _longestTicks))
+                    if (Interlocked.CompareExchange(ref _longestTicks, ticks, seen) == seen) break;
+                _pauses!.Record((double)ticks / TimeSpan.TicksPerSecond);
+                break;
+            case GCHeapStats:
+                var i = e.PayloadNames?.IndexOf("GCHandleCount") ?? -1;
+                if (i >= 0 && e.Payload![i] is { } count) Interlocked.Exchange(ref _handles, Convert.ToInt64(count));
+                break;
+        }
+    }
+}
