@@ -149,6 +149,7 @@ public static class Features
             var col = ((r + variant) % 3) switch { 0 => Pal.Wood, 1 => Pal.WoodLight, _ => Pal.Mix(Pal.Wood, Pal.WoodDark, 0.3f) };
             using var board = RRect(0, y + 2, w, y + rh - 2, 10);
             Bold(c, board, Body(new SKRect(0, y, w, y + rh), col), 3);
+            WoodGrain(c, board, variant * 7 + r);
             using var grain = new SKPath();
             for (int g = 0; g < 3; g++)
             {

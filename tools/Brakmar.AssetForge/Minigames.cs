@@ -69,17 +69,44 @@ public static class Minigames
         using var mouth = Oval(84, 16, 94, 34); Bold(c, mouth, Pal.GoldDark, 1.6f);
     }
 
+    /// <summary>Two carved rune stones: a tall one with a serpent band of runes round a carved warrior, a shorter one beside it.</summary>
     static void Estatuas(SKCanvas c)
     {
         Ground(c);
-        foreach (var (x, hgt) in new[] { (34f, 58f), (66f, 50f) })
+        var stone = new SKColor(0x8A, 0x8C, 0x98);
+        foreach (var (x, top, wid, big) in new[] { (38f, 14f, 20f, true), (72f, 40f, 14f, false) })
         {
-            using var body = new SKPath();
-            body.MoveTo(x - 12, 86); body.LineTo(x - 10, 86 - hgt + 14); body.QuadTo(x, 86 - hgt - 4, x + 10, 86 - hgt + 14); body.LineTo(x + 12, 86); body.Close();
-            BoldBody(c, body, new SKColor(0x9A, 0x9A, 0xA8), 2.2f);
-            using var brow = Line(x - 9, 86 - hgt + 18, x + 9, 86 - hgt + 18); StrokePath(c, brow, Pal.Ink, 2.4f);
-            using var nose = Line(x, 86 - hgt + 18, x + 2, 86 - hgt + 30); StrokePath(c, nose, Pal.Ink, 2f);
-            using var mouth = Line(x - 5, 86 - hgt + 36, x + 5, 86 - hgt + 36); StrokePath(c, mouth, Pal.Ink, 2f);
+            using var slab = new SKPath();
+            slab.MoveTo(x - wid, 86); slab.LineTo(x - wid * 0.92f, top + wid * 0.8f);
+            slab.CubicTo(x - wid * 0.85f, top, x + wid * 0.85f, top, x + wid * 0.92f, top + wid * 0.8f);
+            slab.LineTo(x + wid, 86); slab.Close();
+            BoldBody(c, slab, stone, 2.2f);
+            Grain(c, slab, 0.25f, 0.25f, 0.5f, (int)x);
+            // The serpent band, painted red as rune stones were, with rune marks along it.
+            using var band = new SKPath();
+            band.MoveTo(x - wid * 0.7f, 84); band.LineTo(x - wid * 0.66f, top + wid * 0.9f);
+            band.CubicTo(x - wid * 0.6f, top + wid * 0.2f, x + wid * 0.6f, top + wid * 0.2f, x + wid * 0.66f, top + wid * 0.9f);
+            band.LineTo(x + wid * 0.7f, 84);
+            StrokePath(c, band, Pal.A(Pal.Ink, 0.7f), wid * 0.28f);
+            StrokePath(c, band, new SKColor(0xC0, 0x30, 0x28), wid * 0.18f);
+            using var runes = new SKPathMeasure(band);
+            for (float d = 4; d < runes.Length - 3; d += 4.5f)
+            {
+                runes.GetPositionAndTangent(d, out var p, out var t);
+                using var mark = Line(p.X - t.Y * wid * 0.07f, p.Y + t.X * wid * 0.07f, p.X + t.Y * wid * 0.07f, p.Y - t.X * wid * 0.07f);
+                StrokePath(c, mark, new SKColor(0xF8, 0xE0, 0xC0), 0.8f);
+            }
+            if (big)
+            {
+                // A warrior in relief: horned helmet, round shield, spear.
+                float hy = top + wid * 1.5f;
+                using var head = Circle(x, hy, 4.2f); Bold(c, head, Pal.Darker(stone, 0.2f), 1);
+                foreach (int sd in new[] { -1, 1 })
+                    using (var horn = Line(x + sd * 3.5f, hy - 2.5f, x + sd * 6.5f, hy - 7.5f)) StrokePath(c, horn, Pal.Ink, 1.8f);
+                using var body = Poly(x - 5, hy + 4, x + 5, hy + 4, x + 6, hy + 22, x - 6, hy + 22); Bold(c, body, Pal.Darker(stone, 0.2f), 1);
+                using var shield = Circle(x - 5, hy + 12, 5); Bold(c, shield, Pal.Darker(stone, 0.3f), 1);
+                using var spear = Line(x + 7, hy - 6, x + 7, hy + 26); StrokePath(c, spear, Pal.Ink, 1.4f);
+            }
         }
     }
 
@@ -97,17 +124,35 @@ public static class Minigames
         c.Restore();
     }
 
+    /// <summary>A stave church: dark tarred timber, stacked shingled roofs, dragon heads curling off every gable, a spire.</summary>
     static void Iglesia(SKCanvas c)
     {
         Ground(c);
-        using var nave = Poly(22, 52, 78, 52, 78, 84, 22, 84); BoldBody(c, nave, Pal.WoodDark, 2.2f);
-        using var roof = Poly(16, 54, 34, 36, 66, 36, 84, 54); BoldBody(c, roof, new SKColor(0x4A, 0x2A, 0x18), 2.2f);
-        using var tower = Poly(40, 38, 60, 38, 60, 20, 40, 20); BoldBody(c, tower, Pal.Wood, 2);
-        using var spire = Poly(36, 22, 50, 4, 64, 22); BoldBody(c, spire, new SKColor(0x4A, 0x2A, 0x18), 2);
-        foreach (var (x, y, s) in new[] { (34f, 36f, -1), (66f, 36f, 1), (36f, 22f, -1), (64f, 22f, 1) })
-            using (var dragon = Line(x, y, x + s * 6, y - 8, x + s * 9, y - 6)) { StrokePath(c, dragon, Pal.Ink, 3.4f); StrokePath(c, dragon, Pal.Gold, 1.6f); }
-        using var door = new SKPath(); door.MoveTo(44, 84); door.LineTo(44, 70); door.QuadTo(50, 62, 56, 70); door.LineTo(56, 84); door.Close();
-        Bold(c, door, Pal.Amber, 1.8f);
+        var timber = new SKColor(0x5A, 0x32, 0x1C); var roofCol = new SKColor(0x3A, 0x20, 0x14);
+        using var wall = RRect(26, 62, 74, 86, 1); BoldBody(c, wall, timber, 2); WoodGrain(c, wall, 3);
+        for (int i = 1; i < 8; i++) using (var stave = Line(26 + i * 6, 63, 26 + i * 6, 85)) StrokePath(c, stave, Pal.A(Pal.Ink, 0.45f), 0.8f);
+        (float hw, float bottom, float hgt)[] tiers = [(32, 64, 14), (24, 50, 12), (16, 38, 11), (10, 27, 10)];
+        foreach (var (hw, bottom, hgt) in tiers)
+        {
+            using var roof = Poly(50 - hw, bottom, 50 - hw * 0.55f, bottom - hgt, 50 + hw * 0.55f, bottom - hgt, 50 + hw, bottom);
+            BoldBody(c, roof, roofCol, 1.8f);
+            c.Save(); c.ClipPath(roof, antialias: true);
+            for (float y = bottom - hgt + 2.5f; y < bottom; y += 3) using (var row = Line(30, y, 70, y)) StrokePath(c, row, Pal.A(Pal.Ink, 0.4f), 0.7f);
+            c.Restore();
+            if (hgt <= 12 && bottom > 30) continue;
+            foreach (int sd in new[] { -1, 1 })
+            {
+                float gx = 50 + sd * hw * 0.55f, gy = bottom - hgt;
+                using var dragon = new SKPath();
+                dragon.MoveTo(gx, gy); dragon.CubicTo(gx + sd * 3, gy - 6, gx + sd * 8, gy - 7, gx + sd * 9, gy - 3);
+                StrokePath(c, dragon, Pal.Ink, 3.2f); StrokePath(c, dragon, Pal.Gold, 1.5f);
+            }
+        }
+        using var spire = Poly(46, 18, 50, 5, 54, 18); BoldBody(c, spire, roofCol, 1.6f);
+        using var cross = Line(50, 5, 50, 3); StrokePath(c, cross, Pal.Gold, 1.2f);
+        using var door = new SKPath(); door.MoveTo(44, 86); door.LineTo(44, 74); door.QuadTo(50, 66, 56, 74); door.LineTo(56, 86); door.Close();
+        Bold(c, door, Pal.Amber, 1.6f);
+        LightPool(c, 50, 80, 14, 10, Pal.Amber, 0.45f);
     }
 
     static void Puente(SKCanvas c)
@@ -197,18 +242,37 @@ public static class Minigames
         using var top = Oval(30, 8, 70, 20); Bold(c, top, new SKColor(0xE0, 0xB8, 0x80), 2);
     }
 
+    /// <summary>A wild boar in profile: bristly ridge, big pink snout, white tusks, hooves, a curly tail.</summary>
     static void Chancho(SKCanvas c)
     {
-        using var body = Oval(14, 34, 80, 82); BoldBody(c, body, new SKColor(0x7A, 0x50, 0x34), 2.6f);
-        foreach (var x in new[] { 24f, 40f, 58f, 70f }) using (var leg = RRect(x - 4, 74, x + 4, 90, 2)) BoldBody(c, leg, new SKColor(0x5A, 0x36, 0x22), 2);
-        using var head = Oval(58, 30, 92, 66); BoldBody(c, head, new SKColor(0x8A, 0x5E, 0x3E), 2.6f);
-        using var snout = Oval(80, 44, 96, 60); Bold(c, snout, new SKColor(0xE8, 0x9A, 0x8A), 2);
-        foreach (var y in new[] { 49f, 55f }) using (var nos = Circle(89, y, 1.5f)) FillPath(c, nos, Pal.Ink);
-        using var tusk = new SKPath(); tusk.MoveTo(80, 58); tusk.QuadTo(86, 64, 82, 70); tusk.QuadTo(80, 64, 76, 60); tusk.Close(); Bold(c, tusk, SKColors.White, 1.5f);
-        using var eye = Circle(72, 42, 3); FillPath(c, eye, Pal.Ink);
-        using var ear = Poly(62, 34, 66, 22, 72, 32); BoldBody(c, ear, new SKColor(0x5A, 0x36, 0x22), 2);
-        using var mane = new SKPath(); for (int i = 0; i < 6; i++) { mane.MoveTo(24 + i * 7, 36); mane.LineTo(26 + i * 7, 28); }
-        StrokePath(c, mane, Pal.Ink, 2);
+        var hide = new SKColor(0xA8, 0x70, 0x48); var dark = new SKColor(0x5A, 0x34, 0x1E);
+        foreach (var x in new[] { 26f, 38f, 60f, 70f })
+        {
+            using var leg = RRect(x - 4.5f, 66, x + 4.5f, 86, 3); BoldBody(c, leg, x is 38f or 70f ? Pal.Darker(hide, 0.25f) : hide, 1.8f);
+            using var hoof = RRect(x - 5, 83, x + 5, 89, 2); Bold(c, hoof, Pal.Ink, 1);
+        }
+        using var tail = new SKPath(); tail.MoveTo(14, 48); tail.CubicTo(6, 44, 6, 36, 12, 38); tail.CubicTo(16, 40, 12, 46, 9, 42);
+        StrokePath(c, tail, Pal.Ink, 3.4f); StrokePath(c, tail, hide, 1.8f);
+        using var body = new SKPath();
+        body.MoveTo(16, 56); body.CubicTo(14, 36, 34, 26, 56, 28); body.CubicTo(70, 29, 76, 36, 80, 44);
+        body.CubicTo(86, 52, 80, 72, 64, 72); body.LineTo(28, 72); body.CubicTo(18, 72, 16, 64, 16, 56); body.Close();
+        Bold(c, body, Radial(44, 38, 46, Pal.Lighter(hide, 0.35f), hide, dark), 2.4f);
+        Grain(c, body, 0.3f, 0.12f, 0.55f, 17);
+        // Bristles along the ridge.
+        using var ridge = new SKPath();
+        for (int i = 0; i < 11; i++) { float t = i / 10f, x = 24 + t * 48, y = 30 + MathF.Pow(2 * t - 1, 2) * 6 - 2; ridge.MoveTo(x, y + 3); ridge.LineTo(x + 2, y - 4); }
+        StrokePath(c, ridge, Pal.Ink, 2.2f);
+        using var head = new SKPath();
+        head.MoveTo(66, 34); head.CubicTo(76, 30, 86, 38, 90, 48); head.LineTo(92, 58); head.CubicTo(84, 64, 72, 62, 66, 54); head.Close();
+        Bold(c, head, Radial(74, 40, 24, Pal.Lighter(hide, 0.3f), hide, dark), 2.2f);
+        using var snout = Oval(85, 46, 95.5f, 60); Bold(c, snout, new SKColor(0xF0, 0x9A, 0x90), 1.8f);
+        foreach (var y in new[] { 51f, 56f }) using (var nos = Oval(91, y - 1.4f, 94, y + 1.4f)) FillPath(c, nos, Pal.Ink);
+        using var tusk = new SKPath(); tusk.MoveTo(84, 58); tusk.CubicTo(88, 60, 90, 56, 89, 50); tusk.CubicTo(87, 54, 85, 55, 82, 55); tusk.Close();
+        Bold(c, tusk, new SKColor(0xFF, 0xF8, 0xE8), 1.2f);
+        using var eye = Circle(76, 42, 2.6f); Bold(c, eye, SKColors.White, 0.8f);
+        using var pupil = Circle(76.6f, 42.2f, 1.4f); FillPath(c, pupil, Pal.Ink);
+        using var brow = Line(72, 38, 80, 39); StrokePath(c, brow, Pal.Ink, 1.6f);
+        using var ear = Poly(68, 34, 70, 22, 76, 32); BoldBody(c, ear, dark, 1.6f);
     }
 
     static void Caja(SKCanvas c)
@@ -351,7 +415,7 @@ public static class Minigames
             s.Add(name + "-normal", 260, 260, "map monument, resting", p);
             s.AddLit(name + "-blink", 260, 260, "map monument, lit (blinks while it can be picked)", p, Pal.Gold);
         }
-        s.AddFull("fondo-mapa", 1080, 1920, "Map minigame background: the island", (c, w, h) => MapBackground(c, w, h));
+        s.AddFull("fondo-mapa", 1080, 1920, "Map minigame background: the island", Scenery.Backdrop((c, w, h) => MapBackground(c, w, h)));
         s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTÍN", w / 2f, 40, 24, Pal.Gold); });
         s.Add("mapa-marca-stop", 220, 140, "STOP mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP", Pal.Red));
         s.Add("mapa-marca-stop-x2", 220, 140, "STOP X2 mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP X2", Pal.Orange));
@@ -379,12 +443,19 @@ public static class Minigames
                 Crew.Figure(c, w * 0.46f, h - 30, h * 0.68f, false, pose);
             });
         }
-        s.AddFull("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", (c, w, h) =>
+        s.AddFull("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", Scenery.Backdrop((c, w, h) =>
         {
-            Table.Cabinet(c, w, h, new SKColor(0x2A, 0x16, 0x0A), new SKColor(0x0E, 0x06, 0x02), Pal.Amber);
-            for (int i = 0; i < 6; i++) { c.Save(); c.Translate(56, 300 + i * 260); Features.Planks(c, w - 112, 120, i % 2); c.Restore(); }
-            using var lamp = Circle(w / 2f, 200, 60); Halo(c, lamp, Pal.A(Pal.Amber, 0.7f), 60); Bulb(c, w / 2f, 200, 40, Pal.Amber, true);
-        });
+            // The hold: wall planks all the way up, ribs of the hull, a lantern swinging from a beam.
+            for (int i = 0; i < 15; i++) { c.Save(); c.Translate(0, i * 130); Features.Planks(c, w, 130, i % 3); c.Restore(); }
+            using (var dark = new SKPaint { Color = Pal.A(new SKColor(0x1A, 0x08, 0x02), 0.55f), BlendMode = SKBlendMode.Multiply }) c.DrawRect(0, 0, w, h, dark);
+            foreach (var x in new[] { 120f, w - 120f })
+                using (var rib = RRect(x - 34, 0, x + 34, h, 20)) { BoldBody(c, rib, Pal.WoodDark, 4); WoodGrain(c, rib, (int)x); }
+            using (var beam = RRect(0, 120, w, 200, 8)) { BoldBody(c, beam, Pal.Wood, 4); WoodGrain(c, beam, 5); }
+            using (var chain = Line(w / 2f, 200, w / 2f, 300)) StrokePath(c, chain, Pal.SteelDark, 6);
+            LightPool(c, w / 2f, 380, 620, 760, new SKColor(0xFF, 0xA8, 0x3A), 0.55f);
+            using var lantern = RRect(w / 2f - 40, 300, w / 2f + 40, 420, 14); Bold(c, lantern, Pal.A(Pal.Gold, 0.9f), 4);
+            Bulb(c, w / 2f, 360, 26, Pal.Amber, true);
+        }, 0.7f));
 
         s.Group = "Ball boarding minigame";
         s.Add("multiplicador-empty", 180, 160, "prize-slot display, empty (the multiplier label is written on it)", (c, w, h) => Display(c, w, h, 0));
@@ -394,7 +465,7 @@ public static class Minigames
         s.Add("bolita-botin-02", 240, 240, "loot prize image, frame 2 (lit)", (c, w, h) => BallPrize(c, w, h, true));
         s.Add("bola", 96, 96, "the ball", (c, w, h) => Ball(c, w, h));
         s.Add("clavo", 48, 48, "a peg of the board", (c, w, h) => { using var p = Circle(w / 2f, h / 2f, w * 0.36f); Bold(c, p, Chrome(new SKRect(0, 0, w, h)), 2); });
-        s.AddFull("fondo-bola", 1080, 1920, "ball game board background", (c, w, h) => BallBoard(c, w, h));
+        s.AddFull("fondo-bola", 1080, 1920, "ball game board background", Scenery.Backdrop((c, w, h) => BallBoard(c, w, h)));
     }
 
     static void Mark(SKCanvas c, int w, int h, string text, SKColor col)

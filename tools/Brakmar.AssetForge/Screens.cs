@@ -20,38 +20,24 @@ public static class Screens
         BulbRow(c, new SKRect(plate.Left + h * 0.03f, plate.Top + h * 0.03f, plate.Right - h * 0.03f, plate.Bottom - h * 0.03f), h * 0.27f, 34, h * 0.022f, true, Pal.Amber);
     }
 
-    static void Sea(SKCanvas c, int w, int h, float horizon)
-    {
-        using (var sky = new SKPaint { Shader = LinearAt(0, 0, 0, horizon, [new SKColor(0x0A, 0x06, 0x2A), new SKColor(0x3A, 0x12, 0x5A), new SKColor(0xD8, 0x4A, 0x6A)], [0, 0.6f, 1]) }) c.DrawRect(0, 0, w, horizon, sky);
-        using (var sea = new SKPaint { Shader = Linear(0, horizon, 0, h, new SKColor(0x1A, 0x4A, 0x7A), new SKColor(0x04, 0x10, 0x28)) }) c.DrawRect(0, horizon, w, h - horizon, sea);
-        for (int i = 0; i < 8; i++)
-        {
-            float y = horizon + 40 + i * i * 14;
-            using var wave = new SKPath();
-            wave.MoveTo(0, y);
-            for (float x = 0; x < w + 120; x += 60) wave.QuadTo(x + 30, y - 10 - i, x + 60, y);
-            StrokePath(c, wave, Pal.A(Pal.Cyan, 0.25f + 0.03f * i), 3 + i * 0.5f);
-        }
-    }
-
     static void Splash(SKCanvas c, int w, int h)
     {
-        Sea(c, w, h, h * 0.62f);
-        using var sun = Circle(w / 2f, h * 0.62f, 260);
-        Halo(c, sun, Pal.A(Pal.Amber, 0.5f), 80);
-        c.Save(); c.ClipRect(new SKRect(0, 0, w, h * 0.62f)); FillPath(c, sun, Linear(0, h * 0.62f - 260, 0, h * 0.62f, new SKColor(0xFF, 0xE0, 0x80), Pal.Orange)); c.Restore();
-        c.Save(); c.Translate(w / 2f - 300, h * 0.62f - 330); c.Scale(6); Figures.Drakkar(c); c.Restore();
+        Scenery.NightHarbour(c, w, 0, h * 0.6f, h, 0x5E1A, 1.4f);
+        LightPool(c, w / 2f, h * 0.72f, w * 0.5f, h * 0.12f, new SKColor(0xFF, 0xA8, 0x3A), 0.35f);
+        c.Save(); c.Translate(w / 2f - 330, h * 0.58f); c.Scale(6.6f); Figures.Drakkar(c); c.Restore();
         Logo(c, w / 2f, h * 0.24f, 900);
     }
 
     static void Loading(SKCanvas c, int w, int h)
     {
-        Table.Cabinet(c, w, h, new SKColor(0x1A, 0x08, 0x38), new SKColor(0x05, 0x0A, 0x24), Pal.Cyan);
+        Scenery.NightHarbour(c, w, 0, h * 0.66f, h, 0xCA26, 1.3f);
         Logo(c, w / 2f, h * 0.2f, 860);
         Crew.Figure(c, w * 0.3f, h * 0.78f, 700, true, new Pose(ArmL: 30, ArmR: 160, Item: Held.Oar));
         Crew.Figure(c, w * 0.7f, h * 0.79f, 730, false, new Pose(ArmL: 150, ArmR: 30, Item: Held.Mug));
-        using var deck = new SKPaint { Shader = Linear(0, h * 0.8f, 0, h, Pal.Wood, Pal.WoodDark) };
-        c.DrawRect(56, h * 0.8f, w - 112, h * 0.2f, deck);
+        using var deck = new SKPath();
+        deck.AddRect(new SKRect(0, h * 0.8f, w, h));
+        FillPath(c, deck, Linear(0, h * 0.8f, 0, h, Pal.Wood, Pal.WoodDark));
+        WoodGrain(c, deck, 9);
         using var tipBox = RRect(90, h * 0.84f, w - 90, h * 0.95f, 26);
         Bold(c, tipBox, Pal.A(Pal.Night, 0.85f), 3);
         StrokePath(c, tipBox, Pal.A(Pal.Cyan, 0.8f), 3);
@@ -171,7 +157,8 @@ public static class Screens
 
     static void KrakenSea(SKCanvas c, int w, int h)
     {
-        Sea(c, w, h, h * 0.36f);
+        Scenery.NightSky(c, w, 0, h * 0.36f, 0x57, aurora: false, moonX: 0.2f);
+        Scenery.Water(c, w, h * 0.36f, h * 0.64f, 0.2f, 0x58);
         using (var fog = new SKPaint { Shader = Linear(0, h * 0.2f, 0, h * 0.36f, Pal.A(Pal.Kraken, 0), Pal.A(Pal.Kraken, 0.35f)) }) c.DrawRect(0, h * 0.2f, w, h * 0.16f, fog);
         using var bolt = Line(w * 0.8f, 0, w * 0.74f, h * 0.1f, w * 0.8f, h * 0.12f, w * 0.7f, h * 0.26f);
         HaloLine(c, bolt, Pal.A(Pal.Cyan, 0.8f), 12, 26); StrokePath(c, bolt, SKColors.White, 7);
@@ -188,6 +175,7 @@ public static class Screens
         using var deck = new SKPaint { Shader = Linear(0, h * 0.62f, 0, h, Pal.WoodLight, Pal.WoodDark) };
         using var deckPath = Poly(0, h * 0.64f, w, h * 0.64f, w, h, 0, h);
         c.DrawPath(deckPath, deck);
+        WoodGrain(c, deckPath, 12);
         for (int i = 1; i < 8; i++) using (var l = Line(w / 2f + (i - 4) * 60, h * 0.64f, w / 2f + (i - 4) * 220, h)) StrokePath(c, l, Pal.A(Pal.WoodDark, 0.7f), 4);
         for (int i = 0; i <= 12; i++)
         {
@@ -201,20 +189,18 @@ public static class Screens
     public static void Register(SpriteSet s)
     {
         s.Group = "Screens";
-        s.AddFull("fondo-splash", 1080, 1920, "Splash scene", (c, w, h) => Splash(c, w, h));
+        s.AddFull("fondo-splash", 1080, 1920, "Splash scene", Scenery.Backdrop((c, w, h) => Splash(c, w, h)));
         s.Add("logo-brakmar", 900, 400, "game logo (loading scene, menus)", (c, w, h) => Logo(c, w / 2f, h / 2f, w - 20));
-        s.AddFull("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", (c, w, h) => Loading(c, w, h));
+        s.AddFull("fondo-carga", 1080, 1920, "loading scene background (the tip is written in the box at the foot)", Scenery.Backdrop((c, w, h) => Loading(c, w, h)));
         s.Add("barra-carga", 820, 70, "loading bar frame", (c, w, h) => LoadBar(c, w, h, false));
         s.Add("texto-cargando", 620, 100, "the loading lettering, revealed by its fill while the scene loads", (c, w, h) => NeonFont.Neon(c, "CARGANDO...", w / 2f, h / 2f, NeonFont.Fit("CARGANDO...", w - 60, h * 0.6f), Pal.Cyan));
         s.AddFull("barra-carga-relleno", 796, 46, "loading bar fill (fill amount shows progress)", (c, w, h) => LoadBar(c, w, h, true));
-        s.AddFull("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", (c, w, h) =>
+        s.AddFull("fondo-selector", 1080, 1920, "minigame selection screen background (behind the wood)", Scenery.Backdrop((c, w, h) =>
         {
-            Table.Cabinet(c, w, h, new SKColor(0x2A, 0x0A, 0x20), new SKColor(0x0A, 0x04, 0x18), Pal.Amber);
-            c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
-            Table.Sunburst(c, w / 2f, h * 0.55f, 1400, new SKColor(0x3A, 0x10, 0x2A), new SKColor(0x22, 0x08, 0x1E), 24, 0.9f);
-            c.Restore();
+            Scenery.BarWall(c, w, h, Pal.Amber, 41);
+            LightPool(c, w / 2f, 320, 520, 200, Pal.Amber, 0.35f);
             NeonFont.Neon(c, "ESCOGE JUEGO", w / 2f, 320, 80, Pal.Amber);
-        });
+        }));
         s.Add("selector-abordaje", 620, 420, "selection screen: boarding option, unlit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, false));
         s.Add("selector-abordaje-light", 620, 420, "selection screen: boarding option, lit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, true));
         var games = new (string Name, Action<SKCanvas> Icon, string Label, SKColor Col)[]
@@ -230,18 +216,16 @@ public static class Screens
         }
 
         s.Group = "Minigame backgrounds";
-        s.AddFull("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", (c, w, h) => KrakenSea(c, w, h));
+        s.AddFull("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", Scenery.Backdrop((c, w, h) => KrakenSea(c, w, h)));
 
         s.Group = "Shop";
-        s.AddFull("fondo-tienda", 1080, 1920, "shop scene background", (c, w, h) =>
+        s.AddFull("fondo-tienda", 1080, 1920, "shop scene background", Scenery.Backdrop((c, w, h) =>
         {
-            Table.Cabinet(c, w, h, new SKColor(0x10, 0x18, 0x40), new SKColor(0x06, 0x04, 0x18), Pal.Gold);
-            c.Save(); c.ClipRect(new SKRect(56, 0, w - 56, h));
-            Table.Sunburst(c, w / 2f, 150, 2000, new SKColor(0x18, 0x22, 0x52), new SKColor(0x10, 0x16, 0x3E), 30, 0.8f);
-            c.Restore();
+            Scenery.BarWall(c, w, h, Pal.Gold, 43);
+            LightPool(c, w / 2f, 150, 600, 240, Pal.Gold, 0.35f);
             Figures.Coin(c, 150, 150, 60); Figures.Coin(c, w - 150, 150, 60);
             NeonFont.Neon(c, "TIENDA", w / 2f, 150, 96, Pal.Gold);
-        });
+        }));
         s.Add("tienda-bt-oferta-azul", 960, 210, "shop pack row background (btOfertaAzul); coins left, price right", (c, w, h) => ShopRow(c, w, h, Pal.Blue));
         s.Add("tienda-bt-oferta-lila", 960, 210, "hourly-bonus row when free (btOfertaLila)", (c, w, h) => ShopRow(c, w, h, Pal.Purple));
         for (int n = 1; n <= 6; n++)

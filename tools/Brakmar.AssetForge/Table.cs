@@ -45,43 +45,24 @@ public static class Table
 
     static void TableBackground(SKCanvas c, int w, int h)
     {
-        // y = (22.6 - world y) * 100: the top game fills 0..1920, the bottom game 1300..3220.
-        using (var bg = new SKPaint { Shader = LinearAt(0, 0, 0, h, [new SKColor(0x22, 0x08, 0x3E), new SKColor(0x14, 0x06, 0x30), new SKColor(0x0A, 0x10, 0x34), new SKColor(0x04, 0x06, 0x1A)], [0, 0.4f, 0.6f, 1]) })
-            c.DrawRect(0, 0, w, h, bg);
-        c.Save(); c.ClipRect(new SKRect(0, 0, w, 1480));
-        Sunburst(c, w / 2f, 940, 1500, new SKColor(0x3A, 0x10, 0x5C), new SKColor(0x2A, 0x0A, 0x48), 32);
-        c.Restore();
-        c.Save(); c.ClipRect(new SKRect(0, 1860, w, h));
-        Sunburst(c, w / 2f, 2330, 1500, new SKColor(0x10, 0x24, 0x5A), new SKColor(0x0A, 0x18, 0x44), 32);
-        c.Restore();
-        // Horizon between the games: dusk sky, moon, the longship and the sea.
-        using (var sky = new SKPaint { Shader = LinearAt(0, 1480, 0, 1700, [new SKColor(0x2A, 0x0A, 0x48), new SKColor(0x8A, 0x22, 0x66), new SKColor(0xF0, 0x6A, 0x5A)], [0, 0.6f, 1]) })
-            c.DrawRect(0, 1480, w, 220, sky);
-        using (var moon = Circle(w * 0.74f, 1600, 70)) { Halo(c, moon, Pal.A(Pal.Gold, 0.5f), 30); FillPath(c, moon, new SKColor(0xFF, 0xF2, 0xC8)); }
-        using (var sea = new SKPaint { Shader = Linear(0, 1700, 0, 1860, new SKColor(0x1A, 0x5A, 0x8A), new SKColor(0x0A, 0x18, 0x44)) })
-            c.DrawRect(0, 1700, w, 160, sea);
-        for (int i = 0; i < 4; i++)
+        // y = (22.6 - world y) * 100: the top game (and the home screen) shows 0..1920, the bottom game 1300..3220.
+        // The machine stands on the quay at night: the harbour and the northern lights behind the top game, the water
+        // and the bar's own wooden counter behind the bottom game.
+        const float shore = 1640, counter = 2260;
+        Scenery.NightHarbour(c, w, 0, shore, counter, 0xBA5E, 1.6f);
+        using (var front = new SKPath())
         {
-            float y = 1720 + i * 36;
-            using var wave = new SKPath();
-            wave.MoveTo(0, y);
-            for (float x = 0; x < w; x += 90) wave.QuadTo(x + 22, y - 8, x + 45, y);
-            StrokePath(c, wave, Pal.A(Pal.Cyan, 0.35f), 3);
+            front.AddRect(new SKRect(0, counter, w, h - 300));
+            FillPath(c, front, LinearAt(0, counter, 0, h - 300, [new SKColor(0x6A, 0x34, 0x1A), new SKColor(0x4A, 0x22, 0x10), new SKColor(0x24, 0x0E, 0x06)], [0, 0.3f, 1]));
+            WoodGrain(c, front, 21, 0.8f);
+            for (int i = 1; i < 6; i++)
+                using (var seam = Line(i * w / 6f, counter, i * w / 6f, h - 300)) StrokePath(c, seam, Pal.A(SKColors.Black, 0.45f), 5);
         }
-        c.Save(); c.Translate(w * 0.16f, 1520); c.Scale(2.2f);
-        using (var sil = new SKPaint { IsAntialias = true, Color = new SKColor(0x12, 0x06, 0x22) })
+        LightPool(c, w / 2f, counter + 120, w * 0.7f, 320, Scenery_Warm, 0.3f);
+        using (var rail = Line(0, counter, w, counter))
         {
-            using var hull = Poly(0, 74, 110, 74, 122, 52, 104, 86, 14, 86, -8, 52); c.DrawPath(hull, sil);
-            using var sail = Poly(30, 10, 86, 10, 92, 66, 24, 66); c.DrawPath(sail, sil);
-            using var mast = RRect(56, 0, 60, 76, 1); c.DrawPath(mast, sil);
-        }
-        c.Restore();
-        foreach (var y in new[] { 1480f, 1860f })
-        {
-            using var band = Line(0, y, w, y);
-            HaloLine(c, band, Pal.A(Pal.Pink, 0.7f), 10, 20);
-            StrokePath(c, band, Pal.Ink, 12);
-            using var tube = Stroke(SKColors.White, 8); tube.Shader = Chrome(new SKRect(0, y - 4, 0, y + 4)); c.DrawPath(band, tube);
+            StrokePath(c, rail, Pal.Ink, 24);
+            using var brass = Stroke(SKColors.White, 16); brass.Shader = GoldTrim(new SKRect(0, counter - 8, 0, counter + 8)); c.DrawPath(rail, brass);
         }
         // Lamp rows along the cabinet sides
         for (float y = 80; y < h - 300; y += 120)
@@ -274,10 +255,12 @@ public static class Table
         }
     };
 
+    static readonly SKColor Scenery_Warm = new(0xFF, 0xA8, 0x3A);
+
     public static void Register(SpriteSet s)
     {
         s.Group = "Table";
-        s.AddFull("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", (c, w, h) => TableBackground(c, w, h));
+        s.AddFull("bg", 1080, 3220, "table background (Sprites/bg): spans world y -9.6 to 22.6, both camera stops; its centre sits at world y 6.5", Scenery.Backdrop((c, w, h) => TableBackground(c, w, h), 0.35f));
         s.Add("marco-rodillos", 960, 720, "bottom reels frame at rest (three windows 220 x 620)", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, false, Pal.Pink));
         s.Add("marco-rodillos-light", 960, 720, "bottom reels frame lit: blinks during advances and holds", (c, w, h) => ReelFrame(c, w, h, 3, BottomReelW, BottomReelH, true, Pal.Pink));
         s.Add("marco-rodillos-top", 1000, 790, "top reels frame at rest (three windows 240 x 690)", (c, w, h) => ReelFrame(c, w, h, 3, TopReelW, TopReelH, false, Pal.Cyan));
