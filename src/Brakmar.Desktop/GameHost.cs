@@ -32,6 +32,8 @@ public sealed class GameHost : IAsyncDisposable
 
     public static async Task<GameHost> StartAsync(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
     {
+        // Every log line of the game goes through the engine's console, which speaks plain text to a terminal.
+        Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(engine.Log);
         string dataDirectory = engine.Platform.DataDirectory;
         Directory.CreateDirectory(dataDirectory);
         string installationKey = InstallationKey.LoadOrCreate(dataDirectory);
@@ -48,7 +50,8 @@ public sealed class GameHost : IAsyncDisposable
                 DataDirectory = Path.Combine(dataDirectory, "server"),
                 ClientKey = installationKey,
                 Settings = settings.EmbeddedServer,
-                ConfigureLogging = l => l.SetMinimumLevel(settings.Environment is "" or "int" ? LogLevel.Warning : LogLevel.Information),
+                Embedded = true,
+                ConfigureLogging = ServerLogging,
             }, cancellationToken);
             apiBaseUrl = server.ApiBaseUrl.ToString();
             pin = server.CertificatePath;
@@ -93,6 +96,23 @@ public sealed class GameHost : IAsyncDisposable
             aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
         }
         return new GameHost(server, apiBaseUrl, http, analytics);
+    }
+
+    /// <summary>The embedded server speaks in the game's terminal only about what went wrong: warnings and errors,
+    /// one plain line each on the error stream, coloured only when that stream is a terminal.</summary>
+    private static void ServerLogging(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+            o.ColorBehavior = Brakmar.Engine.ConsoleText.UseColour(Console.IsErrorRedirected)
+                ? Microsoft.Extensions.Logging.Console.LoggerColorBehavior.Enabled
+                : Microsoft.Extensions.Logging.Console.LoggerColorBehavior.Disabled;
+        });
+        logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        logging.SetMinimumLevel(LogLevel.Warning);
     }
 
     public async ValueTask DisposeAsync()

@@ -21,6 +21,7 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Invalid
     return 2;
 }
 
+using var signals = new ShutdownSignals();
 using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
 GameHost? host = null;
 if (settings.TestCard)
@@ -30,7 +31,8 @@ if (settings.TestCard)
 }
 else
 {
-    try { host = await GameHost.StartAsync(engine, settings); }
+    try { host = await GameHost.StartAsync(engine, settings, signals.Requested); }
+    catch (OperationCanceledException) when (signals.Requested.IsCancellationRequested) { return signals.ExitCode ?? 1; }
     catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("The game could not start: " + ex.Message);
@@ -48,6 +50,7 @@ var window = new WindowOptions
     ScreenshotAfterSeconds = options.AfterSeconds ?? 1,
     ExitAfterSeconds = options.ExitAfterSeconds,
     TargetFps = options.Uncapped ? 0 : 60,
+    Stop = signals.Requested,
 };
 WindowRunStats stats;
 try { stats = new GameWindow(engine, window).Run(); }
@@ -60,5 +63,6 @@ catch (InvalidOperationException ex)
 if (host is not null) await host.DisposeAsync();
 if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
+if (signals.ExitCode is { } signalled) return signalled;
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

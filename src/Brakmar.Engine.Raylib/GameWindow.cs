@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public string? ScreenshotFile { get; set; }
     public double ScreenshotAfterSeconds { get; set; } = 1;
     public double? ExitAfterSeconds { get; set; }
+    /// <summary>Ends the run as closing the window does (Ctrl+C in the terminal).</summary>
+    public CancellationToken Stop { get; set; }
 }
 
 /// <summary>What a run of the window measured.</summary>
@@ -80,7 +82,7 @@ public sealed class GameWindow
         long frames = 0;
         try
         {
-            while (!RL.WindowShouldClose() && !_engine.QuitRequested)
+            while (!RL.WindowShouldClose() && !_engine.QuitRequested && !_options.Stop.IsCancellationRequested)
             {
                 // Borderless full screen rather than a video-mode switch: the desktop stays as it is.
                 if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -17,13 +18,32 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the device; null when there is no sound card (playback is then silent).</summary>
     public static RaylibAudioDevice? TryOpen(EngineLog log)
     {
+        // Without a sound card ALSA prints a screenful of errors while the device is probed, and raylib adds its
+        // own warning; the one line below says all of it.
+        QuietAlsa();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
-            log.Warning("No audio device: sounds play silently.");
+            log.Warning("No sound device found: the game plays silently.");
             return null;
         }
         return new RaylibAudioDevice(log);
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern unsafe int SetAlsaErrorHandler(delegate* unmanaged<nint, int, nint, int, nint, void> handler);
+
+    // ALSA calls it with a printf-style list after these arguments; ignoring them is safe.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
+
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no ALSA: nothing to quiet
     }
 
     public bool IsOpen { get; private set; } = true;

@@ -21,7 +21,7 @@ sealed class DesktopProcess : IDisposable
             UseShellExecute = false,
         };
         if (program != "dotnet") start.ArgumentList.Add("dotnet");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brakmar.Desktop.dll"));
+        start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HOME"] = Home;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "data");
@@ -32,6 +32,19 @@ sealed class DesktopProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         return _process;
+    }
+
+    /// <summary>The program in its own build folder, whose appsettings.json is the desktop's (the test folder
+    /// holds the server's under the same name).</summary>
+    static string ProgramPath
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // tests/X/bin/Config/tfm
+            var own = Path.Combine(here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "src", "Brakmar.Desktop", "bin",
+                here.Parent.Name, here.Name, "Brakmar.Desktop.dll");
+            return File.Exists(own) ? own : throw new FileNotFoundException("Build the desktop program first", own);
+        }
     }
 
     public string Output { get { lock (_out) return _out.ToString(); } }

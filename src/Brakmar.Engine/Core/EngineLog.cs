@@ -2,13 +2,16 @@ namespace Brakmar.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine's log. Lines go to the console unless <see cref="WriteToConsole"/> is off; tests read <see cref="Lines"/>.</summary>
+/// <summary>The engine's log. Lines go to the console (plain text, coloured on a terminal) unless
+/// <see cref="WriteToConsole"/> is off; tests read <see cref="Lines"/>.</summary>
 public sealed class EngineLog
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
     private readonly object _gate = new();
 
     public bool WriteToConsole { get; set; } = true;
+    private static readonly bool s_outColour = ConsoleText.UseColour(Console.IsOutputRedirected);
+    private static readonly bool s_errorColour = ConsoleText.UseColour(Console.IsErrorRedirected);
     /// <summary>Keeps the last <see cref="Capacity"/> lines in memory.</summary>
     public bool Capture { get; set; }
     public int Capacity { get; set; } = 10_000;
@@ -22,8 +25,9 @@ public sealed class EngineLog
     {
         if (WriteToConsole)
         {
-            var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
+            bool error = level == LogLevel.Error;
+            bool colour = error ? s_errorColour : s_outColour;
+            (error ? Console.Error : Console.Out).WriteLine(ConsoleText.Prefix(level, colour) + ConsoleText.Render(text, colour));
         }
         if (Capture)
             lock (_gate)

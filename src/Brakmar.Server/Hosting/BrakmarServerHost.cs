@@ -25,6 +25,16 @@ public sealed class BrakmarServerOptions
     public TimeProvider? Clock { get; set; }
     /// <summary>Last say over logging (for example to route it into the embedding program's log).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+    /// <summary>Inside another program, which owns Ctrl+C and the process's end: the server leaves the console's
+    /// signals alone and gives requests in flight at most a second when it is stopped.</summary>
+    public bool Embedded { get; set; }
+}
+
+/// <summary>A host lifetime that listens to no signal: the embedding program decides when the server stops.</summary>
+sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>A started server: where it listens and what a client needs to trust and address it.</summary>
@@ -112,6 +122,11 @@ public static class BrakmarServerHost
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         ConfigureServices(builder, dataDirectory, clientKey, options.Clock ?? TimeProvider.System);
+        if (options.Embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        }
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server");
