@@ -257,11 +257,67 @@ public static class Screens
                 s.Add("daily-dia" + d + "-" + kind, 196, 270, "daily bonus day " + d + ", " + kind switch { "pasado" => "already collected", "premio" => "today's prize (lit)", _ => "still to come" }, (c, w, h) => Day(c, w, h, dd, k));
             }
 
+        s.Group = "App";
+        s.Add("app-icon", 256, 256, "the window icon of the desktop program", (c, w, h) => AppIcon(c, w, h));
+
         s.Group = "Popups";
         s.Add("popup-fondo", 940, 1180, "large popup panel (menu, help, shop messages); title in the band at the top", (c, w, h) => Popup(c, w, h, Pal.Pink));
         s.Add("popup-fondo-pequeno", 900, 640, "small popup panel (errors, confirmations)", (c, w, h) => Popup(c, w, h, Pal.Cyan));
         s.Add("popup-fondo-error", 900, 640, "connection and error popup panel", (c, w, h) => Popup(c, w, h, Pal.Red));
-        s.Add("popup-fondo-diario", 1000, 760, "daily bonus popup panel (five day cards in a row)", (c, w, h) => { Popup(c, w, h, Pal.Amber); NeonFont.Neon(c, "PREMIO DIARIO", w / 2f, 98, 54, SKColors.White); });
+        s.Add("popup-fondo-diario", 1000, 760, "daily bonus popup panel (five day cards in a row)", (c, w, h) => Popup(c, w, h, Pal.Amber));
+        s.Add("popup-fondo-exito", 900, 640, "success popup panel (a purchase went through)", (c, w, h) => Popup(c, w, h, Pal.Green));
+        s.Add("popup-icono-exito", 220, 220, "success icon: a tick on a gold medal", (c, w, h) => Medal(c, w, h, Pal.Green, cc =>
+        {
+            using var tick = Line(30, 52, 45, 67, 72, 36);
+            StrokePath(cc, tick, Pal.Ink, 18); StrokePath(cc, tick, SKColors.White, 10);
+        }));
+        s.Add("popup-icono-error", 220, 220, "warning icon for refused plays and failed purchases", (c, w, h) =>
+        {
+            SpriteSet.Unit(c, w, h);
+            Shadow(c, 50, 90, 36, 4);
+            using var tri = new SKPath(); tri.MoveTo(50, 10); tri.LineTo(92, 84); tri.LineTo(8, 84); tri.Close();
+            using var round = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(10) };
+            using var soft = new SKPath(); round.GetFillPath(tri, soft);
+            Bold(c, soft, LinearAt(0, 10, 0, 84, [new SKColor(0xFF, 0xE0, 0x70), Pal.Amber, Pal.Orange], [0, 0.5f, 1]), 3);
+            Gloss(c, soft, 0.4f);
+            NeonFont.Block(c, "!", 50, 56, 40, Linear(0, 36, 0, 76, Pal.Red, Pal.RedDark), 0.34f, Pal.Ink);
+        });
+        s.Add("popup-icono-servicio", 220, 220, "service-down icon: a spanner across a gear", (c, w, h) => Medal(c, w, h, Pal.Steel, cc =>
+        {
+            using var gear = Star(50, 50, 26, 19, 10, -90);
+            using var hole = Circle(50, 50, 8);
+            using var ring = gear.Op(hole, SKPathOp.Difference);
+            Bold(cc, ring, Chrome(new SKRect(24, 24, 76, 76)), 2);
+            using var spanner = Line(28, 74, 70, 32);
+            StrokePath(cc, spanner, Pal.Ink, 13); StrokePath(cc, spanner, Pal.Red, 7);
+            using var jaw = Circle(72, 30, 9); Bold(cc, jaw, Pal.Red, 2);
+            using var mouth = Circle(77, 25, 4.5f); FillPath(cc, mouth, Pal.Darker(Pal.Steel, 0.2f));
+        }));
+        s.Add("popup-icono-actualizar", 220, 220, "update icon: two arrows turning round", (c, w, h) => Medal(c, w, h, Pal.Cyan, cc =>
+        {
+            foreach (int k in new[] { 0, 1 })
+            {
+                cc.Save(); cc.RotateDegrees(180 * k, 50, 50);
+                using var arc = new SKPath(); arc.AddArc(new SKRect(26, 26, 74, 74), 200, 130);
+                StrokePath(cc, arc, Pal.Ink, 13); StrokePath(cc, arc, SKColors.White, 7);
+                using var head = Poly(64, 20, 80, 30, 64, 40); Bold(cc, head, SKColors.White, 2);
+                cc.Restore();
+            }
+        }));
+        s.Add("popup-icono-monedas", 220, 220, "not-enough-coins icon: an empty purse and a last coin", (c, w, h) =>
+        {
+            SpriteSet.Unit(c, w, h);
+            Shadow(c, 50, 90, 34, 4);
+            using var bag = new SKPath();
+            bag.MoveTo(34, 34); bag.CubicTo(12, 52, 16, 86, 50, 86); bag.CubicTo(84, 86, 88, 52, 66, 34); bag.Close();
+            Bold(c, bag, Radial(42, 50, 44, new SKColor(0xE0, 0xB8, 0x80), new SKColor(0xB0, 0x80, 0x48), new SKColor(0x6A, 0x44, 0x20)), 2.6f);
+            Grain(c, bag, 0.2f, 0.2f, 0.5f, 31);
+            using var neck = RRect(36, 24, 64, 36, 5); Bold(c, neck, Pal.Red, 2.2f);
+            using var patch = RRect(44, 54, 60, 70, 3); Bold(c, patch, new SKColor(0x8A, 0x5A, 0x30), 1.5f);
+            using var stitch = new SKPath(); stitch.AddRoundRect(new SKRect(46, 56, 58, 68), 2, 2);
+            using (var dash = Stroke(Pal.A(SKColors.White, 0.7f), 1)) { dash.PathEffect = SKPathEffect.CreateDash([2, 2], 0); c.DrawPath(stitch, dash); }
+            Figures.Coin(c, 80, 76, 12);
+        });
         s.Add("popup-icono-conexion", 220, 220, "no-connection icon for the error popups", (c, w, h) =>
         {
             float cx = w / 2f, cy = h * 0.62f;
@@ -273,6 +329,43 @@ public static class Screens
             using var dot = Circle(cx, cy, 12); Bold(c, dot, Pal.Cyan, 3);
             using var x = Line(cx - 70, cy - 110, cx + 70, cy + 30); StrokePath(c, x, Pal.Ink, 22); StrokePath(c, x, Pal.Red, 12);
         });
+    }
+
+    /// <summary>A round enamelled medal in a gold rim, with an icon painted in its 100-unit box.</summary>
+    static void Medal(SKCanvas c, int w, int h, SKColor enamel, Action<SKCanvas> icon)
+    {
+        SpriteSet.Unit(c, w, h);
+        Shadow(c, 50, 91, 34, 4);
+        using var rim = Circle(50, 50, 40);
+        Bold(c, rim, GoldTrim(new SKRect(0, 10, 0, 90)), 2.4f);
+        using var face = Circle(50, 50, 32);
+        Bold(c, face, Radial(40, 38, 44, Pal.Lighter(enamel, 0.45f), enamel, Pal.Darker(enamel, 0.5f)), 1.6f);
+        icon(c);
+        Gloss(c, face, 0.35f);
+    }
+
+    /// <summary>The program's icon: the Brakmar coin with a Brakling's horned helmet over it, on a night-blue tile.</summary>
+    static void AppIcon(SKCanvas c, int w, int h)
+    {
+        SpriteSet.Unit(c, w, h);
+        using var tile = RRect(5, 5, 95, 95, 20);
+        Bold(c, tile, Radial(40, 30, 80, new SKColor(0x4A, 0x22, 0x7A), Pal.Plum, Pal.Night), 1.2f);
+        c.Save(); c.ClipPath(tile, antialias: true);
+        LightPool(c, 50, 60, 46, 46, Pal.Amber, 0.45f);
+        c.Restore();
+        Figures.Coin(c, 50, 58, 31);
+        using var dome = new SKPath();
+        dome.MoveTo(26, 32); dome.CubicTo(26, 8, 74, 8, 74, 32); dome.CubicTo(60, 28, 40, 28, 26, 32); dome.Close();
+        Bold(c, dome, Chrome(new SKRect(26, 12, 74, 32)), 1.6f);
+        foreach (int side in new[] { -1, 1 })
+        {
+            using var horn = new SKPath();
+            horn.MoveTo(50 + side * 20, 22); horn.CubicTo(50 + side * 34, 22, 50 + side * 40, 14, 50 + side * 38, 4);
+            horn.CubicTo(50 + side * 33, 12, 50 + side * 28, 16, 50 + side * 18, 16); horn.Close();
+            Bold(c, horn, Linear(0, 4, 0, 22, SKColors.White, new SKColor(0xE8, 0xDC, 0xC0)), 1.4f);
+        }
+        using var band = Line(27, 31, 73, 31); StrokePath(c, band, Pal.Ink, 5); StrokePath(c, band, Pal.Gold, 3);
+        Gloss(c, tile, 0.25f);
     }
 
     static void Screens_MapThumb(SKCanvas c)

@@ -23,10 +23,10 @@ public static class PopupTemplates
         t.Register(names[0], BuildMenu);
         t.Register(names[1], BuildHelp);
         t.Register(names[2], BuildDaily);
-        t.Register(names[3], root => BuildMessage(root, "popup-fondo-error", [("BtnAccept", "bt-aceptar")], icon: true));
-        t.Register(names[4], root => BuildMessage(root, "popup-fondo-pequeno", [("BtnUpdate", "bt-aceptar")], icon: false));
+        t.Register(names[3], root => BuildMessage(root, "popup-fondo-error", "popup-icono-error", [("BtnAccept", "bt-aceptar")], byKind: true));
+        t.Register(names[4], root => BuildMessage(root, "popup-fondo-pequeno", "popup-icono-actualizar", [("BtnUpdate", "bt-aceptar")]));
         t.Register(names[5], BuildFreeCredits);
-        t.Register(names[6], root => BuildMessage(root, "popup-fondo-pequeno", [("BtnShop", "bt-comprar"), ("BtnClose", "bt-volver")], icon: false));
+        t.Register(names[6], root => BuildMessage(root, "popup-fondo-pequeno", "popup-icono-monedas", [("BtnShop", "bt-comprar"), ("BtnClose", "bt-volver")]));
         t.Register(names[7], BuildBallSceneConnection);
     }
 
@@ -60,10 +60,19 @@ public static class PopupTemplates
         });
     }
 
-    private static Transform Texts(GameObject root, Vector2 titleAt, Vector2 messageAt, Vector2 messageSize, float messageFont = 40f)
+    // Every panel carries a title band 104 units tall whose centre sits 98 units below the panel's top edge;
+    // titles go in it, the same size everywhere, and a popup's icon sits just under it.
+    private const float TitleBandDrop = 98f, TitleFont = 54f;
+    private static Vector2 TitleAt(float panelHeight) => new(0, panelHeight / 2 - TitleBandDrop);
+    private static Vector2 IconAt(float panelHeight) => new(0, panelHeight / 2 - TitleBandDrop - 140);
+
+    private static Label Title(Transform parent, string text, float panelHeight) =>
+        UiKit.Text(parent, "Title", text, TitleAt(panelHeight), new Vector2(760, 84), TitleFont, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+
+    private static Transform Texts(GameObject root, float panelHeight, Vector2 messageAt, Vector2 messageSize, float messageFont = 40f)
     {
         var texts = new GameObject(root.Engine, "Texts", root.Transform).Transform;
-        UiKit.Text(texts, "Title", "", titleAt, new Vector2(760, 90), 58f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        Title(texts, "", panelHeight);
         UiKit.Text(texts, "Message", "", messageAt, messageSize, messageFont, UiKit.Cream, shrinkToFit: true);
         return texts;
     }
@@ -74,30 +83,44 @@ public static class PopupTemplates
         close.GameObject.Name = "CloseButton";
     }
 
-    /// <summary>Error, update and no-funds popups: a panel, a title, a message and one or two buttons.</summary>
-    private static void BuildMessage(GameObject root, string panel, (string name, string sprite)[] buttons, bool icon)
+    /// <summary>
+    /// Error, update and no-funds popups: a panel, a title, an icon, a message and one or two buttons. The error
+    /// template serves several popups; <paramref name="byKind"/> lets it pick its frame and icon for the one shown.
+    /// </summary>
+    private static void BuildMessage(GameObject root, string panel, string icon, (string name, string sprite)[] buttons, bool byKind = false)
     {
         MakePopupCanvas(root);
-        FillMessage(root, panel, buttons, icon);
+        var (bg, iconImage) = FillMessage(root, panel, icon, buttons);
+        if (byKind)
+        {
+            var art = root.AddComponent<PopupKindArt>();
+            art.Panel = bg;
+            art.Icon = iconImage;
+            foreach (var name in PopupKindArt.ArtByPopup.Values.SelectMany(a => new[] { a.Panel, a.Icon }).Distinct())
+                art.Sprites[name] = UiKit.SpriteOf(root.Engine, name);
+        }
     }
 
-    private static void FillMessage(GameObject root, string panel, (string name, string sprite)[] buttons, bool icon)
+    private const float SmallPanelHeight = 640f;
+
+    private static (Image panel, Image icon) FillMessage(GameObject root, string panel, string icon, (string name, string sprite)[] buttons)
     {
-        var bg = UiKit.Picture(root.Transform, "Background", panel, Vector2.Zero, new Vector2(900, 640), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        if (icon) UiKit.Picture(bg.Transform, "Icon", "popup-icono-conexion", new Vector2(0, 236), new Vector2(150, 150));
-        Texts(root, new Vector2(0, icon ? 130 : 200), new Vector2(0, icon ? -20 : 30), new Vector2(780, icon ? 200 : 260), icon ? 34f : 40f);
+        var bg = UiKit.Picture(root.Transform, "Background", panel, Vector2.Zero, new Vector2(900, SmallPanelHeight), new Color(0.16f, 0.09f, 0.25f, 0.97f));
+        var iconImage = UiKit.Picture(bg.Transform, "Icon", icon, IconAt(SmallPanelHeight), new Vector2(150, 150));
+        Texts(root, SmallPanelHeight, new Vector2(0, -30), new Vector2(780, 190), 34f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         float spacing = 400f;
         float x0 = -(buttons.Length - 1) * spacing / 2f;
         for (int i = 0; i < buttons.Length; i++)
             UiKit.MakeButton(row, buttons[i].name, buttons[i].sprite, new Vector2(x0 + i * spacing, -220), new Vector2(340, 132));
+        return (bg, iconImage);
     }
 
     private static void BuildMenu(GameObject root)
     {
         MakePopupCanvas(root);
         var bg = UiKit.Picture(root.Transform, "Background", "popup-fondo", Vector2.Zero, new Vector2(940, 1180), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        UiKit.Text(bg.Transform, "Heading", "MENÚ", new Vector2(0, 505), new Vector2(700, 100), 64f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        Title(bg.Transform, "MENÚ", 1180).GameObject.Name = "Heading";
 
         // Child 1: the version texts (game, player, server), filled by the menu controller.
         var versions = new GameObject(root.Engine, "Versions", root.Transform).Transform;
@@ -135,7 +158,7 @@ public static class PopupTemplates
     {
         MakePopupCanvas(root);
         UiKit.Picture(root.Transform, "Background", "popup-fondo", Vector2.Zero, new Vector2(940, 1180), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        var texts = Texts(root, new Vector2(0, 505), new Vector2(0, -20), new Vector2(800, 900), 34f);
+        var texts = Texts(root, 1180, new Vector2(0, -20), new Vector2(800, 900), 34f);
         texts.GetChild(0).GameObject.GetComponent<Label>()!.Text = "AYUDA";
         var message = texts.GetChild(1).GameObject.GetComponent<Label>()!;
         message.Text = HelpText;
@@ -156,7 +179,7 @@ public static class PopupTemplates
     {
         MakePopupCanvas(root);
         UiKit.Picture(root.Transform, "Background", "popup-fondo-diario", Vector2.Zero, new Vector2(1000, 760), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        UiKit.Text(root.Transform, "Title", "PREMIO DIARIO", new Vector2(0, 300), new Vector2(760, 90), 58f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        Title(root.Transform, "PREMIO DIARIO", 760);
         var days = new GameObject(root.Engine, "Days", root.Transform);
         days.Transform.LocalPosition = new Vector3(0, 20, 0);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
@@ -167,7 +190,7 @@ public static class PopupTemplates
     {
         MakePopupCanvas(root);
         UiKit.Picture(root.Transform, "Background", "popup-fondo-pequeno", Vector2.Zero, new Vector2(900, 640), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        Texts(root, new Vector2(0, 210), new Vector2(0, 90), new Vector2(780, 140), 36f);
+        Texts(root, SmallPanelHeight, new Vector2(0, 90), new Vector2(780, 140), 36f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         UiKit.MakeButton(row, "BtnCollect", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
         var credits = new GameObject(root.Engine, "Credits", root.Transform).Transform;
@@ -181,10 +204,38 @@ public static class PopupTemplates
         MakePopupCanvas(root, RenderMode.ScreenSpaceOverlay);
         var content = new GameObject(root.Engine, "Content", root.Transform).Transform;
         UiKit.Panel(content, "Shade", Vector2.Zero, new Vector2(1200, 2100), new Color(0, 0, 0, 0.55f));
-        var panel = UiKit.Picture(content, "Background", "popup-fondo-error", Vector2.Zero, new Vector2(900, 640), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", new Vector2(0, 236), new Vector2(150, 150));
-        Texts(root, new Vector2(0, 130), new Vector2(0, -20), new Vector2(780, 200), 34f);
+        var panel = UiKit.Picture(content, "Background", "popup-fondo-error", Vector2.Zero, new Vector2(900, SmallPanelHeight), new Color(0.16f, 0.09f, 0.25f, 0.97f));
+        UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", IconAt(SmallPanelHeight), new Vector2(150, 150));
+        Texts(root, SmallPanelHeight, new Vector2(0, -30), new Vector2(780, 190), 34f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         UiKit.MakeButton(row, "BtnAccept", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
+    }
+}
+
+/// <summary>
+/// Dresses the shared error template for the popup it shows: a success frame and icon for a good purchase, the
+/// connection icon only for connection errors, a service icon while the service is down, a warning otherwise.
+/// </summary>
+public sealed class PopupKindArt : Component
+{
+    public static readonly IReadOnlyDictionary<string, (string Panel, string Icon)> ArtByPopup = new Dictionary<string, (string, string)>
+    {
+        [PopupCatalog.PURCHASE_SUCCEED] = ("popup-fondo-exito", "popup-icono-exito"),
+        [PopupCatalog.CONNECTION_LOST] = ("popup-fondo-error", "popup-icono-conexion"),
+        [PopupCatalog.CONNECTION_TIMEDOUT] = ("popup-fondo-error", "popup-icono-conexion"),
+        [PopupCatalog.API_IS_DOWN] = ("popup-fondo-error", "popup-icono-servicio"),
+        [PopupCatalog.PURCHASE_ERROR] = ("popup-fondo-error", "popup-icono-error"),
+        [PopupCatalog.KNOWN_ERROR] = ("popup-fondo-error", "popup-icono-error"),
+    };
+
+    public Image? Panel, Icon;
+    public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+
+    protected override void Start()
+    {
+        var name = GetComponentInParent<PopupManager>()?.CurrentPopupName;
+        if (name is null || !ArtByPopup.TryGetValue(name, out var art)) return;
+        if (Panel is not null && Sprites.GetValueOrDefault(art.Panel) is { } panel) Panel.Sprite = panel;
+        if (Icon is not null && Sprites.GetValueOrDefault(art.Icon) is { } icon) Icon.Sprite = icon;
     }
 }
