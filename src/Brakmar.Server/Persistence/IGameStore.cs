@@ -32,6 +32,26 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId, CancellationToken cancellationToken = default);
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
+
+    // ---------- store and rewards ----------
+
+    Task IssuePurchaseTokenAsync(string code, PurchaseTokenRecord token);
+    Task<PurchaseTokenRecord?> FindPurchaseTokenAsync(string code, string token, CancellationToken cancellationToken = default);
+    /// <summary>The credited or restored purchase of this player for an order, if any.</summary>
+    Task<PurchaseRecord?> FindCompletedPurchaseAsync(string code, string orderId, CancellationToken cancellationToken = default);
+    Task<IReadOnlyList<PurchaseRecord>> PurchasesAsync(string code, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records a validation. A completing one (credited or restored) is written at most once per order and per
+    /// token, with its credit, its ledger row and the token's spending in one transaction.
+    /// </summary>
+    Task<PurchaseOutcome> RecordPurchaseAsync(string code, PurchaseWrite write);
+
+    /// <summary>
+    /// Counts a visit on day <paramref name="day"/> into the daily streak and, on the first visit of that day,
+    /// replaces any pending daily notification with the one <paramref name="make"/> builds for the streak.
+    /// </summary>
+    Task<NotificationRecord?> GrantDailyAsync(string code, long day, Func<int, NotificationRecord> make);
 }
 
 public sealed record NewPlayer(string PushId, string DeviceId, string Code, string MachineState, long Coins, long BonosUnits);

@@ -78,6 +78,44 @@ public sealed class PostgresGameStore : SqlGameStore
             """,
             "CREATE INDEX notifications_by_player ON notifications (player_id, created_ms)",
         ]),
+        // The shop and the daily streak (version 3 as on SQLite; this provider has no version 2).
+        (3, [
+            """
+            CREATE TABLE purchase_tokens (
+                token TEXT PRIMARY KEY,
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                rate INTEGER NOT NULL,
+                product_id TEXT NOT NULL,
+                offer_id TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                expires_ms BIGINT NOT NULL,
+                order_id TEXT)
+            """,
+            "CREATE INDEX purchase_tokens_by_player ON purchase_tokens (player_id, expires_ms)",
+            """
+            CREATE TABLE purchases (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                at_ms BIGINT NOT NULL,
+                result TEXT NOT NULL,
+                order_id TEXT,
+                token TEXT,
+                product_id TEXT,
+                coins BIGINT NOT NULL,
+                delayed BIGINT NOT NULL,
+                reason TEXT NOT NULL)
+            """,
+            "CREATE UNIQUE INDEX purchases_once_per_order ON purchases (order_id) WHERE result IN ('credited', 'restored')",
+            "CREATE UNIQUE INDEX purchases_once_per_token ON purchases (token) WHERE result IN ('credited', 'restored')",
+            "CREATE INDEX purchases_by_player ON purchases (player_id, id)",
+            """
+            CREATE TABLE daily_visits (
+                player_id BIGINT PRIMARY KEY REFERENCES players(id),
+                last_day BIGINT NOT NULL,
+                streak INTEGER NOT NULL)
+            """,
+        ]),
     ];
 
     public override async ValueTask DisposeAsync()

@@ -30,6 +30,7 @@ public sealed class PlayerChange
     public IReadOnlyList<LedgerMove> Moves { get; init; } = [];
     public bool CountPlay { get; init; }
     public bool CountVisit { get; init; }
+    public bool CountBuy { get; init; }
     public DateTimeOffset? RecurringRedeemedAt { get; init; }
 }
 

@@ -127,6 +127,24 @@ public sealed class ShardedSqliteStore : IGameStore
         return store.LedgerAsync(local, ct);
     }
 
+    SqliteGameStore ShardOfCode(string code) => _shards[ShardOf(code)];
+
+    public Task IssuePurchaseTokenAsync(string code, PurchaseTokenRecord token) => ShardOfCode(code).IssuePurchaseTokenAsync(code, token);
+
+    public Task<PurchaseTokenRecord?> FindPurchaseTokenAsync(string code, string token, CancellationToken ct = default) =>
+        ShardOfCode(code).FindPurchaseTokenAsync(code, token, ct);
+
+    public Task<PurchaseRecord?> FindCompletedPurchaseAsync(string code, string orderId, CancellationToken ct = default) =>
+        ShardOfCode(code).FindCompletedPurchaseAsync(code, orderId, ct);
+
+    public Task<IReadOnlyList<PurchaseRecord>> PurchasesAsync(string code, CancellationToken ct = default) =>
+        ShardOfCode(code).PurchasesAsync(code, ct);
+
+    public Task<PurchaseOutcome> RecordPurchaseAsync(string code, PurchaseWrite write) => ShardOfCode(code).RecordPurchaseAsync(code, write);
+
+    public Task<NotificationRecord?> GrantDailyAsync(string code, long day, Func<int, NotificationRecord> make) =>
+        ShardOfCode(code).GrantDailyAsync(code, day, make);
+
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         foreach (var s in _shards) if (!await s.PingAsync(ct)) return false;

@@ -12,7 +12,7 @@ namespace Brakmar.Server.Persistence;
 /// A player always maps to the same lane, which serialises that player's writes within this process;
 /// across processes the row lock of the provider does (see <see cref="LockSuffix"/>).
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     const string PlayerColumns =
         "id, code, push_id, device_id, coins, bonos_units, machine_state, created_ms, last_play_ms, last_recurring_ms, visits, buys, plays";
@@ -271,10 +271,14 @@ public abstract class SqlGameStore : IGameStore
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            var prize = lane.DeleteNotification(player.Id, notificationId);
-            if (prize is > 0)
-                lane.Apply(player, new PlayerChange { Moves = [new LedgerMove("notification", prize.Value, 0)] });
-            Result = prize;
+            var deleted = lane.DeleteNotification(player.Id, notificationId);
+            // A restored purchase is paid through its notification, so its ledger row says so.
+            if (deleted is { Prize: > 0 } d)
+                lane.Apply(player, new PlayerChange
+                {
+                    Moves = [new LedgerMove(d.Type == NotificationTypes.DelayedPurchase ? "purchase" : "notification", d.Prize, 0)],
+                });
+            Result = deleted?.Prize;
         }
     }
 
@@ -290,7 +294,7 @@ public abstract class SqlGameStore : IGameStore
     }
 
     /// <summary>The lane's connection and the open transaction, with the statements a work item may run.</summary>
-    sealed class LaneContext(SqlGameStore store, DbConnection connection)
+    sealed partial class LaneContext(SqlGameStore store, DbConnection connection)
     {
         public SqlGameStore Store => store;
         public DbTransaction? Transaction;
@@ -362,6 +366,7 @@ public abstract class SqlGameStore : IGameStore
                     ? DateTimeOffset.FromUnixTimeMilliseconds(r.ToUnixTimeMilliseconds()) : player.LastRecurringAt,
                 Visits = player.Visits + (change.CountVisit ? 1 : 0),
                 Plays = player.Plays + (change.CountPlay ? 1 : 0),
+                Buys = player.Buys + (change.CountBuy ? 1 : 0),
             };
             Written[player.Code] = updated;
             coins = player.Coins;
@@ -385,9 +390,7 @@ public abstract class SqlGameStore : IGameStore
                 return;
             }
             var update = Prepared(ref _updatePlayer,
-                "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
-                "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id",
-                "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@id");
+                UpdateSql, "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@bu", "@id");
             foreach (var row in Written.Values)
             {
                 update.Parameters[0].Value = row.Coins;
@@ -397,7 +400,8 @@ public abstract class SqlGameStore : IGameStore
                 update.Parameters[4].Value = (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
                 update.Parameters[5].Value = row.Visits;
                 update.Parameters[6].Value = row.Plays;
-                update.Parameters[7].Value = row.Id;
+                update.Parameters[7].Value = row.Buys;
+                update.Parameters[8].Value = row.Id;
                 if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
             }
             if (_ledger.Count > 0)
@@ -413,7 +417,7 @@ public abstract class SqlGameStore : IGameStore
 
         const string UpdateSql =
             "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
-            "last_recurring_ms = @lr, visits = @v, plays = @pl WHERE id = @id";
+            "last_recurring_ms = @lr, visits = @v, plays = @pl, buys = @bu WHERE id = @id";
 
         /// <summary>A server database: every staged statement goes in one batch, one network round trip.</summary>
         void FlushInOneRoundTrip()
@@ -432,6 +436,7 @@ public abstract class SqlGameStore : IGameStore
                 AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
                 AddParameter(c, "@v", row.Visits);
                 AddParameter(c, "@pl", row.Plays);
+                AddParameter(c, "@bu", row.Buys);
                 AddParameter(c, "@id", row.Id);
                 batch.BatchCommands.Add(c);
             }
@@ -539,21 +544,21 @@ public abstract class SqlGameStore : IGameStore
             return reader.Read() ? ReadPlayer(reader) : null;
         }
 
-        public long? DeleteNotification(long playerId, string id)
+        public (long Prize, string Type)? DeleteNotification(long playerId, string id)
         {
-            long? prize = null;
-            using (var select = Command(_connection, Transaction, "SELECT prize FROM notifications WHERE id = @id AND player_id = @p"))
+            (long, string) found;
+            using (var select = Command(_connection, Transaction, "SELECT prize, type FROM notifications WHERE id = @id AND player_id = @p"))
             {
                 Add(select, "@id", id);
                 Add(select, "@p", playerId);
-                var value = select.ExecuteScalar();
-                if (value is null or DBNull) return null;
-                prize = Convert.ToInt64(value);
+                using var reader = select.ExecuteReader();
+                if (!reader.Read()) return null;
+                found = (reader.GetInt64(0), reader.GetString(1));
             }
             using var delete = Command(_connection, Transaction, "DELETE FROM notifications WHERE id = @id AND player_id = @p");
             Add(delete, "@id", id);
             Add(delete, "@p", playerId);
-            return delete.ExecuteNonQuery() == 1 ? prize : null;
+            return delete.ExecuteNonQuery() == 1 ? found : null;
         }
 
         public void InsertNotification(long playerId, NotificationRecord n)

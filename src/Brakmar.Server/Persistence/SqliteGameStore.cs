@@ -231,6 +231,45 @@ public sealed class SqliteGameStore : SqlGameStore
         // The ledger stays in time order only: a per-player index dirties one random page per play and cost
         // about two thirds of the write throughput. A player's ledger is read by a scan (operators, tests).
         (2, ["DROP INDEX IF EXISTS ledger_by_player"]),
+        // The shop and the daily streak.
+        (3, [
+            """
+            CREATE TABLE purchase_tokens (
+                token TEXT PRIMARY KEY,
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                rate INTEGER NOT NULL,
+                product_id TEXT NOT NULL,
+                offer_id TEXT NOT NULL,
+                coins INTEGER NOT NULL,
+                created_ms INTEGER NOT NULL,
+                expires_ms INTEGER NOT NULL,
+                order_id TEXT)
+            """,
+            "CREATE INDEX purchase_tokens_by_player ON purchase_tokens (player_id, expires_ms)",
+            """
+            CREATE TABLE purchases (
+                id INTEGER PRIMARY KEY,
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                at_ms INTEGER NOT NULL,
+                result TEXT NOT NULL,
+                order_id TEXT,
+                token TEXT,
+                product_id TEXT,
+                coins INTEGER NOT NULL,
+                delayed INTEGER NOT NULL,
+                reason TEXT NOT NULL)
+            """,
+            // At most one completed purchase per order and per token, whatever the code above gets wrong.
+            "CREATE UNIQUE INDEX purchases_once_per_order ON purchases (order_id) WHERE result IN ('credited', 'restored')",
+            "CREATE UNIQUE INDEX purchases_once_per_token ON purchases (token) WHERE result IN ('credited', 'restored')",
+            "CREATE INDEX purchases_by_player ON purchases (player_id, id)",
+            """
+            CREATE TABLE daily_visits (
+                player_id INTEGER PRIMARY KEY REFERENCES players(id),
+                last_day INTEGER NOT NULL,
+                streak INTEGER NOT NULL)
+            """,
+        ]),
     ];
 }
 

@@ -1,0 +1,90 @@
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Persistence;
+
+namespace Brakmar.Server.Tests;
+
+/// <summary>The store's purchase and streak writes on their own, against SQLite and (where available) PostgreSQL.</summary>
+public class PurchaseStoreTests
+{
+    static NewPlayer NewPlayer() => new("push-" + Guid.NewGuid().ToString("N"), "dev-1", PlayerCodes.New(), "{}", 1000, 0);
+
+    static PurchaseTokenRecord Token(string token) =>
+        new(token, 1, "pack_brakmar", "", 500, DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddMinutes(30), null);
+
+    static PurchaseWrite Credit(string order, string token, long coins = 500) =>
+        new(PurchaseResults.Credited, order, token, "pack_brakmar", coins, false, "paid");
+
+    static void Cleanup(string? dir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (dir is not null) try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task Racing_writes_of_one_order_credit_it_once_and_a_spent_token_pays_for_nothing_else(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        var token = Guid.NewGuid().ToString("N");
+        var order = "GPA." + Guid.NewGuid().ToString("N");
+        await store.IssuePurchaseTokenAsync(p.Code, Token(token));
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Task.Run(() => store.RecordPurchaseAsync(p.Code, Credit(order, token)))));
+        Assert.Single(outcomes, o => o.Status == PurchaseWriteStatus.Written);
+        Assert.All(outcomes, o => Assert.Equal(500, o.Record.Coins));
+        Assert.Equal(1500, (await store.FindByCodeAsync(p.Code))!.Coins);
+        Assert.Equal(order, (await store.FindPurchaseTokenAsync(p.Code, token))!.OrderId);
+        Assert.Equal(order, (await store.FindCompletedPurchaseAsync(p.Code, order))!.OrderId);
+
+        var other = await store.RecordPurchaseAsync(p.Code, Credit("GPA." + Guid.NewGuid().ToString("N"), token));
+        Assert.Equal(PurchaseWriteStatus.TokenSpent, other.Status);
+        var stranger = await store.FindOrCreateAsync(NewPlayer());
+        Assert.Equal(PurchaseWriteStatus.TokenUnknown, (await store.RecordPurchaseAsync(stranger.Code, Credit("GPA.x" + Guid.NewGuid().ToString("N"), token))).Status);
+        Assert.Null(await store.FindPurchaseTokenAsync(stranger.Code, token));
+        Assert.Equal(1000, (await store.FindByCodeAsync(stranger.Code))!.Coins);
+        Assert.Equal(1, (await store.FindByCodeAsync(p.Code))!.Buys);
+        Assert.Equal(new[] { PurchaseResults.Credited, PurchaseResults.Refused }, (await store.PurchasesAsync(p.Code)).Select(r => r.Result));
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task A_credit_the_ledger_refuses_leaves_no_purchase_record_and_an_unspent_token(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        // Coins at the very top of the ledger's range: one more coin overflows.
+        await store.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("test", long.MaxValue - 1000, 0)] }));
+        var token = Guid.NewGuid().ToString("N");
+        await store.IssuePurchaseTokenAsync(p.Code, Token(token));
+
+        await Assert.ThrowsAsync<OverflowException>(() => store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1)));
+        Assert.Empty(await store.PurchasesAsync(p.Code));
+        Assert.Null((await store.FindPurchaseTokenAsync(p.Code, token))!.OrderId);
+        Assert.Equal(long.MaxValue, (await store.FindByCodeAsync(p.Code))!.Coins);
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task The_daily_grant_runs_once_a_day_and_counts_days_in_a_row(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        NotificationRecord Make(int streak) =>
+            new(Guid.NewGuid().ToString("N"), NotificationTypes.Daily, 100 + streak, "{}", DateTimeOffset.UtcNow);
+
+        // Visits racing on one day make one notification.
+        var first = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Task.Run(() => store.GrantDailyAsync(p.Code, 700, Make))));
+        Assert.Equal(100, Assert.Single(first, n => n is not null)!.Prize);
+        Assert.Equal(101, (await store.GrantDailyAsync(p.Code, 701, Make))!.Prize);
+        Assert.Null(await store.GrantDailyAsync(p.Code, 700, Make)); // a day gone by does not come back
+        Assert.Equal(100, (await store.GrantDailyAsync(p.Code, 705, Make))!.Prize);
+        Assert.Equal(100, Assert.Single(await store.NotificationsAsync(p.Id)).Prize);
+        Cleanup(dir);
+    }
+}
