@@ -89,6 +89,10 @@ namespace Brakmar.Protocol;
 [JsonSerializable(typeof(GooglePlayPayload))]
 [JsonSerializable(typeof(GooglePlayPayloadJson))]
 [JsonSerializable(typeof(ProductCoins))]
+[JsonSerializable(typeof(StoreOrderState))]
+[JsonSerializable(typeof(StorePaymentRequest))]
+[JsonSerializable(typeof(StoreOpenPurchase))]
+[JsonSerializable(typeof(StoreOpenPurchases))]
 public partial class ProtocolJsonContext : JsonSerializerContext
 {
 }
