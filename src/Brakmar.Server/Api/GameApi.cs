@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brakmar.Protocol;
 using Brakmar.Server.Machine;
+using Brakmar.Server.Store;
 
 namespace Brakmar.Server.Api;
 
@@ -35,12 +36,20 @@ public static class GameApi
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);
 
-        // Purchases are not sold yet: the routes answer, after the identity checks, that the shop is closed,
-        // which the client shows as its purchase-error popup. Nothing is charged or credited.
-        api.MapPost("/purchases/{code}", (HttpContext ctx, string code, GameService s) => s.ShopClosedAsync(ctx, code))
-            .WithName("startPurchase").Produces<ErrorHandler>(503);
-        api.MapPost("/purchases/{code}/validate", (HttpContext ctx, string code, GameService s) => s.ShopClosedAsync(ctx, code))
-            .WithName("validatePurchase").Produces<ErrorHandler>(503);
+        api.MapPost("/purchases/{code}", async (HttpContext ctx, string code, GameService s, PurchaseService p) =>
+            {
+                var (body, error) = await ReadBodyAsync<ProductData>(ctx, s);
+                return error ?? await p.StartAsync(ctx, code, body!);
+            })
+            .WithName("startPurchase").WithSummary("Issues a one-time purchase token for a pack under the running offer")
+            .Accepts<ProductData>("application/json").Produces<PurchaseToken>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(409);
+        api.MapPost("/purchases/{code}/validate", async (HttpContext ctx, string code, GameService s, PurchaseService p) =>
+            {
+                var (body, error) = await ReadBodyAsync<PurchaseResult>(ctx, s);
+                return error ?? await p.ValidateAsync(ctx, code, body!);
+            })
+            .WithName("validatePurchase").WithSummary("Credits a store receipt at most once; refusals are 403, retry-later is 503")
+            .Accepts<PurchaseResult>("application/json").Produces<ProductCoins>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(503);
 
         api.MapPost("/games/{game}/{code}/play", PlayRoute)
             .RefusedAs403()

@@ -4,6 +4,7 @@ using Brakmar.Server.Accounts;
 using Brakmar.Server.Hosting;
 using Brakmar.Server.Machine;
 using Brakmar.Server.Persistence;
+using Brakmar.Server.Rewards;
 using Brakmar.Server.Store;
 using Microsoft.Extensions.Options;
 
@@ -29,11 +30,14 @@ public sealed class GameService
     readonly IRandomSource _random;
     readonly ILogger<GameService> _log;
     readonly int[] _wireBets;
+    readonly DailyStreak _daily;
 
     public GameService(IGameStore store, SlotMachine machine, MachineOptions machineOptions, MessageCatalogue messages,
         StoreCatalogue catalogue, IOptions<ServiceSettings> service, IOptions<RewardSettings> rewards,
-        IOptions<CrossSellingSettingsOptions> crossSelling, TimeProvider clock, IRandomSource random, ILogger<GameService> log)
+        IOptions<CrossSellingSettingsOptions> crossSelling, TimeProvider clock, IRandomSource random, ILogger<GameService> log,
+        DailyStreak daily)
     {
+        _daily = daily;
         _store = store;
         _machine = machine;
         _machineOptions = machineOptions;
@@ -122,6 +126,7 @@ public sealed class GameService
             // A status by push id opens a session: count the visit.
             player = await _store.UpdateAsync(player.Code, p =>
                 new Decision<PlayerRecord>(p with { Visits = p.Visits + 1 }, new PlayerChange { CountVisit = true }));
+            await _daily.VisitAsync(player.Code);
         }
         else if (player.DeviceId != device) return OtherDevice(player);
 
@@ -216,6 +221,8 @@ public sealed class GameService
         }
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
         if (!result.Device) return OtherDeviceCode(code);
+        // The client counts the bonus down on this clock when it refuses to trust its own.
+        ctx.Response.Headers.Date = now.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         return new WireResult(result.Reply);
     }
 
@@ -232,15 +239,9 @@ public sealed class GameService
             : new WireResult(new System.Text.Json.Nodes.JsonObject { ["deleted"] = true, ["prize"] = prize.Value });
     }
 
-    public async Task<IResult> ShopClosedAsync(HttpContext ctx, string code)
-    {
-        var (_, refusal) = await IdentifyAsync(ctx, code);
-        return refusal ?? WireResult.Error(StatusCodes.Status503ServiceUnavailable, "store", MessageCatalogue.ShopUnavailable, _messages);
-    }
-
     // ---------- helpers ----------
 
-    async Task<(PlayerRecord?, IResult?)> IdentifyAsync(HttpContext ctx, string code)
+    internal async Task<(PlayerRecord?, IResult?)> IdentifyAsync(HttpContext ctx, string code)
     {
         if (DeviceOf(ctx) is not { } device) return (null, Malformed("missing or invalid DeviceUniqueIdentifier header"));
         if (!IsIdentifier(code)) return (null, UnknownPlayer());

@@ -23,6 +23,13 @@ public sealed class MessageCatalogue
     public const int NotificationNotFound = 11;
     public const int RecurringNotReady = 12;
     public const int ShopUnavailable = 13;
+    public const int OfferEnded = 14;
+    public const int PurchasePending = 15;
+    public const int PurchaseAlreadyRegistered = 16;
+    public const int ProductUnavailable = 17;
+    public const int ReceiptInvalid = 18;
+    public const int PurchaseCancelled = 21;
+    public const int DailyBonus = 22;
     public const int ApiIsDown = 19;
     public const int PurchaseError = 20;
     public const int Update = 23;
@@ -43,15 +50,15 @@ public sealed class MessageCatalogue
         (NotificationNotFound, "Premio ya recogido", "Este premio ya se ha recogido o ha caducado."),
         (RecurringNotReady, "Bono horario", "Tu bono horario todavía no está disponible."),
         (ShopUnavailable, "Tienda", "La tienda no está disponible en este momento."),
-        (14, "Oferta terminada", "Esta oferta ha terminado. Mira las nuevas ofertas de la tienda."),
-        (15, "Compra pendiente", "Tienes una compra pendiente de confirmar. Se completará en cuanto sea posible."),
-        (16, "Compra ya registrada", "Esta compra ya se había registrado en tu cuenta."),
-        (17, "Producto no disponible", "Este paquete de monedas ya no está a la venta."),
-        (18, "Recibo no válido", "No hemos podido comprobar el recibo de tu compra."),
+        (OfferEnded, "Oferta terminada", "Esta oferta ha terminado. Mira las nuevas ofertas de la tienda."),
+        (PurchasePending, "Compra pendiente", "Tienes una compra pendiente de confirmar. Se completará en cuanto sea posible."),
+        (PurchaseAlreadyRegistered, "Compra ya registrada", "Esta compra ya se había registrado en tu cuenta."),
+        (ProductUnavailable, "Producto no disponible", "Este paquete de monedas ya no está a la venta."),
+        (ReceiptInvalid, "Recibo no válido", "No hemos podido comprobar el recibo de tu compra."),
         (ApiIsDown, "Servicio caído", "El servicio de juego no está disponible ahora mismo. Vuelve a cargar el juego en unos minutos."),
         (PurchaseError, "Error en la compra", "No se ha podido completar la compra. No se te ha cobrado nada."),
-        (21, "Compra cancelada", "Has cancelado la compra."),
-        (22, "Bono diario", "¡Vuelve mañana para seguir sumando días a tu racha!"),
+        (PurchaseCancelled, "Compra cancelada", "Has cancelado la compra."),
+        (DailyBonus, "Bono diario", "¡Vuelve mañana para seguir sumando días a tu racha!"),
         (Update, "Actualización disponible", "Hay una nueva versión del juego. Actualízala para seguir jugando."),
         (PurchaseSucceed, "¡Compra realizada!", "Las monedas ya están en tu banca. ¡Que tengas suerte!"),
     ];

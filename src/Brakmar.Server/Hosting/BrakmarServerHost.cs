@@ -2,6 +2,7 @@ using Brakmar.Server.Accounts;
 using Brakmar.Server.Api;
 using Brakmar.Server.Machine;
 using Brakmar.Server.Persistence;
+using Brakmar.Server.Rewards;
 using Brakmar.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -92,9 +93,7 @@ public static class BrakmarServerHost
         if (options.Settings.Count > 0) builder.Configuration.AddInMemoryCollection(options.Settings);
         var config = builder.Configuration;
 
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? config["data-dir"] ?? config["Server:DataDirectory"]
-            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                "brakmar-server"));
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataDirectoryFrom(config));
         Directory.CreateDirectory(dataDirectory);
 
         var urls = options.Urls ?? config["urls"] ?? DefaultUrls;
@@ -135,6 +134,7 @@ public static class BrakmarServerHost
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.InitializeAsync(cancellationToken);
         app.Services.GetRequiredService<GameService>(); // fail at start, not at the first request
+        app.Services.GetRequiredService<PurchaseService>();
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -186,6 +186,11 @@ public static class BrakmarServerHost
         services.AddSingleton<MessageCatalogue>();
         services.AddSingleton(new StoreCatalogue(storeSettings));
         services.AddSingleton(sp => new ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
+        services.AddSingleton(sp => new PaymentStore(storeSettings, sp.GetRequiredService<ILogger<PaymentStore>>()));
+        services.AddSingleton<PurchaseService>();
+        var daily = config.GetSection("Rewards").Get<DailySettings>() ?? new DailySettings();
+        if (config.GetSection("Rewards:DailyPrizes").Get<long[]>() is { } prizes) daily.DailyPrizes = prizes;
+        services.AddSingleton(sp => new DailyStreak(sp.GetRequiredService<IGameStore>(), clock, daily));
         services.AddSingleton(sp => CreateStore(database, dataDirectory, clock, sp.GetRequiredService<ILoggerFactory>()));
         services.AddSingleton<GameService>();
         services.AddSingleton<PlayerDirectory>();
@@ -215,7 +220,13 @@ public static class BrakmarServerHost
             throw new InvalidOperationException("Game:MinBetIndex and Game:DefaultBetIndex must be ladder positions counted from 1, default not below minimum.");
     }
 
-    static IGameStore CreateStore(DatabaseSettings settings, string dataDirectory, TimeProvider clock, ILoggerFactory loggers)
+    /// <summary>The data directory a command line or the settings name, else the default one.</summary>
+    internal static string DataDirectoryFrom(IConfiguration config) =>
+        config["data-dir"] ?? config["Server:DataDirectory"]
+        ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "brakmar-server");
+
+    internal static IGameStore CreateStore(DatabaseSettings settings, string dataDirectory, TimeProvider clock, ILoggerFactory loggers)
     {
         var logger = loggers.CreateLogger("Brakmar.Server.Persistence");
         switch (settings.Provider.Trim().ToLowerInvariant())

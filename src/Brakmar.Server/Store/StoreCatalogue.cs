@@ -2,46 +2,67 @@ using System.Globalization;
 
 namespace Brakmar.Server.Store;
 
-/// <summary>One coin pack as the operator configures it (section "Store:Packs").</summary>
+/// <summary>One coin pack as the operator configures it (section "Store:Packs"); its rate is its position.</summary>
 public sealed class StorePack
 {
-    public int Rate { get; set; }
     public string Id { get; set; } = "";
     public double Price { get; set; }
     public long Coins { get; set; }
     /// <summary>Percentage of the offer on this pack; 0 means the pack takes no part in offers.</summary>
-    public int OfferDiscount { get; set; }
-    /// <summary>0: the offer cuts the price; 1: the offer adds coins.</summary>
-    public int OfferKind { get; set; }
+    public int Discount { get; set; }
+    /// <summary>The offer's badge: 0 cuts the price, 1 adds coins.</summary>
+    public int Symbol { get; set; }
+}
+
+/// <summary>An offer on the schedule (section "Store:Offers"): it runs from its start to its end, UTC.</summary>
+public sealed class ScheduledOffer
+{
+    public string Id { get; set; } = "";
+    public DateTimeOffset StartsUtc { get; set; }
+    public DateTimeOffset EndsUtc { get; set; }
 }
 
 /// <summary>Section "Store".</summary>
 public sealed class StoreSettings
 {
     public string CurrencySymbol { get; set; } = "€";
-    /// <summary>A daily offer that starts every UTC midnight and lasts the day. Off: only <see cref="OfferId"/> runs.</summary>
+    /// <summary>An offer that starts every UTC midnight and lasts the day, when no scheduled offer runs.</summary>
     public bool DailyOffer { get; set; } = true;
-    /// <summary>A fixed offer and its end (UTC); used when <see cref="DailyOffer"/> is off.</summary>
-    public string? OfferId { get; set; }
-    public DateTimeOffset? OfferEndsUtc { get; set; }
+    public List<ScheduledOffer> Offers { get; set; } = [];
     public List<StorePack> Packs { get; set; } = [];
+    /// <summary>How long a purchase token may be paid with after the player pressed a pack.</summary>
+    public TimeSpan PurchaseTokenLifetime { get; set; } = TimeSpan.FromMinutes(30);
+    /// <summary>The application the store's receipts must name.</summary>
+    public string PackageName { get; set; } = "com.brakmar.game";
+    /// <summary>The payment service's signing key (PEM text of the public key), or a file holding it.</summary>
+    public string? PaymentPublicKey { get; set; }
+    public string? PaymentPublicKeyPath { get; set; }
+    /// <summary>Where the payment service answers order look-ups ("https://host:port/store/").</summary>
+    public string? PaymentServiceUrl { get; set; }
+    /// <summary>The payment service's self-signed certificate to pin (PEM or DER file), when it has no public one.</summary>
+    public string? PaymentServiceCertificatePath { get; set; }
 
     /// <summary>The catalogue when the operator gives none. Pack 0 is the row the hourly bonus shares.</summary>
     public static List<StorePack> DefaultPacks() =>
     [
-        new() { Rate = 0, Id = "brakmar.coins.5000", Price = 0.99, Coins = 5_000 },
-        new() { Rate = 1, Id = "brakmar.coins.12000", Price = 1.99, Coins = 12_000, OfferDiscount = 20, OfferKind = 1 },
-        new() { Rate = 2, Id = "brakmar.coins.35000", Price = 4.99, Coins = 35_000, OfferDiscount = 25, OfferKind = 0 },
-        new() { Rate = 3, Id = "brakmar.coins.80000", Price = 9.99, Coins = 80_000, OfferDiscount = 30, OfferKind = 1 },
-        new() { Rate = 4, Id = "brakmar.coins.180000", Price = 19.99, Coins = 180_000 },
-        new() { Rate = 5, Id = "brakmar.coins.500000", Price = 49.99, Coins = 500_000, OfferDiscount = 20, OfferKind = 0 },
+        new() { Id = "brakmar.coins.5000", Price = 0.99, Coins = 5_000 },
+        new() { Id = "brakmar.coins.12000", Price = 1.99, Coins = 12_000, Discount = 20, Symbol = 1 },
+        new() { Id = "brakmar.coins.35000", Price = 4.99, Coins = 35_000, Discount = 25, Symbol = 0 },
+        new() { Id = "brakmar.coins.80000", Price = 9.99, Coins = 80_000, Discount = 30, Symbol = 1 },
+        new() { Id = "brakmar.coins.180000", Price = 19.99, Coins = 180_000 },
+        new() { Id = "brakmar.coins.500000", Price = 49.99, Coins = 500_000, Discount = 20, Symbol = 0 },
     ];
 }
+
+/// <summary>A pack as sold at one moment: its price and coins with the running offer applied.</summary>
+public sealed record PackOnSale(int Rate, StorePack Pack, string ProductId, double FinalPrice, long FinalCoins, int Discount, int Symbol);
 
 /// <summary>Builds the shop catalogue the status replies carry, with the offer running at a given time.</summary>
 public sealed class StoreCatalogue
 {
     public const int MaxPacks = 6;
+    /// <summary>The store's product identifier of a pack is the pack id with this suffix.</summary>
+    public const string ProductSuffix = "_brakmar";
     readonly StoreSettings _settings;
 
     public StoreCatalogue(StoreSettings settings)
@@ -51,27 +72,49 @@ public sealed class StoreCatalogue
             throw new InvalidOperationException($"Store:Packs lists {settings.Packs.Count} packs; the shop shows at most {MaxPacks}.");
         foreach (var p in settings.Packs)
         {
-            if (p.Coins <= 0 || p.Price < 0 || string.IsNullOrWhiteSpace(p.Id))
-                throw new InvalidOperationException($"Store pack '{p.Id}' needs an id, coins above 0 and a price.");
-            if (p.OfferDiscount is < 0 or > 95 || p.OfferKind is not (0 or 1))
+            if (p.Coins <= 0 || p.Coins > int.MaxValue || p.Price < 0 || string.IsNullOrWhiteSpace(p.Id))
+                throw new InvalidOperationException($"Store pack '{p.Id}' needs an id, coins from 1 to {int.MaxValue} and a price.");
+            if (p.Discount is < 0 or > 95 || p.Symbol is not (0 or 1))
                 throw new InvalidOperationException($"Store pack '{p.Id}' has an offer outside 0–95 % or of an unknown kind.");
         }
+        if (settings.Packs.Select(p => p.Id).Distinct(StringComparer.Ordinal).Count() != settings.Packs.Count)
+            throw new InvalidOperationException("Store:Packs lists a pack id twice.");
+        foreach (var o in settings.Offers)
+            if (string.IsNullOrWhiteSpace(o.Id) || o.EndsUtc <= o.StartsUtc)
+                throw new InvalidOperationException($"Store offer '{o.Id}' needs an id and an end after its start.");
+        if (settings.PurchaseTokenLifetime <= TimeSpan.Zero)
+            throw new InvalidOperationException("Store:PurchaseTokenLifetime must be above zero.");
         _settings = settings;
     }
 
+    public StoreSettings Settings => _settings;
     public IReadOnlyList<StorePack> Packs => _settings.Packs;
 
-    /// <summary>The running offer at <paramref name="now"/>, or null.</summary>
+    /// <summary>The running offer at <paramref name="now"/>, or null: a scheduled one first, else the day's.</summary>
     public (string Id, DateTimeOffset EndsUtc)? OfferAt(DateTimeOffset now)
     {
+        var scheduled = _settings.Offers.Where(o => o.StartsUtc <= now && now < o.EndsUtc).OrderBy(o => o.StartsUtc).FirstOrDefault();
+        if (scheduled is not null) return (scheduled.Id, scheduled.EndsUtc);
         if (_settings.DailyOffer)
         {
             var day = now.UtcDateTime.Date;
             return ("daily-" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture), new DateTimeOffset(day.AddDays(1), TimeSpan.Zero));
         }
-        if (!string.IsNullOrEmpty(_settings.OfferId) && _settings.OfferEndsUtc is { } end && end > now)
-            return (_settings.OfferId, end);
         return null;
+    }
+
+    /// <summary>Pack <paramref name="rate"/> as sold under <paramref name="offerId"/> (empty: no offer).</summary>
+    public PackOnSale? PackAt(int rate, string offerId)
+    {
+        if (rate < 0 || rate >= _settings.Packs.Count) return null;
+        var p = _settings.Packs[rate];
+        // Row 0 belongs to the hourly bonus and never shows an offer.
+        if (offerId.Length == 0 || rate == 0 || p.Discount == 0)
+            return new PackOnSale(rate, p, p.Id + ProductSuffix, p.Price, p.Coins, 0, -1);
+        return p.Symbol == 0
+            ? new PackOnSale(rate, p, p.Id + ProductSuffix, Math.Round(p.Price * (100 - p.Discount) / 100.0, 2, MidpointRounding.AwayFromZero),
+                p.Coins, p.Discount, 0)
+            : new PackOnSale(rate, p, p.Id + ProductSuffix, p.Price, p.Coins + p.Coins * p.Discount / 100, p.Discount, 1);
     }
 
     public Protocol.Store ToWire(DateTimeOffset now)
@@ -80,25 +123,14 @@ public sealed class StoreCatalogue
         var products = new Protocol.StoreProduct[_settings.Packs.Count];
         for (var i = 0; i < products.Length; i++)
         {
-            var p = _settings.Packs[i];
-            var w = new Protocol.StoreProduct
+            var sale = PackAt(i, offer?.Id ?? "")!;
+            products[i] = new Protocol.StoreProduct
             {
-                rate = p.Rate, id = p.Id,
-                originalPrice = p.Price, finalPrice = p.Price,
-                originalCoins = p.Coins, finalCoins = p.Coins,
-                discount = 0, symbol = -1,
+                rate = i, id = sale.Pack.Id,
+                originalPrice = sale.Pack.Price, finalPrice = sale.FinalPrice,
+                originalCoins = sale.Pack.Coins, finalCoins = sale.FinalCoins,
+                discount = sale.Discount, symbol = sale.Symbol,
             };
-            // Row 0 belongs to the hourly bonus and never shows an offer.
-            if (offer is not null && i > 0 && p.OfferDiscount > 0)
-            {
-                w.discount = p.OfferDiscount;
-                w.symbol = p.OfferKind;
-                if (p.OfferKind == 0)
-                    w.finalPrice = Math.Round(p.Price * (100 - p.OfferDiscount) / 100.0, 2, MidpointRounding.AwayFromZero);
-                else
-                    w.finalCoins = p.Coins + p.Coins * p.OfferDiscount / 100;
-            }
-            products[i] = w;
         }
         return new Protocol.Store
         {
