@@ -233,7 +233,7 @@ public class FeatureTests
     [InlineData(new[] { 100, 300, 50, 0, 25, 75 }, 1, 100, 0)]
     public void Kraken_pays_what_the_client_counts(int[] turns, int picks, long coins, long units)
     {
-        Assert.Equal((coins, units), Fx.Machine.Rules.SettleKraken(turns, picks, 1000));
+        Assert.Equal((coins, units), Fx.Machine.Rules.SettleKraken(new SeededRandomSource(1), turns, picks, 1000));
     }
 
     // Map turns (value, type) → monuments touched → coins.
@@ -253,6 +253,7 @@ public class FeatureTests
         var rng = new SeededRandomSource(5);
         var turns = new int[9];
         var types = new int[9];
+        var lootSeen = new HashSet<int>();
         for (int i = 0; i < 2000; i++)
         {
             MachineRules.DealKraken(rng, 20_000, turns);
@@ -261,12 +262,19 @@ public class FeatureTests
             Assert.Single(types, t => t > 0);
             Assert.InRange(Array.FindIndex(types, t => t > 0), MachineMath.MapFirstStop, 8);
             Assert.All(types, t => Assert.InRange(t, 0, 3));
+            // Each Loot figure is drawn on its own: any factor, repeats allowed.
             MachineRules.DealLoot(rng, 20_000, turns);
-            Assert.Equal(MachineMath.LootFactors.Select(f => 20 * f).Order(), turns[..5].Order());
-            MachineRules.DealBall(rng, turns);
+            Assert.All(turns[..5], v => Assert.Contains(v / 20, MachineMath.LootFactors));
+            lootSeen.UnionWith(turns[..5]);
+            MachineRules.DealBall(rng, turns, lootSlot: true);
             Assert.Single(turns[..5], -1);
-            Assert.All(turns[..5], t => Assert.NotEqual(0, t));
+            Assert.Equal(MachineMath.BallMultipliers.Order(), turns[..5].Where(t => t > 0).Order());
+            MachineRules.DealBall(rng, turns, lootSlot: false);
+            Assert.Equal(MachineMath.BallPlainSlots.Order(), turns[..5].Order());
         }
+        Assert.Equal(MachineMath.LootFactors.Length, lootSeen.Count);
+        // Both ball deals are worth the same to the prize they replace.
+        Assert.Equal(MachineMath.BallPlainSlots.Average(), MachineMath.BallMultipliers.Sum() / 5.0, 12);
     }
 
     // Rung of the ladder → a risk is worth what it puts at stake: p × next + (1 − p) × bonos worth = prize.
@@ -284,7 +292,7 @@ public class FeatureTests
         double p = rules.UpChance(rung);
         Assert.InRange(ups / (double)n, p - 4 * Math.Sqrt(p * (1 - p) / n), p + 4 * Math.Sqrt(p * (1 - p) / n));
         double m = Paytable.Ladder[rung], next = Paytable.Ladder[rung + 1];
-        double bonosWorth = MachineRules.BonosUnitsForStake((long)(m * 1000)) * rules.BonoValueCoins / 250.0;
+        double bonosWorth = m * 1000 / 1000 * rules.BonoValueCoins; // one bono per 1,000 coins of prize
         Assert.Equal(m * 1000, p * next * 1000 + (1 - p) * bonosWorth, 6);
     }
 
@@ -298,15 +306,15 @@ public class FeatureTests
         for (int i = 0; i < n; i++) if (rules.RiskDouble(rng)) doubled++;
         double p = rules.DoubleChance;
         Assert.InRange(doubled / (double)n, p - 4 * Math.Sqrt(p * (1 - p) / n), p + 4 * Math.Sqrt(p * (1 - p) / n));
-        double stake = 4000, bonosWorth = MachineRules.BonosUnitsForStake(4000) * rules.BonoValueCoins / 250.0;
+        double stake = 4000, bonosWorth = stake / 1000 * rules.BonoValueCoins;
         Assert.Equal(stake, p * 2 * stake + (1 - p) * bonosWorth, 6);
     }
 
     [Fact]
     public void Gambles_stop_at_their_caps()
     {
-        // Risking for ever: the up-or-bonus ends by the top rung or the risk cap, the double-or-bonus
-        // collects once its consecutive risks are used up.
+        // Risking for ever: the up-or-bonus ends by the top rung or the risk cap; the double-or-bonus takes at
+        // most its allowed risks, and the last one collects whatever remains.
         for (ulong seed = 1; seed <= 40; seed++)
         {
             var s = new Fx.Session(seed: seed);
@@ -318,14 +326,40 @@ public class FeatureTests
                 Assert.True(++risks <= Fx.Options.MaxUpSteps + 1);
             }
             s = new Fx.Session(seed: seed);
-            r = Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 3, 0)));
+            r = Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 3, 8)));
             int steps = 0;
+            long remaining = 0;
             while (r.gameStatus!.doubleOrBonus is { playId.Length: > 0 } dob)
             {
                 Assert.True(dob.prizeToGamble > 0 && dob.prizeToGamble <= dob.remaining);
+                remaining = dob.remaining;
+                long before = s.LedgerCoins;
                 r = Check(s, s.Send(MachineAction.DoubleOrBonus, new PlayDoubleOrBonusRequest { id = dob.playId, keep = false }));
-                Assert.True(++steps < 200);
+                steps++;
+                if (steps == Fx.Options.MaxDoubleSteps && r.gameStatus!.doubleOrBonus is null)
+                    Assert.Equal(s.LedgerCoins - before, r.accumulated); // the rest, collected whole
             }
+            Assert.InRange(steps, 1, Fx.Options.MaxDoubleSteps);
+            Assert.True(remaining > 0);
         }
+    }
+
+    // Answers every gamble step at random through many plays: every bonos movement is whole bonos.
+    [Theory]
+    [InlineData(250)]
+    [InlineData(500)]
+    [InlineData(2500)]
+    public void Bonos_are_paid_in_whole_bonos(long bet)
+    {
+        var s = new Fx.Session(coins: 1_000_000_000, units: 10_000_000, seed: (ulong)bet);
+        var rng = new SeededRandomSource(7);
+        for (int i = 0; i < 4000; i++)
+        {
+            var r = Check(s, s.Send(i % 3 == 0 ? MachineAction.PlayTop : MachineAction.Play, i % 3 == 0 ? Fx.Top(bet) : Fx.Bottom(bet)));
+            // Gamble losses of stakes under 1,000 coins and the Kraken's skull are where parts of a bono could arise.
+            r = Finish(s, r, keep: rng.Next(2) == 0);
+        }
+        Assert.Contains(s.Ledger, l => l.Reason.Contains("bonos") && l.Reason.Contains('-'));
+        Assert.All(s.Ledger, l => Assert.Equal(0, l.BonosUnitsDelta % 250));
     }
 }

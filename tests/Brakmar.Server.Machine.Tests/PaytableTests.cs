@@ -93,7 +93,7 @@ public class PaytableTests
             int ci = rng.Next(BottomTable.Combos);
             for (int k = 1; k <= 4; k++)
             {
-                int code = t.AdvancesBest[ci * 4 + k - 1];
+                int code = t.AdvancesBest[0][ci * 4 + k - 1];
                 if (code == BottomTable.NotOffered) continue;
                 double stored = t.Value(t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)]);
                 Assert.True((code & 15) + (code >> 4 & 15) + (code >> 8 & 15) <= k);
@@ -102,6 +102,57 @@ public class PaytableTests
                 for (int c = 0; a + b + c <= k; c++)
                     Assert.True(t.Value(t.Base[BottomTable.Nudged(ci, a, b, c)]) <= stored + 1e-9);
             }
+        }
+    }
+
+    [Fact]
+    public void Suggested_holds_are_the_best_holds_and_never_worth_more_than_the_cap()
+    {
+        // Brute force over every choice of held reels, holding nothing included, with the respin spun out reel by
+        // reel: the suggestion (mode off and on) is the best, and holds are offered only where the best is within the cap.
+        var t = Fx.Machine.Math.BottomLean;
+        double u = Fx.Machine.Math.UnitValue;
+        var rng = new SeededRandomSource(4);
+        int offered = 0, refused = 0;
+        while (offered < 40 || refused < 40)
+        {
+            int ci = rng.Next(BottomTable.Combos);
+            if (t.Base[ci].IsWin) continue;
+            bool isOffered = t.HoldsBest[0][ci] != BottomTable.HoldsNotOffered;
+            if (isOffered ? offered >= 40 : refused >= 40) continue;
+            BottomTable.Split(ci, out int a, out int b, out int c);
+            int[] stops = [a, b, c];
+            var values = new Dictionary<int, (double Plain, double Mode)>();
+            foreach (int mask in BottomTable.HoldMasks)
+            {
+                double coin = 0, bonos = 0;
+                int count = 0;
+                for (int x = 0; x < 32; x++)
+                for (int y = 0; y < 32; y++)
+                for (int z = 0; z < 32; z++)
+                {
+                    int[] spin = [x, y, z];
+                    int s0 = (mask & 1) != 0 ? stops[0] : spin[0];
+                    int s1 = (mask & 2) != 0 ? stops[1] : spin[1];
+                    int s2 = (mask & 4) != 0 ? stops[2] : spin[2];
+                    var w = t.Base[BottomTable.Index(s0, s1, s2)];
+                    coin += w.Multiplier;
+                    bonos += w.BonosMultiple;
+                    count++;
+                }
+                values[mask] = (coin / count + u * bonos / count, coin / count * MachineMath.ModeCoinFactor + u * bonos / count);
+            }
+            double best = values.Values.Max(v => v.Plain);
+            if (t.HoldsBest[0][ci] == BottomTable.HoldsNotOffered)
+            {
+                Assert.True(best > BottomTable.HoldsCapBets || values[0].Plain >= best - 1e-6, $"holds not offered at {ci} though worth {best}");
+                refused++;
+                continue;
+            }
+            offered++;
+            Assert.True(best <= BottomTable.HoldsCapBets + 1e-6);
+            Assert.Equal(best, values[t.HoldsBest[0][ci]].Plain, 5);
+            Assert.Equal(values.Values.Max(v => v.Mode), values[t.HoldsBest[1][ci]].Mode, 5);
         }
     }
 }

@@ -77,15 +77,24 @@ public class MachineOptionsTests
         Assert.Throws<ArgumentException>(() => new SlotMachine(o));
     }
 
+    // Target, bono worth aimed at → a bono returns that in the top game, and a player spending every bono there
+    // gets the target coins for coins; the cautious player a little less, within two points.
     [Theory]
     [InlineData(0.93, 75)]
     [InlineData(0.97, 100)]
     [InlineData(0.95, 90)]
-    public void Other_targets_and_bono_values_are_met_by_the_worked_out_return(double target, long bonoValue)
+    [InlineData(0.95, 100)]
+    public void The_budget_meets_the_target_for_the_best_honest_play(double target, long bonoValue)
     {
         var m = new SlotMachine(new MachineOptions { TargetRtp = target, BonoValueCoins = bonoValue }).Math;
-        Assert.Equal(target, m.BottomRtp, 4);
-        Assert.Equal(target, m.TopRtp, 4);
+        Assert.Equal(bonoValue, m.BonoValueCoins, 1);
+        Assert.Equal(m.BonoValueCoins, m.Best.BonoReturnCoins, 1);
+        Assert.Equal(target, m.Best.BottomReturn, 5);
+        Assert.Equal(target, m.Best.CoinsReturn, 5);
+        Assert.InRange(m.Cautious.CoinsReturn, target - 0.02, target);
+        // The top game's coin stake returns the target; its bonos stake returns its own worth.
+        double u = m.UnitValue;
+        Assert.Equal(target + u, m.Best.TopCoin + u * m.Best.TopUnits, 5);
     }
 
     [Fact]
@@ -93,6 +102,51 @@ public class MachineOptionsTests
     {
         var m = new SlotMachine(new MachineOptions { TargetRtp = 0.5 }).Math;
         Assert.Equal(0, m.BottomRichPpm);
-        Assert.Equal(m.BottomReturn(0), m.BottomRtp, 9);
+        Assert.True(m.Best.BottomReturn > 0.5);
+        // A bono worth out of the top game's reach is what the nearest set returns, and the gambles use that.
+        var far = new SlotMachine(new MachineOptions { BonoValueCoins = 900 }).Math;
+        Assert.Equal(1_000_000, far.TopRichPpm);
+        Assert.True(far.BonoValueCoins < 900);
+        Assert.Equal(far.BonoValueCoins, far.Best.BonoReturnCoins, 1);
+    }
+}
+
+public class LootStrategyTests
+{
+    // Every deal of five figures, enumerated with its chance: the best strategy is worth what the budget says,
+    // no other threshold does better, and no strategy that sees the figures one by one picks the largest more
+    // often than the audit's bound.
+    [Fact]
+    public void Loot_strategies_over_every_deal()
+    {
+        int n = MachineMath.LootFactors.Length;
+        double total = MachineMath.LootWeights.Sum();
+        var deal = new int[5];
+        double best = 0, fifth = 0, bestPicksTop = 0;
+        var others = new double[4];
+        double[] otherThresholds = [1.3, 1.6, 2.0, 1.1];
+        for (int code = 0; code < (int)Math.Pow(n, 5); code++)
+        {
+            double p = 1;
+            for (int k = 0, c = code; k < 5; k++, c /= n)
+            {
+                deal[k] = MachineMath.LootFactors[c % n];
+                p *= MachineMath.LootWeights[c % n] / total;
+            }
+            int take = MachineRules.LootBestTake(deal, 1000);
+            best += p * deal[take] / 1000.0;
+            fifth += p * deal[4] / 1000.0;
+            if (deal[take] == deal.Max()) bestPicksTop += p;
+            for (int i = 0; i < others.Length; i++)
+            {
+                int k = Array.FindIndex(deal, 0, 4, v => v >= otherThresholds[i] * 1000);
+                others[i] += p * deal[k < 0 ? 4 : k] / 1000.0;
+            }
+        }
+        Assert.Equal(MachineMath.LootBestMean, best, 9);
+        Assert.Equal(MachineMath.LootFifthMean, fifth, 9);
+        Assert.All(others, v => Assert.True(v <= best + 1e-12));
+        Assert.True(bestPicksTop <= MachineMath.LootBestChoiceChance + 1e-12);
+        Assert.InRange(MachineMath.LootBestChoiceChance, 0.5, 0.9);
     }
 }

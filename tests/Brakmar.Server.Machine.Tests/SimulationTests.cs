@@ -5,52 +5,53 @@ namespace Brakmar.Server.Machine.Tests;
 
 public class SimulationTests
 {
-    // Target, top share, gamble answer → a seeded simulation's return lies within its interval of the target.
+    // Policy, gamble answer, top share (−1: every bono spent on the top game), target → a seeded simulation's
+    // return lies within its interval of the machine's worked-out figure (coins for coins when every bono is
+    // spent; the bottom game alone on the common scale).
     [Theory]
-    [InlineData(0.95, 0.0, GambleChoice.Keep)]
-    [InlineData(0.95, 1.0, GambleChoice.Keep)]
-    [InlineData(0.95, 0.2, GambleChoice.Random)]
-    [InlineData(0.92, 0.2, GambleChoice.Keep)]
-    public void Seeded_simulation_returns_the_target(double target, double topShare, GambleChoice gamble)
+    [InlineData(PlayPolicy.Cautious, GambleChoice.Keep, -1, 0.95)]
+    [InlineData(PlayPolicy.Best, GambleChoice.Keep, -1, 0.95)]
+    [InlineData(PlayPolicy.Best, GambleChoice.Random, -1, 0.95)]
+    [InlineData(PlayPolicy.Best, GambleChoice.Keep, 0, 0.95)]
+    [InlineData(PlayPolicy.Cautious, GambleChoice.Keep, -1, 0.92)]
+    public void Seeded_simulation_returns_the_worked_out_figure(PlayPolicy policy, GambleChoice gamble, int topPerMille, double target)
     {
         var options = new MachineOptions { TargetRtp = target };
-        var report = SimulationCommand.Execute(new SimulationSettings(10_000_000, 1, 1000, (int)(topShare * 1000), gamble, Threads: 4), options);
-        Assert.InRange(report.Rtp, target - report.Ci95, target + report.Ci95);
+        var report = SimulationCommand.Execute(new SimulationSettings(8_000_000, 1, 1000, topPerMille, gamble, Threads: 4, Policy: policy, CycleRounds: 10_000), options);
+        double expected = report.Expected!.Value;
+        Assert.InRange(report.Rtp, expected - report.Ci95, expected + report.Ci95);
         Assert.True(report.Ci95 < 0.02, $"interval too wide: {report.Ci95}");
-        Assert.EndsWith("\n", report.Sheet);
-        Assert.StartsWith("{\"rounds\":10000000,", report.Json);
+        Assert.True(expected <= target + 1e-9);
+        Assert.Equal(0, report.Totals.Flagged);
+        Assert.StartsWith("{\"rounds\":8000000,", report.Json);
     }
 
     [Fact]
     public void The_request_handler_pays_what_the_rules_say()
     {
-        // Rounds played through Handle itself, replies included, return the target within their interval.
+        // Rounds played through Handle itself, replies included, every bono spent on the top game, return the
+        // worked-out figure within their interval.
         var machine = new SlotMachine(new MachineOptions());
-        var r = HandlerDriver.Run(machine, 150_000, 5, 1000, 200, GambleChoice.Random);
-        Assert.InRange(r.Rtp, 0.95 - r.Ci95, 0.95 + r.Ci95);
+        var s = new SimulationSettings(0, 5, 1000, -1, GambleChoice.Random, Policy: PlayPolicy.Best, CycleRounds: 2000);
+        var r = HandlerDriver.Run(machine, 200_000, 5, s);
+        var (rtp, ci) = SimulationCommand.CycleRatio(r.Cycles, r.Won, r.Staked);
+        Assert.InRange(rtp, 0.95 - ci, 0.95 + ci);
         Assert.True(r.Requests > r.Rounds);
+        Assert.False(r.Flagged);
     }
 
     [Fact]
     public void Simulated_rounds_allocate_nothing()
     {
         var machine = new SlotMachine(new MachineOptions());
-        var sim = new Simulator(machine.Rules, new SimulationSettings(0, 1, 1000, 200, GambleChoice.Random));
+        var sim = new Simulator(machine.Rules, new SimulationSettings(0, 1, 1000, -1, GambleChoice.Random, CycleRounds: 1_000_000));
         sim.Run(10_000, 1); // warm up
         long before = GC.GetAllocatedBytesForCurrentThread();
         var t = sim.Run(200_000, 2);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(200_000, t.Rounds);
-        // Only the run's own few objects (totals, source, worker), whatever the number of rounds.
-        Assert.True(allocated < 4096, $"{allocated} bytes allocated");
-    }
-
-    [Fact]
-    public void Worked_out_return_meets_the_target()
-    {
-        var m = new SlotMachine(new MachineOptions { TargetRtp = 0.95 }).Math;
-        Assert.Equal(0.95, m.BottomRtp, 4);
-        Assert.Equal(0.95, m.TopRtp, 4);
+        // Only the run's own few objects (totals, source, worker, audit), whatever the number of rounds.
+        Assert.True(allocated < 8192, $"{allocated} bytes allocated");
     }
 
     [Fact]
@@ -61,12 +62,12 @@ public class SimulationTests
         Console.SetOut(output);
         try
         {
-            Assert.Equal(0, SimulationCommand.Run(["simulate", "--rounds", "20000", "--seed", "3", "--threads", "2"]));
+            Assert.Equal(0, SimulationCommand.Run(["simulate", "--rounds", "20000", "--seed", "3", "--threads", "2", "--policy", "best"]));
         }
         finally { Console.SetOut(old); }
         var last = output.ToString().TrimEnd('\n').Split('\n')[^1];
         using var doc = System.Text.Json.JsonDocument.Parse(last);
-        foreach (var key in new[] { "rounds", "rtp", "rtpCI95", "targetRtp", "hitFrequency", "spinsPerSecond" })
+        foreach (var key in new[] { "rounds", "rtp", "rtpCI95", "expectedRtp", "targetRtp", "bonoValue", "hitFrequency", "spinsPerSecond" })
             Assert.True(doc.RootElement.TryGetProperty(key, out _), key);
         Assert.Equal(20000, doc.RootElement.GetProperty("rounds").GetInt64());
         var err = new StringWriter();
@@ -76,6 +77,8 @@ public class SimulationTests
         {
             Assert.Equal(2, SimulationCommand.Run(["simulate", "--rounds", "-5"]));
             Assert.Equal(2, SimulationCommand.Run(["simulate", "--bogus"]));
+            Assert.Equal(2, SimulationCommand.Run(["simulate", "--policy", "lucky"]));
+            Assert.Equal(2, SimulationCommand.Run(["simulate", "--readme", "x.md"]));
         }
         finally { Console.SetError(oldErr); }
     }

@@ -23,13 +23,14 @@ public sealed class MachineOptions
     /// <summary>Target return to player on the common coins-and-bonos scale.</summary>
     public double TargetRtp { get; set; } = 0.95;
 
-    /// <summary>Coins that one bono (250 units) is worth on the common return scale.</summary>
+    /// <summary>Coins that one bono (250 units) is tuned to return in the top game. The machine works out what a
+    /// bono really returns there and uses that worth everywhere (budget, gambles); it equals this when reachable.</summary>
     public long BonoValueCoins { get; set; } = 100;
 
     /// <summary>Whether the play trap routes may rig the next play. Never on by default.</summary>
     public bool PlayTrapEnabled { get; set; }
 
-    /// <summary>Most consecutive double-or-bonus risks in one gamble.</summary>
+    /// <summary>Most double-or-bonus risks in one gamble; the last one collects what remains.</summary>
     public int MaxDoubleSteps { get; set; } = 5;
 
     /// <summary>Most consecutive up-or-bonus risks in one gamble (the ladder has eight rungs above the first).</summary>
@@ -72,7 +73,12 @@ public sealed record MachineOutcome(
     int ErrorCode,
     object? Reply,
     MachineState State,
-    IReadOnlyList<LedgerEntry> Ledger);
+    IReadOnlyList<LedgerEntry> Ledger)
+{
+    /// <summary>Set when the request made the player's minigame choices improbable for an honest client: the
+    /// service logs it and counts it (<see cref="ChoiceMetrics"/>); the play itself stands.</summary>
+    public ChoiceAlert? Alert { get; init; }
+}
 
 /// <summary>Error codes of refused plays: 1-based numbers of the settings' message catalogue.</summary>
 public static class MachineErrors

@@ -1,10 +1,27 @@
 namespace Brakmar.Server.Machine;
 
+/// <summary>How the player answers where the machine leaves a choice; the budget is priced for <see cref="Best"/>.</summary>
+public enum PlayPolicy
+{
+    /// <summary>The client's automatic choices: the suggested (best) advances and holds, boarding or the minigames
+    /// at random at the selection, three Kraken shields, the Map to its stop, the fifth Loot figure.</summary>
+    Cautious,
+    /// <summary>The best a person can do with what the screen shows: as cautious, but the better of boarding and
+    /// the minigames at the selection and the best Loot strategy for figures drawn as the machine draws them.</summary>
+    Best,
+    /// <summary>A client that reads its replies: the ball's best slot, the best Loot figure, a Map stopped just
+    /// before a halving stop.</summary>
+    Modified,
+}
+
 /// <summary>
-/// The fixed rules of the machine (offer chances, minigame prize sets) and the return they give.
-/// The return of each game is worked out exactly from the strip tables; the share of plays drawn on the
-/// rich strip set is then chosen so that the return meets the target. Gambles are fair, so they do not
-/// enter the sum; minigames pay 1.6 times the prize they replace on average.
+/// The fixed rules of the machine (offer chances, minigame prize sets) and the exact return they give.
+/// A bono's worth is what it returns in the top game: a top play stakes the bet and bet / 250 bonos, and the
+/// bonos' worth u (coins per unit) is the fixed point u (1 − B) = C − T, where C and B are the coins and bonos
+/// units a top play returns per bet and T the target: the coin stake returns T and the bonos stake returns its
+/// own worth. The top game's rich share is chosen so that a bono returns <c>Game:BonoValueCoins</c>; the bottom
+/// game's so that coins plus bonos at that worth return T. A player who spends every bono on the top game then
+/// gets T coins for his coins, however he answers the gambles (they are fair at that worth).
 /// </summary>
 public sealed class MachineMath
 {
@@ -23,7 +40,8 @@ public sealed class MachineMath
     // ---- boarding-ship mode ----
     /// <summary>Chance per bottom play that the mode switches on at the bet while it is off.</summary>
     public const int BoardingOnPerMille = 33;
-    /// <summary>Loot added per bottom play while the mode is on, in thousandths of the bet.</summary>
+    /// <summary>Loot added per bottom play while the mode is on (the play that switches it on included), in
+    /// thousandths of the bet.</summary>
     public const int LootPerMille = 40;
     /// <summary>The loot never grows beyond this many bets (the client shows at most 500 × bet).</summary>
     public const int LootCapBets = 500;
@@ -32,10 +50,12 @@ public sealed class MachineMath
     /// <summary>Chance that a top coin prize becomes the top minigame selection.</summary>
     public const int TopConvertPerMille = 500;
 
-    // ---- minigames: prize sets in thousandths of the prize they replace, each 1.6 on average ----
-    /// <summary>Ball game slot multipliers; one more slot holds the loot. Shuffled every game, so whatever
-    /// slot the ball favours, every multiplier is as likely.</summary>
+    // ---- minigames: prize sets in thousandths of the prize they replace ----
+    /// <summary>Ball game slot multipliers beside the loot slot (−1); shuffled every game, so whatever slot the
+    /// ball favours, every value is as likely. The loot slot is dealt only while there is loot to pay; otherwise
+    /// the five slots are <see cref="BallPlainSlots"/>, worth the same on average.</summary>
     public static readonly int[] BallMultipliers = [1, 2, 2, 3];
+    public static readonly int[] BallPlainSlots = [1, 1, 2, 2, 2];
     public const int BallSlots = 5;
     /// <summary>The five Kraken shield prizes (a skull fills the sixth shield).</summary>
     public static readonly int[] KrakenFactors = [400, 600, 800, 1000, 1200];
@@ -45,136 +65,254 @@ public sealed class MachineMath
     /// <summary>Map stop kinds 1 (stop), 2 (doubles), 3 (halves), by weight; the stop is never among the first two.</summary>
     public static readonly int[] MapStopWeights = [2, 1, 1];
     public const int MapFirstStop = 2;
-    /// <summary>The five Loot figures' prizes.</summary>
-    public static readonly int[] LootFactors = [600, 1000, 1400, 2000, 3000];
-    public const double MinigameUplift = 1.6;
+    /// <summary>Each Loot figure's prize is drawn on its own from these factors with these weights, so seen
+    /// figures tell nothing of the rest and waiting is a gamble.</summary>
+    public static readonly int[] LootFactors = [700, 900, 1100, 1300, 1600, 2000, 3000];
+    public static readonly int[] LootWeights = [3, 9, 9, 7, 5, 1, 1];
+    public const int LootFigures = 5;
 
-    public readonly long BonoValueCoins;
+    /// <summary>Worth of a ball game, of the prize it replaces: the mean of its multiplier slots.</summary>
+    public static readonly double BallMean = BallMultipliers.Sum() / (double)BallSlots;
+    /// <summary>Worth of a bottom coin prize while the mode is on, of its face: it may become the ball game.</summary>
+    public static readonly double ModeCoinFactor = 1 + BoardingConvertPerMille / 1000.0 * (BallMean - 1);
+
+    // ---- the minigames' worth, of the prize they replace, worked out exactly ----
+    /// <summary>Kraken: three shields or the skull; what the skull takes comes back as bonos of the same worth.
+    /// With the skull first the player gets <see cref="KrakenSkullFirstChance"/> of a bet's bonos (bet / 250).</summary>
+    public static readonly double KrakenMean = KrakenWorth();
+    public static readonly double KrakenSkullFirstChance = 1.0 / (KrakenFactors.Length + 1);
+    public static readonly double MapMean = MapWorth();
+    /// <summary>Loot: <see cref="LootContinue"/>[k] is what waiting past figure k is worth; the best player takes
+    /// figure k when its factor is at least that. The fifth figure alone is worth the mean.</summary>
+    public static readonly double[] LootContinue = LootThresholds(out LootBestMean);
+    public static readonly double LootBestMean;
+    public static readonly double LootFifthMean = LootMeanFactor();
+    /// <summary>The highest chance a player who sees the figures one by one has of taking the largest one.</summary>
+    public static readonly double LootBestChoiceChance = LootBestChoice();
+
+    /// <summary>Coins per bono the top game is tuned to return (the setting); <see cref="BonoValueMilli"/> is what it returns.</summary>
+    public readonly double BonoTargetCoins;
+    /// <summary>What a bono returns in the top game, in thousandths of a coin: the worth the budget and the gambles use.</summary>
+    public readonly long BonoValueMilli;
+    public double BonoValueCoins => BonoValueMilli / 1000.0;
+    /// <summary>Worth of a bonos unit in coins, which is also the worth of bet units in bets.</summary>
+    public double UnitValue => BonoValueMilli / 250_000.0;
+
+    public readonly double TargetRtp;
     public readonly BottomTable BottomRich, BottomLean;
     public readonly TopTable TopRich, TopLean;
-
     /// <summary>Chance in millionths that a bottom (top) play is drawn on the rich set.</summary>
     public readonly int BottomRichPpm, TopRichPpm;
-    public readonly double BottomRtp, TopRtp;
-    public readonly GameFigures BottomRichFigures, BottomLeanFigures, TopRichFigures, TopLeanFigures;
+    /// <summary>The exact figures for the best honest play, and for the cautious one.</summary>
+    public readonly Budget Best, Cautious;
+
+    /// <summary>Bottom return on the common scale (coins plus bonos at their worth) and what a bono returns.</summary>
+    public double BottomRtp => Best.BottomReturn;
 
     public MachineMath(double targetRtp, long bonoValueCoins)
     {
         if (bonoValueCoins <= 0) throw new ArgumentOutOfRangeException(nameof(bonoValueCoins));
-        BonoValueCoins = bonoValueCoins;
-        BottomRich = new BottomTable(ReelStrips.BottomRich, bonoValueCoins);
-        BottomLean = new BottomTable(ReelStrips.BottomLean, bonoValueCoins);
+        TargetRtp = targetRtp;
+        BonoTargetCoins = bonoValueCoins;
         TopRich = new TopTable(ReelStrips.TopRich);
         TopLean = new TopTable(ReelStrips.TopLean);
-        BottomRichFigures = BottomFigures(BottomRich, 0);
-        BottomLeanFigures = BottomFigures(BottomLean, 1);
-        TopRichFigures = TopFigures(TopRich);
-        TopLeanFigures = TopFigures(TopLean);
-        BottomRichPpm = Solve(q => BottomReturn(q), targetRtp, out BottomRtp);
-        TopRichPpm = Solve(q => TopReturn(q), targetRtp, out TopRtp);
+        double targetUnit = bonoValueCoins / 250.0;
+        TopRichPpm = Solve(q => TopFigures(q / 1e6, PlayPolicy.Best).Unit, targetUnit);
+        double unit = TopFigures(TopRichPpm / 1e6, PlayPolicy.Best).Unit;
+        // The gambles' odds need a bono worth between 1 and 999 coins.
+        BonoValueMilli = Math.Clamp((long)Math.Round(unit * 250_000), 1000, 999_000);
+        BottomRich = new BottomTable(ReelStrips.BottomRich, UnitValue);
+        BottomLean = new BottomTable(ReelStrips.BottomLean, UnitValue);
+        _bottom = [[BottomRich.PlayFigures(0, AdvancesOfferPerMille[0], HoldsOfferPerMille[0]), BottomRich.PlayFigures(1, AdvancesOfferPerMille[0], HoldsOfferPerMille[0])],
+                   [BottomLean.PlayFigures(0, AdvancesOfferPerMille[1], HoldsOfferPerMille[1]), BottomLean.PlayFigures(1, AdvancesOfferPerMille[1], HoldsOfferPerMille[1])]];
+        BottomRichPpm = Solve(q => BottomFigures(q / 1e6).Return, targetRtp);
+        Best = Work(PlayPolicy.Best);
+        Cautious = Work(PlayPolicy.Cautious);
     }
 
-    double BonoInBets => BonoValueCoins / 250.0;
+    readonly BottomTable.Figures[][] _bottom;
 
-    /// <summary>Per-play expectations of one bottom strip set, in bets.</summary>
-    public readonly record struct GameFigures(double Coin, double BonosValue, double CoinWinChance);
+    /// <summary>Exact per-play figures of both games and the coins-for-coins return of a player who spends every bono on the top game.</summary>
+    public sealed record Budget(
+        double BottomCoin, double BottomUnits, double BottomReturn, double BoardingShare, double LootPerPlay,
+        double TopCoin, double TopUnits, double TopReturn, double BonoReturnCoins, double TopPlaysPerBottom, double CoinsReturn);
 
-    GameFigures BottomFigures(BottomTable t, int set)
+    Budget Work(PlayPolicy policy)
     {
-        double coin = 0, bonos = 0, coinWins = 0;
-        double adv = AdvancesOfferPerMille[set] / 1000.0, holds = HoldsOfferPerMille[set] / 1000.0;
-        double countTotal = AdvancesCountWeights.Sum();
-        for (int ci = 0; ci < BottomTable.Combos; ci++)
+        var b = BottomFigures(BottomRichPpm / 1e6);
+        var t = TopFigures(TopRichPpm / 1e6, policy, UnitValue);
+        double u = UnitValue;
+        double topPlays = b.Units / (1 - t.Units);
+        return new Budget(b.Coin, b.Units, b.Coin + u * b.Units, b.Share, b.Loot,
+            t.Coin, t.Units, (t.Coin + u * t.Units) / (1 + u), (t.Coin - TargetRtp) / (1 - t.Units) * 250, topPlays,
+            (b.Coin + topPlays * t.Coin) / (1 + topPlays));
+    }
+
+    /// <summary>Bottom play at a rich share q: coins (with the ball game and the loot), bonos units, the common-scale
+    /// return, the share of plays with the mode on and the loot added per play.</summary>
+    public (double Coin, double Units, double Return, double Share, double Loot) BottomFigures(double q)
+    {
+        BottomTable.Figures Mix(int mode) => new(
+            q * _bottom[0][mode].Coin + (1 - q) * _bottom[1][mode].Coin,
+            q * _bottom[0][mode].BonosUnits + (1 - q) * _bottom[1][mode].BonosUnits,
+            q * _bottom[0][mode].CoinWinChance + (1 - q) * _bottom[1][mode].CoinWinChance);
+        var off = Mix(0);
+        var on = Mix(1);
+        // A mode ends when a bottom ball game lands in the loot slot, which every bottom ball game has (the
+        // play that switches the mode on adds loot too), so its length is geometric.
+        double end = on.CoinWinChance * BoardingConvertPerMille / 1000.0 / BallSlots;
+        double p = BoardingOnPerMille / 1000.0;
+        double modePlays = 1 / end, offPlays = (1 - p) / p;
+        double capPlays = LootCapBets * 1000.0 / LootPerMille;
+        double lootPerMode = LootPerMille / 1000.0 * (1 - Math.Pow(1 - end, capPlays)) / end;
+        double share = modePlays / (modePlays + offPlays);
+        double loot = lootPerMode / (modePlays + offPlays);
+        double coin = (1 - share) * off.Coin + share * on.Coin * ModeCoinFactor + loot;
+        double units = (1 - share) * off.BonosUnits + share * on.BonosUnits;
+        return (coin, units, coin + UnitValue * units, share, loot);
+    }
+
+    /// <summary>Top play at a rich share q (per bet): coins, bonos units, and the worth of a unit that makes it a
+    /// fixed point (given <paramref name="unit"/>, the worth used to weigh the selection; by default solved).</summary>
+    public (double Coin, double Units, double Unit) TopFigures(double q, PlayPolicy policy, double? unit = null)
+    {
+        if (unit is { } given)
         {
-            var w = t.Base[ci];
-            if (w.IsWin)
-            {
-                coin += w.Multiplier;
-                bonos += w.BonosMultiple;
-                if (w.IsCoin) coinWins++;
-                continue;
-            }
-            for (int k = 1; k <= 4; k++)
-            {
-                int code = t.AdvancesBest[ci * 4 + k - 1];
-                if (code == BottomTable.NotOffered) continue;
-                var r = t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)];
-                double p = adv * AdvancesCountWeights[k - 1] / countTotal;
-                coin += p * r.Multiplier;
-                bonos += p * r.BonosMultiple;
-                if (r.IsCoin) coinWins += p;
-            }
-            double ph = (1 - adv) * holds;
-            coin += ph * t.HoldsCoinEv[ci];
-            bonos += ph * t.HoldsBonosEv[ci];
-            // Chance of a coin prize after holds, approximated by its expected multiplier's share; only the
-            // boarding mode's length depends on it, and only a little.
-            coinWins += ph * Math.Min(1, t.HoldsCoinEv[ci] / 4);
+            var (c, b) = TopPlay(q, policy, given);
+            return (c, b, given);
         }
-        double n = BottomTable.Combos;
-        return new GameFigures(coin / n, bonos / n * BonoInBets, coinWins / n);
-    }
-
-    GameFigures TopFigures(TopTable t)
-    {
-        double coin = 0, bonos = 0, wins = 0;
-        for (int ci = 0; ci < TopTable.Combos; ci++)
+        // The worth enters only through the selection's choice, so a few rounds settle it.
+        double u = BonoTargetCoins / 250.0;
+        for (int i = 0; i < 30; i++)
         {
-            coin += t.CoinMultiplier[ci];
-            bonos += t.BonosLines[ci];
-            if (t.CoinMultiplier[ci] > 0) wins++;
+            var (c, b) = TopPlay(q, policy, u);
+            double next = (c - TargetRtp) / (1 - b);
+            bool settled = Math.Abs(next - u) < 1e-13;
+            u = next;
+            if (settled) break;
         }
-        double n = TopTable.Combos;
-        return new GameFigures(coin / n, bonos / n * BonoInBets, wins / n);
+        var (coin, units) = TopPlay(q, policy, u);
+        return (coin, units, u);
     }
 
-    /// <summary>Long-run share of bottom plays at one bet with the boarding-ship mode on.</summary>
-    public static double BoardingShare(double coinWinChance)
+    (double Coin, double Units) TopPlay(double q, PlayPolicy policy, double u)
     {
-        double boardPerPlay = coinWinChance * BoardingConvertPerMille / 1000.0;
-        double onPlays = BallSlots / Math.Max(1e-12, boardPerPlay);
-        double offPlays = 1000.0 / BoardingOnPerMille;
-        return onPlays / (onPlays + offPlays);
-    }
-
-    /// <summary>Bottom return with a share q of plays on the rich set.</summary>
-    public double BottomReturn(double q)
-    {
-        var r = BottomRichFigures;
-        var l = BottomLeanFigures;
-        double coin = q * r.Coin + (1 - q) * l.Coin;
-        double bonos = q * r.BonosValue + (1 - q) * l.BonosValue;
-        double wins = q * r.CoinWinChance + (1 - q) * l.CoinWinChance;
-        double mode = BoardingShare(wins);
-        double uplift = 1 + mode * BoardingConvertPerMille / 1000.0 * (MinigameUplift - 1);
-        double loot = mode * LootPerMille / 1000.0;
-        return coin * uplift + bonos + loot;
-    }
-
-    /// <summary>Top return (stake: the bet plus bet / 250 bonos) with a share q on the rich set.</summary>
-    public double TopReturn(double q)
-    {
-        var r = TopRichFigures;
-        var l = TopLeanFigures;
-        double coin = q * r.Coin + (1 - q) * l.Coin;
-        double bonos = q * r.BonosValue + (1 - q) * l.BonosValue;
-        double uplift = 1 + TopConvertPerMille / 1000.0 * (MinigameUplift - 1);
-        return (coin * uplift + bonos) / (1 + BonoInBets);
-    }
-
-    static int Solve(Func<double, double> rtp, double target, out double achieved)
-    {
-        double lo = 0, hi = 1;
-        if (rtp(0) >= target) { achieved = rtp(0); return 0; }
-        if (rtp(1) <= target) { achieved = rtp(1); return 1_000_000; }
-        for (int i = 0; i < 60; i++)
+        double coin = 0, units = 0;
+        foreach (var (t, w) in new[] { (TopRich, q), (TopLean, 1 - q) })
         {
-            double mid = (lo + hi) / 2;
-            if (rtp(mid) < target) lo = mid;
+            double c = 0, b = t.BonosLinesTotal;
+            foreach (var (m, n) in t.CoinCounts)
+            {
+                var (sc, su) = Selection(m, policy, u);
+                double convert = TopConvertPerMille / 1000.0;
+                c += n * ((1 - convert) * m + convert * sc);
+                b += n * convert * su;
+            }
+            coin += w * c / TopTable.Combos;
+            units += w * b / TopTable.Combos;
+        }
+        return (coin, units);
+    }
+
+    /// <summary>What the top minigame selection is worth for a prize of m bets: coins (in bets) and bonos (in bet units).</summary>
+    public static (double Coins, double Units) Selection(double m, PlayPolicy policy, double u)
+    {
+        double ball = BallMean * m;
+        double loot = policy == PlayPolicy.Cautious ? LootFifthMean : LootBestMean;
+        double games = (KrakenMean + MapMean + loot) / 3 * m, gamesUnits = KrakenSkullFirstChance / 3;
+        if (policy == PlayPolicy.Cautious) return ((ball + games) / 2, gamesUnits / 2);
+        return PreferBoarding(m, u) ? (ball, 0) : (games, gamesUnits);
+    }
+
+    /// <summary>The best honest answer to the selection for a prize of m bets: boarding unless the minigames are worth more.</summary>
+    public static bool PreferBoarding(double m, double u) =>
+        BallMean * m >= (KrakenMean + MapMean + LootBestMean) / 3 * m + KrakenSkullFirstChance / 3 * u;
+
+    static double KrakenWorth()
+    {
+        // The skull is equally likely at each of the six places; the prizes before it are as likely any of the five.
+        double mean = KrakenFactors.Average() / 1000.0, sum = 0;
+        int places = KrakenFactors.Length + 1;
+        for (int skull = 0; skull < places; skull++) sum += Math.Min(skull, KrakenMaxPicks) * mean;
+        return sum / places;
+    }
+
+    static double MapWorth()
+    {
+        double mean = MapFactors.Average() / 1000.0;
+        int places = MapFactors.Length + 1 - MapFirstStop;
+        double prizes = 0;
+        for (int stop = MapFirstStop; stop <= MapFactors.Length; stop++) prizes += stop * mean;
+        double[] kind = [1, 2, 0.5];
+        double factor = 0;
+        for (int k = 0; k < kind.Length; k++) factor += MapStopWeights[k] * kind[k];
+        return prizes / places * factor / MapStopWeights.Sum();
+    }
+
+    static double LootMeanFactor()
+    {
+        double s = 0;
+        for (int i = 0; i < LootFactors.Length; i++) s += LootFactors[i] * LootWeights[i];
+        return s / LootWeights.Sum() / 1000.0;
+    }
+
+    static double[] LootThresholds(out double best)
+    {
+        // Backwards: the last figure is worth the mean; an earlier one is worth the better of taking it and waiting.
+        var cont = new double[LootFigures];
+        double v = LootMeanFactor(), total = LootWeights.Sum();
+        cont[LootFigures - 1] = 0;
+        for (int k = LootFigures - 2; k >= 0; k--)
+        {
+            cont[k] = v;
+            double next = 0;
+            for (int i = 0; i < LootFactors.Length; i++) next += LootWeights[i] / total * Math.Max(LootFactors[i] / 1000.0, v);
+            v = next;
+        }
+        best = v;
+        return cont;
+    }
+
+    static double LootBestChoice()
+    {
+        // Full-information best choice: with figures k.. still to come and m the largest seen (as a factor index),
+        // the chance of ending with a figure no smaller than any other, playing for that alone.
+        int n = LootFactors.Length;
+        double total = LootWeights.Sum();
+        var cdf = new double[n];
+        for (int i = 0, acc = 0; i < n; i++) { acc += LootWeights[i]; cdf[i] = acc / total; }
+        var w = new double[LootFigures + 1, n + 1]; // m = n means nothing seen yet
+        for (int k = LootFigures - 1; k >= 0; k--)
+            for (int m = 0; m <= n; m++)
+            {
+                double sum = 0;
+                for (int x = 0; x < n; x++)
+                {
+                    double p = LootWeights[x] / total;
+                    int seen = m == n ? x : Math.Max(m, x);
+                    bool atLeast = m == n || x >= m;
+                    if (k == LootFigures - 1) { sum += atLeast ? p : 0; continue; }
+                    double wait = w[k + 1, seen];
+                    double take = atLeast ? Math.Pow(cdf[x], LootFigures - 1 - k) : 0;
+                    sum += p * Math.Max(take, wait);
+                }
+                w[k, m] = sum;
+            }
+        return w[0, n];
+    }
+
+    static int Solve(Func<int, double> f, double target)
+    {
+        // The figure rises with the rich share; the nearest end is used when the target is out of reach.
+        if (f(0) >= target) return 0;
+        if (f(1_000_000) <= target) return 1_000_000;
+        int lo = 0, hi = 1_000_000;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (f(mid) < target) lo = mid;
             else hi = mid;
         }
-        int ppm = (int)Math.Round((lo + hi) / 2 * 1_000_000);
-        achieved = rtp(ppm / 1_000_000.0);
-        return ppm;
+        return Math.Abs(f(lo) - target) <= Math.Abs(f(hi) - target) ? lo : hi;
     }
 }

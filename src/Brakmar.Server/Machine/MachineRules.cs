@@ -10,17 +10,21 @@ public enum CoinPrizeRoute { Pay, UpOrBonus, DoubleOrBonus, Minigame }
 public sealed class MachineRules
 {
     public readonly MachineMath Math;
-    public readonly long BonoValueCoins;
-    /// <summary>Most consecutive risks in one up-or-bonus or double-or-bonus gamble; after them a risk collects.</summary>
+    /// <summary>Most risks in one up-or-bonus gamble (then either answer collects) and in one double-or-bonus
+    /// gamble (the last one collects what remains).</summary>
     public readonly int MaxUpSteps, MaxDoubleSteps;
 
     public MachineRules(MachineMath math, int maxUpSteps = 8, int maxDoubleSteps = 5)
     {
         Math = math;
-        BonoValueCoins = math.BonoValueCoins;
+        BonoValueMilli = math.BonoValueMilli;
         MaxUpSteps = maxUpSteps;
         MaxDoubleSteps = maxDoubleSteps;
     }
+
+    /// <summary>What a bono is worth, in thousandths of a coin (what it returns in the top game).</summary>
+    public readonly long BonoValueMilli;
+    public double BonoValueCoins => BonoValueMilli / 1000.0;
 
     public BottomTable Bottom(bool rich) => rich ? Math.BottomRich : Math.BottomLean;
     public TopTable TopSet(bool rich) => rich ? Math.TopRich : Math.TopLean;
@@ -79,19 +83,44 @@ public sealed class MachineRules
 
     // ---- gambles: each risk is worth exactly what it puts at stake ----
 
-    /// <summary>Bonos units a losing risk pays for a stake in coins: one bono per 1,000 coins, in units.</summary>
-    public static long BonosUnitsForStake(long coins) => coins / 4;
+    /// <summary>
+    /// Whole bonos for a worth of num / den bonos: the whole part, and one more with the chance of the fraction,
+    /// so the client, which shows whole bonos, is never paid a part it cannot show and the worth stays exact.
+    /// </summary>
+    public static long WholeBonos(IRandomSource rng, long num, long den)
+    {
+        long whole = num / den, rest = num % den;
+        if (rest > 0 && NextBelow(rng, den) < rest) whole++;
+        return whole;
+    }
+
+    /// <summary>Bonos units a losing risk pays for a stake in coins: one bono per 1,000 coins, in whole bonos.</summary>
+    public static long BonosUnitsForStake(IRandomSource rng, long coins) => 250 * WholeBonos(rng, coins, 1000);
+
+    /// <summary>An unbiased draw in [0, max) for a bound that may pass the int range.</summary>
+    public static long NextBelow(IRandomSource rng, long max)
+    {
+        if (max <= int.MaxValue) return rng.Next((int)max);
+        // 60 random bits, rejecting the top part that would favour low values.
+        const long span = 1L << 60;
+        long limit = span - span % max;
+        while (true)
+        {
+            long x = (long)rng.Next(1 << 30) << 30 | (long)rng.Next(1 << 30);
+            if (x < limit) return x % max;
+        }
+    }
 
     /// <summary>
     /// One up-or-bonus risk from rung r (multiplier m) to r + 1 (m'): up with chance p, otherwise the
     /// prize turns into bonos worth m × bet × V / 1000 coins. p × m' + (1 − p) × m × V / 1000 = m makes
-    /// the risk fair: p = m (1000 − V) / (1000 m' − m V), drawn exactly.
+    /// the risk fair: p = m (1000 − V) / (1000 m' − m V), drawn exactly with V in thousandths of a coin.
     /// </summary>
     public bool RiskUp(IRandomSource rng, int rung)
     {
-        long m = Paytable.Ladder[rung], next = Paytable.Ladder[rung + 1], v = BonoValueCoins;
-        long den = 1000 * next - m * v, num = m * (1000 - v);
-        return rng.Next(checked((int)den)) < num;
+        long m = Paytable.Ladder[rung], next = Paytable.Ladder[rung + 1], v = BonoValueMilli;
+        long den = 1_000_000 * next - m * v, num = m * (1_000_000 - v);
+        return NextBelow(rng, den) < num;
     }
 
     /// <summary>Chance of an up-or-bonus climb from rung r, as a number (for documentation and tests).</summary>
@@ -104,7 +133,7 @@ public sealed class MachineRules
     /// <summary>One double-or-bonus risk: the stake doubles with chance (1000 − V) / (2000 − V), otherwise it
     /// turns into bonos worth stake × V / 1000 coins; both sides are worth the stake.</summary>
     public bool RiskDouble(IRandomSource rng) =>
-        rng.Next(checked((int)(2000 - BonoValueCoins))) < 1000 - BonoValueCoins;
+        NextBelow(rng, 2_000_000 - BonoValueMilli) < 1_000_000 - BonoValueMilli;
 
     public double DoubleChance => (1000.0 - BonoValueCoins) / (2000.0 - BonoValueCoins);
 
@@ -129,13 +158,22 @@ public sealed class MachineRules
 
     static int Scale(long prize, int perMille) => checked((int)(prize * perMille / 1000));
 
-    /// <summary>Ball game slots: the multipliers and one loot slot (−1), shuffled.</summary>
-    public static void DealBall(IRandomSource rng, Span<int> turns)
+    /// <summary>Ball game slots, shuffled: the multipliers and the loot slot (−1) while there is loot to pay,
+    /// otherwise the plain slots, so a slot never pays nothing.</summary>
+    public static void DealBall(IRandomSource rng, Span<int> turns, bool lootSlot)
     {
-        for (int i = 0; i < MachineMath.BallMultipliers.Length; i++) turns[i] = MachineMath.BallMultipliers[i];
-        turns[MachineMath.BallSlots - 1] = -1;
+        if (lootSlot)
+        {
+            for (int i = 0; i < MachineMath.BallMultipliers.Length; i++) turns[i] = MachineMath.BallMultipliers[i];
+            turns[MachineMath.BallSlots - 1] = -1;
+        }
+        else
+            for (int i = 0; i < MachineMath.BallSlots; i++) turns[i] = MachineMath.BallPlainSlots[i];
         Shuffle(rng, turns[..MachineMath.BallSlots]);
     }
+
+    /// <summary>What a ball slot pays in coins: its multiplier of the prize, or the loot.</summary>
+    public static long BallSlotCoins(int value, long prize, long loot) => value > 0 ? value * prize : loot;
 
     /// <summary>Kraken: six shields in reveal order; five prizes shuffled and the skull (0) at a random place.</summary>
     public static void DealKraken(IRandomSource rng, long prize, Span<int> turns)
@@ -149,21 +187,20 @@ public sealed class MachineRules
 
     /// <summary>
     /// Kraken payment for the shields picked: the revealed prizes up to three; a skull among them turns the
-    /// coins gathered before it into bonos of the same worth (at least bet / 250 bonos).
+    /// coins gathered before it into whole bonos of the same worth (at least bet / 250 bonos).
     /// </summary>
-    public (long Coins, long BonosUnits) SettleKraken(ReadOnlySpan<int> turns, int picks, long bet)
+    public (long Coins, long BonosUnits) SettleKraken(IRandomSource rng, ReadOnlySpan<int> turns, int picks, long bet)
     {
         picks = System.Math.Clamp(picks, 0, System.Math.Min(MachineMath.KrakenMaxPicks + 1, turns.Length));
         long sum = 0;
         for (int i = 0; i < picks; i++)
         {
             if (turns[i] == 0)
-                return (0, System.Math.Max(bet, sum * 250 / BonoValueCoins));
+                return (0, 250 * System.Math.Max(bet / 250, WholeBonos(rng, sum * 1000, BonoValueMilli)));
             if (i < MachineMath.KrakenMaxPicks) sum += turns[i];
         }
         return (sum, 0);
     }
-
     /// <summary>Map: nine turns, one stop at index 2 or later, eight prizes shuffled around it.</summary>
     public static void DealMap(IRandomSource rng, long prize, Span<int> values, Span<int> types)
     {
@@ -208,9 +245,24 @@ public sealed class MachineRules
         return sum;
     }
 
+    /// <summary>Loot: five figures, each prize drawn on its own from the factors by their weights.</summary>
     public static void DealLoot(IRandomSource rng, long prize, Span<int> turns)
     {
-        for (int i = 0; i < MachineMath.LootFactors.Length; i++) turns[i] = System.Math.Max(1, Scale(prize, MachineMath.LootFactors[i]));
-        Shuffle(rng, turns[..MachineMath.LootFactors.Length]);
+        int total = 0;
+        foreach (var w in MachineMath.LootWeights) total += w;
+        for (int k = 0; k < MachineMath.LootFigures; k++)
+        {
+            int x = rng.Next(total), i = 0;
+            while (x >= MachineMath.LootWeights[i]) x -= MachineMath.LootWeights[i++];
+            turns[k] = System.Math.Max(1, Scale(prize, MachineMath.LootFactors[i]));
+        }
+    }
+
+    /// <summary>The best honest Loot answer: the first figure worth at least what waiting is worth, else the fifth.</summary>
+    public static int LootBestTake(ReadOnlySpan<int> turns, long prize)
+    {
+        for (int k = 0; k < MachineMath.LootFigures - 1; k++)
+            if (turns[k] >= MachineMath.LootContinue[k] * prize) return k;
+        return MachineMath.LootFigures - 1;
     }
 }

@@ -79,6 +79,9 @@ public sealed class MachineState
     /// <summary>The last play paid the loot.</summary>
     public bool LootPaid { get; set; }
 
+    /// <summary>How the player's reported minigame choices compare with chance.</summary>
+    public ChoiceAudit Audit { get; set; } = new();
+
     public static MachineState New() => new();
 
     public MachineState Clone()
@@ -95,6 +98,7 @@ public sealed class MachineState
         c.WinSequence = (int[]?)WinSequence?.Clone() ?? [];
         c.BoardingActive = BoardingActive is null ? new() : new Dictionary<string, bool>(BoardingActive);
         c.Loot = Loot is null ? new() : new Dictionary<string, long>(Loot);
+        c.Audit = Audit?.Clone() ?? new();
         return c;
     }
 

@@ -75,6 +75,10 @@ public sealed partial class SlotMachine
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
                     if (p.turn < 0 || p.turn >= S.Turns.Length) return MachineErrors.BadRequest;
                     int value = S.Turns[p.turn];
+                    var (chance, best) = ChoiceAudit.Ball(S.Turns, p.turn, S.MinigameBase, S.LootAt(bet));
+                    Audit(chance, best);
+                    if (best) S.Audit.BallBest++;
+                    S.Audit.BallGames++;
                     if (value > 0) coins = value * S.MinigameBase;
                     else
                     {
@@ -94,7 +98,7 @@ public sealed partial class SlotMachine
                     int skull = Array.IndexOf(S.Turns, 0);
                     int most = System.Math.Min(MachineMath.KrakenMaxPicks, skull < 0 ? int.MaxValue : skull + 1);
                     if (picks > most) return MachineErrors.BadRequest;
-                    (coins, units) = Rules.SettleKraken(S.Turns, picks, bet);
+                    (coins, units) = Rules.SettleKraken(Rng, S.Turns, picks, bet);
                     break;
                 }
                 case MapId:
@@ -104,6 +108,12 @@ public sealed partial class SlotMachine
                     int stop = Array.FindLastIndex(S.TurnTypes, k => k > 0);
                     if (p.chosen < 0 || p.chosen > stop + 1) return MachineErrors.BadRequest;
                     coins = MachineRules.SettleMap(S.Turns, S.TurnTypes, p.chosen);
+                    if (ChoiceAudit.Map(S.TurnTypes, p.chosen) is var (chance, dodged))
+                    {
+                        Audit(chance, dodged);
+                        if (dodged) S.Audit.MapDodges++;
+                        S.Audit.MapEarly++;
+                    }
                     break;
                 }
                 case LootId:
@@ -112,6 +122,10 @@ public sealed partial class SlotMachine
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
                     if (p.turn < 0 || p.turn >= S.Turns.Length) return MachineErrors.BadRequest;
                     coins = S.Turns[p.turn];
+                    var (chance, best) = ChoiceAudit.Loot(S.Turns, p.turn);
+                    Audit(chance, best);
+                    if (best) S.Audit.LootBest++;
+                    S.Audit.LootGames++;
                     break;
                 }
                 default:
@@ -128,6 +142,11 @@ public sealed partial class SlotMachine
             S.HasGrid = false;
             S.ClearPending();
             return 0;
+        }
+
+        void Audit(double chance, bool best)
+        {
+            if (S.Audit.Observe(chance, best)) Alert = ChoiceAlert.From(S.Audit);
         }
 
         /// <summary>The minigame record: its id and, once fixed, its turns in the record the minigame reads.</summary>

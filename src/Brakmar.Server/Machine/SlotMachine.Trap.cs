@@ -80,8 +80,8 @@ public sealed partial class SlotMachine
                         TrapCodes.UpOrBonus => w.IsCoin && w.Row == mode && mode < Paytable.Ladder.Length - 1,
                         TrapCodes.Bonos => w.BonosFigures == mode,
                         TrapCodes.Advances => !w.IsWin && mode is >= 1 and <= 4
-                            && t.AdvancesBest[ci * 4 + mode - 1] is not (0 or BottomTable.NotOffered),
-                        TrapCodes.Retentions => !w.IsWin && t.HoldsBest[ci] != 0,
+                            && t.AdvancesBest[0][ci * 4 + mode - 1] is not (0 or BottomTable.NotOffered),
+                        TrapCodes.Retentions => !w.IsWin && t.HoldsBest[0][ci] != BottomTable.HoldsNotOffered,
                         _ => false,
                     };
                     if (ok) found.Add(ci);

@@ -12,6 +12,8 @@ public sealed partial class SlotMachine
         readonly IRandomSource? _rng;
         public readonly MachineState S;
         public readonly List<LedgerEntry> Ledger = [];
+        /// <summary>Set when this request made the player's choices improbable for an honest client.</summary>
+        public ChoiceAlert? Alert;
         long _coins, _units;
 
         // Reply pieces.
@@ -119,7 +121,8 @@ public sealed partial class SlotMachine
         {
             var t = Rules.Bottom(S.Rich);
             string key = MachineState.BetKey(bet);
-            if (trap is { BoardingOn: true } && !S.IsBoarding(bet)) SwitchBoardingOn(key);
+            if (!S.IsBoarding(bet) && (trap is { BoardingOn: true } || trap is null && MachineRules.DrawBoardingOn(Rng))) SwitchBoardingOn(key);
+            // The play that switches the mode on adds to the loot too, so its own ball game has loot to pay.
             if (S.IsBoarding(bet))
             {
                 long loot = S.LootAt(bet);
@@ -127,7 +130,6 @@ public sealed partial class SlotMachine
                 S.Loot[key] = loot + inc;
                 S.LootIncrement = inc;
             }
-            else if (trap is null && MachineRules.DrawBoardingOn(Rng)) SwitchBoardingOn(key);
             _grid = Replies.BottomGrid(t.Strips, S.Stops);
             int ci = BottomTable.Index(S.Stops[0], S.Stops[1], S.Stops[2]);
             var w = t.Base[ci];
@@ -144,17 +146,18 @@ public sealed partial class SlotMachine
                 advances = tp.Advances;
             }
             else feature = MachineRules.DecideLoss(Rng, S.Rich, out advances);
-            if (feature == BottomLossFeature.Advances && t.AdvancesBest[ci * 4 + advances - 1] != BottomTable.NotOffered)
+            int mode = S.IsBoarding(bet) ? 1 : 0;
+            if (feature == BottomLossFeature.Advances && t.AdvancesBest[mode][ci * 4 + advances - 1] != BottomTable.NotOffered)
             {
-                int code = t.AdvancesBest[ci * 4 + advances - 1];
+                int code = t.AdvancesBest[mode][ci * 4 + advances - 1];
                 S.Pending = Pending.Advances;
                 S.PlayId = NewPlayId(Rng);
                 S.TotalAdvances = advances;
                 S.AdvancesSequence = [code & 15, code >> 4 & 15, code >> 8 & 15];
             }
-            else if (feature == BottomLossFeature.Retentions && t.HoldsBest[ci] != 0)
+            else if (feature == BottomLossFeature.Retentions && t.HoldsBest[mode][ci] != BottomTable.HoldsNotOffered)
             {
-                int mask = t.HoldsBest[ci];
+                int mask = t.HoldsBest[mode][ci];
                 S.Pending = Pending.Retentions;
                 S.PlayId = NewPlayId(Rng);
                 S.SuggestedHolds = [mask & 1, mask >> 1 & 1, mask >> 2 & 1];
@@ -242,7 +245,7 @@ public sealed partial class SlotMachine
                     // The ball game's slots are dealt now, so a client that goes straight to the ball
                     // game (say after a restart) plays the same game the selection would have given.
                     var turns = new int[MachineMath.BallSlots];
-                    MachineRules.DealBall(Rng, turns);
+                    MachineRules.DealBall(Rng, turns, S.LootAt(bet) > 0);
                     S.Turns = turns;
                     S.TurnTypes = [];
                     _shape = ReplyShape.MinigameStep;
@@ -265,7 +268,7 @@ public sealed partial class SlotMachine
             S.AwaitingSelection = false;
             S.MinigameBase = prize;
             var turns = new int[MachineMath.BallSlots];
-            MachineRules.DealBall(Rng, turns);
+            MachineRules.DealBall(Rng, turns, S.LootAt(S.Bet) > 0);
             S.Turns = turns;
             S.TurnTypes = [];
             _minigame = MinigameNode();
@@ -348,7 +351,7 @@ public sealed partial class SlotMachine
                 S.PlayId = NewPlayId(Rng);
                 return 0;
             }
-            long units = MachineRules.BonosUnitsForStake(prize);
+            long units = MachineRules.BonosUnitsForStake(Rng, prize);
             Move("up-or-bonus bonos", 0, units);
             _bonosWon += units;
             S.ClearPending();
@@ -363,13 +366,12 @@ public sealed partial class SlotMachine
             long stake = System.Math.Min(S.Chunk, S.Remaining);
             S.Doubled = 0;
             S.Jackpot = false;
-            if (body.keep || S.Risks >= Rules.MaxDoubleSteps)
+            if (body.keep)
             {
                 Move("double-or-bonus collected", stake, 0);
                 _accumulated = stake;
                 S.Remaining -= stake;
                 S.GambleTotal += stake;
-                S.Risks = 0;
             }
             else
             {
@@ -381,10 +383,18 @@ public sealed partial class SlotMachine
                 }
                 else
                 {
-                    long units = MachineRules.BonosUnitsForStake(stake);
+                    long units = MachineRules.BonosUnitsForStake(Rng, stake);
                     Move("double-or-bonus bonos", 0, units);
                     _bonosWon += units;
                     S.Remaining -= stake;
+                }
+                // The last allowed risk ends the gamble: what remains is collected whole.
+                if (S.Risks >= Rules.MaxDoubleSteps && S.Remaining > 0)
+                {
+                    Move("double-or-bonus collected", S.Remaining, 0);
+                    _accumulated = S.Remaining;
+                    S.GambleTotal += S.Remaining;
+                    S.Remaining = 0;
                 }
             }
             if (S.Remaining <= 0)

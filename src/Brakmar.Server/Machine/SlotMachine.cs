@@ -55,7 +55,7 @@ public sealed partial class SlotMachine
         var turn = new Turn(this, state.Clone(), wallet, rng);
         int error = turn.Run(request);
         if (error != 0) return new MachineOutcome(false, error, null, state, []);
-        return new MachineOutcome(true, 0, turn.BuildReply(), turn.S, turn.Ledger);
+        return new MachineOutcome(true, 0, turn.BuildReply(), turn.S, turn.Ledger) { Alert = turn.Alert };
     }
 
     /// <summary>The reply to the initial status: the machine exactly as the player left it.</summary>

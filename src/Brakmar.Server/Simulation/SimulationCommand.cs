@@ -7,41 +7,41 @@ using Brakmar.Server.Machine;
 namespace Brakmar.Server.Simulation;
 
 /// <summary>
-/// simulate [--rounds N] [--seed S] [--bet B] [--top-share P] [--gamble keep|risk|random] [--threads T]
-/// [--target-rtp R] [--bono-value V] [--through-handler]: plays N rounds on all cores and prints a PAR sheet;
-/// the last line is JSON. With --through-handler the rounds go through the request handler, replies included.
+/// simulate [--rounds N] [--seed S] [--bet B] [--policy cautious|best|modified] [--gamble keep|risk|random]
+/// [--top-share P] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler]
+/// [--report FILE [--readme FILE] [--flag-players N]]: plays N rounds on all cores and prints a PAR sheet; the last
+/// line is JSON. Every bono is spent on the top game unless --top-share fixes the share of top rounds. With
+/// --through-handler the rounds go through the request handler, replies included. With --report it plays every
+/// policy and writes the PAR sheet as Markdown, its cycle histogram beside it, and the machine README's tables.
 /// </summary>
 public static class SimulationCommand
 {
+    const string Usage = "usage: simulate [--rounds N] [--seed S] [--bet B] [--policy cautious|best|modified] [--gamble keep|risk|random] [--top-share P] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler] [--report FILE [--readme FILE] [--flag-players N]]";
+
     public static int Run(string[] args)
     {
         try
         {
-            var (settings, options, handler) = Parse(args);
-            if (handler)
+            var a = Parse(args);
+            if (a.Report is { } file)
             {
-                // Through the request handler, replies included: one thread per core, each its own player.
-                var machine = new SlotMachine(options);
-                int threads = settings.Threads > 0 ? settings.Threads : Environment.ProcessorCount;
-                var results = new HandlerDriver.Result[threads];
-                var sw = Stopwatch.StartNew();
-                Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
-                    results[k] = HandlerDriver.Run(machine, settings.Rounds / threads + (k < settings.Rounds % threads ? 1 : 0),
-                        settings.Seed * 0x9E3779B97F4A7C15UL + (ulong)k + 1, settings.Bet, settings.TopPerMille, settings.Gamble));
-                double seconds = sw.Elapsed.TotalSeconds;
-                long rounds = results.Sum(r => r.Rounds), requests = results.Sum(r => r.Requests);
-                double rtp = results.Sum(r => r.Rtp * r.Rounds) / rounds;
-                double ci = Math.Sqrt(results.Sum(r => r.Ci95 * r.Ci95 * r.Rounds * r.Rounds)) / rounds;
+                var sheet = ParSheet.Write(a.Settings, a.Options, file, a.Readme, a.FlagPlayers);
+                Console.Out.Write(sheet);
+                return 0;
+            }
+            if (a.Handler)
+            {
+                var r = ThroughHandler(a.Settings, a.Options);
                 Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"through the request handler: {rounds:N0} rounds, {requests:N0} requests in {seconds:F2} s on {threads} threads, {requests / seconds:N0} requests per second, return {rtp:P3} ± {ci:P3}"));
+                    $"through the request handler: {r.Rounds:N0} rounds, {r.Requests:N0} requests in {r.Seconds:F2} s, {r.Requests / r.Seconds:N0} requests per second, return {r.Rtp:P3} ± {r.Ci95:P3}, flagged players {r.Flagged}"));
                 Console.Out.WriteLine(JsonSerializer.Serialize(new
                 {
-                    rounds, rtp = Math.Round(rtp, 6), rtpCI95 = Math.Round(ci, 6), targetRtp = options.TargetRtp,
-                    requestsPerSecond = Math.Round(requests / seconds), spinsPerSecond = Math.Round(rounds / seconds),
+                    rounds = r.Rounds, rtp = Math.Round(r.Rtp, 6), rtpCI95 = Math.Round(r.Ci95, 6), targetRtp = a.Options.TargetRtp,
+                    requestsPerSecond = Math.Round(r.Requests / r.Seconds), spinsPerSecond = Math.Round(r.Rounds / r.Seconds),
                 }));
                 return 0;
             }
-            var report = Execute(settings, options);
+            var report = Execute(a.Settings, a.Options);
             Console.Out.Write(report.Sheet);
             Console.Out.WriteLine(report.Json);
             return 0;
@@ -49,20 +49,22 @@ public static class SimulationCommand
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("simulate: " + e.Message);
-            Console.Error.WriteLine("usage: simulate [--rounds N] [--seed S] [--bet B] [--top-share P] [--gamble keep|risk|random] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
     }
 
-    public sealed record Report(SimulationTotals Totals, double Rtp, double Ci95, double TargetRtp, double Seconds, string Sheet, string Json);
+    sealed record Arguments(SimulationSettings Settings, MachineOptions Options, bool Handler, string? Report, string? Readme, int FlagPlayers);
 
-    static (SimulationSettings, MachineOptions, bool Handler) Parse(string[] args)
+    static Arguments Parse(string[] args)
     {
         bool handler = false;
         long rounds = 10_000_000, bet = 1000;
         ulong seed = 1;
-        int topPerMille = 200, threads = 0;
+        int topPerMille = -1, threads = 0, flagPlayers = 2000;
+        string? report = null, readme = null;
         var gamble = GambleChoice.Keep;
+        var policy = PlayPolicy.Cautious;
         var options = new MachineOptions();
         int i = args.Length > 0 && args[0] == "simulate" ? 1 : 0;
         for (; i < args.Length; i++)
@@ -72,13 +74,16 @@ public static class SimulationCommand
             switch (key)
             {
                 case "--rounds": rounds = ParseLong(key, Value(), 1); break;
-                case "--seed": seed = ulong.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--seed": seed = ulong.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sd) ? sd : throw new ArgumentException("--seed expects a whole number"); break;
                 case "--bet": bet = ParseLong(key, Value(), 250); break;
                 case "--top-share": topPerMille = (int)Math.Round(ParseDouble(key, Value(), 0, 1) * 1000); break;
                 case "--through-handler": handler = true; break;
                 case "--threads": threads = (int)ParseLong(key, Value(), 1); break;
                 case "--target-rtp": options.TargetRtp = ParseDouble(key, Value(), 0.01, 2); break;
                 case "--bono-value": options.BonoValueCoins = ParseLong(key, Value(), 1); break;
+                case "--report": report = Value(); break;
+                case "--readme": readme = Value(); break;
+                case "--flag-players": flagPlayers = (int)ParseLong(key, Value(), 1); break;
                 case "--gamble":
                     gamble = Value() switch
                     {
@@ -88,11 +93,21 @@ public static class SimulationCommand
                         var v => throw new ArgumentException($"--gamble {v}: expected keep, risk or random"),
                     };
                     break;
+                case "--policy":
+                    policy = Value() switch
+                    {
+                        "cautious" => PlayPolicy.Cautious,
+                        "best" => PlayPolicy.Best,
+                        "modified" => PlayPolicy.Modified,
+                        var v => throw new ArgumentException($"--policy {v}: expected cautious, best or modified"),
+                    };
+                    break;
                 default: throw new ArgumentException($"unknown option {key}");
             }
         }
         if (bet % 250 != 0) throw new ArgumentException("--bet must be a multiple of 250");
-        return (new SimulationSettings(rounds, seed, bet, topPerMille, gamble, threads), options, handler);
+        if (readme is not null && report is null) throw new ArgumentException("--readme goes with --report");
+        return new Arguments(new SimulationSettings(rounds, seed, bet, topPerMille, gamble, threads, policy), options, handler, report, readme, flagPlayers);
     }
 
     static long ParseLong(string key, string v, long min) =>
@@ -101,7 +116,16 @@ public static class SimulationCommand
     static double ParseDouble(string key, string v, double min, double max) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x >= min && x <= max ? x : throw new ArgumentException($"{key} {v}: expected a number from {min} to {max}");
 
-    /// <summary>Runs the rounds split over the threads, each with its own seeded source, and builds the report.</summary>
+    /// <summary>The figures of one run. <see cref="Rtp"/> is coins for coins when every bono is spent, else
+    /// coins and bonos at their worth; <see cref="Expected"/> is the machine's exact figure for it where it has one.</summary>
+    public sealed record Report(SimulationTotals Totals, double Rtp, double Ci95, double? Expected, double Seconds, string Sheet, string Json)
+    {
+        public double CyclesBelow(double level) => Totals.Cycles.Count == 0 ? 0 : Totals.Cycles.Count(c => c.Won < level * c.Staked) / (double)Totals.Cycles.Count;
+    }
+
+    public static ulong ThreadSeed(ulong seed, int id) => seed * 0x9E3779B97F4A7C15UL + (ulong)id * 0xD1B54A32D192ED03UL + 1;
+
+    /// <summary>Runs the rounds split over the threads, each its own player with its own seeded source, and builds the report.</summary>
     public static Report Execute(SimulationSettings s, MachineOptions options)
     {
         var machine = new SlotMachine(options);
@@ -115,9 +139,7 @@ public static class SimulationCommand
         {
             int id = k;
             long n = s.Rounds / threads + (id < s.Rounds % threads ? 1 : 0);
-            // Each thread's stream is the seed's own, spread by a fixed odd constant.
-            ulong seed = s.Seed * 0x9E3779B97F4A7C15UL + (ulong)id * 0xD1B54A32D192ED03UL + 1;
-            workers[k] = new Thread(() => parts[id] = sim.Run(n, seed)) { IsBackground = true };
+            workers[k] = new Thread(() => parts[id] = sim.Run(n, ThreadSeed(s.Seed, id))) { IsBackground = true };
             workers[k].Start();
         }
         foreach (var w in workers) w.Join();
@@ -127,55 +149,97 @@ public static class SimulationCommand
         return BuildReport(t, options, s, seconds, machine);
     }
 
+    /// <summary>Ratio of won to staked over the cycles, with a 95 % interval from the spread of the cycles
+    /// (batch means: rounds within a cycle are not independent once bonos carry over).</summary>
+    public static (double Rtp, double Ci95) CycleRatio(IReadOnlyList<(double Won, double Staked)> cycles, double won, double staked)
+    {
+        double r = won / staked;
+        int b = cycles.Count;
+        if (b < 2) return (r, double.NaN);
+        double meanStake = 0, sq = 0;
+        foreach (var c in cycles) meanStake += c.Staked;
+        meanStake /= b;
+        foreach (var c in cycles) sq += (c.Won - r * c.Staked) * (c.Won - r * c.Staked);
+        return (r, 1.96 * Math.Sqrt(sq / (b - 1) / b) / meanStake);
+    }
+
+    public static double? ExpectedReturn(MachineMath m, SimulationSettings s) =>
+        s.TopPerMille < 0 && s.Policy != PlayPolicy.Modified ? (s.Policy == PlayPolicy.Cautious ? m.Cautious : m.Best).CoinsReturn
+        : s.TopPerMille == 0 ? m.Best.BottomReturn : null;
+
     static Report BuildReport(SimulationTotals t, MachineOptions o, SimulationSettings s, double seconds, SlotMachine machine)
     {
+        var m = machine.Math;
+        bool spend = s.TopPerMille < 0;
+        double u = m.UnitValue;
+        double won = spend ? t.CoinsWon : t.CoinsWon + u * t.UnitsWon;
+        double staked = spend ? t.CoinsStaked : t.CoinsStaked + u * t.UnitsStaked;
+        var (rtp, ci) = CycleRatio(t.Cycles, won, staked);
+        double? expected = ExpectedReturn(m, s);
         double n = t.Rounds;
-        double rtp = t.Paid / t.Staked;
-        // Ratio estimator: the variance of paid − rtp × stake per round, over the mean stake.
-        double meanStake = t.Staked / n;
-        double resid = (t.PaidSq - 2 * rtp * t.CrossSq + rtp * rtp * t.StakeSq) / n;
-        double ci = 1.96 * Math.Sqrt(Math.Max(0, resid) / n) / meanStake;
-        // Per-round return in stakes: standard deviation and the 90 % volatility index.
-        double meanReturn = t.Paid / n / meanStake;
-        double sd = Math.Sqrt(Math.Max(0, t.PaidSq / n / (meanStake * meanStake) - meanReturn * meanReturn));
-        var sb = new StringBuilder();
+        double mean = t.ValueSum / n, sd = Math.Sqrt(Math.Max(0, t.ValueSq / n - mean * mean));
         var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
         void L(string line) => sb.Append(line).Append('\n');
         L("PAR sheet (simulated)");
-        L(string.Create(inv, $"rounds {t.Rounds:N0} (bottom {t.BottomRounds:N0}, top {t.TopRounds:N0}), bet {s.Bet}, bono worth {o.BonoValueCoins} coins, gambles: {s.Gamble.ToString().ToLowerInvariant()}"));
-        L(string.Create(inv, $"target return {o.TargetRtp:P2}; worked out: bottom {machine.Math.BottomRtp:P2}, top {machine.Math.TopRtp:P2}"));
-        L(string.Create(inv, $"return {rtp:P3} ± {ci:P3} (95 %)"));
-        L("return by component (share of all stakes):");
+        L(string.Create(inv, $"rounds {t.Rounds:N0} (bottom {t.BottomRounds:N0}, top {t.TopRounds:N0}), bet {s.Bet}, policy {s.Policy.ToString().ToLowerInvariant()}, gambles {s.Gamble.ToString().ToLowerInvariant()}, {(spend ? "every bono spent on the top game" : $"top share {s.TopPerMille / 10.0:F1} %")}"));
+        L(string.Create(inv, $"target return {o.TargetRtp:P2}; a bono returns {m.BonoValueCoins:F3} coins in the top game (tuned for {o.BonoValueCoins}); rich shares bottom {m.BottomRichPpm / 1e4:F4} %, top {m.TopRichPpm / 1e4:F4} %"));
+        L(string.Create(inv, $"worked out: coins for coins {m.Best.CoinsReturn:P3} (best honest), {m.Cautious.CoinsReturn:P3} (cautious); bottom {m.Best.BottomReturn:P3} with bonos at their worth"));
+        L(string.Create(inv, $"return {rtp:P3} ± {ci:P3} (95 %, {t.Cycles.Count} cycles of {s.CycleRounds:N0} rounds){(expected is { } e ? string.Create(inv, $", worked out {e:P3}") : "")}"));
+        L("return by component (coins, and bonos at their worth, as shares of the coins staked):");
         foreach (var c in Enum.GetValues<Component>())
-            L(string.Create(inv, $"  {c,-14} {t.ByComponent[(int)c] / t.Staked,8:P3}"));
+            L(string.Create(inv, $"  {c,-14} {t.Coins[(int)c] / t.CoinsStaked,8:P3} {t.Units[(int)c] * u / t.CoinsStaked,8:P3}"));
         L(string.Create(inv, $"hit frequency {t.Hits / n:P2} (1 in {n / Math.Max(1, t.Hits):F2})"));
-        L(string.Create(inv, $"standard deviation {sd:F2} stakes, volatility index (90 %) {1.645 * sd:F2}"));
+        L(string.Create(inv, $"standard deviation {sd:F2} bets per round, volatility index (90 %) {1.645 * sd:F2}"));
         L("feature frequency (1 in N rounds):");
         void F(string name, long count) => L(string.Create(inv, $"  {name,-22} {(count > 0 ? (n / count).ToString("F1", inv) : "never")}"));
         F("advances", t.AdvancesOffers);
         F("holds", t.HoldsOffers);
         F("up-or-bonus", t.UpOffers);
         F("double-or-bonus", t.DoubleOffers);
-        F("ball boarding game", t.BallGames);
-        F("top minigame selection", t.TopMinigames);
+        F("ball game (bottom)", t.BottomBalls);
+        F("top minigame selection", t.TopSelections);
+        F("ball game (top)", t.TopBalls);
         F("Kraken", t.Krakens);
         F("Map", t.Maps);
         F("Loot", t.Loots);
         F("loot paid", t.LootPaid);
-        L(string.Create(inv, $"largest win {t.LargestWin:N0} coins ({t.LargestWin / s.Bet:N1} bets), seen {t.LargestWinCount} time(s): 1 in {n / Math.Max(1, t.LargestWinCount):N0} rounds"));
-        L(string.Create(inv, $"loot still to pay at the end {t.LootOutstanding:N0} coins"));
+        L(string.Create(inv, $"largest win {t.LargestWin:N1} bets, seen {t.LargestWinCount} time(s): 1 in {n / Math.Max(1, t.LargestWinCount):N0} rounds"));
+        L(string.Create(inv, $"cycles below 75 %: {100 * (t.Cycles.Count == 0 ? 0 : t.Cycles.Count(c => c.Won < 0.75 * c.Staked) / (double)t.Cycles.Count):F2} %"));
+        L(string.Create(inv, $"choice audit: {t.Flagged} of {t.Players} players flagged after {t.Observations:N0} audited choices, closest approach {t.LargestAuditMargin:F1} (log, 0 flags)"));
         L(string.Create(inv, $"{seconds:F2} s, {n / seconds:N0} rounds per second on {Environment.ProcessorCount} cores"));
         var json = JsonSerializer.Serialize(new
         {
             rounds = t.Rounds,
             rtp = Math.Round(rtp, 6),
-            rtpCI95 = Math.Round(ci, 6),
+            rtpCI95 = double.IsNaN(ci) ? (double?)null : Math.Round(ci, 6), // fewer than two cycles give no interval
+            expectedRtp = expected is { } x ? Math.Round(x, 6) : (double?)null,
             targetRtp = o.TargetRtp,
+            bonoValue = m.BonoValueCoins,
             hitFrequency = Math.Round(t.Hits / n, 6),
             standardDeviation = Math.Round(sd, 4),
+            largestWinBets = Math.Round(t.LargestWin, 1),
+            flagged = t.Flagged,
             spinsPerSecond = Math.Round(n / seconds),
             seed = s.Seed,
         });
-        return new Report(t, rtp, ci, o.TargetRtp, seconds, sb.ToString(), json);
+        return new Report(t, rtp, ci, expected, seconds, sb.ToString(), json);
+    }
+
+    public sealed record HandlerResult(long Rounds, long Requests, double Rtp, double Ci95, double Seconds, long Flagged);
+
+    /// <summary>Rounds through the request handler itself, replies included: one thread per core, each its own player.</summary>
+    public static HandlerResult ThroughHandler(SimulationSettings s, MachineOptions options)
+    {
+        var machine = new SlotMachine(options);
+        int threads = s.Threads > 0 ? s.Threads : Environment.ProcessorCount;
+        var results = new HandlerDriver.Result[threads];
+        var sw = Stopwatch.StartNew();
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
+            results[k] = HandlerDriver.Run(machine, s.Rounds / threads + (k < s.Rounds % threads ? 1 : 0), ThreadSeed(s.Seed, k), s));
+        double seconds = sw.Elapsed.TotalSeconds;
+        var cycles = results.SelectMany(r => r.Cycles).ToList();
+        var (rtp, ci) = CycleRatio(cycles, results.Sum(r => r.Won), results.Sum(r => r.Staked));
+        return new HandlerResult(results.Sum(r => r.Rounds), results.Sum(r => r.Requests), rtp, ci, seconds, results.Count(r => r.Flagged));
     }
 }

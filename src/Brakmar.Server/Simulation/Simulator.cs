@@ -2,74 +2,120 @@ using Brakmar.Server.Machine;
 
 namespace Brakmar.Server.Simulation;
 
-/// <summary>How the simulated player answers the machine's offers.</summary>
+/// <summary>How the simulated player answers the gambles.</summary>
 public enum GambleChoice { Keep, Risk, Random }
 
-public sealed record SimulationSettings(long Rounds, ulong Seed, long Bet = 1000, int TopPerMille = 200,
-    GambleChoice Gamble = GambleChoice.Keep, int Threads = 0);
+/// <summary>
+/// One simulation: rounds, seed and bet; <paramref name="TopPerMille"/> below 0 spends every bono on the top game
+/// (a top play whenever the bonos cover its stake), otherwise that share of rounds is top play with bonos to spare.
+/// </summary>
+public sealed record SimulationSettings(long Rounds, ulong Seed, long Bet = 1000, int TopPerMille = -1,
+    GambleChoice Gamble = GambleChoice.Keep, int Threads = 0, PlayPolicy Policy = PlayPolicy.Cautious, int CycleRounds = 20_000);
 
 /// <summary>Where the return of the simulated rounds came from.</summary>
 public enum Component
 {
     BottomPrizes, BottomBonos, Advances, Holds, UpOrBonus, DoubleOrBonus, BallGame, Loot,
-    TopPrizes, TopBonos, TopMinigames,
+    TopPrizes, TopBonos, TopBall, Kraken, Map, LootGame,
 }
 
-/// <summary>Totals of one thread's rounds; merged at the end. Amounts are in coins (bonos at their coin value).</summary>
+/// <summary>Totals of one thread's rounds; merged at the end. Coins and bonos units are kept apart.</summary>
 public sealed class SimulationTotals
 {
     public static readonly int ComponentCount = Enum.GetValues<Component>().Length;
+    /// <summary>Wins of at least so many bets are counted.</summary>
+    public static readonly int[] WinLevels = [20, 100, 500, 1000, 2000];
 
     public long Rounds, BottomRounds, TopRounds, Hits;
-    public double Staked, Paid, PaidSq, CrossSq, StakeSq;
-    public readonly double[] ByComponent = new double[ComponentCount];
-    public long AdvancesOffers, HoldsOffers, UpOffers, DoubleOffers, BallGames, TopMinigames, Krakens, Maps, Loots, LootPaid;
-    public long BonosUnitsPaid;
+    public double CoinsStaked, CoinsWon, UnitsStaked, UnitsWon;
+    /// <summary>Sum and sum of squares of each round's pay in bets, bonos at their worth.</summary>
+    public double ValueSum, ValueSq;
+    public readonly double[] Coins = new double[ComponentCount];
+    public readonly double[] Units = new double[ComponentCount];
+    public long AdvancesOffers, HoldsOffers, UpOffers, DoubleOffers, BottomBalls, TopSelections, TopBalls, Krakens, Maps, Loots, LootPaid;
+    public long DoubleRisks, DoubleCapped;
+    public readonly long[] BottomRows = new long[9];
+    public readonly long[] BottomBonos = new long[4];
+    public long TopCoinWins, TopBonosWins;
+    public readonly long[] WinsAtLeast = new long[WinLevels.Length];
     public double LargestWin;
     public long LargestWinCount;
     public double LootOutstanding;
+    /// <summary>What each full cycle of the settings' length won and staked: coins when every bono is spent on the
+    /// top game, coins and bonos at their worth otherwise.</summary>
+    public readonly List<(double Won, double Staked)> Cycles = [];
+    // The choice audit of each simulated player (one per thread).
+    public long Players, Flagged, Observations, Minigames;
+    public double LargestAuditMargin = double.NegativeInfinity;
 
     public void Add(SimulationTotals o)
     {
         Rounds += o.Rounds; BottomRounds += o.BottomRounds; TopRounds += o.TopRounds; Hits += o.Hits;
-        Staked += o.Staked; Paid += o.Paid; PaidSq += o.PaidSq; CrossSq += o.CrossSq; StakeSq += o.StakeSq;
-        for (int i = 0; i < ByComponent.Length; i++) ByComponent[i] += o.ByComponent[i];
+        CoinsStaked += o.CoinsStaked; CoinsWon += o.CoinsWon; UnitsStaked += o.UnitsStaked; UnitsWon += o.UnitsWon;
+        ValueSum += o.ValueSum; ValueSq += o.ValueSq;
+        for (int i = 0; i < Coins.Length; i++) { Coins[i] += o.Coins[i]; Units[i] += o.Units[i]; }
         AdvancesOffers += o.AdvancesOffers; HoldsOffers += o.HoldsOffers; UpOffers += o.UpOffers; DoubleOffers += o.DoubleOffers;
-        BallGames += o.BallGames; TopMinigames += o.TopMinigames; Krakens += o.Krakens; Maps += o.Maps; Loots += o.Loots; LootPaid += o.LootPaid;
-        BonosUnitsPaid += o.BonosUnitsPaid;
+        BottomBalls += o.BottomBalls; TopSelections += o.TopSelections; TopBalls += o.TopBalls;
+        Krakens += o.Krakens; Maps += o.Maps; Loots += o.Loots; LootPaid += o.LootPaid;
+        DoubleRisks += o.DoubleRisks; DoubleCapped += o.DoubleCapped;
+        for (int i = 0; i < BottomRows.Length; i++) BottomRows[i] += o.BottomRows[i];
+        for (int i = 0; i < BottomBonos.Length; i++) BottomBonos[i] += o.BottomBonos[i];
+        TopCoinWins += o.TopCoinWins; TopBonosWins += o.TopBonosWins;
+        for (int i = 0; i < WinsAtLeast.Length; i++) WinsAtLeast[i] += o.WinsAtLeast[i];
         if (o.LargestWin > LargestWin) { LargestWin = o.LargestWin; LargestWinCount = o.LargestWinCount; }
         else if (o.LargestWin == LargestWin) LargestWinCount += o.LargestWinCount;
         LootOutstanding += o.LootOutstanding;
+        Cycles.AddRange(o.Cycles);
+        Players += o.Players; Flagged += o.Flagged; Observations += o.Observations; Minigames += o.Minigames;
+        LargestAuditMargin = Math.Max(LargestAuditMargin, o.LargestAuditMargin);
     }
 }
 
 /// <summary>
-/// Plays rounds through the machine's rules directly (no replies, no state objects), as a player who takes
-/// the machine's automatic choices: the automatic advances, the suggested holds, the chosen gamble answer,
-/// boarding or minigames at random at the selection, three Kraken shields, every Map monument up to the stop,
-/// the fifth Loot figure, and a ball slot at random. A round is one base play and everything it leads to.
+/// Plays rounds through the machine's rules directly (no replies, no state objects), one player per thread,
+/// answering as the policy says: the best advances and holds (which the machine suggests), the chosen gamble
+/// answer, and the minigames as <see cref="PlayPolicy"/> describes; an honest ball lands in any slot alike.
+/// A round is one base play and everything it leads to. The player's choices go through the same audit as
+/// the machine's.
 /// </summary>
 public sealed class Simulator
 {
     readonly MachineRules _rules;
     readonly SimulationSettings _s;
-    readonly double _unitValue; // coins per bonos unit
 
     public Simulator(MachineRules rules, SimulationSettings settings)
     {
         _rules = rules;
         _s = settings;
-        _unitValue = rules.BonoValueCoins / 250.0;
     }
 
     public SimulationTotals Run(long rounds, ulong seed)
     {
         var t = new SimulationTotals();
-        var rng = new SeededRandomSource(seed);
-        var w = new Worker(this, rng, t);
+        var w = new Worker(this, new SeededRandomSource(seed), t);
         for (long i = 0; i < rounds; i++) w.Round();
         t.LootOutstanding = w.Loot;
+        w.Close();
         return t;
+    }
+
+    /// <summary>Fresh players of the policy, each played until its choices are flagged or <paramref name="maxRounds"/>
+    /// have passed: the minigames each one played before the flag (−1 when never flagged).</summary>
+    public long[] MinigamesToFlag(int players, ulong seed, long maxRounds)
+    {
+        var result = new long[players];
+        for (int k = 0; k < players; k++)
+        {
+            var t = new SimulationTotals();
+            var w = new Worker(this, new SeededRandomSource(seed * 0x9E3779B97F4A7C15UL + (ulong)k + 1), t);
+            result[k] = -1;
+            for (long i = 0; i < maxRounds; i++)
+            {
+                w.Round();
+                if (w.Audit.Flagged) { result[k] = t.Minigames; break; }
+            }
+        }
+        return result;
     }
 
     sealed class Worker
@@ -79,12 +125,17 @@ public sealed class Simulator
         readonly SeededRandomSource _rng;
         readonly SimulationTotals _t;
         readonly long _bet;
-        readonly double _unit;
+        readonly double _unit; // coins per bonos unit
+        readonly PlayPolicy _policy;
         readonly int[] _turns = new int[16];
         readonly int[] _types = new int[16];
+        public readonly ChoiceAudit Audit = new();
         public long Loot;
+        long _units;
         bool _boarding;
-        double _paid;
+        double _coins, _won;
+        double _cycleWon, _cycleStaked;
+        long _cycleRounds;
 
         public Worker(Simulator sim, SeededRandomSource rng, SimulationTotals t)
         {
@@ -93,19 +144,28 @@ public sealed class Simulator
             _rng = rng;
             _t = t;
             _bet = sim._s.Bet;
-            _unit = sim._unitValue;
+            _unit = _rules.Math.UnitValue;
+            _policy = sim._s.Policy;
+            t.Players = 1;
+        }
+
+        public void Close()
+        {
+            _t.Observations = Audit.Observations;
+            _t.Flagged = Audit.Flagged ? 1 : 0;
         }
 
         void Pay(Component c, double coins)
         {
-            _t.ByComponent[(int)c] += coins;
-            _paid += coins;
+            _t.Coins[(int)c] += coins;
+            _coins += coins;
         }
 
         void PayUnits(Component c, long units)
         {
-            _t.BonosUnitsPaid += units;
-            Pay(c, units * _unit);
+            _t.Units[(int)c] += units;
+            _units += units;
+            _won += units;
         }
 
         bool Risk() => _sim._s.Gamble switch
@@ -115,22 +175,46 @@ public sealed class Simulator
             _ => _rng.Next(2) == 0,
         };
 
+        void Observe(double chance, bool best)
+        {
+            Audit.Observe(chance, best);
+            if (Audit.InWindow > 0) _t.LargestAuditMargin = Math.Max(_t.LargestAuditMargin, Audit.LogMixture - Audit.LogThreshold);
+        }
+
         public void Round()
         {
-            _paid = 0;
-            bool top = _rng.Next(1000) < _sim._s.TopPerMille;
-            double stake = top ? _bet + _bet * _unit : _bet;
-            if (top) TopRound();
+            _coins = 0;
+            _won = 0;
+            int share = _sim._s.TopPerMille;
+            bool top = share < 0 ? _units >= _bet : _rng.Next(1000) < share;
+            if (top)
+            {
+                // With bonos to spare the top stake's bonos are taken from outside the session.
+                if (share < 0) _units -= _bet;
+                _t.UnitsStaked += _bet;
+                TopRound();
+            }
             else BottomRound();
             _t.Rounds++;
-            _t.Staked += stake;
-            _t.Paid += _paid;
-            _t.PaidSq += _paid * _paid;
-            _t.CrossSq += _paid * stake;
-            _t.StakeSq += stake * stake;
-            if (_paid > 0) _t.Hits++;
-            if (_paid > _t.LargestWin) { _t.LargestWin = _paid; _t.LargestWinCount = 1; }
-            else if (_paid == _t.LargestWin && _paid > 0) _t.LargestWinCount++;
+            _t.CoinsStaked += _bet;
+            _t.CoinsWon += _coins;
+            _t.UnitsWon += _won;
+            double value = (_coins + _won * _unit) / _bet;
+            _t.ValueSum += value;
+            _t.ValueSq += value * value;
+            if (value > 0) _t.Hits++;
+            for (int i = 0; i < SimulationTotals.WinLevels.Length; i++) if (value >= SimulationTotals.WinLevels[i]) _t.WinsAtLeast[i]++;
+            if (value > _t.LargestWin) { _t.LargestWin = value; _t.LargestWinCount = 1; }
+            else if (value == _t.LargestWin && value > 0) _t.LargestWinCount++;
+            // Spending every bono, the return is coins for coins; with bonos to spare, coins and bonos at their worth.
+            _cycleWon += share < 0 ? _coins : _coins + _won * _unit;
+            _cycleStaked += share < 0 || !top ? _bet : _bet + _bet * _unit;
+            if (++_cycleRounds == _sim._s.CycleRounds)
+            {
+                _t.Cycles.Add((_cycleWon, _cycleStaked));
+                _cycleWon = _cycleStaked = 0;
+                _cycleRounds = 0;
+            }
         }
 
         void BottomRound()
@@ -138,20 +222,23 @@ public sealed class Simulator
             _t.BottomRounds++;
             bool rich = _rules.DrawRich(_rng, false);
             var tb = _rules.Bottom(rich);
+            if (!_boarding && MachineRules.DrawBoardingOn(_rng)) _boarding = true;
             if (_boarding) Loot += MachineRules.LootIncrement(_bet, Loot);
-            else if (MachineRules.DrawBoardingOn(_rng)) _boarding = true;
+            int mode = _boarding ? 1 : 0;
             int s0 = MachineRules.DrawStop(_rng), s1 = MachineRules.DrawStop(_rng), s2 = MachineRules.DrawStop(_rng);
             int ci = BottomTable.Index(s0, s1, s2);
             var w = tb.Base[ci];
             if (w.IsWin)
             {
+                if (w.IsCoin) _t.BottomRows[w.Row]++;
+                else _t.BottomBonos[w.BonosFigures]++;
                 BottomPrize(w, Component.BottomPrizes);
                 return;
             }
             var f = MachineRules.DecideLoss(_rng, rich, out int advances);
             if (f == BottomLossFeature.Advances)
             {
-                int code = tb.AdvancesBest[ci * 4 + advances - 1];
+                int code = tb.AdvancesBest[mode][ci * 4 + advances - 1];
                 if (code == BottomTable.NotOffered) return;
                 _t.AdvancesOffers++;
                 var r = tb.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)];
@@ -159,8 +246,8 @@ public sealed class Simulator
             }
             else if (f == BottomLossFeature.Retentions)
             {
-                int mask = tb.HoldsBest[ci];
-                if (mask == 0) return;
+                int mask = tb.HoldsBest[mode][ci];
+                if (mask == BottomTable.HoldsNotOffered) return;
                 _t.HoldsOffers++;
                 if ((mask & 1) == 0) s0 = MachineRules.DrawStop(_rng);
                 if ((mask & 2) == 0) s1 = MachineRules.DrawStop(_rng);
@@ -181,7 +268,8 @@ public sealed class Simulator
             switch (MachineRules.DecideBottomCoin(_rng, _boarding, w.Multiplier))
             {
                 case CoinPrizeRoute.Minigame:
-                    Ball(prize, Component.BallGame);
+                    _t.BottomBalls++;
+                    Ball(prize, Component.BallGame, bottom: true);
                     break;
                 case CoinPrizeRoute.UpOrBonus when w.Multiplier < Paytable.Ladder[^1]:
                     UpOrBonus(Array.IndexOf(Paytable.Ladder, w.Multiplier));
@@ -212,7 +300,7 @@ public sealed class Simulator
                 if (_rules.RiskUp(_rng, rung)) rung++;
                 else
                 {
-                    PayUnits(Component.UpOrBonus, MachineRules.BonosUnitsForStake(prize));
+                    PayUnits(Component.UpOrBonus, MachineRules.BonosUnitsForStake(_rng, prize));
                     return;
                 }
             }
@@ -226,35 +314,47 @@ public sealed class Simulator
             while (remaining > 0)
             {
                 long stake = Math.Min(chunk, remaining);
-                if (risks >= _rules.MaxDoubleSteps || !Risk())
+                if (!Risk())
                 {
                     Pay(Component.DoubleOrBonus, stake);
                     remaining -= stake;
-                    risks = 0;
                     continue;
                 }
                 risks++;
+                _t.DoubleRisks++;
                 if (_rules.RiskDouble(_rng)) remaining += stake;
                 else
                 {
-                    PayUnits(Component.DoubleOrBonus, MachineRules.BonosUnitsForStake(stake));
+                    PayUnits(Component.DoubleOrBonus, MachineRules.BonosUnitsForStake(_rng, stake));
                     remaining -= stake;
+                }
+                if (risks >= _rules.MaxDoubleSteps && remaining > 0)
+                {
+                    _t.DoubleCapped++;
+                    Pay(Component.DoubleOrBonus, remaining);
+                    remaining = 0;
                 }
             }
         }
 
-        void Ball(long prize, Component c)
+        void Ball(long prize, Component c, bool bottom)
         {
-            _t.BallGames++;
-            MachineRules.DealBall(_rng, _turns);
+            _t.Minigames++;
+            MachineRules.DealBall(_rng, _turns, Loot > 0);
+            var slots = _turns.AsSpan(0, MachineMath.BallSlots);
             int slot = _rng.Next(MachineMath.BallSlots);
-            int v = _turns[slot];
+            if (_policy == PlayPolicy.Modified)
+                for (int i = 0; i < slots.Length; i++)
+                    if (MachineRules.BallSlotCoins(slots[i], prize, Loot) > MachineRules.BallSlotCoins(slots[slot], prize, Loot)) slot = i;
+            var (chance, best) = ChoiceAudit.Ball(slots, slot, prize, Loot);
+            Observe(chance, best);
+            int v = slots[slot];
             if (v > 0) Pay(c, v * prize);
             else
             {
                 Pay(Component.Loot, Loot);
                 Loot = 0;
-                if (c == Component.BallGame) _boarding = false;
+                if (bottom) _boarding = false;
                 _t.LootPaid++;
             }
         }
@@ -266,13 +366,18 @@ public sealed class Simulator
             var tt = _rules.TopSet(rich);
             int ci = BottomTable.Index(MachineRules.DrawStop(_rng), MachineRules.DrawStop(_rng), MachineRules.DrawStop(_rng));
             if (tt.LineMask[ci] == 0) return;
-            if (tt.BonosLines[ci] > 0) PayUnits(Component.TopBonos, tt.BonosLines[ci] * _bet);
+            if (tt.BonosLines[ci] > 0)
+            {
+                _t.TopBonosWins++;
+                PayUnits(Component.TopBonos, tt.BonosLines[ci] * _bet);
+            }
             long prize = tt.CoinMultiplier[ci] * _bet;
             if (prize == 0) return;
+            _t.TopCoinWins++;
             switch (MachineRules.DecideTopCoin(_rng))
             {
                 case CoinPrizeRoute.Minigame:
-                    TopMinigame(prize);
+                    TopMinigame(prize, tt.CoinMultiplier[ci]);
                     break;
                 case CoinPrizeRoute.DoubleOrBonus:
                     DoubleOrBonus(prize);
@@ -283,14 +388,22 @@ public sealed class Simulator
             }
         }
 
-        void TopMinigame(long prize)
+        void TopMinigame(long prize, int multiplier)
         {
-            _t.TopMinigames++;
-            if (_rng.Next(2) == 0)
+            _t.TopSelections++;
+            bool boarding = _policy switch
             {
-                Ball(prize, Component.TopMinigames);
+                PlayPolicy.Cautious => _rng.Next(2) == 0,
+                PlayPolicy.Best => MachineMath.PreferBoarding(multiplier, _unit),
+                _ => true, // the ball's best slot beats every other minigame
+            };
+            if (boarding)
+            {
+                _t.TopBalls++;
+                Ball(prize, Component.TopBall, bottom: false);
                 return;
             }
+            _t.Minigames++;
             var turns = _turns.AsSpan();
             switch (_rng.Next(3))
             {
@@ -301,9 +414,9 @@ public sealed class Simulator
                     int picks = 0;
                     while (picks < MachineMath.KrakenMaxPicks && turns[picks] != 0) picks++;
                     if (picks < MachineMath.KrakenMaxPicks) picks++; // the skull was picked
-                    var (coins, units) = _rules.SettleKraken(turns[..6], picks, _bet);
-                    Pay(Component.TopMinigames, coins);
-                    PayUnits(Component.TopMinigames, units);
+                    var (coins, units) = _rules.SettleKraken(_rng, turns[..6], picks, _bet);
+                    Pay(Component.Kraken, coins);
+                    PayUnits(Component.Kraken, units);
                     break;
                 }
                 case 1:
@@ -312,15 +425,35 @@ public sealed class Simulator
                     MachineRules.DealMap(_rng, prize, turns, _types);
                     int stop = 0;
                     for (int i = 0; i < 9; i++) if (_types[i] > 0) stop = i;
-                    Pay(Component.TopMinigames, MachineRules.SettleMap(turns[..9], _types.AsSpan(0, 9), stop + 1));
+                    int touched = _policy == PlayPolicy.Modified && _types[stop] == 3 ? stop : stop + 1;
+                    if (ChoiceAudit.Map(_types.AsSpan(0, 9), touched) is var (chance, dodged)) Observe(chance, dodged);
+                    Pay(Component.Map, MachineRules.SettleMap(turns[..9], _types.AsSpan(0, 9), touched));
                     break;
                 }
                 default:
+                {
                     _t.Loots++;
                     MachineRules.DealLoot(_rng, prize, turns);
-                    Pay(Component.TopMinigames, turns[4]);
+                    var figures = turns[..MachineMath.LootFigures];
+                    int take = _policy switch
+                    {
+                        PlayPolicy.Cautious => MachineMath.LootFigures - 1,
+                        PlayPolicy.Best => MachineRules.LootBestTake(figures, prize),
+                        _ => figures.IndexOf(Max(figures)),
+                    };
+                    var (chance, best) = ChoiceAudit.Loot(figures, take);
+                    Observe(chance, best);
+                    Pay(Component.LootGame, figures[take]);
                     break;
+                }
             }
+        }
+
+        static int Max(ReadOnlySpan<int> a)
+        {
+            int m = int.MinValue;
+            foreach (var x in a) m = Math.Max(m, x);
+            return m;
         }
     }
 }
