@@ -192,7 +192,16 @@ public sealed class GameService
             var codeNumber = _messages.Contains(o.ErrorCode) ? o.ErrorCode : MessageCatalogue.UnexpectedError;
             return WireResult.Error(StatusCodes.Status403Forbidden, "machine", codeNumber, _messages);
         }
+        if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
         return Reply(o.Reply);
+    }
+
+    // Logged once per player, when the play that made its choices improbable has been stored; the play stands.
+    void ReportImprobableChoices(string code, ChoiceAlert a)
+    {
+        ChoiceMetrics.Flagged();
+        _log.LogWarning("Improbable minigame choices for player {Code} after {Observations} audited choices (log e-value {LogE:F1} over {LogBar:F1}): ball best slot {BallBest}/{Ball}, Loot best figure {LootBest}/{Loot}, Map halving dodged {MapDodges}/{MapEarly}",
+            PlayerCodes.Redact(code), a.Observations, a.LogMixture, a.LogThreshold, a.BallBest, a.BallGames, a.LootBest, a.LootGames, a.MapDodges, a.MapEarly);
     }
 
     // ---------- rewards ----------

@@ -46,7 +46,7 @@ public static class SimulationCommand
             Console.Out.WriteLine(report.Json);
             return 0;
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("simulate: " + e.Message);
             Console.Error.WriteLine(Usage);
@@ -189,6 +189,7 @@ public static class SimulationCommand
         L("return by component (coins, and bonos at their worth, as shares of the coins staked):");
         foreach (var c in Enum.GetValues<Component>())
             L(string.Create(inv, $"  {c,-14} {t.Coins[(int)c] / t.CoinsStaked,8:P3} {t.Units[(int)c] * u / t.CoinsStaked,8:P3}"));
+        L(string.Create(inv, $"boarding-ship mode on in {(double)t.ModeRounds / Math.Max(1, t.BottomRounds):P3} of bottom plays (worked out {m.Best.BoardingShare:P3})"));
         L(string.Create(inv, $"hit frequency {t.Hits / n:P2} (1 in {n / Math.Max(1, t.Hits):F2})"));
         L(string.Create(inv, $"standard deviation {sd:F2} bets per round, volatility index (90 %) {1.645 * sd:F2}"));
         L("feature frequency (1 in N rounds):");

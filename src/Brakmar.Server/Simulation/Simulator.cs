@@ -26,7 +26,7 @@ public sealed class SimulationTotals
     /// <summary>Wins of at least so many bets are counted.</summary>
     public static readonly int[] WinLevels = [20, 100, 500, 1000, 2000];
 
-    public long Rounds, BottomRounds, TopRounds, Hits;
+    public long Rounds, BottomRounds, TopRounds, Hits, ModeRounds;
     public double CoinsStaked, CoinsWon, UnitsStaked, UnitsWon;
     /// <summary>Sum and sum of squares of each round's pay in bets, bonos at their worth.</summary>
     public double ValueSum, ValueSq;
@@ -50,6 +50,7 @@ public sealed class SimulationTotals
 
     public void Add(SimulationTotals o)
     {
+        ModeRounds += o.ModeRounds;
         Rounds += o.Rounds; BottomRounds += o.BottomRounds; TopRounds += o.TopRounds; Hits += o.Hits;
         CoinsStaked += o.CoinsStaked; CoinsWon += o.CoinsWon; UnitsStaked += o.UnitsStaked; UnitsWon += o.UnitsWon;
         ValueSum += o.ValueSum; ValueSq += o.ValueSq;
@@ -225,6 +226,7 @@ public sealed class Simulator
             if (!_boarding && MachineRules.DrawBoardingOn(_rng)) _boarding = true;
             if (_boarding) Loot += MachineRules.LootIncrement(_bet, Loot);
             int mode = _boarding ? 1 : 0;
+            _t.ModeRounds += mode;
             int s0 = MachineRules.DrawStop(_rng), s1 = MachineRules.DrawStop(_rng), s2 = MachineRules.DrawStop(_rng);
             int ci = BottomTable.Index(s0, s1, s2);
             var w = tb.Base[ci];
