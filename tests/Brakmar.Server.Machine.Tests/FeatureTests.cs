@@ -163,6 +163,7 @@ public class FeatureTests
             var step = ProtocolJson.ReadFull<MinigameSelectorPlayResult>(json);
             string id = step.minigame!.minigameId!;
             seen.Add(id);
+            if (id == SlotMachine.LootId) Assert.Equal(MachineMath.LootFigures, s.State.Turns.Length);
             long before = s.LedgerCoins;
             r = Finish(s, r, selection: selection);
             var end = ProtocolJson.ReadFull<MinigameSelectorPlayResult>(Fx.Json(s.LastOutcome!));

@@ -46,7 +46,7 @@ public sealed partial class SlotMachine
                         break;
                     default:
                         S.MinigameId = LootId;
-                        S.Turns = new int[MachineMath.LootFactors.Length];
+                        S.Turns = new int[MachineMath.LootFigures];
                         MachineRules.DealLoot(Rng, S.MinigameBase, S.Turns);
                         break;
                 }
