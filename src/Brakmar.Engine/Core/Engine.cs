@@ -74,6 +74,22 @@ public sealed class Engine : IDisposable
 
     public EngineOptions Options { get; }
     public IClock Clock { get; set; }
+
+    private double _clockSpeed = 1;
+
+    /// <summary>
+    /// How many seconds of game time pass per second of the clock (scaled and unscaled time alike): 4 runs
+    /// animations, waits, sounds and physics four times faster, physics still in its fixed steps.
+    /// </summary>
+    public double ClockSpeed
+    {
+        get => _clockSpeed;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The clock speed must be a positive number.");
+            _clockSpeed = value;
+        }
+    }
     public TimeState Time { get; }
     public EngineLog Log { get; }
     public RoutineScheduler Routines { get; }
@@ -145,7 +161,7 @@ public sealed class Engine : IDisposable
         IsInFrame = true;
         try
         {
-            Time.Advance(Clock.NextFrame());
+            Time.Advance(Clock.NextFrame() * _clockSpeed);
             Input.BeginFrame();
             RunSystems(FramePhase.Input);
             MainThread.Drain();

@@ -51,13 +51,15 @@ public sealed class PhysicsSystem : IFrameSystem
         float fixedDt = engine.Time.FixedDeltaTime;
         _accumulator += engine.Time.DeltaTime;
         int steps = 0;
-        while (_accumulator >= fixedDt - 1e-6 && steps < MaxStepsPerFrame)
+        // A faster clock brings more steps per frame; the cap grows with it so the game keeps its time.
+        int cap = MaxStepsPerFrame * (int)Math.Ceiling(engine.ClockSpeed);
+        while (_accumulator >= fixedDt - 1e-6 && steps < cap)
         {
             Step(fixedDt);
             _accumulator -= fixedDt;
             steps++;
         }
-        if (steps == MaxStepsPerFrame && _accumulator > fixedDt) _accumulator = 0; // too slow: drop time rather than spiral
+        if (steps == cap && _accumulator > fixedDt) _accumulator = 0; // too slow: drop time rather than spiral
     }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>

@@ -193,6 +193,8 @@ public sealed class RenderList
     private Canvas? _canvas;
     private Matrix4x4 _toWorld;
     private float _alphaScale;
+    private bool _clipping;
+    private Vector2 _clipMin, _clipMax;
 
     private void DrawCanvas(Canvas canvas, Camera? cam)
     {
@@ -204,6 +206,7 @@ public sealed class RenderList
         // A screen-space canvas is placed by the screen, not by its own transform; a nested canvas keeps its place.
         var start = screenSpace && canvas.IsRoot ? Matrix3x2.Identity : ToCanvasRoot(root, canvas);
         _nested.Clear();
+        _clipping = false;
         Node(root.GameObject, start, 1f, true, isCanvasRoot: true);
     }
 
@@ -238,7 +241,57 @@ public sealed class RenderList
             else if (g is Label lbl) AddLabel(lbl, m, blocks);
         }
         var children = o.Transform.ChildList;
+        if (children.Count == 0) return;
+        bool wasClipping = _clipping;
+        var (oldMin, oldMax) = (_clipMin, _clipMax);
+        if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true }) PushClip(o.Transform, m);
         for (int i = 0; i < children.Count; i++) Node(children[i].GameObject, Local2D(children[i]) * m, alpha, blocks, false);
+        _clipping = wasClipping;
+        (_clipMin, _clipMax) = (oldMin, oldMax);
+    }
+
+    /// <summary>Narrows the clip to a mask's rectangle on screen (its bounding box when turned).</summary>
+    private void PushClip(Transform t, Matrix3x2 m)
+    {
+        var size = t.Size;
+        float x0 = -t.Pivot.X * size.X, y0 = -t.Pivot.Y * size.Y;
+        var a = ToScreen(Vector2.Transform(new Vector2(x0, y0), m));
+        var b = ToScreen(Vector2.Transform(new Vector2(x0 + size.X, y0 + size.Y), m));
+        var c = ToScreen(Vector2.Transform(new Vector2(x0, y0 + size.Y), m));
+        var d = ToScreen(Vector2.Transform(new Vector2(x0 + size.X, y0), m));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        if (_clipping) { min = Vector2.Max(min, _clipMin); max = Vector2.Min(max, _clipMax); }
+        _clipping = true;
+        _clipMin = min;
+        _clipMax = max;
+    }
+
+    /// <summary>Cuts a quad to the clip; false when nothing of it is left.</summary>
+    private bool Clip(ref DrawItem it, bool isText)
+    {
+        if (!_clipping) return true;
+        var min = Vector2.Min(Vector2.Min(it.P0, it.P1), Vector2.Min(it.P2, it.P3));
+        var max = Vector2.Max(Vector2.Max(it.P0, it.P1), Vector2.Max(it.P2, it.P3));
+        if (max.X <= _clipMin.X || min.X >= _clipMax.X || max.Y <= _clipMin.Y || min.Y >= _clipMax.Y) return false;
+        if (min.X >= _clipMin.X && max.X <= _clipMax.X && min.Y >= _clipMin.Y && max.Y <= _clipMax.Y) return true;
+        const float eps = 1e-3f;
+        bool axisAligned = MathF.Abs(it.P0.Y - it.P1.Y) < eps && MathF.Abs(it.P0.X - it.P3.X) < eps;
+        if (isText || !axisAligned) return true;
+        // P0→P1 runs along u, P3→P0 along v (v0 at P3); either may run backwards on screen when mirrored.
+        float xa = it.P0.X, xb = it.P1.X, yTop = it.P3.Y, yBottom = it.P0.Y;
+        float ca = Math.Clamp(xa, _clipMin.X, _clipMax.X), cb = Math.Clamp(xb, _clipMin.X, _clipMax.X);
+        float ct = Math.Clamp(yTop, _clipMin.Y, _clipMax.Y), cbm = Math.Clamp(yBottom, _clipMin.Y, _clipMax.Y);
+        float u0 = it.Uv.X, v0 = it.Uv.Y, u1 = it.Uv.Z, v1 = it.Uv.W;
+        float Lerp(float a, float b, float t) => a + (b - a) * t;
+        float tx0 = (ca - xa) / (xb - xa), tx1 = (cb - xa) / (xb - xa);
+        float ty0 = (ct - yTop) / (yBottom - yTop), ty1 = (cbm - yTop) / (yBottom - yTop);
+        it.Uv = new Vector4(Lerp(u0, u1, tx0), Lerp(v0, v1, ty0), Lerp(u0, u1, tx1), Lerp(v0, v1, ty1));
+        it.P0 = new Vector2(ca, cbm);
+        it.P1 = new Vector2(cb, cbm);
+        it.P2 = new Vector2(cb, ct);
+        it.P3 = new Vector2(ca, ct);
+        return true;
     }
 
     private Vector2 ToScreen(Vector2 canvasPoint)
@@ -302,7 +355,7 @@ public sealed class RenderList
         }
         var it = new DrawItem { Kind = DrawKind.Quad, Sprite = img.Sprite, Color = ColorOf(img), Uv = new Vector4(u0, v0, u1, v1), Source = img, Owner = img, BlocksPointer = blocks && img.RaycastTarget, Camera = _cam };
         Corners(t, m, x0, y0, x1, y1, ref it);
-        _items.Add(it);
+        if (Clip(ref it, isText: false)) _items.Add(it);
     }
 
     private void AddHitOnly(Image img, Transform t, Matrix3x2 m, float x0, float y0, float x1, float y1, bool blocks)
@@ -310,7 +363,7 @@ public sealed class RenderList
         // An empty fill draws nothing but still takes the pointer, like the full rectangle would.
         var it = new DrawItem { Kind = DrawKind.Quad, Color = Color.Clear, Source = img, BlocksPointer = blocks && img.RaycastTarget, Camera = _cam };
         Corners(t, m, x0, y0, x1, y1, ref it);
-        _items.Add(it);
+        if (Clip(ref it, isText: false)) _items.Add(it);
     }
 
     private void AddLabel(Label lbl, Matrix3x2 m, bool blocks)
@@ -327,6 +380,6 @@ public sealed class RenderList
         Corners(t, m, x0, y0, x0 + size.X, y0 + size.Y, ref it);
         float scale = size.Y > 0 ? it.Height / size.Y : 1f;
         it.FontSize = lbl.FontSize * scale;
-        _items.Add(it);
+        if (Clip(ref it, isText: true)) _items.Add(it);
     }
 }

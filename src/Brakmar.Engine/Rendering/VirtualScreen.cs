@@ -14,6 +14,9 @@ public sealed class VirtualScreen
     public Vector2 WindowSize { get; set; } = new(540, 960);
     public float WindowAspect => WindowSize.Y > 0 ? WindowSize.X / WindowSize.Y : Size.X / Size.Y;
 
+    /// <summary>The game has switched the layout for tall windows on.</summary>
+    public bool Panoramic { get; set; }
+
     /// <summary>Offset and scale of the virtual screen inside a window of that size.</summary>
     public static (Vector2 Offset, float Scale) Fit(Vector2 window)
     {

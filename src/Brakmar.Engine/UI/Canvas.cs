@@ -60,6 +60,15 @@ public sealed class CanvasScaler : Component
     }
 }
 
+/// <summary>
+/// Clips every picture and text below it to its own rectangle (a window onto a longer strip, such as a reel).
+/// Axis-aligned pictures are cut exactly, texture included; a text or a rotated picture is kept whole when it
+/// overlaps the rectangle and dropped when it lies outside. Its own graphic, if any, is not clipped.
+/// </summary>
+public sealed class RectMask : Component
+{
+}
+
 /// <summary>Fades and locks a subtree of UI.</summary>
 public sealed class CanvasGroup : Component
 {

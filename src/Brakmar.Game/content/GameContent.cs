@@ -15,6 +15,7 @@ public static class GameContent
         PopupTemplates.Register(engine);
         engine.Scenes.Register(SplashScene.NAME, SplashScene.Build);
         engine.Scenes.Register(LoginScene.NAME, LoginScene.Build);
+        MainScene.Register(engine);
         PlaceholderScenes.Register(engine);
 
         ClientServices.Popups = new PopupService();

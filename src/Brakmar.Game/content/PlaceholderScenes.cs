@@ -4,14 +4,13 @@ using Brakmar.Engine;
 namespace Brakmar.Game.Content;
 
 /// <summary>
-/// Stand-ins for the table ("Main") and the shop ("Shop") until their own scenes are built: a notice and
-/// a button back to where the player came from.
+/// The stand-in for the shop ("Shop") until its own scene is built: a notice and a button back to where the
+/// player came from.
 /// </summary>
 public static class PlaceholderScenes
 {
     public static void Register(Brakmar.Engine.Engine engine)
     {
-        if (!engine.Scenes.IsRegistered("Main")) engine.Scenes.Register("Main", _ => Build(engine, "Main", "LA MESA", "fondo-carga"));
         if (!engine.Scenes.IsRegistered("Shop")) engine.Scenes.Register("Shop", _ => Build(engine, "Shop", "TIENDA", "fondo-tienda"));
     }
 

@@ -45,6 +45,7 @@ public static class PopupTemplates
         black.Enabled = false;
         root.AddComponent<PopupButtonActions>();
         root.AddComponent<PopupManager>();
+        root.AddComponent<Brakmar.Game.Table.BigWinManager>();
     }
 
     /// <summary>A popup's own canvas, 100 canvas units per world unit, drawn above the darkening.</summary>

@@ -74,4 +74,34 @@ public class MarqueeManager : Component
             else yield return wait;
         }
     }
+
+    // ---- prizes counted into the marquee ----
+
+    /// <summary>Moves a prize shown in <paramref name="origin"/> into the bank text, then adds it to the bank.</summary>
+    public IEnumerator SumCoins(Label origin, Label destiny)
+    {
+        var gm = GameManager.Instance;
+        var s = gm.gameStatus;
+        var r = s.slotPlayResult;
+        long start = unchecked((int)s.Bank);
+        long amount = gm.HasDoubleOrBonus() && r?.gameStatus?.doubleOrBonus is { doubledPrize: > 0 } d
+            ? d.doubledPrize
+            : unchecked((int)(r?.accumulated ?? 0));
+        long speed = 4L * CoinsSpeed(amount) * (s.IsFastCollecting && s.Status == GameState.DOUBLE_OR_BONUS ? 2 : 1);
+        yield return Odometer.SharedOdometer(origin, destiny, start, start + amount, 0.01f, speed, false, false);
+        s.Bank += amount;
+    }
+
+    /// <summary>Moves the bonos just won from <paramref name="origin"/> into the marquee's bonos text.</summary>
+    public IEnumerator SumBonos(Label origin, Label destiny)
+    {
+        var bonus = GameManager.Instance.gameStatus.slotPlayResult?.gameStatus?.bonus;
+        long total = unchecked((int)(bonus?.total ?? 0));
+        int won = bonus?.won ?? 0;
+        int b = ButtonsManager.BonosSpeed(won);
+        yield return Odometer.SharedOdometer(origin, destiny, total / 250 - won / 250, total / 250, 0.1f, 4L * b, false, false);
+    }
+
+    /// <summary>1 for 10 or less, else the smallest k ≥ 1 with amount / (10 k) at most 1 (integer division): 1000 gives 51.</summary>
+    public static long CoinsSpeed(long amount) => amount <= 10 ? 1 : amount / 20 + 1;
 }

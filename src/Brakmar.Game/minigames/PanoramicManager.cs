@@ -1,0 +1,100 @@
+using Brakmar.Engine;
+
+namespace Brakmar.Game.Minigames;
+
+/// <summary>
+/// The layout for tall windows: while the window is narrower than 0.56 of its height the virtual screen grows
+/// to the window's shape (1080 wide), every screen canvas scales from the 1080 × 1920 reference by its width,
+/// and edge-anchored elements keep to the screen's edges. It lives for the whole run once made.
+/// </summary>
+public class PanoramicManager : Component
+{
+    public const string TEMPLATE = "PrefabsZor/PanoramicManager";
+    public const float MAX_ASPECT = 0.56f;
+
+    static PanoramicManager? _instance;
+
+    public List<Canvas> canvasList = new();
+    public Canvas? panoramicCanvas;
+
+    /// <summary>The instance; made from its template when there is none.</summary>
+    public static PanoramicManager? instance
+    {
+        get
+        {
+            if (IsLive(_instance)) return _instance;
+            var engine = Brakmar.Engine.Engine.RequireCurrent();
+            var obj = engine.Templates.Has(TEMPLATE) ? engine.Instantiate(TEMPLATE) : NewHolder(engine);
+            obj.Name = "PanoramicManager";
+            return IsLive(_instance) ? _instance : null;
+        }
+    }
+
+    static GameObject NewHolder(Brakmar.Engine.Engine engine)
+    {
+        var obj = new GameObject(engine, "PanoramicManager");
+        obj.AddComponent<PanoramicManager>();
+        return obj;
+    }
+
+    public static bool IsInstanceNull() => !IsLive(_instance);
+
+    static bool IsLive(PanoramicManager? p) =>
+        p is not null && !p.IsDestroyed && !p.GameObject.IsDestroyed && ReferenceEquals(p.Engine, Brakmar.Engine.Engine.Current);
+
+    /// <summary>Whether a window of this shape takes the panoramic layout.</summary>
+    public static bool IsTall(float aspect) => aspect < MAX_ASPECT;
+
+    protected override void Awake()
+    {
+        if (IsLive(_instance) && !ReferenceEquals(_instance, this))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.KeepAcrossScenes();
+        Engine.Screen.Panoramic = true;
+    }
+
+    protected override void Start()
+    {
+        SceneRescaler();
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy()
+    {
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+            Engine.Screen.Panoramic = false;
+        }
+    }
+
+    void OnSceneLoaded(Scene scene)
+    {
+        _ = scene;
+        if (panoramicCanvas is not null && panoramicCanvas.Camera is null) panoramicCanvas.Camera = Engine.MainCamera;
+        SceneRescaler();
+    }
+
+    public void SceneRescaler()
+    {
+        canvasList.Clear();
+        canvasList.AddRange(Engine.FindObjectsOfType<Canvas>(includeInactive: true));
+        foreach (var c in canvasList) CanvasRescaler(c);
+    }
+
+    /// <summary>A screen canvas with a scaler draws with the main camera and scales by the width of the 1080 × 1920 reference.</summary>
+    public void CanvasRescaler(Canvas canvas)
+    {
+        if (canvas.GetComponent<CanvasScaler>() is not { } scaler) return;
+        if (canvas.RenderMode == RenderMode.WorldSpace) return;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.Camera = Engine.MainCamera;
+        scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0f;
+    }
+}

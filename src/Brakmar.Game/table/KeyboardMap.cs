@@ -1,0 +1,58 @@
+using Brakmar.Engine;
+using Brakmar.Game.Content;
+using Brakmar.Game.UI;
+
+namespace Brakmar.Game.Table;
+
+/// <summary>
+/// Keys that press the scene's buttons. A key does exactly what a click on its button does: nothing while the
+/// button is hidden, not interactable or covered by something else (a popup). Escape first closes the popup
+/// on screen through its close button, else presses the scene's Escape button (the menu).
+/// </summary>
+public class KeyboardMap : Component
+{
+    public const string SPACE = "Space", ESCAPE = "Escape", UP = "Up", DOWN = "Down", BET = "B";
+
+    readonly List<(string Key, Func<Button?> Target)> _bindings = new();
+
+    /// <summary>Binds a key to whatever button <paramref name="target"/> names when the key is pressed.</summary>
+    public KeyboardMap Bind(string key, Func<Button?> target)
+    {
+        _bindings.Add((key, target));
+        return this;
+    }
+
+    /// <summary>The keys bound, in order (tests, help texts).</summary>
+    public IEnumerable<string> Keys => _bindings.Select(b => b.Key).Distinct();
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.WasKeyPressed(ESCAPE) && ClosePopup()) return;
+        foreach (var (key, target) in _bindings)
+        {
+            if (!input.WasKeyPressed(key)) continue;
+            if (Press(target())) return;
+        }
+    }
+
+    /// <summary>Presses the close button of the popup on screen; false when no popup is up.</summary>
+    bool ClosePopup()
+    {
+        var popup = Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>()?.CurrentPopup;
+        if (popup is null) return false;
+        var close = popup.Transform.Find("CloseButton")?.GetComponent<Button>();
+        Press(close);
+        return true;
+    }
+
+    /// <summary>Clicks the button where it is drawn, if a click there would reach it.</summary>
+    public static bool Press(Button? button)
+    {
+        if (button is null || button.IsDestroyed || !button.GameObject.ActiveInHierarchy || !button.IsInteractable()) return false;
+        var ui = button.Engine.Ui;
+        if (ui.ScreenPointOf(button.TargetGraphic?.GameObject ?? button.GameObject) is not { } at) return false;
+        if (ui.ControlAt(at) != button.GameObject) return false;
+        return button.Press();
+    }
+}
