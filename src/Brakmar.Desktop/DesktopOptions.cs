@@ -30,6 +30,12 @@ public sealed class DesktopOptions
     /// <summary>Game time at which the screenshot is taken or the recording starts.</summary>
     public double? AfterSeconds { get; set; }
     public bool TestCard { get; set; }
+    /// <summary>Normal plays the developer driver makes, from the home screen on.</summary>
+    public int? Autoplay { get; set; }
+    public bool Top { get; set; }
+    public int[] Traps { get; set; } = [];
+    /// <summary>Game seconds per real second.</summary>
+    public double Speed { get; set; } = 1;
     /// <summary>Settings given on the command line, by configuration key ("Client:Server" ...).</summary>
     public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -50,6 +56,10 @@ public sealed class DesktopOptions
         Value("--after", "SECONDS", "game time at which --screenshot is taken", (o, v) => o.AfterSeconds = Seconds("--after", v)),
         Flag("--test-card", "show the engine's test card instead of the game", o => o.TestCard = true),
         Setting("--show-popup", "NAME", "Client:ShowPopup", "open a popup on the home screen (MENU, HELP, ...), for screenshots"),
+        Value("--autoplay", "N", "play N rounds from the home screen as a cautious player, then compare the bank and bonos with the server's (exit 3 when they differ)", (o, v) => o.Autoplay = Count("--autoplay", v)),
+        Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
+        Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12) in turn, one before each normal play (development environment)", (o, v) => o.Traps = TrapList("--trap", v)),
+        Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
     ];
 
     /// <summary>A switch: takes no argument.</summary>
@@ -94,6 +104,8 @@ public sealed class DesktopOptions
         if (o.AfterSeconds is not null && o.ScreenshotFile is null)
             throw new UsageException("--after goes with --screenshot FILE.");
         if (o.ScreenshotFile is not null) o.AfterSeconds ??= 1.0;
+        if (o.Autoplay is null && (o.Top || o.Traps.Length > 0))
+            throw new UsageException("--top and --trap go with --autoplay N.");
         return o;
     }
 
@@ -126,6 +138,30 @@ public sealed class DesktopOptions
             }
         }
         return d[b.Length];
+    }
+
+    public static int Count(string name, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new UsageException($"{name} needs a whole number of rounds of at least 1, not '{v}'.");
+        return n;
+    }
+
+    public static int[] TrapList(string name, string v)
+    {
+        var parts = v.Split(',', StringSplitOptions.TrimEntries);
+        var traps = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out traps[i]) || traps[i] > 12)
+                throw new UsageException($"{name} needs template numbers from 0 to 12 separated by commas, not '{v}'.");
+        return traps;
+    }
+
+    public static double Factor(string name, string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !(x > 0) || x > 100 || !double.IsFinite(x))
+            throw new UsageException($"{name} needs a speed above 0 and up to 100, not '{v}'.");
+        return x;
     }
 
     public static double Seconds(string name, string v)

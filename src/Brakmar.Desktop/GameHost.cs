@@ -44,12 +44,16 @@ public sealed class GameHost : IAsyncDisposable
         string clientKey;
         if (settings.Server is null)
         {
+            var serverSettings = new Dictionary<string, string?>(settings.EmbeddedServer, StringComparer.OrdinalIgnoreCase);
+            // A development build rigs plays through its play-trap panel; release and integration builds never do.
+            if (settings.Environment is not ("" or "int")) serverSettings.TryAdd("Game:PlayTrapEnabled", "true");
+            else serverSettings["Game:PlayTrapEnabled"] = "false";
             server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
             {
                 Urls = "https://127.0.0.1:0",
                 DataDirectory = Path.Combine(dataDirectory, "server"),
                 ClientKey = installationKey,
-                Settings = settings.EmbeddedServer,
+                Settings = serverSettings,
                 Embedded = true,
                 ConfigureLogging = ServerLogging,
             }, cancellationToken);

@@ -23,7 +23,9 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Invalid
 
 using var signals = new ShutdownSignals();
 using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
+engine.ClockSpeed = options.Speed;
 GameHost? host = null;
+Brakmar.Game.Table.AutoplayDriver? autoplay = null;
 if (settings.TestCard)
 {
     TestCard.Register(engine);
@@ -31,6 +33,11 @@ if (settings.TestCard)
 }
 else
 {
+    if (options.Traps.Length > 0 && settings.Environment is "" or "int")
+    {
+        Console.Error.WriteLine("Brakmar: --trap needs a development environment (--environment dev), where the embedded server's play trap is on.");
+        return 2;
+    }
     try { host = await GameHost.StartAsync(engine, settings, signals.Requested); }
     catch (OperationCanceledException) when (signals.Requested.IsCancellationRequested) { return signals.ExitCode ?? 1; }
     catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
@@ -39,6 +46,9 @@ else
         return 1;
     }
 }
+
+if (host is not null && options.Autoplay is { } rounds)
+    autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions { Rounds = rounds, Top = options.Top, Traps = options.Traps });
 
 var window = new WindowOptions
 {
@@ -64,5 +74,6 @@ if (host is not null) await host.DisposeAsync();
 if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 if (signals.ExitCode is { } signalled) return signalled;
+if (autoplay is not null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

@@ -45,6 +45,8 @@ public struct DrawItem
 
     public readonly bool Contains(Vector2 p)
     {
+        // A quad drawn at no size (a control scaled to 0 to hide it) covers nothing.
+        if (MathF.Abs(Cross(P1 - P0, P3 - P0)) < 1e-6f) return false;
         // inside a convex quad: same side of all four edges
         float s0 = Cross(P1 - P0, p - P0), s1 = Cross(P2 - P1, p - P1), s2 = Cross(P3 - P2, p - P2), s3 = Cross(P0 - P3, p - P3);
         bool neg = s0 < 0 || s1 < 0 || s2 < 0 || s3 < 0, pos = s0 > 0 || s1 > 0 || s2 > 0 || s3 > 0;

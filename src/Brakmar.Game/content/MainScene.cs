@@ -23,10 +23,11 @@ namespace Brakmar.Game.Content;
 /// and the five hold chains; "TopCabinet" at world y 13.6 with "TopReelWindow1..3" (reels "TopReel1..3" of 3
 /// figures, blur "TopBlur1..3"), its frame and the eight line lamps (child k of "LineLamps" is line k + 1).</item>
 /// <item>"CanvasButtons" (screen, 20): the play button "BtnPlay", the reel buttons "BtnReel1..3" (their names end
-/// in the reel's number), the menu button; the camera, bet and advances buttons are added at start.</item>
+/// in the reel's number), the menu button, the bet buttons' container "BetButtons"; the camera, bet and advances
+/// buttons are added at start.</item>
 /// <item>"CanvasHud" (screen, 30): the marquee; the paytable and the black fade image are added at start.</item>
 /// <item>"CanvasDoubleOrBonus" (world, 40): child 0 the panel's picture; the boxes and buttons are added at start.</item>
-/// <item>"CanvasTransition" when the minigame road has registered it; "PlayTrap" in a development build.</item>
+/// <item>"CanvasTransition", the road into the minigames; "PlayTrap" in a development build.</item>
 /// </list>
 /// </summary>
 public static class MainScene
@@ -45,8 +46,10 @@ public static class MainScene
     public const float TOP_CELL = 182f;
     public const float TOP_FIGURE = 165f;
     public const float FRAME_SCALE = 0.8f;
-    public static readonly Vector2 PlayAt = new(0, -700);
-    public const float REEL_BUTTON_Y = -500f;
+    public static readonly Vector2 PlayAt = new(0, -668);
+    public const float REEL_BUTTON_Y = -492f;
+    /// <summary>The bet buttons' container: their resting height leaves the whole button on screen.</summary>
+    public const float BET_BUTTONS_Y = 30f;
     public static readonly Vector2 MenuAt = new(-405, -872);
     public static readonly Vector2 PlayTrapButtonAt = new(405, -872);
 
@@ -78,8 +81,7 @@ public static class MainScene
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, ButtonsManager.MARQUEE_DEPLOYED_Y, 0);
         var doubleOrBonus = BuildDoubleOrBonusCanvas(engine);
-        if (engine.Templates.Has(MainManager.TRANSITION_CANVAS) && engine.Find(MainManager.TRANSITION_CANVAS) is null)
-            engine.Instantiate(MainManager.TRANSITION_CANVAS).Name = MainManager.TRANSITION_CANVAS;
+        TransitionContent.Build(engine);
 
         camera.AddComponent<MainManager>(m =>
         {
@@ -280,6 +282,7 @@ public static class MainScene
         for (int r = 0; r < 3; r++)
             reelButtons[r] = TableButton(t, "BtnReel" + (r + 1), "bt-rodillo", new Vector2(BottomReelX[r], REEL_BUTTON_Y), new Vector2(240, 90) * FRAME_SCALE);
         menu = TableButton(t, "BtnMenu", "bt-menu", MenuAt, new Vector2(200, 110) * 0.85f);
+        new GameObject(engine, MainManager.BET_BUTTONS, t).Transform.LocalPosition = new Vector3(0, BET_BUTTONS_Y, 0);
         return canvas;
     }
 

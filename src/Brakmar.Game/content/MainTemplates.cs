@@ -16,8 +16,8 @@ namespace Brakmar.Game.Content;
 /// <item>"Main-Paytable": one button; child 0 the tab shown when folded, child 1 the bottom paytable, child 2
 /// the top one; in each, child 0 the bonos face (rows whose child 0 is the value) and child 1 the prizes face
 /// (one value per child, the smallest prize first).</item>
-/// <item>"Main-BottomShadow": a world canvas with "TopShadows" and "BottomShadows", one image per bottom reel over
-/// the cells above and below the paying row.</item>
+/// <item>"Main-BottomShadow": a world canvas (child "Canvas") with "TopShadows" and "BottomShadows", one image per
+/// bottom reel over the cells above and below the paying row.</item>
 /// <item>"Particle": a world sprite. "Global-BigWin": a screen canvas; child 0 the panel, its child 0 the amount.</item>
 /// </list>
 /// </summary>
@@ -60,9 +60,9 @@ public static class MainTemplates
         t.Register(AssetsPathLibrary.NEW_BOTTOM_SHADOW, BuildShadows);
         t.Register(AssetsPathLibrary.NEW_ADVANCES_ARROWS, root =>
         {
-            root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-            root.AddComponent<Canvas>(c => { c.RenderMode = RenderMode.WorldSpace; c.SortingOrder = 13; });
-            UiKit.Picture(root.Transform, "Arrows", "flechas-avances", Vector2.Zero, new Vector2(160, 120)).RaycastTarget = false;
+            // The root is placed and scaled in world units by the table; the picture lives in a world canvas under it.
+            var canvas = UiKit.WorldCanvas(engine, "Canvas", 13, root.Transform);
+            UiKit.Picture(canvas.Transform, "Arrows", "flechas-avances", Vector2.Zero, new Vector2(160, 120)).RaycastTarget = false;
         });
         t.Register(AssetsPathLibrary.PARTICLE, root => root.AddComponent<SpriteRenderer>(s => s.SortingOrder = ParticlesManager.SORTING_ORDER));
         t.Register(BigWinManager.TEMPLATE, BuildBigWin);
@@ -161,14 +161,14 @@ public static class MainTemplates
     static void BuildShadows(GameObject root)
     {
         var engine = root.Engine;
-        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        root.AddComponent<Canvas>(c => { c.RenderMode = RenderMode.WorldSpace; c.SortingOrder = 12; });
+        // The root is placed in world units by the table; the shadows live in a world canvas under it.
+        var canvas = UiKit.WorldCanvas(engine, "Canvas", 12, root.Transform);
         // The container sits at world y −0.7; the bottom windows are centred 100 units lower, the paying cell ±75 round it.
         float centre = MainScene.BOTTOM_CABINET_Y + 70f;
         float half = MainScene.BottomWindow.Y / 2, cell = MainScene.BOTTOM_CELL / 2;
         float height = half - cell;
-        var top = new GameObject(engine, "TopShadows", root.Transform).Transform;
-        var bottom = new GameObject(engine, "BottomShadows", root.Transform).Transform;
+        var top = new GameObject(engine, "TopShadows", canvas.Transform).Transform;
+        var bottom = new GameObject(engine, "BottomShadows", canvas.Transform).Transform;
         for (int r = 0; r < 3; r++)
         {
             var size = new Vector2(MainScene.BottomWindow.X, height);

@@ -29,6 +29,8 @@ public class CameraManager : Component
     internal MainManager? _mainManager;
 
     public const float MOVING_OFFSET = 1305f;
+    /// <summary>The camera buttons are drawn at this part of their painted size, so they sit under the marquee.</summary>
+    public const float BUTTON_SCALE = 0.6f;
     public const float MOVE_TIME = 0.5f;
 
     static GameManager Gm => GameManager.Instance;
@@ -82,6 +84,7 @@ public class CameraManager : Component
     {
         if (images?.GetSpriteByName(sprite) is not null) images.SetSpriteAndFitSize(img, sprite);
         else if (img.Engine.Assets.Sprite(sprite) is { } s) { img.Sprite = s; img.SetNativeSize(); }
+        img.Transform.Size *= BUTTON_SCALE;
     }
 
     public void SetCameraPosition()

@@ -27,8 +27,8 @@ public class ShadowsManager : Component
     public void BuildShadows(SceneBuilder sceneBuilder, Transform parent)
     {
         var shadows = sceneBuilder.InstantiateObject(AssetsPathLibrary.NEW_BOTTOM_SHADOW, 1, 1, 1, 0, 0, 0, "Shadows", parent);
-        _topShadowsContainer = shadows.Transform.Find("TopShadows")?.GameObject;
-        _bottomShadowsContainer = shadows.Transform.Find("BottomShadows")?.GameObject;
+        _topShadowsContainer = shadows.Transform.FindDeep("TopShadows")?.GameObject;
+        _bottomShadowsContainer = shadows.Transform.FindDeep("BottomShadows")?.GameObject;
         for (int i = 0; i < 3; i++)
         {
             _topShadows[i] = _topShadowsContainer?.Transform.ChildComponent<Image>(i);

@@ -117,6 +117,8 @@ public class BetManager : Component
             _topBetValue = top.Transform.GetChild(0).ChildComponent<Label>(0);
             _topBetBonos = top.Transform.GetChild(0).ChildComponent<Label>(1);
         }
+        // The other reel set's button waits out of sight.
+        (down ? top : bottom).SetActive(false);
         SetBetIndex();
     }
 
@@ -268,12 +270,21 @@ public class BetManager : Component
             : AssetsPathLibrary.FX_BET_3;
     }
 
-    public void DisplayBetButton() => SlideBetButton(BUTTON_SHOWN_Y);
-    public void HideBetButton() => SlideBetButton(BUTTON_PARKED_Y);
-
-    void SlideBetButton(float y)
+    public void DisplayBetButton()
     {
         var btn = State.cameraIsDown ? _btnBottomBetContainer : _btnTopBetContainer;
-        btn?.Transform.TweenLocalMoveY(y, _btnSpeed);
+        if (btn is null) return;
+        btn.SetActive(true);
+        btn.Transform.KillTweens();
+        btn.Transform.TweenLocalMoveY(BUTTON_SHOWN_Y, _btnSpeed);
+    }
+
+    /// <summary>Slides the button of the reel set in view down, out of sight.</summary>
+    public void HideBetButton()
+    {
+        var btn = State.cameraIsDown ? _btnBottomBetContainer : _btnTopBetContainer;
+        if (btn is null) return;
+        btn.Transform.KillTweens();
+        btn.Transform.TweenLocalMoveY(BUTTON_PARKED_Y, _btnSpeed).OnComplete(() => btn.SetActive(false));
     }
 }

@@ -103,10 +103,7 @@ public partial class ButtonsManager
         bool advances = false;
         if (gm.HasMinigame())
         {
-            int selection = _mainManager?.GetAbordajeMinigameSelection() ?? 0;
-            if (selection < 2) request = APICommands.PrepareAbordajeSelectionPlay(SendPlayAbordajeSelection());
-            else request = APICommands.PrepareMinigameSelectionPlay(SendPlayMinigameSelection(selection));
-            kind = APICommands.KIND_PLAY;
+            yield return SendMinigameSelection(_mainManager?.GetAbordajeMinigameSelection() ?? 0);
         }
         else if (gm.HasRetentions())
         {
@@ -246,41 +243,12 @@ public partial class ButtonsManager
         keep = _doubleOrBonusManager?.Keep ?? true,
     };
 
-    public static PlayMinigameSelectorRequest SendPlayMinigameSelection(int selection)
-    {
-        Zor_Debug.Log("GameSel: " + selection);
-        return new PlayMinigameSelectorRequest
-        {
-            lines = 0,
-            betsPerLine = 0,
-            Payload = new MinigameSelectorPayLoad { SelectedGame = selection - 1, playId = State.slotPlayResult?.playId },
-        };
-    }
-
-    public static PlayAbordajeSelectorRequest SendPlayAbordajeSelection() => new()
-    {
-        lines = 0,
-        betsPerLine = 0,
-        Payload = new AbordajePayLoad { playId = State.slotPlayResult?.playId },
-    };
-
     public void ResetPlayTrapValues()
     {
         if (_mainManager is not { } m) return;
         m.playTrap_1 = m.playTrap_2 = m.playTrap_3 = "";
         m.playTrapDistribution = m.playTrapMode = "";
     }
-
-    // ---- minigame steps ----
-
-    public IEnumerator PlayKrakenMinigame(PlayKrakenMinigameRequest request) =>
-        Gm.apiManager.SendToServer(APICommands.PrepareKrakenMinigamePlay(Constants.KRAKEN_MINIGAME_ID, request), APICommands.KIND_PLAY);
-
-    public IEnumerator PlayMapMinigame(PlayMapMinigameRequest request) =>
-        Gm.apiManager.SendToServer(APICommands.PrepareMapMinigamePlay(Constants.MAP_MINIGAME_ID, request), APICommands.KIND_PLAY);
-
-    public IEnumerator PlayLootMinigame(PlayLootMinigameRequest request) =>
-        Gm.apiManager.SendToServer(APICommands.PrepareLootMinigamePlay(Constants.LOOT_MINIGAME_ID, request), APICommands.KIND_PLAY);
 
     // ---- prizes ----
 

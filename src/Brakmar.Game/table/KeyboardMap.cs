@@ -1,5 +1,6 @@
 using Brakmar.Engine;
 using Brakmar.Game.Content;
+using Brakmar.Game.Minigames;
 using Brakmar.Game.UI;
 
 namespace Brakmar.Game.Table;
@@ -47,12 +48,5 @@ public class KeyboardMap : Component
     }
 
     /// <summary>Clicks the button where it is drawn, if a click there would reach it.</summary>
-    public static bool Press(Button? button)
-    {
-        if (button is null || button.IsDestroyed || !button.GameObject.ActiveInHierarchy || !button.IsInteractable()) return false;
-        var ui = button.Engine.Ui;
-        if (ui.ScreenPointOf(button.TargetGraphic?.GameObject ?? button.GameObject) is not { } at) return false;
-        if (ui.ControlAt(at) != button.GameObject) return false;
-        return button.Press();
-    }
+    public static bool Press(Button? button) => KeyPress.Click(button);
 }

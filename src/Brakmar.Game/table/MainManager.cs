@@ -16,7 +16,8 @@ namespace Brakmar.Game.Table;
 public partial class MainManager : Component
 {
     public const string SCENE = "Main";
-    public const string TRANSITION_CANVAS = "CanvasTransition";
+    /// <summary>The buttons canvas's child that holds the two bet buttons.</summary>
+    public const string BET_BUTTONS = "BetButtons";
 
     // The play-trap texts: one per reel, or a distribution and a mode; empty when unused.
     public string playTrap_1 = "", playTrap_2 = "", playTrap_3 = "";
@@ -36,7 +37,7 @@ public partial class MainManager : Component
     internal ArrowsManager? _arrowsManager;
     internal ReelsManager? _reelsManager;
     internal CameraManager? _cameraManager;
-    internal Component? _transitionManager;
+    internal TransitionManager? _transitionManager;
     internal ParticlesManager? _particlesManager;
 
     // Set by the scene, as an editor would.
@@ -66,22 +67,8 @@ public partial class MainManager : Component
 
     protected override void Awake()
     {
-        _transitionManager = FindTransitionManager();
-        if (_transitionManager is not null) InvokeOnTransition("InitValues");
-    }
-
-    /// <summary>The wood transition's controller on "CanvasTransition", whatever its type's namespace.</summary>
-    Component? FindTransitionManager()
-    {
-        var canvas = Engine.FindIncludingInactive(TRANSITION_CANVAS);
-        return canvas?.Components.FirstOrDefault(c => c.GetType().Name == "TransitionManager");
-    }
-
-    object? InvokeOnTransition(string method)
-    {
-        var tm = _transitionManager ??= FindTransitionManager();
-        var m = tm?.GetType().GetMethod(method, Type.EmptyTypes);
-        return m is null ? null : m.Invoke(tm, null);
+        _transitionManager = Engine.FindIncludingInactive(TransitionManager.OBJECT_NAME)?.GetComponent<TransitionManager>();
+        _transitionManager?.InitTransitionValues();
     }
 
     protected override void Start()
@@ -107,6 +94,8 @@ public partial class MainManager : Component
         _particlesManager = new ParticlesManager();
         Gm.gameNotifications = new GameNotifications();
         BuildTable();
+        // Busy until the first pass hands the table over, so a press while the buttons appear cannot race it.
+        s.ActivateGameInProcess();
         hasResponse = true;
         StartRoutine(SetInitStatus());
     }
@@ -153,17 +142,21 @@ public partial class MainManager : Component
             var play = _btnPlay;
             play.OnClick.AddListener(() => _buttonsManager?.PlayClick(play));
         }
+        if (_btnPlay is not null)
+        {
+            // Shown by the first pass, like after every play.
+            _btnPlay.Transform.LocalScale = Vector3.Zero;
+            _btnPlay.Interactable = false;
+        }
         btnPlayContainer?.SetActive(false);
         if (buttons is not null) _advancesManager?.BuildButtons(sb, buttons);
 
         _gridManager?.SetBottomGrid();
         _betManager?.SetBetManager();
-        if (buttons is not null) _betManager?.SetBetButtons(sb, buttons);
+        if (buttons is not null) _betManager?.SetBetButtons(sb, buttons.Find(BET_BUTTONS) ?? buttons);
     }
 
-    public int GetAbordajeMinigameSelection() =>
-        InvokeOnTransition("get_MyGameSelection") is int sel ? sel
-        : _transitionManager?.GetType().GetField("MyGameSelection")?.GetValue(_transitionManager) is int field ? field : 0;
+    public int GetAbordajeMinigameSelection() => _transitionManager?.MyGameSelection ?? 0;
 
     public void SetAutoAdvancesSequence()
     {
@@ -359,7 +352,7 @@ public partial class MainManager : Component
 
     void StartTransition()
     {
-        if (InvokeOnTransition("AnimateWoods") is IEnumerator woods) _transitionManager!.StartRoutine(woods);
+        if (_transitionManager is not null) StartRoutine(_transitionManager.AnimateWoods());
         else Zor_Debug.LogWarning("No wood transition in this scene; the minigame road waits for it");
     }
 

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Text;
+using Brakmar.Engine;
+using Brakmar.Game.Content;
+using Brakmar.Game.Features;
+using Brakmar.Game.Minigames;
+using Brakmar.Game.Platform.Http;
+using Brakmar.Game.UI;
+using Brakmar.Protocol;
+
+namespace Brakmar.Game.Table;
+
+/// <summary>What the developer driver plays.</summary>
+public sealed class AutoplayOptions
+{
+    /// <summary>Normal plays to make (held spins, nudges, gambles and minigames do not count).</summary>
+    public int Rounds { get; init; }
+    /// <summary>Play the top game whenever the bonos allow.</summary>
+    public bool Top { get; init; }
+    /// <summary>Play-trap templates applied in turn, one before each normal play (development environments only).</summary>
+    public int[] Traps { get; init; } = [];
+    /// <summary>Risk the gambles instead of collecting them (the bar features' policy decides how).</summary>
+    public bool Risk { get; init; }
+    /// <summary>Game seconds without any reply, while the table is not waiting for the driver, before the run counts as frozen.</summary>
+    public double StuckSeconds { get; init; } = 60;
+    /// <summary>Where the reply lines and the final JSON line go.</summary>
+    public Action<string> Output { get; init; } = Console.WriteLine;
+}
+
+/// <summary>
+/// A controller of a scene or panel that can take the decision a cautious player takes when the driver asks
+/// (a minigame, the selection screen). Return true when it acted this frame.
+/// </summary>
+public interface IAutoplayStep
+{
+    bool AutoplayStep(AutoplayDriver driver);
+}
+
+/// <summary>
+/// The stress driver: plays from the home screen on as fast as the animations allow, taking the decisions of a
+/// cautious player (collect every gamble, keep the suggested holds, let the machine nudge), logs each reply
+/// in one line and, after the last round, compares what the client shows with what the server holds.
+/// </summary>
+public sealed class AutoplayDriver : Component
+{
+    public const string OBJECT_NAME = "AutoplayDriver";
+
+    public AutoplayOptions Options { get; internal set; } = new();
+    public int RoundsPlayed { get; private set; }
+    public int Replies { get; private set; }
+    /// <summary>0 while running or when the run reconciled; 3 when the client and the server disagree, 4 when it froze or could not go on.</summary>
+    public int ExitCode { get; private set; }
+    public bool Finished { get; private set; }
+    /// <summary>The final report, once the run is over.</summary>
+    public string? Report { get; private set; }
+
+    HttpResponse? _lastResponse;
+    double _lastProgress;
+    int _trapIndex;
+    bool _checking;
+    string _blocked = "";
+
+    public static AutoplayDriver Attach(Brakmar.Engine.Engine engine, AutoplayOptions options)
+    {
+        var obj = new GameObject(engine, OBJECT_NAME);
+        obj.KeepAcrossScenes();
+        return obj.AddComponent<AutoplayDriver>(d => d.Options = options);
+    }
+
+    static GameManager Gm => GameManager.Instance;
+
+    protected override void Update()
+    {
+        if (Finished || _checking) return;
+        WatchReplies();
+        string scene = Engine.Scenes.ActiveSceneName;
+        if (scene == LoginScene.NAME) { Home(); return; }
+        if (HandlePopup()) return;
+        if (scene == MainScene.NAME) Table();
+        else SceneSteps();
+        if (Engine.Time.Now - _lastProgress > Options.StuckSeconds) Fail("no progress for " + Options.StuckSeconds + " s in scene " + scene + (_blocked.Length > 0 ? " (" + _blocked + ")" : ""));
+    }
+
+    void Progress() => _lastProgress = Engine.Time.Now;
+
+    /// <summary>One line per applied play reply.</summary>
+    void WatchReplies()
+    {
+        var api = Gm.apiManager;
+        var response = api.serverResponse;
+        if (response is null || ReferenceEquals(response, _lastResponse) || !api.CanSendToServer) return;
+        _lastResponse = response;
+        Progress();
+        if (api.requestMethodName is not (APICommands.KIND_PLAY or APICommands.KIND_PLAY_TRAP or APICommands.KIND_PLAY_ADVANCES
+            or APICommands.KIND_PLAY_RETENTIONS or APICommands.KIND_PLAY_UP_OR_BONUS or APICommands.KIND_PLAY_DOUBLE_OR_BONUS)) return;
+        Replies++;
+        var s = Gm.gameStatus;
+        var r = s.slotPlayResult;
+        var line = new StringBuilder("autoplay ")
+            .Append(RoundsPlayed).Append(' ').Append(api.requestMethodName)
+            .Append(" t=").Append(Engine.Time.Now.ToString("0.00", CultureInfo.InvariantCulture))
+            .Append(" http=").Append(response.StatusCode)
+            .Append(" status=").Append(s.Status.Length == 0 ? "-" : s.Status)
+            .Append(" grid=").Append(r?.grid is { } g ? string.Join(",", g) : "-")
+            .Append(" lines=").Append(r?.lines?.Count ?? 0)
+            .Append(" minigame=").Append(r?.minigame?.minigameId ?? "-")
+            .Append(" bank=").Append(s.Bank).Append(" bonos=").Append(s.Bonos).Append(" loot=").Append(s.Loot);
+        Options.Output(line.ToString());
+    }
+
+    void Home()
+    {
+        var play = Engine.Find("CanvasButtons/BtnPlay")?.GetComponent<Button>();
+        if (Gm.gameStatus.GameIsLoaded && KeyPress.Click(play)) Progress();
+    }
+
+    /// <summary>Popups the driver answers: rewards are collected; a refusal ends the run.</summary>
+    bool HandlePopup()
+    {
+        var layer = Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>();
+        if (layer is null || layer.CurrentPopup is not { } popup) return false;
+        if (layer.DeployingPopup) return true;
+        string name = layer.CurrentPopupName ?? "";
+        if (name is PopupCatalog.DAILY or PopupCatalog.FREE_CREDITS)
+        {
+            var collect = popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name != "CloseButton");
+            if (KeyPress.Click(collect)) Progress();
+            return true;
+        }
+        Fail("the popup " + name + " came up" + (name == PopupCatalog.KNOWN_ERROR && Gm.gameStatus.errorHandler is { } e ? " (error " + e.code + ")" : ""));
+        return true;
+    }
+
+    void Table()
+    {
+        var main = Engine.MainCamera?.GetComponent<MainManager>();
+        if (main is null) return;
+        var s = Gm.gameStatus;
+        var api = Gm.apiManager;
+        if (main.AwaitingMinigame) { SceneSteps(); return; }
+        if (s.gameInProcess || !api.CanSendToServer || s.cameraIsMoving) { _blocked = "busy"; return; }
+        _blocked = "";
+        if (Features(main, s)) return;
+        if (s.Status != "" || main.btnPlay is not { } play || !KeyPress.CanClick(play)) return;
+
+        // Idle at the table, waiting for a normal play.
+        Progress();
+        if (RoundsPlayed >= Options.Rounds)
+        {
+            Finish();
+            return;
+        }
+        var cameras = main.GetComponent<CameraManager>();
+        bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
+        if (Options.Top && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
+        if (!Options.Top && !s.cameraIsDown && KeyPress.Click(cameras?.GoDownButton)) return;
+        if (Options.Traps.Length > 0)
+        {
+            var trap = Engine.Find(PlayTrapPanel.NAME)?.GetComponent<PlayTrapManager>();
+            if (trap is null)
+            {
+                Fail("--trap needs the play-trap panel (a development environment)");
+                return;
+            }
+            trap.PlayTrap(Options.Traps[_trapIndex++ % Options.Traps.Length]);
+        }
+        if (KeyPress.Click(play)) RoundsPlayed++;
+    }
+
+    /// <summary>A bar feature waiting for the player: hold what is suggested, let the machine nudge, collect.</summary>
+    bool Features(MainManager main, GameState s)
+    {
+        foreach (var step in main.GameObject.GetComponents<IAutoplayStep>())
+            if (step.AutoplayStep(this)) { Progress(); return true; }
+        bool acted = s.Status switch
+        {
+            GameState.RETENTIONS => KeyPress.Click(main.btnPlay),
+            GameState.ADVANCES => KeyPress.Click(main.GetComponent<AdvancesManager>()?.AutoAdvancesButton),
+            GameState.UP_OR_BONUS => KeyPress.Click(Options.Risk ? main.GetComponent<UpOrBonusManager>()?.RiskButton : main.GetComponent<UpOrBonusManager>()?.CollectButton),
+            GameState.DOUBLE_OR_BONUS => KeyPress.Click(Options.Risk ? main.GetComponent<DoubleOrBonusManager>()?.RiskButton : main.GetComponent<DoubleOrBonusManager>()?.CollectButton),
+            _ => false,
+        };
+        if (acted) Progress();
+        return acted;
+    }
+
+    /// <summary>Outside the table (and on the road out of it) the scene's own controllers decide.</summary>
+    void SceneSteps()
+    {
+        foreach (var step in Engine.FindObjectsOfType<IAutoplayStep>())
+            if (step.AutoplayStep(this)) { Progress(); return; }
+    }
+
+    void Fail(string why)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = 4;
+        Report = "{\"rounds\":" + RoundsPlayed + ",\"error\":\"" + why.Replace("\"", "'") + "\"}";
+        Options.Output(Report);
+        Engine.Quit();
+    }
+
+    void Finish()
+    {
+        _checking = true;
+        StartRoutine(Reconcile());
+    }
+
+    System.Collections.IEnumerator Reconcile()
+    {
+        var marquee = Engine.MainCamera?.GetComponent<ButtonsManager>();
+        long clientBank = Shown(marquee?.BankText), clientBonos = Shown(marquee?.BonosText);
+        var status = Get(APICommands.PrepareRefreshStatus());
+        var init = Get(APICommands.PrepareGetInitStatus());
+        yield return Wait.Until(() => status.State is not (HttpRequestStates.Initial or HttpRequestStates.Processing)
+                                      && init.State is not (HttpRequestStates.Initial or HttpRequestStates.Processing));
+        long serverBank = -1, serverBonos = -1;
+        if (status.Response is { StatusCode: 200 } sr && ProtocolJson.TryReadFull<Status>(sr.Body, out var st, out _) && st?.user is { } user)
+            serverBank = user.credits;
+        if (init.Response is { StatusCode: 200 } ir && ProtocolJson.TryReadFull<SlotPlayResult>(ir.Body, out var spr, out _))
+            serverBonos = GameState.BonosFromUnits(spr?.gameStatus?.bonus?.total ?? 0);
+        bool match = serverBank == clientBank && serverBonos == clientBonos;
+        ExitCode = match ? 0 : 3;
+        Finished = true;
+        Report = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"rounds\":{RoundsPlayed},\"replies\":{Replies},\"clientBank\":{clientBank},\"clientBonos\":{clientBonos},\"serverBank\":{serverBank},\"serverBonos\":{serverBonos},\"match\":{(match ? "true" : "false")}}}");
+        Options.Output(Report);
+        Engine.Quit();
+    }
+
+    /// <summary>A request outside the session's clients, so its reply changes nothing the table holds.</summary>
+    static HttpRequest Get(GameRequest request)
+    {
+        var http = new HttpRequest("GET", new Uri(request.UrlAction!));
+        Gm.refreshStatusApi.SetHeaders(http, "GET");
+        (ClientServices.Http ?? throw new InvalidOperationException("No HTTP transport.")).Send(http, _ => { });
+        return http;
+    }
+
+    /// <summary>The number a marquee text shows ("12.500" is 12500).</summary>
+    public static long Shown(Label? label) =>
+        label is not null && long.TryParse(label.Text.Replace(".", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : -1;
+}
