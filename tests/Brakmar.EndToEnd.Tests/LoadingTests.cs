@@ -176,9 +176,12 @@ public sealed class HomeScreenTests
         // The player taps the play button where it is drawn.
         game.Harness.Click(ScreenPoint(LoginScene.PlayAt));
         game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == "Main", "the table");
+        game.RunUntil(() => game.Engine.MainCamera?.GetComponent<Brakmar.Game.Table.MainManager>() is { PassesDone: > 0 }
+                            && !game.Session.gameStatus.gameInProcess, "the table ready to play");
 
-        // Back on the home screen nothing is downloaded again and the buttons are there at once.
-        game.Harness.Find("CanvasMain/BtnBack").GetComponent<Brakmar.Engine.Button>()!.Press();
+        // Back on the home screen (the table has no way back; the shop's back button is the usual road)
+        // nothing is downloaded again and the buttons are there at once.
+        game.Engine.Scenes.Load(LoginScene.NAME);
         game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == LoginScene.NAME, "the home screen");
         int frames = game.RunUntil(() => game.HomeReady, "the home buttons again");
         Assert.True(frames < 30, $"the buttons took {frames} frames");

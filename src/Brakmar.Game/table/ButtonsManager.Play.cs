@@ -164,6 +164,12 @@ public partial class ButtonsManager
         yield return Wait.Seconds(0.1f);
         var grid = _gridManager;
         if (grid is null) yield break;
+        if (request is not null && api.serverResponse is { StatusCode: 403 })
+        {
+            // A refused play has no outcome: the reels stop on what they showed, behind the refusal's message.
+            grid.gridUpdated = true;
+            yield break;
+        }
         if (!s.cameraIsDown) grid.UpdateTopGrid();
         else if (gm.HasAdvances()) grid.UpdateBottomAdvancesGrid();
         else
