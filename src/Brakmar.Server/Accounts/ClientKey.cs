@@ -35,17 +35,26 @@ public sealed class ClientKey
         }
         Directory.CreateDirectory(dataDirectory);
         var path = Path.Combine(dataDirectory, GeneratedKeyFile);
+        AtomicFile.RemoveLeftover(path);
+        string? repaired = null;
         if (File.Exists(path))
         {
             var stored = File.ReadAllText(path).Trim();
-            if (!IsWellFormed(stored))
-                throw new InvalidOperationException($"The client key file '{path}' is not 40 lowercase hexadecimal characters.");
-            return new ClientKey(stored, path);
+            if (IsWellFormed(stored)) return new ClientKey(stored, path);
+            // Fewer hex digits than a key (nothing at all included) is a write cut short: no client can hold that key.
+            if (stored.Length >= 40 || !stored.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
+                throw new InvalidOperationException(
+                    $"The client key file '{path}' is not 40 lowercase hexadecimal characters. Put the key your clients use back into it, " +
+                    "or delete it to have a new key made at the next start (every client must then be given the new key).");
+            repaired = $"the client key file {path} held only part of a key";
         }
         var generated = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
-        ServerCertificate.WritePrivate(path, generated + "\n");
-        return new ClientKey(generated, path);
+        AtomicFile.Write(path, generated + "\n", secret: true);
+        return new ClientKey(generated, path) { Repaired = repaired };
     }
+
+    /// <summary>Why a key file found at start was replaced, or null.</summary>
+    public string? Repaired { get; private init; }
 
     /// <summary>Constant-time comparison so the key cannot be guessed from reply timings.</summary>
     public bool Matches(string? presented)

@@ -13,6 +13,8 @@ public sealed class ServerCertificate
     public required X509Certificate2 Certificate { get; init; }
     public required string CertificatePath { get; init; }
     public required bool Generated { get; init; }
+    /// <summary>Why a generated pair found at start was replaced (a start killed while writing it), or null.</summary>
+    public string? Repaired { get; init; }
 
     /// <summary>SHA-256 of the DER certificate as uppercase hex: what a client pins.</summary>
     public string Thumbprint => Sha256Thumbprint(Certificate);
@@ -50,13 +52,26 @@ public sealed class ServerCertificate
         Directory.CreateDirectory(dataDirectory);
         var certPath = Path.Combine(dataDirectory, GeneratedCertificateFile);
         var keyPath = Path.Combine(dataDirectory, GeneratedKeyFile);
+        AtomicFile.RemoveLeftover(keyPath);
+        AtomicFile.RemoveLeftover(certPath);
+        string? repaired = null;
         if (File.Exists(certPath) && File.Exists(keyPath))
         {
-            var existing = X509Certificate2.CreateFromPemFile(certPath, keyPath);
-            // Renew a little before expiry; a client that pins learns the new thumbprint from the log or the host.
-            if (existing.NotAfter.ToUniversalTime() > DateTime.UtcNow.AddDays(30))
-                return new ServerCertificate { Certificate = existing, CertificatePath = certPath, Generated = true };
+            try
+            {
+                var existing = X509Certificate2.CreateFromPemFile(certPath, keyPath);
+                // Renew a little before expiry; a client that pins learns the new thumbprint from the log or the host.
+                if (existing.NotAfter.ToUniversalTime() > DateTime.UtcNow.AddDays(30))
+                    return new ServerCertificate { Certificate = existing, CertificatePath = certPath, Generated = true };
+            }
+            catch (Exception e) when (e is CryptographicException or ArgumentException or IOException)
+            {
+                // Written in place by an older server and cut short by a kill, or damaged since: ours to make again.
+                repaired = $"the generated certificate pair {certPath} and {keyPath} could not be read ({e.Message})";
+            }
         }
+        else if (File.Exists(certPath) || File.Exists(keyPath))
+            repaired = $"only one of {certPath} and {keyPath} was there";
 
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=Brakmar development server", key, HashAlgorithmName.SHA256);
@@ -72,22 +87,10 @@ public sealed class ServerCertificate
         var now = DateTimeOffset.UtcNow;
         using var created = request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(2));
 
-        WritePrivate(keyPath, key.ExportPkcs8PrivateKeyPem());
-        File.WriteAllText(certPath, created.ExportCertificatePem());
+        AtomicFile.Write(keyPath, key.ExportPkcs8PrivateKeyPem(), secret: true);
+        AtomicFile.Write(certPath, created.ExportCertificatePem());
         var cert = X509Certificate2.CreateFromPemFile(certPath, keyPath);
-        return new ServerCertificate { Certificate = cert, CertificatePath = certPath, Generated = true };
+        return new ServerCertificate { Certificate = cert, CertificatePath = certPath, Generated = true, Repaired = repaired };
     }
 
-    /// <summary>Writes a secret file readable by the owner only (where the platform has such modes).</summary>
-    internal static void WritePrivate(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(tmp, options))
-        using (var writer = new StreamWriter(stream))
-            writer.Write(text);
-        File.Move(tmp, path, overwrite: true);
-    }
 }

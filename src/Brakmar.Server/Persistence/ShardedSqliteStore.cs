@@ -26,16 +26,7 @@ public sealed class ShardedSqliteStore : IGameStore
         var first = SqliteGameStore.ConnectionStringFor(connectionSetting, dataDirectory);
         var firstPath = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(first).DataSource;
         var layout = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(firstPath))!, Path.GetFileNameWithoutExtension(firstPath) + ".shards");
-        int count;
-        if (File.Exists(layout))
-            count = int.TryParse(File.ReadAllText(layout).Trim(), out var n) && n is >= 1 and <= 64
-                ? n : throw new InvalidOperationException($"'{layout}' does not hold a shard count from 1 to 64.");
-        else
-        {
-            // A database from before sharding stays whole; a new one is laid out as asked.
-            count = File.Exists(firstPath) ? 1 : Math.Clamp(wantedShards, 1, 64);
-            File.WriteAllText(layout, count + "\n");
-        }
+        var count = ReadLayout(layout, firstPath, wantedShards, logger);
         var shards = new SqliteGameStore[count];
         try
         {
@@ -53,11 +44,49 @@ public sealed class ShardedSqliteStore : IGameStore
         return new ShardedSqliteStore(shards);
     }
 
+    /// <summary>
+    /// The shard count kept beside the database, laid out (and written atomically, before any shard file exists)
+    /// when the directory is new. A count file left empty or cut short by a start killed while writing it is
+    /// rebuilt from the shard files present; a count that disagrees with them stops the start with what to do.
+    /// </summary>
+    static int ReadLayout(string layout, string firstPath, int wantedShards, ILogger logger)
+    {
+        Hosting.AtomicFile.RemoveLeftover(layout);
+        var present = 1;
+        while (File.Exists(ShardPath(firstPath, present))) present++;
+        if (File.Exists(layout))
+        {
+            var text = File.ReadAllText(layout).Trim();
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 64)
+            {
+                if (present > n)
+                    throw new InvalidOperationException($"'{layout}' says {n} shard(s) but {present} shard files are there; " +
+                                                        $"write the number of shard files ({present}) into it, or restore the files it names.");
+                return n;
+            }
+            if (text.Length > 0 && !text.All(char.IsAsciiDigit))
+                throw new InvalidOperationException($"'{layout}' does not hold a shard count from 1 to 64; " +
+                                                    $"write the number of shard files there ({present}) into it.");
+            // Empty, or digits cut short: the shard files say how many there are; a new directory is laid out anew.
+            var repaired = File.Exists(firstPath) ? present : Math.Clamp(wantedShards, 1, 64);
+            logger.LogWarning("The shard count file {Path} was incomplete (a first start killed while writing it); it now says {Shards}",
+                layout, repaired);
+            Hosting.AtomicFile.Write(layout, repaired + "\n");
+            return repaired;
+        }
+        // A database from before sharding stays whole; a new one is laid out as asked.
+        var count = File.Exists(firstPath) ? present : Math.Clamp(wantedShards, 1, 64);
+        Hosting.AtomicFile.Write(layout, count + "\n");
+        return count;
+    }
+
+    static string ShardPath(string firstPath, int shard) =>
+        Path.Combine(Path.GetDirectoryName(firstPath)!, $"{Path.GetFileNameWithoutExtension(firstPath)}-{shard}{Path.GetExtension(firstPath)}");
+
     static string WithSuffix(string connectionString, int shard)
     {
         var b = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(connectionString);
-        var path = b.DataSource;
-        b.DataSource = Path.Combine(Path.GetDirectoryName(path)!, $"{Path.GetFileNameWithoutExtension(path)}-{shard}{Path.GetExtension(path)}");
+        b.DataSource = ShardPath(b.DataSource, shard);
         return b.ToString();
     }
 
