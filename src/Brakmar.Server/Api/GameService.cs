@@ -54,8 +54,8 @@ public sealed class GameService
             throw new InvalidOperationException($"Game:MinimumClientVersion '{_service.MinimumClientVersion}' is not a version.");
         if (_rewards.RecurringBonusInterval <= TimeSpan.Zero || _rewards.RecurringBonusPrize < 0 || _rewards.RecurringBonusPrize > int.MaxValue)
             throw new InvalidOperationException("Rewards:RecurringBonusInterval must be above zero and Rewards:RecurringBonusPrize a coin amount.");
-        if (_service.InitialCoins < 0 || _service.InitialBonosUnits < 0)
-            throw new InvalidOperationException("Game:InitialCoins and Game:InitialBonosUnits cannot be negative.");
+        if (_service.InitialCoins < 0 || _service.InitialBonosUnits < 0 || !Balances.Fits(_service.InitialCoins, _service.InitialBonosUnits))
+            throw new InvalidOperationException($"Game:InitialCoins and Game:InitialBonosUnits must be from 0 to {Balances.MaxCoins}.");
         BuildVersion = typeof(GameService).Assembly
             .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
             .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
@@ -178,6 +178,7 @@ public sealed class GameService
             });
         }
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        catch (BalanceLimitException) { return BankFull(); }
         catch (InsufficientBalanceException e)
         {
             // The machine checks funds first; reaching this means its ledger and its checks disagree.
@@ -206,21 +207,26 @@ public sealed class GameService
 
     // ---------- rewards ----------
 
+    enum RewardFate { Done, OtherDevice, BankFull }
+
     public async Task<IResult> RedeemRecurringAsync(HttpContext ctx, string code)
     {
         if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
         if (!IsIdentifier(code)) return UnknownPlayer();
         var now = _clock.GetUtcNow();
-        (bool Device, Recurring Reply) result;
+        (RewardFate Fate, Recurring Reply) result;
         try
         {
             result = await _store.UpdateAsync(code, p =>
             {
-                if (p.DeviceId != device) return Decision<(bool, Recurring)>.NoChange((false, new Recurring()));
+                if (p.DeviceId != device) return Decision<(RewardFate, Recurring)>.NoChange((RewardFate.OtherDevice, new Recurring()));
                 var ready = p.LastRecurringAt is not { } last || last + _rewards.RecurringBonusInterval <= now;
                 if (!ready || _rewards.RecurringBonusPrize <= 0)
-                    return Decision<(bool, Recurring)>.NoChange((true, new Recurring { redeemed = false, prize = 0 }));
-                return new Decision<(bool, Recurring)>((true, new Recurring { redeemed = true, prize = checked((int)_rewards.RecurringBonusPrize) }),
+                    return Decision<(RewardFate, Recurring)>.NoChange((RewardFate.Done, new Recurring { redeemed = false, prize = 0 }));
+                // Refused whole, interval untouched, when the bank cannot take it: it waits until there is room.
+                if (!Balances.CanCredit(p, _rewards.RecurringBonusPrize))
+                    return Decision<(RewardFate, Recurring)>.NoChange((RewardFate.BankFull, new Recurring()));
+                return new Decision<(RewardFate, Recurring)>((RewardFate.Done, new Recurring { redeemed = true, prize = checked((int)_rewards.RecurringBonusPrize) }),
                     new PlayerChange
                     {
                         Moves = [new LedgerMove("recurring", _rewards.RecurringBonusPrize, 0)],
@@ -229,7 +235,9 @@ public sealed class GameService
             });
         }
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
-        if (!result.Device) return OtherDeviceCode(code);
+        catch (BalanceLimitException) { return BankFull(); }
+        if (result.Fate == RewardFate.OtherDevice) return OtherDeviceCode(code);
+        if (result.Fate == RewardFate.BankFull) return BankFull();
         // The client counts the bonus down on this clock when it refuses to trust its own.
         ctx.Response.Headers.Date = now.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         return new WireResult(result.Reply);
@@ -243,6 +251,8 @@ public sealed class GameService
         long? prize;
         try { prize = await _store.RedeemNotificationAsync(player!.Code, id); }
         catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        // The notification stays pending until the bank has room for its prize.
+        catch (BalanceLimitException) { return BankFull(); }
         return prize is null
             ? WireResult.Error(StatusCodes.Status404NotFound, "notifications", MessageCatalogue.NotificationNotFound, _messages)
             : new WireResult(new System.Text.Json.Nodes.JsonObject { ["deleted"] = true, ["prize"] = prize.Value });
@@ -274,6 +284,9 @@ public sealed class GameService
     IResult Malformed(string detail) =>
         WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, _messages,
             _messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")");
+
+    IResult BankFull() =>
+        WireResult.Error(StatusCodes.Status403Forbidden, "ledger", MessageCatalogue.BankFull, _messages);
 
     IResult UnknownPlayer() =>
         WireResult.Error(StatusCodes.Status404NotFound, "accounts", MessageCatalogue.UnknownPlayer, _messages);

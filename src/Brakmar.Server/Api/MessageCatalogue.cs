@@ -34,6 +34,8 @@ public sealed class MessageCatalogue
     public const int PurchaseError = 20;
     public const int Update = 23;
     public const int PurchaseSucceed = 24;
+    // Past the machine's own numbers, which follow 24.
+    public const int BankFull = 40;
 
     static readonly (int Number, string Title, string Message)[] Own =
     [
@@ -61,6 +63,7 @@ public sealed class MessageCatalogue
         (DailyBonus, "Bono diario", "¡Vuelve mañana para seguir sumando días a tu racha!"),
         (Update, "Actualización disponible", "Hay una nueva versión del juego. Actualízala para seguir jugando."),
         (PurchaseSucceed, "¡Compra realizada!", "Las monedas ya están en tu banca. ¡Que tengas suerte!"),
+        (BankFull, "Banca llena", "Tu banca ya tiene todas las monedas que puede guardar. Juega antes de sumar más."),
     ];
 
     readonly (string Title, string Message)[] _entries;

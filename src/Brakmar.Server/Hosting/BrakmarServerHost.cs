@@ -140,6 +140,10 @@ public static class BrakmarServerHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var bound = new Uri(address.EndsWith('/') ? address : address + "/");
 
+        if (certificate.Repaired is { } why)
+            log.LogWarning("Made a new self-signed certificate because {Reason}; clients that pinned the old one need the new thumbprint", why);
+        if (clientKey.Repaired is { } keyWhy)
+            log.LogWarning("Made a new client key because {Reason}", keyWhy);
         log.LogInformation("Brakmar game server listening on {Url}", bound);
         log.LogInformation("HTTPS certificate {Path} (SHA-256 {Thumbprint}){Generated}", certificate.CertificatePath,
             certificate.Thumbprint, certificate.Generated ? ", self-signed" : "");

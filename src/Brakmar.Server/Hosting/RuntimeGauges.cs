@@ -13,15 +13,23 @@ public sealed class RuntimeGauges : EventListener
     const int GCRestartEEEnd = 3, GCHeapStats = 4, GCSuspendEEBegin = 9;
     const long GCKeyword = 0x1;
 
+    // One per process: the collector is the process's, and listeners made and dropped per server (as tests do,
+    // many at once) can hang the runtime's event dispatch.
+    static readonly Lazy<RuntimeGauges> Shared = new(() => new RuntimeGauges());
+    static readonly Meter SharedMeter = new(ServerMetrics.MeterName);
+
     readonly Histogram<double>? _pauses;
     long _handles = -1, _suspendedAt, _longestTicks;
-    bool _ready;
+    readonly bool _ready;
 
-    public RuntimeGauges(Meter meter, double[] bounds)
+    /// <summary>The process's listener, started on first use; its instruments are on the meter "Brakmar.Server".</summary>
+    public static RuntimeGauges Start() => Shared.Value;
+
+    RuntimeGauges()
     {
-        _pauses = meter.CreateHistogram("brakmar.gc.pause.duration", "s", "Each pause of the collector, threads suspended to resumed",
-            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = bounds });
-        meter.CreateObservableGauge("brakmar.gc.handles", () => Interlocked.Read(ref _handles), "{handle}",
+        _pauses = SharedMeter.CreateHistogram("brakmar.gc.pause.duration", "s", "Each pause of the collector, threads suspended to resumed",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = ServerMetrics.LatencyBounds });
+        SharedMeter.CreateObservableGauge("brakmar.gc.handles", () => Interlocked.Read(ref _handles), "{handle}",
             "GC handles after the last collection");
         _ready = true;
     }

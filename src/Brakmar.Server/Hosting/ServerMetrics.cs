@@ -10,7 +10,7 @@ public sealed class ServerMetrics : IDisposable
 {
     public const string MeterName = "Brakmar.Server";
 
-    static readonly double[] LatencyBounds =
+    internal static readonly double[] LatencyBounds =
         [0.0005, 0.001, 0.002, 0.003, 0.004, 0.005, 0.0075, 0.01, 0.015, 0.02, 0.03, 0.05, 0.075, 0.1, 0.25, 0.5, 1, 2.5, 5];
     static readonly int[] BatchBounds = [1, 2, 4, 8, 16, 32, 64, 128, 256, 512];
 
@@ -33,11 +33,7 @@ public sealed class ServerMetrics : IDisposable
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = LatencyBounds });
         _batch = _meter.CreateHistogram("brakmar.db.batch.size", "{write}", "Writes committed by one transaction",
             advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = BatchBounds });
-        Runtime = new RuntimeGauges(_meter, LatencyBounds);
     }
-
-    /// <summary>The collector's figures (handle count, pauses) as the runtime reports them.</summary>
-    public RuntimeGauges Runtime { get; }
 
     public void Play(string route, bool accepted) =>
         _plays.Add(1, new KeyValuePair<string, object?>("route", route), new KeyValuePair<string, object?>("outcome", accepted ? "accepted" : "refused"));
@@ -63,7 +59,6 @@ public sealed class ServerMetrics : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
         _meter.Dispose();
     }
 }

@@ -43,6 +43,9 @@ public readonly record struct Decision<T>(T Result, PlayerChange? Change)
 /// <summary>A movement would take coins or bonos below zero; nothing was written.</summary>
 public sealed class InsufficientBalanceException(string message) : Exception(message);
 
+/// <summary>A movement would take a balance past what the protocol can carry (<see cref="Balances"/>); nothing was written.</summary>
+public sealed class BalanceLimitException(string message) : Exception(message);
+
 /// <summary>The player row is gone (never created or deleted by an operator).</summary>
 public sealed class PlayerNotFoundException(string code) : Exception($"Player {Accounts.PlayerCodes.Redact(code)} does not exist.");
 

@@ -271,14 +271,19 @@ public abstract partial class SqlGameStore : IGameStore
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            var deleted = lane.DeleteNotification(player.Id, notificationId);
+            // The credit is checked before the delete: an item refused here must have written nothing.
+            var found = lane.NotificationPrize(player.Id, notificationId);
             // A restored purchase is paid through its notification, so its ledger row says so.
-            if (deleted is { Prize: > 0 } d)
-                lane.Apply(player, new PlayerChange
-                {
-                    Moves = [new LedgerMove(d.Type == NotificationTypes.DelayedPurchase ? "purchase" : "notification", d.Prize, 0)],
-                });
-            Result = deleted?.Prize;
+            var credit = new PlayerChange
+            {
+                Moves = found is { Prize: > 0 } d
+                    ? [new LedgerMove(d.Type == NotificationTypes.DelayedPurchase ? "purchase" : "notification", d.Prize, 0)]
+                    : [],
+            };
+            LaneContext.Check(player, credit.Moves);
+            var deleted = found is not null && lane.DeleteNotification(player.Id, notificationId);
+            if (deleted) lane.Apply(player, credit);
+            Result = deleted ? found!.Value.Prize : null;
         }
     }
 
@@ -343,18 +348,27 @@ public abstract partial class SqlGameStore : IGameStore
             return reader.Read() ? ReadPlayer(reader) : null;
         }
 
-        /// <summary>Checks and stages a change; nothing reaches the database before <see cref="Flush"/>.</summary>
-        public PlayerRecord Apply(PlayerRecord player, PlayerChange change)
+        /// <summary>Throws, before anything is written, when a movement would overdraw a balance or pass its limit.</summary>
+        public static (long Coins, long Bonos) Check(PlayerRecord player, IReadOnlyList<LedgerMove> moves)
         {
             long coins = player.Coins, bonos = player.BonosUnits;
-            foreach (var m in change.Moves)
+            foreach (var m in moves)
             {
                 coins = checked(coins + m.CoinsDelta);
                 bonos = checked(bonos + m.BonosUnitsDelta);
                 if (coins < 0 || bonos < 0)
                     throw new InsufficientBalanceException(
                         $"'{m.Reason}' would leave {coins} coins and {bonos} bono units.");
+                if (!Balances.Fits(coins, bonos))
+                    throw new BalanceLimitException($"'{m.Reason}' would take the balance to {coins} coins and {bonos} bono units.");
             }
+            return (coins, bonos);
+        }
+
+        /// <summary>Checks and stages a change; nothing reaches the database before <see cref="Flush"/>.</summary>
+        public PlayerRecord Apply(PlayerRecord player, PlayerChange change)
+        {
+            var (coins, bonos) = Check(player, change.Moves);
             var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
             var updated = player with
             {
@@ -544,21 +558,21 @@ public abstract partial class SqlGameStore : IGameStore
             return reader.Read() ? ReadPlayer(reader) : null;
         }
 
-        public (long Prize, string Type)? DeleteNotification(long playerId, string id)
+        public (long Prize, string Type)? NotificationPrize(long playerId, string id)
         {
-            (long, string) found;
-            using (var select = Command(_connection, Transaction, "SELECT prize, type FROM notifications WHERE id = @id AND player_id = @p"))
-            {
-                Add(select, "@id", id);
-                Add(select, "@p", playerId);
-                using var reader = select.ExecuteReader();
-                if (!reader.Read()) return null;
-                found = (reader.GetInt64(0), reader.GetString(1));
-            }
+            using var select = Command(_connection, Transaction, "SELECT prize, type FROM notifications WHERE id = @id AND player_id = @p");
+            Add(select, "@id", id);
+            Add(select, "@p", playerId);
+            using var reader = select.ExecuteReader();
+            return reader.Read() ? (reader.GetInt64(0), reader.GetString(1)) : null;
+        }
+
+        public bool DeleteNotification(long playerId, string id)
+        {
             using var delete = Command(_connection, Transaction, "DELETE FROM notifications WHERE id = @id AND player_id = @p");
             Add(delete, "@id", id);
             Add(delete, "@p", playerId);
-            return delete.ExecuteNonQuery() == 1 ? found : null;
+            return delete.ExecuteNonQuery() == 1;
         }
 
         public void InsertNotification(long playerId, NotificationRecord n)
@@ -674,7 +688,7 @@ public abstract partial class SqlGameStore : IGameStore
         }
 
         static bool IsItemFault(Exception e) =>
-            e is InsufficientBalanceException or PlayerNotFoundException or OverflowException or DecisionFailedException;
+            e is InsufficientBalanceException or BalanceLimitException or PlayerNotFoundException or OverflowException or DecisionFailedException;
 
         LaneContext Context()
         {
