@@ -56,15 +56,15 @@ public class PurchaseStoreTests
         var (store, dir) = await StoreProviders.OpenAsync(provider);
         await using var _ = store;
         var p = await store.FindOrCreateAsync(NewPlayer());
-        // Coins at the very top of the ledger's range: one more coin overflows.
-        await store.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("test", long.MaxValue - 1000, 0)] }));
+        // Coins at the most the protocol carries: one more coin is refused by the ledger.
+        await store.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("test", Balances.MaxCoins - p.Coins, 0)] }));
         var token = Guid.NewGuid().ToString("N");
         await store.IssuePurchaseTokenAsync(p.Code, Token(token));
 
-        await Assert.ThrowsAsync<OverflowException>(() => store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1)));
+        await Assert.ThrowsAsync<BalanceLimitException>(() => store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1)));
         Assert.Empty(await store.PurchasesAsync(p.Code));
         Assert.Null((await store.FindPurchaseTokenAsync(p.Code, token))!.OrderId);
-        Assert.Equal(long.MaxValue, (await store.FindByCodeAsync(p.Code))!.Coins);
+        Assert.Equal(Balances.MaxCoins, (await store.FindByCodeAsync(p.Code))!.Coins);
         Cleanup(dir);
     }
 
