@@ -30,6 +30,7 @@ public sealed class GameService
     readonly IRandomSource _random;
     readonly ILogger<GameService> _log;
     readonly int[] _wireBets;
+    readonly MachineStates _states = new();
     readonly DailyStreak _daily;
 
     public GameService(IGameStore store, SlotMachine machine, MachineOptions machineOptions, MessageCatalogue messages,
@@ -147,7 +148,7 @@ public sealed class GameService
         if (game != GameId) return Results.NotFound();
         var (player, refusal) = await IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
-        var state = MachineStateJson.Read(player!.MachineState);
+        var state = _states.Read(player!.Code, player.MachineState);
         return Reply(_machine.InitialStatus(state, new Wallet(player.Coins, player.BonosUnits)));
     }
 
@@ -166,12 +167,12 @@ public sealed class GameService
             result = await _store.UpdateAsync(code, player =>
             {
                 if (player.DeviceId != device) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.OtherDevice, null));
-                var state = MachineStateJson.Read(player.MachineState);
+                var state = _states.Read(player.Code, player.MachineState);
                 var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
                 if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.Done, outcome));
                 return new Decision<(PlayFate, MachineOutcome?)>((PlayFate.Done, outcome), new PlayerChange
                 {
-                    MachineState = MachineStateJson.Write(outcome.State),
+                    MachineState = _states.Write(player.Code, outcome.State),
                     Moves = outcome.Ledger.Select(e => new LedgerMove(e.Reason, e.CoinsDelta, e.BonosUnitsDelta)).ToArray(),
                     CountPlay = true,
                 });
@@ -337,19 +338,34 @@ public static class MachineStateJson
 {
     static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
-    // The machine never changes a state it is given, so the object a text was written from can stand in
-    // for reading that same text again (keyed by the string instance the store hands back).
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, MachineState> Known = new();
-
-    public static string Write(MachineState state)
-    {
-        var json = JsonSerializer.Serialize(state, Options);
-        Known.AddOrUpdate(json, state);
-        return json;
-    }
+    public static string Write(MachineState state) => JsonSerializer.Serialize(state, Options);
 
     public static MachineState Read(string json) =>
-        Known.TryGetValue(json, out var state)
-            ? state
-            : JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
+        JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
+}
+
+/// <summary>
+/// The last state each player's text was written from, so the next play need not read that text again: the
+/// machine never changes a state it is given, so the object stands in for its text. One entry per player, held
+/// by an ordinary dictionary: a table of weak keys here cost a GC handle per play that only a full collection
+/// freed, and every collection scanned them all.
+/// </summary>
+public sealed class MachineStates
+{
+    const int MaxPlayers = 100_000;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Json, MachineState State)> _last = new(StringComparer.Ordinal);
+
+    public MachineState Read(string code, string json)
+    {
+        if (_last.TryGetValue(code, out var last) && (ReferenceEquals(last.Json, json) || last.Json == json)) return last.State;
+        return MachineStateJson.Read(json);
+    }
+
+    public string Write(string code, MachineState state)
+    {
+        var json = MachineStateJson.Write(state);
+        if (_last.Count > MaxPlayers) _last.Clear();
+        _last[code] = (json, state);
+        return json;
+    }
 }
