@@ -2,6 +2,8 @@ using Brakmar.Server.Hosting;
 
 if (args.Length > 0 && args[0] == "simulate")
     return Brakmar.Server.Simulation.SimulationCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "audit")
+    return await AuditCommand.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "free-coins")
     return await Brakmar.Server.Rewards.FreeCoinsCommand.RunAsync(args[1..], Console.Out, Console.Error);
 

@@ -7,6 +7,7 @@ using Brakmar.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
+using OpenTelemetry.Metrics;
 
 namespace Brakmar.Server.Hosting;
 
@@ -158,8 +159,9 @@ public static class BrakmarServerHost
         };
         app.Lifetime.ApplicationStopping.Register(() =>
         {
-            foreach (var lane in lanes) log.LogInformation("Database writes: {Counters}", lane.Counters);
-            foreach (var lane in lanes.OfType<SqliteGameStore>()) log.LogInformation("Database checkpoints: {Counters}", lane.Checkpoints);
+            // The metrics carry these figures while the server runs; the lines are for whoever measures by the log.
+            foreach (var lane in lanes) log.LogDebug("Database writes: {Counters}", lane.Counters);
+            foreach (var lane in lanes.OfType<SqliteGameStore>()) log.LogDebug("Database checkpoints: {Counters}", lane.Checkpoints);
         });
 
         return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store);
@@ -195,11 +197,28 @@ public static class BrakmarServerHost
         var daily = config.GetSection("Rewards").Get<DailySettings>() ?? new DailySettings();
         if (config.GetSection("Rewards:DailyPrizes").Get<long[]>() is { } prizes) daily.DailyPrizes = prizes;
         services.AddSingleton(sp => new DailyStreak(sp.GetRequiredService<IGameStore>(), clock, daily));
-        services.AddSingleton(sp => CreateStore(database, dataDirectory, clock, sp.GetRequiredService<ILoggerFactory>()));
+        services.AddSingleton(sp =>
+        {
+            var store = CreateStore(database, dataDirectory, clock, sp.GetRequiredService<ILoggerFactory>());
+            var metrics = sp.GetRequiredService<ServerMetrics>();
+            foreach (var lane in store switch { ShardedSqliteStore sh => sh.Shards.Cast<SqlGameStore>(), SqlGameStore one => [one], _ => [] })
+                lane.Metrics = metrics;
+            return store;
+        });
         services.AddSingleton<GameService>();
         services.AddSingleton<PlayerDirectory>();
         services.AddSingleton(rateLimits);
         services.AddSingleton<RequestGate>();
+        var metrics = config.GetSection("Metrics").Get<MetricsSettings>() ?? new MetricsSettings();
+        services.AddSingleton(metrics);
+        if (metrics.AuditInterval > TimeSpan.Zero) services.AddHostedService<LedgerAuditService>();
+        if (metrics.Prometheus)
+        {
+            RuntimeGauges.Start();
+            services.AddOpenTelemetry().WithMetrics(m => m
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime", "Npgsql")
+                .AddPrometheusExporter());
+        }
         services.AddOpenApi();
         // The API document describes the wire records, whose members are public fields.
         services.ConfigureHttpJsonOptions(o =>
@@ -301,6 +320,8 @@ public static class BrakmarServerHost
             .WithName("health").ExcludeFromDescription();
         app.MapOpenApi();
         app.MapGameApi();
+        var exporter = app.Services.GetRequiredService<MetricsSettings>();
+        if (exporter.Prometheus) app.MapPrometheusScrapingEndpoint(exporter.PrometheusPath);
     }
 
     /// <summary>The catalogue code for a status the framework answers with on its own, when it is the client's fault.</summary>

@@ -53,3 +53,12 @@ public sealed class CrossSellingSettingsOptions
     public bool Enabled { get; set; }
     public string StoreUrl { get; set; } = "";
 }
+
+public sealed class MetricsSettings
+{
+    /// <summary>Serve the OpenTelemetry metrics in Prometheus text on <see cref="PrometheusPath"/>.</summary>
+    public bool Prometheus { get; set; }
+    public string PrometheusPath { get; set; } = "/metrics";
+    /// <summary>How often the server audits every ledger against its balance; zero switches the audit off.</summary>
+    public TimeSpan AuditInterval { get; set; } = TimeSpan.FromHours(1);
+}

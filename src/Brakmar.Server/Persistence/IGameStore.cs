@@ -33,6 +33,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>Checks every player's ledger against its balance (see <see cref="LedgerAudit"/>); reads only.</summary>
+    Task<LedgerAuditResult> AuditLedgerAsync(CancellationToken cancellationToken = default);
+
     // ---------- store and rewards ----------
 
     Task IssuePurchaseTokenAsync(string code, PurchaseTokenRecord token);

@@ -80,6 +80,16 @@ public sealed class ShardedSqliteStore : IGameStore
         return count;
     }
 
+    /// <summary>The shard files of an existing layout, read without taking them (for the audit beside a server).</summary>
+    public static IReadOnlyList<string> ExistingShardPaths(string? connectionSetting, string dataDirectory)
+    {
+        var firstPath = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder(SqliteGameStore.ConnectionStringFor(connectionSetting, dataDirectory)).DataSource;
+        if (!File.Exists(firstPath)) throw new InvalidOperationException($"There is no database at '{firstPath}'.");
+        var layout = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(firstPath))!, Path.GetFileNameWithoutExtension(firstPath) + ".shards");
+        var count = File.Exists(layout) && int.TryParse(File.ReadAllText(layout).Trim(), out var n) && n is >= 1 and <= 64 ? n : 1;
+        return Enumerable.Range(0, count).Select(k => k == 0 ? firstPath : ShardPath(firstPath, k)).ToArray();
+    }
+
     static string ShardPath(string firstPath, int shard) =>
         Path.Combine(Path.GetDirectoryName(firstPath)!, $"{Path.GetFileNameWithoutExtension(firstPath)}-{shard}{Path.GetExtension(firstPath)}");
 
@@ -173,6 +183,13 @@ public sealed class ShardedSqliteStore : IGameStore
 
     public Task<NotificationRecord?> GrantDailyAsync(string code, long day, Func<int, NotificationRecord> make) =>
         ShardOfCode(code).GrantDailyAsync(code, day, make);
+
+    public async Task<LedgerAuditResult> AuditLedgerAsync(CancellationToken ct = default)
+    {
+        var total = LedgerAuditResult.Empty;
+        foreach (var s in _shards) total += await s.AuditLedgerAsync(ct);
+        return total;
+    }
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {

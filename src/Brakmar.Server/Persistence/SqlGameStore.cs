@@ -39,6 +39,9 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Group-commit figures since start: how many transactions, how full, where the time went.</summary>
     public WriteCounters Counters { get; } = new();
 
+    /// <summary>Where commits and checkpoints are reported to the operator's metrics, when they are on.</summary>
+    public Hosting.ServerMetrics? Metrics { get; set; }
+
     /// <summary>
     /// True when this process is the database's only writer (an embedded file it holds a lock on): the
     /// store may then remember committed rows instead of reading them again for every write.
@@ -154,6 +157,13 @@ public abstract partial class SqlGameStore : IGameStore
             list.Add(new LedgerRow(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2),
                 reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6)));
         return list;
+    }
+
+    public async Task<LedgerAuditResult> AuditLedgerAsync(CancellationToken ct = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        return await LedgerAudit.RunAsync(connection, ct);
     }
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
@@ -660,7 +670,9 @@ public abstract partial class SqlGameStore : IGameStore
                 ctx.Flush();
                 var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 tx.Commit();
-                store.Counters.Add(batch.Count, t1 - t0, System.Diagnostics.Stopwatch.GetTimestamp() - t1);
+                var commitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+                store.Counters.Add(batch.Count, t1 - t0, commitTicks);
+                store.Metrics?.Commit(batch.Count, (double)commitTicks / System.Diagnostics.Stopwatch.Frequency);
                 ctx.Transaction = null;
                 if (store.SingleWriter) store.Publish(ctx.Written);
                 ctx.Discard();

@@ -168,7 +168,9 @@ public sealed class SqliteGameStore : SqlGameStore
             using var reader = cmd.ExecuteReader();
             if (!reader.Read()) return 0;
             var log = reader.GetInt64(1);
-            _store.Checkpoints.Add(System.Diagnostics.Stopwatch.GetTimestamp() - t0, log, reader.GetInt64(0) != 0, mode == "RESTART");
+            var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            _store.Checkpoints.Add(ticks, log, reader.GetInt64(0) != 0, mode == "RESTART");
+            _store.Metrics?.Checkpoint((double)ticks / System.Diagnostics.Stopwatch.Frequency, mode);
             return log;
         }
     }
