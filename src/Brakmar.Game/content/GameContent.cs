@@ -16,6 +16,7 @@ public static class GameContent
         engine.Scenes.Register(SplashScene.NAME, SplashScene.Build);
         engine.Scenes.Register(LoginScene.NAME, LoginScene.Build);
         MainScene.Register(engine);
+        MinigameScenes.Register(engine);
         PlaceholderScenes.Register(engine);
 
         ClientServices.Popups = new PopupService();

@@ -50,3 +50,21 @@ public static class KeyPress
         bar.Size = size;
     }
 }
+
+/// <summary>A key's caption on a control: shown only while the control takes clicks (and so the key).</summary>
+public sealed class KeyBadge : Component
+{
+    Label? _label;
+    Button? _button;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<Label>();
+        _button = GetComponentInParent<Button>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_label is not null) _label.Enabled = _button is null || _button.IsInteractable();
+    }
+}

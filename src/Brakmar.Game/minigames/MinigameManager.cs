@@ -13,6 +13,8 @@ public class MinigameManager : Component
     internal Label? _tmp;
     /// <summary>Seconds between two steps of the count.</summary>
     public float _waitTime = 0.01f;
+    /// <summary>Seconds the counted prize stays on screen before the scene moves on, so it can be read.</summary>
+    public float _holdTime = 1.5f;
 
     /// <summary>True from the start of the count until its end.</summary>
     public bool IsCounting { get; private set; }
@@ -26,6 +28,7 @@ public class MinigameManager : Component
         IsCounting = true;
         yield return Odometer.OdometerItSelf(_tmp, 0, prize, _waitTime, prize / 20, false, nextCamera);
         IsCounting = false;
+        if (_holdTime > 0) yield return Wait.Seconds(_holdTime);
     }
 
     public void SwapCameras(Camera? currentCamera, Camera? nextCamera, Canvas canvas)

@@ -336,6 +336,12 @@ public class TransitionManager : Component
     protected override void Update()
     {
         if (!IsChoosing || _gameSelected) return;
+        if (MinigameAutoplay.Enabled)
+        {
+            if (KeyPress.CanClick(_alAbordajeBtn))
+                KeyPress.Click(MinigameAutoplay.NextSelection() == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
+            return;
+        }
         var input = Engine.Input;
         if (input.WasKeyPressed("Left") || input.WasKeyPressed("Up") || input.WasKeyPressed("Right") || input.WasKeyPressed("Down"))
         {

@@ -1,0 +1,115 @@
+using Brakmar.Engine;
+using Brakmar.Game.Minigames;
+using Brakmar.Game.Tests.Core;
+
+namespace Brakmar.Game.Tests.Minigames;
+
+[Collection(SessionCollection.Name)]
+public class KrakenTests
+{
+    sealed class Kraken : IDisposable
+    {
+        public MinigameStage Stage { get; } = new();
+        public KrakenMinigameManager Game => Stage.Engine.MainCamera!.GetComponent<KrakenMinigameManager>()!;
+
+        public Kraken(int[] turns, int seed = 5)
+        {
+            KrakenMinigameManager.NewRandom = () => new Random(seed);
+            Stage.Hold(Replies.Kraken(turns), cameraDown: false);
+            Stage.H.LoadScene(MinigameRoad.KRAKEN_SCENE);
+        }
+
+        public string Text(string path) => Stage.Engine.Find("CanvasMain/" + path)!.GetComponent<Label>()!.Text;
+
+        public void WaitForPicks() => Assert.True(Stage.RunUntil(() => Game.CanSelectShield, 20), "the pick phase begins");
+
+        /// <summary>A pick by key (1 to 6, screen order) or by clicking shield "ShieldN".</summary>
+        public void Pick(string how)
+        {
+            WaitForPicks();
+            if (how.StartsWith("Shield")) Stage.Click(Stage.Engine.Find("CanvasMain/Shields/" + how)!);
+            else Stage.Press(how);
+            Assert.False(Game.CanSelectShield, "the pick was taken");
+        }
+
+        public void Dispose()
+        {
+            KrakenMinigameManager.NewRandom = () => new Random();
+            Stage.Dispose();
+        }
+    }
+
+    public static TheoryData<string, int[], string[], int, long, int> Cases => new()
+    {
+        // name, turns, picks ("collect" presses Enter), chosen sent, coins counted, bonos won by the skull
+        { "skull on the second pick", [100, 0, 50, 200, 25, 75], ["1", "Shield4"], 2, 0, 600 },
+        { "three prizes in a row", [100, 50, 200, 0, 25, 75], ["6", "Shield1", "2"], 3, 350, 0 },
+        { "collect after one prize", [75, 25, 0, 50, 100, 200], ["Shield5", "collect"], 1, 75, 0 },
+        { "collect before any pick", [100, 0, 50, 200, 25, 75], ["collect"], 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Picks_reveal_the_turns_in_order_and_the_request_counts_the_shields(string name, int[] turns, string[] picks, int chosen, long counted, int bonosWon)
+    {
+        using var k = new Kraken(turns);
+        var stage = k.Stage;
+        var game = k.Game;
+        stage.Server.Reply(Replies.Ended(counted, bonosUnits: 100000 + bonosWon, bonosWon: bonosWon));
+        long sum = 0;
+        for (int p = 0; p < picks.Length; p++)
+        {
+            if (picks[p] == "collect")
+            {
+                k.WaitForPicks();
+                stage.Press(Brakmar.Game.Minigames.KeyPress.ENTER);
+                break;
+            }
+            k.Pick(picks[p]);
+            if (turns[p] == 0) break;
+            // Whatever shield was touched, pick p shows turn p and adds it.
+            sum += turns[p];
+            if (p < 2)
+            {
+                k.WaitForPicks();
+                Assert.Equal(sum.ToString(), k.Text("Accumulator/AccumulatedValue"));
+            }
+        }
+
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 10), name + ": one request");
+        Assert.EndsWith("games/krakenMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
+        Assert.Contains("\"chosen\":[" + string.Join(",", Enumerable.Repeat(0, chosen)) + "]", stage.Body());
+        if (bonosWon > 0)
+        {
+            // The skull: the bonos won are shown instead of the coins, and reach the session.
+            Assert.True(stage.RunUntil(() => stage.Engine.Find("CanvasMain/Accumulator/Bonos/BonosValue")!.GetComponent<Label>()!.Enabled, 5));
+            Assert.Equal((bonosWon / 250).ToString(), k.Text("Accumulator/Bonos/BonosValue"));
+        }
+        else
+        {
+            Assert.True(stage.RunUntil(() => game.CountedPrize is not null && stage.Engine.Find("CanvasFinalPrize/Prize")?.GetComponent<Label>()?.Text == counted.ToString("N0").Replace(",", "."), 15),
+                name + ": the final count");
+        }
+        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 10), name + ": back to the table");
+        Assert.Single(stage.Server.Sent);
+        Assert.Equal((100000 + bonosWon) / 250, stage.State.Bonos);
+    }
+
+    [Theory]
+    [InlineData(new[] { 100, 0, 50, 200, 25, 75 }, 1)]
+    [InlineData(new[] { 100, 60, 50, 200, 25, 75 }, 0)]
+    [InlineData(new[] { 100, 60, 50, 200, 25, 0 }, 5)]
+    public void The_paytable_shows_the_skull_in_slot_2_and_every_other_turn_once(int[] turns, int skullTurn)
+    {
+        for (int seed = 0; seed < 4; seed++)
+        {
+            using var k = new Kraken(turns, seed);
+            k.WaitForPicks();
+            Assert.Equal(skullTurn, k.Game._shuffledArray[KrakenMinigameManager.SKULL_SLOT]);
+            var shown = Enumerable.Range(0, 6).Where(i => i != KrakenMinigameManager.SKULL_SLOT)
+                .Select(i => k.Text("Paytable/Slot" + i + "/On")).Order().ToArray();
+            var expected = turns.Where((_, i) => i != skullTurn).Select(v => Brakmar.Game.Table.Odometer.MoneyToString(v)).Order().ToArray();
+            Assert.Equal(expected, shown);
+        }
+    }
+}
