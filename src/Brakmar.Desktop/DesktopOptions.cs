@@ -60,6 +60,14 @@ public sealed class DesktopOptions
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12) in turn, one before each normal play (development environment)", (o, v) => o.Traps = TrapList("--trap", v)),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
+        Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame) and open it from the home screen, for screenshots",
+            (o, v) =>
+            {
+                o.Settings["Client:Minigame"] = v;
+                o.Settings["EmbeddedServer:Game:PlayTrapEnabled"] = "true";
+                // A new player can then pay for the top wins the rig may need.
+                o.Settings["EmbeddedServer:Game:InitialBonosUnits"] = "250000";
+            }),
     ];
 
     /// <summary>A switch: takes no argument.</summary>

@@ -26,6 +26,10 @@ public sealed class DesktopSettings
     public bool TestCard { get; init; }
     /// <summary>A popup to open on the home screen (screenshots of popups).</summary>
     public string? ShowPopup { get; init; }
+    /// <summary>Development aid: the minigame to rig and open from the home screen.</summary>
+    public string? Minigame { get; init; }
+    /// <summary>With <see cref="Minigame"/>: the minigame then plays itself with the autoplay's policy (Client:MinigameAutoplay).</summary>
+    public bool MinigameAutoplay { get; init; }
     /// <summary>Settings handed to the embedded server ("Game:IsApiUp" ...).</summary>
     public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
@@ -63,6 +67,8 @@ public sealed class DesktopSettings
             PushAppId = client["PushAppId"] ?? "",
             TestCard = testCard,
             ShowPopup = string.IsNullOrWhiteSpace(client["ShowPopup"]) ? null : client["ShowPopup"],
+            Minigame = string.IsNullOrWhiteSpace(client["Minigame"]) ? null : client["Minigame"],
+            MinigameAutoplay = bool.TryParse(client["MinigameAutoplay"], out var auto) && auto,
             EmbeddedServer = config.GetSection("EmbeddedServer").AsEnumerable(makePathsRelative: true)
                 .Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value),
         };

@@ -99,6 +99,13 @@ public sealed class GameHost : IAsyncDisposable
             aid.KeepAcrossScenes();
             aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
         }
+        if (settings.Minigame is { } minigame)
+        {
+            var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");
+            aid.KeepAcrossScenes();
+            aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
+            Brakmar.Game.Minigames.MinigameAutoplay.Enabled = settings.MinigameAutoplay;
+        }
         return new GameHost(server, apiBaseUrl, http, analytics);
     }
 

@@ -88,8 +88,8 @@ public static class KrakenScene
         KeyHint(collect.Transform, "ENTER", new Vector2(0, -102));
 
         // 9: the paytable; slot 2 is the skull.
+        // Shown with the prizes while the Kraken rises; hidden at the grab, it drops in again for the picks.
         var paytable = UiKit.Picture(c, "Paytable", "kraken-paytable", new Vector2(0, 667.5f), new Vector2(980, 260));
-        paytable.Enabled = false;
         paytable.RaycastTarget = false;
         var grid = paytable.GameObject.AddComponent<GridLayout>(g =>
         {
@@ -156,10 +156,13 @@ public static class KrakenScene
         UiKit.Text(root.Transform, "On", "", Vector2.Zero, new Vector2(150, 90), 60f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
     }
 
-    /// <summary>A small caption naming the key that presses a control.</summary>
+    /// <summary>A small badge naming the key that presses a control; shown while the control takes clicks.</summary>
     internal static void KeyHint(Transform control, string key, Vector2 at)
     {
-        var badge = UiKit.Text(control, "Key", key, at, new Vector2(220, 44), 30f, new Color(1f, 0.96f, 0.86f, 0.85f), TextAlign.Center, UiKit.Ink);
+        float width = key.Length > 1 ? 30f * key.Length + 24f : 52f;
+        var badge = UiKit.Panel(control, "Key", at, new Vector2(width, 52), new Color(0.06f, 0.04f, 0.12f, 0.82f));
+        badge.RaycastTarget = false;
+        UiKit.Text(badge.Transform, "Text", key, Vector2.Zero, new Vector2(width, 52), 34f, UiKit.Gold, TextAlign.Center).RaycastTarget = false;
         badge.GameObject.AddComponent<KeyBadge>();
     }
 }

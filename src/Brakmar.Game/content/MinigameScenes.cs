@@ -39,10 +39,13 @@ public static class MinigameScenes
     {
         engine.Scenes.Register(MinigameRoad.KRAKEN_SCENE, _ => KrakenScene.Build(engine));
         KrakenScene.RegisterTemplates(engine);
+        engine.Scenes.Register(MinigameRoad.MAP_SCENE, _ => MapScene.Build(engine));
+        MapScene.RegisterTemplates(engine);
+        engine.Scenes.Register(MinigameRoad.LOOT_SCENE, _ => LootScene.Build(engine));
     }
 
     /// <param name="marqueeChild">the marquee's child index in the top canvas (the Kraken's is 1, the others' 0)</param>
-    /// <param name="title">the sign at the top canvas's other child</param>
+    /// <param name="title">the sign at the top canvas's other child (empty when the scene has its own)</param>
     public static MinigameFrame Frame(Brakmar.Engine.Engine engine, string background, int marqueeChild, string title, Camera? mainCamera = null)
     {
         var camera = mainCamera ?? MainCamera(engine);
@@ -111,6 +114,7 @@ public static class MinigameScenes
     static void Title(Transform parent, string title)
     {
         var sign = new GameObject(parent.GameObject.Engine, "Title", parent);
+        if (title.Length == 0) return;
         sign.Transform.LocalPosition = new Vector3(0, 750, 0);
         sign.Transform.Size = new Vector2(900, 90);
         UiKit.Text(sign.Transform, "Text", title, Vector2.Zero, new Vector2(900, 90), 64f, UiKit.Gold, TextAlign.Center, UiKit.Ink);

@@ -51,20 +51,21 @@ public static class KeyPress
     }
 }
 
-/// <summary>A key's caption on a control: shown only while the control takes clicks (and so the key).</summary>
+/// <summary>A key's badge on a control (a plate and its text): shown only while the control takes clicks, and so the key.</summary>
 public sealed class KeyBadge : Component
 {
-    Label? _label;
+    Graphic[] _parts = [];
     Button? _button;
 
     protected override void Awake()
     {
-        _label = GetComponent<Label>();
-        _button = GetComponentInParent<Button>();
+        _parts = GameObject.GetComponentsInChildren<Graphic>().ToArray();
+        _button = Transform.Parent?.GameObject.GetComponentInParent<Button>();
     }
 
     protected override void LateUpdate()
     {
-        if (_label is not null) _label.Enabled = _button is null || _button.IsInteractable();
+        bool show = _button is null || _button.IsInteractable();
+        foreach (var g in _parts) g.Enabled = show;
     }
 }

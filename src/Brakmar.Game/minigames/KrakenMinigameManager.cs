@@ -203,7 +203,8 @@ public class KrakenMinigameManager : Component
         var slotWait = Wait.Seconds(0.15f);
         for (int i = 0; i < SHIELDS_COUNT; i++)
         {
-            if (i != SKULL_SLOT) WriteSlot(i, PrizeOf(_shuffledPaytableArray[i]));
+            // The final order from the start: the order before the skull moved to slot 2 could show the skull's 0 as a prize.
+            if (i != SKULL_SLOT) WriteSlot(i, PrizeOf(_shuffledArray[i]));
             yield return slotWait;
         }
         yield return Wait.Seconds(1f);
@@ -251,6 +252,7 @@ public class KrakenMinigameManager : Component
         yield return Wait.Seconds(0.1f);
         Zor_Debug.Log("Kraken grabs the characters...");
         for (int i = 0; i < SHIELDS_COUNT; i++) ShowSlot(i, false);
+        if (_paytable?.GetComponent<Image>() is { } table) table.Enabled = false;
         if (_tentacle is not null)
         {
             _tentacle.Transform.LocalPosition = new Vector3(-265.2f, 87.6f, 0);

@@ -1,0 +1,438 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+using Brakmar.Game.Table;
+using Brakmar.Protocol;
+
+namespace Brakmar.Game.Minigames;
+
+/// <summary>
+/// The Map minigame, on the scene's main canvas: nine monuments blink on an island; the n-th touch reveals the
+/// server's n-th turn whatever monument is touched, a prize adding to the accumulator until the stop (plain,
+/// doubling or halving) ends the game and the untouched monuments show what was missed. The collect button ends
+/// it early. The monuments and the accumulator come from the templates <c>MapScene</c> registers.
+/// </summary>
+public class MapMinigameManager : Component
+{
+    public const int MONUMENTS = 9;
+    public const string COLLECT = "mapa-bt-recoger";
+    public const string COLLECT_LIGHT = "mapa-bt-recoger-light";
+
+    /// <summary>A monument: its name (also its object's and its sprites' stem) and its lit and resting places.</summary>
+    public sealed class Figure(string name, Vector2 blink, Vector2 off)
+    {
+        public string name = name;
+        public bool selected;
+        public Vector2 blink_position = blink;
+        public Vector2 off_position = off;
+    }
+
+    internal Canvas? mainCanvas;
+    internal Canvas? canvasTop, finalPrizeCanvas;
+    internal Camera? secondCamera, camera;
+    internal Image? cartelImg;
+    internal ButtonsManager? buttonsManager;
+    internal MinigameManager? minigameManager;
+    internal WoodPieceAnimation? transitionAnimation;
+    internal MarqueeManager? marqueeManager;
+    internal Label? tmpBank, tmpLoot, tmpBonos;
+    internal GameObject? monumentsContainer, accumulatorContainer;
+    internal Image[] monumentsImg = [];
+    internal Button[] monumentsBtn = [];
+    internal Label[] monumentsValueON = [], monumentsValueOFF = [];
+    internal Label? accumulatorValue, accumulatorMultiplier;
+    internal Button? accumulatorBtn;
+    internal Image? accumulatorBtnImg;
+    internal List<AudioSource> @as = [];
+    public float flickerFrequency = 0.5f;
+    internal int selectedTurnsCount;
+    internal long accumulatedPrize;
+    internal int stopTurn;
+    internal long maxPrize;
+    internal long threshold;
+    internal bool isShinning;
+    internal bool gameBlocked = true;
+    internal bool accumulatorIsDeployed;
+    Routine? _monumentsBlink, _collectBlink, _accumulatorFlicker;
+    internal List<Figure> figuresList = [];
+    internal MapTurn[] turns = [];
+    bool _ended;
+
+    public static readonly (string Name, Vector2 Blink, Vector2 Off)[] Figures =
+    [
+        ("mapa-almacen", new(-334.7f, -320), new(-334.7f, -320)),
+        ("mapa-arboles", new(323, -295.6f), new(306.3f, -316.2f)),
+        ("mapa-caseta", new(-447.1f, 416.91f), new(-432.1f, 393.2f)),
+        ("mapa-cuerno", new(-34.3f, -450.3f), new(-34.3f, -450.3f)),
+        ("mapa-drakkar", new(241.5f, 329.7f), new(243, 330.9f)),
+        ("mapa-estatuas", new(-24.6f, -53.6f), new(-23, -52)),
+        ("mapa-hacha", new(-219, 184.9f), new(-217.8f, 183.3f)),
+        ("mapa-iglesia", new(327.5f, 12.8f), new(310.6f, 10.2f)),
+        ("mapa-puente", new(-57.8f, 443.7f), new(-57, 445)),
+    ];
+
+    /// <summary>Monument indices in screen reading order (rows from the top, left to right): the keys 1 to 9.</summary>
+    public static readonly int[] KeyOrder = ReadingOrder(Figures.Select(f => f.Off).ToArray());
+
+    /// <summary>The final prize counted by the client, once the game has ended.</summary>
+    public long? CountedPrize { get; private set; }
+    public bool GameBlocked => gameBlocked;
+    public long AccumulatedPrize => accumulatedPrize;
+    public long Threshold => threshold;
+
+    static ImageManager? Images => GameManager.Instance.imageManager;
+    static AudioManager? Audio => AudioManager.Instance;
+
+    protected override void Start()
+    {
+        mainCanvas ??= GetComponent<Canvas>();
+        camera = Engine.MainCamera;
+        buttonsManager = camera?.GetComponent<ButtonsManager>();
+        minigameManager = finalPrizeCanvas?.GetComponent<MinigameManager>();
+        transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
+        @as = camera?.GameObject.GetComponents<AudioSource>().ToList() ?? [];
+        flickerFrequency = 0.5f;
+        figuresList = Figures.Select(f => new Figure(f.Name, f.Blink, f.Off)).ToList();
+        StartRoutine(StartMinigame());
+    }
+
+    IEnumerator StartMinigame()
+    {
+        if (transitionAnimation is not null)
+        {
+            var wood = transitionAnimation;
+            yield return Wait.Until(() => wood.finished);
+        }
+        BuildScene();
+        ReadTurns();
+        if (@as.Count > 0) Audio?.PlayAudioInLoop(@as[0], AssetsPathLibrary.T_MAP);
+        gameBlocked = false;
+        _monumentsBlink = StartRoutine(AnimateMonuments());
+        cartelImg?.Transform.TweenLocalMoveY(750f, 1f);
+    }
+
+    void BuildScene()
+    {
+        var marquee = canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null;
+        marqueeManager = marquee?.GetComponent<MarqueeManager>();
+        tmpBank = marquee?.ChildComponent<Label>(0);
+        tmpLoot = marquee?.ChildComponent<Label>(1);
+        tmpBonos = marquee?.ChildComponent<Label>(2);
+        if (marqueeManager is not null && tmpBank is not null && tmpLoot is not null && tmpBonos is not null)
+            marqueeManager.SetMarqueeValues(tmpBank, tmpLoot, tmpBonos);
+
+        var parent = mainCanvas!.Transform;
+        monumentsContainer = Instantiate(AssetsPathLibrary.MAP_MONUMENTS, Vector3.Zero, "Monuments", parent);
+        var m = monumentsContainer.Transform;
+        int n = m.ChildCount;
+        monumentsImg = new Image[n];
+        monumentsBtn = new Button[n];
+        monumentsValueON = new Label[n];
+        monumentsValueOFF = new Label[n];
+        for (int i = 0; i < n; i++)
+        {
+            var child = m.GetChild(i);
+            monumentsImg[i] = child.GetComponent<Image>()!;
+            monumentsBtn[i] = child.GetComponent<Button>()!;
+            monumentsBtn[i].OnClick.AddListener(SelectMonument);
+            monumentsValueON[i] = child.ChildComponent<Label>(0)!;
+            monumentsValueOFF[i] = child.ChildComponent<Label>(1)!;
+        }
+        accumulatorContainer = Instantiate(AssetsPathLibrary.MAP_ACCUMULATOR, new Vector3(0, -1200, 0), "Accumulator", parent);
+        var a = accumulatorContainer.Transform;
+        accumulatorValue = a.ChildComponent<Label>(0);
+        accumulatorBtn = a.ChildComponent<Button>(1);
+        accumulatorBtnImg = a.ChildComponent<Image>(1);
+        accumulatorMultiplier = a.ChildComponent<Label>(2);
+        accumulatorBtn?.OnClick.AddListener(ChargePrizeAndFinishGame);
+        if (accumulatorBtn is not null) accumulatorBtn.Interactable = false;
+        // The wood and the marquee stay above the new objects.
+        cartelImg?.Transform.SetAsLastSibling();
+    }
+
+    GameObject Instantiate(string template, Vector3 position, string name, Transform parent)
+    {
+        var go = Engine.Templates.Instantiate(template, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = Vector3.One;
+        go.Name = name;
+        return go;
+    }
+
+    void ReadTurns()
+    {
+        turns = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playMap?.turns ?? [];
+        maxPrize = 0;
+        stopTurn = 0;
+        for (int i = 0; i < turns.Length && i < MONUMENTS; i++)
+        {
+            Zor_Debug.Log("Turn [" + i + "]: " + turns[i].value + " .. " + turns[i].type);
+            if (turns[i].type <= 0) maxPrize += turns[i].value;
+            else stopTurn = i;
+        }
+        long m = maxPrize / 8;
+        threshold = m + (long)(m * Constants.MINIGAME_THRESHOLD);
+        Zor_Debug.Log("Total: " + maxPrize);
+        Zor_Debug.Log("Mediana: " + m);
+        Zor_Debug.Log("Threshold: " + threshold);
+    }
+
+    // ---- blinking ----
+
+    IEnumerator AnimateMonuments()
+    {
+        var wait = Wait.Seconds(flickerFrequency);
+        while (!gameBlocked)
+        {
+            for (int i = 0; i < figuresList.Count; i++)
+                if (!figuresList[i].selected) SetMonument(i, lit: isShinning);
+            isShinning = !isShinning;
+            yield return wait;
+        }
+    }
+
+    void SetMonument(int i, bool lit)
+    {
+        var f = figuresList[i];
+        var img = monumentsImg[i];
+        if (lit) Images?.SetSpriteAndFitSize(img, f.name + "-blink");
+        else Images?.SetSpriteAndFitSize(img, f.name + "-normal");
+        img.Transform.LocalPosition = new Vector3(lit ? f.blink_position : f.off_position, 0);
+        img.Color = Color.White;
+    }
+
+    IEnumerator AnimateAccumulatorBtn()
+    {
+        if (accumulatorBtn is not null) accumulatorBtn.Interactable = true;
+        var wait = Wait.Seconds(0.5f);
+        for (int step = 0; !gameBlocked; step++)
+        {
+            if (accumulatorBtnImg is not null) Images?.SetSprite(accumulatorBtnImg, step % 2 == 0 ? COLLECT : COLLECT_LIGHT);
+            yield return wait;
+        }
+    }
+
+    void StopAnimations()
+    {
+        if (_collectBlink is { IsRunning: true })
+        {
+            StopRoutine(_collectBlink);
+            if (accumulatorBtnImg is not null) Images?.SetSprite(accumulatorBtnImg, COLLECT);
+            if (accumulatorBtn is not null) accumulatorBtn.Interactable = false;
+        }
+        if (_monumentsBlink is { IsRunning: true }) StopRoutine(_monumentsBlink);
+        for (int i = 0; i < figuresList.Count; i++) if (!figuresList[i].selected) SetMonument(i, lit: false);
+    }
+
+    // ---- touches ----
+
+    /// <summary>A monument was touched.</summary>
+    public void SelectMonument()
+    {
+        if (gameBlocked) return;
+        StartRoutine(OnMonumentSelection());
+    }
+
+    /// <summary>The collect button: ends the game with what has been accumulated.</summary>
+    public void ChargePrizeAndFinishGame()
+    {
+        if (gameBlocked) return;
+        gameBlocked = true;
+        if (accumulatorBtn is not null) accumulatorBtn.Interactable = false;
+        StopAnimations();
+        StartRoutine(FinishMinigame());
+    }
+
+    IEnumerator OnMonumentSelection()
+    {
+        var name = Engine.Ui.SelectedObject?.Name;
+        int index = figuresList.FindIndex(f => f.name == name);
+        if (index < 0) yield break;
+        gameBlocked = true;
+        Zor_Debug.Log("Selected Monument: " + name);
+        figuresList[index].selected = true;
+        monumentsBtn[index].Interactable = false;
+        StopAnimations();
+
+        var img = monumentsImg[index];
+        var quarter = Wait.Seconds(0.25f);
+        for (int k = 0; k < 3; k++)
+        {
+            img.Color = Color.White;
+            yield return quarter;
+            img.Color = new Color(1, 1, 1, 0);
+            yield return quarter;
+        }
+
+        var label = monumentsValueON[index];
+        var turn = selectedTurnsCount < turns.Length ? turns[selectedTurnsCount] : new MapTurn();
+        label.Enabled = true;
+        switch (turn.type)
+        {
+            case 0:
+                label.Text = Odometer.FormatNumber(turn.value);
+                ShowMark(label, MapMarks.PRIZE);
+                yield return Audio?.PlaySound(turn.value <= threshold ? AssetsPathLibrary.FX_MAP_SELECT_PRIZE : AssetsPathLibrary.V_MAP_BIEN, true, 0);
+                break;
+            case 1:
+                label.Text = "STOP";
+                ShowMark(label, MapMarks.STOP);
+                yield return PlaySelectionSong();
+                yield return Audio?.PlaySound(AssetsPathLibrary.FX_MAP_SELECT_STOP, true, 0);
+                break;
+            case 2:
+                label.Text = "STOP X2";
+                ShowMark(label, MapMarks.STOP_X2);
+                if (accumulatorMultiplier is not null) accumulatorMultiplier.Text = "X2";
+                yield return PlaySelectionSong();
+                yield return Audio?.PlaySound(AssetsPathLibrary.FX_MAP_SELECT_STOP_2, true, 0);
+                if (accumulatorValue is not null)
+                    yield return Odometer.OdometerItSelf(accumulatorValue, accumulatedPrize, accumulatedPrize * 2, 0.01f, accumulatedPrize / 20, false);
+                accumulatedPrize *= 2;
+                break;
+            case 3:
+                label.Text = "STOP /2";
+                ShowMark(label, MapMarks.STOP_HALF);
+                if (accumulatorMultiplier is not null) accumulatorMultiplier.Text = "/2";
+                yield return PlaySelectionSong();
+                yield return Audio?.PlaySound(AssetsPathLibrary.FX_MAP_SELECT_STOP_2, true, 0);
+                if (accumulatorValue is not null)
+                    yield return Odometer.OdometerItSelf(accumulatorValue, accumulatedPrize, accumulatedPrize / 2, 0.01f, accumulatedPrize / 10, false);
+                accumulatedPrize /= 2;
+                break;
+        }
+
+        if (!accumulatorIsDeployed)
+        {
+            accumulatorIsDeployed = true;
+            yield return accumulatorContainer!.Transform.TweenLocalMoveY(-775f, 1f);
+        }
+
+        int n = selectedTurnsCount;
+        selectedTurnsCount++;
+        if (n < stopTurn)
+        {
+            long value = turns[n].value;
+            if (accumulatorValue is not null)
+                yield return Odometer.OdometerItSelf(accumulatorValue, accumulatedPrize, accumulatedPrize + value, 0.01f, value / 10, false);
+            gameBlocked = false;
+            accumulatedPrize += value;
+            _collectBlink = StartRoutine(AnimateAccumulatorBtn());
+            _monumentsBlink = StartRoutine(AnimateMonuments());
+        }
+        else
+        {
+            _accumulatorFlicker = StartRoutine(FlickerAccumulator());
+            if (accumulatorValue is not null) accumulatorValue.Enabled = true;
+            yield return AnimateLostValues();
+            yield return FinishMinigame();
+        }
+    }
+
+    static void ShowMark(Label label, string mark)
+    {
+        if (label.GetComponent<Image>() is not { } img) return;
+        Images?.SetSprite(img, mark);
+        img.Enabled = img.Sprite is not null;
+    }
+
+    IEnumerator PlaySelectionSong()
+    {
+        if (accumulatedPrize >= 0.7 * maxPrize) yield return Audio?.PlaySound(AssetsPathLibrary.V_MAP_MUY_BIEN, true, 0);
+        else if (accumulatedPrize >= threshold) yield return Audio?.PlaySound(AssetsPathLibrary.V_MAP_BIEN, true, 0);
+    }
+
+    IEnumerator FlickerAccumulator()
+    {
+        var wait = Wait.Seconds(0.25f);
+        while (true)
+        {
+            if (accumulatorValue is not null) accumulatorValue.Enabled = !accumulatorValue.Enabled;
+            yield return wait;
+        }
+    }
+
+    IEnumerator AnimateLostValues()
+    {
+        Zor_Debug.Log("SelectedTurnsCount: " + selectedTurnsCount);
+        Zor_Debug.Log("Turns Length: " + turns.Length);
+        int c = selectedTurnsCount;
+        var wait = Wait.Seconds(0.5f);
+        for (int i = 0; i < figuresList.Count; i++)
+        {
+            if (figuresList[i].selected) continue;
+            long value = c < turns.Length ? turns[c].value : 0;
+            c++;
+            monumentsValueOFF[i].Text = Odometer.GroupThousands(value);
+            monumentsValueOFF[i].Enabled = true;
+            yield return wait;
+        }
+        StopRoutine(_accumulatorFlicker);
+        if (accumulatorValue is not null) accumulatorValue.Enabled = true;
+    }
+
+    IEnumerator FinishMinigame()
+    {
+        if (_ended) yield break;
+        _ended = true;
+        if (@as.Count > 0) @as[0].Stop();
+        if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.T_MAP_END, true, 0);
+        Zor_Debug.Log("SelectedTurnsCount: " + selectedTurnsCount);
+        var request = new PlayMapMinigameRequest
+        {
+            lines = 0,
+            betsPerLine = 0,
+            Payload = new MapPayLoad { playId = GameManager.Instance.gameStatus.slotPlayResult?.playId, chosen = selectedTurnsCount },
+        };
+        if (buttonsManager is not null) yield return buttonsManager.PlayMapMinigame(request);
+        GameManager.Instance.gameStatus.DisableGameInProcess();
+        CountedPrize = accumulatedPrize;
+        MinigameAutoplay.CountPlayed(Constants.MAP_MINIGAME_ID);
+        if (minigameManager is not null && finalPrizeCanvas is not null)
+            yield return minigameManager.SumMinigamePrize(accumulatedPrize, secondCamera, finalPrizeCanvas);
+        Engine.Scenes.Load("Main");
+    }
+
+    // ---- keyboard and autoplay ----
+
+    protected override void Update()
+    {
+        if (monumentsBtn.Length < MONUMENTS) return;
+        if (MinigameAutoplay.Enabled)
+        {
+            if (gameBlocked) return;
+            if (selectedTurnsCount < MinigameAutoplay.MAP_TOUCHES) KeyPress.Click(KeyOrder.Select(i => monumentsBtn[i]).FirstOrDefault(KeyPress.CanClick));
+            else KeyPress.Click(accumulatorBtn);
+            return;
+        }
+        var input = Engine.Input;
+        if (input.WasKeyPressed(KeyPress.ENTER)) KeyPress.Click(accumulatorBtn);
+        for (int k = 0; k < KeyOrder.Length; k++)
+            if (input.WasKeyPressed(KeyPress.Digit(k + 1))) KeyPress.Click(monumentsBtn[KeyOrder[k]]);
+    }
+
+    /// <summary>Indices of points in reading order: rows (points within 120 units of height) from the top, then left to right.</summary>
+    public static int[] ReadingOrder(Vector2[] points)
+    {
+        var byHeight = Enumerable.Range(0, points.Length).OrderByDescending(i => points[i].Y).ToList();
+        var rows = new List<List<int>>();
+        foreach (var i in byHeight)
+        {
+            if (rows.Count > 0 && points[rows[^1][^1]].Y - points[i].Y < 120) rows[^1].Add(i);
+            else rows.Add([i]);
+        }
+        return rows.SelectMany(r => r.OrderBy(i => points[i].X)).ToArray();
+    }
+}
+
+/// <summary>The marks a revealed monument leaves behind its value.</summary>
+public static class MapMarks
+{
+    public const string PRIZE = "mapa-marca-premio";
+    public const string STOP = "mapa-marca-stop";
+    public const string STOP_X2 = "mapa-marca-stop-x2";
+    /// <summary>No painting of its own yet: the plain stop's.</summary>
+    public const string STOP_HALF = "mapa-marca-stop";
+}
