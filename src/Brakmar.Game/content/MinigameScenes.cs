@@ -42,6 +42,7 @@ public static class MinigameScenes
         engine.Scenes.Register(MinigameRoad.MAP_SCENE, _ => MapScene.Build(engine));
         MapScene.RegisterTemplates(engine);
         engine.Scenes.Register(MinigameRoad.LOOT_SCENE, _ => LootScene.Build(engine));
+        engine.Scenes.Register(MinigameRoad.ABORDAJE_SCENE, _ => AbordajeScene.Build(engine));
     }
 
     /// <param name="marqueeChild">the marquee's child index in the top canvas (the Kraken's is 1, the others' 0)</param>

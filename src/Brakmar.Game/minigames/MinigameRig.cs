@@ -24,6 +24,8 @@ public static class MinigameRig
         var api = gm.apiManager;
         var s = gm.gameStatus;
         bool bottom = id == Constants.ABORDAJE_BOT_MINIGAME_ID;
+        // A minigame the server still holds (restored by the initial status) is the one to open.
+        if (s.HasMinigame()) yield break;
         for (int tries = 0; tries < maxTries; tries++)
         {
             s.cameraIsDown = bottom;

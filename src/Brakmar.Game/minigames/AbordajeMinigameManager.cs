@@ -1,0 +1,463 @@
+using System.Collections;
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+using Brakmar.Game.Table;
+using Brakmar.Protocol;
+
+namespace Brakmar.Game.Minigames;
+
+/// <summary>
+/// The ball boarding game "AlAbordaje", on the main camera: a row of prize slots at the top of a ramp, each with a
+/// display of what it pays (a multiplier of the initial prize, or the loot). The throw pushes the ball up the ramp
+/// with a random force; the slot it drops into is the result and its index goes to the server. A ball that rolls
+/// back into the return zone may be thrown again. The layout is the one <c>AbordajeScene</c> builds.
+/// </summary>
+public class AbordajeMinigameManager : Component
+{
+    public const int MIN_FORCE = 355;
+    public const int MAX_FORCE = 599;
+    public static readonly string[] btnImagesPath = ["lanzalabola_bottom", "lanzalabola_bottom_light"];
+    public static readonly string[] botinImagesPath = ["multiplicador-botin-01", "multiplicador-botin-02"];
+    public static readonly string[] botinMultiplierImagesPath = ["bolita-botin-01", "bolita-botin-02"];
+    public const string EMPTY_DISPLAY = "multiplicador-empty";
+
+    /// <summary>The voices' and the loot sprites' random source, time-seeded unless a test gives one.</summary>
+    public static Func<Random> NewRandom { get; set; } = () => new Random();
+    /// <summary>A fresh source for each throw's force, time-seeded unless a test gives one.</summary>
+    public static Func<Random> NewThrowRandom { get; set; } = () => new Random();
+
+    internal Canvas? canvasBackground, displaysCanvas;
+    public Rigidbody? rb;
+    public BallHandler? ballHandler;
+    internal Random rnd = new();
+    internal int[] turns = [];
+    internal int displayIndex = -1;
+    public bool HasBonusPrize;
+    public bool canThrowBall;
+    public bool resetBall;
+    public bool ballHasCrossedTheLine;
+    public bool valuesDisplayed;
+    public float toggleTimeLeft = 1f;
+    public double initTime, finalTime;
+    internal AudioSource? audioSource;
+    internal ButtonsManager? buttonsManager;
+    internal WoodPieceAnimation? transitionAnimation;
+    internal MarqueeManager? marqueeManager;
+    internal Label? tmpBank, tmpLoot, tmpBonos;
+    Routine? _buttonBlink, _prizeBlink, _winnerBlink;
+    Quaternion _launchRotation = Quaternion.Identity;
+
+    Button? _throwButton;
+    Image? _throwImage;
+    Transform? _prizePanel;
+    Label? _initialPrize, _finalPrize, _bonosInitial, _bonosFinal, _multiplier;
+    Image? _bonosInitialImg, _bonosFinalImg, _lootPrize;
+    Image[] _displays = [];
+    Label[] _displayLabels = [];
+
+    public int DisplayIndex => displayIndex;
+    public int Throws { get; private set; }
+    /// <summary>The force of the last throw.</summary>
+    public int LastForce { get; private set; }
+    public long? CountedPrize { get; private set; }
+    public Button? ThrowButton => _throwButton;
+
+    static ImageManager? Images => GameManager.Instance.imageManager;
+    static AudioManager? Audio => AudioManager.Instance;
+
+    protected override void Awake()
+    {
+        audioSource = GetComponent<AudioSource>();
+        buttonsManager = GetComponent<ButtonsManager>();
+    }
+
+    protected override void Start()
+    {
+        rnd = NewRandom();
+        var marquee = Engine.Find(AssetsPathLibrary.MARQUEE);
+        marqueeManager = marquee?.GetComponent<MarqueeManager>();
+        tmpBank = marquee?.Transform.ChildComponent<Label>(0);
+        tmpLoot = marquee?.Transform.ChildComponent<Label>(1);
+        tmpBonos = marquee?.Transform.ChildComponent<Label>(2);
+        if (marqueeManager is not null && tmpBank is not null && tmpLoot is not null && tmpBonos is not null)
+            marqueeManager.SetMarqueeValues(tmpBank, tmpLoot, tmpBonos);
+
+        var bg = canvasBackground!.Transform;
+        _throwButton = bg.ChildComponent<Button>(3);
+        _throwImage = bg.ChildComponent<Image>(3);
+        _throwButton?.OnClick.AddListener(ThrowBallClick);
+        if (_throwButton is not null) _throwButton.Interactable = false;
+        _prizePanel = bg.GetChild(4);
+        _initialPrize = _prizePanel.ChildComponent<Label>(0);
+        _finalPrize = _prizePanel.ChildComponent<Label>(1);
+        _bonosInitial = _prizePanel.GetChild(2).ChildComponent<Label>(0);
+        _bonosInitialImg = _prizePanel.GetChild(2).ChildComponent<Image>(1);
+        _bonosFinal = _prizePanel.GetChild(3).ChildComponent<Label>(0);
+        _bonosFinalImg = _prizePanel.GetChild(3).ChildComponent<Image>(1);
+        _multiplier = _prizePanel.ChildComponent<Label>(4);
+        _lootPrize = _prizePanel.ChildComponent<Image>(5);
+        var panel = displaysCanvas!.Transform.GetChild(1);
+        _displays = Enumerable.Range(0, panel.ChildCount).Select(i => panel.ChildComponent<Image>(i)!).ToArray();
+        _displayLabels = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).ChildComponent<Label>(0)!).ToArray();
+
+        var play = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playAbordaje;
+        turns = play?.turns ?? [];
+        PlatformLog.Info("TurnsCount: " + turns.Length);
+        transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
+        HasBonusPrize = (play?.initialBonusPrize ?? 0) > 0;
+        if (rb is not null)
+        {
+            rb.Constraints = FreezeConstraints.All;
+            _launchRotation = rb.Transform.Rotation;
+        }
+        if (!PanoramicCheck.IsInstanceNull() && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
+        StartRoutine(Workflow());
+    }
+
+    static double Now => DateTime.UtcNow.TimeOfDay.TotalSeconds;
+
+    IEnumerator Workflow()
+    {
+        if (transitionAnimation is not null)
+        {
+            var wood = transitionAnimation;
+            yield return Wait.Until(() => wood.finished);
+        }
+        var state = GameManager.Instance.gameStatus;
+        var r = state.slotPlayResult;
+        var play = r?.minigame?.playAbordaje;
+        var mode = r?.gameStatus?.boardingShipMode;
+
+        // More loot.
+        int increment = mode?.lootIncrement ?? 0;
+        long loot = state.Loot;
+        Zor_Debug.Log("Loot: " + loot);
+        Zor_Debug.Log("LootIncrement: " + increment);
+        Zor_Debug.Log("Loot is Truncated: " + state.LootIsTruncated);
+        if (increment > 0 && !state.LootIsTruncated && tmpLoot is not null)
+        {
+            long target = mode!.loot;
+            Audio?.PlaySound(AssetsPathLibrary.V_MAS_BOTIN);
+            yield return Odometer.OdometerItSelf(tmpLoot, target - increment, target, 0.01f, increment / 20, false);
+            state.Loot = target;
+        }
+
+        // The initial prize.
+        int voice = rnd.Next(3);
+        Audio?.PlaySound(voice == 0 ? AssetsPathLibrary.V_ARRIAD_LAS_VELAS : voice == 1 ? AssetsPathLibrary.V_REMAD_CON_FUERZA : AssetsPathLibrary.V_ADELANTE_BRAKMAR);
+        int initialPrize = play?.initialPrize ?? 0, initialBonus = play?.initialBonusPrize ?? 0;
+        if (HasBonusPrize)
+        {
+            if (_bonosInitialImg is not null) _bonosInitialImg.Enabled = true;
+            if (_bonosInitial is not null)
+            {
+                _bonosInitial.Enabled = true;
+                yield return Odometer.OdometerItSelf(_bonosInitial, 0, initialBonus / Constants.BONO_UNITS, 0.2f, initialBonus / Constants.BONO_UNITS, false);
+            }
+        }
+        else if (_initialPrize is not null) yield return Odometer.OdometerItSelf(_initialPrize, 0, initialPrize, 0.01f, initialPrize / 10, false);
+
+        // The displays.
+        if (audioSource is not null) Audio?.PlayAudioInLoop(audioSource, AssetsPathLibrary.FX_TAMBORES);
+        var quarter = Wait.Seconds(0.25f);
+        for (int i = 0; i < _displays.Length && i < turns.Length; i++)
+        {
+            Images?.SetSprite(_displays[i], turns[i] <= 0 ? botinImagesPath[rnd.Next(2)] : EMPTY_DISPLAY);
+            _displays[i].Enabled = true;
+            if (turns[i] > 0)
+            {
+                _displayLabels[i].Text = turns[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _displayLabels[i].Enabled = true;
+            }
+            yield return quarter;
+        }
+        audioSource?.Stop();
+        if (Audio is { } luck) yield return luck.PlaySound(rnd.Next(2) == 0 ? AssetsPathLibrary.V_SUERTE : AssetsPathLibrary.V_PORODIN, true, 0);
+        valuesDisplayed = true;
+
+        // Throwing.
+        if (_throwButton is not null && buttonsManager is not null) yield return buttonsManager.ShowButtons([_throwButton]);
+        if (Audio is { } call) yield return call.PlaySound(AssetsPathLibrary.V_LANZA_LA_BOLA, true, 0);
+        if (audioSource is not null) Audio?.PlayAudioInLoop(audioSource, AssetsPathLibrary.T_BOLA_LOOP);
+        StartButtonBlink();
+        canThrowBall = true;
+        yield return Wait.Until(() => ballHasCrossedTheLine);
+
+        // The winner.
+        _prizeBlink = StartRoutine(AnimatePrizedDisplay());
+        _winnerBlink = StartRoutine(ToggleWinnerDisplay());
+        yield return Wait.Until(() => toggleTimeLeft < 0);
+        StopRoutine(_prizeBlink);
+        StopRoutine(_winnerBlink);
+        HideAllDisplaysButWinner();
+        audioSource?.Stop();
+        if (Audio is { } praise) yield return praise.PlaySound(rnd.Next(2) == 0 ? AssetsPathLibrary.V_MAGNIFICO : AssetsPathLibrary.V_MUY_BIEN, true, 0);
+        Audio?.PlaySound(AssetsPathLibrary.FX_ABORDAJE_PREMIO);
+
+        yield return SendToServer();
+
+        // The final prize.
+        Zor_Debug.Log("B");
+        int value = displayIndex >= 0 && displayIndex < turns.Length ? turns[displayIndex] : 0;
+        if (HasBonusPrize)
+        {
+            if (_bonosFinalImg is not null) _bonosFinalImg.Enabled = true;
+            long bonos = (long)(initialBonus / Constants.BONO_UNITS) * value;
+            CountedPrize = 0;
+            if (_bonosFinal is not null)
+            {
+                _bonosFinal.Enabled = true;
+                yield return Odometer.OdometerItSelf(_bonosFinal, 0, bonos, 0.2f, initialBonus / Constants.BONO_UNITS, false);
+            }
+        }
+        else if (value < 0)
+        {
+            // The loot: the whole loot moves from the marquee into the final prize.
+            long lootPrize = state.Loot;
+            CountedPrize = lootPrize;
+            if (_finalPrize is not null && tmpLoot is not null)
+            {
+                _finalPrize.Text = "0";
+                yield return Odometer.SharedOdometer(tmpLoot, _finalPrize, 0, lootPrize, 0.01f, Math.Max(4, lootPrize / 20), false, true);
+            }
+            if (state.slotPlayResult?.gameStatus?.boardingShipMode is { } m) m.loot = 0;
+        }
+        else
+        {
+            long prize = (long)value * initialPrize;
+            CountedPrize = prize;
+            if (_finalPrize is not null) yield return Odometer.OdometerItSelf(_finalPrize, 0, prize, 0.01f, prize / 20, false);
+        }
+
+        // Finish.
+        state.alAbordaje = false;
+        state.DisableGameInProcess();
+        var bonus = state.slotPlayResult?.gameStatus?.bonus;
+        if (bonus is { won: > 0 })
+        {
+            if (_bonosFinal is not null && tmpBonos is not null)
+                yield return Odometer.SharedOdometer(_bonosFinal, tmpBonos, state.Bonos, bonus.total / Constants.BONO_UNITS, 0.2f, 4, false, true);
+            state.Bonos = bonus.total / Constants.BONO_UNITS;
+            bonus.won = 0;
+            yield return Wait.Seconds(0.25f);
+        }
+        MinigameAutoplay.CountPlayed(Constants.ABORDAJE_BOT_MINIGAME_ID);
+        // The final prize stays on screen a moment before the table comes back.
+        yield return Wait.Seconds(1.5f);
+        state.SetLootValue();
+        Engine.Scenes.Load("Main");
+    }
+
+    IEnumerator SendToServer()
+    {
+        var request = new PlayMinigameRequest
+        {
+            lines = 0,
+            betsPerLine = 0,
+            payLoad = new PayLoad { turn = displayIndex, playId = GameManager.Instance.gameStatus.slotPlayResult?.playId },
+        };
+        yield return GameManager.Instance.apiManager.SendToServer(
+            APICommands.PrepareMinigamePlay(Constants.ABORDAJE_BOT_MINIGAME_ID, request), APICommands.KIND_PLAY);
+    }
+
+    void StartButtonBlink()
+    {
+        StopRoutine(_buttonBlink);
+        if (_throwButton is not null && buttonsManager is not null)
+            _buttonBlink = StartRoutine(buttonsManager.AnimateButton(_throwButton, btnImagesPath[0], btnImagesPath[1], 0));
+    }
+
+    // ---- the throw ----
+
+    /// <summary>The throw button: pushes the ball up the ramp when throwing is allowed.</summary>
+    public void ThrowBallClick()
+    {
+        if (!canThrowBall) return;
+        canThrowBall = false;
+        if (_throwButton is not null && buttonsManager is not null) StartRoutine(buttonsManager.HideButtons([_throwButton]));
+        StartRoutine(RearmReturnZone());
+        StartRoutine(Throw());
+    }
+
+    IEnumerator RearmReturnZone()
+    {
+        // The thrown ball leaves the zone in front of the launcher before it can catch it.
+        ballHandler?.SetArmed(false);
+        yield return Wait.Seconds(0.2f);
+        ballHandler?.SetArmed(true);
+    }
+
+    IEnumerator Throw()
+    {
+        Audio?.PlaySound(AssetsPathLibrary.FX_BOLA);
+        if (_throwButton is not null && buttonsManager is not null) StartRoutine(buttonsManager.PressButton(_throwButton));
+        StopRoutine(_buttonBlink);
+        _buttonBlink = null;
+        if (_throwButton is not null) _throwButton.Interactable = false;
+        if (_throwImage is not null)
+        {
+            Images?.SetSprite(_throwImage, btnImagesPath[0]);
+            _throwImage.SetNativeSize();
+        }
+        int force = NewThrowRandom().Next(MIN_FORCE, MAX_FORCE + 1);
+        LastForce = force;
+        Throws++;
+        if (rb is not null)
+        {
+            // A ball that rolled back has turned: it is thrown along the launcher again, not wherever it faces.
+            rb.Transform.Rotation = _launchRotation;
+            rb.AngularVelocity = Vector3.Zero;
+            rb.Constraints = FreezeConstraints.None;
+            rb.AddForce(rb.Transform.Forward * force, ForceMode.Force);
+        }
+        initTime = Now;
+        PlatformLog.Info("InitTime: " + initTime);
+        yield return Wait.Until(() => finalTime > 0);
+        PlatformLog.Info("FinalTime: " + finalTime);
+        PlatformLog.Info("Index: " + displayIndex);
+        Zor_Debug.Log("Time: " + TimeSpan.FromSeconds(finalTime - initTime));
+    }
+
+    /// <summary>The return zone saw the ball come back: throwing is allowed again.</summary>
+    internal IEnumerator BallReturned()
+    {
+        if (ballHasCrossedTheLine) yield break;
+        resetBall = true;
+        yield return Wait.Until(() => resetBall);
+        resetBall = false;
+        canThrowBall = true;
+        StartButtonBlink();
+        if (_throwButton is not null && buttonsManager is not null) yield return buttonsManager.ShowButtons([_throwButton]);
+        if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.V_LANZA_LA_BOLA, true, 0);
+    }
+
+    /// <summary>A slot caught the ball.</summary>
+    internal void BallInSlot(int index)
+    {
+        if (ballHasCrossedTheLine) return;
+        finalTime = Now;
+        displayIndex = index;
+        ballHasCrossedTheLine = true;
+        canThrowBall = false;
+        if (rb is not null) rb.Constraints |= FreezeConstraints.Position;
+    }
+
+    // ---- the winner ----
+
+    IEnumerator AnimatePrizedDisplay()
+    {
+        var wait = Wait.Seconds(0.3f);
+        bool lootWon = displayIndex >= 0 && displayIndex < turns.Length && turns[displayIndex] < 0;
+        var winner = displayIndex >= 0 && displayIndex < _displayLabels.Length ? _displayLabels[displayIndex] : null;
+        if (lootWon && _lootPrize is not null) _lootPrize.Enabled = true;
+        if (!lootWon && _multiplier is not null) _multiplier.Text = "X" + turns[displayIndex];
+        for (int tick = 0; ; tick++)
+        {
+            bool show = tick % 2 == 1;
+            if (lootWon)
+            {
+                if (_lootPrize is not null) Images?.SetSprite(_lootPrize, show ? botinMultiplierImagesPath[0] : botinMultiplierImagesPath[1]);
+            }
+            else if (_multiplier is not null) _multiplier.Enabled = show;
+            if (winner is not null) winner.Enabled = show;
+            yield return wait;
+        }
+    }
+
+    IEnumerator ToggleWinnerDisplay()
+    {
+        toggleTimeLeft = 1;
+        var winner = displayIndex >= 0 && displayIndex < _displays.Length ? _displays[displayIndex] : null;
+        bool lootWinner = winner?.Sprite?.Name is { } n && botinImagesPath.Contains(n);
+        PlatformLog.Info("El ganador es botin: " + lootWinner);
+        var wait = Wait.Seconds(0.25f);
+        for (int tick = 0; toggleTimeLeft >= 0; tick++)
+        {
+            if (winner is not null)
+            {
+                if (lootWinner) Images?.SetSprite(winner, tick % 2 == 0 ? EMPTY_DISPLAY : botinImagesPath[0]);
+                else _displayLabels[displayIndex].Enabled = !_displayLabels[displayIndex].Enabled;
+            }
+            toggleTimeLeft -= 0.25f;
+            yield return wait;
+        }
+    }
+
+    void HideAllDisplaysButWinner()
+    {
+        if (displayIndex >= 0 && displayIndex < _displayLabels.Length) _displayLabels[displayIndex].Enabled = true;
+        if (_multiplier is not null) _multiplier.Enabled = true;
+        for (int i = 0; i < _displays.Length; i++)
+        {
+            if (_displays[i].Sprite?.Name is { } n && botinImagesPath.Contains(n))
+            {
+                PlatformLog.Info("Quitar un botin: " + i);
+                Images?.SetSprite(_displays[i], EMPTY_DISPLAY);
+            }
+            else if (i != displayIndex) _displayLabels[i].Enabled = false;
+        }
+    }
+
+    // ---- keyboard and autoplay ----
+
+    protected override void Update()
+    {
+        if (!canThrowBall) return;
+        if (MinigameAutoplay.Enabled || Engine.Input.WasKeyPressed(KeyPress.SPACE)) KeyPress.Click(_throwButton);
+    }
+}
+
+/// <summary>The return zone in front of the launcher: a ball entering it may be thrown again.</summary>
+public class BallHandler : Component
+{
+    AbordajeMinigameManager? _manager;
+    Collider? _zone;
+
+    protected override void Start()
+    {
+        _manager = Engine.MainCamera?.GetComponent<AbordajeMinigameManager>();
+        _zone = GetComponent<MeshCollider>() as Collider ?? GetComponent<BoxCollider>();
+    }
+
+    internal void SetArmed(bool armed)
+    {
+        _zone ??= GetComponent<MeshCollider>() as Collider ?? GetComponent<BoxCollider>();
+        if (_zone is not null) _zone.Enabled = armed;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_manager is null || other.AttachedRigidbody != _manager.rb) return;
+        SetArmed(false);
+        _manager.StartRoutine(_manager.BallReturned());
+    }
+}
+
+/// <summary>A prize slot: the last character of its object's name is its index.</summary>
+public class CollisionDetector : Component
+{
+    public GameObject? bola;
+    AbordajeMinigameManager? _manager;
+
+    protected override void Awake() => _manager = Engine.MainCamera?.GetComponent<AbordajeMinigameManager>();
+
+    public int Index => Name.Length > 0 && char.IsAsciiDigit(Name[^1]) ? Name[^1] - '0' : -1;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        _manager ??= Engine.MainCamera?.GetComponent<AbordajeMinigameManager>();
+        if (_manager is null || bola is null || other.GameObject != bola) return;
+        // The slot holds the ball: its open shape stops catching, its lid closes.
+        if (GetComponent<MeshCollider>() is { } open) open.Enabled = false;
+        if (GetComponent<BoxCollider>() is { } lid) lid.Enabled = true;
+        _manager.BallInSlot(Index);
+    }
+}
+
+/// <summary>Whether the tall-screen layout is on; the ball scene widens its camera then.</summary>
+internal static class PanoramicCheck
+{
+    /// <summary>True when there is no panoramic layout (the table helper's PanoramicManager decides it).</summary>
+    public static Func<bool> IsInstanceNull { get; set; } = () => true;
+}
