@@ -156,7 +156,9 @@ public class LootMinigameManager : Component
         if (prizeSelected) yield break;
         if (k > FIGURES - 2)
         {
-            yield return SelectPrize();
+            // The ending stops the figure routine once the reply is in, so it runs on its own.
+            prizeSelected = true;
+            StartRoutine(SelectPrize());
             yield break;
         }
         Zor_Debug.Log("PrizeSelected: " + prizeSelected);

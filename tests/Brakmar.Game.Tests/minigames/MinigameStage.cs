@@ -228,9 +228,15 @@ static class Replies
     public static string Loot(params int[] prizes) =>
         Pending(Constants.LOOT_MINIGAME_ID, "{\"turns\":[" + string.Join(",", prizes.Select(p => $"{{\"chosen\":{p}}}")) + "]}");
 
-    public static string Ball(string id, int[] turns, int initialPrize, int initialBonusPrize = 0, int loot = 0, int increment = 0, bool active = true) =>
-        Pending(id, $"{{\"turns\":[{string.Join(",", turns)}],\"initialPrize\":{initialPrize},\"initialBonusPrize\":{initialBonusPrize}}}",
-            active: active, loot: loot, increment: increment);
+    public static string Ball(string id, int[] turns, int initialPrize, int initialBonusPrize = 0, int loot = 0, int increment = 0, bool active = true)
+    {
+        var play = $"{{\"turns\":[{string.Join(",", turns)}],\"initialPrize\":{initialPrize},\"initialBonusPrize\":{initialBonusPrize}}}";
+        var body = Pending(id, play, active: active, loot: loot, increment: increment);
+        // The bottom game's win is a play reply: its "accumulated" is a number and it carries the credits.
+        return id == Constants.ABORDAJE_BOT_MINIGAME_ID
+            ? body.Replace("\"accumulated\":{\"credits\":0,\"spins\":0}", "\"accumulated\":0,\"credits\":100000,\"grid\":[1,2,3,4,5,6,7,8,1,2,3,4]")
+            : body;
+    }
 
     /// <summary>A top win waiting for the selection screen's pick.</summary>
     public static string TopWin() => Ball(Constants.ABORDAJE_TOP_MINIGAME_ID, [1, 2, -1, 3, 2], 1000, active: false);

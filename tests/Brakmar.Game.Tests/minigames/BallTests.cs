@@ -1,0 +1,141 @@
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Minigames;
+using Brakmar.Game.Services;
+using Brakmar.Game.Tests.Core;
+
+namespace Brakmar.Game.Tests.Minigames;
+
+[Collection(SessionCollection.Name)]
+public class BallTests
+{
+    sealed class Ball : IDisposable
+    {
+        public MinigameStage Stage { get; } = new();
+        public AbordajeMinigameManager Game { get; }
+
+        public Ball(int[] turns, int initialPrize = 1000, int initialBonusPrize = 0, long loot = 0, int increment = 0, bool truncated = false, params int[] forces)
+        {
+            var queue = new Queue<int>(forces);
+            AbordajeMinigameManager.NewThrowRandom = () => new Forces(queue);
+            Stage.Hold(Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, turns, initialPrize, initialBonusPrize, (int)loot, increment), cameraDown: true);
+            Stage.State.Loot = loot - increment;
+            Stage.State.LootIsTruncated = truncated;
+            Stage.H.LoadScene(MinigameRoad.ABORDAJE_SCENE);
+            Game = Stage.Engine.MainCamera!.GetComponent<AbordajeMinigameManager>()!;
+        }
+
+        public void WaitForThrow() => Assert.True(Stage.RunUntil(() => Game.canThrowBall && KeyPress.CanClick(Game.ThrowButton), 30), "the ball can be thrown");
+
+        public Label Panel(string child) => Stage.Engine.Find("CanvasBackground/PrizePanel/" + child)!.GetComponent<Label>()!;
+
+        /// <summary>Where the ball lies across the board: the pocket under it.</summary>
+        public int PocketUnderBall()
+        {
+            float x = Game.rb!.Transform.Position.X;
+            return (int)MathF.Floor((x + Content.AbordajeScene.WIDTH / 2) / (Content.AbordajeScene.WIDTH / Content.AbordajeScene.SLOTS));
+        }
+
+        /// <summary>Lets the ball drop into pocket <paramref name="slot"/> from just above it, as a throw would end.</summary>
+        public void DropInto(int slot)
+        {
+            WaitForThrow();
+            var target = Stage.Engine.Find("Board/Slot" + slot)!.Transform.Position;
+            Game.canThrowBall = false;
+            Game.rb!.Constraints = FreezeConstraints.None;
+            Game.rb.Transform.Position = target + new Vector3(0, 0.7f, -0.1f);
+            Game.rb.Velocity = Vector3.Zero;
+        }
+
+        public void Dispose()
+        {
+            AbordajeMinigameManager.NewThrowRandom = () => new Random();
+            Stage.Dispose();
+        }
+    }
+
+    /// <summary>Gives the throws the forces a test chooses, in order.</summary>
+    sealed class Forces(Queue<int> queue) : Random
+    {
+        public override int Next(int minValue, int maxValue) => queue.Count > 0 ? queue.Dequeue() : base.Next(minValue, maxValue);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(13)]
+    public void A_seeded_throw_lands_in_a_slot_and_sends_that_slots_digit(int seed)
+    {
+        int force = new Random(seed).Next(AbordajeMinigameManager.MIN_FORCE, AbordajeMinigameManager.MAX_FORCE + 1);
+        using var ball = new Ball([1, 2, -1, 3, 2], forces: force);
+        var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(1000));
+        ball.WaitForThrow();
+        stage.Press(KeyPress.SPACE);
+        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine || (ball.Game.canThrowBall && ball.Game.Throws == 1 && stage.Server.Sent.Count == 0 && !ball.Game.ballHasCrossedTheLine && ball.Game.rb!.Velocity.Length() < 0.05f), 20));
+        Assert.True(ball.Game.ballHasCrossedTheLine, "force " + force + " lands");
+        Assert.Equal(ball.PocketUnderBall(), ball.Game.DisplayIndex);
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20), "the request");
+        Assert.EndsWith("games/boardingShipMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
+        Assert.Contains("\"turn\":" + ball.Game.DisplayIndex, stage.Body());
+    }
+
+    [Fact]
+    public void A_ball_that_rolls_back_can_be_thrown_again_and_the_slot_it_drops_in_is_sent()
+    {
+        // The weakest throw never reaches the crest; the strongest does.
+        using var ball = new Ball([1, 2, -1, 3, 2], forces: [AbordajeMinigameManager.MIN_FORCE, AbordajeMinigameManager.MAX_FORCE]);
+        var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(1000));
+        ball.WaitForThrow();
+        stage.Press(KeyPress.SPACE);
+        Assert.False(ball.Game.canThrowBall);
+        // A press while the ball is out is ignored.
+        stage.Press(KeyPress.SPACE);
+        Assert.Equal(1, ball.Game.Throws);
+        ball.WaitForThrow();
+        Assert.Empty(stage.Server.Sent);
+        Assert.False(ball.Game.ballHasCrossedTheLine);
+
+        stage.Click(ball.Game.ThrowButton!.GameObject);
+        Assert.Equal(2, ball.Game.Throws);
+        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 20), "the second throw lands");
+        Assert.Equal(ball.PocketUnderBall(), ball.Game.DisplayIndex);
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20));
+        Assert.Contains("\"turn\":" + ball.Game.DisplayIndex, stage.Body());
+    }
+
+    public static TheoryData<string, int, int, long, int, bool, int, string, string, long> Prizes => new()
+    {
+        // name, initial bonus prize, slot, loot, loot increment, truncated, bonos won,
+        // the panel label and text shown at the end, coins counted
+        { "a multiplier", 0, 2, 0, 0, false, 0, "FinalPrize", "5.000", 5000 },
+        { "the loot", 0, 1, 3000, 120, false, 0, "FinalPrize", "3.000", 3000 },
+        { "bonos", 2500, 3, 0, 0, false, 7500, "BonosFinal/Value", "30", 0 },
+        { "a truncated loot", 0, 0, 3000, 120, true, 0, "FinalPrize", "2.000", 2000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prizes))]
+    public void The_final_prize_follows_the_slot_the_ball_fell_in(string name, int initialBonus, int slot, long loot, int increment, bool truncated,
+        int bonosWon, string label, string shown, long counted)
+    {
+        using var ball = new Ball([2, -1, 5, 3, 1], 1000, initialBonus, loot, increment, truncated);
+        var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(counted, bonosUnits: 100000 + bonosWon, bonosWon: bonosWon));
+        if (initialBonus > 0)
+            Assert.True(stage.RunUntil(() => ball.Panel("BonosInitial/Value").Text == (initialBonus / 250).ToString(), 10), name + ": the initial bonos");
+        ball.DropInto(slot);
+        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 5), name + ": caught");
+        Assert.Equal(slot, ball.Game.DisplayIndex);
+        if (initialBonus == 0 && slot == 2) Assert.True(stage.RunUntil(() => ball.Panel("Multiplier").Text == "X5", 5), name + ": the multiplier");
+        Assert.True(stage.RunUntil(() => ball.Panel(label).Text == shown, 20), name + ": " + shown);
+        Assert.Contains("\"turn\":" + slot, stage.Body());
+        Assert.Equal(counted, ball.Game.CountedPrize);
+        // More loot is counted in first, unless the loot is truncated.
+        Assert.Equal(increment > 0 && !truncated, stage.Engine.Audio.WasPlayed(AssetsPathLibrary.V_MAS_BOTIN));
+        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 20), name + ": back to the table");
+        if (slot == 1) Assert.Equal(0, stage.State.slotPlayResult!.gameStatus!.boardingShipMode!.loot);
+        Assert.False(stage.State.alAbordaje);
+    }
+}
