@@ -13,7 +13,7 @@ namespace Brakmar.Game.Minigames;
 /// with a random force; the slot it drops into is the result and its index goes to the server. A ball that rolls
 /// back into the return zone may be thrown again. The layout is the one <c>AbordajeScene</c> builds.
 /// </summary>
-public class AbordajeMinigameManager : Component
+public class AbordajeMinigameManager : Component, IAutoplayStep
 {
     public const int MIN_FORCE = 355;
     public const int MAX_FORCE = 599;
@@ -111,7 +111,7 @@ public class AbordajeMinigameManager : Component
             rb.Constraints = FreezeConstraints.All;
             _launchRotation = rb.Transform.Rotation;
         }
-        if (!PanoramicCheck.IsInstanceNull() && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
+        if (!PanoramicManager.IsInstanceNull() && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
         StartRoutine(Workflow());
     }
 
@@ -401,6 +401,9 @@ public class AbordajeMinigameManager : Component
 
     // ---- keyboard and autoplay ----
 
+    /// <summary>The autoplay's policy: throw whenever throwing is allowed.</summary>
+    public bool AutoplayStep(AutoplayDriver? driver) => canThrowBall && KeyPress.Click(_throwButton);
+
     protected override void Update()
     {
         if (!canThrowBall) return;
@@ -453,11 +456,4 @@ public class CollisionDetector : Component
         if (GetComponent<BoxCollider>() is { } lid) lid.Enabled = true;
         _manager.BallInSlot(Index);
     }
-}
-
-/// <summary>Whether the tall-screen layout is on; the ball scene widens its camera then.</summary>
-internal static class PanoramicCheck
-{
-    /// <summary>True when there is no panoramic layout (the table helper's PanoramicManager decides it).</summary>
-    public static Func<bool> IsInstanceNull { get; set; } = () => true;
 }

@@ -13,7 +13,7 @@ namespace Brakmar.Game.Minigames;
 /// reveals the server's n-th turn whatever shield is touched; a skull ends the game with bonos, the collect
 /// button ends it with the coins gathered. The layout is the one <c>KrakenScene</c> builds.
 /// </summary>
-public class KrakenMinigameManager : Component
+public class KrakenMinigameManager : Component, IAutoplayStep
 {
     public const int SHIELDS_COUNT = 6;
     public const int SKULL_SLOT = 2;
@@ -27,6 +27,7 @@ public class KrakenMinigameManager : Component
     internal Canvas? _mainCanvas, _canvasTop, _finalPrizeCanvas;
     internal Camera? _secondCamera;
     internal MinigameManager? _minigameManager;
+    internal ParticlesManager _particlesManager = new();
     internal ButtonsManager? _buttonsManager;
     internal MarqueeManager? _marqueeManager;
     internal Label? _tmpBank, _tmpLoot, _tmpBonos;
@@ -667,8 +668,9 @@ public class KrakenMinigameManager : Component
             _bonosLabel.Text = Odometer.FormatNumber(won / Constants.BONO_UNITS);
         }
         long finalBonos = unchecked((int)(bonus?.total ?? 0)) / Constants.BONO_UNITS;
+        StartRoutine(_particlesManager.ThrowSpritesFromAToB(2, new Vector3(2.224f, 9f, 1f), 0.1f, 0.2f, 1));
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
-        if (_tmpBonos is not null) _tmpBonos.Text = Odometer.GroupThousands(finalBonos);
+        if (_marqueeManager is not null && _bonosLabel is not null && _tmpBonos is not null) yield return _marqueeManager.SumBonos(_bonosLabel, _tmpBonos);
         yield return Wait.Seconds(1.5f);
         Zor_Debug.Log(".........");
         Zor_Debug.Log("AccumulatedTMP: " + _accumulatedLabel?.Text);
@@ -691,16 +693,20 @@ public class KrakenMinigameManager : Component
 
     // ---- keyboard and autoplay ----
 
+    /// <summary>The autoplay's policy: two shields, then collect.</summary>
+    public bool AutoplayStep(AutoplayDriver? driver)
+    {
+        if (_ended || !_canSelectShield) return false;
+        return _chosenShieldsCount < MinigameAutoplay.KRAKEN_PICKS
+            ? KeyPress.Click(KeyOrder.FirstOrDefault(KeyPress.CanClick))
+            : KeyPress.Click(_collectButton);
+    }
+
     protected override void Update()
     {
         if (MinigameAutoplay.Enabled)
         {
-            if (_ended) return;
-            if (_canSelectShield)
-            {
-                if (_chosenShieldsCount < MinigameAutoplay.KRAKEN_PICKS) KeyPress.Click(KeyOrder.FirstOrDefault(KeyPress.CanClick));
-                else KeyPress.Click(_collectButton);
-            }
+            AutoplayStep(null);
             return;
         }
         var input = Engine.Input;

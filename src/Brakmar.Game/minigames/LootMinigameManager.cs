@@ -13,7 +13,7 @@ namespace Brakmar.Game.Minigames;
 /// seconds. Choosing takes that prize; otherwise the figure runs off to the ship and the next one comes. The
 /// fifth has no button: its prize is taken when its time is over. The layout is the one <c>LootScene</c> builds.
 /// </summary>
-public class LootMinigameManager : Component
+public class LootMinigameManager : Component, IAutoplayStep
 {
     public const int FIGURES = 5;
     public const string BRAKLING_INDEX = "BraklingIndex";
@@ -337,7 +337,10 @@ public class LootMinigameManager : Component
         Engine.Scenes.Load("Main");
     }
 
-    // ---- keyboard (the autoplay presses nothing: the fifth figure is taken) ----
+    // ---- keyboard and autoplay ----
+
+    /// <summary>The autoplay's policy presses nothing: the fifth figure's prize is taken.</summary>
+    public bool AutoplayStep(AutoplayDriver? driver) => false;
 
     protected override void Update()
     {

@@ -14,7 +14,7 @@ namespace Brakmar.Game.Minigames;
 /// doubling or halving) ends the game and the untouched monuments show what was missed. The collect button ends
 /// it early. The monuments and the accumulator come from the templates <c>MapScene</c> registers.
 /// </summary>
-public class MapMinigameManager : Component
+public class MapMinigameManager : Component, IAutoplayStep
 {
     public const int MONUMENTS = 9;
     public const string COLLECT = "mapa-bt-recoger";
@@ -397,14 +397,21 @@ public class MapMinigameManager : Component
 
     // ---- keyboard and autoplay ----
 
+    /// <summary>The autoplay's policy: two monuments, then collect (a stop ends it sooner).</summary>
+    public bool AutoplayStep(AutoplayDriver? driver)
+    {
+        if (gameBlocked || monumentsBtn.Length < MONUMENTS) return false;
+        return selectedTurnsCount < MinigameAutoplay.MAP_TOUCHES
+            ? KeyPress.Click(KeyOrder.Select(i => monumentsBtn[i]).FirstOrDefault(KeyPress.CanClick))
+            : KeyPress.Click(accumulatorBtn);
+    }
+
     protected override void Update()
     {
         if (monumentsBtn.Length < MONUMENTS) return;
         if (MinigameAutoplay.Enabled)
         {
-            if (gameBlocked) return;
-            if (selectedTurnsCount < MinigameAutoplay.MAP_TOUCHES) KeyPress.Click(KeyOrder.Select(i => monumentsBtn[i]).FirstOrDefault(KeyPress.CanClick));
-            else KeyPress.Click(accumulatorBtn);
+            AutoplayStep(null);
             return;
         }
         var input = Engine.Input;

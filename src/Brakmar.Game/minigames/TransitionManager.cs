@@ -11,7 +11,7 @@ namespace Brakmar.Game.Minigames;
 /// minigames option, a roulette runs until it lands on the server's minigame. A bottom-game win goes straight to
 /// the ball game. The layout it expects is the one <c>TransitionContent</c> builds.
 /// </summary>
-public class TransitionManager : Component
+public class TransitionManager : Component, IAutoplayStep
 {
     public const string OBJECT_NAME = "CanvasTransition";
     public const int BOARDING = 1;
@@ -331,15 +331,21 @@ public class TransitionManager : Component
 
     void SetMinigame(int i, bool lit) => LitImages.SetLit(_minigameSelectorsImg[i], TransitionSprites.MINIGAMES[i], lit);
 
-    // ---- keyboard ----
+    // ---- keyboard and autoplay ----
+
+    /// <summary>The autoplay's policy: the minigames option, and the boarding option every third time.</summary>
+    public bool AutoplayStep(AutoplayDriver? driver)
+    {
+        if (!IsChoosing || _gameSelected || !KeyPress.CanClick(_alAbordajeBtn)) return false;
+        return KeyPress.Click(MinigameAutoplay.NextSelection() == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
+    }
 
     protected override void Update()
     {
         if (!IsChoosing || _gameSelected) return;
         if (MinigameAutoplay.Enabled)
         {
-            if (KeyPress.CanClick(_alAbordajeBtn))
-                KeyPress.Click(MinigameAutoplay.NextSelection() == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
+            AutoplayStep(null);
             return;
         }
         var input = Engine.Input;
