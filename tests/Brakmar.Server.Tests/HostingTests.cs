@@ -31,16 +31,19 @@ public class HostingTests
             coins = await player.CoinsAsync();
             initial = (await player.InitStatusAsync()).Text;
         }
-        await using var second = await ServerHarness.StartAsync(settings, dir);
-        Assert.Equal(thumbprint, second.Server.CertificateThumbprint);
-        Assert.Equal(key, second.Server.ClientKey);
-        var record = await second.Server.Store.FindByCodeAsync(code);
-        Assert.NotNull(record);
-        Assert.Equal(coins, record.Coins);
-        var again = second.NewPlayer(record.DeviceId);
-        again.ClientKey = key;
-        var status = await again.SendAsync(HttpMethod.Get, $"games/bar/brakmar/{code}/getinitstatus");
-        Assert.Equal(initial, status.Text);
+        await using (var second = await ServerHarness.StartAsync(settings, dir))
+        {
+            Assert.Equal(thumbprint, second.Server.CertificateThumbprint);
+            Assert.Equal(key, second.Server.ClientKey);
+            var record = await second.Server.Store.FindByCodeAsync(code);
+            Assert.NotNull(record);
+            Assert.Equal(coins, record.Coins);
+            var again = second.NewPlayer(record.DeviceId);
+            again.ClientKey = key;
+            var status = await again.SendAsync(HttpMethod.Get, $"games/bar/brakmar/{code}/getinitstatus");
+            Assert.Equal(initial, status.Text);
+        }
+        // Only once the server has stopped: its background checkpoints may still touch the files until then.
         Directory.Delete(dir, true);
     }
 
@@ -85,14 +88,16 @@ public class HostingTests
         var keyPath = Path.Combine(dir, "op.key");
         File.WriteAllText(certPath, cert.ExportCertificatePem());
         File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
-        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        await using (var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
         {
             ["Https:CertificatePath"] = certPath,
             ["Https:KeyPath"] = keyPath,
-        }, dir);
-        Assert.Equal(ServerCertificate.Sha256Thumbprint(cert), h.Server.CertificateThumbprint);
-        Assert.Equal(HttpStatusCode.OK, (await h.Http.GetAsync("healthz")).StatusCode);
-        Assert.False(File.Exists(Path.Combine(dir, ServerCertificate.GeneratedCertificateFile)));
+        }, dir))
+        {
+            Assert.Equal(ServerCertificate.Sha256Thumbprint(cert), h.Server.CertificateThumbprint);
+            Assert.Equal(HttpStatusCode.OK, (await h.Http.GetAsync("healthz")).StatusCode);
+            Assert.False(File.Exists(Path.Combine(dir, ServerCertificate.GeneratedCertificateFile)));
+        }
         Directory.Delete(dir, true);
     }
 
