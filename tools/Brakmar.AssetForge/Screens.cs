@@ -265,6 +265,16 @@ public static class Screens
         s.Add("popup-fondo-pequeno", 900, 640, "small popup panel (errors, confirmations)", (c, w, h) => Popup(c, w, h, Pal.Cyan));
         s.Add("popup-fondo-error", 900, 640, "connection and error popup panel", (c, w, h) => Popup(c, w, h, Pal.Red));
         s.Add("popup-fondo-diario", 1000, 760, "daily bonus popup panel (five day cards in a row)", (c, w, h) => Popup(c, w, h, Pal.Amber));
+        s.Add("popup-boton-menu", 720, 112, "a menu entry plate (the caption is written on it)", (c, w, h) =>
+        {
+            var r = new SKRect(6, 6, w - 6, h - 6);
+            using var plate = RRect(r.Left, r.Top, r.Right, r.Bottom, h * 0.3f);
+            Bold(c, plate, GoldTrim(r), 2.5f);
+            using var face = RRect(r.Left + 7, r.Top + 7, r.Right - 7, r.Bottom - 7, h * 0.24f);
+            FillPath(c, face, LinearAt(0, r.Top, 0, r.Bottom, [new SKColor(0x6A, 0x2A, 0x8A), new SKColor(0x3A, 0x12, 0x5C), new SKColor(0x1E, 0x08, 0x34)], [0, 0.5f, 1]));
+            Bevel(c, face);
+            Gloss(c, face, 0.3f);
+        });
         s.Add("popup-fondo-exito", 900, 640, "success popup panel (a purchase went through)", (c, w, h) => Popup(c, w, h, Pal.Green));
         s.Add("popup-icono-exito", 220, 220, "success icon: a tick on a gold medal", (c, w, h) => Medal(c, w, h, Pal.Green, cc =>
         {

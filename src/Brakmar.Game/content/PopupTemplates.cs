@@ -148,10 +148,9 @@ public static class PopupTemplates
     /// <summary>A menu entry: a framed plate with its caption.</summary>
     private static void MenuEntry(Transform row, string name, string caption, Vector2 at)
     {
-        var frame = UiKit.Panel(row, name, at, new Vector2(720, 112), UiKit.Gold);
+        var frame = UiKit.Picture(row, name, "popup-boton-menu", at, new Vector2(720, 112), UiKit.Gold);
         var button = frame.GameObject.AddComponent<Button>(b => b.TargetGraphic = frame);
         _ = button;
-        UiKit.Panel(frame.Transform, "Plate", Vector2.Zero, new Vector2(708, 100), new Color(0.33f, 0.12f, 0.42f, 1f)).RaycastTarget = false;
         UiKit.Text(frame.Transform, "Caption", caption, Vector2.Zero, new Vector2(680, 90), 42f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
     }
 
