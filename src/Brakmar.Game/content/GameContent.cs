@@ -17,9 +17,11 @@ public static class GameContent
         engine.Scenes.Register(LoginScene.NAME, LoginScene.Build);
         MainScene.Register(engine);
         MinigameScenes.Register(engine);
-        PlaceholderScenes.Register(engine);
+        engine.Scenes.Register(ShopScene.NAME, ShopScene.Build);
+        Store.Purchaser.RegisterTemplate(engine);
 
         ClientServices.Popups = new PopupService();
+        ClientServices.Recurring = Store.HourlyLoyalty.Replies;
         ClientServices.PushTags = new PushTagsThroughService();
     }
 

@@ -50,7 +50,9 @@ public static class LoginScene
             ? keptPopup
             : engine.Instantiate(PopupTemplates.LAYER);
         var errorHandler = engine.Find("ErrorHandler") is { IsKeptAcrossScenes: true } keptErrors ? keptErrors : BuildErrorHandler(engine);
-        var shopManager = engine.Find("ShopManager") is { IsKeptAcrossScenes: true } keptShop ? keptShop : new GameObject(engine, "ShopManager");
+        var shopManager = engine.Find("ShopManager") is { IsKeptAcrossScenes: true } keptShop ? keptShop : NewShopManager(engine);
+        _ = Brakmar.Game.Store.Purchaser.Instance; // from the first start, so that open purchases are offered again
+        CrossSellingContent.Build(engine);
 
         var loader = new GameObject(engine, "DataLoader");
         loader.AddComponent<DataLoader>(d =>
@@ -67,6 +69,14 @@ public static class LoginScene
             d._leftBraklingAnim = home.left;
             d._rightBraklingAnim = home.right;
         });
+    }
+
+    /// <summary>The shop controller's object that outlives scenes: it carries the shop's clock.</summary>
+    private static GameObject NewShopManager(Brakmar.Engine.Engine engine)
+    {
+        var go = new GameObject(engine, "ShopManager");
+        go.AddComponent<Brakmar.Game.Store.ShopEvent>(e => e.time = 20f);
+        return go;
     }
 
     private static GameObject BuildErrorHandler(Brakmar.Engine.Engine engine)

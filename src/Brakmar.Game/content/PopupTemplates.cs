@@ -14,6 +14,9 @@ public static class PopupTemplates
     public const string LAYER = "Popup";
     public const int LAYER_SORTING = 100;
     public const int POPUP_SORTING = 110;
+    public const string DAILY_PAST = "DailyDay-Past";
+    public const string DAILY_TODAY = "DailyDay-Today";
+    public const string DAILY_NEXT = "DailyDay-Next";
 
     public static void Register(Brakmar.Engine.Engine engine)
     {
@@ -28,6 +31,9 @@ public static class PopupTemplates
         t.Register(names[5], BuildFreeCredits);
         t.Register(names[6], root => BuildMessage(root, "popup-fondo-pequeno", "popup-icono-monedas", [("BtnShop", "bt-comprar"), ("BtnClose", "bt-volver")]));
         t.Register(names[7], BuildBallSceneConnection);
+        t.Register(DAILY_PAST, root => BuildDailyDay(root, today: false));
+        t.Register(DAILY_TODAY, root => BuildDailyDay(root, today: true));
+        t.Register(DAILY_NEXT, root => BuildDailyDay(root, today: false));
     }
 
     /// <summary>The layer: a world canvas at the origin; child 0 holds the full-screen darkening image.</summary>
@@ -175,27 +181,45 @@ public static class PopupTemplates
         "Con bonos juegas arriba: tres rodillos y ocho líneas. Al abordaje, el botín crece con cada jugada.\n\n" +
         "¡Gana los minijuegos del Kraken, el Mapa y el Saqueo!";
 
+    /// <summary>The daily bonus: child 1 holds the five day cards (laid out in a row), child 2 is the collect button.</summary>
     private static void BuildDaily(GameObject root)
     {
         MakePopupCanvas(root);
-        UiKit.Picture(root.Transform, "Background", "popup-fondo-diario", Vector2.Zero, new Vector2(1000, 760), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        Title(root.Transform, "PREMIO DIARIO", 760);
+        var bg = UiKit.Picture(root.Transform, "Background", "popup-fondo-diario", Vector2.Zero, new Vector2(1000, 760), new Color(0.16f, 0.09f, 0.25f, 0.97f));
+        Title(bg.Transform, "PREMIO DIARIO", 760);
         var days = new GameObject(root.Engine, "Days", root.Transform);
-        days.Transform.LocalPosition = new Vector3(0, 20, 0);
-        var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
-        UiKit.MakeButton(row, "BtnCollect", "bt-recoger-diario", new Vector2(0, -280), new Vector2(380, 150));
+        days.Transform.LocalPosition = new Vector3(0, 30, 0);
+        days.Transform.Size = new Vector2(940, 290);
+        days.AddComponent<GridLayout>(g => { g.Columns = 5; g.CellSize = new Vector2(180, 280); g.Spacing = new Vector2(8, 0); });
+        UiKit.MakeButton(root.Transform, "BtnCollect", "bt-recoger-diario", new Vector2(0, -270), new Vector2(380, 150));
+        root.AddComponent<Brakmar.Game.Store.DailyManager>();
     }
 
+    /// <summary>One day card of the daily popup: child 1 the card, child 2 the day's coins on its lower band.</summary>
+    private static void BuildDailyDay(GameObject root, bool today)
+    {
+        root.Transform.Size = new Vector2(180, 280);
+        var glow = UiKit.Panel(root.Transform, "Glow", Vector2.Zero, new Vector2(190, 286), today ? new Color(1f, 0.8f, 0.3f, 0.35f) : new Color(0, 0, 0, 0));
+        glow.RaycastTarget = false;
+        var card = UiKit.Picture(root.Transform, "Card", null, Vector2.Zero, new Vector2(180, 248));
+        card.RaycastTarget = false;
+        card.PreserveAspect = true;
+        UiKit.Text(root.Transform, "Amount", "", new Vector2(0, -102), new Vector2(170, 40), today ? 34f : 30f,
+            today ? UiKit.Gold : UiKit.Cream, TextAlign.Center, UiKit.Ink);
+    }
+
+    /// <summary>Free coins: child 1 the texts (title, message, and child 2 the coins with the amount first), child 2 the button row.</summary>
     private static void BuildFreeCredits(GameObject root)
     {
         MakePopupCanvas(root);
         UiKit.Picture(root.Transform, "Background", "popup-fondo-pequeno", Vector2.Zero, new Vector2(900, 640), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        Texts(root, SmallPanelHeight, new Vector2(0, 90), new Vector2(780, 140), 36f);
+        var texts = Texts(root, SmallPanelHeight, new Vector2(0, 90), new Vector2(780, 140), 36f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         UiKit.MakeButton(row, "BtnCollect", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
-        var credits = new GameObject(root.Engine, "Credits", root.Transform).Transform;
-        UiKit.Picture(credits, "Coin", "moneda", new Vector2(-170, -60), new Vector2(90, 90));
+        var credits = new GameObject(root.Engine, "Credits", texts).Transform;
         UiKit.Text(credits, "Value", "", new Vector2(40, -60), new Vector2(360, 90), 64f, UiKit.Gold, TextAlign.Left, UiKit.Ink);
+        UiKit.Picture(credits, "Coin", "moneda", new Vector2(-170, -60), new Vector2(90, 90));
+        root.AddComponent<Brakmar.Game.Store.FreeCoinsManager>();
     }
 
     /// <summary>The ball scene has a perspective camera, so its connection popup is fixed to the screen.</summary>

@@ -502,6 +502,6 @@ public class APIManager
     public void ProcessValidateProduct(HttpResponse response)
     {
         if (response.StatusCode == 200) ClientServices.Purchases.PurchaseValidationCallbackSuccess(response.Body);
-        else ClientServices.Purchases.PurchaseValidationCallbackError(response.Body);
+        else ClientServices.Purchases.PurchaseValidationCallbackError(response.StatusCode, response.Body);
     }
 }

@@ -37,7 +37,9 @@ public interface IPurchaseReplies
     PurchaseToken? purchaseToken { get; set; }
 
     void PurchaseValidationCallbackSuccess(string body);
-    void PurchaseValidationCallbackError(string body);
+
+    /// <summary>Any reply but 200; the status tells a final refusal (4xx) from one that may pass later.</summary>
+    void PurchaseValidationCallbackError(int statusCode, string body);
 }
 
 /// <summary>Keeps the token and the validation outcomes; used by tests and until the purchaser is attached.</summary>
@@ -48,7 +50,7 @@ public sealed class PurchaseRepliesRecorder : IPurchaseReplies
     public List<string> Failed { get; } = new();
 
     public void PurchaseValidationCallbackSuccess(string body) => Succeeded.Add(body);
-    public void PurchaseValidationCallbackError(string body) => Failed.Add(body);
+    public void PurchaseValidationCallbackError(int statusCode, string body) => Failed.Add(body);
 }
 
 /// <summary>The hourly-bonus controller's side of the recurring-bonus reply.</summary>
@@ -164,6 +166,8 @@ public static class ClientServices
     public static IAnalyticsService Analytics { get; set; } = new RecordingAnalyticsService();
     public static IPurchaseReplies Purchases { get; set; } = new PurchaseRepliesRecorder();
     public static IRecurringReplies Recurring { get; set; } = new RecurringRepliesRecorder();
+    /// <summary>The platform's purchase service; null leaves purchasing uninitialised (every buy shows the purchase error).</summary>
+    public static Platform.Purchasing.IPurchasePlatform? PurchasePlatform { get; set; }
     public static IPushTags PushTags { get; set; } = new RecordingPushTags();
     public static IDeviceFacts? Device { get; set; }
     /// <summary>UTC clock for dates the client needs when the server gave none.</summary>

@@ -42,8 +42,12 @@ public class GameNotifications
 
     public NotificationProperties? GetNotificationProperties() => Settings?.notifications is { Length: > 0 } n ? n[0].properties : null;
 
+    /// <summary>True while <see cref="ReedemNotifications"/> runs, so that a second pass does not show the same notification.</summary>
+    public bool IsRedeeming { get; private set; }
+
     public IEnumerator ReedemNotifications()
     {
+        IsRedeeming = true;
         int n = GetNotificationsLength();
         for (int i = 0; i < n; i++)
         {
@@ -53,6 +57,7 @@ public class GameNotifications
             yield return Wait.Until(() => CanReedemNotification);
             yield return Wait.Until(() => GameManager.Instance.imageManager is not { screenIsBlack: true });
         }
+        IsRedeeming = false;
     }
 
     private void ShowFirstNotification()

@@ -10,18 +10,22 @@ public static class InstallationKey
 {
     public const string FileName = "client.key";
 
-    public static bool IsWellFormed(string? key) =>
-        key is { Length: 40 } && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+    /// <summary>The key of this installation's store account (the payment service knows only its hash).</summary>
+    public const string StoreAccountFile = "store-account.key";
 
-    public static string LoadOrCreate(string dataDirectory)
+    public static bool IsWellFormed(string? key, int length = 40) =>
+        key?.Length == length && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    /// <summary>The key kept in <paramref name="fileName"/> (owner-only), made of <paramref name="bytes"/> random bytes the first time.</summary>
+    public static string LoadOrCreate(string dataDirectory, string fileName = FileName, int bytes = 20)
     {
-        string path = Path.Combine(dataDirectory, FileName);
+        string path = Path.Combine(dataDirectory, fileName);
         if (File.Exists(path))
         {
             string existing = File.ReadAllText(path).Trim();
-            if (IsWellFormed(existing)) return existing;
+            if (IsWellFormed(existing, bytes * 2)) return existing;
         }
-        string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
+        string key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
         Directory.CreateDirectory(dataDirectory);
         string tmp = path + ".tmp";
         File.WriteAllText(tmp, key);

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Store;
+
+namespace Brakmar.Game.Content;
+
+/// <summary>
+/// The sibling game's banner on the home screen and its offer popup, each on its own canvas (the banner above the
+/// home buttons, the offer above everything but the popup layer), both hidden until <see cref="CrossSellingScript"/>
+/// shows them. The offer's children: 0 the shade, 1 the panel with the texts, 2 the store button, 3 "CloseButton".
+/// </summary>
+public static class CrossSellingContent
+{
+    public const int BANNER_SORTING = 22;
+    public const int POPUP_SORTING = 95;
+    public static readonly Vector2 BannerAt = new(392, 168);
+
+    public static CrossSellingScript Build(Brakmar.Engine.Engine engine)
+    {
+        var banner = UiKit.ScreenCanvas(engine, "CanvasCrossSellingButton", BANNER_SORTING);
+        var button = UiKit.MakeButton(banner.Transform, "BtnVelquin", "crosssell-boton", BannerAt, new Vector2(200, 200), fallback: new Color(0.1f, 0.55f, 0.6f, 1f));
+        if (button.Image?.Sprite?.Name == UiKit.WHITE) Lettering(button.Transform, "VELQUIN", "¡NUEVO!");
+        ShopScene.KeyHint(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(0, -118));
+
+        var popup = UiKit.ScreenCanvas(engine, "CanvasCrossSellingPopup", POPUP_SORTING);
+        var p = popup.Transform;
+        UiKit.Panel(p, "Shade", Vector2.Zero, new Vector2(1200, 2100), new Color(0, 0, 0, 0.6f));
+        var panel = UiKit.Picture(p, "Panel", "crosssell-popup", new Vector2(0, 40), new Vector2(900, 1100), new Color(0.12f, 0.08f, 0.22f, 0.98f));
+        if (panel.Sprite?.Name == UiKit.WHITE)
+        {
+            panel.Sprite = UiKit.SpriteOf(engine, "popup-fondo");
+            panel.Color = Color.White;
+            UiKit.Text(panel.Transform, "Title", "VELQUIN", new Vector2(0, 452), new Vector2(760, 84), 54f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+            UiKit.Picture(panel.Transform, "Art", "logo-brakmar", new Vector2(0, 170), new Vector2(640, 285));
+            UiKit.Text(panel.Transform, "Message", "¡Nuestro nuevo juego ya está aquí! Más máquinas, más minijuegos y regalos cada día.",
+                new Vector2(0, -110), new Vector2(760, 220), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        }
+        var store = UiKit.MakeButton(p, "BtnStore", "bt-descargar", new Vector2(0, -380), new Vector2(420, 140), fallback: new Color(0.1f, 0.6f, 0.3f, 1f));
+        if (store.Image?.Sprite?.Name == UiKit.WHITE) Lettering(store.Transform, "¡LO QUIERO!", null);
+        ShopScene.KeyHint(store.Transform, "Intro", new Vector2(0, -100));
+        var close = UiKit.MakeButton(p, "CloseButton", "bt-cerrar", new Vector2(392, 560), new Vector2(120, 120));
+        ShopScene.KeyHint(close.Transform, "Esc", new Vector2(0, -90));
+
+        var holder = new GameObject(engine, "CrossSelling");
+        var script = holder.AddComponent<CrossSellingScript>(c =>
+        {
+            c.crossSellingCanvasBtn = banner;
+            c.crossSellingCanvasPopup = popup;
+            c.velquinButton = button.Transform;
+            c._bannerButton = button;
+            c._storeButton = store;
+            c._closeButton = close;
+        });
+        button.OnClick.AddListener(script.BtnPush);
+        store.OnClick.AddListener(script.GoToStore);
+        close.OnClick.AddListener(script.ClosePopup);
+        return script;
+    }
+
+    /// <summary>Lettering over a plain plate while the painted one is missing.</summary>
+    static void Lettering(Transform plate, string text, string? small)
+    {
+        UiKit.Text(plate, "Lettering", text, new Vector2(0, small is null ? 0 : -12), plate.Size - new Vector2(20, 40), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        if (small is not null) UiKit.Text(plate, "Small", small, new Vector2(0, 52), new Vector2(180, 40), 30f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Services;
+using Brakmar.Game.Store;
+using Brakmar.Game.Table;
+
+namespace Brakmar.Game.Content;
+
+/// <summary>
+/// The shop scene "Shop". Layout the controllers rely on: the main camera carries the HUD, the shop, its coin
+/// counter and the hourly bonus. The shop canvas's child 0 is the backdrop, child 1 the back button, child 2 the
+/// six pack rows, child 3 the offer banner (its child 0 the countdown). In every row: child 0 the background
+/// (also the row's button graphic), 1 the coins label, 2 the price label, 3 the coin pile, 4 the extra-coins
+/// badge, 5 the discount badge (each badge's child 0 its label), 6 the countdown tag of the hourly bonus
+/// (its child 0 the time; shown on row 0 only), 7 the key that presses the row.
+/// </summary>
+public static class ShopScene
+{
+    public const string NAME = "Shop";
+    public const float ROW_SCALE = 0.857f;
+    public const float ROW_HEIGHT = 190f;
+    public const float FIRST_ROW_Y = 255f;
+    public const float MARQUEE_Y = 640f;
+
+    public static readonly Color Coins = new(1f, 0.86f, 0.38f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var engine = Brakmar.Engine.Engine.RequireCurrent();
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.AddComponent<AudioSource>();
+
+        var canvas = UiKit.ScreenCanvas(engine, "CanvasShop", 0);
+        var t = canvas.Transform;
+        UiKit.Picture(t, "Background", "fondo-tienda", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        var back = UiKit.MakeButton(t, "BtnBack", "bt-volver", new Vector2(0, -862), new Vector2(260, 120));
+        KeyHint(back.Transform, "Esc", new Vector2(190, 0));
+        var rows = new GameObject(engine, "Products", t).Transform;
+        GameObject? hourly = null;
+        for (int i = 0; i < ShopManager.MAX_ROWS; i++)
+        {
+            var row = Row(rows, i);
+            if (i == 0) hourly = row;
+        }
+        Banner(t);
+
+        var hud = UiKit.ScreenCanvas(engine, "CanvasHud", 30);
+        var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
+        marquee.Name = AssetsPathLibrary.MARQUEE;
+        marquee.Transform.LocalPosition = new Vector3(0, MARQUEE_Y, 0);
+        // Already in the shop: the marquee's own shop button would only open it again.
+        if (marquee.Transform.ChildCount > 4) marquee.Transform.GetChild(4).GameObject.SetActive(false);
+
+        camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
+        camera.AddComponent<ShopManager>(s => s._canvasShop = canvas);
+        camera.AddComponent<ShopChargeManager>();
+        var hourlyAnim = hourly!.Transform.GetChild(0).GameObject.AddComponent<Animator>(a => a.Controller = HourlyGlow());
+        var loyalty = camera.AddComponent<HourlyLoyalty>(h =>
+        {
+            h.recurring = hourly;
+            h.recurringAnim = hourlyAnim;
+        });
+        hourly.GetComponent<Button>()!.OnClick.AddListener(loyalty.ReedemRecurring);
+    }
+
+    /// <summary>The hourly row breathes while the bonus is ready ("ON").</summary>
+    static AnimatorController HourlyGlow() => new AnimatorController()
+        .Bool("ON")
+        .State("Idle", new AnimationClip("HourlyIdle", 1f, loop: true))
+        .State("Ready", new AnimationClip("HourlyReady", 1.2f, loop: true)
+            .Curve("", AnimProperty.ScaleX, (0, 1f), (0.6f, 1.03f), (1.2f, 1f))
+            .Curve("", AnimProperty.ScaleY, (0, 1f), (0.6f, 1.06f), (1.2f, 1f)))
+        .Transition("Idle", "Ready", Condition.If("ON"))
+        .Transition("Ready", "Idle", Condition.IfNot("ON"))
+        .Default("Idle");
+
+    static GameObject Row(Transform rows, int i)
+    {
+        var engine = rows.GameObject.Engine;
+        var row = new GameObject(engine, "Product" + i, rows);
+        row.Transform.LocalPosition = new Vector3(0, FIRST_ROW_Y - i * ROW_HEIGHT, 0);
+        row.Transform.LocalScale = new Vector3(ROW_SCALE, ROW_SCALE, 1);
+        row.Transform.Size = new Vector2(960, 210);
+        var bg = UiKit.Picture(row.Transform, "Background", "tienda-bt-oferta-azul", Vector2.Zero, new Vector2(960, 210), new Color(0.15f, 0.3f, 0.8f, 1f));
+        row.AddComponent<Button>(b => b.TargetGraphic = bg);
+        var coins = UiKit.Text(row.Transform, "Coins", "", new Vector2(-20, 18), new Vector2(420, 100), 80f, Coins, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(coins.Transform, "Caption", "MONEDAS", new Vector2(0, -68), new Vector2(300, 44), 34f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(row.Transform, "Price", "", new Vector2(262, -2), new Vector2(330, 110), 64f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        UiKit.Picture(row.Transform, "Pile", "tienda-monedas-" + (i + 1), new Vector2(-330, 0), new Vector2(220, 170));
+        Badge(row.Transform, "ExtraCoins", "tienda-badge-extra");
+        Badge(row.Transform, "Discount", "tienda-badge-descuento");
+        var tag = UiKit.Panel(row.Transform, "Tag", new Vector2(260, 84), new Vector2(300, 58), new Color(0.05f, 0.03f, 0.12f, 0.92f));
+        tag.RaycastTarget = false;
+        UiKit.Text(tag.Transform, "Time", "", Vector2.Zero, new Vector2(290, 54), 42f, UiKit.Teal, TextAlign.Center);
+        tag.GameObject.SetActive(false);
+        KeyHint(row.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-452, -72));
+        return row;
+    }
+
+    static void Badge(Transform row, string name, string sprite)
+    {
+        var badge = UiKit.Picture(row, name, sprite, new Vector2(-420, 70), new Vector2(150, 150));
+        UiKit.Text(badge.Transform, "Label", "", new Vector2(0, -8), new Vector2(130, 60), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        badge.GameObject.SetActive(false);
+    }
+
+    /// <summary>A small key cap telling the desktop player which key presses the control.</summary>
+    public static void KeyHint(Transform parent, string key, Vector2 at)
+    {
+        var cap = UiKit.Panel(parent, "Key", at, new Vector2(key.Length > 1 ? 86 : 56, 50), new Color(0.04f, 0.03f, 0.1f, 0.8f));
+        cap.RaycastTarget = false;
+        UiKit.Text(cap.Transform, "Text", key, Vector2.Zero, cap.Transform.Size, 32f, new Color(0.85f, 0.85f, 0.95f, 1f), TextAlign.Center);
+    }
+
+    static void Banner(Transform canvas)
+    {
+        var banner = UiKit.Picture(canvas, "OfferBanner", "tienda-banner-oferta", new Vector2(0, 430), new Vector2(900, 160), new Color(0.9f, 0.2f, 0.5f, 1f));
+        UiKit.Text(banner.Transform, "Countdown", "", new Vector2(240, -6), new Vector2(340, 90), 62f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(banner.Transform, "EndsIn", "TERMINA EN", new Vector2(240, 50), new Vector2(300, 40), 28f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        banner.GameObject.AddComponent<OffersManager>();
+    }
+}

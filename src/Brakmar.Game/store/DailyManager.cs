@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Brakmar.Engine;
+using Brakmar.Game.Minigames;
+using Brakmar.Game.Table;
+using Brakmar.Game.UI;
+using Brakmar.Protocol;
+
+namespace Brakmar.Game.Store;
+
+/// <summary>
+/// The "DAILY" popup: five day cards for the visit streak (past days, today's prize, days to come) and the
+/// collect button, which tells the server, counts today's prize into the bank and closes the popup. Layout: the
+/// popup's child 1 holds the day cards, child 2 is the collect button.
+/// </summary>
+public class DailyManager : Component
+{
+    public const int DAYS = 5;
+    public string pastDayPrefab = Content.PopupTemplates.DAILY_PAST;
+    public string todayPrefab = Content.PopupTemplates.DAILY_TODAY;
+    public string nextDayPrefab = Content.PopupTemplates.DAILY_NEXT;
+
+    internal Transform? _daysTrans;
+    internal Button? _reedemCoins;
+    internal Label? _todayTMP;
+    internal int _reedemPrizeValue;
+    public int visitStreak;
+    bool _collecting;
+
+    static Notification? First => GameManager.Instance.gameConfiguration.settings?.notifications is { Length: > 0 } n ? n[0] : null;
+
+    protected override void Start()
+    {
+        _daysTrans = Transform.ChildCount > 1 ? Transform.GetChild(1) : null;
+        _reedemCoins = Transform.ChildComponent<Button>(2);
+        var properties = First?.properties;
+        visitStreak = Math.Min(properties?.visitStreak ?? 0, DAYS - 1);
+        _reedemPrizeValue = properties?.streakBonus ?? 0;
+        Zor_Debug.Log("ReedemPrize: " + _reedemPrizeValue);
+        if (_daysTrans is not null)
+        {
+            for (int d = 1; d <= DAYS; d++)
+            {
+                bool past = d - 1 < visitStreak, today = d - 1 == visitStreak;
+                var (template, suffix) = past ? (pastDayPrefab, "-pasado") : today ? (todayPrefab, "-premio") : (nextDayPrefab, "-futuro");
+                var row = Engine.Templates.Instantiate(template, _daysTrans);
+                row.Name = "Day_" + d;
+                if (row.Transform.ChildComponent<Image>(1) is { } card)
+                {
+                    card.Sprite = Engine.Assets.Sprite("daily-dia" + d + suffix);
+                    card.SetNativeSize();
+                }
+                if (row.Transform.ChildComponent<Label>(2) is { } amount)
+                {
+                    int prize = properties?.daysReward is { } rewards && d - 1 < rewards.Length ? rewards[d - 1] : 0;
+                    amount.Text = Odometer.FormatNumber(prize);
+                    if (today) _todayTMP = amount;
+                }
+            }
+            _daysTrans.GetComponent<GridLayout>()?.Arrange();
+        }
+        _reedemCoins?.OnClick.AddListener(() => StartRoutine(Collect()));
+    }
+
+    protected override void Update()
+    {
+        if (KeyPress.WasPressed(Engine, KeyPress.ENTER)) KeyPress.Click(_reedemCoins);
+    }
+
+    IEnumerator Collect()
+    {
+        if (_collecting) yield break;
+        _collecting = true;
+        var gm = GameManager.Instance;
+        long prize = First?.prize ?? 0;
+        var hud = Camera.Main?.GetComponent<ButtonsManager>();
+        if (_reedemCoins is not null)
+        {
+            _reedemCoins.Interactable = false;
+            if (hud is not null) StartRoutine(hud.PressButton(_reedemCoins));
+        }
+        if (hud is not null)
+        {
+            StartRoutine(hud.DeployMarquee());
+            yield return hud.DeleteNotification();
+            yield return Wait.Until(() => hud.MarqueeIsDeployed);
+            if (_todayTMP is not null && hud.BankText is { } bank)
+                yield return Odometer.SharedOdometer(_todayTMP, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + _reedemPrizeValue, 0.01f,
+                    _reedemPrizeValue / 20, true, true);
+            Zor_Debug.Log("Val: " + _todayTMP?.Text);
+            StartRoutine(hud.HideMarquee());
+        }
+        if (GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());
+        gm.gameStatus.Bank += prize;
+        gm.gameNotifications?.RemoveNotificationFromArray(gm.gameConfiguration.settings?.notifications, 0);
+    }
+}

@@ -1,0 +1,132 @@
+using Brakmar.Game;
+using Brakmar.Game.Store;
+using Brakmar.Server.Persistence;
+
+namespace Brakmar.EndToEnd.Tests;
+
+/// <summary>The hourly bonus, the daily streak and free coins as a player meets them, against the real server.</summary>
+[Collection(GameCollection.Name)]
+public class RewardFlowTests : IDisposable
+{
+    readonly Func<DateTime> _deviceClock = ClientServices.UtcNow;
+    TimeSpan _skew;
+
+    public void Dispose() => ClientServices.UtcNow = _deviceClock;
+
+    /// <summary>The device's clock follows game time, so a minute of frames is a minute on the device.</summary>
+    void DeviceClockFollowsGameTime(ShopGame g)
+    {
+        var start = DateTime.UtcNow;
+        var t0 = g.Engine.Time.Now;
+        ClientServices.UtcNow = () => start + TimeSpan.FromSeconds(Brakmar.Engine.Engine.Current!.Time.Now - t0) + _skew;
+    }
+
+    static TimeSpan Shown(ShopGame g) => TimeSpan.Parse(g.H.LabelText("CanvasShop/Products/Product0/Tag/Time"));
+
+    [Fact]
+    public async Task The_hourly_row_gives_its_bonus_counts_down_reads_GRATIS_at_zero_and_follows_the_servers_clock_when_refused()
+    {
+        await using var g = await ShopGame.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rewards:RecurringBonusInterval"] = "00:02:00",
+            ["Rewards:RecurringBonusPrize"] = "2500",
+        });
+        DeviceClockFollowsGameTime(g);
+        g.ToShop();
+        const string price = "CanvasShop/Products/Product0/Price";
+        Assert.Equal(HourlyLoyalty.FREE, g.H.LabelText(price));
+        var coins = await g.ServerCoinsAsync();
+
+        g.Key("1");
+        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed, "the bonus");
+        Assert.Equal(coins + 2500, await g.ServerCoinsAsync());
+        g.RunUntil(() => g.Engine.FindObjectOfType<ShopChargeManager>() is { IsCharging: false }, "the bonus counted in");
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        g.Game.Frames(2);
+        // Counting down, the row sells pack 0.
+        Assert.Equal("0.99€", g.H.LabelText(price));
+        Assert.True(HourlyLoyalty.canBuyLoyalty);
+        // (Frames run ahead of real time while the game waits for the server, and the device's clock with them.)
+        Assert.InRange(Shown(g), TimeSpan.FromSeconds(35), TimeSpan.FromSeconds(120));
+
+        // Half a minute in the background: the countdown is half a minute shorter when the game comes back.
+        var before = Shown(g);
+        g.Engine.NotifyFocus(false);
+        _skew += TimeSpan.FromSeconds(30);
+        g.Engine.NotifyFocus(true);
+        g.H.Advance(1.05);
+        Assert.InRange(before - Shown(g), TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(32));
+
+        g.RunUntil(() => g.H.LabelText(price) == HourlyLoyalty.FREE, "GRATIS at zero", 60);
+        g.Game.Frames(2);
+        Assert.False(HourlyLoyalty.canBuyLoyalty);
+
+        // The device's clock ran ahead of the server's: the press is refused and nothing is credited.
+        g.Key("1");
+        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed, "the refusal");
+        Assert.Equal(coins + 2500, await g.ServerCoinsAsync());
+        g.H.Advance(1.1);
+        // What is left, by the server's clock: only the few real seconds of this test have passed there.
+        Assert.InRange(Shown(g), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(120));
+        Assert.Equal("0.99€", g.H.LabelText(price));
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+    }
+
+    [Fact]
+    public async Task A_new_days_visit_opens_the_daily_bonus_and_its_collection_credits_once()
+    {
+        await using var g = await ShopGame.StartAsync(new Dictionary<string, string?> { ["Rewards:DailyBonus"] = "true" });
+        g.RunUntil(() => g.Popup == "DAILY", "the daily bonus popup");
+        g.RunUntil(() => g.Game.Popups!.PopupDeployed, "the popup in place");
+        Assert.Equal("daily-dia1-premio", g.H.Find("Popup/Popup-Daily/Days/Day_1/Card").GetComponent<Brakmar.Engine.Image>()!.Sprite!.Name);
+        var bank = g.Bank;
+        g.Key("Enter");
+        g.Key("Enter"); // a second press while collecting changes nothing
+        g.RunUntil(() => g.PopupFree && g.Session.gameConfiguration.settings!.notifications!.Length == 0, "the bonus collected");
+        Assert.Equal(bank + 1000, g.Bank);
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        Assert.Single(await g.Game.Server!.Store.LedgerAsync((await g.Game.Server.Store.FindByCodeAsync(g.Code))!.Id), l => l.Reason == "notification");
+    }
+
+    [Fact]
+    public async Task An_operators_free_coins_open_at_the_next_start_and_two_presses_collect_once()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToHome();
+        await g.Game.Server!.Store.AddNotificationAsync(g.Code, new NotificationRecord("gift-1", NotificationTypes.FreeCredits, 7500,
+            """{"title":"¡Regalo!","message":"Para ti, de la casa","visitStreak":0,"daysReward":[],"streakBonus":0}""", DateTimeOffset.UtcNow));
+        g.Restart();
+        g.RunUntil(() => g.Popup == "FREE_CREDITS" && g.Game.Popups!.PopupDeployed, "the free coins popup");
+        Assert.Equal("¡Regalo!", g.H.LabelText("Popup/Popup-FreeCredits/Texts/Title"));
+        Assert.Equal("7.500", g.H.LabelText("Popup/Popup-FreeCredits/Texts/Credits/Value"));
+        var bank = g.Bank;
+        var collect = g.H.Find("Popup/Popup-FreeCredits/Buttons/BtnCollect");
+        g.H.ClickObject(collect);
+        g.H.ClickObject(collect);
+        g.RunUntil(() => g.PopupFree && g.Session.gameConfiguration.settings!.notifications!.Length == 0, "the coins collected");
+        Assert.Equal(bank + 7500, g.Bank);
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+    }
+
+    [Fact]
+    public async Task An_extra_coins_offer_counts_up_the_first_time_the_shop_opens_and_shows_its_coins_afterwards()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToHome();
+        g.H.ClickButton("CanvasButtons/BtnShop");
+        g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Shop", "the shop");
+        g.Game.Frames(3);
+        const string coins = "CanvasShop/Products/Product1/Coins";
+        // Pack 1 gives 12.000 coins and 20 % more under the offer: it starts from the coins without the offer.
+        Assert.InRange(Brakmar.Game.Table.Odometer.MoneyToInt(g.H.LabelText(coins).Replace(".", "")), 12_000, 13_000);
+        g.RunUntil(() => g.H.LabelText(coins) == "14.400", "the count up");
+        g.Key("Escape");
+        g.RunUntil(() => g.Game.HomeReady, "home again");
+        g.H.ClickButton("CanvasButtons/BtnShop");
+        g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Shop", "the shop again");
+        g.Game.Frames(2);
+        Assert.Equal("14.400", g.H.LabelText(coins));
+        Assert.Equal("+20%", g.H.LabelText("CanvasShop/Products/Product1/ExtraCoins/Label"));
+        Assert.False(g.H.Find("CanvasShop/Products/Product0").Transform.GetChild(4).GameObject.ActiveSelf); // row 0 shows no offer
+    }
+}

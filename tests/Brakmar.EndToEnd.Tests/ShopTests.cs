@@ -1,0 +1,130 @@
+using Brakmar.Game;
+using Brakmar.Game.Store;
+using Brakmar.Server.Persistence;
+
+namespace Brakmar.EndToEnd.Tests;
+
+/// <summary>Buying in the shop: the headless game, its payment service and the game server in this process.</summary>
+[Collection(GameCollection.Name)]
+public class ShopTests
+{
+    [Fact]
+    public async Task A_paid_pack_shows_its_success_and_counts_into_the_bank_to_the_servers_balance()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = g.Bank;
+        var pack = (long)g.Session.gameConfiguration.settings!.store!.products![1].finalCoins;
+
+        g.OpenPayment(1);
+        Assert.Equal("14.400 monedas", g.H.LabelText("PaymentDialog/Panel/Product"));
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        g.RunUntil(() => g.Popup == "PURCHASE_SUCCEED", "the success popup");
+        // The coins count in only once the player has seen the news.
+        Assert.Equal(before, g.Bank);
+        g.ClosePopup();
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the coins to count in");
+
+        Assert.Equal(before + pack, g.Bank);
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        Assert.Equal(Brakmar.Game.Table.Odometer.GroupThousands(g.Bank), g.H.LabelText("CanvasHud/Global-Marquee/Bank"));
+        // The store was told: nothing is left open to offer again.
+        Assert.Empty(g.Payments.Orders.Open(AccountOf(g)));
+    }
+
+    static string AccountOf(ShopGame g)
+    {
+        var key = System.IO.File.ReadAllText(System.IO.Path.Combine(g.Game.DataDirectory, Brakmar.Game.Startup.InstallationKey.StoreAccountFile)).Trim();
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(key)));
+    }
+
+    [Theory]
+    [InlineData("cancel", null, PurchaseResults.Cancelled)]
+    [InlineData("decline", "PURCHASE_ERROR", PurchaseResults.Refused)]
+    public async Task A_cancelled_or_declined_payment_credits_nothing(string choice, string? popup, string recorded)
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = g.Bank;
+        g.OpenPayment(2);
+        // The keys of the dialog do what its buttons do.
+        g.Key(choice == "cancel" ? "Escape" : "R");
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the purchase to end");
+        g.Game.Frames(30);
+
+        Assert.Equal(popup, g.Popup);
+        Assert.Equal(before, g.Bank);
+        Assert.Equal(before, await g.ServerCoinsAsync());
+        Assert.Equal(recorded, Assert.Single(await g.Game.Server!.Store.PurchasesAsync(g.Code)).Result);
+        Assert.Equal("Shop", g.Engine.Scenes.ActiveSceneName); // Escape closed the dialog, not the shop
+    }
+
+    [Fact]
+    public async Task A_purchase_whose_validation_lost_its_link_stays_open_and_is_credited_once_at_the_next_start()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = await g.ServerCoinsAsync();
+        g.ServerLink.BreakLinkFor = "/validate";
+        g.OpenPayment(3);
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        g.RunUntil(() => g.Popup == "CONNECTION_LOST", "the lost connection");
+        Assert.Equal(before, await g.ServerCoinsAsync());
+        var account = AccountOf(g);
+        Assert.Single(g.Payments.Orders.Open(account));
+
+        // The player gives up and starts the game again; the link is back.
+        g.ServerLink.BreakLinkFor = null;
+        g.Restart();
+        g.ToHome();
+        g.RunUntil(() => g.Payments.Orders.Open(account).Count == 0, "the open purchase to be validated and confirmed");
+        var restored = Assert.Single(await g.Game.Server!.Store.PurchasesAsync(g.Code), p => PurchaseResults.Completes(p.Result));
+        Assert.True(restored.Delayed);
+
+        // A restored purchase that validates says so; its coins wait in the restored-purchase popup that follows.
+        g.RunUntil(() => g.Popup == "PURCHASE_SUCCEED", "the restored purchase's success");
+        Assert.Equal(before, await g.ServerCoinsAsync());
+        g.ClosePopup();
+        g.RunUntil(() => g.Popup == "FREE_CREDITS", "the restored purchase's popup");
+        Assert.Equal("Compra restaurada", g.H.LabelText("Popup/Popup-FreeCredits/Texts/Title"));
+        var bank = g.Bank;
+        g.Key("Enter");
+        g.RunUntil(() => g.PopupFree && g.Session.gameConfiguration.settings!.notifications!.Length == 0, "the coins collected");
+        Assert.Equal(bank + restored.Coins, g.Bank);
+        Assert.Equal(before + restored.Coins, await g.ServerCoinsAsync());
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        // And the home screen's play button still leads to the table.
+        g.H.ClickButton("CanvasButtons/BtnPlay");
+        g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Main", "the table");
+    }
+
+    [Fact]
+    public async Task A_validation_answered_with_no_coins_shows_no_success_and_ends_the_purchase()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = g.Bank;
+        g.ServerLink.Rewrite = ("/validate", """{"Coins":0}""");
+        g.OpenPayment(1);
+        g.Key("Enter");
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the purchase to end");
+        g.Game.Frames(30);
+        Assert.Null(g.Popup);
+        Assert.Equal(before, g.Bank);
+    }
+
+    [Fact]
+    public async Task Escape_leaves_the_shop_like_its_back_button_and_the_rows_keys_are_refused_while_a_purchase_runs()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        g.OpenPayment(4);
+        // While paying, the shop's keys reach nothing: the dialog covers the rows and the back button.
+        g.Key("1");
+        g.Key("Escape");
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the cancelled purchase to end");
+        Assert.Equal("Shop", g.Engine.Scenes.ActiveSceneName);
+        g.Key("Escape");
+        g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the way back home");
+    }
+}
