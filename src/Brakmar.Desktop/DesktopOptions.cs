@@ -48,6 +48,8 @@ public sealed class DesktopOptions
         Flag("--fullscreen", "start full screen (F11 goes back to the window)", o => o.FullScreen = true),
         Setting("--server", "URL", "Client:Server", "play against that server (https://host:port/api/) instead of the embedded one"),
         Setting("--pin-certificate", "FILE", "Client:PinCertificate", "trust that server's self-signed certificate (PEM or DER file)"),
+        Setting("--payments", "URL", "Client:Payments", "with --server: buy through that payment service (https://host:port/store/)"),
+        Setting("--pin-payments-certificate", "FILE", "Client:PinPaymentsCertificate", "trust that payment service's self-signed certificate"),
         Setting("--environment", "NAME", "Client:Environment", "empty: release; int: integration; anything else (dev) prints the debug log"),
         Flag("--fps", "show the frame rate, and print a summary line on exit", o => o.ShowFps = true),
         Flag("--uncapped", "draw as fast as possible instead of at 60 frames per second", o => o.Uncapped = true),

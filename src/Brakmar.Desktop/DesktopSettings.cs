@@ -16,6 +16,10 @@ public sealed class DesktopSettings
     public string? Server { get; init; }
     /// <summary>Certificate file (PEM or DER) to pin for <see cref="Server"/> when it is self-signed.</summary>
     public string? PinCertificate { get; init; }
+    /// <summary>Base URL of a separate payment service ("https://host:port/store/"), used with <see cref="Server"/>.</summary>
+    public string? Payments { get; init; }
+    /// <summary>Certificate file to pin for <see cref="Payments"/> when it is self-signed.</summary>
+    public string? PinPaymentsCertificate { get; init; }
     /// <summary>Client key for <see cref="Server"/>; the embedded server shares the installation's own.</summary>
     public string? DeviceInfoKey { get; init; }
     public string ContactEmail { get; init; } = "";
@@ -60,6 +64,8 @@ public sealed class DesktopSettings
             Server = string.IsNullOrWhiteSpace(server) ? null : server.Trim(),
             PinCertificate = string.IsNullOrWhiteSpace(client["PinCertificate"]) ? null : client["PinCertificate"],
             DeviceInfoKey = string.IsNullOrWhiteSpace(client["DeviceInfoKey"]) ? null : client["DeviceInfoKey"],
+            Payments = string.IsNullOrWhiteSpace(client["Payments"]) ? null : client["Payments"]!.Trim(),
+            PinPaymentsCertificate = string.IsNullOrWhiteSpace(client["PinPaymentsCertificate"]) ? null : client["PinPaymentsCertificate"],
             ContactEmail = client["ContactEmail"] ?? "",
             FaqUrl = client["FaqUrl"] ?? "",
             TermsUrl = client["TermsUrl"] ?? "",
@@ -78,6 +84,10 @@ public sealed class DesktopSettings
 
     private void Validate()
     {
+        if (Payments is not null && (!Uri.TryCreate(Payments, UriKind.Absolute, out var store) || store.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--payments needs the payment service's https URL (https://host:port/store/), not '{Payments}'.");
+        if (Payments is not null && Server is null)
+            throw new ArgumentException("--payments goes with --server: the embedded server trusts only the embedded payment service.");
         if (Server is not null)
         {
             if (!Uri.TryCreate(Server, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)

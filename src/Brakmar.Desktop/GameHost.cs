@@ -2,6 +2,9 @@ using Brakmar.Game;
 using Brakmar.Game.Content;
 using Brakmar.Game.Platform.Analytics;
 using Brakmar.Game.Platform.Http;
+using Brakmar.Game.Platform.Purchasing;
+using Brakmar.Game.Store;
+using Brakmar.PaymentService;
 using Brakmar.Game.Startup;
 using Brakmar.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -17,16 +20,22 @@ using Engine = Brakmar.Engine.Engine;
 public sealed class GameHost : IAsyncDisposable
 {
     private readonly GameHttpClient _http;
+    private readonly GameHttpClient? _storeHttp;
     private readonly FileAnalyticsService _analytics;
 
     public BrakmarServer? EmbeddedServer { get; }
+    /// <summary>The payment service started beside the embedded server.</summary>
+    public PaymentServiceInstance? EmbeddedPayments { get; }
     public string ApiBaseUrl { get; }
 
-    private GameHost(BrakmarServer? server, string apiBaseUrl, GameHttpClient http, FileAnalyticsService analytics)
+    private GameHost(BrakmarServer? server, PaymentServiceInstance? payments, string apiBaseUrl, GameHttpClient http, GameHttpClient? storeHttp,
+        FileAnalyticsService analytics)
     {
         EmbeddedServer = server;
+        EmbeddedPayments = payments;
         ApiBaseUrl = apiBaseUrl;
         _http = http;
+        _storeHttp = storeHttp;
         _analytics = analytics;
     }
 
@@ -39,15 +48,29 @@ public sealed class GameHost : IAsyncDisposable
         string installationKey = InstallationKey.LoadOrCreate(dataDirectory);
 
         BrakmarServer? server = null;
+        PaymentServiceInstance? payments = null;
         string apiBaseUrl;
         string? pin;
         string clientKey;
+        Uri? storeUrl;
+        string? storePin;
         if (settings.Server is null)
         {
+            // The desktop's app store runs beside the embedded server, in its own directory with its own key;
+            // the server is given only the public half of that key.
+            payments = await PaymentServiceHost.StartAsync(new PaymentServiceOptions
+            {
+                Urls = "https://127.0.0.1:0",
+                DataDirectory = Path.Combine(dataDirectory, "payments"),
+                ConfigureLogging = ServerLogging,
+            }, cancellationToken);
             var serverSettings = new Dictionary<string, string?>(settings.EmbeddedServer, StringComparer.OrdinalIgnoreCase);
             // A development build rigs plays through its play-trap panel; release and integration builds never do.
             if (settings.Environment is not ("" or "int")) serverSettings.TryAdd("Game:PlayTrapEnabled", "true");
             else serverSettings["Game:PlayTrapEnabled"] = "false";
+            serverSettings["Store:PaymentPublicKeyPath"] = payments.PublicKeyPath;
+            serverSettings["Store:PaymentServiceUrl"] = payments.StoreUrl.ToString();
+            serverSettings["Store:PaymentServiceCertificatePath"] = payments.CertificatePath;
             server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
             {
                 Urls = "https://127.0.0.1:0",
@@ -60,12 +83,16 @@ public sealed class GameHost : IAsyncDisposable
             apiBaseUrl = server.ApiBaseUrl.ToString();
             pin = server.CertificatePath;
             clientKey = installationKey;
+            storeUrl = payments.StoreUrl;
+            storePin = payments.CertificatePath;
         }
         else
         {
             apiBaseUrl = settings.Server;
             pin = settings.PinCertificate;
             clientKey = settings.DeviceInfoKey ?? installationKey;
+            storeUrl = settings.Payments is null ? null : new Uri(settings.Payments);
+            storePin = settings.PinPaymentsCertificate;
         }
 
         ClientSettings.Current = new ClientSettings
@@ -90,6 +117,13 @@ public sealed class GameHost : IAsyncDisposable
         ClientServices.Http = http;
         ClientServices.Analytics = analytics;
         ClientServices.Device = new EngineDeviceFacts(engine.Platform);
+        GameHttpClient? storeHttp = null;
+        if (storeUrl is not null)
+        {
+            storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = storePin });
+            string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32);
+            ClientServices.PurchasePlatform = new DesktopPurchaseStore(storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+        }
 
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
@@ -106,7 +140,7 @@ public sealed class GameHost : IAsyncDisposable
             aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
             Brakmar.Game.Minigames.MinigameAutoplay.Enabled = settings.MinigameAutoplay;
         }
-        return new GameHost(server, apiBaseUrl, http, analytics);
+        return new GameHost(server, payments, apiBaseUrl, http, storeHttp, analytics);
     }
 
     /// <summary>The embedded server speaks in the game's terminal only about what went wrong: warnings and errors,
@@ -129,7 +163,9 @@ public sealed class GameHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();
+        _storeHttp?.Dispose();
         _analytics.Dispose();
         if (EmbeddedServer is not null) await EmbeddedServer.DisposeAsync();
+        if (EmbeddedPayments is not null) await EmbeddedPayments.DisposeAsync();
     }
 }

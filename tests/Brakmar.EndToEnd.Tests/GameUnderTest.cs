@@ -48,12 +48,15 @@ public sealed class GameUnderTest : IAsyncDisposable
         string? certificate = null;
         if (serverUrl is null)
         {
+            // The daily bonus would open its popup on every first start; the reward tests switch it back on.
+            var settings = new Dictionary<string, string?> { ["Rewards:DailyBonus"] = "false" };
+            foreach (var (k, v) in serverSettings ?? new Dictionary<string, string?>()) settings[k] = v;
             game.Server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
             {
                 Urls = "https://127.0.0.1:0",
                 DataDirectory = Path.Combine(game._root, "server"),
                 ClientKey = key,
-                Settings = serverSettings ?? new Dictionary<string, string?>(),
+                Settings = settings,
                 ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             });
             serverUrl = game.Server.ApiBaseUrl.ToString();

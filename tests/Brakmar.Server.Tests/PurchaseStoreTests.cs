@@ -65,6 +65,13 @@ public class PurchaseStoreTests
         Assert.Empty(await store.PurchasesAsync(p.Code));
         Assert.Null((await store.FindPurchaseTokenAsync(p.Code, token))!.OrderId);
         Assert.Equal(Balances.MaxCoins, (await store.FindByCodeAsync(p.Code))!.Coins);
+
+        // Paid all the same: with a notification to wait in, the purchase completes and its coins wait for room.
+        var waiting = new NotificationRecord("n-" + token, NotificationTypes.DelayedPurchase, 1, "{}", DateTimeOffset.UtcNow);
+        var outcome = await store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1) with { Notification = waiting });
+        Assert.Equal((PurchaseWriteStatus.Written, PurchaseResults.Restored), (outcome.Status, outcome.Record.Result));
+        Assert.Equal("n-" + token, Assert.Single(await store.NotificationsAsync(p.Id)).Id);
+        Assert.Equal(Balances.MaxCoins, (await store.FindByCodeAsync(p.Code))!.Coins);
         Cleanup(dir);
     }
 

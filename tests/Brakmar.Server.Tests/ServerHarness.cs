@@ -39,7 +39,7 @@ public sealed class ServerHarness : IAsyncDisposable
             ["RateLimits:PerPlayerPerSecond"] = "0",
             ["RateLimits:PerDevicePerSecond"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
-            // A first visit would leave a daily bonus among the notifications; the reward tests switch it on.
+            // A first visit would leave a daily bonus among the notifications; the reward tests switch it back on.
             ["Rewards:DailyBonus"] = "false",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;

@@ -128,7 +128,11 @@ public abstract partial class SqlGameStore
                 return;
             }
 
-            // The credit is staged first: a refusal by the ledger (an overflow) must leave nothing else written.
+            // A paid purchase is never refused: when the bank has no room left for it (it grew since the token was
+            // issued), its coins wait in a notification like a restored purchase's.
+            if (write.Result == PurchaseResults.Credited && write.Notification is not null && !Balances.CanCredit(player, write.Coins))
+                write = write with { Result = PurchaseResults.Restored, Reason = "paid; waits for room in the bank" };
+            // The credit is staged first: a refusal by the ledger must leave nothing else written.
             lane.Apply(player, new PlayerChange
             {
                 Moves = write.Result == PurchaseResults.Credited ? [new LedgerMove("purchase", write.Coins, 0)] : [],

@@ -6,8 +6,7 @@ namespace Brakmar.Server.Rewards;
 /// <summary>Section "Rewards" for the daily streak.</summary>
 public sealed class DailySettings
 {
-    // Off until the game's daily popup can collect it: an uncollected notification holds the home screen.
-    public bool DailyBonus { get; set; } = false;
+    public bool DailyBonus { get; set; } = true;
     /// <summary>Coins of day 1 to 5 of a streak; the fifth repeats for longer streaks.</summary>
     public long[] DailyPrizes { get; set; } = [1_000, 1_500, 2_000, 3_000, 5_000];
     /// <summary>The time zone whose midnight starts a new day (an IANA or Windows id).</summary>

@@ -136,11 +136,10 @@ public sealed class PurchaseService
                 return await RefuseRecordedAsync(player.Code, MessageCatalogue.ReceiptInvalid, orderId, token, delayed, "the store does not confirm this order");
         }
 
-        // A restored purchase waits in a notification, credited when the player collects it; a live one is credited now.
-        var note = delayed
-            ? new NotificationRecord(Guid.NewGuid().ToString("N"), NotificationTypes.DelayedPurchase, issued.Coins,
-                ProtocolJson.Write(new NotificationProperties { title = "", message = "", daysReward = [] }), _clock.GetUtcNow())
-            : null;
+        // A restored purchase waits in a notification, credited when the player collects it; a live one is credited
+        // now, unless the bank has no room for it, and then it waits in the notification as well.
+        var note = new NotificationRecord(Guid.NewGuid().ToString("N"), NotificationTypes.DelayedPurchase, issued.Coins,
+            ProtocolJson.Write(new NotificationProperties { title = "", message = "", daysReward = [] }), _clock.GetUtcNow());
         var outcome = await _store.RecordPurchaseAsync(player.Code, new PurchaseWrite(
             delayed ? PurchaseResults.Restored : PurchaseResults.Credited, orderId, token, issued.ProductId, issued.Coins, delayed,
             delayed ? "restored purchase" : "paid", note));
