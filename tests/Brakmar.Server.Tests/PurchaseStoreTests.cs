@@ -59,16 +59,17 @@ public class PurchaseStoreTests
         // Coins at the most the protocol carries: one more coin is refused by the ledger.
         await store.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("test", Balances.MaxCoins - p.Coins, 0)] }));
         var token = Guid.NewGuid().ToString("N");
+        var order = "GPA." + token; // order ids are unique across every player of the (shared) database
         await store.IssuePurchaseTokenAsync(p.Code, Token(token));
 
-        await Assert.ThrowsAsync<BalanceLimitException>(() => store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1)));
+        await Assert.ThrowsAsync<BalanceLimitException>(() => store.RecordPurchaseAsync(p.Code, Credit(order, token, 1)));
         Assert.Empty(await store.PurchasesAsync(p.Code));
         Assert.Null((await store.FindPurchaseTokenAsync(p.Code, token))!.OrderId);
         Assert.Equal(Balances.MaxCoins, (await store.FindByCodeAsync(p.Code))!.Coins);
 
         // Paid all the same: with a notification to wait in, the purchase completes and its coins wait for room.
         var waiting = new NotificationRecord("n-" + token, NotificationTypes.DelayedPurchase, 1, "{}", DateTimeOffset.UtcNow);
-        var outcome = await store.RecordPurchaseAsync(p.Code, Credit("GPA.1", token, 1) with { Notification = waiting });
+        var outcome = await store.RecordPurchaseAsync(p.Code, Credit(order, token, 1) with { Notification = waiting });
         Assert.Equal((PurchaseWriteStatus.Written, PurchaseResults.Restored), (outcome.Status, outcome.Record.Result));
         Assert.Equal("n-" + token, Assert.Single(await store.NotificationsAsync(p.Id)).Id);
         Assert.Equal(Balances.MaxCoins, (await store.FindByCodeAsync(p.Code))!.Coins);
