@@ -40,6 +40,10 @@ public sealed class GameWindow
         (KeyboardKey.Escape, "Escape"), (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Backspace, "Backspace"),
         (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
         (KeyboardKey.F1, "F1"), (KeyboardKey.F2, "F2"), (KeyboardKey.F3, "F3"), (KeyboardKey.F12, "F12"),
+        .. Enumerable.Range(1, 9).Select(d => ((KeyboardKey)((int)KeyboardKey.Zero + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        // The keypad's digits stand for the same keys.
+        .. Enumerable.Range(1, 9).Select(d => ((KeyboardKey)((int)KeyboardKey.Kp0 + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        .. Enumerable.Range(0, 26).Select(i => ((KeyboardKey)((int)KeyboardKey.A + i), ((char)('A' + i)).ToString())),
     ];
 
     private readonly Engine _engine;
