@@ -34,6 +34,10 @@ public sealed class DesktopOptions
     public int? Autoplay { get; set; }
     public bool Top { get; set; }
     public int[] Traps { get; set; } = [];
+    /// <summary>Outcome classes given as DISTRIBUTION:MODE in --trap, rigged after the templates.</summary>
+    public (int Distribution, int Mode)[] Rigs { get; set; } = [];
+    /// <summary>Screenshot aid: what the table shows after the --autoplay rounds (paytable, trap, bigwin).</summary>
+    public string? ShowTable { get; set; }
     /// <summary>Game seconds per real second.</summary>
     public double Speed { get; set; } = 1;
     /// <summary>Settings given on the command line, by configuration key ("Client:Server" ...).</summary>
@@ -60,7 +64,8 @@ public sealed class DesktopOptions
         Setting("--show-popup", "NAME", "Client:ShowPopup", "open a popup on the home screen (MENU, HELP, ...), for screenshots"),
         Value("--autoplay", "N", "play N rounds from the home screen as a cautious player, then compare the bank and bonos with the server's (exit 3 when they differ)", (o, v) => o.Autoplay = Count("--autoplay", v)),
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
-        Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12) in turn, one before each normal play (development environment)", (o, v) => o.Traps = TrapList("--trap", v)),
+        Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
+        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) leave the table showing WHAT: paytable, trap or bigwin", (o, v) => o.ShowTable = v is "paytable" or "trap" or "bigwin" ? v : throw new UsageException($"--show-table shows paytable, trap or bigwin, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame) and open it from the home screen, for screenshots",
             (o, v) =>
@@ -114,7 +119,7 @@ public sealed class DesktopOptions
         if (o.AfterSeconds is not null && o.ScreenshotFile is null)
             throw new UsageException("--after goes with --screenshot FILE.");
         if (o.ScreenshotFile is not null) o.AfterSeconds ??= 1.0;
-        if (o.Autoplay is null && (o.Top || o.Traps.Length > 0))
+        if (o.Autoplay is null && (o.Top || o.Traps.Length > 0 || o.Rigs.Length > 0))
             throw new UsageException("--top and --trap go with --autoplay N.");
         return o;
     }
@@ -157,14 +162,19 @@ public sealed class DesktopOptions
         return n;
     }
 
-    public static int[] TrapList(string name, string v)
+    public static (int[] Templates, (int, int)[] Rigs) TrapList(string name, string v)
     {
-        var parts = v.Split(',', StringSplitOptions.TrimEntries);
-        var traps = new int[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out traps[i]) || traps[i] > 12)
-                throw new UsageException($"{name} needs template numbers from 0 to 12 separated by commas, not '{v}'.");
-        return traps;
+        var templates = new List<int>();
+        var rigs = new List<(int, int)>();
+        foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var pair = part.Split(':');
+            if (pair.Length == 1 && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t <= 12) templates.Add(t);
+            else if (pair.Length == 2 && int.TryParse(pair[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d)
+                     && int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m)) rigs.Add((d, m));
+            else throw new UsageException($"{name} needs template numbers from 0 to 12, or DISTRIBUTION:MODE pairs, separated by commas, not '{v}'.");
+        }
+        return (templates.ToArray(), rigs.ToArray());
     }
 
     public static double Factor(string name, string v)

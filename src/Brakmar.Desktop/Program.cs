@@ -33,7 +33,7 @@ if (settings.TestCard)
 }
 else
 {
-    if (options.Traps.Length > 0 && settings.Environment is "" or "int")
+    if (options.Traps.Length + options.Rigs.Length > 0 && settings.Environment is "" or "int")
     {
         Console.Error.WriteLine("Brakmar: --trap needs a development environment (--environment dev), where the embedded server's play trap is on.");
         return 2;
@@ -47,8 +47,11 @@ else
     }
 }
 
-if (host is not null && options.Autoplay is { } rounds)
-    autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions { Rounds = rounds, Top = options.Top, Traps = options.Traps });
+if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))
+    autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions
+    {
+        Rounds = options.Autoplay ?? 0, Top = options.Top, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
+    });
 
 var window = new WindowOptions
 {
@@ -74,6 +77,6 @@ if (host is not null) await host.DisposeAsync();
 if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 if (signals.ExitCode is { } signalled) return signalled;
-if (autoplay is not null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
+if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

@@ -41,6 +41,10 @@ public static class LoginScene
 
         var buttonsManager = camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
         var buttons = BuildButtons(engine, buttonsManager);
+        // Space plays, Escape opens the menu (or closes the popup on screen).
+        camera.AddComponent<KeyboardMap>(k => k
+            .Bind(KeyboardMap.SPACE, () => buttons.Transform.Find("BtnPlay")?.GetComponent<Button>())
+            .Bind(KeyboardMap.ESCAPE, () => buttons.Transform.Find("BtnMenu")?.GetComponent<Button>()));
         var version = BuildVersion(engine);
         if (marquee.Transform.ChildCount > 4 && marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() is { } marqueeShop)
             marqueeShop.OnClick.AddListener(() => buttonsManager.AccessShop(marqueeShop));

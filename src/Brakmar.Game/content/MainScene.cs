@@ -50,8 +50,9 @@ public static class MainScene
     public const float REEL_BUTTON_Y = -492f;
     /// <summary>The bet buttons' container: their resting height leaves the whole button on screen.</summary>
     public const float BET_BUTTONS_Y = 30f;
-    public static readonly Vector2 MenuAt = new(-405, -872);
-    public static readonly Vector2 PlayTrapButtonAt = new(405, -872);
+    // Inside the corners, where the Braklings stand in the top game.
+    public static readonly Vector2 MenuAt = new(-340, -878);
+    public static readonly Vector2 PlayTrapButtonAt = new(340, -878);
 
     /// <summary>Whether this build shows the play-trap panel (development environments only).</summary>
     public static bool PlayTrapAvailable => GameConfiguration.environment is { Length: > 0 } env && env != "int";
@@ -140,11 +141,12 @@ public static class MainScene
         camera.AddComponent<KeyboardMap>(k => TableKeys(k, camera, trap));
     }
 
-    /// <summary>Space plays, B raises the bet in view, Up and Down move the camera, Escape opens the menu, T the play trap.</summary>
+    /// <summary>Space plays, B raises the bet in view, P folds or unfolds the paytable, Up and Down move the camera, Escape opens the menu, T the play trap.</summary>
     static void TableKeys(KeyboardMap k, GameObject camera, GameObject? trap)
     {
         k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay)
          .Bind(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BetButtonInView)
+         .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>())
          .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton)
          .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton)
          .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());

@@ -111,6 +111,7 @@ public static class MainTemplates
     /// <summary>
     /// One paytable. The painted faces list the best prize at the top; the bottom game's labels go bottom to top
     /// (its ladder starts at the smallest prize), the top game's top to bottom (its first three pay the same).
+    /// Faces are laid out at their drawn size (scale 1), since folding and unfolding animate their scale.
     /// </summary>
     static void Paytable(Transform parent, string name, string bonosSprite, string prizesSprite, int bonosRows, int prizeRows, bool smallestFirst)
     {
@@ -125,16 +126,16 @@ public static class MainTemplates
             // Row i (child i) pays for i + 1 bonos figures; the painting shows the most figures at the top.
             int fromTop = bonosRows - 1 - i;
             var row = new GameObject(engine, "Row" + i, bonos).Transform;
-            row.LocalPosition = new Vector3(0, RowY(fromTop, bonosRows), 0);
-            row.Size = new Vector2(460, 520f / bonosRows);
-            UiKit.Text(row, "Value", "", new Vector2(120, 0), new Vector2(170, 64), 40f, new Color(1f, 0.5f, 0.75f, 1), TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+            row.LocalPosition = new Vector3(0, RowY(fromTop, bonosRows) * s, 0);
+            row.Size = new Vector2(460, 520f / bonosRows) * s;
+            UiKit.Text(row, "Value", "", new Vector2(120, 0) * s, new Vector2(170, 64) * s, 40f * s, new Color(1f, 0.5f, 0.75f, 1), TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         }
 
         var prizes = Face(pt, "PrizesFace", prizesSprite, new Vector2(PAYTABLE_FACE_X, PAYTABLE_FACE_TOP), s);
         for (int i = 0; i < prizeRows; i++)
         {
             int fromTop = smallestFirst ? prizeRows - 1 - i : i;
-            UiKit.Text(prizes, "Value" + i, "", new Vector2(120, RowY(fromTop, prizeRows)), new Vector2(170, 520f / prizeRows - 6), 36f,
+            UiKit.Text(prizes, "Value" + i, "", new Vector2(120, RowY(fromTop, prizeRows)) * s, new Vector2(170, 520f / prizeRows - 6) * s, 36f * s,
                 UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         }
     }
@@ -144,14 +145,13 @@ public static class MainTemplates
     /// <summary>A face hanging from its top edge, so that collapsing its height folds it up into the tab.</summary>
     static Transform Face(Transform parent, string name, string sprite, Vector2 top, float scale)
     {
-        var face = UiKit.Picture(parent, name, sprite, top, new Vector2(460, 620), new Color(0.1f, 0.06f, 0.22f, 0.95f));
+        var face = UiKit.Picture(parent, name, sprite, top, new Vector2(460, 620) * scale, new Color(0.1f, 0.06f, 0.22f, 0.95f));
         face.RaycastTarget = false;
         face.Transform.Pivot = new Vector2(0.5f, 1f);
-        face.Transform.LocalScale = new Vector3(scale, scale, 1);
         return face.Transform;
     }
 
-    /// <summary>Centre of row k (from the top) of n rows under the face's 90-unit title band; y measured from the top edge.</summary>
+    /// <summary>Centre of row k (from the top) of n rows under the face's 90-unit title band, measured down from the top edge, in painted pixels.</summary>
     static float RowY(int k, int n)
     {
         float band = 520f / n;

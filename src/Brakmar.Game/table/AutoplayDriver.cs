@@ -19,10 +19,17 @@ public sealed class AutoplayOptions
     public bool Top { get; init; }
     /// <summary>Play-trap templates applied in turn, one before each normal play (development environments only).</summary>
     public int[] Traps { get; init; } = [];
+    /// <summary>Besides templates, outcome classes (distribution, mode) to rig in turn; used after <see cref="Traps"/>.</summary>
+    public (int Distribution, int Mode)[] Rigs { get; init; } = [];
     /// <summary>Risk the gambles instead of collecting them (the bar features' policy decides how).</summary>
     public bool Risk { get; init; }
     /// <summary>Game seconds without any reply, while the table is not waiting for the driver, before the run counts as frozen.</summary>
     public double StuckSeconds { get; init; } = 60;
+    /// <summary>
+    /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this ("paytable" unfolded,
+    /// the "trap" panel open, a "bigwin" panel) and wait there.
+    /// </summary>
+    public string? Show { get; init; }
     /// <summary>Where the reply lines and the final JSON line go.</summary>
     public Action<string> Output { get; init; } = Console.WriteLine;
 }
@@ -147,14 +154,16 @@ public sealed class AutoplayDriver : Component
         Progress();
         if (RoundsPlayed >= Options.Rounds)
         {
-            Finish();
+            if (Options.Show is { } show) ShowTable(main, show);
+            else Finish();
             return;
         }
         var cameras = main.GetComponent<CameraManager>();
         bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
         if (Options.Top && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
         if (!Options.Top && !s.cameraIsDown && KeyPress.Click(cameras?.GoDownButton)) return;
-        if (Options.Traps.Length > 0)
+        int rigs = Options.Traps.Length + Options.Rigs.Length;
+        if (rigs > 0)
         {
             var trap = Engine.Find(PlayTrapPanel.NAME)?.GetComponent<PlayTrapManager>();
             if (trap is null)
@@ -162,7 +171,14 @@ public sealed class AutoplayDriver : Component
                 Fail("--trap needs the play-trap panel (a development environment)");
                 return;
             }
-            trap.PlayTrap(Options.Traps[_trapIndex++ % Options.Traps.Length]);
+            int k = _trapIndex++ % rigs;
+            if (k < Options.Traps.Length) trap.PlayTrap(Options.Traps[k]);
+            else
+            {
+                var (distribution, mode) = Options.Rigs[k - Options.Traps.Length];
+                main.playTrapDistribution = distribution.ToString(CultureInfo.InvariantCulture);
+                main.playTrapMode = mode.ToString(CultureInfo.InvariantCulture);
+            }
         }
         if (KeyPress.Click(play)) RoundsPlayed++;
     }
@@ -189,6 +205,26 @@ public sealed class AutoplayDriver : Component
     {
         foreach (var step in Engine.FindObjectsOfType<IAutoplayStep>())
             if (step.AutoplayStep(this)) { Progress(); return; }
+    }
+
+    void ShowTable(MainManager main, string what)
+    {
+        Finished = true;
+        switch (what)
+        {
+            case "paytable":
+                KeyPress.Click(main.GetComponent<Reels.PaytableManager>()?.Paytable?.GetComponent<Button>());
+                break;
+            case "trap":
+                KeyPress.Click(Engine.Find(PlayTrapPanel.NAME + "/BtnPlayTrap")?.GetComponent<Button>());
+                break;
+            case "bigwin":
+                main.GetComponent<ButtonsManager>()?.BigWins?.ShowBigWin(125_000);
+                break;
+            default:
+                Options.Output("nothing to show called " + what);
+                break;
+        }
     }
 
     void Fail(string why)
