@@ -20,6 +20,69 @@ public class ScreenAndTextTests
         Assert.Equal(Vector2.Zero, corner);
     }
 
+    [Theory]
+    [InlineData(false, 1080, 2340, 1080, 1920)]   // the layout for tall windows off: always the reference
+    [InlineData(true, 540, 960, 1080, 1920)]      // 0.5625 is not narrower than 0.56
+    [InlineData(true, 1080, 2340, 1080, 2340)]    // a 19.5:9 phone shape
+    [InlineData(true, 500, 1000, 1080, 2160)]
+    public void A_tall_window_gives_a_taller_virtual_screen_when_the_layout_is_on(bool panoramic, float w, float h, float vw, float vh)
+    {
+        var screen = new VirtualScreen { Panoramic = panoramic, WindowSize = new Vector2(w, h) };
+        Assert.Equal(new Vector2(vw, vh), screen.Size);
+        var (offset, scale) = screen.Letterbox(new Vector2(w, h));
+        if (panoramic) Assert.Equal(Vector2.Zero, offset); // filled, no bars
+        Assert.Equal(new Vector2(vw, vh) / 2, screen.WindowToVirtual(new Vector2(w, h) / 2, new Vector2(w, h)));
+        Assert.Equal(w / vw, scale, 3);
+    }
+
+    [Fact]
+    public void On_a_tall_screen_the_camera_keeps_its_scale_and_edge_anchored_controls_keep_to_their_edges()
+    {
+        using var h = new EngineHarness();
+        h.Engine.Screen.Panoramic = true;
+        h.Engine.Screen.WindowSize = new Vector2(1080, 2340);
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => c.OrthographicSize = 9.6f);
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cam.GetComponent<Camera>()!;
+        // 100 pixels per world unit as on the reference screen: world y 9.6 sits 960 above the centre.
+        var edge = camera.WorldToScreen(new Vector3(0, 9.6f, 0));
+        Assert.Equal(540, edge.X, 0.01f);
+        Assert.Equal(1170 - 960, edge.Y, 0.01f);
+        Assert.Equal(new Vector3(2, 3, -10), camera.ScreenToWorld(new Vector2(740, 870)), new Vector3Comparer());
+
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>(c => { c.RenderMode = RenderMode.ScreenSpaceCamera; c.Camera = camera; });
+        canvas.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0);
+        int clicks = 0;
+        Button Make(string name, float y, ScreenEdge? edge)
+        {
+            var go = new GameObject(name, canvas.Transform);
+            go.Transform.LocalPosition = new Vector3(0, y, 0);
+            go.AddComponent<Image>();
+            if (edge is { } e) go.AddComponent<ScreenAnchor>(a => a.Edge = e);
+            var b = go.AddComponent<Button>();
+            b.OnClick.AddListener(() => clicks++);
+            return b;
+        }
+        var bottom = Make("Bottom", -900, ScreenEdge.Bottom);
+        var top = Make("Top", 900, ScreenEdge.Top);
+        var middle = Make("Middle", 0, null);
+        h.Step();
+        Assert.Equal(new Vector2(540, 1170 + 900 + 210), h.Engine.Ui.ScreenPointOf(bottom.GameObject));
+        Assert.Equal(new Vector2(540, 1170 - 900 - 210), h.Engine.Ui.ScreenPointOf(top.GameObject));
+        Assert.Equal(new Vector2(540, 1170), h.Engine.Ui.ScreenPointOf(middle.GameObject));
+        h.Click(540, 2280);
+        Assert.Equal(1, clicks);
+        Assert.Equal(-900, bottom.Transform.LocalPosition.Y);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     // each character is 10 units wide
     private static float Mono(string s) => s.Length * 10f;
 

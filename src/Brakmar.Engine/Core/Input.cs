@@ -19,8 +19,8 @@ public sealed class InputState
     private readonly HashSet<string> _keysPressedIncoming = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _keysPressed = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Size of the virtual screen that pointer positions are given in.</summary>
-    public static readonly Vector2 ScreenSize = new(1080, 1920);
+    /// <summary>Size of the reference virtual screen (the engine's <see cref="VirtualScreen.Size"/> is the one in use).</summary>
+    public static readonly Vector2 ScreenSize = VirtualScreen.Reference;
 
     public Vector2 PointerPosition { get; private set; }
     public bool IsPointerDown { get; private set; }

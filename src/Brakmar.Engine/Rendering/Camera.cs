@@ -12,7 +12,8 @@ public enum CameraClear { SolidColor, DepthOnly, Nothing }
 public sealed class Camera : Component
 {
     public bool Orthographic { get; set; } = true;
-    /// <summary>Half the view height in world units (orthographic).</summary>
+    /// <summary>Half the view height in world units (orthographic) on the 1920-high reference screen; a taller
+    /// virtual screen shows more of the world at the same scale.</summary>
     public float OrthographicSize { get; set; } = 9.6f;
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -29,7 +30,13 @@ public sealed class Camera : Component
     protected internal override void OnEnable() => Engine.cameras.Add(this);
     protected internal override void OnDisable() => Engine.cameras.Remove(this);
 
-    public static float Aspect => InputState.ScreenSize.X / InputState.ScreenSize.Y;
+    /// <summary>Width over height of the current engine's virtual screen.</summary>
+    public static float Aspect => AspectOf(Engine.RequireCurrent().Screen.Size);
+
+    static float AspectOf(Vector2 s) => s.X / s.Y;
+
+    /// <summary>The half-height actually shown: <see cref="OrthographicSize"/> scaled with the virtual screen's height.</summary>
+    public float ViewHalfHeight => OrthographicSize * Engine.Screen.Size.Y / VirtualScreen.Reference.Y;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main => Engine.RequireCurrent().MainCamera;
@@ -47,18 +54,20 @@ public sealed class Camera : Component
     public Vector3 WorldToScreen(Vector3 world)
     {
         var v = Vector3.Transform(world, View);
-        var s = InputState.ScreenSize;
+        var s = Engine.Screen.Size;
+        float aspect = AspectOf(s);
         float nx, ny;
         if (Orthographic)
         {
-            nx = v.X / (OrthographicSize * Aspect);
-            ny = v.Y / OrthographicSize;
+            float h = ViewHalfHeight;
+            nx = v.X / (h * aspect);
+            ny = v.Y / h;
         }
         else
         {
             float f = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
             float z = MathF.Max(v.Z, 1e-4f);
-            nx = v.X / (z * f * Aspect);
+            nx = v.X / (z * f * aspect);
             ny = v.Y / (z * f);
         }
         return new Vector3((nx + 1f) / 2f * s.X, (1f - ny) / 2f * s.Y, v.Z);
@@ -67,14 +76,19 @@ public sealed class Camera : Component
     /// <summary>Virtual-screen point to the world point at <paramref name="distance"/> in front of the camera.</summary>
     public Vector3 ScreenToWorld(Vector2 screen, float distance = 0f)
     {
-        var s = InputState.ScreenSize;
+        var s = Engine.Screen.Size;
+        float aspect = AspectOf(s);
         float nx = screen.X / s.X * 2f - 1f, ny = 1f - screen.Y / s.Y * 2f;
         Vector3 local;
-        if (Orthographic) local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, distance);
+        if (Orthographic)
+        {
+            float h = ViewHalfHeight;
+            local = new Vector3(nx * h * aspect, ny * h, distance);
+        }
         else
         {
             float f = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
-            local = new Vector3(nx * distance * f * Aspect, ny * distance * f, distance);
+            local = new Vector3(nx * distance * f * aspect, ny * distance * f, distance);
         }
         return Vector3.Transform(local, Transform.Rotation) + Transform.Position;
     }

@@ -79,6 +79,7 @@ public sealed class RenderList
 
     public void Build(Engine engine)
     {
+        _screen = engine.Screen.Size;
         _items.Clear(); _cameras.Clear(); _canvases.Clear(); _sprites.Clear(); _meshes.Clear(); _emitters.Clear();
         Collect(engine);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
@@ -192,10 +193,13 @@ public sealed class RenderList
     // Canvas drawing ---------------------------------------------------------
 
     private Camera? _cam, _main;
+    private Vector2 _screen = VirtualScreen.Reference;
     private Canvas? _canvas;
     private Matrix4x4 _toWorld;
     private float _alphaScale;
     private bool _clipping;
+    private bool _anchoring;
+    private float _anchorShift;
     private Vector2 _clipMin, _clipMax;
 
     private void DrawCanvas(Canvas canvas, Camera? cam)
@@ -209,6 +213,9 @@ public sealed class RenderList
         var start = screenSpace && canvas.IsRoot ? Matrix3x2.Identity : ToCanvasRoot(root, canvas);
         _nested.Clear();
         _clipping = false;
+        // On a screen taller than the reference, edge-anchored elements move out by half the extra height.
+        _anchoring = screenSpace && _screen.Y > VirtualScreen.Reference.Y;
+        _anchorShift = _anchoring ? (_screen.Y / canvas.RootCanvas.ScaleFactor - VirtualScreen.Reference.Y) / 2f : 0f;
         Node(root.GameObject, start, 1f, true, isCanvasRoot: true);
     }
 
@@ -247,7 +254,13 @@ public sealed class RenderList
         bool wasClipping = _clipping;
         var (oldMin, oldMax) = (_clipMin, _clipMax);
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true }) PushClip(o.Transform, m);
-        for (int i = 0; i < children.Count; i++) Node(children[i].GameObject, Local2D(children[i]) * m, alpha, blocks, false);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var local = Local2D(children[i]);
+            if (_anchoring && children[i].GameObject.GetComponent<ScreenAnchor>() is { IsActiveAndEnabled: true } anchor)
+                local *= Matrix3x2.CreateTranslation(0, anchor.Edge == ScreenEdge.Top ? _anchorShift : -_anchorShift);
+            Node(children[i].GameObject, local * m, alpha, blocks, false);
+        }
         _clipping = wasClipping;
         (_clipMin, _clipMax) = (oldMin, oldMax);
     }
@@ -308,7 +321,7 @@ public sealed class RenderList
             return new Vector2(s.X, s.Y);
         }
         float sf = canvas.RootCanvas.ScaleFactor;
-        var half = InputState.ScreenSize / 2f;
+        var half = _screen / 2f;
         return new Vector2(half.X + canvasPoint.X * sf, half.Y - canvasPoint.Y * sf);
     }
 

@@ -35,7 +35,7 @@ public sealed class Canvas : Component
     public float ScaleFactor => GetComponent<CanvasScaler>()?.ScaleFactor ?? 1f;
 
     /// <summary>Size of a screen-space canvas in canvas units.</summary>
-    public Vector2 ScreenSize => InputState.ScreenSize / ScaleFactor;
+    public Vector2 ScreenSize => Engine.Screen.Size / ScaleFactor;
 
     /// <summary>Whether the canvas is drawn and hit at all (enabled, active, and its camera usable when it needs one).</summary>
     public bool IsLive =>
@@ -53,7 +53,7 @@ public sealed class CanvasScaler : Component
     {
         get
         {
-            var s = InputState.ScreenSize;
+            var s = Engine.Screen.Size;
             float w = MathF.Log2(s.X / ReferenceResolution.X), h = MathF.Log2(s.Y / ReferenceResolution.Y);
             return MathF.Pow(2f, MathUtil.Lerp(w, h, MathUtil.Clamp01(MatchWidthOrHeight)));
         }
@@ -67,6 +67,18 @@ public sealed class CanvasScaler : Component
 /// </summary>
 public sealed class RectMask : Component
 {
+}
+
+public enum ScreenEdge { Top, Bottom }
+
+/// <summary>
+/// Keeps a screen-canvas element at its distance from the top or bottom edge when the virtual screen is taller
+/// than the 1920 reference (the layout for tall windows): it is drawn, and hit, that much further from the
+/// centre. Its position in code stays the reference one.
+/// </summary>
+public sealed class ScreenAnchor : Component
+{
+    public ScreenEdge Edge { get; set; } = ScreenEdge.Top;
 }
 
 /// <summary>Fades and locks a subtree of UI.</summary>

@@ -20,7 +20,8 @@ public static class HudTemplates
         t.Register(AssetsPathLibrary.MARQUEE, BuildMarquee);
         t.Register(AssetsPathLibrary.BLACK_BACKGROUND, root =>
         {
-            root.Transform.Size = new Vector2(1200, 2100);
+            // Tall enough for the tallest window shape too.
+            root.Transform.Size = new Vector2(1200, 4000);
             root.AddComponent<Image>(img =>
             {
                 img.Sprite = UiKit.SpriteOf(engine, UiKit.WHITE);

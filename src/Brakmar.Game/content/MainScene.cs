@@ -70,7 +70,8 @@ public static class MainScene
 
         var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
         camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
+        // The backdrop's own edge colour, for the world beyond it that a tall window shows.
+        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = new Color(6 / 255f, 6 / 255f, 17 / 255f, 1); });
         for (int i = 0; i < 3; i++) camera.AddComponent<AudioSource>();
 
         BuildBackdrop(engine);
@@ -81,6 +82,7 @@ public static class MainScene
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, ButtonsManager.MARQUEE_DEPLOYED_Y, 0);
+        marquee.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         var doubleOrBonus = BuildDoubleOrBonusCanvas(engine);
         TransitionContent.Build(engine);
 
@@ -284,7 +286,11 @@ public static class MainScene
         for (int r = 0; r < 3; r++)
             reelButtons[r] = TableButton(t, "BtnReel" + (r + 1), "bt-rodillo", new Vector2(BottomReelX[r], REEL_BUTTON_Y), new Vector2(240, 90) * FRAME_SCALE);
         menu = TableButton(t, "BtnMenu", "bt-menu", MenuAt, new Vector2(200, 110) * 0.85f);
-        new GameObject(engine, MainManager.BET_BUTTONS, t).Transform.LocalPosition = new Vector3(0, BET_BUTTONS_Y, 0);
+        var bets = new GameObject(engine, MainManager.BET_BUTTONS, t);
+        bets.Transform.LocalPosition = new Vector3(0, BET_BUTTONS_Y, 0);
+        // The deck keeps to the screen's bottom edge in a tall window; the reel buttons stay with the reels.
+        foreach (var deck in new[] { play.GameObject, menu.GameObject, bets })
+            deck.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
         return canvas;
     }
 

@@ -99,6 +99,7 @@ public static class MainTemplates
         root.Transform.Pivot = new Vector2(0.5f - PAYTABLE_FACE_X / (460 * s), 1f - PAYTABLE_FACE_TOP / (620 * s));
         var hit = root.AddComponent<Image>(i => { i.Sprite = UiKit.SpriteOf(engine, UiKit.WHITE); i.Color = new Color(0, 0, 0, 0); });
         root.AddComponent<Button>(b => b.TargetGraphic = hit);
+        root.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
 
         var tab = UiKit.Panel(t, "Tab", new Vector2(PAYTABLE_FACE_X - 460 * s / 2 + 100, 32), new Vector2(200, 52), new Color(0.1f, 0.06f, 0.22f, 0.92f));
         tab.RaycastTarget = false;

@@ -84,6 +84,7 @@ public static class PlayTrapPanel
         panel.GameObject.SetActive(false);
 
         var open = KeyButton(t, "BtnPlayTrap", "TRAMPA", MainScene.PlayTrapButtonAt, new Vector2(170, 90), 32f);
+        open.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
         open.OnClick.AddListener(() => { if (manager.IsShown) manager.HidePlayTrap(); else manager.ShowPlayTrap(); });
         return root;
     }

@@ -68,12 +68,14 @@ public class CameraManager : Component
         _btnGoUp = _btnGoUpContainer.GetComponent<Button>();
         _btnGoUp?.OnClick.AddListener(SetCamera);
         if (_btnGoUp?.Image is { } up) SetSprite(images, up, "bt-izar-vela");
+        _btnGoUpContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         _btnGoUpContainer.SetActive(false);
 
         _btnGoDownContainer = sceneBuilder.InstantiateObject(AssetsPathLibrary.BUTTON, 1, 1, 1, 333, 745, 0, "BtnGoDown", parent);
         _btnGoDown = _btnGoDownContainer.GetComponent<Button>();
         _btnGoDown?.OnClick.AddListener(SetCamera);
         if (_btnGoDown?.Image is { } down) SetSprite(images, down, "bt-cubierta");
+        _btnGoDownContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         _btnGoDownContainer.SetActive(false);
 
         SetCameraPosition();

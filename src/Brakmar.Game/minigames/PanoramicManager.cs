@@ -39,6 +39,9 @@ public class PanoramicManager : Component
 
     public static bool IsInstanceNull() => !IsLive(_instance);
 
+    /// <summary>The tall layout is in use now: the manager exists and the window is narrower than 0.56 of its height.</summary>
+    public static bool IsPanoramic => IsLive(_instance) && _instance!.Engine.Screen.IsTall;
+
     static bool IsLive(PanoramicManager? p) =>
         p is not null && !p.IsDestroyed && !p.GameObject.IsDestroyed && ReferenceEquals(p.Engine, Brakmar.Engine.Engine.Current);
 

@@ -274,4 +274,35 @@ public class TableControlsTests
         Assert.Null(t.Engine.Find(BigWinManager.TEMPLATE.Split('/')[^1]));
         Assert.False(t.Session.imageManager.screenIsBlack);
     }
+
+    [Fact]
+    public void A_tall_window_takes_the_panoramic_layout_with_the_marquee_and_the_deck_on_its_edges()
+    {
+        using var t = new TableStage();
+        Assert.NotNull(PanoramicManager.instance);
+        var ui = t.Engine.Ui;
+        var marquee = t.Engine.Find("CanvasHud/" + AssetsPathLibrary.MARQUEE)!;
+        var play = t.Main.btnPlay!.GameObject;
+
+        t.Engine.Screen.WindowSize = new Vector2(1080, 1920);
+        t.H.Step();
+        Assert.False(PanoramicManager.IsPanoramic);
+        Assert.Equal(960 - 877, ui.ScreenPointOf(marquee)!.Value.Y, 1f);
+
+        t.Engine.Screen.WindowSize = new Vector2(1080, 2340); // 0.46 of its height
+        t.H.Step();
+        Assert.True(PanoramicManager.IsPanoramic);
+        Assert.Equal(new Vector2(1080, 2340), t.Engine.Screen.Size);
+        // The marquee and the deck keep their distance to the top and bottom edges; the reels stay in the middle.
+        Assert.Equal(960 - 877, ui.ScreenPointOf(marquee)!.Value.Y, 1f);
+        Assert.Equal(2340 - (960 - 668), ui.ScreenPointOf(play)!.Value.Y, 1f);
+        var reel = t.Reels.BottomReels[1].Transform.GetChild(6).GameObject;
+        Assert.Equal(1170 + 170, ui.ScreenPointOf(reel)!.Value.Y, 1f);
+
+        // Clicking where the play button is drawn plays.
+        t.AllowSending();
+        var at = ui.ScreenPointOf(play)!.Value;
+        t.H.Click(at.X, at.Y);
+        Assert.True(t.Reels.ReelsReeling());
+    }
 }
