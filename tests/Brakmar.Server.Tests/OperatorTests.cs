@@ -54,10 +54,8 @@ public class OperatorTests
         }
         else
         {
-            schema = "audit_" + Guid.NewGuid().ToString("N")[..12];
-            var admin = Environment.GetEnvironmentVariable(StoreProviders.Variable)!;
-            await using (var c = new NpgsqlConnection(admin)) { await c.OpenAsync(); await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c); await cmd.ExecuteNonQueryAsync(); }
-            pgConnection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+            schema = await PrivateSchema.CreateAsync();
+            pgConnection = PrivateSchema.ConnectionString(schema);
             store = new PostgresGameStore(pgConnection, 2, 64, TimeProvider.System, NullLogger.Instance);
         }
         try
@@ -119,14 +117,7 @@ public class OperatorTests
             await store.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (dir is not null) try { Directory.Delete(dir, true); } catch (IOException) { }
-            if (schema is not null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable(StoreProviders.Variable));
-                await c.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-                await cmd.ExecuteNonQueryAsync();
-            }
+            if (schema is not null) await PrivateSchema.DropAsync(schema);
         }
     }
 }

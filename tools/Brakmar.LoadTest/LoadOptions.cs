@@ -7,6 +7,10 @@ namespace Brakmar.LoadTest;
 public sealed class LoadOptions
 {
     public string Url { get; set; } = "https://127.0.0.1:5443";
+    /// <summary>Every instance to spread requests over, round robin; the first is <see cref="Url"/>.</summary>
+    public List<string> Urls { get; } = [];
+    /// <summary>Read the servers' /metrics before and after the run (GC handles, pauses).</summary>
+    public bool Metrics { get; set; }
     public string ClientKey { get; set; } = "";
     public string Thumbprint { get; set; } = "";
     public int Players { get; set; } = 64;
@@ -17,8 +21,10 @@ public sealed class LoadOptions
     public long Bet { get; set; } = 250;
 
     const string Usage = """
-        usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443] [--players 64] [--seconds 15]
-                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250]
+        usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443 ...] [--players 64] [--seconds 15]
+                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250] [--metrics]
+               (--url again, or URLs separated by commas, spreads every request round robin over several instances
+                that share one certificate and key; --metrics reads their /metrics before and after)
                (instead of --data-dir: --client-key KEY and --thumbprint SHA256HEX or --cert server-cert.pem)
         """;
 
@@ -33,7 +39,8 @@ public sealed class LoadOptions
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
                 switch (args[i])
                 {
-                    case "--url": o.Url = Next(); break;
+                    case "--url": o.Urls.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
+                    case "--metrics": o.Metrics = true; break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--client-key": o.ClientKey = Next(); break;
                     case "--thumbprint": o.Thumbprint = Next().Replace(":", "").ToUpperInvariant(); break;
@@ -47,6 +54,8 @@ public sealed class LoadOptions
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
+            if (o.Urls.Count == 0) o.Urls.Add(o.Url);
+            o.Url = o.Urls[0];
             if (dataDir is not null)
             {
                 if (o.ClientKey.Length == 0) o.ClientKey = File.ReadAllText(Path.Combine(dataDir, "client-key.txt")).Trim();

@@ -6,9 +6,11 @@ using System.Text.Json.Nodes;
 namespace Brakmar.LoadTest;
 
 /// <summary>One simulated player: a session, then plays, each feature resolved the way the automatic choices do.</summary>
-public sealed class LoadPlayer(HttpClient http, LoadOptions options, Stats stats, string pushId, string device, long warmupEnds)
+public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stats stats, string pushId, string device, long warmupEnds)
 {
     string _code = "";
+    // Each request goes to the next instance, so one player's plays are served by all of them in turn.
+    int _next;
     JsonNode? _last;
     int _refusedInRow;
 
@@ -157,6 +159,7 @@ public sealed class LoadPlayer(HttpClient http, LoadOptions options, Stats stats
         var t0 = Stopwatch.GetTimestamp();
         try
         {
+            var http = instances[_next++ % instances.Length];
             using var response = await http.SendAsync(request, stop);
             var text = await response.Content.ReadAsStringAsync(stop);
             return (response.StatusCode, text, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

@@ -15,39 +15,48 @@ using Brakmar.LoadTest;
 var options = LoadOptions.Parse(args);
 if (options is null) return 2;
 
-var uri = new Uri(options.Url.TrimEnd('/') + "/");
-if (!IPAddress.TryParse(uri.Host, out var ip) || !IPAddress.IsLoopback(ip))
-{
-    Console.Error.WriteLine("The load test only targets a loopback address (127.0.0.1 or ::1).");
-    return 2;
-}
+var uris = options.Urls.Select(u => new Uri(u.TrimEnd('/') + "/")).ToArray();
+foreach (var u in uris)
+    if (!IPAddress.TryParse(u.Host, out var ip) || !IPAddress.IsLoopback(ip))
+    {
+        Console.Error.WriteLine("The load test only targets loopback addresses (127.0.0.1 or ::1).");
+        return 2;
+    }
+var uri = uris[0];
 
-using var http = new HttpClient(new SocketsHttpHandler
+HttpClient Client(Uri server) => new(new SocketsHttpHandler
 {
     MaxConnectionsPerServer = int.MaxValue,
     PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
     SslOptions = new SslClientAuthenticationOptions
     {
-        // Pin the server's certificate instead of trusting any.
+        // Pin the servers' certificate instead of trusting any.
         RemoteCertificateValidationCallback = (_, cert, _, _) =>
             cert is not null && Convert.ToHexString(SHA256.HashData(cert.GetRawCertData())) == options.Thumbprint,
     },
 })
 {
-    BaseAddress = new Uri(uri, "api/"),
+    BaseAddress = new Uri(server, "api/"),
     Timeout = TimeSpan.FromSeconds(30),
     DefaultRequestVersion = HttpVersion.Version11,
 };
+var clients = uris.Select(Client).ToArray();
+
+// The servers' own view of the collector: GC handles and the pause histogram, read from /metrics.
+async Task<List<ServerGauges?>> ReadGaugesAsync() =>
+    [.. await Task.WhenAll(clients.Select(c => ServerGauges.ReadAsync(c)))];
+var gaugesBefore = options.Metrics ? await ReadGaugesAsync() : [];
 
 var stats = new Stats();
 var runId = Guid.NewGuid().ToString("N")[..8];
 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
 var warmupEnds = Stopwatch.GetTimestamp() + (long)(options.WarmupSeconds * Stopwatch.Frequency);
 Console.WriteLine($"Load test: {options.Players} players, {options.Seconds} s ({options.WarmupSeconds} s warm-up), " +
-                  (options.Rate > 0 ? $"{options.Rate} plays/s in total" : "as fast as possible") + $", bet {options.Bet}, against {uri}");
+                  (options.Rate > 0 ? $"{options.Rate} plays/s in total" : "as fast as possible") + $", bet {options.Bet}, against " +
+                  string.Join(", ", uris.Select(u => u.ToString())) + (uris.Length > 1 ? " (round robin per request)" : ""));
 
 var players = Enumerable.Range(0, options.Players)
-    .Select(i => new LoadPlayer(http, options, stats, $"load-{runId}-{i}", $"load-device-{runId}-{i}", warmupEnds))
+    .Select(i => new LoadPlayer(clients, options, stats, $"load-{runId}-{i}", $"load-device-{runId}-{i}", warmupEnds))
     .ToArray();
 var started = Stopwatch.GetTimestamp();
 await Task.WhenAll(players.Select(p => Task.Run(() => p.RunAsync(stop.Token))));
@@ -55,9 +64,15 @@ var measured = Stopwatch.GetElapsedTime(Math.Max(started, warmupEnds)).TotalSeco
 
 var figures = stats.Figures(measured);
 Console.WriteLine($"plays {figures.Plays} in {measured:F1} s: {figures.PlaysPerSecond:F0} plays/s; " +
-                  $"latency p50 {figures.P50Ms:F2} ms, p90 {figures.P90Ms:F2} ms, p99 {figures.P99Ms:F2} ms, max {figures.MaxMs:F1} ms; " +
+                  $"latency p50 {figures.P50Ms:F2} ms, p90 {figures.P90Ms:F2} ms, p99 {figures.P99Ms:F2} ms, p99.9 {figures.P999Ms:F2} ms, max {figures.MaxMs:F1} ms; " +
                   $"feature and minigame steps {figures.Steps}; refused {figures.Refused}; errors {figures.Errors}");
 foreach (var (what, count) in stats.ErrorKinds()) Console.WriteLine($"  error: {what} × {count}");
+var gaugesAfter = options.Metrics ? await ReadGaugesAsync() : [];
+var collector = gaugesAfter.Select((after, i) => after is null ? null : after.Since(i < gaugesBefore.Count ? gaugesBefore[i] : null)).ToArray();
+foreach (var (g, i) in collector.Select((g, i) => (g, i)))
+    if (g is not null)
+        Console.WriteLine($"  {uris[i]}: GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses in the run, {g.PauseSeconds * 1e3:F0} ms in all, " +
+                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms");
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     players = options.Players,
@@ -69,8 +84,13 @@ Console.WriteLine(JsonSerializer.Serialize(new
     p50Ms = Math.Round(figures.P50Ms, 3),
     p90Ms = Math.Round(figures.P90Ms, 3),
     p99Ms = Math.Round(figures.P99Ms, 3),
+    p999Ms = Math.Round(figures.P999Ms, 3),
     maxMs = Math.Round(figures.MaxMs, 3),
     refused = figures.Refused,
     errors = figures.Errors,
+    instances = uris.Length,
+    gcHandles = collector.Select(g => g?.Handles).ToArray(),
+    gcPauses = collector.Select(g => g?.Pauses).ToArray(),
+    longestGcPauseMs = collector.Select(g => g?.LongestPauseBoundMs).ToArray(),
 }));
 return 0;

@@ -28,7 +28,7 @@ public sealed class Stats
 
     public IEnumerable<(string, long)> ErrorKinds() => _errorKinds.OrderByDescending(e => e.Value).Take(10).Select(e => (e.Key, e.Value));
 
-    public sealed record Result(long Plays, long Steps, double PlaysPerSecond, double P50Ms, double P90Ms, double P99Ms, double MaxMs, long Refused, long Errors);
+    public sealed record Result(long Plays, long Steps, double PlaysPerSecond, double P50Ms, double P90Ms, double P99Ms, double P999Ms, double MaxMs, long Refused, long Errors);
 
     public Result Figures(double seconds)
     {
@@ -49,6 +49,6 @@ public sealed class Stats
         for (var i = Buckets; i >= 0; i--) if (_histogram[i] > 0) { max = (i + 1) * BucketMs; break; }
         // Feature steps are plays too: each is one durable decision of the machine.
         var plays = _plays + _steps;
-        return new Result(plays, _steps, seconds > 0 ? plays / seconds : 0, Quantile(0.50), Quantile(0.90), Quantile(0.99), max, _refused, _errors);
+        return new Result(plays, _steps, seconds > 0 ? plays / seconds : 0, Quantile(0.50), Quantile(0.90), Quantile(0.99), Quantile(0.999), max, _refused, _errors);
     }
 }

@@ -193,6 +193,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
     {
+        if (!SingleWriter && DecideBeforeTheLane) return UpdateSharedAsync(code, decide);
         // With a single writer the last committed row is known here: decide on it now, on the caller's thread,
         // and let the lane use that decision if the row is still the same when its turn comes.
         PlayerRecord? basis = null;
@@ -205,6 +206,31 @@ public abstract partial class SqlGameStore : IGameStore
         var work = new UpdateWork<T>(code, decide, basis, early);
         LaneFor(StableHash(code)).Enqueue(work);
         return work.Task;
+    }
+
+    /// <summary>
+    /// Several instances share the database: read the row first (no lock, beside every other request) and decide on
+    /// it here, so the lane, which runs one write at a time, only locks, compares and writes. It decides again only
+    /// when the locked row is not the one read (another instance wrote in between).
+    /// </summary>
+    protected virtual bool DecideBeforeTheLane => true;
+
+    async Task<T> UpdateSharedAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
+    {
+        PlayerRecord? basis = null;
+        Decision<T> early = default;
+        try
+        {
+            basis = await ReadPlayerAsync("code", code, CancellationToken.None);
+            if (basis is not null) early = decide(basis);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            basis = null; // the lane reads, decides and reports whatever failed
+        }
+        var work = new UpdateWork<T>(code, decide, basis, early);
+        LaneFor(StableHash(code)).Enqueue(work);
+        return await work.Task;
     }
 
     public Task<long?> RedeemNotificationAsync(string code, string notificationId)
@@ -257,7 +283,7 @@ public abstract partial class SqlGameStore : IGameStore
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
             Decision<T> decision;
-            if (basis is not null && ReferenceEquals(player, basis)) decision = early;
+            if (basis is not null && (ReferenceEquals(player, basis) || player == basis)) decision = early;
             else
             {
                 lane.Store.Counters.LateDecision();

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Brakmar.LoadTest;
+
+/// <summary>The collector's figures a server publishes on /metrics (when its Metrics:Prometheus setting is on).</summary>
+public sealed partial record ServerGauges(long Handles, long Pauses, double PauseSeconds, SortedDictionary<double, long> Buckets)
+{
+    public long HandlesBefore { get; init; } = -1;
+    /// <summary>The upper bound of the histogram bucket that holds the longest pause, in milliseconds.</summary>
+    public double LongestPauseBoundMs { get; init; }
+
+    public static async Task<ServerGauges?> ReadAsync(HttpClient api)
+    {
+        try
+        {
+            var text = await api.GetStringAsync("../metrics");
+            long handles = -1, pauses = 0;
+            double sum = 0;
+            var buckets = new SortedDictionary<double, long>();
+            foreach (var line in text.Split('\n'))
+            {
+                if (line.StartsWith('#')) continue;
+                var m = Sample().Match(line);
+                if (!m.Success) continue;
+                var (name, labels, value) = (m.Groups[1].Value, m.Groups[2].Value, double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+                switch (name)
+                {
+                    case "brakmar_gc_handles": handles = (long)value; break;
+                    case "brakmar_gc_pause_duration_seconds_count": pauses = (long)value; break;
+                    case "brakmar_gc_pause_duration_seconds_sum": sum = value; break;
+                    case "brakmar_gc_pause_duration_seconds_bucket":
+                        var le = Le().Match(labels).Groups[1].Value;
+                        buckets[le == "+Inf" ? double.PositiveInfinity : double.Parse(le, CultureInfo.InvariantCulture)] = (long)value;
+                        break;
+                }
+            }
+            return new ServerGauges(handles, pauses, sum, buckets);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The pauses between an earlier reading and this one.</summary>
+    public ServerGauges Since(ServerGauges? before)
+    {
+        var pauses = Pauses - (before?.Pauses ?? 0);
+        var longest = 0.0;
+        foreach (var (bound, cumulative) in Buckets)
+        {
+            var inRun = cumulative - (before?.Buckets.GetValueOrDefault(bound) ?? 0);
+            if (inRun >= pauses) { longest = bound * 1e3; break; }
+        }
+        return this with
+        {
+            Pauses = pauses,
+            PauseSeconds = PauseSeconds - (before?.PauseSeconds ?? 0),
+            HandlesBefore = before?.Handles ?? -1,
+            LongestPauseBoundMs = pauses == 0 ? 0 : longest,
+        };
+    }
+
+    [GeneratedRegex(@"^([a-zA-Z_:][a-zA-Z0-9_:]*)(\{[^}]*\})?\s+([-+0-9.eE]+|NaN|\+Inf)")]
+    private static partial Regex Sample();
+
+    [GeneratedRegex("le=\"([^\"]+)\"")]
+    private static partial Regex Le();
+}
