@@ -35,20 +35,22 @@ public readonly record struct WindowRunStats(long Frames, double Seconds, string
 /// </summary>
 public sealed class GameWindow
 {
-    private static readonly (KeyboardKey Key, string Name)[] Keys =
+    // Keys the game may listen to, by the names it uses: digits from both rows of the keyboard, letters A to Z.
+    private static readonly Dictionary<KeyboardKey, string> Keys = new(
     [
-        (KeyboardKey.Escape, "Escape"), (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.Backspace, "Backspace"),
-        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
-        (KeyboardKey.F1, "F1"), (KeyboardKey.F2, "F2"), (KeyboardKey.F3, "F3"), (KeyboardKey.F12, "F12"),
-        .. Enumerable.Range(1, 9).Select(d => ((KeyboardKey)((int)KeyboardKey.Zero + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        new(KeyboardKey.Escape, "Escape"), new(KeyboardKey.Space, "Space"), new(KeyboardKey.Enter, "Enter"), new(KeyboardKey.KpEnter, "Enter"),
+        new(KeyboardKey.Backspace, "Backspace"), new(KeyboardKey.Up, "Up"), new(KeyboardKey.Down, "Down"), new(KeyboardKey.Left, "Left"),
+        new(KeyboardKey.Right, "Right"), new(KeyboardKey.F1, "F1"), new(KeyboardKey.F2, "F2"), new(KeyboardKey.F3, "F3"), new(KeyboardKey.F12, "F12"),
+        .. Enumerable.Range(1, 9).Select(d => new KeyValuePair<KeyboardKey, string>((KeyboardKey)((int)KeyboardKey.Zero + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         // The keypad's digits stand for the same keys.
-        .. Enumerable.Range(1, 9).Select(d => ((KeyboardKey)((int)KeyboardKey.Kp0 + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
-        .. Enumerable.Range(0, 26).Select(i => ((KeyboardKey)((int)KeyboardKey.A + i), ((char)('A' + i)).ToString())),
-    ];
+        .. Enumerable.Range(1, 9).Select(d => new KeyValuePair<KeyboardKey, string>((KeyboardKey)((int)KeyboardKey.Kp0 + d), d.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+        .. Enumerable.Range(0, 26).Select(i => new KeyValuePair<KeyboardKey, string>((KeyboardKey)((int)KeyboardKey.A + i), ((char)('A' + i)).ToString())),
+    ]);
 
     private readonly Engine _engine;
     private readonly WindowOptions _options;
-    private bool _wasDown, _focused = true;
+    private bool _wasDown, _focused = true, _hooked;
+    private readonly List<MouseButtonEvents.Press> _presses = new();
     private Vector2 _lastMouse = new(-1, -1);
 
     public GameWindow(Engine engine, WindowOptions options)
@@ -72,6 +74,8 @@ public sealed class GameWindow
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
+        _hooked = MouseButtonEvents.TryHook();
+        if (!_hooked) _engine.Log.Warning("Mouse buttons are read once a frame: a press and release inside one frame is not seen.");
         if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
         if (_options.FullScreen) RL.ToggleBorderlessWindowed();
 
@@ -111,6 +115,7 @@ public sealed class GameWindow
             _engine.Audio.Device = null;
             renderer.Dispose();
             audio?.Dispose();
+            MouseButtonEvents.Unhook();
             RL.CloseWindow();
         }
         return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured);
@@ -121,18 +126,42 @@ public sealed class GameWindow
         var input = _engine.Input;
         var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         _engine.Screen.WindowSize = window;
+        if (_hooked)
+        {
+            // Each press and release where it happened, in order, however many fell inside the last frame.
+            _presses.Clear();
+            MouseButtonEvents.Drain(_presses);
+            foreach (var press in _presses)
+            {
+                var at = VirtualScreen.ToVirtual(press.Position, window);
+                if (press.Down == _wasDown) continue; // a release whose press came before the window, or the like
+                if (at != _lastMouse) { input.PointerMove(at); _lastMouse = at; }
+                if (press.Down) input.PointerDown(at); else input.PointerUp(at);
+                _wasDown = press.Down;
+            }
+        }
         var p = VirtualScreen.ToVirtual(RL.GetMousePosition(), window);
         if (p != _lastMouse) { input.PointerMove(p); _lastMouse = p; }
-        bool down = RL.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_wasDown) input.PointerDown(p);
-        else if (!down && _wasDown) input.PointerUp(p);
-        _wasDown = down;
-        foreach (var (key, name) in Keys)
+        if (!_hooked)
         {
-            if (RL.IsKeyPressed(key)) input.KeyDown(name);
-            else if (RL.IsKeyReleased(key)) input.KeyUp(name);
+            bool down = RL.IsMouseButtonDown(MouseButton.Left);
+            if (down && !_wasDown) input.PointerDown(p);
+            else if (!down && _wasDown) input.PointerUp(p);
+            _wasDown = down;
         }
+        // raylib queues key presses, so a key tapped inside one frame is still seen; its release follows its state.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (Keys.TryGetValue((KeyboardKey)k, out var name)) input.KeyDown(name);
+        foreach (var (key, name) in Keys)
+            if (input.IsKeyDown(name) && !RL.IsKeyDown(key) && !OtherKeyHeld(key, name)) input.KeyUp(name);
         bool focused = RL.IsWindowFocused();
         if (focused != _focused) { _focused = focused; _engine.NotifyFocus(focused); }
+    }
+
+    // Two keys share a name ("1" on both rows): the name is up only when neither is held.
+    private static bool OtherKeyHeld(KeyboardKey key, string name)
+    {
+        foreach (var (other, n) in Keys) if (other != key && n == name && RL.IsKeyDown(other)) return true;
+        return false;
     }
 }

@@ -42,6 +42,29 @@ public class UiTests
     }
 
     [Fact]
+    public void Presses_and_releases_inside_one_frame_each_reach_the_ui_in_order()
+    {
+        // A touchpad tap or a synthetic click: the window hands over press and release before the same frame.
+        using var h = new EngineHarness();
+        var clicks = new List<string>();
+        var canvas = Canvas("Canvas", 0);
+        ButtonAt(canvas, "Left", new(-300, 0, 0), new(200, 200), clicks);
+        ButtonAt(canvas, "Right", new(300, 0, 0), new(200, 200), clicks);
+        h.Step();
+
+        var input = h.Engine.Input;
+        input.PointerDown(new(240, 960)); input.PointerUp(new(240, 960));
+        h.Step();
+        Assert.Equal(["Left"], clicks);
+
+        input.PointerDown(new(840, 960)); input.PointerUp(new(840, 960));
+        input.PointerDown(new(240, 960)); input.PointerUp(new(240, 960));
+        h.Step();
+        Assert.Equal(["Left", "Right", "Left"], clicks);
+        Assert.False(input.IsPointerDown);
+    }
+
+    [Fact]
     public void Later_siblings_cover_earlier_ones_and_selected_object_is_the_last_pressed()
     {
         using var h = new EngineHarness();
