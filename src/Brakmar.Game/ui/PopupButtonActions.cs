@@ -85,10 +85,12 @@ public class PopupButtonActions : Component
     private void Bind(Button button, string action)
     {
         button.OnClick.RemoveAllListeners();
+        var popups = _popupManager ?? GetComponent<PopupManager>();
+        var popup = popups?.CurrentPopup;
         button.OnClick.AddListener(() =>
         {
-            // One press per popup: a second press while it slides out would run the action twice.
-            if (!button.Interactable) return;
+            // One action per popup: a second press, on this button or another, while it slides out is ignored.
+            if (!button.Interactable || (popups is not null && !popups.TryAct(popup))) return;
             button.Interactable = false;
             StartRoutine(SetAction(action));
         });

@@ -31,6 +31,9 @@ public class PopupManager : Component
     public bool PopupDeployed;
     public bool DeployingPopup;
 
+    // Whether one of the current popup's buttons has acted: only the first press on any of them counts.
+    private bool _acted;
+
     /// <summary>The popup on screen (or sliding), if any.</summary>
     public GameObject? CurrentPopup => GameObject.IsAlive(_popup) ? _popup : null;
     public string? CurrentPopupName { get; private set; }
@@ -66,6 +69,7 @@ public class PopupManager : Component
         _headerTMP = _messageTMP = null;
         _buttons = [];
         _skipButton = null;
+        _acted = false;
         if (_popupTrans.ChildCount > 2 && popupName != PopupCatalog.DAILY)
         {
             var texts = _popupTrans.GetChild(1);
@@ -83,7 +87,8 @@ public class PopupManager : Component
                 _skipButton = close;
                 close.OnClick.AddListener(() =>
                 {
-                    if (DeployingPopup) return; // a second press while it slides would start a second slide-out
+                    // Not while it slides in, and not after another of its buttons acted.
+                    if (DeployingPopup || !TryAct(popup)) return;
                     DeployingPopup = true;
                     StartRoutine(HidePopup());
                 });
@@ -98,9 +103,19 @@ public class PopupManager : Component
         float rest = RestingHeight();
         _popupTrans.TweenLocalMoveY(rest, _deployTime).OnComplete(() =>
         {
+            if (!ReferenceEquals(_popup, popup)) return; // replaced meanwhile: the flags are the newer popup's
             PopupDeployed = true;
             DeployingPopup = false;
         });
+    }
+
+    /// <summary>Claims the single action of <paramref name="popup"/>: true for the first of its buttons pressed,
+    /// false for every later press (on that button or another) and for a popup that is no longer current.</summary>
+    public bool TryAct(GameObject? popup)
+    {
+        if (popup is null || !ReferenceEquals(_popup, popup) || _acted) return false;
+        _acted = true;
+        return true;
     }
 
     /// <summary>Where a popup comes to rest: higher in the table scene while its camera shows the top game.</summary>
@@ -166,19 +181,26 @@ public class PopupManager : Component
             yield break;
         }
         popup.Transform.KillTweens();
-        popup.Transform.TweenLocalMoveY(_initialPosition, _deployTime).OnComplete(() => DeployingPopup = false);
+        // The flags speak for the popup on screen: a slide-out that ends after another popup was shown leaves them alone.
+        bool slidOut = false;
+        popup.Transform.TweenLocalMoveY(_initialPosition, _deployTime).OnComplete(() =>
+        {
+            slidOut = true;
+            if (ReferenceEquals(_popup, popup)) DeployingPopup = false;
+        });
         if (_blackBackground is not null && GameManager.Instance.imageManager is { } images)
             yield return images.TurnScreenOn(_blackBackground);
-        yield return Wait.Until(() => !DeployingPopup);
+        yield return Wait.Until(() => slidOut || popup.IsDestroyed);
         Zor_Debug.Log("Destroy Popup");
         GameObject.Destroy(popup);
-        if (ReferenceEquals(_popup, popup))
+        if (ReferenceEquals(_popup, popup) || _popup is null || _popup.IsDestroyed)
         {
             _popup = null;
             _popupTrans = null;
             CurrentPopupName = null;
+            PopupDeployed = false;
+            DeployingPopup = false;
         }
-        PopupDeployed = false;
     }
 
     public void DestroyPopup()

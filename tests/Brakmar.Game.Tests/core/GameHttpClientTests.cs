@@ -174,6 +174,31 @@ public class GameHttpClientTests
         Assert.Equal(HttpRequestStates.Error, done.State);
     }
 
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_tls_is_a_connection_time_out()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var accepted = new ConcurrentBag<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) accepted.Add(await listener.AcceptTcpClientAsync()); } // accept, then say nothing
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var queue = new TestQueue();
+        using var client = new GameHttpClient(queue.Post);
+        var request = Get($"https://127.0.0.1:{port}/api/settings");
+        request.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        request.Timeout = TimeSpan.FromSeconds(30);
+
+        var (done, _) = SendAndDrain(client, queue, request);
+
+        Assert.True(done.State == HttpRequestStates.ConnectionTimedOut, $"{done.State}: {done.Exception}");
+        Assert.NotEmpty(accepted);
+        foreach (var c in accepted) c.Dispose();
+    }
+
     public static TheoryData<string, string> Pins => new()
     {
         // how the client is configured, expected state

@@ -122,6 +122,62 @@ public sealed class PopupLayerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("close")]
+    [InlineData("faq")]
+    [InlineData("help")]
+    public void Only_the_first_press_on_a_menu_acts_and_the_layer_tracks_the_popup_on_screen(string second)
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        var menu = _stage.Layer.CurrentPopup!;
+        var row = menu.Transform.GetChild(2);
+        Button Entry(int i) => row.GetChild(i).GameObject.GetComponent<Button>()!;
+
+        Assert.True(Entry(1).Press()); // AYUDA
+        _stage.H.Step(3);              // the menu is sliding out
+        var other = second switch { "close" => _stage.Layer._skipButton!, "faq" => Entry(2), _ => Entry(1) };
+        other.Press();
+        _stage.Settle();
+
+        Assert.True(menu.IsDestroyed);
+        Assert.Equal(PopupCatalog.HELP, _stage.Layer.CurrentPopupName);
+        Assert.False(_stage.Layer.CurrentPopup!.IsDestroyed);
+        Assert.True(_stage.Layer.PopupDeployed);
+        Assert.False(_stage.Layer.DeployingPopup);
+        Assert.Empty(_stage.H.Urls.Opened);
+
+        // A popup raised now waits for HELP instead of being drawn over it; HELP's close button closes HELP.
+        var help = _stage.Layer.CurrentPopup!;
+        _stage.Hud.DisplayPopup(PopupCatalog.CONNECTION_LOST);
+        _stage.Settle();
+        Assert.Same(help, _stage.Layer.CurrentPopup);
+        Assert.True(_stage.Layer._skipButton!.Press());
+        _stage.H.RunUntil(() => _stage.Layer.CurrentPopupName == PopupCatalog.CONNECTION_LOST && _stage.Layer.PopupDeployed, 240, "the queued popup");
+        Assert.True(help.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_slide_out_that_ends_after_the_next_popup_showed_leaves_that_popup_current()
+    {
+        _stage.Hud.DisplayPopup(PopupCatalog.HELP);
+        _stage.Settle();
+        var help = _stage.Layer.CurrentPopup!;
+        var hiding = _stage.Layer.StartRoutine(_stage.Layer.HidePopup());
+        _stage.H.Step(2);
+        // Shown while HELP still slides out (a caller that did not wait for the layer).
+        _stage.Layer.DisplayPopup(PopupCatalog.NOT_FUNDS);
+        _stage.H.RunUntil(() => !hiding.IsRunning, 240, "the slide-out");
+        Assert.True(_stage.Layer.DeployingPopup || _stage.Layer.PopupDeployed, "the layer looks free while NOT_FUNDS is up");
+        _stage.Settle();
+
+        Assert.True(help.IsDestroyed);
+        Assert.Equal(PopupCatalog.NOT_FUNDS, _stage.Layer.CurrentPopupName);
+        Assert.True(_stage.Layer.PopupDeployed);
+        Assert.False(_stage.Layer.DeployingPopup);
+    }
+
+    [Theory]
     [InlineData("KNOWN_ERROR", 17, "title 17", true)]
     [InlineData("API_IS_DOWN", 0, "title 19", true)]
     [InlineData("CONNECTION_TIMEDOUT", 0, "title 6", true)]

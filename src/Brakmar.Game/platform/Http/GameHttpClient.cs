@@ -17,7 +17,7 @@ public sealed class GameHttpClientOptions
     public string? PinnedCertificateSha256 { get; init; }
 }
 
-/// <summary>Raised inside the connect step when the TCP connection is not made in time.</summary>
+/// <summary>Raised inside the connect step when the connection (TCP and TLS) is not made in time.</summary>
 public sealed class ConnectTimeoutException : TimeoutException
 {
     public ConnectTimeoutException(string host, TimeSpan limit)
@@ -61,26 +61,47 @@ public sealed class GameHttpClient : IHttpTransport, IDisposable
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
     };
 
-    static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
+    // The connect limit covers the TCP connection and the TLS handshake together: a server that accepts the
+    // connection and never answers TLS is a connection time-out, not a slow reply. The handler keeps a stream
+    // that is already TLS as it is.
+    async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
     {
-        var limit = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out var t) ? t : TimeSpan.FromSeconds(4);
+        var request = context.InitialRequestMessage;
+        var limit = request.Options.TryGetValue(ConnectTimeoutKey, out var t) ? t : TimeSpan.FromSeconds(4);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(limit);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        Stream? stream = null;
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, timeout.Token).ConfigureAwait(false);
-            return new NetworkStream(socket, ownsSocket: true);
+            stream = new NetworkStream(socket, ownsSocket: true);
+            if (request.RequestUri?.Scheme != Uri.UriSchemeHttps) return stream;
+            var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+            stream = tls;
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
+            {
+                TargetHost = context.DnsEndPoint.Host,
+                RemoteCertificateValidationCallback = ValidateCertificate,
+                ApplicationProtocols = [SslApplicationProtocol.Http11],
+            }, timeout.Token).ConfigureAwait(false);
+            return tls;
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            socket.Dispose();
+            Close();
             throw new ConnectTimeoutException(context.DnsEndPoint.Host, limit);
         }
         catch
         {
-            socket.Dispose();
+            Close();
             throw;
+        }
+
+        void Close()
+        {
+            if (stream is not null) stream.Dispose();
+            else socket.Dispose();
         }
     }
 
