@@ -18,6 +18,8 @@ public class TransitionManager : Component, IAutoplayStep
     public const int MINIGAMES = 2;
     public const float ROULETTE_STEP = 0.1f;
     public const int ROULETTE_LAPS = 5;
+    /// <summary>Preference: the play id of the last top win whose boarding pick the server took (so a reload does not ask again).</summary>
+    public const string SELECTED_PLAY_ID = "MinigameSelectedPlayId";
 
     internal Image? _backgroundImg;
     internal GameObject? _woodsContainer;
@@ -101,10 +103,21 @@ public class TransitionManager : Component, IAutoplayStep
     {
         if (!_initialised) InitTransitionValues();
         var state = GameManager.Instance.gameStatus;
-        if (state.cameraIsDown)
+        var result = state.slotPlayResult;
+        var id = result?.minigame?.minigameId;
+        // A minigame the server has already settled (a reload in the middle of one) is taken up where it stands:
+        // the selection screen only shows while the top win still waits for its pick.
+        bool chosenBoarding = id == Constants.ABORDAJE_TOP_MINIGAME_ID && result?.playId is { Length: > 0 } playId
+                              && Engine.Platform.Preferences.GetString(SELECTED_PLAY_ID, "") == playId;
+        if (id == Constants.ABORDAJE_BOT_MINIGAME_ID || (state.cameraIsDown && !MinigameRoad.TryGet(id, out _)))
         {
             var load = Engine.Scenes.LoadAsync(MinigameRoad.ABORDAJE_SCENE);
             yield return Wait.Until(() => load.IsDone);
+            yield break;
+        }
+        if (Array.IndexOf(MinigameRoad.SelectorOrder, id) >= 0 || chosenBoarding)
+        {
+            yield return LoadTopMinigame();
             yield break;
         }
         yield return WoodsAppear(true);
@@ -257,6 +270,10 @@ public class TransitionManager : Component, IAutoplayStep
     {
         if (Hud is { } hud) yield return hud.SendMinigameSelection(MyGameSelection);
         else Zor_Debug.LogError("No HUD controller on the main camera to send the selection");
+        var api = GameManager.Instance.apiManager;
+        if (MyGameSelection == BOARDING && api.serverResponse is { StatusCode: 200 }
+            && GameManager.Instance.gameStatus.slotPlayResult is { minigame.minigameId: Constants.ABORDAJE_TOP_MINIGAME_ID, playId: { } chosen })
+            Engine.Platform.Preferences.SetString(SELECTED_PLAY_ID, chosen);
         _hasResponse = true;
         _minigameIndex = GetMinigame();
     }

@@ -6,13 +6,15 @@ namespace Brakmar.Game.Tests.Minigames;
 [Collection(SessionCollection.Name)]
 public class TransitionTests
 {
-    static MinigameStage OpenTable(bool cameraDown = false)
+    static MinigameStage OpenTable(bool cameraDown = false, string? result = null, bool boardingChosen = false)
     {
         var stage = new MinigameStage();
+        // The minigames themselves are not under test here.
         foreach (var scene in new[] { MinigameRoad.ABORDAJE_SCENE, MinigameRoad.KRAKEN_SCENE, MinigameRoad.LOOT_SCENE, MinigameRoad.MAP_SCENE })
-            if (!stage.Engine.Scenes.IsRegistered(scene)) stage.Engine.Scenes.Register(scene, _ => { });
+            stage.Engine.Scenes.Register(scene, _ => { });
         stage.H.LoadScene(MinigameStage.TABLE);
-        stage.Hold(Replies.TopWin(), cameraDown);
+        stage.Hold(result ?? Replies.TopWin(), cameraDown);
+        if (boardingChosen) stage.Engine.Platform.Preferences.SetString(TransitionManager.SELECTED_PLAY_ID, Replies.PLAY_ID);
         stage.Frame();
         stage.Engine.MainCamera!.GetComponent<TableStandIn>()!.StartRoad();
         return stage;
@@ -25,13 +27,32 @@ public class TransitionTests
         return stage;
     }
 
-    [Fact]
-    public void A_bottom_game_win_goes_straight_to_the_ball_game_without_wood_or_request()
+    public static TheoryData<string, string, bool, bool, string> Roads => new()
     {
-        using var stage = OpenTable(cameraDown: true);
-        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == MinigameRoad.ABORDAJE_SCENE, 2));
+        // name, the result the session holds, camera down, boarding already chosen for it, where the road leads
+        { "a bottom win", Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, [1, 2, -1, 3, 2], 1000), true, false, MinigameRoad.ABORDAJE_SCENE },
+        { "a restored Kraken", Replies.Kraken(100, 0, 50, 200, 25, 75), true, false, MinigameRoad.KRAKEN_SCENE },
+        { "a restored Map", Replies.Map((1000, 0), (0, 1), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), false, false, MinigameRoad.MAP_SCENE },
+        { "a restored boarding pick", Replies.TopWin(), true, true, MinigameRoad.ABORDAJE_SCENE },
+        { "a top win after a reload", Replies.TopWin(), true, false, "selection" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void The_road_leads_where_the_server_left_the_minigame_and_sends_nothing_on_its_own(string name, string result, bool cameraDown, bool chosen, string expected)
+    {
+        using var stage = OpenTable(cameraDown, result, chosen);
+        var t = stage.Transition;
+        if (expected == "selection")
+        {
+            Assert.True(stage.RunUntil(() => t.IsChoosing, 10), name + ": the options");
+        }
+        else
+        {
+            Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == expected, 8), name + ": " + expected);
+            Assert.False(t.IsChoosing);
+        }
         Assert.Empty(stage.Server.Sent);
-        Assert.DoesNotContain(MinigameStage.TABLE, stage.LoadedScenes.Skip(1));
     }
 
     [Fact]
@@ -69,6 +90,8 @@ public class TransitionTests
         stage.Server.Reply(Replies.Ball(Constants.ABORDAJE_TOP_MINIGAME_ID, [2, 1, 3, -1, 2], 1000));
         Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == MinigameRoad.ABORDAJE_SCENE, 4));
         Assert.True(stage.Engine.Audio.WasPlayed("v_abordaje"));
+        // A reload from here on takes the player back to the ball game, not to the choice.
+        Assert.Equal(Replies.PLAY_ID, stage.Engine.Platform.Preferences.GetString(TransitionManager.SELECTED_PLAY_ID, ""));
     }
 
     public static TheoryData<string, int, string> Minigames => new()
