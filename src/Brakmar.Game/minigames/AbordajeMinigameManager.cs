@@ -47,6 +47,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     internal Label? tmpBank, tmpLoot, tmpBonos;
     Routine? _buttonBlink, _prizeBlink, _winnerBlink;
     Quaternion _launchRotation = Quaternion.Identity;
+    string _minigameId = Constants.ABORDAJE_BOT_MINIGAME_ID;
 
     Button? _throwButton;
     Image? _throwImage;
@@ -101,7 +102,9 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         _displays = Enumerable.Range(0, panel.ChildCount).Select(i => panel.ChildComponent<Image>(i)!).ToArray();
         _displayLabels = Enumerable.Range(0, panel.ChildCount).Select(i => panel.GetChild(i).ChildComponent<Label>(0)!).ToArray();
 
-        var play = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playAbordaje;
+        var minigame = GameManager.Instance.gameStatus.slotPlayResult?.minigame;
+        _minigameId = minigame?.minigameId ?? Constants.ABORDAJE_BOT_MINIGAME_ID;
+        var play = minigame?.playAbordaje;
         turns = play?.turns ?? [];
         PlatformLog.Info("TurnsCount: " + turns.Length);
         transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
@@ -242,7 +245,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             bonus.won = 0;
             yield return Wait.Seconds(0.25f);
         }
-        MinigameAutoplay.CountPlayed(Constants.ABORDAJE_BOT_MINIGAME_ID);
+        MinigameAutoplay.CountPlayed(_minigameId, CountedPrize ?? 0);
         // The final prize stays on screen a moment before the table comes back.
         yield return Wait.Seconds(1.5f);
         state.SetLootValue();

@@ -597,7 +597,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         _chosenShieldsCount--;
         yield return SendToServer();
         CountedPrize = _accumulatedValue;
-        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID);
+        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID, _accumulatedValue);
         if (_minigameManager is not null && _finalPrizeCanvas is not null)
             yield return _minigameManager.SumMinigamePrize(_accumulatedValue, _secondCamera, _finalPrizeCanvas);
         Engine.Scenes.Load("Main");
@@ -679,7 +679,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         state.Bonos = finalBonos;
         if (bonus is not null) bonus.won = 0;
         CountedPrize = 0;
-        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID);
+        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID, 0);
         Engine.Scenes.Load("Main");
     }
 

@@ -331,7 +331,7 @@ public class LootMinigameManager : Component, IAutoplayStep
 
         TakenFigure = taken;
         CountedPrize = prizes[taken];
-        MinigameAutoplay.CountPlayed(Constants.LOOT_MINIGAME_ID);
+        MinigameAutoplay.CountPlayed(Constants.LOOT_MINIGAME_ID, prizes[taken]);
         if (_minigameManager is not null && finalPrizeCanvas is not null)
             yield return _minigameManager.SumMinigamePrize(prizes[taken], secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");

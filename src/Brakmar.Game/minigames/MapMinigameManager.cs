@@ -389,7 +389,7 @@ public class MapMinigameManager : Component, IAutoplayStep
         if (buttonsManager is not null) yield return buttonsManager.PlayMapMinigame(request);
         GameManager.Instance.gameStatus.DisableGameInProcess();
         CountedPrize = accumulatedPrize;
-        MinigameAutoplay.CountPlayed(Constants.MAP_MINIGAME_ID);
+        MinigameAutoplay.CountPlayed(Constants.MAP_MINIGAME_ID, accumulatedPrize);
         if (minigameManager is not null && finalPrizeCanvas is not null)
             yield return minigameManager.SumMinigamePrize(accumulatedPrize, secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");

@@ -28,12 +28,20 @@ public static class MinigameAutoplay
     /// <summary>Minigames played to their end in this run, by id (the driver's summary reads it).</summary>
     public static Dictionary<string, int> Played { get; } = new(StringComparer.Ordinal);
 
-    internal static void CountPlayed(string id) => Played[id] = Played.GetValueOrDefault(id) + 1;
+    /// <summary>The last minigame played to its end and the coins its scene counted as the prize.</summary>
+    public static (string Id, long Prize)? LastEnded { get; private set; }
+
+    internal static void CountPlayed(string id, long prize)
+    {
+        Played[id] = Played.GetValueOrDefault(id) + 1;
+        LastEnded = (id, prize);
+    }
 
     /// <summary>Back to the start of a run.</summary>
     public static void Reset()
     {
         SelectionsSeen = 0;
         Played.Clear();
+        LastEnded = null;
     }
 }
