@@ -19,27 +19,45 @@ using Engine = Brakmar.Engine.Engine;
 /// </summary>
 public sealed class GameHost : IAsyncDisposable
 {
-    private readonly GameHttpClient _http;
-    private readonly GameHttpClient? _storeHttp;
+    private GameHttpClient? _http;
+    private GameHttpClient? _storeHttp;
     private readonly FileAnalyticsService _analytics;
 
-    public BrakmarServer? EmbeddedServer { get; }
+    public BrakmarServer? EmbeddedServer { get; private set; }
     /// <summary>The payment service started beside the embedded server.</summary>
-    public PaymentServiceInstance? EmbeddedPayments { get; }
-    public string ApiBaseUrl { get; }
+    public PaymentServiceInstance? EmbeddedPayments { get; private set; }
+    public string ApiBaseUrl { get; private set; } = "";
 
-    private GameHost(BrakmarServer? server, PaymentServiceInstance? payments, string apiBaseUrl, GameHttpClient http, GameHttpClient? storeHttp,
-        FileAnalyticsService analytics)
+    private GameHost(FileAnalyticsService analytics) => _analytics = analytics;
+
+    private Task _services = Task.CompletedTask;
+    private readonly DeferredTransport _deferred = new();
+
+    private ClientSettings ClientSettingsFor(DesktopSettings settings, string apiBaseUrl, string? pin, string clientKey) => new()
     {
-        EmbeddedServer = server;
-        EmbeddedPayments = payments;
-        ApiBaseUrl = apiBaseUrl;
-        _http = http;
-        _storeHttp = storeHttp;
-        _analytics = analytics;
-    }
+        Environment = settings.Environment,
+        ProductionBaseUrl = apiBaseUrl,
+        IntegrationBaseUrl = apiBaseUrl,
+        DevelopmentBaseUrl = apiBaseUrl,
+        ContactEmail = settings.ContactEmail,
+        FaqUrl = settings.FaqUrl,
+        TermsUrl = settings.TermsUrl,
+        AppStoreUrl = settings.AppStoreUrl,
+        PushAppId = settings.PushAppId,
+        DeviceInfoKey = clientKey,
+        ServerCertificatePath = pin,
+    };
 
-    public static async Task<GameHost> StartAsync(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
+    /// <summary>The embedded services are up and the client is pointed at them (at once for another server).</summary>
+    public bool Ready { get; private set; }
+    /// <summary>Why the embedded services did not start, if they did not; the window then closes.</summary>
+    public Exception? StartupError { get; private set; }
+
+    /// <summary>
+    /// Puts the game on the engine and shows the splash at once; the embedded server starts meanwhile on another
+    /// thread, and the splash passes on to the loading scene only when the client can reach it.
+    /// </summary>
+    public static GameHost Start(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
     {
         // Every log line of the game goes through the engine's console, which speaks plain text to a terminal.
         Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(engine.Log);
@@ -47,14 +65,67 @@ public sealed class GameHost : IAsyncDisposable
         Directory.CreateDirectory(dataDirectory);
         string installationKey = InstallationKey.LoadOrCreate(dataDirectory);
 
+        GameConfiguration.environment = settings.Environment;
+        GameConfiguration.ShowLogs = settings.Environment is not ("" or "int");
+        var analytics = new FileAnalyticsService(dataDirectory);
+        ClientServices.Analytics = analytics;
+        ClientServices.Device = new EngineDeviceFacts(engine.Platform);
+        var host = new GameHost(analytics);
+        // Everything but where the server is, for whatever asks before it is up (the session, the push service);
+        // requests wait in the deferred transport until then.
+        ClientSettings.Current = host.ClientSettingsFor(settings, "", null, installationKey);
+        ClientServices.Http = host._deferred;
+
+        if (settings.Server is null)
+        {
+            host._services = Task.Run(async () =>
+            {
+                try
+                {
+                    var started = await host.StartEmbeddedAsync(settings, dataDirectory, installationKey, cancellationToken);
+                    engine.MainThread.Post(() => host.ConfigureClient(engine, settings, dataDirectory, started));
+                }
+                catch (Exception e)
+                {
+                    host.StartupError = e;
+                    engine.MainThread.Post(engine.Quit);
+                }
+            }, CancellationToken.None);
+        }
+        else
+        {
+            host.ConfigureClient(engine, settings, dataDirectory, new ClientTarget(settings.Server, settings.PinCertificate,
+                settings.DeviceInfoKey ?? installationKey,
+                settings.Payments is null ? null : new Uri(settings.Payments), settings.PinPaymentsCertificate));
+        }
+
+        SplashScreenLoader.ServicesReady = () => host.Ready;
+        GameContent.Register(engine);
+        engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
+        if (settings.ShowPopup is { } popup)
+        {
+            var aid = new Brakmar.Engine.GameObject(engine, "PopupOnHome");
+            aid.KeepAcrossScenes();
+            aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
+        }
+        if (settings.Minigame is { } minigame)
+        {
+            var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");
+            aid.KeepAcrossScenes();
+            aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
+            Brakmar.Game.Minigames.MinigameAutoplay.Enabled = settings.MinigameAutoplay;
+        }
+        return host;
+    }
+
+    /// <summary>Where the client sends its requests and what it trusts there.</summary>
+    private sealed record ClientTarget(string ApiBaseUrl, string? Pin, string ClientKey, Uri? StoreUrl, string? StorePin);
+
+    private async Task<ClientTarget> StartEmbeddedAsync(DesktopSettings settings, string dataDirectory, string installationKey,
+        CancellationToken cancellationToken)
+    {
         BrakmarServer? server = null;
         PaymentServiceInstance? payments = null;
-        string apiBaseUrl;
-        string? pin;
-        string clientKey;
-        Uri? storeUrl;
-        string? storePin;
-        if (settings.Server is null)
         {
             // The desktop's app store runs beside the embedded server, in its own directory with its own key;
             // the server is given only the public half of that key.
@@ -80,67 +151,27 @@ public sealed class GameHost : IAsyncDisposable
                 Embedded = true,
                 ConfigureLogging = ServerLogging,
             }, cancellationToken);
-            apiBaseUrl = server.ApiBaseUrl.ToString();
-            pin = server.CertificatePath;
-            clientKey = installationKey;
-            storeUrl = payments.StoreUrl;
-            storePin = payments.CertificatePath;
+            EmbeddedServer = server;
+            EmbeddedPayments = payments;
+            return new ClientTarget(server.ApiBaseUrl.ToString(), server.CertificatePath, installationKey, payments.StoreUrl, payments.CertificatePath);
         }
-        else
-        {
-            apiBaseUrl = settings.Server;
-            pin = settings.PinCertificate;
-            clientKey = settings.DeviceInfoKey ?? installationKey;
-            storeUrl = settings.Payments is null ? null : new Uri(settings.Payments);
-            storePin = settings.PinPaymentsCertificate;
-        }
+    }
 
-        ClientSettings.Current = new ClientSettings
-        {
-            Environment = settings.Environment,
-            ProductionBaseUrl = apiBaseUrl,
-            IntegrationBaseUrl = apiBaseUrl,
-            DevelopmentBaseUrl = apiBaseUrl,
-            ContactEmail = settings.ContactEmail,
-            FaqUrl = settings.FaqUrl,
-            TermsUrl = settings.TermsUrl,
-            AppStoreUrl = settings.AppStoreUrl,
-            PushAppId = settings.PushAppId,
-            DeviceInfoKey = clientKey,
-            ServerCertificatePath = pin,
-        };
-        GameConfiguration.environment = settings.Environment;
-        GameConfiguration.ShowLogs = settings.Environment is not ("" or "int");
-
-        var http = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = pin });
-        var analytics = new FileAnalyticsService(dataDirectory);
-        ClientServices.Http = http;
-        ClientServices.Analytics = analytics;
-        ClientServices.Device = new EngineDeviceFacts(engine.Platform);
-        GameHttpClient? storeHttp = null;
+    /// <summary>Points the client at its server (on the main thread, before the session exists).</summary>
+    private void ConfigureClient(Engine engine, DesktopSettings settings, string dataDirectory, ClientTarget target)
+    {
+        var (apiBaseUrl, pin, clientKey, storeUrl, storePin) = target;
+        ApiBaseUrl = apiBaseUrl;
+        ClientSettings.Current = ClientSettingsFor(settings, apiBaseUrl, pin, clientKey);
+        _http = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = pin });
+        _deferred.SetTarget(_http);
         if (storeUrl is not null)
         {
-            storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = storePin });
+            _storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = storePin });
             string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32);
-            ClientServices.PurchasePlatform = new DesktopPurchaseStore(storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+            ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
         }
-
-        GameContent.Register(engine);
-        engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
-        if (settings.ShowPopup is { } popup)
-        {
-            var aid = new Brakmar.Engine.GameObject(engine, "PopupOnHome");
-            aid.KeepAcrossScenes();
-            aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
-        }
-        if (settings.Minigame is { } minigame)
-        {
-            var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");
-            aid.KeepAcrossScenes();
-            aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
-            Brakmar.Game.Minigames.MinigameAutoplay.Enabled = settings.MinigameAutoplay;
-        }
-        return new GameHost(server, payments, apiBaseUrl, http, storeHttp, analytics);
+        Ready = true;
     }
 
     /// <summary>The embedded server speaks in the game's terminal only about what went wrong: warnings and errors,
@@ -162,10 +193,33 @@ public sealed class GameHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _http.Dispose();
+        SplashScreenLoader.ServicesReady = null;
+        try { await _services; } catch (Exception) { } // a failed start is reported through StartupError
+        _http?.Dispose();
         _storeHttp?.Dispose();
         _analytics.Dispose();
         if (EmbeddedServer is not null) await EmbeddedServer.DisposeAsync();
         if (EmbeddedPayments is not null) await EmbeddedPayments.DisposeAsync();
+    }
+}
+
+/// <summary>Holds requests made before the server is up and hands them, in order, to the real client once it is.
+/// Used on the main thread only.</summary>
+internal sealed class DeferredTransport : IHttpTransport
+{
+    private IHttpTransport? _target;
+    private readonly List<(HttpRequest Request, Action<HttpRequest> Done)> _waiting = new();
+
+    public void Send(HttpRequest request, Action<HttpRequest> onCompleted)
+    {
+        if (_target is { } t) t.Send(request, onCompleted);
+        else _waiting.Add((request, onCompleted));
+    }
+
+    public void SetTarget(IHttpTransport target)
+    {
+        _target = target;
+        foreach (var (request, done) in _waiting) target.Send(request, done);
+        _waiting.Clear();
     }
 }

@@ -38,8 +38,7 @@ else
         Console.Error.WriteLine("Brakmar: --trap needs a development environment (--environment dev), where the embedded server's play trap is on.");
         return 2;
     }
-    try { host = await GameHost.StartAsync(engine, settings, signals.Requested); }
-    catch (OperationCanceledException) when (signals.Requested.IsCancellationRequested) { return signals.ExitCode ?? 1; }
+    try { host = GameHost.Start(engine, settings, signals.Requested); }
     catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("The game could not start: " + ex.Message);
@@ -65,6 +64,7 @@ var window = new WindowOptions
     TargetFps = options.Uncapped ? 0 : 60,
     Stop = signals.Requested,
 };
+var measure = options.ShowFps ? StartupFigures.Watch(engine, home: host is not null) : null;
 WindowRunStats stats;
 try { stats = new GameWindow(engine, window).Run(); }
 catch (InvalidOperationException ex)
@@ -73,9 +73,16 @@ catch (InvalidOperationException ex)
     if (host is not null) await host.DisposeAsync();
     return 1;
 }
+string? figures = measure?.Summary(); // before the shutdown, which is not idling
 if (host is not null) await host.DisposeAsync();
+if (host?.StartupError is { } failed && !signals.Requested.IsCancellationRequested)
+{
+    Console.Error.WriteLine("The game could not start: " + failed.Message);
+    return 1;
+}
+if (figures is not null) Console.WriteLine(figures);
 if (options.ShowFps || options.Uncapped)
-    Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
+    Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, drawn: {stats.Drawn} (the rest unchanged), font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 if (signals.ExitCode is { } signalled) return signalled;
 if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }

@@ -24,7 +24,7 @@ public sealed class WindowOptions
 }
 
 /// <summary>What a run of the window measured.</summary>
-public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved)
+public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved, long Drawn)
 {
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
@@ -73,15 +73,16 @@ public sealed class GameWindow
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         RL.SetWindowMinSize(180, 320);
+        SetIcon();
         RL.SetExitKey(KeyboardKey.Null);
         _hooked = MouseButtonEvents.TryHook();
         if (!_hooked) _engine.Log.Warning("Mouse buttons are read once a frame: a press and release inside one frame is not seen.");
-        if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+        var pacer = new FramePacer(_options.TargetFps);
         if (_options.FullScreen) RL.ToggleBorderlessWindowed();
 
         var audio = RaylibAudioDevice.TryOpen(_engine.Log);
         _engine.Audio.Device = audio;
-        var renderer = new RaylibRenderer(_engine) { ShowFps = _options.ShowFps };
+        var renderer = new RaylibRenderer(_engine) { ShowFps = _options.ShowFps, DrawEveryFrame = _options.TargetFps <= 0 };
         _engine.AddSystem(FramePhase.Draw, renderer);
         _engine.MakeCurrent();
         if (_engine.Clock is ManualClock) _engine.Log.Warning("The window runs on a manual clock.");
@@ -106,6 +107,7 @@ public sealed class GameWindow
                     _engine.Quit();
                 }
                 if (_options.ExitAfterSeconds is { } exit && _engine.Time.Now - start >= exit) _engine.Quit();
+                pacer.Wait();
             }
             _engine.Quit();
         }
@@ -118,7 +120,18 @@ public sealed class GameWindow
             MouseButtonEvents.Unhook();
             RL.CloseWindow();
         }
-        return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured);
+        return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured, renderer.Drawn);
+    }
+
+    /// <summary>The window's icon is the "app-icon" sprite; without it the desktop shows its default.</summary>
+    private unsafe void SetIcon()
+    {
+        if (_engine.Assets.Sprite("app-icon")?.Path is not { } path || !File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (image.Width == 0) return;
+        RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8); // what the window system takes
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private void FeedInput()
@@ -163,5 +176,39 @@ public sealed class GameWindow
     {
         foreach (var (other, n) in Keys) if (other != key && n == name && RL.IsKeyDown(other)) return true;
         return false;
+    }
+}
+
+/// <summary>
+/// Keeps frames on a fixed beat of real time: each frame ends on its own deadline, one period after the last one,
+/// so time lost to a late wake-up is made up in the next wait instead of being added to every frame. A frame
+/// that overran by more than a period starts the beat again from now rather than hurrying to catch up.
+/// </summary>
+internal sealed class FramePacer
+{
+    private readonly long _period;
+    private long _deadline;
+    // The scheduler may wake us late; the last stretch is waited for without sleeping.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 3 / 2;
+
+    public FramePacer(int framesPerSecond)
+    {
+        _period = framesPerSecond > 0 ? Stopwatch.Frequency / framesPerSecond : 0;
+        _deadline = Stopwatch.GetTimestamp() + _period;
+    }
+
+    public void Wait()
+    {
+        if (_period == 0) return;
+        long now = Stopwatch.GetTimestamp();
+        if (now - _deadline > _period) _deadline = now; // far behind: start the beat again
+        while (true)
+        {
+            long left = _deadline - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            if (left > SpinTicks) Thread.Sleep(TimeSpan.FromTicks((left - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            else Thread.Yield();
+        }
+        _deadline += _period;
     }
 }

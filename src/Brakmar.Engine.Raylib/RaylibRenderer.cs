@@ -6,8 +6,10 @@ using RL = Raylib_cs.Raylib;
 namespace Brakmar.Engine.Windowing;
 
 /// <summary>
-/// Draws the engine's draw list into the 1080 × 1920 virtual screen and presents it letterboxed in the window.
-/// Textures are loaded on first use from the sprite files; text uses a TrueType font when one is found.
+/// Draws the engine's draw list, letterboxed in the window, at the window's own resolution: the virtual screen
+/// is scaled while drawing, into a target of the letterboxed size, so a small window fills few pixels. A frame whose
+/// draw list is the same as the last one is not drawn again (the window keeps showing it). Textures are loaded on
+/// first use from the sprite files; text uses a TrueType font when one is found.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
@@ -19,6 +21,14 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<Brakmar.Engine.Mesh, Raylib_cs.Mesh> _meshes = new();
     private RenderTexture2D _target;
+    private int _targetW, _targetH;
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private int _lastSignature, _lastFps = -1;
+    private double _lastDrawn = double.NegativeInfinity;
+    /// <summary>Longest time an unchanged picture is kept without drawing it again (covers a window the
+    /// desktop uncovered, and the rare identical signature).</summary>
+    private const double RedrawAtLeastEvery = 0.25;
     private Font _font;
     private bool _ownFont;
     private Shader _lit;
@@ -29,8 +39,6 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public RaylibRenderer(Engine engine)
     {
         _engine = engine;
-        _target = RL.LoadRenderTexture(VirtualW, VirtualH);
-        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         LoadFont();
         _lit = RL.LoadShaderFromMemory(LitVertex, LitFragment);
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_lit, "matModel");
@@ -43,6 +51,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     public bool ShowFps { get; set; }
+    /// <summary>Draws every frame, changed or not (frame-rate measurement).</summary>
+    public bool DrawEveryFrame { get; set; }
+    /// <summary>Frames drawn and frames kept as they were.</summary>
+    public long Drawn { get; private set; }
+    public long Kept { get; private set; }
     /// <summary>When set, the next presented frame is saved there as PNG (the window's pixels).</summary>
     public string? CaptureTo { get; set; }
     public bool Captured { get; private set; }
@@ -72,19 +85,44 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public void Run(Engine engine)
     {
         _list.Build(engine);
+        var (offset, scale) = Letterbox();
+        int w = Math.Max(1, (int)MathF.Round(VirtualW * scale)), h = Math.Max(1, (int)MathF.Round(VirtualH * scale));
+        int fps = ShowFps ? RL.GetFPS() : 0;
+        int signature = Signature(w, h, fps);
+        double now = engine.Time.UnscaledNow;
+        if (!DrawEveryFrame && CaptureTo is null && signature == _lastSignature && now - _lastDrawn < RedrawAtLeastEvery)
+        {
+            // Nothing new to show: the window keeps the last picture; input still has to be read.
+            RL.PollInputEvents();
+            Kept++;
+            return;
+        }
+        _lastSignature = signature;
+        _lastDrawn = now;
+        Drawn++;
+
+        if (w != _targetW || h != _targetH)
+        {
+            if (_targetW > 0) RL.UnloadRenderTexture(_target);
+            _target = RL.LoadRenderTexture(w, h);
+            _targetW = w;
+            _targetH = h;
+        }
+        _scale = scale;
+        _offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
         RL.BeginTextureMode(_target);
         RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.BeginMode2D(Flat);
         DrawList();
+        RL.EndMode2D();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        var (offset, scale) = Letterbox();
-        RL.DrawTexturePro(_target.Texture, new Rectangle(0, 0, VirtualW, -VirtualH),
-            new Rectangle(offset.X, offset.Y, VirtualW * scale, VirtualH * scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), _offset, Raylib_cs.Color.White);
         if (ShowFps)
         {
-            var txt = $"{RL.GetFPS()} FPS";
+            var txt = $"{fps} FPS";
             RL.DrawRectangle(4, 4, 120, 30, new Raylib_cs.Color(0, 0, 0, 160));
             RL.DrawTextEx(_font, txt, new Vector2(10, 8), 22, 0, Raylib_cs.Color.Lime);
         }
@@ -98,6 +136,45 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             if (!Captured) _engine.Log.Error($"Screenshot not written to {file}.");
         }
         RL.EndDrawing();
+    }
+
+    /// <summary>The virtual screen's pixels to the target's: a plain scale.</summary>
+    private Camera2D Flat => new(Vector2.Zero, Vector2.Zero, 0f, _scale);
+
+    /// <summary>A digest of what the frame would show; equal digests mean the same picture.</summary>
+    private int Signature(int w, int h, int fps)
+    {
+        var hash = new HashCode();
+        hash.Add(w);
+        hash.Add(h);
+        hash.Add(fps);
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var it = _list[i];
+            hash.Add(it.Kind);
+            hash.Add(it.Color);
+            hash.Add(it.P0); hash.Add(it.P1); hash.Add(it.P2); hash.Add(it.P3);
+            switch (it.Kind)
+            {
+                case DrawKind.Quad:
+                    hash.Add(it.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Sprite));
+                    hash.Add(it.Uv);
+                    break;
+                case DrawKind.Text:
+                    hash.Add(it.Text);
+                    hash.Add(it.FontSize); hash.Add(it.Align); hash.Add(it.Wrap); hash.Add(it.AutoSize); hash.Add(it.MinFontSize);
+                    hash.Add(it.Outline);
+                    break;
+                case DrawKind.Mesh:
+                    hash.Add(it.World); hash.Add(it.Shape);
+                    break;
+                case DrawKind.Begin3D when it.Camera is { } cam:
+                    hash.Add(cam.Transform.Position); hash.Add(cam.Transform.Rotation);
+                    hash.Add(cam.FieldOfView); hash.Add(cam.Orthographic); hash.Add(cam.OrthographicSize);
+                    break;
+            }
+        }
+        return hash.ToHashCode();
     }
 
     /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
@@ -242,6 +319,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void Begin3D(Brakmar.Engine.Camera cam)
     {
+        RL.EndMode2D();
         // The engine's world is left-handed (+Z forward, +X right); raylib's is right-handed, so X is mirrored.
         var pos = cam.Transform.Position;
         var cam3 = new Camera3D(Mirror(pos), Mirror(pos + cam.Transform.Forward), Mirror(cam.Transform.Up),
@@ -260,6 +338,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
+        RL.BeginMode2D(Flat);
     }
 
     private void DrawMesh(in DrawItem it)
@@ -305,7 +384,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         foreach (var t in _textures.Values) if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();
         if (_ownFont) RL.UnloadFont(_font);
-        RL.UnloadRenderTexture(_target);
+        if (_targetW > 0) RL.UnloadRenderTexture(_target);
     }
 
     private const string LitVertex = """

@@ -118,11 +118,11 @@ public static class LoginScene
         var logo = UiKit.Picture(t, "Logo", "logo-brakmar", new Vector2(0, 560), new Vector2(900, 400));
         if (logo.Sprite is null || logo.Color.A == 0) Fallbacks.Logo(logo);
         var logoAnim = logo.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
-            .State("Intro", new AnimationClip("LogoIntro", 1.2f)
-                .Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.7f, 1.08f), (1f, 0.97f), (1.2f, 1f))
-                .Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.7f, 1.08f), (1f, 0.97f), (1.2f, 1f))
-                .Curve("", AnimProperty.Alpha, (0, 0f), (0.5f, 1f))
-                .Curve("", AnimProperty.PositionY, (0, 760f), (0.7f, 540f), (1.2f, 560f)))
+            .State("Intro", new AnimationClip("LogoIntro", 0.8f)
+                .Curve("", AnimProperty.ScaleX, (0, 0.2f), (0.47f, 1.08f), (0.67f, 0.97f), (0.8f, 1f))
+                .Curve("", AnimProperty.ScaleY, (0, 0.2f), (0.47f, 1.08f), (0.67f, 0.97f), (0.8f, 1f))
+                .Curve("", AnimProperty.Alpha, (0, 0f), (0.33f, 1f))
+                .Curve("", AnimProperty.PositionY, (0, 760f), (0.47f, 540f), (0.8f, 560f)))
             .Default("Intro"));
 
         // 2, 3: the two Braklings slide in from the sides and sway.

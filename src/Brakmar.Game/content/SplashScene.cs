@@ -11,7 +11,7 @@ public static class SplashScene
     public const string NAME = "Splash";
 
     /// <summary>How long the splash shows; tests shorten it.</summary>
-    public static float Duration { get; set; } = 2.5f;
+    public static float Duration { get; set; } = 0.8f;
 
     public static void Build(Scene scene)
     {
@@ -22,13 +22,13 @@ public static class SplashScene
 
         var canvas = UiKit.ScreenCanvas(engine, "CanvasSplash", 0);
         var bg = UiKit.Picture(canvas.Transform, "Background", "fondo-splash", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
-        if (bg.Color.A == 0 || bg.Sprite?.Name != "fondo-splash")
-        {
-            // Without the painted splash, the logo on a plain night.
-            bg.Color = UiKit.Night;
-            var logo = UiKit.Picture(canvas.Transform, "Logo", "logo-brakmar", new Vector2(0, 200), new Vector2(900, 400));
-            if (logo.Color.A == 0) Fallbacks.Logo(logo);
-        }
+        bool painted = bg.Color.A > 0 && bg.Sprite?.Name == "fondo-splash";
+        if (!painted) bg.Color = UiKit.Night; // without the painted splash, the logo on a plain night
+        // The logo breathes over the painted one, so the splash is alive while the game starts.
+        var logo = UiKit.Picture(canvas.Transform, "Logo", "logo-brakmar", painted ? new Vector2(0, 500) : new Vector2(0, 200),
+            painted ? new Vector2(910, 404) : new Vector2(900, 400));
+        if (logo.Color.A == 0) Fallbacks.Logo(logo);
+        logo.Transform.TweenScale(1.05f, 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         EnsureResourceDatabase(engine);
 

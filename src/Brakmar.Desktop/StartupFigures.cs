@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Diagnostics;
+using Brakmar.Engine;
+using Brakmar.Game;
+
+namespace Brakmar.Desktop;
+
+using Engine = Brakmar.Engine.Engine;
+
+/// <summary>
+/// Figures for --fps: how long after the program started the home screen was ready (its buttons shown, the moment
+/// the game logs "CanShowCrossSelling"), and how many processor cores the program kept busy from then on.
+/// </summary>
+internal sealed class StartupFigures
+{
+    private double? _readyAfter;
+    private TimeSpan _cpuAtReady;
+    private long _readyTimestamp;
+
+    public static StartupFigures Watch(Engine engine, bool home)
+    {
+        var figures = new StartupFigures();
+        if (home) engine.Routines.Start(figures.WaitForHome(engine));
+        else figures.MarkReady();
+        return figures;
+    }
+
+    private IEnumerator WaitForHome(Engine engine)
+    {
+        var poll = Wait.RealSeconds(0.02f);
+        while (engine.FindObjectOfType<GameManager>(includeInactive: true) is not { canShowCrossSelling: true }) yield return poll;
+        MarkReady();
+    }
+
+    private void MarkReady()
+    {
+        using var self = Process.GetCurrentProcess();
+        _readyAfter = (DateTime.Now - self.StartTime).TotalSeconds;
+        _cpuAtReady = self.TotalProcessorTime;
+        _readyTimestamp = Stopwatch.GetTimestamp();
+    }
+
+    public string Summary()
+    {
+        if (_readyAfter is not { } after) return "home screen: not reached";
+        using var self = Process.GetCurrentProcess();
+        double wall = Stopwatch.GetElapsedTime(_readyTimestamp).TotalSeconds;
+        double cores = wall > 0 ? (self.TotalProcessorTime - _cpuAtReady).TotalSeconds / wall : 0;
+        return $"home screen ready {after:0.00} s after the program started; then {cores:0.00} cores busy for {wall:0.0} s";
+    }
+}
