@@ -21,6 +21,26 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public override string Provider => "PostgreSQL";
 
+    // An acknowledged play survives a crash of the database's machine only if its commit waited for the log on disk.
+    protected override void Started()
+    {
+        try
+        {
+            using var connection = _dataSource.OpenConnection();
+            foreach (var setting in new[] { "fsync", "synchronous_commit", "full_page_writes" })
+            {
+                using var cmd = new NpgsqlCommand($"SHOW {setting}", connection);
+                var value = cmd.ExecuteScalar() as string;
+                if (value == "off")
+                    Logger.LogWarning("PostgreSQL runs with {Setting} = {Value}: acknowledged plays may be lost if its machine loses power", setting, value);
+            }
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            Logger.LogWarning("Could not read PostgreSQL's durability settings: {Reason}", e.Message);
+        }
+    }
+
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
 
     protected override string LockSuffix => " FOR UPDATE";
