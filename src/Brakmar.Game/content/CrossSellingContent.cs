@@ -13,14 +13,15 @@ public static class CrossSellingContent
 {
     public const int BANNER_SORTING = 22;
     public const int POPUP_SORTING = 95;
-    public static readonly Vector2 BannerAt = new(392, 168);
+    // The home screen's top right corner, clear of the logo and the Braklings.
+    public static readonly Vector2 BannerAt = new(428, 848);
 
     public static CrossSellingScript Build(Brakmar.Engine.Engine engine)
     {
         var banner = UiKit.ScreenCanvas(engine, "CanvasCrossSellingButton", BANNER_SORTING);
-        var button = UiKit.MakeButton(banner.Transform, "BtnVelquin", "crosssell-boton", BannerAt, new Vector2(200, 200), fallback: new Color(0.1f, 0.55f, 0.6f, 1f));
+        var button = UiKit.MakeButton(banner.Transform, "BtnVelquin", "crosssell-boton", BannerAt, new Vector2(170, 170), fallback: new Color(0.1f, 0.55f, 0.6f, 1f));
         if (button.Image?.Sprite?.Name == UiKit.WHITE) Lettering(button.Transform, "VELQUIN", "¡NUEVO!");
-        ShopScene.KeyHint(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(0, -118));
+        ShopScene.KeyHint(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(-100, -60));
 
         var popup = UiKit.ScreenCanvas(engine, "CanvasCrossSellingPopup", POPUP_SORTING);
         var p = popup.Transform;
@@ -31,7 +32,7 @@ public static class CrossSellingContent
             panel.Sprite = UiKit.SpriteOf(engine, "popup-fondo");
             panel.Color = Color.White;
             UiKit.Text(panel.Transform, "Title", "VELQUIN", new Vector2(0, 452), new Vector2(760, 84), 54f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-            UiKit.Picture(panel.Transform, "Art", "logo-brakmar", new Vector2(0, 170), new Vector2(640, 285));
+            UiKit.Text(panel.Transform, "Headline", "¡NUEVO JUEGO!", new Vector2(0, 200), new Vector2(760, 160), 96f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
             UiKit.Text(panel.Transform, "Message", "¡Nuestro nuevo juego ya está aquí! Más máquinas, más minijuegos y regalos cada día.",
                 new Vector2(0, -110), new Vector2(760, 220), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         }
@@ -60,7 +61,8 @@ public static class CrossSellingContent
     /// <summary>Lettering over a plain plate while the painted one is missing.</summary>
     static void Lettering(Transform plate, string text, string? small)
     {
-        UiKit.Text(plate, "Lettering", text, new Vector2(0, small is null ? 0 : -12), plate.Size - new Vector2(20, 40), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        UiKit.Text(plate, "Lettering", text, new Vector2(0, small is null ? 0 : -12), plate.Size - new Vector2(16, 40), small is null ? 44f : 34f,
+            UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         if (small is not null) UiKit.Text(plate, "Small", small, new Vector2(0, 52), new Vector2(180, 40), 30f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
     }
 }

@@ -217,7 +217,7 @@ public static class PopupTemplates
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         UiKit.MakeButton(row, "BtnCollect", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
         var credits = new GameObject(root.Engine, "Credits", texts).Transform;
-        UiKit.Text(credits, "Value", "", new Vector2(40, -60), new Vector2(360, 90), 64f, UiKit.Gold, TextAlign.Left, UiKit.Ink);
+        UiKit.Text(credits, "Value", "", new Vector2(70, -60), new Vector2(360, 90), 64f, UiKit.Gold, TextAlign.Left, UiKit.Ink);
         UiKit.Picture(credits, "Coin", "moneda", new Vector2(-170, -60), new Vector2(90, 90));
         root.AddComponent<Brakmar.Game.Store.FreeCoinsManager>();
     }

@@ -91,7 +91,7 @@ public static class ShopScene
         UiKit.Picture(row.Transform, "Pile", "tienda-monedas-" + (i + 1), new Vector2(-330, 0), new Vector2(220, 170));
         Badge(row.Transform, "ExtraCoins", "tienda-badge-extra");
         Badge(row.Transform, "Discount", "tienda-badge-descuento");
-        var tag = UiKit.Panel(row.Transform, "Tag", new Vector2(260, 84), new Vector2(300, 58), new Color(0.05f, 0.03f, 0.12f, 0.92f));
+        var tag = UiKit.Panel(row.Transform, "Tag", new Vector2(262, 78), new Vector2(300, 58), new Color(0.05f, 0.03f, 0.12f, 0.92f));
         tag.RaycastTarget = false;
         UiKit.Text(tag.Transform, "Time", "", Vector2.Zero, new Vector2(290, 54), 42f, UiKit.Teal, TextAlign.Center);
         tag.GameObject.SetActive(false);
@@ -116,7 +116,7 @@ public static class ShopScene
 
     static void Banner(Transform canvas)
     {
-        var banner = UiKit.Picture(canvas, "OfferBanner", "tienda-banner-oferta", new Vector2(0, 430), new Vector2(900, 160), new Color(0.9f, 0.2f, 0.5f, 1f));
+        var banner = UiKit.Picture(canvas, "OfferBanner", "tienda-banner-oferta", new Vector2(0, 448), new Vector2(900, 160), new Color(0.9f, 0.2f, 0.5f, 1f));
         UiKit.Text(banner.Transform, "Countdown", "", new Vector2(240, -6), new Vector2(340, 90), 62f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         UiKit.Text(banner.Transform, "EndsIn", "TERMINA EN", new Vector2(240, 50), new Vector2(300, 40), 28f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         banner.GameObject.AddComponent<OffersManager>();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brakmar.Engine;
 using Brakmar.Game.Minigames;
+using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
 using Brakmar.Protocol;
@@ -24,6 +25,7 @@ public class DailyManager : Component
     internal Button? _reedemCoins;
     internal Label? _todayTMP;
     internal int _reedemPrizeValue;
+    internal readonly ParticlesManager _particles = new();
     public int visitStreak;
     bool _collecting;
 
@@ -48,6 +50,7 @@ public class DailyManager : Component
                 if (row.Transform.ChildComponent<Image>(1) is { } card)
                 {
                     card.Sprite = Engine.Assets.Sprite("daily-dia" + d + suffix);
+                    card.Color = Color.White;
                     card.SetNativeSize();
                 }
                 if (row.Transform.ChildComponent<Label>(2) is { } amount)
@@ -84,10 +87,12 @@ public class DailyManager : Component
             StartRoutine(hud.DeployMarquee());
             yield return hud.DeleteNotification();
             yield return Wait.Until(() => hud.MarqueeIsDeployed);
+            CoinFlight.Throw(this, _particles, _todayTMP?.GameObject, hud.BankText?.GameObject);
             if (_todayTMP is not null && hud.BankText is { } bank)
                 yield return Odometer.SharedOdometer(_todayTMP, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + _reedemPrizeValue, 0.01f,
                     _reedemPrizeValue / 20, true, true);
             Zor_Debug.Log("Val: " + _todayTMP?.Text);
+            yield return Wait.Until(() => _particles.ParticlesFinished);
             StartRoutine(hud.HideMarquee());
         }
         if (GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brakmar.Engine;
 using Brakmar.Game.Minigames;
+using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
 using Brakmar.Protocol;
@@ -17,6 +18,7 @@ public class FreeCoinsManager : Component, IFreeCreditsMessage
     internal Label? _tmpHeader, _tmpMessage, _tmpCredits;
     internal Button? _reedemCoinsBtn;
     internal int _reedemPrizeValue;
+    internal readonly ParticlesManager _particles = new();
     public bool redeemingFreeCoins;
     bool _filled;
 
@@ -74,9 +76,11 @@ public class FreeCoinsManager : Component, IFreeCreditsMessage
             StartRoutine(hud.DeployMarquee());
             yield return hud.DeleteNotification();
             yield return Wait.Until(() => hud.MarqueeIsDeployed);
+            CoinFlight.Throw(this, _particles, _tmpCredits?.GameObject, hud.BankText?.GameObject);
             if (_tmpCredits is not null && hud.BankText is { } bank)
                 yield return Odometer.SharedOdometer(_tmpCredits, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + _reedemPrizeValue, 0.01f,
                     _reedemPrizeValue / 20, true, false);
+            yield return Wait.Until(() => _particles.ParticlesFinished);
             StartRoutine(hud.HideMarquee());
         }
         if (GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());

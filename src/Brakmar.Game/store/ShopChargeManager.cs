@@ -1,5 +1,6 @@
 using System.Collections;
 using Brakmar.Engine;
+using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 
 namespace Brakmar.Game.Store;
@@ -9,6 +10,7 @@ public class ShopChargeManager : Component
 {
     internal ButtonsManager? _buttonsManager;
     internal ShopManager? _shopManager;
+    internal readonly ParticlesManager _particlesManager = new();
 
     /// <summary>True while coins are being counted.</summary>
     public bool IsCharging { get; private set; }
@@ -25,6 +27,7 @@ public class ShopChargeManager : Component
         var state = GameManager.Instance.gameStatus;
         var origin = _shopManager?.GetOriginTMP(rate);
         var bank = _buttonsManager?.BankText;
+        CoinFlight.Throw(this, _particlesManager, origin?.GameObject, bank?.GameObject);
         Zor_Debug.Log("Charge Coins Bank: " + state.Bank);
         if (origin is not null && bank is not null)
         {
@@ -37,6 +40,7 @@ public class ShopChargeManager : Component
         state.Bank += value;
         if (bank is not null) bank.Text = Odometer.GroupThousands(state.Bank);
         Zor_Debug.Log("Final Bank B: " + state.Bank);
+        yield return Wait.Until(() => _particlesManager.ParticlesFinished);
         yield return Wait.Seconds(0.25f);
         if (origin is not null) yield return Odometer.OdometerItSelf(origin, 0, value, 0.01f, value / 5, false);
         Zor_Debug.Log("Final Credits");

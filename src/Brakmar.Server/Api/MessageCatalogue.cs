@@ -58,7 +58,7 @@ public sealed class MessageCatalogue
         (ProductUnavailable, "Producto no disponible", "Este paquete de monedas ya no está a la venta."),
         (ReceiptInvalid, "Recibo no válido", "No hemos podido comprobar el recibo de tu compra."),
         (ApiIsDown, "Servicio caído", "El servicio de juego no está disponible ahora mismo. Vuelve a cargar el juego en unos minutos."),
-        (PurchaseError, "Error en la compra", "No se ha podido completar la compra. No se te ha cobrado nada."),
+        (PurchaseError, "Error en la compra", "No se ha podido completar la compra. Si se te ha cobrado, recibirás tus monedas en cuanto se confirme."),
         (PurchaseCancelled, "Compra cancelada", "Has cancelado la compra."),
         (DailyBonus, "Bono diario", "¡Vuelve mañana para seguir sumando días a tu racha!"),
         (Update, "Actualización disponible", "Hay una nueva versión del juego. Actualízala para seguir jugando."),
