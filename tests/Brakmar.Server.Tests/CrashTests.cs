@@ -41,8 +41,10 @@ public class CrashTests
             }
             if (url is null || thumbprint is null)
             {
-                process.Kill(true);
-                throw new InvalidOperationException("the server did not start: " + await process.StandardError.ReadToEndAsync());
+                if (!process.HasExited) process.Kill(true);
+                var error = await process.StandardError.ReadToEndAsync();
+                await process.WaitForExitAsync();
+                throw new InvalidOperationException($"the server did not start (exit code {process.ExitCode}): {error}");
             }
             _ = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
@@ -140,6 +142,24 @@ public class CrashTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
             if (schema is not null) await PrivateSchema.DropAsync(schema);
+        }
+    }
+
+    [Fact]
+    public async Task A_second_server_process_on_the_same_sqlite_files_is_refused_in_one_line()
+    {
+        var dir = ServerHarness.NewDirectory();
+        try
+        {
+            await using var first = await ServerProcess.StartAsync(dir, []);
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerProcess.StartAsync(dir, []));
+            Assert.Contains("(exit code 1): Brakmar server cannot start: The database", e.Message);
+            Assert.Contains("is in use by another server process", e.Message);
+            Assert.DoesNotContain("   at ", e.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
