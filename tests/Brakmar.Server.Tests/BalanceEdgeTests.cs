@@ -10,12 +10,6 @@ public class BalanceEdgeTests
 {
     const long Max = int.MaxValue;
 
-    sealed class ManualClock(DateTimeOffset start) : TimeProvider
-    {
-        public DateTimeOffset Now = start;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     [Fact]
     public async Task Rewards_and_wins_that_would_pass_the_limit_are_refused_whole_and_wait_for_room()
     {

@@ -151,12 +151,6 @@ public class HostingTests
         Assert.All(replies, r => Assert.True(r.Status is HttpStatusCode.OK or HttpStatusCode.TooManyRequests));
     }
 
-    sealed class ManualClock(DateTimeOffset start) : TimeProvider
-    {
-        public DateTimeOffset Now = start;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     [Fact]
     public async Task The_hourly_bonus_pays_once_per_interval_through_the_ledger()
     {

@@ -81,6 +81,13 @@ public sealed class ServerHarness : IAsyncDisposable
     }
 }
 
+/// <summary>A clock a test moves by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now = start;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
 /// <summary>Every log entry of a server: its level, its text and the exception it carries, if any.</summary>
 public sealed class LogCapture : ILoggerProvider, ILogger
 {
