@@ -30,6 +30,9 @@ public sealed class DesktopOptions
     /// <summary>Game time at which the screenshot is taken or the recording starts.</summary>
     public double? AfterSeconds { get; set; }
     public bool TestCard { get; set; }
+    public string? RecordFile { get; set; }
+    public double? RecordSeconds { get; set; }
+    public int RecordFps { get; set; } = 20;
     /// <summary>Normal plays the developer driver makes, from the home screen on.</summary>
     public int? Autoplay { get; set; }
     public bool Top { get; set; }
@@ -59,7 +62,10 @@ public sealed class DesktopOptions
         Flag("--uncapped", "draw as fast as possible instead of at 60 frames per second", o => o.Uncapped = true),
         Value("--exit-after", "SECONDS", "quit after that much game time", (o, v) => o.ExitAfterSeconds = Seconds("--exit-after", v)),
         Value("--screenshot", "FILE", "save a PNG of the window at --after seconds of game time (default 1), then quit", (o, v) => o.ScreenshotFile = v),
-        Value("--after", "SECONDS", "game time at which --screenshot is taken", (o, v) => o.AfterSeconds = Seconds("--after", v)),
+        Value("--after", "SECONDS", "game time at which --screenshot is taken or --record starts", (o, v) => o.AfterSeconds = Seconds("--after", v)),
+        Value("--record", "FILE", "record the window into an animated GIF from --after for --for seconds of game time, then quit", (o, v) => o.RecordFile = v),
+        Value("--for", "SECONDS", "how much game time --record takes (default 5)", (o, v) => o.RecordSeconds = Seconds("--for", v)),
+        Value("--record-fps", "N", "frames per second of game time in the recording (default 20, at most 50)", (o, v) => o.RecordFps = Whole("--record-fps", v, 1, 50)),
         Flag("--test-card", "show the engine's test card instead of the game", o => o.TestCard = true),
         Setting("--show-popup", "NAME", "Client:ShowPopup", "open a popup on the home screen (MENU, HELP, ...), for screenshots"),
         Value("--autoplay", "N", "play N rounds from the home screen as a cautious player, then compare the bank and bonos with the server's (exit 3 when they differ)", (o, v) => o.Autoplay = Count("--autoplay", v)),
@@ -116,9 +122,17 @@ public sealed class DesktopOptions
             }
             else row.Apply(o, inline ?? NextValue(args, ref i, name));
         }
-        if (o.AfterSeconds is not null && o.ScreenshotFile is null)
-            throw new UsageException("--after goes with --screenshot FILE.");
+        if (o.AfterSeconds is not null && o.ScreenshotFile is null && o.RecordFile is null)
+            throw new UsageException("--after goes with --screenshot FILE or --record FILE.");
+        if (o.RecordSeconds is not null && o.RecordFile is null) throw new UsageException("--for goes with --record FILE.");
+        if (o.ScreenshotFile is not null && o.RecordFile is not null) throw new UsageException("--screenshot and --record do not go together.");
         if (o.ScreenshotFile is not null) o.AfterSeconds ??= 1.0;
+        if (o.RecordFile is not null)
+        {
+            o.AfterSeconds ??= 0;
+            o.RecordSeconds ??= 5;
+            if (o.RecordSeconds <= 0) throw new UsageException("--for needs more than 0 seconds.");
+        }
         if (o.Autoplay is null && (o.Top || o.Traps.Length > 0 || o.Rigs.Length > 0))
             throw new UsageException("--top and --trap go with --autoplay N.");
         return o;
@@ -153,6 +167,13 @@ public sealed class DesktopOptions
             }
         }
         return d[b.Length];
+    }
+
+    public static int Whole(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+            throw new UsageException($"{name} needs a whole number from {min} to {max}, not '{v}'.");
+        return n;
     }
 
     public static int Count(string name, string v)

@@ -24,6 +24,10 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Invalid
 using var signals = new ShutdownSignals();
 using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
 engine.ClockSpeed = options.Speed;
+// A recording runs the game one fixed step per frame, so it shows the same frames however busy the machine is.
+GifRecorder? recorder = options.RecordFile is { } movie
+    ? new GifRecorder(movie, options.AfterSeconds ?? 0, options.RecordSeconds ?? 5, options.RecordFps) : null;
+if (recorder is not null) engine.Clock = new ManualClock(1.0 / 60);
 GameHost? host = null;
 Brakmar.Game.Table.AutoplayDriver? autoplay = null;
 if (settings.TestCard)
@@ -63,6 +67,7 @@ var window = new WindowOptions
     ExitAfterSeconds = options.ExitAfterSeconds,
     TargetFps = options.Uncapped ? 0 : 60,
     Stop = signals.Requested,
+    Recorder = recorder,
 };
 var measure = options.ShowFps ? StartupFigures.Watch(engine, home: host is not null) : null;
 WindowRunStats stats;
@@ -85,5 +90,10 @@ if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, drawn: {stats.Drawn} (the rest unchanged), font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 if (signals.ExitCode is { } signalled) return signalled;
 if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
+if (recorder is not null)
+{
+    if (!recorder.Save()) { Console.Error.WriteLine("Nothing was recorded."); return 1; }
+    Console.WriteLine($"Recorded {recorder.Frames} frames into {recorder.Path}.");
+}
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

@@ -19,8 +19,20 @@ public sealed class WindowOptions
     public string? ScreenshotFile { get; set; }
     public double ScreenshotAfterSeconds { get; set; } = 1;
     public double? ExitAfterSeconds { get; set; }
+    /// <summary>Takes frames for a recording; the run ends when it is complete.</summary>
+    public IFrameSink? Recorder { get; set; }
     /// <summary>Ends the run as closing the window does (Ctrl+C in the terminal).</summary>
     public CancellationToken Stop { get; set; }
+}
+
+/// <summary>Takes frames of the window for a recording; the window hands over its pixels (RGBA, top row first).</summary>
+public interface IFrameSink
+{
+    /// <summary>True when the frame drawn at this game time (seconds since the window opened) belongs in the recording.</summary>
+    bool Wants(double gameTime);
+    void Add(ReadOnlySpan<byte> rgba, int width, int height);
+    /// <summary>Every frame is in; the window may close.</summary>
+    bool Complete { get; }
 }
 
 /// <summary>What a run of the window measured.</summary>
@@ -99,8 +111,10 @@ public sealed class GameWindow
                 double elapsed = _engine.Time.Now - start;
                 if (_options.ScreenshotFile is { } file && elapsed >= _options.ScreenshotAfterSeconds && renderer.CaptureTo is null)
                     renderer.CaptureTo = file;
+                if (_options.Recorder is { } recorder) renderer.Record = recorder.Wants(elapsed) ? recorder : null;
                 _engine.Step();
                 frames++;
+                if (_options.Recorder is { Complete: true }) _engine.Quit();
                 if (renderer.CaptureTo is not null && renderer.Captured)
                 {
                     _engine.Log.Info($"Screenshot saved: {renderer.CaptureTo}");

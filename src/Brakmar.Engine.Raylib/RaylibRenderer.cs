@@ -59,6 +59,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>When set, the next presented frame is saved there as PNG (the window's pixels).</summary>
     public string? CaptureTo { get; set; }
     public bool Captured { get; private set; }
+    /// <summary>When set, this frame is drawn and handed to it.</summary>
+    public IFrameSink? Record { get; set; }
     public string FontDescription { get; private set; } = "";
 
     private void LoadFont()
@@ -90,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         int fps = ShowFps ? RL.GetFPS() : 0;
         int signature = Signature(w, h, fps);
         double now = engine.Time.UnscaledNow;
-        if (!DrawEveryFrame && CaptureTo is null && signature == _lastSignature && now - _lastDrawn < RedrawAtLeastEvery)
+        if (!DrawEveryFrame && CaptureTo is null && Record is null && signature == _lastSignature && now - _lastDrawn < RedrawAtLeastEvery)
         {
             // Nothing new to show: the window keeps the last picture; input still has to be read.
             RL.PollInputEvents();
@@ -134,6 +136,13 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             Captured = RL.ExportImage(img, file);
             RL.UnloadImage(img);
             if (!Captured) _engine.Log.Error($"Screenshot not written to {file}.");
+        }
+        if (Record is { } sink)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen(); // RGBA, top row first
+            sink.Add(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
+            RL.UnloadImage(img);
         }
         RL.EndDrawing();
     }

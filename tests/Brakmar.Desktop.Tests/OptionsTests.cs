@@ -11,6 +11,7 @@ public class OptionsTests
         o.ScreenshotFile is null ? null : $"shot={o.ScreenshotFile}@{o.AfterSeconds}",
         o.ExitAfterSeconds is { } e ? $"exit={e}" : null,
         o.TestCard ? "card" : null,
+        o.RecordFile is null ? null : $"record={o.RecordFile}@{o.AfterSeconds}+{o.RecordSeconds}x{o.RecordFps}",
     }.Concat(o.Settings.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}")).Where(x => x is not null));
 
     [Theory]
@@ -24,6 +25,8 @@ public class OptionsTests
     [InlineData("--server https://h:1/api/ --environment dev", "Client:Environment=dev Client:Server=https://h:1/api/")]
     [InlineData("--Client:DeviceInfoKey=abc --EmbeddedServer:Game:IsApiUp false", "Client:DeviceInfoKey=abc EmbeddedServer:Game:IsApiUp=false")]
     [InlineData("--environment= --test-card", "card Client:Environment=")]
+    [InlineData("--record a.gif", "record=a.gif@0+5x20")]
+    [InlineData("--record a.gif --after 2 --for 3 --record-fps 12", "record=a.gif@2+3x12")]
     public void Command_lines_set_their_options(string commandLine, string expected) =>
         Assert.Equal(expected, Describe(DesktopOptions.Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries))));
 
@@ -35,7 +38,11 @@ public class OptionsTests
     [InlineData("--data-dir", "--data-dir needs a value.")]
     [InlineData("--server --fps", "--server needs a value.")]
     [InlineData("--fps=yes", "--fps takes no value.")]
-    [InlineData("--after 2", "--after goes with --screenshot FILE.")]
+    [InlineData("--after 2", "--after goes with --screenshot FILE or --record FILE.")]
+    [InlineData("--for 2", "--for goes with --record FILE.")]
+    [InlineData("--record a.gif --for 0", "--for needs more than 0 seconds.")]
+    [InlineData("--record a.gif --record-fps 60", "--record-fps needs a whole number from 1 to 50, not '60'.")]
+    [InlineData("--record a.gif --screenshot a.png", "--screenshot and --record do not go together.")]
     [InlineData("--screenshot a.png --after soon", "--after needs a number of seconds, not 'soon'.")]
     [InlineData("--exit-after -1", "--exit-after needs a number of seconds, not '-1'.")]
     [InlineData("--window 720", "--window needs WIDTHxHEIGHT")]
