@@ -1,7 +1,9 @@
 using System.Collections;
 using Brakmar.Engine;
 using Brakmar.Game;
+using Brakmar.Game.Content;
 using Brakmar.Game.Minigames;
+using Brakmar.Game.UI;
 
 namespace Brakmar.Desktop;
 
@@ -20,6 +22,15 @@ internal sealed class MinigameOnHome : Component
         yield return Wait.Until(() =>
             Engine.Scenes.ActiveSceneName == "Login" && GameManager.Instance.gameStatus.GameIsLoaded
             && Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>() is { Interactable: true });
+        // A reward waiting on the home screen is collected first, as a player would.
+        var layer = Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>();
+        for (int tries = 0; tries < 600 && layer is not null && (layer.DeployingPopup || layer.CurrentPopup is not null); tries++)
+        {
+            if (layer.CurrentPopup is { } popup && !layer.DeployingPopup
+                && layer.CurrentPopupName is PopupCatalog.DAILY or PopupCatalog.FREE_CREDITS)
+                KeyPress.Click(popup.GetComponentsInChildren<Button>().FirstOrDefault(b => b.GameObject.Name != "CloseButton"));
+            yield return null;
+        }
         yield return MinigameRig.Rig(minigameId);
         var state = GameManager.Instance.gameStatus;
         state.PreviousScene = "Login";

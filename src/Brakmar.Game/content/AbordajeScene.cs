@@ -275,17 +275,20 @@ public static class AbordajeScene
         throwButton.DisabledTint = Color.White;
         KrakenScene.KeyHint(throwButton.Transform, "ESPACIO", new Vector2(0, 120));
 
-        var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 600), new Vector2(700, 150));
+        // The prize panel: the initial prize on the left, the multiplier in the middle, the final prize on the right.
+        var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 590), new Vector2(900, 170));
         panel.RaycastTarget = false;
-        UiKit.Text(panel.Transform, "InitialPrize", "", new Vector2(-170, 0), new Vector2(300, 110), 70f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
-        UiKit.Text(panel.Transform, "FinalPrize", "", new Vector2(170, 0), new Vector2(300, 110), 78f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
-        Group(panel.Transform, "BonosInitial", new Vector2(-170, 0));
-        Group(panel.Transform, "BonosFinal", new Vector2(170, 0));
-        var multiplier = UiKit.Text(panel.Transform, "Multiplier", "", new Vector2(0, 0), new Vector2(140, 100), 60f, new Color(1f, 0.55f, 0.3f, 1f), TextAlign.Center, UiKit.Ink);
+        UiKit.Text(panel.Transform, "InitialPrize", "", new Vector2(-270, -12), new Vector2(300, 100), 66f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        UiKit.Text(panel.Transform, "FinalPrize", "", new Vector2(270, -12), new Vector2(300, 100), 74f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        Group(panel.Transform, "BonosInitial", new Vector2(-270, -12));
+        Group(panel.Transform, "BonosFinal", new Vector2(270, -12));
+        var multiplier = UiKit.Text(panel.Transform, "Multiplier", "", new Vector2(0, -12), new Vector2(160, 100), 72f, new Color(1f, 0.55f, 0.3f, 1f), TextAlign.Center, UiKit.Ink);
         multiplier.Enabled = false;
-        var loot = UiKit.Picture(panel.Transform, "LootPrize", AbordajeMinigameManager.botinMultiplierImagesPath[0], new Vector2(0, -150), new Vector2(200, 200));
+        var loot = UiKit.Picture(panel.Transform, "LootPrize", AbordajeMinigameManager.botinMultiplierImagesPath[0], new Vector2(0, -170), new Vector2(200, 200));
         loot.Enabled = false;
         loot.RaycastTarget = false;
+        UiKit.Text(panel.Transform, "InitialCaption", "PREMIO", new Vector2(-270, 58), new Vector2(300, 40), 32f, UiKit.Teal, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(panel.Transform, "FinalCaption", "TOTAL", new Vector2(270, 58), new Vector2(300, 40), 32f, UiKit.Teal, TextAlign.Center, UiKit.Ink);
         return canvas;
     }
 

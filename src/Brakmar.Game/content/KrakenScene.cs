@@ -30,7 +30,7 @@ public static class KrakenScene
 
     public static void Build(Brakmar.Engine.Engine engine)
     {
-        var frame = MinigameScenes.Frame(engine, BACKGROUND, marqueeChild: 1, title: "EL KRAKEN");
+        var frame = MinigameScenes.Frame(engine, BACKGROUND, marqueeChild: 1, title: "");
         var c = frame.MainCanvas.Transform;
 
         // 1: the Kraken, risen from below the deck.
@@ -60,7 +60,7 @@ public static class KrakenScene
         // 5, 6: the crew standing on deck and its shadow.
         var shadow = UiKit.Picture(c, "CharactersShadow", "kraken-cogidos-sombra", new Vector2(-262.47f, -483.5f));
         shadow.RaycastTarget = false;
-        var crew = UiKit.Picture(c, "Characters", "brakling-hombre", CrewAt, new Vector2(300, 430));
+        var crew = UiKit.Picture(c, "Characters", UiKit.Prefer(engine, "kraken-tripulacion", "brakling-hombre"), CrewAt, new Vector2(300, 430));
         crew.RaycastTarget = false;
 
         // 7: the shields, thrown from the splash.
@@ -112,7 +112,7 @@ public static class KrakenScene
         }
 
         // 10: pick up to three shields.
-        var sign = UiKit.Picture(c, "MaxShields", "kraken-max-escudos", new Vector2(0, 470), new Vector2(700, 200));
+        var sign = UiKit.Picture(c, "MaxShields", "kraken-max-escudos", new Vector2(0, 440), new Vector2(560, 160));
         sign.Transform.LocalScale = new Vector3(0, 0, 1);
         sign.RaycastTarget = false;
 

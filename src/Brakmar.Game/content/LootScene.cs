@@ -15,8 +15,8 @@ namespace Brakmar.Game.Content;
 public static class LootScene
 {
     public const string BACKGROUND = "fondo-saqueo";
-    public const string SHIP = "mapa-drakkar-normal";
-    public const string HOUSE = "mapa-almacen-normal";
+    public const string SHIP = "saqueo-barco";
+    public const string HOUSE = "saqueo-casa";
     public const string FIGURE = "escape-brakling-01";
     public const int BALLS = 5;
 
@@ -25,9 +25,9 @@ public static class LootScene
         var frame = MinigameScenes.Frame(engine, BACKGROUND, marqueeChild: 0, title: "EL SAQUEO");
         var c = frame.MainCanvas.Transform;
 
-        var ship = UiKit.Picture(c, "Ship", SHIP, new Vector2(-330, -160), new Vector2(520, 520));
+        var ship = UiKit.Picture(c, "Ship", UiKit.Prefer(engine, SHIP, "mapa-drakkar-normal"), new Vector2(-330, -160), new Vector2(520, 520));
         ship.RaycastTarget = false;
-        var house = UiKit.Picture(c, "House", HOUSE, new Vector2(430, -150), new Vector2(460, 460));
+        var house = UiKit.Picture(c, "House", UiKit.Prefer(engine, HOUSE, "mapa-almacen-normal"), new Vector2(430, -150), new Vector2(460, 460));
         house.RaycastTarget = false;
 
         var figure = UiKit.Picture(c, "Brakling", FIGURE, new Vector2(LootMinigameManager.ResetPosition.X, LootMinigameManager.ResetPosition.Y));
@@ -40,8 +40,9 @@ public static class LootScene
 
         var chimney = new GameObject(engine, "Chimney", c);
         chimney.Transform.LocalPosition = new Vector3(470, 110, 0);
-        var smoke = UiKit.Picture(chimney.Transform, "Smoke", "kraken-cogidos-sombra", Vector2.Zero, new Vector2(150, 60));
-        smoke.Color = new Color(0.92f, 0.92f, 0.95f, 0.7f);
+        bool puff = engine.Assets.Sprite("saqueo-humo") is not null;
+        var smoke = UiKit.Picture(chimney.Transform, "Smoke", puff ? "saqueo-humo" : "kraken-cogidos-sombra", Vector2.Zero, puff ? new Vector2(160, 160) : new Vector2(150, 60));
+        if (!puff) smoke.Color = new Color(0.92f, 0.92f, 0.95f, 0.7f);
         smoke.RaycastTarget = false;
         smoke.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
             .State("Smoke", new AnimationClip("Smoke", 2.4f, loop: true)
@@ -105,15 +106,22 @@ public static class LootScene
         float x0 = LootMinigameManager.Kinds[0].localPosition.X, x1 = LootMinigameManager.ResetPosition.X, y = LootMinigameManager.ResetPosition.Y;
         foreach (var (key, kind) in LootMinigameManager.Kinds)
         {
+            // The kind's own painting once it exists; until then the plain Brakling with the loot's icon in its hands.
+            var own = engine.Assets.Sprite(FigureSprite(key));
             var icon = UiKit.SpriteOf(engine, kind.iconPath);
-            controller.State("Arrive" + key, new AnimationClip(kind.name + "Arrives", 1f)
-                .SpriteSequence("", 0.15f, walk[0], walk[1], walk[0], walk[1], walk[0], walk[1], walk[0])
+            var clip = new AnimationClip(kind.name + "Arrives", 1f);
+            if (own is not null) clip.SpriteKeys("", (0f, own)).Curve("Item", AnimProperty.Alpha, (0f, 0f));
+            else clip.SpriteSequence("", 0.15f, walk[0], walk[1], walk[0], walk[1], walk[0], walk[1], walk[0])
                 .SpriteKeys("Item", (0f, icon))
-                .Curve("Item", AnimProperty.Alpha, (0f, 1f))
+                .Curve("Item", AnimProperty.Alpha, (0f, 1f));
+            controller.State("Arrive" + key, clip
                 .Curve("", AnimProperty.PositionX, (0f, x0), (0.9f, x1))
                 .Curve("", AnimProperty.PositionY, (0f, y), (0.15f, y + 14), (0.3f, y), (0.45f, y + 14), (0.6f, y), (0.75f, y + 14), (0.9f, y)));
             controller.Transition("Any", "Arrive" + key, Condition.If(LootMinigameManager.SPOT_NEW_BRAKLING), Condition.Equal(LootMinigameManager.BRAKLING_INDEX, key));
         }
         return controller.Default("Waiting");
     }
+
+    /// <summary>The painting of a figure of kind <paramref name="key"/> carrying its loot.</summary>
+    public static string FigureSprite(int key) => "saqueo-brakling-" + LootMinigameManager.Kinds[key].iconPath["saqueo-icon-".Length..];
 }

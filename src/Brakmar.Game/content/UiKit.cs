@@ -47,6 +47,13 @@ public static class UiKit
     /// <summary>Every sprite name the builders have asked for (the content tests check they all exist).</summary>
     public static IReadOnlyCollection<string> RequestedSprites { get { lock (_requested) return _requested.ToArray(); } }
 
+    /// <summary>
+    /// The first of <paramref name="wanted"/> that has been painted, else <paramref name="fallback"/>: lets a scene
+    /// use a picture the art is still to paint without asking for a name that does not exist yet.
+    /// </summary>
+    public static string Prefer(Brakmar.Engine.Engine engine, string wanted, string fallback) =>
+        engine.Assets.Sprite(wanted) is not null ? wanted : fallback;
+
     public static Sprite? SpriteOf(Brakmar.Engine.Engine engine, string? name)
     {
         if (name is null) return null;

@@ -105,7 +105,7 @@ public static class WoodContent
         var go = new GameObject(parent.GameObject.Engine, name, parent);
         return go.AddComponent<ParticleEmitter>(p =>
         {
-            p.Sprite = UiKit.SpriteOf(go.Engine, DUST_SPRITE);
+            p.Sprite = UiKit.SpriteOf(go.Engine, UiKit.Prefer(go.Engine, "astilla", DUST_SPRITE));
             p.StartColor = new Color(0.86f, 0.66f, 0.42f, 1f);
             p.EndColor = new Color(0.55f, 0.36f, 0.2f, 0f);
             p.StartSize = 0.22f;

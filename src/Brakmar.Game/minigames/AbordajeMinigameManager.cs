@@ -52,6 +52,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     Button? _throwButton;
     Image? _throwImage;
     Transform? _prizePanel;
+    Image? _dim;
     Label? _initialPrize, _finalPrize, _bonosInitial, _bonosFinal, _multiplier;
     Image? _bonosInitialImg, _bonosFinalImg, _lootPrize;
     Image[] _displays = [];
@@ -89,6 +90,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         _throwImage = bg.ChildComponent<Image>(3);
         _throwButton?.OnClick.AddListener(ThrowBallClick);
         if (_throwButton is not null) _throwButton.Interactable = false;
+        _dim = bg.ChildComponent<Image>(2);
         _prizePanel = bg.GetChild(4);
         _initialPrize = _prizePanel.ChildComponent<Label>(0);
         _finalPrize = _prizePanel.ChildComponent<Label>(1);
@@ -200,8 +202,11 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
 
         yield return SendToServer();
 
-        // The final prize.
+        // The final prize, brought to the middle of the screen over the dimmed board.
         Zor_Debug.Log("B");
+        if (_dim is not null) _dim.Enabled = true;
+        _prizePanel?.TweenLocalMove(new Vector3(0, 120, 0), 0.35f);
+        _prizePanel?.TweenScale(1.25f, 0.35f);
         int value = displayIndex >= 0 && displayIndex < turns.Length ? turns[displayIndex] : 0;
         if (HasBonusPrize)
         {
@@ -278,7 +283,6 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     {
         if (!canThrowBall) return;
         canThrowBall = false;
-        if (_throwButton is not null && buttonsManager is not null) StartRoutine(buttonsManager.HideButtons([_throwButton]));
         StartRoutine(RearmReturnZone());
         StartRoutine(Throw());
     }
@@ -294,7 +298,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     IEnumerator Throw()
     {
         Audio?.PlaySound(AssetsPathLibrary.FX_BOLA);
-        if (_throwButton is not null && buttonsManager is not null) StartRoutine(buttonsManager.PressButton(_throwButton));
+        // The press, then the button goes away (both at once would let the press bring it back).
+        if (_throwButton is not null && buttonsManager is not null) StartRoutine(PressThenHide(_throwButton, buttonsManager));
         StopRoutine(_buttonBlink);
         _buttonBlink = null;
         if (_throwButton is not null) _throwButton.Interactable = false;
@@ -320,6 +325,12 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         PlatformLog.Info("FinalTime: " + finalTime);
         PlatformLog.Info("Index: " + displayIndex);
         Zor_Debug.Log("Time: " + TimeSpan.FromSeconds(finalTime - initTime));
+    }
+
+    static IEnumerator PressThenHide(Button button, ButtonsManager hud)
+    {
+        yield return hud.PressButton(button);
+        yield return hud.HideButtons([button]);
     }
 
     /// <summary>The return zone saw the ball come back: throwing is allowed again.</summary>

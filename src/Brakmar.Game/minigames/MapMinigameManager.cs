@@ -334,6 +334,7 @@ public class MapMinigameManager : Component, IAutoplayStep
     static void ShowMark(Label label, string mark)
     {
         if (label.GetComponent<Image>() is not { } img) return;
+        if (mark == MapMarks.STOP_HALF && Images?.GetSpriteByName(mark) is null) mark = MapMarks.STOP_HALF_FALLBACK;
         Images?.SetSprite(img, mark);
         img.Enabled = img.Sprite is not null;
     }
@@ -440,6 +441,7 @@ public static class MapMarks
     public const string PRIZE = "mapa-marca-premio";
     public const string STOP = "mapa-marca-stop";
     public const string STOP_X2 = "mapa-marca-stop-x2";
-    /// <summary>No painting of its own yet: the plain stop's.</summary>
-    public const string STOP_HALF = "mapa-marca-stop";
+    /// <summary>The halving stop's own mark, or the plain stop's until it is painted.</summary>
+    public const string STOP_HALF = "mapa-marca-stop-mitad";
+    public const string STOP_HALF_FALLBACK = STOP;
 }
