@@ -93,6 +93,7 @@ public static class AbordajeScene
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, top.Transform);
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, MinigameScenes.MARQUEE_Y, 0);
+        MinigameScenes.Anchor(marquee, ScreenEdge.Top);
         main.AddComponent<ButtonsManager>(b => b._marquee = marquee);
 
         var woodCanvas = MinigameScenes.GameCanvas(engine, "CanvasWood", MinigameScenes.WOOD_SORTING, secondCamera);
@@ -273,11 +274,13 @@ public static class AbordajeScene
         var throwButton = UiKit.MakeButton(t, "BtnThrow", AbordajeMinigameManager.btnImagesPath[0], new Vector2(0, -780), new Vector2(480, 190));
         throwButton.Transform.LocalScale = new Vector3(0, 0, 1);
         throwButton.DisabledTint = Color.White;
+        MinigameScenes.Anchor(throwButton.GameObject, ScreenEdge.Bottom);
         KrakenScene.KeyHint(throwButton.Transform, "ESPACIO", new Vector2(0, 120));
 
         // The prize panel: the initial prize on the left, the multiplier in the middle, the final prize on the right.
         var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 590), new Vector2(900, 170));
         panel.RaycastTarget = false;
+        MinigameScenes.Anchor(panel.GameObject, ScreenEdge.Top);
         UiKit.Text(panel.Transform, "InitialPrize", "", new Vector2(-270, -12), new Vector2(300, 100), 66f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         UiKit.Text(panel.Transform, "FinalPrize", "", new Vector2(270, -12), new Vector2(300, 100), 74f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         Group(panel.Transform, "BonosInitial", new Vector2(-270, -12));

@@ -82,6 +82,7 @@ public static class KrakenScene
         var caption = UiKit.Text(bonos.Transform, "BonosCaption", "BONOS", new Vector2(200, -22), new Vector2(180, 70), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         caption.Enabled = false;
         UiKit.Text(accumulator.Transform, "AccumulatedValue", "0", new Vector2(0, -18), new Vector2(560, 120), 96f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        MinigameScenes.Anchor(accumulator.GameObject, ScreenEdge.Bottom);
         var collect = UiKit.MakeButton(accumulator.Transform, "BtnCollect", KrakenMinigameManager.COLLECT, new Vector2(530, 0), new Vector2(380, 145));
         collect.Interactable = false;
         collect.DisabledTint = Color.White;
@@ -91,6 +92,7 @@ public static class KrakenScene
         // Shown with the prizes while the Kraken rises; hidden at the grab, it drops in again for the picks.
         var paytable = UiKit.Picture(c, "Paytable", "kraken-paytable", new Vector2(0, 667.5f), new Vector2(980, 260));
         paytable.RaycastTarget = false;
+        MinigameScenes.Anchor(paytable.GameObject, ScreenEdge.Top);
         var grid = paytable.GameObject.AddComponent<GridLayout>(g =>
         {
             g.CellSize = new Vector2(150, 200);
@@ -114,6 +116,7 @@ public static class KrakenScene
         // 10: pick up to three shields.
         var sign = UiKit.Picture(c, "MaxShields", "kraken-max-escudos", new Vector2(0, 440), new Vector2(560, 160));
         sign.Transform.LocalScale = new Vector3(0, 0, 1);
+        MinigameScenes.Anchor(sign.GameObject, ScreenEdge.Top);
         sign.RaycastTarget = false;
 
         // 11: the shield being revealed.

@@ -72,6 +72,7 @@ public static class LootScene
         // 6: the items bar.
         var bar = UiKit.Panel(c, "Items", new Vector2(0, -800), new Vector2(1040, 190), new Color(0.06f, 0.04f, 0.12f, 0.7f));
         bar.RaycastTarget = false;
+        MinigameScenes.Anchor(bar.GameObject, ScreenEdge.Bottom);
         for (int i = 0; i < LootMinigameManager.Kinds.Count; i++)
         {
             var icon = UiKit.Picture(bar.Transform, "Icon" + i, LootMinigameManager.Kinds[i].iconPath + "-off", new Vector2((i - 2.5f) * 170, 0), new Vector2(160, 160));
@@ -84,6 +85,7 @@ public static class LootScene
         choose.Interactable = false;
         choose.DisabledTint = Color.White;
         choose.Image!.Enabled = false;
+        MinigameScenes.Anchor(choose.GameObject, ScreenEdge.Bottom);
         KrakenScene.KeyHint(choose.Transform, "ESPACIO", new Vector2(0, -105));
 
         frame.MainCamera.GameObject.AddComponent<LootMinigameManager>(m =>

@@ -31,6 +31,7 @@ public static class MapScene
         var c = frame.MainCanvas.Transform;
         var cartel = UiKit.Panel(c, "Cartel", new Vector2(0, 1150), new Vector2(820, 120), new Color(0.1f, 0.2f, 0.35f, 0.92f));
         cartel.RaycastTarget = false;
+        MinigameScenes.Anchor(cartel.GameObject, ScreenEdge.Top);
         UiKit.Panel(cartel.Transform, "Edge", new Vector2(0, -56), new Vector2(820, 8), UiKit.Gold).RaycastTarget = false;
         UiKit.Text(cartel.Transform, "Text", CARTEL_TEXT, Vector2.Zero, new Vector2(800, 100), 58f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         frame.MainCanvas.GameObject.AddComponent<MapMinigameManager>(m =>
@@ -79,6 +80,7 @@ public static class MapScene
     {
         var engine = root.Engine;
         root.Transform.Size = new Vector2(1080, 220);
+        MinigameScenes.Anchor(root, ScreenEdge.Bottom);
         var t = root.Transform;
         // 0: the panel and its coins in one object (the panel drawn first), on the left; the collect button on the right.
         var value = new GameObject(engine, "Value", t);

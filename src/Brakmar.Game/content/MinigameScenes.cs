@@ -65,6 +65,7 @@ public static class MinigameScenes
                 marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, top.Transform);
                 marquee.Name = AssetsPathLibrary.MARQUEE;
                 marquee.Transform.LocalPosition = new Vector3(0, MARQUEE_Y, 0);
+                Anchor(marquee, ScreenEdge.Top);
             }
             else Title(top.Transform, title);
         }
@@ -104,6 +105,9 @@ public static class MinigameScenes
         });
     }
 
+    /// <summary>Keeps a screen element at its distance from that edge of a tall window.</summary>
+    public static void Anchor(GameObject element, ScreenEdge edge) => element.AddComponent<ScreenAnchor>(a => a.Edge = edge);
+
     /// <summary>A screen canvas drawn by the given camera only, so the second camera's swap leaves it out.</summary>
     public static Canvas GameCanvas(Brakmar.Engine.Engine engine, string name, int sortingOrder, Camera? camera)
     {
@@ -118,6 +122,7 @@ public static class MinigameScenes
         if (title.Length == 0) return;
         sign.Transform.LocalPosition = new Vector3(0, 750, 0);
         sign.Transform.Size = new Vector2(900, 90);
+        Anchor(sign, ScreenEdge.Top);
         UiKit.Text(sign.Transform, "Text", title, Vector2.Zero, new Vector2(900, 90), 64f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
     }
 

@@ -116,7 +116,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             rb.Constraints = FreezeConstraints.All;
             _launchRotation = rb.Transform.Rotation;
         }
-        if (!PanoramicManager.IsInstanceNull() && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
+        if (PanoramicManager.IsPanoramic && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
         StartRoutine(Workflow());
     }
 
