@@ -1,0 +1,108 @@
+// Headless frame cost of the table ("Main"): the reels spinning, the bottom prized line flickering and the top
+// lines flickering. Prints median, 99th percentile and worst microseconds per frame and bytes allocated per
+// frame, for the frame step and for building the draw list the window would draw.
+using System.Diagnostics;
+using System.Globalization;
+using Brakmar.Engine;
+using Brakmar.Game;
+using Brakmar.Game.Content;
+using Brakmar.Game.Reels;
+using Brakmar.Game.Table;
+using Brakmar.Protocol;
+
+int frames = 3000, warmup = 600;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+}
+
+Kestrix.SDK.Core.LogConsole.Current = new SilentConsole();
+GameConfiguration.environment = "";
+GameConfiguration.ShowLogs = false;
+var log = new EngineLog { WriteToConsole = false };
+using var engine = new Engine(new EngineOptions { Clock = new ManualClock(), Log = log, DataDirectory = Path.Combine(Path.GetTempPath(), "brakmar-bench-" + Environment.ProcessId) });
+GameContent.Register(engine);
+// One frame of the splash scene makes what the run keeps: the session and the resource database.
+engine.Scenes.LoadImmediately(SplashScene.NAME);
+engine.Step();
+var gm = GameManager.Instance;
+int[] bets = [250, 500, 1000, 2500, 5000, 10000];
+gm.gameConfiguration.settings = new Settings
+{
+    isApiUp = true,
+    mobile = new Mobile { bets = bets },
+    games = new Games { brakmar = new Brakmar.Protocol.Brakmar { minBetIndex = 1, defaultBetIndex = 1 } },
+    user = new User { code = "BENCH" },
+    notifications = [],
+    messages = [],
+};
+var state = gm.gameStatus;
+state.Bank = 1_000_000;
+state.Bonos = 50;
+state.SetDefaultBetValues(gm.gameConfiguration.settings);
+state.slotPlayResult = new SlotPlayResult
+{
+    grid = [6, 8, 7, 11, 4, 8, 7, 12, 3, 8, 2, 5],
+    lines = [new PrizedLine { lineNumber = 1, sequence = [1, 4, 7] }],
+    gameStatus = new GameStatus { bonus = new Bonus { total = 50 * 250 }, boardingShipMode = new BoardingShipMode() },
+};
+engine.Scenes.LoadImmediately(MainScene.NAME);
+for (int i = 0; i < 120; i++) engine.Step();
+var camera = engine.MainCamera!.GameObject;
+var reels = camera.GetComponent<ReelsManager>()!;
+var grid = camera.GetComponent<GridManager>()!;
+var list = new RenderList();
+
+Measure("idle table: frame step", () => engine.Step());
+
+// The reels spin until a grid is painted; nothing paints one here.
+reels.StartReelsAnimation();
+grid.gridUpdated = false;
+Measure("reels spinning: frame step", () => engine.Step());
+Measure("reels spinning: draw list", () => list.Build(engine));
+Console.WriteLine($"  draw items {list.Count}, tweens {engine.Tweens.Count}, routines {engine.Routines.Count}");
+
+// Stop them and flicker the paying row for as long as the measure lasts.
+grid.UpdateBottomGrid(false);
+while (reels.ReelsReeling()) engine.Step();
+engine.Routines.Start(grid.AnimateBottomPrizedLine(100_000, 0.2f));
+Measure("bottom line flicker: step", () => engine.Step());
+Measure("bottom line flicker: draw", () => list.Build(engine));
+
+state.cameraIsDown = false;
+camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 13, -10);
+state.slotPlayResult.grid = [4, 4, 4, 5, 4, 6, 1, 4, 2];
+state.slotPlayResult.lines = [new PrizedLine { lineNumber = 1, sequence = [1, 4, 7] }, new PrizedLine { lineNumber = 4, sequence = [0, 4, 8] }];
+grid.UpdateTopGrid();
+engine.Routines.Start(grid.AnimateTopPrizedLines(100_000, 0.2f));
+Measure("top lines flicker: step", () => engine.Step());
+Measure("top lines flicker: draw", () => list.Build(engine));
+
+void Measure(string what, Action step)
+{
+    for (int i = 0; i < warmup; i++) step();
+    var samples = new double[frames];
+    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+    int gcBefore = GC.CollectionCount(0);
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        step();
+        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+    }
+    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+    int gcs = GC.CollectionCount(0) - gcBefore;
+    Array.Sort(samples);
+    double P(double q) => samples[Math.Min(samples.Length - 1, (int)Math.Ceiling(q * samples.Length) - 1)];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{what,-30} median {P(0.5),7:0.0} us   p99 {P(0.99),7:0.0} us   max {samples[^1],8:0.0} us   alloc {(double)alloc / frames,8:0.0} B/frame   gen0 GCs {gcs}   ({frames} frames)"));
+}
+
+sealed class SilentConsole : Kestrix.SDK.Core.ILogConsole
+{
+    public void Info(string message, object? context = null) { }
+    public void Warning(string message, object? context = null) { }
+    public void Error(string message, object? context = null) { }
+    public void Exception(Exception exception, object? context = null) { }
+}
