@@ -22,4 +22,20 @@ public class AutoplayTests
         Assert.Contains(lines, l => l.Contains("playDoubleOrBonus"));
         Assert.Contains("\"match\":true", driver.Report);
     }
+
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(60, true)]
+    public async Task Rounds_from_the_home_screen_end_with_the_clients_bank_and_bonos_equal_to_the_servers(int rounds, bool top)
+    {
+        await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
+        var lines = new List<string>();
+        var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = rounds, Top = top, Output = lines.Add });
+        try { game.RunUntil(() => driver.Finished, "the autoplay run", timeoutSeconds: 600); }
+        catch (TimeoutException e) { throw new TimeoutException(string.Join("\n", lines.TakeLast(20)), e); }
+        Assert.True(driver.ExitCode == 0, string.Join("\n", lines.TakeLast(40)));
+        Assert.Equal(rounds, driver.RoundsPlayed);
+        Assert.Empty(game.Harness.Exceptions);
+        if (top) Assert.Contains(lines, l => l.Contains(" grid=") && l.Split(" grid=")[1].Split(' ')[0].Split(',').Length == 9);
+    }
 }

@@ -81,8 +81,8 @@ public sealed class AutoplayDriver : Component
         if (Finished || _checking) return;
         WatchReplies();
         string scene = Engine.Scenes.ActiveSceneName;
-        if (scene == LoginScene.NAME) { Home(); return; }
         if (HandlePopup()) return;
+        if (scene == LoginScene.NAME) { Home(); return; }
         if (scene == MainScene.NAME) Table();
         else SceneSteps();
         if (Engine.Time.Now - _lastProgress > Options.StuckSeconds) Fail("no progress for " + Options.StuckSeconds + " s in scene " + scene + (_blocked.Length > 0 ? " (" + _blocked + ")" : ""));
