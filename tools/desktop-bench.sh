@@ -11,13 +11,15 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 x() { xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
 
-
-
-echo "== the home screen, capped and uncapped one after the other, 20 s each: when it was ready, then cores and frames"
+# Capped and uncapped run at the same time, each on its own virtual screen, so both meet the same load on a
+# shared machine; their lines are printed when both have ended.
+echo "== the home screen, capped and uncapped side by side, 20 s: when it was ready, then cores and frames"
 for r in $(seq "$runs"); do
   for mode in capped uncapped; do
     flag=(); [ "$mode" = uncapped ] && flag=(--uncapped)
-    x dotnet "$dll" --data-dir "$work/$r-$mode" --exit-after 20 --fps "${flag[@]}" 2>/dev/null \
-      | grep -E '^(home screen|frames:)' | sed "s/^/$mode: /"
+    x dotnet "$dll" --data-dir "$work/$r-$mode" --exit-after 20 --fps "${flag[@]}" > "$work/$r-$mode.out" 2>/dev/null &
   done
+  wait
+  for mode in capped uncapped; do grep -E '^(home screen|frames:)' "$work/$r-$mode.out" | sed "s/^/run $r $mode: /"; done
+  echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 done

@@ -9,17 +9,18 @@ using Engine = Brakmar.Engine.Engine;
 
 /// <summary>
 /// Figures for --fps: how long after the program started the home screen was ready (its buttons shown, the moment
-/// the game logs "CanShowCrossSelling"), and how many processor cores the program kept busy from then on.
+/// the game logs "CanShowCrossSelling"), and the frame rate and processor cores the program kept busy from then on.
 /// </summary>
 internal sealed class StartupFigures
 {
     private double? _readyAfter;
     private TimeSpan _cpuAtReady;
-    private long _readyTimestamp;
+    private long _readyTimestamp, _framesAtReady;
+    private Engine? _engine;
 
     public static StartupFigures Watch(Engine engine, bool home)
     {
-        var figures = new StartupFigures();
+        var figures = new StartupFigures { _engine = engine };
         if (home) engine.Routines.Start(figures.WaitForHome(engine));
         else figures.MarkReady();
         return figures;
@@ -38,6 +39,7 @@ internal sealed class StartupFigures
         _readyAfter = (DateTime.Now - self.StartTime).TotalSeconds;
         _cpuAtReady = self.TotalProcessorTime;
         _readyTimestamp = Stopwatch.GetTimestamp();
+        _framesAtReady = _engine?.Time.FrameCount ?? 0;
     }
 
     public string Summary()
@@ -46,6 +48,7 @@ internal sealed class StartupFigures
         using var self = Process.GetCurrentProcess();
         double wall = Stopwatch.GetElapsedTime(_readyTimestamp).TotalSeconds;
         double cores = wall > 0 ? (self.TotalProcessorTime - _cpuAtReady).TotalSeconds / wall : 0;
-        return $"home screen ready {after:0.00} s after the program started; then {cores:0.00} cores busy for {wall:0.0} s";
+        double fps = wall > 0 ? ((_engine?.Time.FrameCount ?? 0) - _framesAtReady) / wall : 0;
+        return $"home screen ready {after:0.00} s after the program started; then {fps:0.0} frames per second and {cores:0.00} cores busy for {wall:0.0} s";
     }
 }

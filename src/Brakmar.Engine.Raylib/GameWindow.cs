@@ -202,8 +202,9 @@ internal sealed class FramePacer
 {
     private readonly long _period;
     private long _deadline;
-    // The scheduler may wake us late; the last stretch is waited for without sleeping.
-    private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 3 / 2;
+    // A busy machine wakes a sleeper late, so the last few milliseconds are waited for awake, giving the processor
+    // away in between; a sleep is worth it only for longer waits.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 4;
 
     public FramePacer(int framesPerSecond)
     {
