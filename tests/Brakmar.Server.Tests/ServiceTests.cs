@@ -98,7 +98,8 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
                 r.Headers.Remove("DeviceInfo");
                 if (key is not null) r.Headers.TryAddWithoutValidation("DeviceInfo", key);
             });
-            Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
+            // A play route refuses as 403, the only refusal the client shows.
+            Assert.Equal(method == HttpMethod.Post ? HttpStatusCode.Forbidden : HttpStatusCode.Unauthorized, reply.Status);
             Assert.Equal(MessageCatalogue.UnauthorizedClient, reply.ErrorCode);
         }
         Assert.Equal(before, await player.RecordAsync());
@@ -158,8 +159,9 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
     // The client shows a refused play's message only for 403.
     [InlineData("games/brakmar/no-such-player/play", "POST", HttpStatusCode.Forbidden)]
     [InlineData("games/bar/brakmar/no-such-player/playadvances", "POST", HttpStatusCode.Forbidden)]
-    [InlineData("games/pinball/{code}/play", "POST", HttpStatusCode.NotFound)]
-    [InlineData("games/bar/pinball/{code}/playtop", "POST", HttpStatusCode.NotFound)]
+    [InlineData("games/pinball/{code}/play", "POST", HttpStatusCode.Forbidden)]
+    [InlineData("games/bar/pinball/{code}/playtop", "POST", HttpStatusCode.Forbidden)]
+    [InlineData("games/bar/brakmar/{code}/getinitstatus", "POST", HttpStatusCode.Forbidden)]
     public async Task Unknown_players_and_games_are_refused(string route, string method, HttpStatusCode expected)
     {
         var player = H.NewPlayer();
@@ -168,6 +170,7 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
             method == "POST" ? $"{{\"lines\":1,\"betsPerLine\":{MinBet}}}" : null);
         Assert.Equal(expected, reply.Status);
         if (route.Contains("no-such-player")) Assert.Equal(MessageCatalogue.UnknownPlayer, reply.ErrorCode);
+        else if (expected == HttpStatusCode.Forbidden) Assert.Equal(MessageCatalogue.MalformedRequest, reply.ErrorCode);
         await player.AssertReconciledAsync();
     }
 

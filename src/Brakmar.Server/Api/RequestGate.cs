@@ -51,7 +51,8 @@ public sealed class RequestGate : IDisposable
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
             Take(_devices, deviceKey);
-            await WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
+            var status = GameApi.IsPlayRoute(ctx.Request) ? StatusCodes.Status403Forbidden : StatusCodes.Status401Unauthorized;
+            await WireResult.Error(status, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
             return;
         }
 

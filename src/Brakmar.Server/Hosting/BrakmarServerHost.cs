@@ -329,7 +329,8 @@ public static class BrakmarServerHost
     {
         StatusCodes.Status413PayloadTooLarge => MessageCatalogue.RequestTooLarge,
         StatusCodes.Status429TooManyRequests => MessageCatalogue.TooManyRequests,
-        StatusCodes.Status400BadRequest or StatusCodes.Status408RequestTimeout or StatusCodes.Status411LengthRequired
+        StatusCodes.Status400BadRequest or StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed
+            or StatusCodes.Status408RequestTimeout or StatusCodes.Status411LengthRequired
             or StatusCodes.Status415UnsupportedMediaType or StatusCodes.Status431RequestHeaderFieldsTooLarge => MessageCatalogue.MalformedRequest,
         _ => null,
     };
