@@ -163,6 +163,12 @@ public class GridManager : Component
         return -1;
     }
 
+    /// <summary>Paints one figure, unlit, on slot 0 to 7 of a bottom reel (the advances controller's nudged window).</summary>
+    public void PaintBottomSlot(int reel, int slot, int id)
+    {
+        if ((uint)reel < 3 && (uint)slot < _bottomFiguresPerReel) PaintBottom(reel, slot, id, false);
+    }
+
     void PaintBottom(int reel, int slot, int id, bool lit)
     {
         var img = _bottomReel_Images[reel, slot];

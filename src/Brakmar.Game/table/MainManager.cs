@@ -134,6 +134,8 @@ public partial class MainManager : Component
             _paytableManager?.SetPaytables(sb, _canvasHUD.Transform);
             var black = sb.InstantiateObject(AssetsPathLibrary.BLACK_BACKGROUND, 1, 1, 1, 0, 0, 0, "BlackBackground", _canvasHUD.Transform);
             _blackgroundImg = black.GetComponent<Image>();
+            // The gambles darken the table, not the marquee: the player watches the prize count into the bank.
+            _canvasHUD.Transform.Find(AssetsPathLibrary.MARQUEE)?.SetAsLastSibling();
         }
 
         _btnPlay = btnPlayContainer?.GetComponent<Button>() ?? btnPlayContainer?.GetComponentInChildren<Button>();
