@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     /// <summary>Normal plays the developer driver makes, from the home screen on.</summary>
     public int? Autoplay { get; set; }
     public bool Top { get; set; }
+    /// <summary>The driver risks every gamble up to the server's limit instead of collecting it.</summary>
+    public bool Risk { get; set; }
     public int[] Traps { get; set; } = [];
     /// <summary>Outcome classes given as DISTRIBUTION:MODE in --trap, rigged after the templates.</summary>
     public (int Distribution, int Mode)[] Rigs { get; set; } = [];
@@ -70,6 +72,7 @@ public sealed class DesktopOptions
         Setting("--show-popup", "NAME", "Client:ShowPopup", "open a popup on the home screen (MENU, HELP, ...), for screenshots"),
         Value("--autoplay", "N", "play N rounds from the home screen as a cautious player, then compare the bank and bonos with the server's (exit 3 when they differ)", (o, v) => o.Autoplay = Count("--autoplay", v)),
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
+        Flag("--risk", "with --autoplay: risk every gamble as far as the server allows instead of collecting it", o => o.Risk = true),
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
         Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) leave the table showing WHAT: paytable, trap or bigwin", (o, v) => o.ShowTable = v is "paytable" or "trap" or "bigwin" ? v : throw new UsageException($"--show-table shows paytable, trap or bigwin, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
@@ -133,8 +136,8 @@ public sealed class DesktopOptions
             o.RecordSeconds ??= 5;
             if (o.RecordSeconds <= 0) throw new UsageException("--for needs more than 0 seconds.");
         }
-        if (o.Autoplay is null && (o.Top || o.Traps.Length > 0 || o.Rigs.Length > 0))
-            throw new UsageException("--top and --trap go with --autoplay N.");
+        if (o.Autoplay is null && (o.Top || o.Risk || o.Traps.Length > 0 || o.Rigs.Length > 0))
+            throw new UsageException("--top, --risk and --trap go with --autoplay N.");
         return o;
     }
 

@@ -53,7 +53,7 @@ else
 if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))
     autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions
     {
-        Rounds = options.Autoplay ?? 0, Top = options.Top, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
+        Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
     });
 
 var window = new WindowOptions
