@@ -1,17 +1,23 @@
 using System.Collections;
 using System.Numerics;
 using Brakmar.Engine;
+using Brakmar.Game.Minigames;
 using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 
 namespace Brakmar.Game.Features;
 
 /// <summary>
-/// The up-or-bonus gamble: a ladder of prizes that falls to the level won, then offers collect or risk; a
-/// risk that goes up climbs one rung. The table builds the ladder here and calls it from the post-reply
-/// sequence; until the full feature lands the ladder shows the prize at once, without the fall and flicker.
+/// The up-or-bonus gamble: a ladder of nine prizes. The player's prize falls from the top rung to its level,
+/// then the rung above it and the bonos box light in turn while the player decides; a risk that goes up
+/// climbs one rung and offers the choice again, otherwise the prize ends as coins, bonos or nothing.
 /// </summary>
-public class UpOrBonusManager : Component
+/// <remarks>
+/// Geometry: the prize rung sits at sibling <see cref="_currentIndex"/> among the ladder's nine children and
+/// the other eight keep their order around it, so rung list index i stands for level i above the prize and
+/// for level i + 1 below it.
+/// </remarks>
+public class UpOrBonusManager : Component, IAutoplayStep
 {
     internal Canvas? _canvasUpOrBonus;
     internal GameObject? _panel, _canvasUpOrBonusGroup;
@@ -33,8 +39,29 @@ public class UpOrBonusManager : Component
     internal int _currentIndex;
     internal int _jumpsCount;
     internal bool _canvasIsDisplayed;
-    public bool AnimateDoubleOrBonus;
+    bool _animating;
     public bool Keep;
+    internal AudioSource? _audioSource;
+
+    Routine? _flicker;
+
+    /// <summary>
+    /// The possible-prize flicker runs while true. Clearing it (the post-reply sequence does, when the reply is
+    /// in) stops the flicker at once on the picture of the choice made, so what follows is never overdrawn.
+    /// </summary>
+    public bool AnimateDoubleOrBonus
+    {
+        get => _animating;
+        set
+        {
+            bool stopping = _animating && !value;
+            _animating = value;
+            if (!stopping) return;
+            StopRoutine(_flicker);
+            _flicker = null;
+            ShowChoiceMade();
+        }
+    }
 
     public static readonly int[] _figureMultipliers = [500, 100, 50, 20, 16, 12, 8, 4, 2];
     public static readonly Dictionary<int, string> FigureNames = new()
@@ -43,8 +70,20 @@ public class UpOrBonusManager : Component
         [20] = "sube-sandias", [50] = "sube-diamante-verde", [100] = "sube-diamante-rojo", [500] = "sube-diamante-azul",
     };
 
+    /// <summary>The three sprites of a ladder figure: normal, unlit ("-off") and lit ("-light").</summary>
+    public sealed record Figure(string normalName)
+    {
+        public string offName => normalName + "-off";
+        public string lightName => normalName + "-light";
+    }
+
+    internal readonly Dictionary<int, Figure> _figuresNamesDict = new();
+
     public const string CANVAS_NAME = "CanvasUpOrBonus";
     public const float HIDDEN_Y = 3500f;
+    public const int COLLECT = 1, RISK = 2;
+    public const string PRIZE_IN = "posible-premio-in", PRIZE_OUT = "posible-premio-out", BONO_IN = "posible-bono-in", BONO_OUT = "posible-bono-out";
+    public static readonly Color BonosGrey = new(0.5529412f, 0.5529412f, 0.5529412f, 1);
 
     static GameManager Gm => GameManager.Instance;
     static GameState State => Gm.gameStatus;
@@ -52,13 +91,23 @@ public class UpOrBonusManager : Component
     public Button? CollectButton => _btnChargeUpOrBonus;
     public Button? RiskButton => _btnRiskUpOrBonus;
     public bool IsDisplayed => _canvasIsDisplayed;
+    /// <summary>The ladder position of the player's prize (0 is the top rung, 500 × bet).</summary>
+    public int CurrentIndex => _currentIndex;
 
     ButtonsManager? Hud => GetComponent<ButtonsManager>();
+    Button[] BothButtons => new[] { _btnChargeUpOrBonus, _btnRiskUpOrBonus }.OfType<Button>().ToArray();
+
+    protected override void Awake()
+    {
+        foreach (var (multiplier, name) in FigureNames) _figuresNamesDict[multiplier] = new Figure(name);
+        _audioSource = GameObject.GetComponent<AudioSource>();
+    }
 
     // ---- the ladder, built with the table ----
 
     public void BuildUpOrBonus(SceneBuilder sceneBuilder)
     {
+        if (_figuresNamesDict.Count == 0) Awake();
         _canvasUpOrBonus = sceneBuilder.CreateCanvas(CANVAS_NAME, 30, AssetsPathLibrary.DEFAULT_CANVAS, Engine.MainCamera, RenderMode.WorldSpace);
         var ct = _canvasUpOrBonus.Transform;
         ct.LocalPosition = Vector3.Zero;
@@ -70,7 +119,11 @@ public class UpOrBonusManager : Component
         {
             background.SetParent(group.Transform, keepWorld: false);
             background.SetAsFirstSibling();
-            if (background.GetComponent<Image>() is { } img) SetSprite(img, "base-sube-premio", fit: false);
+            if (background.GetComponent<Image>() is { } img)
+            {
+                SetSprite(img, "base-sube-premio", fit: true);
+                img.Color = Color.White;
+            }
         }
         var gt = group.Transform;
         _panel = sceneBuilder.InstantiateObject(AssetsPathLibrary.UP_OR_BONOS_PANEL, 1, 1, 1, 0, 1125, 0, "UpOrBonusPanel", gt);
@@ -86,6 +139,11 @@ public class UpOrBonusManager : Component
         _btnRiskUpOrBonus = _btnRiskUpOrBonusContainer.GetComponent<Button>();
         if (_btnRiskUpOrBonus?.Image is { } risk) SetSprite(risk, "bt-arriesgar", fit: true);
         _btnRiskUpOrBonus?.OnClick.AddListener(PlayRiskUpOrBonus);
+        foreach (var b in BothButtons)
+        {
+            b.Transform.LocalScale = Vector3.Zero;
+            b.Interactable = false;
+        }
         gt.LocalPosition = new Vector3(0, HIDDEN_Y, 100);
         SetUpOrBonus(group);
     }
@@ -121,122 +179,349 @@ public class UpOrBonusManager : Component
         ResetUpOrBonus();
     }
 
-    // ---- the gamble ----
+    // ---- values and pictures ----
 
-    static string Value(int level) => Odometer.GroupThousands((long)_figureMultipliers[level] * State.Bet);
+    static long LevelValue(int level) => (long)_figureMultipliers[level] * State.Bet;
+
+    public static string FormatValue(long value) => Odometer.GroupThousands(value);
+
+    void SetFigure(Image? img, int level, Func<Figure, string> which)
+    {
+        if (img is null || (uint)level >= (uint)_figureMultipliers.Length) return;
+        var name = which(_figuresNamesDict[_figureMultipliers[level]]);
+        img.Sprite = Gm.imageManager?.GetSpriteByName(name) ?? Engine.Assets.Sprite(name);
+    }
+
+    static void Show(Label? label, bool shown)
+    {
+        if (label is not null) label.Enabled = shown;
+    }
+
+    void BonosBox(string sprite, bool onShown)
+    {
+        if (_bonosFigure is not null) SetSprite(_bonosFigure, sprite, fit: false);
+        Show(_bonosValueON, onShown);
+        Show(_bonosValueOFF, !onShown);
+    }
+
+    /// <summary>The frame of rung <paramref name="rung"/> with the given sprite, and only its future or possible label.</summary>
+    void Frame(int rung, string sprite, bool future)
+    {
+        if ((uint)rung >= 8) return;
+        if (_normalFrame[rung] is { } frame)
+        {
+            frame.Enabled = true;
+            SetSprite(frame, sprite, fit: false);
+        }
+        Show(_futureValues[rung], future);
+        Show(_posibleValues[rung], !future);
+        Show(_lostValues[rung], false);
+    }
+
+    /// <summary>Shows only the requested label of rung <paramref name="index"/>, with the figure that goes with it.</summary>
+    public void EnableFigureValue(int index, bool future, bool posible, bool lost)
+    {
+        if ((uint)index >= 8) return;
+        Show(_futureValues[index], future);
+        Show(_posibleValues[index], posible);
+        Show(_lostValues[index], lost);
+        if (future) SetFigure(_normalFigures[index], index, f => f.lightName);
+        else if (posible) SetFigure(_normalFigures[index], index, f => f.normalName);
+        else if (lost) SetFigure(_normalFigures[index], index + 1, f => f.offName);
+    }
+
+    static void Text(Label? label, long value)
+    {
+        if (label is not null) label.Text = FormatValue(value);
+    }
+
+    void PlacePrize()
+    {
+        if (_selectedPrize is null) return;
+        _selectedPrize.Transform.SiblingIndex = _currentIndex;
+        SetFigure(_selectedFigure, _currentIndex, f => f.normalName);
+        Text(_selectedValue, LevelValue(_currentIndex));
+    }
+
+    /// <summary>The prize's worth in bonos, one per 1,000 coins; " / 1" below 1,000 ("0 / 1").</summary>
+    public void SetBonosValue()
+    {
+        long prize = LevelValue(_currentIndex);
+        string text = FormatValue(prize / 1000) + (prize < 1000 ? " / 1" : "");
+        if (_bonosValueON is not null) _bonosValueON.Text = text;
+        if (_bonosValueOFF is not null) _bonosValueOFF.Text = text;
+    }
+
+    // ---- reset ----
 
     public void ResetUpOrBonus()
     {
         State.selectedRetentions = new int[3];
         GetComponent<RetentionsManager>()?.DisableChains();
-        if (Hud is { } hud) StartRoutine(hud.HideButtons(new[] { _btnChargeUpOrBonus, _btnRiskUpOrBonus }.OfType<Button>()));
-        if (_canvasUpOrBonusGroup is not null) _canvasUpOrBonusGroup.Transform.LocalPosition = new Vector3(0, HIDDEN_Y, 100);
+        if (Hud is { } hud) StartRoutine(hud.HideButtons(BothButtons));
+        _animating = false;
+        StopRoutine(_flicker);
+        _flicker = null;
+        if (_canvasUpOrBonusGroup is not null)
+        {
+            _canvasUpOrBonusGroup.Transform.KillTweens();
+            _canvasUpOrBonusGroup.Transform.LocalPosition = new Vector3(0, HIDDEN_Y, 100);
+        }
         _canvasUpOrBonus?.GameObject.SetActive(false);
         _canvasIsDisplayed = false;
         _currentIndex = 0;
-        ShowLadder();
-    }
-
-    /// <summary>The prize rung at <see cref="_currentIndex"/>, the others above and below it in their order.</summary>
-    void ShowLadder()
-    {
-        if (_selectedPrize is null) return;
-        _selectedPrize.Transform.SiblingIndex = _currentIndex;
-        SetFigure(_selectedFigure, _figureMultipliers[_currentIndex], "");
-        if (_selectedValue is not null) _selectedValue.Text = Value(_currentIndex);
+        upOrBonusIndex = 0;
+        BonosBox(BONO_IN, onShown: false);
+        if (_selectedPrize is not null)
+        {
+            _selectedPrize.Transform.KillTweens();
+            _selectedPrize.Transform.LocalScale = Vector3.One;
+            if (_selectedPrize.GetComponent<Image>() is { } plate) plate.Color = Color.White;
+        }
+        PlacePrize();
         for (int i = 0; i < 8; i++)
         {
-            bool above = i < _currentIndex;
-            int level = above ? i : i + 1;
-            _normalPrizes[i].Transform.SiblingIndex = above ? i : i + 1;
-            if (_normalFrame[i] is { } frame) frame.Enabled = above && i == _currentIndex - 1;
-            SetFigure(_normalFigures[i], _figureMultipliers[level], above ? "-light" : "-off");
-            foreach (var l in new[] { _futureValues[i], _posibleValues[i], _lostValues[i] }) if (l is not null) l.Text = Value(level);
-            if (_futureValues[i] is { } f) f.Enabled = above;
-            if (_posibleValues[i] is { } p) p.Enabled = false;
-            if (_lostValues[i] is { } lost) lost.Enabled = !above;
+            _normalPrizes[i].Transform.SiblingIndex = i + 1;
+            if (_normalFrame[i] is { } frame)
+            {
+                frame.Sprite = null;
+                frame.Enabled = false;
+            }
+            SetFigure(_normalFigures[i], i + 1, f => f.offName);
+            foreach (var l in new[] { _futureValues[i], _posibleValues[i], _lostValues[i] }) Text(l, LevelValue(i + 1));
+            EnableFigureValue(i, false, false, true);
         }
         SetBonosValue();
     }
 
-    static void SetFigure(Image? img, int multiplier, string suffix)
-    {
-        if (img is null) return;
-        img.Sprite = Gm.imageManager?.GetSpriteByName(FigureNames[multiplier] + suffix) ?? img.Engine.Assets.Sprite(FigureNames[multiplier] + suffix);
-    }
+    // ---- opening and the fall ----
 
-    public void SetBonosValue()
+    /// <summary>The ladder position of a multiplier; one not on the ladder stands on the highest rung below it.</summary>
+    public static int LevelOf(int multiplier)
     {
-        long prize = (long)_figureMultipliers[_currentIndex] * State.Bet;
-        string text = Odometer.GroupThousands(prize / 1000) + (prize < 1000 ? " / 1" : "");
-        if (_bonosValueON is not null) _bonosValueON.Text = text;
-        if (_bonosValueOFF is not null) _bonosValueOFF.Text = text;
+        int exact = Array.IndexOf(_figureMultipliers, multiplier);
+        if (exact >= 0) return exact;
+        for (int i = 0; i < _figureMultipliers.Length; i++) if (_figureMultipliers[i] < multiplier) return i;
+        return _figureMultipliers.Length - 1;
     }
 
     public IEnumerator CastUpOrBonusAnim()
     {
+        var s = State;
         _canvasUpOrBonus?.GameObject.SetActive(true);
-        State.ActivateGameInProcess();
-        int multiplier = State.slotPlayResult?.gameStatus?.upOrBonus?.multiplier ?? 0;
-        _jumpsCount = Math.Max(0, Array.IndexOf(_figureMultipliers, multiplier));
-        _currentIndex = _jumpsCount;
-        ShowLadder();
-        if (_canvasUpOrBonusGroup is not null && !_canvasIsDisplayed)
-            yield return _canvasUpOrBonusGroup.Transform.TweenLocalMoveY(0, 0.5f);
-        _canvasIsDisplayed = true;
-        AnimateDoubleOrBonus = true;
-        if (Hud is { } hud) yield return hud.ShowButtons(new[] { _btnChargeUpOrBonus, _btnRiskUpOrBonus }.OfType<Button>());
-        State.DisableGameInProcess();
+        s.ActivateGameInProcess();
+        var record = s.slotPlayResult?.gameStatus?.upOrBonus;
+        int multiplier = record?.multiplier ?? 0;
+        if (Array.IndexOf(_figureMultipliers, multiplier) < 0)
+            Zor_Debug.LogWarning("Up or bonus: " + multiplier + " is not on the ladder; shown on the rung below it");
+        _jumpsCount = LevelOf(multiplier);
+        bool wasDisplayed = _canvasIsDisplayed;
+        if (!wasDisplayed && Gm.imageManager is { } images && GetComponent<MainManager>()?.blackgroundImg is { } black)
+            StartRoutine(images.TurnScreenOff(black));
+        yield return DisplayPopup();
+        yield return Wait.Until(() => _canvasIsDisplayed);
+        if (record is { up: false }) AudioManager.Instance?.PlaySound(AssetsPathLibrary.FX_INIT_SUBE_BONOS);
+        StartRoutine(UpOrBonusAnimation(_jumpsCount));
     }
 
-    public void PlayChargeUpOrBonus() => Choose(keep: true);
-    public void PlayRiskUpOrBonus() => Choose(keep: false);
-
-    void Choose(bool keep)
+    IEnumerator DisplayPopup()
     {
-        if (State.gameInProcess) return;
-        Zor_Debug.Log(keep ? "Charging upOrBonus..." : "Risking upOrBonus...");
-        Keep = keep;
-        upOrBonusIndex = keep ? 1 : 2;
-        State.ActivateGameInProcess();
+        if (_canvasUpOrBonusGroup is not null) yield return _canvasUpOrBonusGroup.Transform.TweenLocalMoveY(0, 0.5f);
+        _canvasIsDisplayed = true;
+    }
+
+    /// <summary>One rung of the fall, or, on the prize's level, the choice.</summary>
+    IEnumerator UpOrBonusAnimation(int level)
+    {
+        yield return Wait.Until(() => _canvasIsDisplayed);
+        if (_currentIndex >= level)
+        {
+            yield return ScaleSelectedPrize();
+            if (_audioSource is not null) AudioManager.Instance?.PlayAudioInLoop(_audioSource, AssetsPathLibrary.T_SUBE_BONOS);
+            if (Hud is { } hud) StartRoutine(hud.ShowButtons(BothButtons));
+            StopRoutine(_flicker);
+            _flicker = StartRoutine(PosiblePrizeAnimation());
+            yield break;
+        }
+        // The whole fall takes half the opening sound.
+        yield return Wait.Seconds(AudioManager.Instance is { } audio ? audio.GetClipLength(AssetsPathLibrary.FX_INIT_SUBE_BONOS) / (2f * _jumpsCount) : 0.25f);
+        MoveToNextLevel(level);
+    }
+
+    void MoveToNextLevel(int level)
+    {
+        _currentIndex++;
+        PlacePrize();
+        SetBonosValue();
+        for (int i = 0; i < _figureMultipliers.Length; i++)
+        {
+            if (i < _currentIndex)
+            {
+                Text(_futureValues[i], LevelValue(i));
+                if (i == _currentIndex - 1) Text(_posibleValues[i], LevelValue(i));
+                EnableFigureValue(i, true, false, false);
+            }
+            else if (i > _currentIndex)
+            {
+                Text(_lostValues[i - 1], LevelValue(i));
+                EnableFigureValue(i - 1, false, false, true);
+            }
+        }
+        StartRoutine(UpOrBonusAnimation(level));
+    }
+
+    IEnumerator ScaleSelectedPrize()
+    {
+        if (_selectedPrize is not { } prize) yield break;
+        var grow = prize.Transform.TweenScale(new Vector3(1.2f, 1.2f, 1.2f), 0.3f);
+        if (State.slotPlayResult?.gameStatus?.upOrBonus is { up: false }) AudioManager.Instance?.PlaySound(AssetsPathLibrary.FX_WEE);
+        yield return grow;
+        yield return prize.Transform.TweenScale(Vector3.One, 0.05f);
+    }
+
+    // ---- the choice ----
+
+    /// <summary>The rung above the prize and the bonos box light in turn, 0.2 s each, until a reply comes in.</summary>
+    IEnumerator PosiblePrizeAnimation()
+    {
+        int above = _currentIndex - 1;
+        _posiblePrizeImage = (uint)above < 8 ? _normalFrame[above] : null;
+        AnimateDoubleOrBonus = true;
+        State.DisableGameInProcess();
+        var wait = Wait.Seconds(_flickerSpeed);
+        for (int i = 0; AnimateDoubleOrBonus; i++)
+        {
+            bool odd = i % 2 == 1;
+            Frame(above, odd ? PRIZE_IN : PRIZE_OUT, future: odd);
+            BonosBox(odd ? BONO_OUT : BONO_IN, onShown: odd);
+            yield return wait;
+        }
+    }
+
+    /// <summary>After a risk the bonos box stays lit; after a collect the possible prize does.</summary>
+    void ShowChoiceMade()
+    {
+        int above = _currentIndex - 1;
+        if (upOrBonusIndex == RISK)
+        {
+            Frame(above, PRIZE_IN, future: true);
+            BonosBox(BONO_OUT, onShown: true);
+        }
+        else if (upOrBonusIndex == COLLECT)
+        {
+            BonosBox(BONO_IN, onShown: false);
+            Frame(above, PRIZE_OUT, future: false);
+        }
+    }
+
+    /// <summary>A choice counts once: while the game is busy, or the answer to a choice is on its way, it is ignored.</summary>
+    bool Choosable() => !State.gameInProcess && AnimateDoubleOrBonus && upOrBonusIndex == 0 && Gm.HasUpOrBonus() && Gm.apiManager.CanSendToServer;
+
+    public void PlayChargeUpOrBonus()
+    {
+        if (!Choosable()) return;
+        Zor_Debug.Log("Charging upOrBonus...");
+        Keep = true;
+        upOrBonusIndex = COLLECT;
+        _audioSource?.Stop();
+        if (Hud is { } hud && _btnChargeUpOrBonus is { } collect) StartRoutine(hud.PressButton(collect));
+        Send(_btnRiskUpOrBonus);
+    }
+
+    public void PlayRiskUpOrBonus()
+    {
+        if (!Choosable()) return;
+        Zor_Debug.Log("Risking upOrBonus...");
+        Keep = false;
+        upOrBonusIndex = RISK;
+        _audioSource?.Stop();
+        if (Hud is { } hud && _btnRiskUpOrBonus is { } risk && risk.Transform.LocalScale == Vector3.One) StartRoutine(hud.PressButton(risk));
+        Send(_btnChargeUpOrBonus);
+    }
+
+    void Send(Button? other)
+    {
         if (Hud is not { } hud) return;
-        StartRoutine(hud.HideButtons(new[] { _btnChargeUpOrBonus, _btnRiskUpOrBonus }.OfType<Button>()));
+        if (other is not null) StartRoutine(hud.HideButtons([other]));
         StartRoutine(hud.SendClick());
     }
 
+    // ---- climbing ----
+
+    /// <summary>A won risk: the prize climbs one rung with "v_sube" and the choice is offered again, without a fall.</summary>
     public void RaisePrize()
     {
         AnimateDoubleOrBonus = false;
+        if (!_canvasIsDisplayed)
+        {
+            // Restored after a reload: nothing is on screen to climb from, so the ladder opens on the prize.
+            ResetUpOrBonus();
+            StartRoutine(CastUpOrBonusAnim());
+            return;
+        }
+        _currentIndex = Math.Max(0, _currentIndex - 1);
+        Zor_Debug.Log("CurrentIndex: " + _currentIndex);
+        upOrBonusIndex = 0;
+        BonosBox(BONO_IN, onShown: false);
         AudioManager.Instance?.PlaySound(AssetsPathLibrary.V_SUBE);
+        if (_normalFrame[Math.Min(_currentIndex, 7)] is { } frame && _currentIndex < 8)
+        {
+            frame.Enabled = false;
+            frame.Sprite = null;
+        }
+        PlacePrize();
+        if (_currentIndex < 8)
+        {
+            Text(_lostValues[_currentIndex], LevelValue(_currentIndex + 1));
+            EnableFigureValue(_currentIndex, false, false, true);
+        }
+        SetBonosValue();
         StartRoutine(CastUpOrBonusAnim());
     }
 
+    // ---- the end ----
+
     public void GetsCoinsAnimation()
     {
-        if (_bonosValueON is not null) _bonosValueON.Enabled = false;
-        if (_bonosValueOFF is not null) _bonosValueOFF.Enabled = false;
+        if (_bonosFigure is not null) SetSprite(_bonosFigure, BONO_IN, fit: false);
+        Show(_bonosValueON, false);
+        Show(_bonosValueOFF, false);
+        Frame(_currentIndex - 1, PRIZE_IN, future: true);
     }
 
     public void GetsBonosAnimation()
     {
-        if (_bonosValueON is not null) _bonosValueON.Enabled = true;
-        if (_bonosValueOFF is not null) _bonosValueOFF.Enabled = false;
-        if (_selectedPrize?.GetComponent<Image>() is { } plate) plate.Color = new Color(141f / 255f, 141f / 255f, 141f / 255f, 1);
+        Frame(_currentIndex - 1, PRIZE_IN, future: true);
+        BonosBox(BONO_OUT, onShown: true);
+        if (_selectedPrize?.GetComponent<Image>() is { } plate) plate.Color = BonosGrey;
     }
 
+    /// <summary>
+    /// The shown bonos label, rewritten with the bonos the play won: the server pays whole bonos (a prize
+    /// worth 2.5 bonos pays 2 or 3), so the box shows what is counted into the marquee.
+    /// </summary>
     public Label? GetBonosTMP()
     {
         var label = _bonosValueON is { Enabled: true } ? _bonosValueON : _bonosValueOFF;
-        long prize = (long)_figureMultipliers[_currentIndex] * State.Bet;
-        if (label is not null) label.Text = Odometer.GroupThousands(prize / 1000);
+        var won = State.slotPlayResult?.gameStatus?.bonus?.won ?? 0;
+        long bonos = won >= Constants.BONO_UNITS ? won / Constants.BONO_UNITS : LevelValue(_currentIndex) / 1000;
+        if (label is not null) label.Text = FormatValue(bonos);
         return label;
     }
 
     public IEnumerator HidePopup()
     {
+        AnimateDoubleOrBonus = false;
         if (_canvasUpOrBonusGroup is not null) yield return _canvasUpOrBonusGroup.Transform.TweenLocalMoveY(HIDDEN_Y, 0.5f);
         _canvasIsDisplayed = false;
         _canvasUpOrBonus?.GameObject.SetActive(false);
-        if (_selectedPrize?.GetComponent<Image>() is { } plate) plate.Color = Color.White;
+        upOrBonusIndex = 0;
     }
+
+    // ---- the developer driver ----
+
+    /// <summary>The cautious player collects; with --risk the player risks until the server ends the gamble.</summary>
+    public bool AutoplayStep(AutoplayDriver driver) =>
+        State.Status == GameState.UP_OR_BONUS && Choosable()
+        && KeyPress.Click(driver.Options.Risk ? _btnRiskUpOrBonus : _btnChargeUpOrBonus);
 }
