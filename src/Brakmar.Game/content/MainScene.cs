@@ -153,6 +153,7 @@ public static class MainScene
          .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton)
          .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
         if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>());
+        FeatureKeys.Bind(k, camera);
     }
 
     public static string LampSprite(int line, bool on) => "lampara-linea-" + (line + 1) + (on ? "-light" : "");

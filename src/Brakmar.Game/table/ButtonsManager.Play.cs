@@ -160,7 +160,13 @@ public partial class ButtonsManager
             if (advances && _advancesManager is not null) _advancesManager.SendingAdvances = false;
         }
 
-        if (s.OldStatus == GameState.ADVANCES) yield break;
+        if (advances)
+        {
+            // The reels already show the nudged window; the advances controller paints the reply onto it. Asked
+            // by the request, not by OldStatus: a refused play after nudges still lets its reels stop.
+            if (api.serverResponse is { StatusCode: 200 }) _advancesManager?.PaintNudgedGrid();
+            yield break;
+        }
         yield return Wait.Seconds(0.1f);
         var grid = _gridManager;
         if (grid is null) yield break;

@@ -417,56 +417,8 @@ public partial class MainManager : Component
         var dob = _doubleOrBonusManager;
         var audio = AudioManager.Instance;
         var hud = _buttonsManager;
-        var mm = hud?._marqueeManager;
-        Zor_Debug.Log("Reseting doubleOrBonus...");
-        Zor_Debug.Log("Accumulated: " + r.accumulated);
-        var bonus = r.gameStatus?.bonus;
-        if (gm.HasWonBonus())
-        {
-            if (dob is not null) dob.DoubleOrBonusIndex = 2;
-            if (bonus!.won is >= 250 and <= 499)
-            {
-                if (dob?.bonosPrizeOnValue is { } on) on.Text = "1";
-                if (dob?.bonosPrizeOffValue is { } off) off.Text = "1";
-            }
-            if (audio is not null) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
-            Zor_Debug.Log("DoubleOrBonus Bonus Particles Begin...");
-            var particles = _particlesManager!;
-            StartRoutine(particles.ThrowSpritesFromAToB(0, new Vector3(2.2f, s.cameraIsDown ? 8.95f : 21.85f, 1), 0.05f, 0.1f, 1));
-            Zor_Debug.Log("Particles End...");
-            if (mm is not null && dob?.bonosPrizeOnValue is { } from && hud!.BonosText is { } to) yield return mm.SumBonos(from, to);
-            yield return Wait.Until(() => particles.ParticlesFinished);
-            Zor_Debug.Log("Bonos ends...");
-            bonus.won = 0;
-        }
-        else if (r.accumulated > 0)
-        {
-            if (dob is not null) dob.DoubleOrBonusIndex = 1;
-            Zor_Debug.Log("DoubleOrBonus Acum Particles Begin... ");
-            var particles = _particlesManager!;
-            StartRoutine(particles.ThrowSpritesFromAToB(1, new Vector3(-4.85f, s.cameraIsDown ? 9f : 21.9f, 1), 0.025f, 0.05f, 0));
-            Zor_Debug.Log("Particles End...");
-            if (mm is not null && dob?.gamblingPrizeValue is { } from && hud!.BankText is { } to) yield return mm.SumCoins(from, to);
-            yield return Wait.Until(() => particles.ParticlesFinished);
-            r.accumulated = 0;
-            Zor_Debug.Log("Bank ends...");
-        }
-        else if (gm.HasDoubleOrBonus() && r.gameStatus!.doubleOrBonus!.doubledPrize > 0)
-        {
-            audio?.PlaySound(AssetsPathLibrary.V_DOBLA);
-            yield return Wait.Seconds(0.5f);
-            if (dob is not null) dob.DoubleOrBonusIndex = 3;
-            if (mm is not null && dob?.coinsPrizeOnValue is { } from && dob.leftPrizeValue is { } to) yield return mm.SumCoins(from, to);
-            yield return Wait.Seconds(0.5f);
-            Zor_Debug.Log("Bank ends...");
-        }
-        else
-        {
-            if (dob is not null) dob.DoubleOrBonusIndex = 4;
-            if (dob?.bonosPrizeOnValue is { } on) on.Text = "0";
-            if (dob?.bonosPrizeOffValue is { } off) off.Text = "0";
-            if (audio is not null) yield return audio.PlaySound(AssetsPathLibrary.FX_NO_SUBE, true, 0);
-        }
+        // What the step made of the stake, shown and counted by the gamble's controller.
+        if (dob is not null) yield return dob.SettleStep();
 
         if (s.Status == GameState.DOUBLE_OR_BONUS)
         {
