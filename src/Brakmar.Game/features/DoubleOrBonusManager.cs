@@ -32,6 +32,8 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
 
     // What was in play when the last choice was sent: the reply that ends the gamble carries no record of it.
     long _remainingAtChoice, _stakeAtChoice;
+    // One choice per step, from the moment it is made until the next step offers the choice again.
+    bool _chosen;
 
     public const float HIDDEN_Y = 35f;
     public const float DISPLAYED_Y_DOWN = 0f, DISPLAYED_Y_UP = 13f;
@@ -219,6 +221,7 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     IEnumerator DoubleOrBonusGamblingAnimation()
     {
         DoubleOrBonusIndex = CHOOSING;
+        _chosen = false;
         StopRoutine(_coinsAndBonosPrizesCoroutine);
         _coinsAndBonosPrizesCoroutine = StartRoutine(AnimateBonosAndCoinsPrizes());
         var s = State;
@@ -344,11 +347,14 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     }
 
     /// <summary>A choice counts once per step: while the game is busy, or a request is on its way, it is ignored.</summary>
-    bool Choosable() => !State.gameInProcess && DoubleOrBonusIndex == CHOOSING && _canvasIsDisplayed
+    bool Choosable() => !State.gameInProcess && !_chosen && DoubleOrBonusIndex == CHOOSING && _canvasIsDisplayed
                         && Gm.HasDoubleOrBonus() && Gm.apiManager.CanSendToServer;
 
     void RememberStake()
     {
+        _chosen = true;
+        // The choice is made: neither control takes another press, whatever its press animation does.
+        foreach (var b in BothButtons) b.Interactable = false;
         _remainingAtChoice = Gamble?.remaining ?? 0;
         _stakeAtChoice = Gamble?.prizeToGamble ?? 0;
     }

@@ -441,6 +441,8 @@ public class UpOrBonusManager : Component, IAutoplayStep
 
     void Send(Button? other)
     {
+        // The choice is made: neither control takes another press until the choice is offered again.
+        foreach (var b in BothButtons) b.Interactable = false;
         if (Hud is not { } hud) return;
         if (other is not null) StartRoutine(hud.HideButtons([other]));
         StartRoutine(hud.SendClick());
