@@ -76,6 +76,9 @@ public class AdvancesManager : Component, IAutoplayStep
         _btnSkipAdvances?.OnClick.AddListener(PlayPlantarse);
         SetSprite(_btnSkipAdvances, BT_STAND);
         foreach (var b in new[] { _btnAutoAdvances, _btnSkipAdvances }) if (b is not null) b.Interactable = false;
+        // They share the bottom deck with the play button: in a tall window they stay with it.
+        _btnAutoAdvancesContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
+        _btnSkipAdvancesContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
     }
 
     static void SetSprite(Button? button, string sprite)
