@@ -19,6 +19,12 @@ public sealed class LoadOptions
     /// <summary>Total plays per second to aim at; 0 plays as fast as the server answers.</summary>
     public double Rate { get; set; }
     public long Bet { get; set; } = 250;
+    /// <summary>"validate" or "replay" to buy instead of play; null plays.</summary>
+    public string? Purchases { get; set; }
+    public string StoreUrl { get; set; } = "https://127.0.0.1:5444/store/";
+    public string StoreThumbprint { get; set; } = "";
+    /// <summary>Receipts each buyer pays for before the clock starts (validate mode).</summary>
+    public int Receipts { get; set; } = 200;
 
     const string Usage = """
         usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443 ...] [--players 64] [--seconds 15]
@@ -26,6 +32,9 @@ public sealed class LoadOptions
                (--url again, or URLs separated by commas, spreads every request round robin over several instances
                 that share one certificate and key; --metrics reads their /metrics before and after)
                (instead of --data-dir: --client-key KEY and --thumbprint SHA256HEX or --cert server-cert.pem)
+               --purchases validate|replay --store-dir DIR [--store-url https://127.0.0.1:5444/store/] [--receipts 200]: buy
+                pack 0 through the payment service whose data directory is DIR, paying for that many receipts per player
+                before the clock starts, and time their validations (replay: one receipt validated again and again)
         """;
 
     public static LoadOptions? Parse(string[] args)
@@ -50,6 +59,16 @@ public sealed class LoadOptions
                     case "--warmup": o.WarmupSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--rate": o.Rate = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--bet": o.Bet = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--purchases":
+                        o.Purchases = Next();
+                        if (o.Purchases is not ("validate" or "replay")) throw new ArgumentException("--purchases is validate or replay");
+                        break;
+                    case "--store-url": o.StoreUrl = Next(); break;
+                    case "--receipts": o.Receipts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--store-dir":
+                        o.StoreThumbprint = Convert.ToHexString(SHA256.HashData(
+                            X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(Next(), "store-cert.pem"))).RawData));
+                        break;
                     case "-h" or "--help": Console.WriteLine(Usage); return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -64,6 +83,7 @@ public sealed class LoadOptions
             if (cert is not null && o.Thumbprint.Length == 0)
                 o.Thumbprint = Convert.ToHexString(SHA256.HashData(X509Certificate2.CreateFromPem(File.ReadAllText(cert)).RawData));
             if (o.ClientKey.Length == 0 || o.Thumbprint.Length == 0) throw new ArgumentException("the client key and the certificate are needed");
+            if (o.Purchases is not null && o.StoreThumbprint.Length == 0) throw new ArgumentException("--purchases needs --store-dir");
             if (o.Players < 1 || o.Seconds <= 0 || o.Seconds > 600 || o.WarmupSeconds < 0 || o.WarmupSeconds >= o.Seconds)
                 throw new ArgumentException("players ≥ 1, 0 < seconds ≤ 600 and warm-up shorter than the run");
         }

@@ -49,21 +49,49 @@ var gaugesBefore = options.Metrics ? await ReadGaugesAsync() : [];
 
 var stats = new Stats();
 var runId = Guid.NewGuid().ToString("N")[..8];
-using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
+using var stop = new CancellationTokenSource();
 var warmupEnds = Stopwatch.GetTimestamp() + (long)(options.WarmupSeconds * Stopwatch.Frequency);
 Console.WriteLine($"Load test: {options.Players} players, {options.Seconds} s ({options.WarmupSeconds} s warm-up), " +
                   (options.Rate > 0 ? $"{options.Rate} plays/s in total" : "as fast as possible") + $", bet {options.Bet}, against " +
                   string.Join(", ", uris.Select(u => u.ToString())) + (uris.Length > 1 ? " (round robin per request)" : ""));
 
-var players = Enumerable.Range(0, options.Players)
-    .Select(i => new LoadPlayer(clients, options, stats, $"load-{runId}-{i}", $"load-device-{runId}-{i}", warmupEnds))
-    .ToArray();
+Func<CancellationToken, Task>[] players;
+if (options.Purchases is null)
+    players = Enumerable.Range(0, options.Players)
+        .Select(i => new LoadPlayer(clients, options, stats, $"load-{runId}-{i}", $"load-device-{runId}-{i}", warmupEnds))
+        .Select(p => (Func<CancellationToken, Task>)p.RunAsync).ToArray();
+else
+{
+    var storeUri = new Uri(options.StoreUrl.TrimEnd('/') + "/");
+    var store = new HttpClient(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = int.MaxValue,
+        SslOptions = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, cert, _, _) =>
+                cert is not null && Convert.ToHexString(SHA256.HashData(cert.GetRawCertData())) == options.StoreThumbprint,
+        },
+    }) { BaseAddress = storeUri, Timeout = TimeSpan.FromSeconds(30) };
+    Console.WriteLine($"Buying through {storeUri}: {options.Purchases}");
+    var buyers = Enumerable.Range(0, options.Players)
+        .Select(i => new PurchasePlayer(clients[i % clients.Length], store, options, stats, $"buy-{runId}-{i}", $"buy-device-{runId}-{i}"))
+        .ToArray();
+    var prepared = Stopwatch.GetTimestamp();
+    var ready = await Task.WhenAll(buyers.Select(b => Task.Run(() => b.PrepareAsync(CancellationToken.None))));
+    Console.WriteLine($"{ready.Count(r => r)} buyers ready in {Stopwatch.GetElapsedTime(prepared).TotalSeconds:F1} s");
+    // The clock starts now that the receipts are paid for.
+    warmupEnds = Stopwatch.GetTimestamp() + (long)(options.WarmupSeconds * Stopwatch.Frequency);
+    foreach (var b in buyers) b.WarmupEnds = warmupEnds;
+    players = buyers.Select(b => (Func<CancellationToken, Task>)b.RunAsync).ToArray();
+}
+stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
 var started = Stopwatch.GetTimestamp();
-await Task.WhenAll(players.Select(p => Task.Run(() => p.RunAsync(stop.Token))));
+await Task.WhenAll(players.Select(p => Task.Run(() => p(stop.Token))));
 var measured = Stopwatch.GetElapsedTime(Math.Max(started, warmupEnds)).TotalSeconds;
 
 var figures = stats.Figures(measured);
-Console.WriteLine($"plays {figures.Plays} in {measured:F1} s: {figures.PlaysPerSecond:F0} plays/s; " +
+var unit = options.Purchases is null ? "plays" : options.Purchases == "replay" ? "replayed validations" : "validations";
+Console.WriteLine($"{unit} {figures.Plays} in {measured:F1} s: {figures.PlaysPerSecond:F0} {unit}/s; " +
                   $"latency p50 {figures.P50Ms:F2} ms, p90 {figures.P90Ms:F2} ms, p99 {figures.P99Ms:F2} ms, p99.9 {figures.P999Ms:F2} ms, max {figures.MaxMs:F1} ms; " +
                   $"feature and minigame steps {figures.Steps}; refused {figures.Refused}; errors {figures.Errors}");
 foreach (var (what, count) in stats.ErrorKinds()) Console.WriteLine($"  error: {what} × {count}");
@@ -78,6 +106,7 @@ Console.WriteLine(JsonSerializer.Serialize(new
     players = options.Players,
     seconds = Math.Round(measured, 2),
     targetRate = options.Rate,
+    mode = options.Purchases ?? "play",
     plays = figures.Plays,
     steps = figures.Steps,
     playsPerSecond = Math.Round(figures.PlaysPerSecond, 1),
