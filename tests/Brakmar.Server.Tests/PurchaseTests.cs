@@ -18,12 +18,7 @@ public class PurchaseTests(SharedStore shared) : IClassFixture<SharedStore>
 {
     StoreHarness S => shared.Store;
 
-    async Task<Buyer> NewBuyerAsync()
-    {
-        var player = S.Game.NewPlayer();
-        await player.StartAsync();
-        return new Buyer(S, player);
-    }
+    Task<Buyer> NewBuyerAsync() => S.NewBuyerAsync();
 
     async Task<long> PackCoinsAsync(Buyer b, int rate) =>
         (long)(await b.Player.StatusAsync()).Json["store"]!["products"]![rate]!["finalCoins"]!.GetValue<double>();
@@ -156,9 +151,8 @@ public class PurchaseTests(SharedStore shared) : IClassFixture<SharedStore>
     {
         var clock = new HandClock(new DateTimeOffset(2026, 3, 2, 12, 0, 0, TimeSpan.Zero));
         await using var own = await StoreHarness.StartAsync(new Dictionary<string, string?> { ["Store:PurchaseTokenLifetime"] = "00:10:00" }, clock);
-        var player = own.Game.NewPlayer();
-        await player.StartAsync();
-        var b = new Buyer(own, player);
+        var b = await own.NewBuyerAsync();
+        var player = b.Player;
 
         // Paid within ten minutes, handed in a day later (a purchase restored at the next start): credited.
         var (token, receipt) = await b.BuyAsync(1);
@@ -249,9 +243,8 @@ public class PurchaseTests(SharedStore shared) : IClassFixture<SharedStore>
     public async Task With_the_store_unreachable_a_validation_is_not_final_and_succeeds_later()
     {
         await using var own = await StoreHarness.StartAsync();
-        var player = own.Game.NewPlayer();
-        await player.StartAsync();
-        var b = new Buyer(own, player);
+        var b = await own.NewBuyerAsync();
+        var player = b.Player;
         var (token, receipt) = await b.BuyAsync(1);
         var before = await player.CoinsAsync();
 
@@ -270,9 +263,8 @@ public class PurchaseTests(SharedStore shared) : IClassFixture<SharedStore>
     public async Task A_failure_between_the_purchase_record_and_its_credit_leaves_neither()
     {
         await using var own = await StoreHarness.StartAsync();
-        var player = own.Game.NewPlayer();
-        await player.StartAsync();
-        var b = new Buyer(own, player);
+        var b = await own.NewBuyerAsync();
+        var player = b.Player;
         var (token, receipt) = await b.BuyAsync(3);
         var before = await player.CoinsAsync();
 

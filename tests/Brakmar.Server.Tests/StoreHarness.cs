@@ -42,6 +42,14 @@ public sealed class StoreHarness : IAsyncDisposable
         ["Store:PaymentServiceCertificatePath"] = Payments.CertificatePath,
     };
 
+    /// <summary>A new player, its first status done, as a buyer with a store account of its own.</summary>
+    public async Task<Buyer> NewBuyerAsync()
+    {
+        var player = Game.NewPlayer();
+        await player.StartAsync();
+        return new Buyer(this, player);
+    }
+
     public async Task StopPaymentsAsync()
     {
         _paymentsUrl = Payments.Url.ToString();

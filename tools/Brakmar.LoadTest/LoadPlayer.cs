@@ -19,16 +19,10 @@ public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stat
         try
         {
             if (!await StartSessionAsync(stop)) return;
-            var interval = options.Rate > 0 ? options.Players / options.Rate : 0;
-            var next = Stopwatch.GetTimestamp();
+            var pacer = new Pacer(options);
             while (!stop.IsCancellationRequested)
             {
-                if (interval > 0)
-                {
-                    next += (long)(interval * Stopwatch.Frequency);
-                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-                    if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
-                }
+                await pacer.WaitAsync(stop);
                 await StepAsync(stop);
             }
         }
@@ -149,25 +143,7 @@ public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stat
 
     static string Id(JsonNode feature) => feature["playId"]!.GetValue<string>();
 
-    async Task<(HttpStatusCode, string, double)> SendAsync(HttpMethod method, string route, string? body, CancellationToken stop)
-    {
-        using var request = new HttpRequestMessage(method, route);
-        request.Headers.TryAddWithoutValidation("DeviceInfo", options.ClientKey);
-        request.Headers.TryAddWithoutValidation("AppVersion", "brakmar-android-1.0.0.0");
-        request.Headers.TryAddWithoutValidation("DeviceUniqueIdentifier", device);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        var t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            var http = instances[_next++ % instances.Length];
-            using var response = await http.SendAsync(request, stop);
-            var text = await response.Content.ReadAsStringAsync(stop);
-            return (response.StatusCode, text, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        catch (HttpRequestException e)
-        {
-            stats.Error("connection: " + e.Message);
-            return (0, "", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-    }
+    // Each request goes to the next instance, so one player's plays are served by all of them in turn.
+    Task<(HttpStatusCode, string, double)> SendAsync(HttpMethod method, string route, string? body, CancellationToken stop) =>
+        GameRequests.SendAsync(instances[_next++ % instances.Length], options, stats, device, method, route, body, stop);
 }

@@ -42,16 +42,10 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
         try
         {
             string? replay = options.Purchases == "replay" ? _paid.Peek() : null;
-            var interval = options.Rate > 0 ? options.Players / options.Rate : 0;
-            var next = Stopwatch.GetTimestamp();
+            var pacer = new Pacer(options);
             while (!stop.IsCancellationRequested)
             {
-                if (interval > 0)
-                {
-                    next += (long)(interval * Stopwatch.Frequency);
-                    var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
-                    if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
-                }
+                await pacer.WaitAsync(stop);
                 // Paid in advance; once they are used up, the player pays as it goes (and the figure says so).
                 var validation = replay ?? (_paid.TryDequeue(out var ready) ? ready : await BuyAsync(_offer, _product, stop));
                 if (validation is null) { await Task.Delay(50, stop); continue; }
@@ -91,24 +85,6 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
         return ProtocolJson.Write(new PurchaseResult { receipt = receipt, status = "AUTHORIZED" });
     }
 
-    async Task<(HttpStatusCode, string, double)> SendAsync(HttpClient http, HttpMethod method, string route, string? body, CancellationToken stop)
-    {
-        using var request = new HttpRequestMessage(method, route);
-        request.Headers.TryAddWithoutValidation("DeviceInfo", options.ClientKey);
-        request.Headers.TryAddWithoutValidation("AppVersion", "brakmar-android-1.0.0.0");
-        request.Headers.TryAddWithoutValidation("DeviceUniqueIdentifier", device);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        var t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            using var response = await http.SendAsync(request, stop);
-            var text = await response.Content.ReadAsStringAsync(stop);
-            return (response.StatusCode, text, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        catch (HttpRequestException e)
-        {
-            stats.Error("connection: " + e.Message);
-            return (0, "", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-    }
+    Task<(HttpStatusCode, string, double)> SendAsync(HttpClient http, HttpMethod method, string route, string? body, CancellationToken stop) =>
+        GameRequests.SendAsync(http, options, stats, device, method, route, body, stop);
 }

@@ -28,10 +28,7 @@ public static class LoginScene
     {
         var engine = Brakmar.Engine.Engine.RequireCurrent();
 
-        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<AudioSource>();
+        var camera = UiKit.MainCamera(engine);
 
         var home = BuildHome(engine);
         var hud = UiKit.ScreenCanvas(engine, "CanvasHud", 30);

@@ -27,10 +27,7 @@ public static class ShopScene
     public static void Build(Scene scene)
     {
         var engine = Brakmar.Engine.Engine.RequireCurrent();
-        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = UiKit.Night; });
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        camera.AddComponent<AudioSource>();
+        var camera = UiKit.MainCamera(engine);
 
         var canvas = UiKit.ScreenCanvas(engine, "CanvasShop", 0);
         var t = canvas.Transform;

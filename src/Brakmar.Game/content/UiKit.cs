@@ -14,6 +14,16 @@ public static class UiKit
     public static readonly Color Night = new(0.05f, 0.07f, 0.16f, 1f);
     public static readonly Color Teal = new(0.15f, 0.75f, 0.8f, 1f);
 
+    /// <summary>The scene's main camera as the screens with a marquee have it: orthographic, 9.6 high, with a sound source.</summary>
+    public static GameObject MainCamera(Brakmar.Engine.Engine engine)
+    {
+        var camera = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 9.6f; c.BackgroundColor = Night; });
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.AddComponent<AudioSource>();
+        return camera;
+    }
+
     /// <summary>A canvas fixed to the screen that draws with the main camera.</summary>
     public static Canvas ScreenCanvas(Brakmar.Engine.Engine engine, string name, int sortingOrder, Transform? parent = null)
     {

@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Brakmar.Engine;
 using Brakmar.Game.Services;
+using Brakmar.Game.Table;
+using Brakmar.Game.UI;
 
 namespace Brakmar.Game.Store;
 
@@ -21,5 +24,31 @@ internal static class CoinFlight
     {
         if (WorldOf(from) is { } origin && WorldOf(to) is { } destiny)
             host.StartRoutine(thrower.ThrowParticles(origin, destiny, 0, 0, 0, 1));
+    }
+
+    /// <summary>
+    /// A reward popup's collection: the server is told (the first pending notification is deleted), the coins fly
+    /// from <paramref name="amount"/> into the marquee's bank while it counts, and the popup closes; then the bank
+    /// takes the notification's prize and the notification leaves the queue.
+    /// </summary>
+    public static IEnumerator CollectNotification(Component popup, ParticlesManager thrower, Label? amount, long shownValue, bool coinSound)
+    {
+        var gm = GameManager.Instance;
+        long prize = gm.gameConfiguration.settings?.notifications is { Length: > 0 } pending ? pending[0].prize : 0;
+        if (Camera.Main?.GetComponent<ButtonsManager>() is { } hud)
+        {
+            popup.StartRoutine(hud.DeployMarquee());
+            yield return hud.DeleteNotification();
+            yield return Wait.Until(() => hud.MarqueeIsDeployed);
+            Throw(popup, thrower, amount?.GameObject, hud.BankText?.GameObject);
+            if (amount is not null && hud.BankText is { } bank)
+                yield return Odometer.SharedOdometer(amount, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + shownValue, 0.01f,
+                    shownValue / 20, true, coinSound);
+            yield return Wait.Until(() => thrower.ParticlesFinished);
+            popup.StartRoutine(hud.HideMarquee());
+        }
+        if (popup.GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());
+        gm.gameStatus.Bank += prize;
+        gm.gameNotifications?.RemoveNotificationFromArray(gm.gameConfiguration.settings?.notifications, 0);
     }
 }

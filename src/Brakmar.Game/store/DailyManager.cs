@@ -4,7 +4,6 @@ using Brakmar.Engine;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Services;
 using Brakmar.Game.Table;
-using Brakmar.Game.UI;
 using Brakmar.Protocol;
 
 namespace Brakmar.Game.Store;
@@ -74,29 +73,12 @@ public class DailyManager : Component
     {
         if (_collecting) yield break;
         _collecting = true;
-        var gm = GameManager.Instance;
-        long prize = First?.prize ?? 0;
-        var hud = Camera.Main?.GetComponent<ButtonsManager>();
         if (_reedemCoins is not null)
         {
             _reedemCoins.Interactable = false;
-            if (hud is not null) StartRoutine(hud.PressButton(_reedemCoins));
+            if (Camera.Main?.GetComponent<ButtonsManager>() is { } hud) StartRoutine(hud.PressButton(_reedemCoins));
         }
-        if (hud is not null)
-        {
-            StartRoutine(hud.DeployMarquee());
-            yield return hud.DeleteNotification();
-            yield return Wait.Until(() => hud.MarqueeIsDeployed);
-            CoinFlight.Throw(this, _particles, _todayTMP?.GameObject, hud.BankText?.GameObject);
-            if (_todayTMP is not null && hud.BankText is { } bank)
-                yield return Odometer.SharedOdometer(_todayTMP, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + _reedemPrizeValue, 0.01f,
-                    _reedemPrizeValue / 20, true, true);
-            Zor_Debug.Log("Val: " + _todayTMP?.Text);
-            yield return Wait.Until(() => _particles.ParticlesFinished);
-            StartRoutine(hud.HideMarquee());
-        }
-        if (GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());
-        gm.gameStatus.Bank += prize;
-        gm.gameNotifications?.RemoveNotificationFromArray(gm.gameConfiguration.settings?.notifications, 0);
+        yield return CoinFlight.CollectNotification(this, _particles, _todayTMP, _reedemPrizeValue, coinSound: true);
+        Zor_Debug.Log("Val: " + _todayTMP?.Text);
     }
 }

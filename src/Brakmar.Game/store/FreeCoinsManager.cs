@@ -68,24 +68,8 @@ public class FreeCoinsManager : Component, IFreeCreditsMessage
     IEnumerator Collect()
     {
         redeemingFreeCoins = true;
-        var gm = GameManager.Instance;
-        var hud = Camera.Main?.GetComponent<ButtonsManager>();
-        if (hud is not null)
-        {
-            if (_reedemCoinsBtn is not null) StartRoutine(hud.PressButton(_reedemCoinsBtn));
-            StartRoutine(hud.DeployMarquee());
-            yield return hud.DeleteNotification();
-            yield return Wait.Until(() => hud.MarqueeIsDeployed);
-            CoinFlight.Throw(this, _particles, _tmpCredits?.GameObject, hud.BankText?.GameObject);
-            if (_tmpCredits is not null && hud.BankText is { } bank)
-                yield return Odometer.SharedOdometer(_tmpCredits, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + _reedemPrizeValue, 0.01f,
-                    _reedemPrizeValue / 20, true, false);
-            yield return Wait.Until(() => _particles.ParticlesFinished);
-            StartRoutine(hud.HideMarquee());
-        }
-        if (GetComponentInParent<PopupManager>() is { } popups) popups.StartRoutine(popups.HidePopup());
-        gm.gameStatus.Bank += First?.prize ?? 0;
-        gm.gameNotifications?.RemoveNotificationFromArray(gm.gameConfiguration.settings?.notifications, 0);
+        if (_reedemCoinsBtn is not null && Camera.Main?.GetComponent<ButtonsManager>() is { } hud) StartRoutine(hud.PressButton(_reedemCoinsBtn));
+        yield return CoinFlight.CollectNotification(this, _particles, _tmpCredits, _reedemPrizeValue, coinSound: false);
         redeemingFreeCoins = false;
     }
 }
