@@ -41,7 +41,7 @@ public sealed class DesktopOptions
     public int[] Traps { get; set; } = [];
     /// <summary>Outcome classes given as DISTRIBUTION:MODE in --trap, rigged after the templates.</summary>
     public (int Distribution, int Mode)[] Rigs { get; set; } = [];
-    /// <summary>Screenshot aid: what the table shows after the --autoplay rounds (paytable, trap, bigwin).</summary>
+    /// <summary>Screenshot aid: what the table shows after the --autoplay rounds (see the option's help).</summary>
     public string? ShowTable { get; set; }
     /// <summary>Game seconds per real second.</summary>
     public double Speed { get; set; } = 1;
@@ -74,7 +74,7 @@ public sealed class DesktopOptions
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
         Flag("--risk", "with --autoplay: risk every gamble as far as the server allows instead of collecting it", o => o.Risk = true),
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
-        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) leave the table showing WHAT: paytable, trap or bigwin", (o, v) => o.ShowTable = v is "paytable" or "trap" or "bigwin" ? v : throw new UsageException($"--show-table shows paytable, trap or bigwin, not '{v}'.")),
+        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame) and open it from the home screen, for screenshots",
             (o, v) =>
@@ -85,6 +85,8 @@ public sealed class DesktopOptions
                 o.Settings["EmbeddedServer:Game:InitialBonosUnits"] = "250000";
             }),
     ];
+
+    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting"];
 
     /// <summary>A switch: takes no argument.</summary>
     public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));
@@ -136,8 +138,8 @@ public sealed class DesktopOptions
             o.RecordSeconds ??= 5;
             if (o.RecordSeconds <= 0) throw new UsageException("--for needs more than 0 seconds.");
         }
-        if (o.Autoplay is null && (o.Top || o.Risk || o.Traps.Length > 0 || o.Rigs.Length > 0))
-            throw new UsageException("--top, --risk and --trap go with --autoplay N.");
+        if (o.Autoplay is null && o.ShowTable is null && (o.Top || o.Risk || o.Traps.Length > 0 || o.Rigs.Length > 0))
+            throw new UsageException("--top, --risk and --trap go with --autoplay N or --show-table.");
         return o;
     }
 

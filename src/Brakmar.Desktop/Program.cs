@@ -54,6 +54,8 @@ if (host is not null && (options.Autoplay is not null || options.ShowTable is no
     autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions
     {
         Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
+        // With --show-table the driver takes the screenshot at the moment it shows, not at a time.
+        ShowShot = options.ShowTable is not null ? options.ScreenshotFile : null,
     });
 
 var window = new WindowOptions
@@ -62,7 +64,7 @@ var window = new WindowOptions
     Height = options.Window?.Height ?? 960,
     FullScreen = options.FullScreen,
     ShowFps = options.ShowFps,
-    ScreenshotFile = options.ScreenshotFile,
+    ScreenshotFile = options.ShowTable is null ? options.ScreenshotFile : null,
     ScreenshotAfterSeconds = options.AfterSeconds ?? 1,
     ExitAfterSeconds = options.ExitAfterSeconds,
     TargetFps = options.Uncapped ? 0 : 60,

@@ -111,6 +111,8 @@ public sealed class GameWindow
                 double elapsed = _engine.Time.Now - start;
                 if (_options.ScreenshotFile is { } file && elapsed >= _options.ScreenshotAfterSeconds && renderer.CaptureTo is null)
                     renderer.CaptureTo = file;
+                // The game may ask for its picture at a moment of its own (the developer driver's showcase).
+                if (_engine.Screen.TakeCaptureRequest() is { } asked && renderer.CaptureTo is null) renderer.CaptureTo = asked;
                 if (_options.Recorder is { } recorder) renderer.Record = recorder.Wants(elapsed) ? recorder : null;
                 _engine.Step();
                 frames++;

@@ -26,6 +26,19 @@ public sealed class VirtualScreen
     /// <summary>The virtual screen's size in pixels: what canvases, cameras, hit testing and the renderer use.</summary>
     public Vector2 Size => IsTall ? new Vector2(Reference.X, MathF.Round(Reference.X / WindowAspect)) : Reference;
 
+    /// <summary>A picture of the screen asked for by the game (a PNG path); the window takes it on its next frame.</summary>
+    public string? CaptureRequest { get; private set; }
+
+    public void RequestCapture(string path) => CaptureRequest = path;
+
+    /// <summary>The pending request, cleared (the window calls it once per frame).</summary>
+    public string? TakeCaptureRequest()
+    {
+        var path = CaptureRequest;
+        CaptureRequest = null;
+        return path;
+    }
+
     /// <summary>Offset and scale of this virtual screen inside a window of that size.</summary>
     public (Vector2 Offset, float Scale) Letterbox(Vector2 window) => Fit(window, Size);
 

@@ -26,10 +26,13 @@ public sealed class AutoplayOptions
     /// <summary>Game seconds without any reply, while the table is not waiting for the driver, before the run counts as frozen.</summary>
     public double StuckSeconds { get; init; } = 60;
     /// <summary>
-    /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this ("paytable" unfolded,
-    /// the "trap" panel open, a "bigwin" panel) and wait there.
+    /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this and wait there:
+    /// "idle", the "top" game, the "paytable" unfolded, the "trap" panel, a "bigwin"; or play one more round and stop
+    /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the marquee).
     /// </summary>
     public string? Show { get; init; }
+    /// <summary>With <see cref="Show"/>: the picture to take once the table shows it (the window saves it and quits).</summary>
+    public string? ShowShot { get; init; }
     /// <summary>Where the reply lines and the final JSON line go.</summary>
     public Action<string> Output { get; init; } = Console.WriteLine;
 }
@@ -152,35 +155,40 @@ public sealed class AutoplayDriver : Component
 
         // Idle at the table, waiting for a normal play.
         Progress();
+        var cameras = main.GetComponent<CameraManager>();
+        bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
+        if (Options.Top && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
+        if (!Options.Top && !s.cameraIsDown && Options.Show != "top" && KeyPress.Click(cameras?.GoDownButton)) return;
         if (RoundsPlayed >= Options.Rounds)
         {
             if (Options.Show is { } show) ShowTable(main, show);
             else Finish();
             return;
         }
-        var cameras = main.GetComponent<CameraManager>();
-        bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
-        if (Options.Top && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
-        if (!Options.Top && !s.cameraIsDown && KeyPress.Click(cameras?.GoDownButton)) return;
-        int rigs = Options.Traps.Length + Options.Rigs.Length;
-        if (rigs > 0)
-        {
-            var trap = Engine.Find(PlayTrapPanel.NAME)?.GetComponent<PlayTrapManager>();
-            if (trap is null)
-            {
-                Fail("--trap needs the play-trap panel (a development environment)");
-                return;
-            }
-            int k = _trapIndex++ % rigs;
-            if (k < Options.Traps.Length) trap.PlayTrap(Options.Traps[k]);
-            else
-            {
-                var (distribution, mode) = Options.Rigs[k - Options.Traps.Length];
-                main.playTrapDistribution = distribution.ToString(CultureInfo.InvariantCulture);
-                main.playTrapMode = mode.ToString(CultureInfo.InvariantCulture);
-            }
-        }
+        if (!ApplyNextTrap(main)) return;
         if (KeyPress.Click(play)) RoundsPlayed++;
+    }
+
+    /// <summary>Rigs the coming normal play with the next template or outcome class, if any were given.</summary>
+    bool ApplyNextTrap(MainManager main)
+    {
+        int rigs = Options.Traps.Length + Options.Rigs.Length;
+        if (rigs == 0) return true;
+        var trap = Engine.Find(PlayTrapPanel.NAME)?.GetComponent<PlayTrapManager>();
+        if (trap is null)
+        {
+            Fail("--trap needs the play-trap panel (a development environment)");
+            return false;
+        }
+        int k = _trapIndex++ % rigs;
+        if (k < Options.Traps.Length) trap.PlayTrap(Options.Traps[k]);
+        else
+        {
+            var (distribution, mode) = Options.Rigs[k - Options.Traps.Length];
+            main.playTrapDistribution = distribution.ToString(CultureInfo.InvariantCulture);
+            main.playTrapMode = mode.ToString(CultureInfo.InvariantCulture);
+        }
+        return true;
     }
 
     /// <summary>A bar feature waiting for the player: hold what is suggested, let the machine nudge, collect.</summary>
@@ -207,9 +215,13 @@ public sealed class AutoplayDriver : Component
             if (step.AutoplayStep(this)) { Progress(); return; }
     }
 
+    // The showcase: what to show once the rounds are played, and when the picture is taken.
+    string _showPhase = "";
+    double _showAt;
+    string _bonosAtPress = "";
+
     void ShowTable(MainManager main, string what)
     {
-        Finished = true;
         switch (what)
         {
             case "paytable":
@@ -221,11 +233,51 @@ public sealed class AutoplayDriver : Component
             case "bigwin":
                 main.GetComponent<ButtonsManager>()?.BigWins?.ShowBigWin(125_000);
                 break;
+            case "top":
+                KeyPress.Click(main.GetComponent<CameraManager>()?.GoUpButton);
+                break;
+            case "spin" or "lines" or "counting":
+                _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
+                if (!ApplyNextTrap(main) || !KeyPress.Click(main.btnPlay)) return;
+                break;
+            case "idle":
+                break;
             default:
                 Options.Output("nothing to show called " + what);
-                break;
+                Finished = true;
+                return;
         }
+        Finished = true;
+        _showPhase = what;
+        _showAt = Engine.Time.Now;
     }
+
+    /// <summary>Takes the showcase's picture at its moment.</summary>
+    protected override void LateUpdate()
+    {
+        if (_showPhase.Length == 0 || Options.ShowShot is not { } file) return;
+        var main = Engine.MainCamera?.GetComponent<MainManager>();
+        var s = Gm.gameStatus;
+        double since = Engine.Time.Now - _showAt;
+        bool now = _showPhase switch
+        {
+            "spin" => since >= 0.9,
+            "lines" => main is not null && (LitLamp(main) || LitBottomFigure(main)),
+            "counting" => main?.GetComponent<ButtonsManager>() is { } hud && hud.BonosText?.Text is { } b && b != _bonosAtPress && s.gameInProcess && since > 0.2,
+            "bigwin" => since >= 1.2,
+            _ => since >= 1.0 && !s.gameInProcess && !s.paytableIsDeploying && !s.cameraIsMoving,
+        };
+        if (!now) return;
+        Engine.Screen.RequestCapture(file);
+        _showPhase = "";
+    }
+
+    static bool LitLamp(MainManager main) =>
+        main.GetComponent<Reels.ReelsManager>() is { } reels && Enumerable.Range(0, Constants.TOP_PRIZED_LINES).Any(reels.IsPrizedLineLit);
+
+    static bool LitBottomFigure(MainManager main) =>
+        main.GetComponent<Reels.ReelsManager>() is { } reels && !reels.ReelsReeling()
+        && reels.BottomReels.Any(r => r.Transform.GetChild(6).GetComponent<Image>()?.Sprite?.Name.EndsWith("-light", StringComparison.Ordinal) == true);
 
     void Fail(string why)
     {

@@ -197,6 +197,11 @@ public partial class MainManager : Component
 
         // 4. HUD.
         hud?.RefreshMarquee();
+        if (s.Status == "" && gm.HasPrizedLines() && gm.HasWonBonus() && hud?.BonosText is { } bonosText && r?.gameStatus?.bonus is { } won)
+        {
+            // The bonos just won are counted in after the line has flickered; until then the counter shows what it had.
+            bonosText.Text = Odometer.GroupThousands(unchecked((int)won.total) / 250 - won.won / 250);
+        }
         btnPlayContainer?.SetActive(s.Status is "" or GameState.RETENTIONS);
         if (s.Status != GameState.ADVANCES) _shadowsManager?.EnableTopShadows();
         if (s.OldStatus == GameState.RETENTIONS)
