@@ -124,37 +124,32 @@ public sealed class GameHost : IAsyncDisposable
     private async Task<ClientTarget> StartEmbeddedAsync(DesktopSettings settings, string dataDirectory, string installationKey,
         CancellationToken cancellationToken)
     {
-        BrakmarServer? server = null;
-        PaymentServiceInstance? payments = null;
+        // The desktop's app store runs beside the embedded server, in its own directory with its own key;
+        // the server is given only the public half of that key.
+        // Kept at once, so that a server that fails to start after it does not leave it running.
+        var payments = EmbeddedPayments = await PaymentServiceHost.StartAsync(new PaymentServiceOptions
         {
-            // The desktop's app store runs beside the embedded server, in its own directory with its own key;
-            // the server is given only the public half of that key.
-            payments = await PaymentServiceHost.StartAsync(new PaymentServiceOptions
-            {
-                Urls = "https://127.0.0.1:0",
-                DataDirectory = Path.Combine(dataDirectory, "payments"),
-                ConfigureLogging = ServerLogging,
-            }, cancellationToken);
-            var serverSettings = new Dictionary<string, string?>(settings.EmbeddedServer, StringComparer.OrdinalIgnoreCase);
-            // A development build rigs plays through its play-trap panel; release and integration builds never do.
-            if (settings.Environment is not ("" or "int")) serverSettings.TryAdd("Game:PlayTrapEnabled", "true");
-            else serverSettings["Game:PlayTrapEnabled"] = "false";
-            serverSettings["Store:PaymentPublicKeyPath"] = payments.PublicKeyPath;
-            serverSettings["Store:PaymentServiceUrl"] = payments.StoreUrl.ToString();
-            serverSettings["Store:PaymentServiceCertificatePath"] = payments.CertificatePath;
-            server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
-            {
-                Urls = "https://127.0.0.1:0",
-                DataDirectory = Path.Combine(dataDirectory, "server"),
-                ClientKey = installationKey,
-                Settings = serverSettings,
-                Embedded = true,
-                ConfigureLogging = ServerLogging,
-            }, cancellationToken);
-            EmbeddedServer = server;
-            EmbeddedPayments = payments;
-            return new ClientTarget(server.ApiBaseUrl.ToString(), server.CertificatePath, installationKey, payments.StoreUrl, payments.CertificatePath);
-        }
+            Urls = "https://127.0.0.1:0",
+            DataDirectory = Path.Combine(dataDirectory, "payments"),
+            ConfigureLogging = ServerLogging,
+        }, cancellationToken);
+        var serverSettings = new Dictionary<string, string?>(settings.EmbeddedServer, StringComparer.OrdinalIgnoreCase);
+        // A development build rigs plays through its play-trap panel; release and integration builds never do.
+        if (settings.Environment is not ("" or "int")) serverSettings.TryAdd("Game:PlayTrapEnabled", "true");
+        else serverSettings["Game:PlayTrapEnabled"] = "false";
+        serverSettings["Store:PaymentPublicKeyPath"] = payments.PublicKeyPath;
+        serverSettings["Store:PaymentServiceUrl"] = payments.StoreUrl.ToString();
+        serverSettings["Store:PaymentServiceCertificatePath"] = payments.CertificatePath;
+        var server = EmbeddedServer = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
+        {
+            Urls = "https://127.0.0.1:0",
+            DataDirectory = Path.Combine(dataDirectory, "server"),
+            ClientKey = installationKey,
+            Settings = serverSettings,
+            Embedded = true,
+            ConfigureLogging = ServerLogging,
+        }, cancellationToken);
+        return new ClientTarget(server.ApiBaseUrl.ToString(), server.CertificatePath, installationKey, payments.StoreUrl, payments.CertificatePath);
     }
 
     /// <summary>Points the client at its server (on the main thread, before the session exists).</summary>
