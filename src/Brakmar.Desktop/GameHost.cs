@@ -48,14 +48,12 @@ public sealed class GameHost : IAsyncDisposable
         ServerCertificatePath = pin,
     };
 
-    /// <summary>The embedded services are up and the client is pointed at them (at once for another server).</summary>
-    public bool Ready { get; private set; }
     /// <summary>Why the embedded services did not start, if they did not; the window then closes.</summary>
     public Exception? StartupError { get; private set; }
 
     /// <summary>
     /// Puts the game on the engine and shows the splash at once; the embedded server starts meanwhile on another
-    /// thread, and the splash passes on to the loading scene only when the client can reach it.
+    /// thread, and the requests the loading scene makes before it is up wait for it.
     /// </summary>
     public static GameHost Start(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
     {
@@ -71,9 +69,9 @@ public sealed class GameHost : IAsyncDisposable
         ClientServices.Analytics = analytics;
         ClientServices.Device = new EngineDeviceFacts(engine.Platform);
         var host = new GameHost(analytics);
-        // Everything but where the server is, for whatever asks before it is up (the session, the push service);
-        // requests wait in the deferred transport until then.
-        ClientSettings.Current = host.ClientSettingsFor(settings, "", null, installationKey);
+        // Until the embedded server is up the session addresses a stand-in URL; its requests wait in the deferred
+        // transport and go to the real address once it is known, so the loading scene need not wait for the server.
+        ClientSettings.Current = host.ClientSettingsFor(settings, DeferredTransport.StandIn, null, installationKey);
         ClientServices.Http = host._deferred;
 
         if (settings.Server is null)
@@ -99,7 +97,6 @@ public sealed class GameHost : IAsyncDisposable
                 settings.Payments is null ? null : new Uri(settings.Payments), settings.PinPaymentsCertificate));
         }
 
-        SplashScreenLoader.ServicesReady = () => host.Ready;
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
         if (settings.ShowPopup is { } popup)
@@ -159,14 +156,13 @@ public sealed class GameHost : IAsyncDisposable
         ApiBaseUrl = apiBaseUrl;
         ClientSettings.Current = ClientSettingsFor(settings, apiBaseUrl, pin, clientKey);
         _http = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = pin });
-        _deferred.SetTarget(_http);
+        _deferred.SetTarget(_http, new Uri(apiBaseUrl));
         if (storeUrl is not null)
         {
             _storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = storePin });
             string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32);
             ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
         }
-        Ready = true;
     }
 
     /// <summary>The embedded server speaks in the game's terminal only about what went wrong: warnings and errors,
@@ -188,7 +184,6 @@ public sealed class GameHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        SplashScreenLoader.ServicesReady = null;
         try { await _services; } catch (Exception) { } // a failed start is reported through StartupError
         _http?.Dispose();
         _storeHttp?.Dispose();
@@ -198,23 +193,53 @@ public sealed class GameHost : IAsyncDisposable
     }
 }
 
-/// <summary>Holds requests made before the server is up and hands them, in order, to the real client once it is.
-/// Used on the main thread only.</summary>
-internal sealed class DeferredTransport : IHttpTransport
+/// <summary>
+/// Holds requests made before the server is up and hands them, in order, to the real client once it is; requests
+/// to the stand-in address go to the real one. Used on the main thread only.
+/// </summary>
+public sealed class DeferredTransport : IHttpTransport
 {
+    /// <summary>The address the session uses until the real one is known (never resolvable).</summary>
+    public const string StandIn = "https://embedded-server.invalid/api/";
+
     private IHttpTransport? _target;
+    private Uri? _base;
     private readonly List<(HttpRequest Request, Action<HttpRequest> Done)> _waiting = new();
 
     public void Send(HttpRequest request, Action<HttpRequest> onCompleted)
     {
-        if (_target is { } t) t.Send(request, onCompleted);
-        else _waiting.Add((request, onCompleted));
+        if (_target is null) _waiting.Add((request, onCompleted));
+        else Forward(request, onCompleted);
     }
 
-    public void SetTarget(IHttpTransport target)
+    public void SetTarget(IHttpTransport target, Uri apiBase)
     {
         _target = target;
-        foreach (var (request, done) in _waiting) target.Send(request, done);
+        _base = apiBase;
+        foreach (var (request, done) in _waiting) Forward(request, done);
         _waiting.Clear();
+    }
+
+    private void Forward(HttpRequest request, Action<HttpRequest> onCompleted)
+    {
+        var url = request.Url.AbsoluteUri;
+        if (!url.StartsWith(StandIn, StringComparison.Ordinal) || _base is null)
+        {
+            _target!.Send(request, onCompleted);
+            return;
+        }
+        // The same request at the real address; its outcome is reported on the one the caller holds.
+        var real = new HttpRequest(request.Method, new Uri(_base, url[StandIn.Length..]))
+        {
+            Body = request.Body,
+            ConnectTimeout = request.ConnectTimeout,
+            Timeout = request.Timeout,
+        };
+        foreach (var (name, value) in request.Headers) real.SetHeader(name, value);
+        _target!.Send(real, done =>
+        {
+            request.Complete(done.State, done.Response, done.Exception);
+            onCompleted(request);
+        });
     }
 }

@@ -197,8 +197,8 @@ public sealed class GameWindow
 
 /// <summary>
 /// Keeps frames on a fixed beat of real time: each frame ends on its own deadline, one period after the last one,
-/// so time lost to a late wake-up is made up in the next wait instead of being added to every frame. A frame
-/// that overran by more than a period starts the beat again from now rather than hurrying to catch up.
+/// so time lost to a late wake-up or a slow frame is made up in the next waits instead of being added to every
+/// frame.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -218,7 +218,9 @@ internal sealed class FramePacer
     {
         if (_period == 0) return;
         long now = Stopwatch.GetTimestamp();
-        if (now - _deadline > _period) _deadline = now; // far behind: start the beat again
+        // A few late frames are made up by not waiting until the beat is caught again; after a long stall (a scene
+        // load) the beat starts again from now instead of hurrying through many frames.
+        if (now - _deadline > 4 * _period) _deadline = now;
         while (true)
         {
             long left = _deadline - Stopwatch.GetTimestamp();

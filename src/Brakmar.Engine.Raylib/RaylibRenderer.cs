@@ -24,11 +24,17 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private int _targetW, _targetH;
     private float _scale = 1f;
     private Vector2 _offset;
-    private int _lastSignature, _lastFps = -1;
-    private double _lastDrawn = double.NegativeInfinity;
-    /// <summary>Longest time an unchanged picture is kept without drawing it again (covers a window the
-    /// desktop uncovered, and the rare identical signature).</summary>
-    private const double RedrawAtLeastEvery = 0.25;
+    private int _lastFps = -1;
+    private double _lastFull = double.NegativeInfinity;
+    // Last frame's items as digests and bounds, to redraw only the part of the picture that changed.
+    private int[] _keys = new int[256], _lastKeys = new int[256];
+    private Vector4[] _bounds = new Vector4[256], _lastBounds = new Vector4[256];
+    private int _lastCount = -1;
+    /// <summary>The whole picture is drawn afresh at least this often (a window the desktop uncovered, the rare
+    /// equal digest of a changed item).</summary>
+    private const double FullRedrawAtLeastEvery = 1.0;
+    /// <summary>A change over more than this share of the picture is drawn whole.</summary>
+    private const float PartialAtMost = 0.6f;
     private Font _font;
     private bool _ownFont;
     private Shader _lit;
@@ -90,17 +96,19 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var (offset, scale) = Letterbox();
         int w = Math.Max(1, (int)MathF.Round(VirtualW * scale)), h = Math.Max(1, (int)MathF.Round(VirtualH * scale));
         int fps = ShowFps ? RL.GetFPS() : 0;
-        int signature = Signature(w, h, fps);
         double now = engine.Time.UnscaledNow;
-        if (!DrawEveryFrame && CaptureTo is null && Record is null && signature == _lastSignature && now - _lastDrawn < RedrawAtLeastEvery)
+        bool full = DrawEveryFrame || CaptureTo is not null || Record is not null || w != _targetW || h != _targetH
+            || fps != _lastFps || now - _lastFull >= FullRedrawAtLeastEvery;
+        var dirty = Changes(ref full);
+        if (!full && dirty.Z <= dirty.X)
         {
             // Nothing new to show: the window keeps the last picture; input still has to be read.
             RL.PollInputEvents();
             Kept++;
             return;
         }
-        _lastSignature = signature;
-        _lastDrawn = now;
+        _lastFps = fps;
+        if (full) _lastFull = now;
         Drawn++;
 
         if (w != _targetW || h != _targetH)
@@ -113,10 +121,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _scale = scale;
         _offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
         RL.BeginTextureMode(_target);
+        if (!full)
+        {
+            // Only the changed part is drawn again: the rest of the target still holds the last frame.
+            int x0 = Math.Max(0, (int)MathF.Floor(dirty.X * scale) - 1), y0 = Math.Max(0, (int)MathF.Floor(dirty.Y * scale) - 1);
+            int x1 = Math.Min(w, (int)MathF.Ceiling(dirty.Z * scale) + 1), y1 = Math.Min(h, (int)MathF.Ceiling(dirty.W * scale) + 1);
+            RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
         RL.ClearBackground(Raylib_cs.Color.Black);
         RL.BeginMode2D(Flat);
         DrawList();
         RL.EndMode2D();
+        if (!full) RL.EndScissorMode();
         RL.EndTextureMode();
 
         RL.BeginDrawing();
@@ -150,40 +166,76 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>The virtual screen's pixels to the target's: a plain scale.</summary>
     private Camera2D Flat => new(Vector2.Zero, Vector2.Zero, 0f, _scale);
 
-    /// <summary>A digest of what the frame would show; equal digests mean the same picture.</summary>
-    private int Signature(int w, int h, int fps)
+    /// <summary>
+    /// The part of the virtual screen (x0, y0, x1, y1) whose items differ from the last frame's, compared item by
+    /// item through a digest of what each draws (colours as the bytes drawn); empty when nothing changed. Sets
+    /// <paramref name="full"/> when the frame is better drawn whole: another number of items, a 3D camera, or a
+    /// change over most of the screen.
+    /// </summary>
+    private Vector4 Changes(ref bool full)
     {
-        var hash = new HashCode();
-        hash.Add(w);
-        hash.Add(h);
-        hash.Add(fps);
-        for (int i = 0; i < _list.Count; i++)
+        int n = _list.Count;
+        if (_keys.Length < n)
+        {
+            Array.Resize(ref _keys, n * 2); Array.Resize(ref _lastKeys, n * 2);
+            Array.Resize(ref _bounds, n * 2); Array.Resize(ref _lastBounds, n * 2);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < n; i++)
         {
             var it = _list[i];
-            hash.Add(it.Kind);
-            hash.Add(it.Color);
-            hash.Add(it.P0); hash.Add(it.P1); hash.Add(it.P2); hash.Add(it.P3);
-            switch (it.Kind)
-            {
-                case DrawKind.Quad:
-                    hash.Add(it.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Sprite));
-                    hash.Add(it.Uv);
-                    break;
-                case DrawKind.Text:
-                    hash.Add(it.Text);
-                    hash.Add(it.FontSize); hash.Add(it.Align); hash.Add(it.Wrap); hash.Add(it.AutoSize); hash.Add(it.MinFontSize);
-                    hash.Add(it.Outline);
-                    break;
-                case DrawKind.Mesh:
-                    hash.Add(it.World); hash.Add(it.Shape);
-                    break;
-                case DrawKind.Begin3D when it.Camera is { } cam:
-                    hash.Add(cam.Transform.Position); hash.Add(cam.Transform.Rotation);
-                    hash.Add(cam.FieldOfView); hash.Add(cam.Orthographic); hash.Add(cam.OrthographicSize);
-                    break;
-            }
+            if (it.Kind is DrawKind.Begin3D or DrawKind.Mesh or DrawKind.End3D) full = true;
+            _keys[i] = Digest(in it);
+            _bounds[i] = Bounds(in it);
+            if (full || n != _lastCount || _keys[i] == _lastKeys[i]) continue;
+            var a = _bounds[i];
+            var b = _lastBounds[i];
+            x0 = MathF.Min(x0, MathF.Min(a.X, b.X)); y0 = MathF.Min(y0, MathF.Min(a.Y, b.Y));
+            x1 = MathF.Max(x1, MathF.Max(a.Z, b.Z)); y1 = MathF.Max(y1, MathF.Max(a.W, b.W));
+        }
+        if (n != _lastCount) full = true;
+        (_keys, _lastKeys) = (_lastKeys, _keys);
+        (_bounds, _lastBounds) = (_lastBounds, _bounds);
+        _lastCount = n;
+        if (full || x1 <= x0) return default;
+        x0 = MathF.Max(0, x0); y0 = MathF.Max(0, y0);
+        x1 = MathF.Min(VirtualW, x1); y1 = MathF.Min(VirtualH, y1);
+        if (x1 <= x0 || y1 <= y0) return default;
+        if ((x1 - x0) * (y1 - y0) > PartialAtMost * VirtualW * VirtualH) full = true;
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    private static int Digest(in DrawItem it)
+    {
+        var hash = new HashCode();
+        hash.Add(it.Kind);
+        hash.Add(it.Color.ToBytes());
+        hash.Add(it.P0); hash.Add(it.P1); hash.Add(it.P2); hash.Add(it.P3);
+        switch (it.Kind)
+        {
+            case DrawKind.Quad:
+                hash.Add(it.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Sprite));
+                hash.Add(it.Uv);
+                break;
+            case DrawKind.Text:
+                hash.Add(it.Text);
+                hash.Add(it.FontSize); hash.Add(it.Align); hash.Add(it.Wrap); hash.Add(it.AutoSize); hash.Add(it.MinFontSize);
+                hash.Add(it.Outline is { } o ? o.ToBytes() : default);
+                break;
         }
         return hash.ToHashCode();
+    }
+
+    /// <summary>Where an item may paint, in virtual-screen pixels; text gets a margin for glyphs past its box.</summary>
+    private static Vector4 Bounds(in DrawItem it)
+    {
+        if (it.Kind == DrawKind.Clear) return new Vector4(0, 0, VirtualW, VirtualH);
+        float x0 = MathF.Min(MathF.Min(it.P0.X, it.P1.X), MathF.Min(it.P2.X, it.P3.X));
+        float y0 = MathF.Min(MathF.Min(it.P0.Y, it.P1.Y), MathF.Min(it.P2.Y, it.P3.Y));
+        float x1 = MathF.Max(MathF.Max(it.P0.X, it.P1.X), MathF.Max(it.P2.X, it.P3.X));
+        float y1 = MathF.Max(MathF.Max(it.P0.Y, it.P1.Y), MathF.Max(it.P2.Y, it.P3.Y));
+        float pad = it.Kind == DrawKind.Text ? MathF.Max(4f, it.FontSize) : 2f;
+        return new Vector4(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
     }
 
     /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
@@ -223,7 +275,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             if (loaded.Id != 0)
             {
                 RL.GenTextureMipmaps(ref loaded);
-                RL.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                RL.SetTextureFilter(loaded, TextureFilter.Bilinear);
                 tex = loaded;
             }
         }

@@ -11,7 +11,7 @@ public static class SplashScene
     public const string NAME = "Splash";
 
     /// <summary>How long the splash shows; tests shorten it.</summary>
-    public static float Duration { get; set; } = 0.8f;
+    public static float Duration { get; set; } = 0.6f;
 
     public static void Build(Scene scene)
     {
