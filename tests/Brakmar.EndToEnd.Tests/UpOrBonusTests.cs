@@ -14,24 +14,37 @@ public class UpOrBonusTests
     static void WaitForChoice(FeatureTable f) =>
         f.Run(() => f.Clickable(f.Up.CollectButton) && f.Clickable(f.Up.RiskButton), "the ladder to wait for the player");
 
-    public static TheoryData<int, int, string, string, string> Falls => new()
+    public static TheoryData<int, int, string, string, string, bool> Falls => new()
     {
-        // trap rung, ladder position reached, prize, the rung above, bonos
-        { 2, 6, "2.000", "3.000", "2" },     // 8 × 250
-        { 0, 8, "500", "1.000", "0 / 1" },   // 2 × 250
+        // trap rung, ladder position reached, prize, the rung above, bonos, after an earlier ladder
+        { 2, 6, "2.000", "3.000", "2", true },     // 8 × 250
+        { 0, 8, "500", "1.000", "0 / 1", false },  // 2 × 250
     };
 
     [Theory]
     [MemberData(nameof(Falls))]
-    public async Task The_prize_falls_from_the_top_rung_to_its_level_in_half_the_opening_sound(int rung, int level, string prize, string above, string bonos)
+    public async Task The_prize_falls_from_the_top_rung_to_its_level_in_half_the_opening_sound(int rung, int level, string prize, string above, string bonos, bool again)
     {
         await using var f = await FeatureTable.OpenAsync();
-        f.Rig(TRAP_UP, rung);
         var up = f.Up;
+        if (again)
+        {
+            // A ladder collected before: its pressed button must not come back with the next one.
+            f.Rig(TRAP_UP, 0);
+            WaitForChoice(f);
+            f.Key(FeatureKeys.COLLECT);
+            f.T.WaitIdle();
+        }
+        f.Rig(TRAP_UP, rung);
         var steps = new List<(int Index, double At)>();
         f.Run(() =>
         {
-            if (up.CurrentIndex != (steps.Count > 0 ? steps[^1].Index : 0)) steps.Add((up.CurrentIndex, f.Engine.Time.Now));
+            // The ladder is reset to its top rung when it opens; the fall counts from there.
+            if (up.CurrentIndex == 0) steps.Clear();
+            else if (up.CurrentIndex != (steps.Count > 0 ? steps[^1].Index : 0)) steps.Add((up.CurrentIndex, f.Engine.Time.Now));
+            // While the prize falls, neither choice is on screen.
+            if (up.IsDisplayed && up.CurrentIndex < level)
+                Assert.All(new[] { up.CollectButton!, up.RiskButton! }, b => Assert.Equal(0f, b.Transform.LocalScale.X));
             return f.Clickable(up.CollectButton);
         }, "the fall");
 

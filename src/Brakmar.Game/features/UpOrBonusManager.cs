@@ -258,7 +258,13 @@ public class UpOrBonusManager : Component, IAutoplayStep
     {
         State.selectedRetentions = new int[3];
         GetComponent<RetentionsManager>()?.DisableChains();
-        if (Hud is { } hud) StartRoutine(hud.HideButtons(BothButtons));
+        // At once, not by a tween: the ladder's canvas may be off, and a pressed button would come back with it.
+        foreach (var b in BothButtons)
+        {
+            b.Transform.KillTweens();
+            b.Transform.LocalScale = Vector3.Zero;
+            b.Interactable = false;
+        }
         _animating = false;
         StopRoutine(_flicker);
         _flicker = null;
