@@ -46,6 +46,7 @@ public static class MainScene
     public const float TOP_CELL = 182f;
     public const float TOP_FIGURE = 165f;
     public const float FRAME_SCALE = 0.8f;
+    public const float CHAIN_Y = -205f, CHAIN_SCALE = 0.9f;
     public static readonly Vector2 PlayAt = new(0, -668);
     public const float REEL_BUTTON_Y = -492f;
     /// <summary>The bet buttons' container: their resting height leaves the whole button on screen.</summary>
@@ -198,8 +199,9 @@ public static class MainScene
         {
             bool link = c % 2 == 1;
             float x = link ? (BottomReelX[c / 2] + BottomReelX[c / 2 + 1]) / 2 : BottomReelX[c / 2];
+            // Across the foot of the held window, over its darkened lower cell, where silver reads against the shade.
             var chain = UiKit.Picture(bottom.Transform, "Chain" + c, link ? "cadena-enlace" : "cadena-rodillo",
-                new Vector2(x, -262), (link ? new Vector2(120, 70) : new Vector2(240, 90)) * FRAME_SCALE);
+                new Vector2(x, CHAIN_Y), (link ? new Vector2(120, 70) : new Vector2(240, 90)) * CHAIN_SCALE);
             chain.Enabled = false;
             chains[c] = chain;
         }
