@@ -261,67 +261,45 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     }
 
     /// <summary>The bonos lit, the double coins dark.</summary>
-    public void ActivatePrizeIn()
-    {
-        Sprite(_coinsPrizeImg, PRIZE_IN);
-        Sprite(_bonosPrizeImg, BONO_OUT);
-        Show(_coinsPrizeOffValue, true);
-        Show(_bonosPrizeOnValue, true);
-        Show(_coinsPrizeOnValue, false);
-        Show(_bonosPrizeOffValue, false);
-    }
+    public void ActivatePrizeIn() => Light(coins: false, bonos: true);
 
     /// <summary>The double coins lit, the bonos dark.</summary>
-    public void ActivateBonosIn()
+    public void ActivateBonosIn() => Light(coins: true, bonos: false);
+
+    /// <summary>Each option box lit ("out" picture, its lit value) or dark ("in" picture, its unlit value).</summary>
+    void Light(bool coins, bool bonos)
     {
-        Sprite(_coinsPrizeImg, PRIZE_OUT);
-        Sprite(_bonosPrizeImg, BONO_IN);
-        Show(_coinsPrizeOnValue, true);
-        Show(_bonosPrizeOffValue, true);
-        Show(_coinsPrizeOffValue, false);
-        Show(_bonosPrizeOnValue, false);
+        Sprite(_coinsPrizeImg, coins ? PRIZE_OUT : PRIZE_IN);
+        Sprite(_bonosPrizeImg, bonos ? BONO_OUT : BONO_IN);
+        Show(_coinsPrizeOnValue, coins);
+        Show(_coinsPrizeOffValue, !coins);
+        Show(_bonosPrizeOnValue, bonos);
+        Show(_bonosPrizeOffValue, !bonos);
     }
 
+    /// <summary>What the step made of the stake: the box it went to stays lit, the values that no longer stand are emptied.</summary>
     public void HighlightChosenPrize()
     {
         switch (DoubleOrBonusIndex)
         {
-            case COLLECTED: HighlightGamblingPrize(); break;
-            case BONOS: HighlightBonos(); break;
-            case DOUBLED: HighlightDoubleCoins(); break;
+            case COLLECTED:
+                Light(coins: false, bonos: false);
+                Empty(_coinsPrizeOnValue, _coinsPrizeOffValue, _bonosPrizeOnValue, _bonosPrizeOffValue);
+                break;
+            case BONOS:
+                Light(coins: false, bonos: true);
+                Empty(_coinsPrizeOnValue, _coinsPrizeOffValue, _gamblingPrizeValue);
+                break;
+            case DOUBLED:
+                Light(coins: true, bonos: false);
+                Empty(_bonosPrizeOnValue, _bonosPrizeOffValue, _gamblingPrizeValue);
+                break;
         }
     }
 
-    void HighlightGamblingPrize()
+    static void Empty(params Label?[] labels)
     {
-        Sprite(_coinsPrizeImg, PRIZE_IN);
-        Sprite(_bonosPrizeImg, BONO_IN);
-        Show(_coinsPrizeOffValue, true);
-        Show(_bonosPrizeOffValue, true);
-        Show(_coinsPrizeOnValue, false);
-        foreach (var l in new[] { _coinsPrizeOnValue, _coinsPrizeOffValue, _bonosPrizeOnValue, _bonosPrizeOffValue }) SetIntToString(l, 0, true);
-    }
-
-    void HighlightBonos()
-    {
-        Sprite(_coinsPrizeImg, PRIZE_IN);
-        Sprite(_bonosPrizeImg, BONO_OUT);
-        Show(_coinsPrizeOffValue, true);
-        Show(_bonosPrizeOnValue, true);
-        Show(_coinsPrizeOnValue, false);
-        Show(_bonosPrizeOffValue, false);
-        foreach (var l in new[] { _coinsPrizeOnValue, _coinsPrizeOffValue, _gamblingPrizeValue }) SetIntToString(l, 0, true);
-    }
-
-    void HighlightDoubleCoins()
-    {
-        Sprite(_coinsPrizeImg, PRIZE_OUT);
-        Sprite(_bonosPrizeImg, BONO_IN);
-        Show(_coinsPrizeOnValue, true);
-        Show(_bonosPrizeOffValue, true);
-        Show(_coinsPrizeOffValue, false);
-        Show(_bonosPrizeOnValue, false);
-        foreach (var l in new[] { _bonosPrizeOnValue, _bonosPrizeOffValue, _gamblingPrizeValue }) SetIntToString(l, 0, true);
+        foreach (var l in labels) SetIntToString(l, 0, true);
     }
 
     // ---- choices ----

@@ -423,26 +423,21 @@ public class UpOrBonusManager : Component, IAutoplayStep
     /// <summary>A choice counts once: while the game is busy, or the answer to a choice is on its way, it is ignored.</summary>
     bool Choosable() => !State.gameInProcess && AnimateDoubleOrBonus && upOrBonusIndex == 0 && Gm.HasUpOrBonus() && Gm.apiManager.CanSendToServer;
 
-    public void PlayChargeUpOrBonus()
-    {
-        if (!Choosable()) return;
-        Zor_Debug.Log("Charging upOrBonus...");
-        Keep = true;
-        upOrBonusIndex = COLLECT;
-        _audioSource?.Stop();
-        if (Hud is { } hud && _btnChargeUpOrBonus is { } collect) StartRoutine(hud.PressButton(collect));
-        Send(_btnRiskUpOrBonus);
-    }
+    public void PlayChargeUpOrBonus() => Choose(keep: true);
 
-    public void PlayRiskUpOrBonus()
+    public void PlayRiskUpOrBonus() => Choose(keep: false);
+
+    void Choose(bool keep)
     {
         if (!Choosable()) return;
-        Zor_Debug.Log("Risking upOrBonus...");
-        Keep = false;
-        upOrBonusIndex = RISK;
+        Zor_Debug.Log(keep ? "Charging upOrBonus..." : "Risking upOrBonus...");
+        Keep = keep;
+        upOrBonusIndex = keep ? COLLECT : RISK;
         _audioSource?.Stop();
-        if (Hud is { } hud && _btnRiskUpOrBonus is { } risk && risk.Transform.LocalScale == Vector3.One) StartRoutine(hud.PressButton(risk));
-        Send(_btnChargeUpOrBonus);
+        // The risk button is pressed only at its full size: caught while it still grows in, it is left as it is.
+        var pressed = keep ? _btnChargeUpOrBonus : _btnRiskUpOrBonus;
+        if (Hud is { } hud && pressed is not null && (keep || pressed.Transform.LocalScale == Vector3.One)) StartRoutine(hud.PressButton(pressed));
+        Send(keep ? _btnRiskUpOrBonus : _btnChargeUpOrBonus);
     }
 
     void Send(Button? other)
