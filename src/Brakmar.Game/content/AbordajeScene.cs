@@ -67,11 +67,12 @@ public static class AbordajeScene
             c.Orthographic = true; c.OrthographicSize = 9.6f; c.Depth = -1; c.BackgroundColor = UiKit.Night; c.CullingMask = 0;
         });
         var main = new GameObject(engine, "Main Camera") { Tag = "MainCamera" };
-        main.Transform.LocalPosition = new Vector3(0, 11f, -9f);
-        main.Transform.LocalEulerAngles = new Vector3(38, 0, 0);
+        // Far and narrow, so the pockets at the far end stay large on screen.
+        main.Transform.LocalPosition = new Vector3(0, 15f, -20f);
+        main.Transform.LocalEulerAngles = new Vector3(30, 0, 0);
         var camera = main.AddComponent<Camera>(c =>
         {
-            c.Orthographic = false; c.FieldOfView = 56; c.Depth = 0; c.Clear = CameraClear.DepthOnly; c.CullingMask = ~(1 << UI_LAYER);
+            c.Orthographic = false; c.FieldOfView = 28; c.Depth = 0; c.Clear = CameraClear.DepthOnly; c.CullingMask = ~(1 << UI_LAYER);
         });
         var second = new GameObject(engine, "SecondCamera") { Layer = UI_LAYER };
         second.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -266,7 +267,7 @@ public static class AbordajeScene
         var canvas = MinigameScenes.GameCanvas(engine, "CanvasBackground", 20, secondCamera);
         var t = canvas.Transform;
         new GameObject(engine, "Frame", t);
-        UiKit.Text(t, "Title", "¡AL ABORDAJE!", new Vector2(0, 745), new Vector2(900, 90), 68f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        new GameObject(engine, "Title", t);
         var dim = UiKit.Panel(t, "Dim", Vector2.Zero, new Vector2(1080, 1920), new Color(0.03f, 0.02f, 0.08f, 0.6f));
         dim.Enabled = false;
         dim.RaycastTarget = false;
@@ -278,7 +279,7 @@ public static class AbordajeScene
         KrakenScene.KeyHint(throwButton.Transform, "ESPACIO", new Vector2(0, 120));
 
         // The prize panel: the initial prize on the left, the multiplier in the middle, the final prize on the right.
-        var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 590), new Vector2(900, 170));
+        var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 655), new Vector2(900, 170));
         panel.RaycastTarget = false;
         MinigameScenes.Anchor(panel.GameObject, ScreenEdge.Top);
         UiKit.Text(panel.Transform, "InitialPrize", "", new Vector2(-270, -12), new Vector2(300, 100), 66f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);

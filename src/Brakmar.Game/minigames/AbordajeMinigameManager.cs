@@ -116,11 +116,21 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             rb.Constraints = FreezeConstraints.All;
             _launchRotation = rb.Transform.Rotation;
         }
-        if (PanoramicManager.IsPanoramic && GetComponent<Camera>() is { } cam) cam.FieldOfView = 80;
+        // On a tall screen the camera widens just enough to keep the board's width in view.
+        if (PanoramicManager.IsPanoramic && GetComponent<Camera>() is { } cam)
+            cam.FieldOfView = WidenedFieldOfView(cam.FieldOfView, Engine.Screen.Size.X / Engine.Screen.Size.Y);
         StartRoutine(Workflow());
     }
 
     static double Now => DateTime.UtcNow.TimeOfDay.TotalSeconds;
+
+    /// <summary>The vertical field of view that shows on a screen of <paramref name="aspect"/> the width a 1080 × 1920 one shows.</summary>
+    public static float WidenedFieldOfView(float fieldOfView, float aspect)
+    {
+        const float reference = 1080f / 1920f;
+        double half = Math.Tan(fieldOfView * Math.PI / 360) * reference / aspect;
+        return (float)(Math.Atan(half) * 360 / Math.PI);
+    }
 
     IEnumerator Workflow()
     {
