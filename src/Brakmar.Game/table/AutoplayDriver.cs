@@ -48,8 +48,9 @@ public interface IAutoplayStep
 
 /// <summary>
 /// The stress driver: plays from the home screen on as fast as the animations allow, taking the decisions of a
-/// cautious player (collect every gamble, keep the suggested holds, let the machine nudge), logs each reply
-/// in one line and, after the last round, compares what the client shows with what the server holds.
+/// cautious player (collect every gamble, keep the suggested holds, let the machine nudge, spend bonos in the
+/// top game when short of coins), logs each reply in one line and, after the last round, compares what the client
+/// shows with what the server holds.
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
@@ -64,7 +65,13 @@ public sealed class AutoplayDriver : Component
     /// <summary>The final report, once the run is over.</summary>
     public string? Report { get; private set; }
 
+    public const int LOW_BANK_BETS = 16, RECOVERED_BANK_BETS = 32;
+
     HttpResponse? _lastResponse;
+    bool _savingCoins, _outOfCoins;
+
+    /// <summary>The run ended early because the bank could no longer pay a play.</summary>
+    public bool OutOfCoins => _outOfCoins;
     double _lastProgress;
     int _trapIndex;
     bool _checking;
@@ -137,6 +144,16 @@ public sealed class AutoplayDriver : Component
             if (KeyPress.Click(collect)) Progress();
             return true;
         }
+        if (name == PopupCatalog.NOT_FUNDS)
+        {
+            // Out of coins: a cautious player stops there; what was played is still compared with the server.
+            if (!layer.PopupDeployed) return true;
+            var close = popup.GetComponentsInChildren<Button>().LastOrDefault();
+            KeyPress.Click(close);
+            _outOfCoins = true;
+            Finish();
+            return true;
+        }
         Fail("the popup " + name + " came up" + (name == PopupCatalog.KNOWN_ERROR && Gm.gameStatus.errorHandler is { } e ? " (error " + e.code + ")" : ""));
         return true;
     }
@@ -157,8 +174,13 @@ public sealed class AutoplayDriver : Component
         Progress();
         var cameras = main.GetComponent<CameraManager>();
         bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
-        if (Options.Top && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
-        if (!Options.Top && !s.cameraIsDown && Options.Show != "top" && KeyPress.Click(cameras?.GoDownButton)) return;
+        // The bottom game pays part of its return in bonos; a cautious player short of coins spends them on top,
+        // which pays its lines in coins, and comes back down once the bank has recovered.
+        if (s.Bank < LOW_BANK_BETS * s.Bet) _savingCoins = true;
+        else if (s.Bank >= RECOVERED_BANK_BETS * s.Bet) _savingCoins = false;
+        bool wantTop = Options.Top || _savingCoins || Options.Show == "top";
+        if (wantTop && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
+        if (!wantTop && !s.cameraIsDown && KeyPress.Click(cameras?.GoDownButton)) return;
         if (RoundsPlayed >= Options.Rounds)
         {
             if (Options.Show is { } show) ShowTable(main, show);
@@ -312,7 +334,7 @@ public sealed class AutoplayDriver : Component
         ExitCode = match ? 0 : 3;
         Finished = true;
         Report = string.Create(CultureInfo.InvariantCulture,
-            $"{{\"rounds\":{RoundsPlayed},\"replies\":{Replies},\"clientBank\":{clientBank},\"clientBonos\":{clientBonos},\"serverBank\":{serverBank},\"serverBonos\":{serverBonos},\"match\":{(match ? "true" : "false")}}}");
+            $"{{\"rounds\":{RoundsPlayed},\"replies\":{Replies},\"clientBank\":{clientBank},\"clientBonos\":{clientBonos},\"serverBank\":{serverBank},\"serverBonos\":{serverBonos},\"match\":{(match ? "true" : "false")}{(_outOfCoins ? ",\"outOfCoins\":true" : "")}}}");
         Options.Output(Report);
         Engine.Quit();
     }
