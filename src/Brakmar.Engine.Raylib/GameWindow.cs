@@ -204,8 +204,8 @@ internal sealed class FramePacer
 {
     private readonly long _period;
     private long _deadline;
-    // A busy machine wakes a sleeper late, so the last few milliseconds are waited for awake, giving the processor
-    // away in between; a sleep is worth it only for longer waits.
+    // A busy machine wakes a sleeper late, so the last few milliseconds are waited for awake; a sleep is worth it
+    // only for longer waits.
     private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 4;
 
     public FramePacer(int framesPerSecond)
@@ -226,7 +226,7 @@ internal sealed class FramePacer
             long left = _deadline - Stopwatch.GetTimestamp();
             if (left <= 0) break;
             if (left > SpinTicks) Thread.Sleep(TimeSpan.FromTicks((left - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            else Thread.Yield();
+            else Thread.SpinWait(20); // not Thread.Yield: on a busy machine a yield can give the processor away for milliseconds
         }
         _deadline += _period;
     }
