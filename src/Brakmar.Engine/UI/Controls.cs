@@ -199,9 +199,13 @@ public sealed class GridLayout : Component
     protected internal override void OnEnable() => Arrange();
     protected internal override void LateUpdate() => Arrange();
 
+    // Reused each frame: the layout runs in every late update while it is shown.
+    private readonly List<Transform> _kids = new();
+
     public void Arrange()
     {
-        var kids = new List<Transform>();
+        var kids = _kids;
+        kids.Clear();
         foreach (var c in Transform.Children) if (c.GameObject.ActiveSelf && !c.GameObject.IsDestroyed) kids.Add(c);
         if (kids.Count == 0) return;
         var size = Transform.Size;
