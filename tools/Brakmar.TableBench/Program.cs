@@ -1,5 +1,5 @@
-// Headless frame cost of the table ("Main"): the reels spinning, the bottom prized line flickering and the top
-// lines flickering. Prints median, 99th percentile and worst microseconds per frame and bytes allocated per
+// Headless frame cost of the table ("Main"): the reels spinning, the bottom prized line flickering, the top
+// lines flickering, and the bar features waiting for the player (the advances hint, the two gambles' flicker). Prints median, 99th percentile and worst microseconds per frame and bytes allocated per
 // frame, for the frame step and for building the draw list the window would draw.
 using System.Diagnostics;
 using System.Globalization;
@@ -78,6 +78,44 @@ grid.UpdateTopGrid();
 engine.Routines.Start(grid.AnimateTopPrizedLines(100_000, 0.2f));
 Measure("top lines flicker: step", () => engine.Step());
 Measure("top lines flicker: draw", () => list.Build(engine));
+
+// The bar features while they wait for the player, back on the bottom game.
+state.cameraIsDown = true;
+camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+grid.ResetTopPrizedLines();
+var features = state.slotPlayResult.gameStatus!;
+features.advances = new Advances { playId = "bench", totalAdvances = 4, reelsAutomaticSequence = [1, 1, 2], grid = [.. Enumerable.Range(0, 24).Select(i => 1 + i % 8)] };
+var advances = camera.GetComponent<Brakmar.Game.Features.AdvancesManager>()!;
+grid.UpdateBottomAdvancesGrid();
+engine.Routines.Start(advances.AdvancesInitialAnimation());
+for (int i = 0; i < 300; i++) engine.Step();
+state.DisableGameInProcess();
+advances.PlayAdvancesIdle();
+Measure("advances hint: step", () => engine.Step());
+Measure("advances hint: draw", () => list.Build(engine));
+advances.StopTW(0);
+advances.DisableAdvancesCanvas();
+advances.DisableAdvancesButtons();
+features.advances = null;
+
+features.doubleOrBonus = new DoubleOrBonus { playId = "bench", remaining = 20_000, accumulated = 20_000, prizeToGamble = 5_000 };
+var gamble = camera.GetComponent<Brakmar.Game.Features.DoubleOrBonusManager>()!;
+gamble.CastDoubleOrBonusAnimation();
+for (int i = 0; i < 180; i++) engine.Step();
+Measure("double-or-bonus choice: step", () => engine.Step());
+Measure("double-or-bonus choice: draw", () => list.Build(engine));
+gamble.DoubleOrBonusIndex = Brakmar.Game.Features.DoubleOrBonusManager.COLLECTED;
+engine.Step();
+gamble.ResetDoubleOrBonus();
+features.doubleOrBonus = null;
+
+features.upOrBonus = new UpOrBonus { playId = "bench", multiplier = 8 };
+var ladder = camera.GetComponent<Brakmar.Game.Features.UpOrBonusManager>()!;
+ladder.ResetUpOrBonus();
+engine.Routines.Start(ladder.CastUpOrBonusAnim());
+for (int i = 0; i < 240; i++) engine.Step();
+Measure("up-or-bonus choice: step", () => engine.Step());
+Measure("up-or-bonus choice: draw", () => list.Build(engine));
 
 void Measure(string what, Action step)
 {
