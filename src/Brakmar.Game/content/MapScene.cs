@@ -9,7 +9,7 @@ namespace Brakmar.Game.Content;
 /// The scene "MapMinigame": <see cref="MapMinigameManager"/> on the game canvas, whose child 0 is the island and
 /// child 1 the tip sign; the controller adds "Monuments" and "Accumulator" from the templates below. The top
 /// canvas's child 0 is the marquee.
-/// Template "Minigames-Map-Monuments": nine children named as the monuments, in the design's order, each an image
+/// Template "Minigames-Map-Monuments": nine children named as the monuments, in the order of MapMinigameManager.Figures, each an image
 /// and a button whose child 0 is the revealed value (a mark picture under its text), child 1 the missed value and
 /// child 2 the key's caption. Template "Minigames-Map-Accumulator": child 0 the panel with the accumulated coins,
 /// child 1 the collect button, child 2 the multiplier.

@@ -77,13 +77,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     protected override void Start()
     {
         rnd = NewRandom();
-        var marquee = Engine.Find(AssetsPathLibrary.MARQUEE);
-        marqueeManager = marquee?.GetComponent<MarqueeManager>();
-        tmpBank = marquee?.Transform.ChildComponent<Label>(0);
-        tmpLoot = marquee?.Transform.ChildComponent<Label>(1);
-        tmpBonos = marquee?.Transform.ChildComponent<Label>(2);
-        if (marqueeManager is not null && tmpBank is not null && tmpLoot is not null && tmpBonos is not null)
-            marqueeManager.SetMarqueeValues(tmpBank, tmpLoot, tmpBonos);
+        var marquee = MarqueeParts.Bind(Engine.Find(AssetsPathLibrary.MARQUEE)?.Transform);
+        (marqueeManager, tmpBank, tmpLoot, tmpBonos) = (marquee.Manager, marquee.Bank, marquee.Loot, marquee.Bonos);
 
         var bg = canvasBackground!.Transform;
         _throwButton = bg.ChildComponent<Button>(3);

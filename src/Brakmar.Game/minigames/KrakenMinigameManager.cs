@@ -140,13 +140,8 @@ public class KrakenMinigameManager : Component, IAutoplayStep
 
     void BuildTopBar()
     {
-        var marquee = _canvasTop?.Transform is { ChildCount: > 1 } top ? top.GetChild(1) : null;
-        _marqueeManager = marquee?.GetComponent<MarqueeManager>();
-        _tmpBank = marquee?.ChildComponent<Label>(0);
-        _tmpLoot = marquee?.ChildComponent<Label>(1);
-        _tmpBonos = marquee?.ChildComponent<Label>(2);
-        if (_marqueeManager is not null && _tmpBank is not null && _tmpLoot is not null && _tmpBonos is not null)
-            _marqueeManager.SetMarqueeValues(_tmpBank, _tmpLoot, _tmpBonos);
+        var marquee = MarqueeParts.Bind(_canvasTop?.Transform is { ChildCount: > 1 } top ? top.GetChild(1) : null);
+        (_marqueeManager, _tmpBank, _tmpLoot, _tmpBonos) = (marquee.Manager, marquee.Bank, marquee.Loot, marquee.Bonos);
     }
 
     void BuildScene()
@@ -643,7 +638,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         StopShieldsAnimation();
         if (_selectedSkull is not null) _selectedSkull.Enabled = false;
         SetSprite(_selectedImage, "kraken-escudo-skull", nativeSize: true);
-        _selectedShield.LocalScale = Vector3.One;
+        _selectedShield!.LocalScale = Vector3.One;
         if (_selectedSkull is not null)
         {
             _selectedSkull.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);

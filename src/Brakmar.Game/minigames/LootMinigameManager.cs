@@ -85,10 +85,7 @@ public class LootMinigameManager : Component, IAutoplayStep
 
     IEnumerator Game()
     {
-        var marquee = canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null;
-        if (marquee?.GetComponent<MarqueeManager>() is { } m && marquee.ChildComponent<Label>(0) is { } bank
-            && marquee.ChildComponent<Label>(1) is { } loot && marquee.ChildComponent<Label>(2) is { } bonos)
-            m.SetMarqueeValues(bank, loot, bonos);
+        MarqueeParts.Bind(canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null);
         spot = Enumerable.Range(0, Kinds.Count).Select(i => (i, key: _random.Next())).OrderBy(p => p.key).Select(p => p.i).ToArray();
         var turns = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playLoot?.turns ?? [];
         prizes = Enumerable.Range(0, FIGURES).Select(i => i < turns.Length ? turns[i].chosen : 0).ToArray();

@@ -115,13 +115,8 @@ public class MapMinigameManager : Component, IAutoplayStep
 
     void BuildScene()
     {
-        var marquee = canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null;
-        marqueeManager = marquee?.GetComponent<MarqueeManager>();
-        tmpBank = marquee?.ChildComponent<Label>(0);
-        tmpLoot = marquee?.ChildComponent<Label>(1);
-        tmpBonos = marquee?.ChildComponent<Label>(2);
-        if (marqueeManager is not null && tmpBank is not null && tmpLoot is not null && tmpBonos is not null)
-            marqueeManager.SetMarqueeValues(tmpBank, tmpLoot, tmpBonos);
+        var marquee = MarqueeParts.Bind(canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null);
+        (marqueeManager, tmpBank, tmpLoot, tmpBonos) = (marquee.Manager, marquee.Bank, marquee.Loot, marquee.Bonos);
 
         var parent = mainCanvas!.Transform;
         monumentsContainer = Instantiate(AssetsPathLibrary.MAP_MONUMENTS, Vector3.Zero, "Monuments", parent);
