@@ -97,7 +97,15 @@ public class TableTests
             Assert.False(t.S.cameraIsDown);
         }
         t.Trap(distribution, mode);
+        long bank = t.S.Bank, bonos = t.S.Bonos;
+        int sent = t.Sent;
+        t.HoldReplies = true;
         t.PressPlay();
+        t.Game.RunUntil(() => t.Sent > sent, "the play request");
+        // The stake leaves the marquee before the reply: the bet, and on top one bono per 250 coins of it.
+        Assert.Equal(bank - t.S.Bet, AutoplayDriver.Shown(t.Hud.BankText));
+        Assert.Equal(top ? bonos - t.S.Bet / 250 : bonos, AutoplayDriver.Shown(t.Hud.BonosText));
+        t.HoldReplies = false;
         var lit = new HashSet<int>();
         t.RunUntil(() =>
         {
