@@ -15,7 +15,8 @@ namespace Brakmar.Game.Content;
 /// ShadowsManager, BetManager, PaytableManager, CameraManager, AlAbordajeManager, the five bar-feature
 /// controllers, ReelsFrameManager, KeyboardMap) and three audio sources: the first plays the gamble themes,
 /// the last the counters' coin loop.</item>
-/// <item>"CanvasWorld" (world, sorting 0): the backdrop, one picture from world y −9.6 to 22.6.</item>
+/// <item>"CanvasWorld" (world, sorting 0): the backdrop, one picture from world y −9.6 to 22.6, and the machine's
+/// sign over the bottom reels.</item>
 /// <item>"CanvasBackground" (screen, 5): the Braklings and the boarding title go here.</item>
 /// <item>"CanvasReels" (world, 10): "BottomCabinet" at world y −1.7 with the three masked windows
 /// "BottomReelWindow1..3" (each: drum, reel "Reel1..3" of 8 figures, slot 6 in the paying row at the
@@ -36,6 +37,7 @@ public static class MainScene
 
     // Canvas units (= virtual-screen pixels at camera y 0); world y × 100.
     public const float BOTTOM_CABINET_Y = -170f;
+    public const float SIGN_Y = 250f;
     public const float TOP_CABINET_Y = 1360f;
     public static readonly float[] BottomReelX = [-261f, 0f, 261f];
     public static readonly float[] TopReelX = [-269f, 0f, 269f];
@@ -51,9 +53,9 @@ public static class MainScene
     public const float REEL_BUTTON_Y = -492f;
     /// <summary>The bet buttons' container: their resting height leaves the whole button on screen.</summary>
     public const float BET_BUTTONS_Y = 30f;
-    // Inside the corners, where the Braklings stand in the top game.
-    public static readonly Vector2 MenuAt = new(-340, -878);
-    public static readonly Vector2 PlayTrapButtonAt = new(340, -878);
+    // Inside the corner where the woman stands in the top game; the development button beside the bottom reels.
+    public static readonly Vector2 MenuAt = new(-300, -878);
+    public static readonly Vector2 PlayTrapButtonAt = new(-462, -330);
 
     /// <summary>Whether this build shows the play-trap panel (development environments only).</summary>
     public static bool PlayTrapAvailable => GameConfiguration.environment is { Length: > 0 } env && env != "int";
@@ -164,6 +166,12 @@ public static class MainScene
         var world = UiKit.WorldCanvas(engine, "CanvasWorld", 0);
         // From world y −9.6 (bottom of the bottom game) to 22.6 (top of the top game).
         UiKit.Picture(world.Transform, "Backdrop", AssetsPathLibrary.MAIN_BACKGROUND, new Vector2(0, 650), new Vector2(1080, 3220), UiKit.Night);
+        // The machine's own lit sign over the bottom reels; the boarding title shows just above it.
+        var sign = UiKit.Picture(world.Transform, "Sign", "logo-brakmar", new Vector2(0, SIGN_Y), new Vector2(900, 400) * 0.5f);
+        sign.RaycastTarget = false;
+        sign.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            .State("Glow", new AnimationClip("SignGlow", 3f, loop: true).Curve("", AnimProperty.Alpha, (0, 1f), (1.5f, 0.82f), (3f, 1f)))
+            .Default("Glow"));
     }
 
     internal sealed record ReelParts(GameObject[] BottomReels, GameObject[] TopReels, Image[] BottomBlurs, Image[] TopBlurs,

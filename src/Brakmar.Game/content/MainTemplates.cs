@@ -12,7 +12,8 @@ namespace Brakmar.Game.Content;
 /// <item>"Global-Button": an image and a button (the caller gives the sprite).</item>
 /// <item>"Global-DefaultCanvas": a screen canvas whose child 0 is a picture without a sprite.</item>
 /// <item>"Main-BtnBet": child 0 the bet text. "Main-BtnBetTop": child 0 holds the coins text (0) and the bonos text (1).</item>
-/// <item>"Main-Braklings": children 0 to 3 the woman, the man, the boarding title unlit and lit.</item>
+/// <item>"Main-Braklings": children 0 to 3 the woman, the man (each holding its picture as child 0), the boarding
+/// title unlit and lit.</item>
 /// <item>"Main-Paytable": one button; child 0 the tab shown when folded, child 1 the bottom paytable, child 2
 /// the top one; in each, child 0 the bonos face (rows whose child 0 is the value) and child 1 the prizes face
 /// (one value per child, the smallest prize first).</item>
@@ -72,17 +73,24 @@ public static class MainTemplates
     static void BuildBraklings(GameObject root)
     {
         var t = root.Transform;
-        var woman = UiKit.Picture(t, "Woman", "brakling-mujer", new Vector2(-955, 0), new Vector2(420, 640) * 0.55f);
-        var man = UiKit.Picture(t, "Man", "brakling-hombre", new Vector2(1060, 26.5f), new Vector2(460, 660) * 0.55f);
-        woman.RaycastTarget = man.RaycastTarget = false;
-        var off = UiKit.Picture(t, "TitleOff", "titulo-abordaje-off", new Vector2(0, 275), new Vector2(780, 220) * 0.55f);
-        var on = UiKit.Picture(t, "TitleOn", "titulo-abordaje-on", new Vector2(0, 275), new Vector2(780, 220) * 0.55f);
+        // Each figure holds its picture as child 0, so the picture can stand higher in the top game's view.
+        Figure(t, "Woman", "brakling-mujer", new Vector2(-955, 0), new Vector2(420, 640) * 0.55f);
+        Figure(t, "Man", "brakling-hombre", new Vector2(1060, 26.5f), new Vector2(460, 660) * 0.55f);
+        var off = UiKit.Picture(t, "TitleOff", "titulo-abordaje-off", new Vector2(0, 295), new Vector2(780, 220) * 0.55f);
+        var on = UiKit.Picture(t, "TitleOn", "titulo-abordaje-on", new Vector2(0, 295), new Vector2(780, 220) * 0.55f);
         foreach (var title in new[] { off, on })
         {
             title.RaycastTarget = false;
             title.Enabled = false;
         }
         on.Color = new Color(1, 1, 1, 0);
+    }
+
+    static void Figure(Transform parent, string name, string sprite, Vector2 at, Vector2 size)
+    {
+        var figure = new GameObject(parent.GameObject.Engine, name, parent);
+        figure.Transform.LocalPosition = new Vector3(at, 0);
+        UiKit.Picture(figure.Transform, "Picture", sprite, Vector2.Zero, size).RaycastTarget = false;
     }
 
     // Faces are the 460 × 620 paintings drawn at this scale; their value slots are the right part of each row.

@@ -83,8 +83,7 @@ public static class PlayTrapPanel
         close.OnClick.AddListener(manager.HidePlayTrap);
         panel.GameObject.SetActive(false);
 
-        var open = KeyButton(t, "BtnPlayTrap", "TRAMPA", MainScene.PlayTrapButtonAt, new Vector2(170, 90), 32f);
-        open.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
+        var open = KeyButton(t, "BtnPlayTrap", "TRAMPA", MainScene.PlayTrapButtonAt, new Vector2(150, 84), 30f);
         open.OnClick.AddListener(() => { if (manager.IsShown) manager.HidePlayTrap(); else manager.ShowPlayTrap(); });
         return root;
     }

@@ -49,11 +49,17 @@ public class AlAbordajeManager : Component
         }
     }
 
+    /// <summary>In the top game's view the pictures stand this much higher, whole above the screen's bottom edge.</summary>
+    public const float TOP_VIEW_LIFT = 160f;
+
     public void EnableBraklings()
     {
         if (_braklings is null) return;
-        var p = _braklingsPos[State.cameraIsDown ? 0 : 1];
+        bool down = State.cameraIsDown;
+        var p = _braklingsPos[down ? 0 : 1];
         _braklings.Transform.LocalPosition = new Vector3(p, 0);
+        foreach (var figure in new[] { _maleBrakling, _femaleBrakling })
+            if (figure is { Transform.ChildCount: > 0 }) figure.Transform.GetChild(0).LocalPosition = new Vector3(0, down ? 0 : TOP_VIEW_LIFT, 0);
         _braklings.SetActive(true);
     }
 

@@ -66,6 +66,8 @@ public sealed class AutoplayDriver : Component
     public string? Report { get; private set; }
 
     public const int LOW_BANK_BETS = 16, RECOVERED_BANK_BETS = 32;
+    /// <summary>Game seconds the showcase waits for its moment before taking the picture anyway.</summary>
+    public const double SHOW_WAIT = 20;
 
     HttpResponse? _lastResponse;
     bool _savingCoins, _outOfCoins;
@@ -260,7 +262,14 @@ public sealed class AutoplayDriver : Component
                 break;
             case "spin" or "lines" or "counting":
                 _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
-                if (!ApplyNextTrap(main) || !KeyPress.Click(main.btnPlay)) return;
+                if (Options.Traps.Length + Options.Rigs.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
+                {
+                    // Without a rig of its own the round is made to show what was asked: a prize line, or bonos to count.
+                    main.playTrapDistribution = what == "lines" ? "1" : "11";
+                    main.playTrapMode = what == "lines" ? "2" : "3";
+                }
+                else if (!ApplyNextTrap(main)) return;
+                if (!KeyPress.Click(main.btnPlay)) return;
                 break;
             case "idle":
                 break;
@@ -289,7 +298,11 @@ public sealed class AutoplayDriver : Component
             "bigwin" => since >= 1.2,
             _ => since >= 1.0 && !s.gameInProcess && !s.paytableIsDeploying && !s.cameraIsMoving,
         };
-        if (!now) return;
+        if (!now && since < SHOW_WAIT)
+        {
+            return;
+        }
+        if (!now) Options.Output($"the table did not show {_showPhase} within {SHOW_WAIT} s; the picture is what it shows now");
         Engine.Screen.RequestCapture(file);
         _showPhase = "";
     }
