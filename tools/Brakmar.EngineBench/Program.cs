@@ -2,7 +2,6 @@
 // Prints median, 99th percentile and worst microseconds per frame and bytes allocated per frame,
 // for the frame step and for building the draw list the window would draw.
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brakmar.Engine;
@@ -74,25 +73,7 @@ Measure("frame step (headless)", () => engine.Step());
 Measure("draw list build", () => list.Build(engine));
 Console.WriteLine($"scene: {elements} UI elements, {engine.Tweens.Count} tweens, {engine.Routines.Count} routines, {list.Count} draw items");
 
-void Measure(string what, Action step)
-{
-    for (int i = 0; i < warmup; i++) step();
-    var samples = new double[frames];
-    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-    int gcBefore = GC.CollectionCount(0);
-    for (int i = 0; i < frames; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        step();
-        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-    }
-    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-    int gcs = GC.CollectionCount(0) - gcBefore;
-    Array.Sort(samples);
-    double P(double q) => samples[Math.Min(samples.Length - 1, (int)Math.Ceiling(q * samples.Length) - 1)];
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{what,-24} median {P(0.5),8:0.0} us   p99 {P(0.99),8:0.0} us   max {samples[^1],8:0.0} us   alloc {(double)alloc / frames,8:0.0} B/frame   gen0 GCs {gcs}   ({frames} frames)"));
-}
+void Measure(string what, Action step) => FrameBench.Measure(what, step, frames, warmup, 24);
 
 internal sealed class BenchHost : Component
 {

@@ -1,7 +1,6 @@
 // Headless frame cost of the table ("Main"): the reels spinning, the bottom prized line flickering, the top
 // lines flickering, and the bar features waiting for the player (the advances hint, the two gambles' flicker). Prints median, 99th percentile and worst microseconds per frame and bytes allocated per
 // frame, for the frame step and for building the draw list the window would draw.
-using System.Diagnostics;
 using System.Globalization;
 using Brakmar.Engine;
 using Brakmar.Game;
@@ -117,25 +116,7 @@ for (int i = 0; i < 240; i++) engine.Step();
 Measure("up-or-bonus choice: step", () => engine.Step());
 Measure("up-or-bonus choice: draw", () => list.Build(engine));
 
-void Measure(string what, Action step)
-{
-    for (int i = 0; i < warmup; i++) step();
-    var samples = new double[frames];
-    long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-    int gcBefore = GC.CollectionCount(0);
-    for (int i = 0; i < frames; i++)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        step();
-        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-    }
-    long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-    int gcs = GC.CollectionCount(0) - gcBefore;
-    Array.Sort(samples);
-    double P(double q) => samples[Math.Min(samples.Length - 1, (int)Math.Ceiling(q * samples.Length) - 1)];
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{what,-30} median {P(0.5),7:0.0} us   p99 {P(0.99),7:0.0} us   max {samples[^1],8:0.0} us   alloc {(double)alloc / frames,8:0.0} B/frame   gen0 GCs {gcs}   ({frames} frames)"));
-}
+void Measure(string what, Action step) => FrameBench.Measure(what, step, frames, warmup, 30);
 
 sealed class SilentConsole : Kestrix.SDK.Core.ILogConsole
 {

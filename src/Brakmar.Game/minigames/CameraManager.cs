@@ -63,23 +63,22 @@ public class CameraManager : Component
 
     public void BuildCameraButtons(SceneBuilder sceneBuilder, Transform parent)
     {
-        var images = Gm.imageManager;
-        _btnGoUpContainer = sceneBuilder.InstantiateObject(AssetsPathLibrary.BUTTON, 1, 1, 1, 335, 740, 0, "BtnGoUp", parent);
-        _btnGoUp = _btnGoUpContainer.GetComponent<Button>();
-        _btnGoUp?.OnClick.AddListener(SetCamera);
-        if (_btnGoUp?.Image is { } up) SetSprite(images, up, "bt-izar-vela");
-        _btnGoUpContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
-        _btnGoUpContainer.SetActive(false);
-
-        _btnGoDownContainer = sceneBuilder.InstantiateObject(AssetsPathLibrary.BUTTON, 1, 1, 1, 333, 745, 0, "BtnGoDown", parent);
-        _btnGoDown = _btnGoDownContainer.GetComponent<Button>();
-        _btnGoDown?.OnClick.AddListener(SetCamera);
-        if (_btnGoDown?.Image is { } down) SetSprite(images, down, "bt-cubierta");
-        _btnGoDownContainer.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
-        _btnGoDownContainer.SetActive(false);
-
+        (_btnGoUpContainer, _btnGoUp) = CameraButton(sceneBuilder, parent, 335, 740, "BtnGoUp", "bt-izar-vela");
+        (_btnGoDownContainer, _btnGoDown) = CameraButton(sceneBuilder, parent, 333, 745, "BtnGoDown", "bt-cubierta");
         SetCameraPosition();
         EnableCameraButton();
+    }
+
+    /// <summary>A camera button near the top edge, hidden until the table shows it.</summary>
+    (GameObject, Button?) CameraButton(SceneBuilder sceneBuilder, Transform parent, float x, float y, string name, string sprite)
+    {
+        var container = sceneBuilder.InstantiateObject(AssetsPathLibrary.BUTTON, 1, 1, 1, x, y, 0, name, parent);
+        var button = container.GetComponent<Button>();
+        button?.OnClick.AddListener(SetCamera);
+        if (button?.Image is { } img) SetSprite(Gm.imageManager, img, sprite);
+        container.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
+        container.SetActive(false);
+        return (container, button);
     }
 
     static void SetSprite(ImageManager? images, Image img, string sprite)

@@ -84,7 +84,12 @@ public class GridManager : Component
         var held = State.selectedRetentions;
         if (hadRetentions)
             Zor_Debug.Log("SelectedRetentions: " + At(held, 0) + "," + At(held, 1) + "," + At(held, 2));
-        var grid = State.slotPlayResult!.grid!;
+        PaintFreeReels(State.slotPlayResult!.grid!, held);
+    }
+
+    /// <summary>A four-row window on the paying slots 4 to 7 of every reel that is not held; the grid is then painted.</summary>
+    void PaintFreeReels(int[] grid, int[]? held)
+    {
         LogRows(grid, 4, 3);
         for (int i = 0; i < 4; i++)
             for (int r = 0; r < 3; r++)
@@ -127,14 +132,8 @@ public class GridManager : Component
     {
         var grid = State.slotPlayResult?.gameStatus?.retentions?.grid;
         if (grid is not { Length: > 0 }) return;
-        var held = State.selectedRetentions;
         Zor_Debug.Log("Updating Bottom Retentions Grid... ");
-        LogRows(grid, 4, 3);
-        for (int i = 0; i < 4; i++)
-            for (int r = 0; r < 3; r++)
-                if (At(held, r) == 0 && 4 * r + i < grid.Length) PaintBottom(r, i + 4, grid[4 * r + i], false);
-        Zor_Debug.Log("Grid Pintat");
-        gridUpdated = true;
+        PaintFreeReels(grid, State.selectedRetentions);
     }
 
     public void SetBottomDefaultGrid()
@@ -239,9 +238,7 @@ public class GridManager : Component
         var r = State.slotPlayResult;
         if (GridIsEmpty())
         {
-            Zor_Debug.Log("Empty Grid...");
-            yield return null;
-            if (r is not null) r.lines = null;
+            yield return NoGrid(clearLines: true);
             yield break;
         }
         AudioManager.Instance?.PlaySound(Gm.HasWonBonus() ? AssetsPathLibrary.V_BONOS : AssetsPathLibrary.V_PREMIO);
@@ -264,8 +261,7 @@ public class GridManager : Component
     {
         if (GridIsEmpty())
         {
-            Zor_Debug.Log("Empty Grid...");
-            yield return null;
+            yield return NoGrid(clearLines: false);
             yield break;
         }
         var half = Wait.Seconds(waitTime / 2);
@@ -283,9 +279,7 @@ public class GridManager : Component
         var r = State.slotPlayResult;
         if (GridIsEmpty())
         {
-            Zor_Debug.Log("Empty Grid...");
-            yield return null;
-            if (r is not null) r.lines = null;
+            yield return NoGrid(clearLines: true);
             yield break;
         }
         var half = Wait.Seconds(waitTime / 2);
@@ -305,6 +299,14 @@ public class GridManager : Component
             }
         }
         r.lines = null;
+    }
+
+    /// <summary>A prized-line routine without a grid to light: one frame, and the lines are dropped if asked.</summary>
+    IEnumerator NoGrid(bool clearLines)
+    {
+        Zor_Debug.Log("Empty Grid...");
+        yield return null;
+        if (clearLines && State.slotPlayResult is { } r) r.lines = null;
     }
 
     public void ResetTopPrizedLines()

@@ -381,11 +381,9 @@ public partial class MainManager : Component
             if (audio is not null) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
             uob?.GetsBonosAnimation();
             Zor_Debug.Log("UpOrBonus Bonus Particles Begin...");
-            var particles = _particlesManager!;
-            StartRoutine(particles.ThrowSpritesFromAToB(0, new Vector3(2.22f, 8.95f, 1), 0.05f, 0.1f, 1));
-            Zor_Debug.Log("Particles End...");
-            if (hud?._marqueeManager is { } mm && uob?.GetBonosTMP() is { } from && hud.BonosText is { } to) yield return mm.SumBonos(from, to);
-            yield return Wait.Until(() => particles.ParticlesFinished);
+            var mm = hud?._marqueeManager;
+            yield return FlyAndCount(0, new Vector3(2.22f, 8.95f, 1), 1,
+                mm is not null && uob?.GetBonosTMP() is { } from && hud!.BonosText is { } to ? mm.SumBonos(from, to) : null);
             Zor_Debug.Log("Bonos ends...");
             bonus.won = 0;
         }
@@ -394,11 +392,9 @@ public partial class MainManager : Component
             uob?.GetsCoinsAnimation();
             Zor_Debug.Log("UpOrBonus Acum Particles Begin... ");
             int multiplier = s.Bet == 0 ? 0 : unchecked((int)r.accumulated) / s.Bet;
-            var particles = _particlesManager!;
-            StartRoutine(particles.ThrowSpritesFromAToB(multiplier, new Vector3(-4.85f, 9, 1), 0.05f, 0.1f, 0));
-            Zor_Debug.Log("Particles End...");
-            if (hud?._marqueeManager is { } mm && uob?._selectedValue is { } from && hud.BankText is { } to) yield return mm.SumCoins(from, to);
-            yield return Wait.Until(() => particles.ParticlesFinished);
+            var mm = hud?._marqueeManager;
+            yield return FlyAndCount(multiplier, new Vector3(-4.85f, 9, 1), 0,
+                mm is not null && uob?._selectedValue is { } from && hud!.BankText is { } to ? mm.SumCoins(from, to) : null);
             r.accumulated = 0;
             Zor_Debug.Log("Bank ends...");
         }
@@ -412,6 +408,16 @@ public partial class MainManager : Component
         yield return Wait.Seconds(0.25f);
         if (gm.imageManager is { } images && _blackgroundImg is not null) StartRoutine(images.TurnScreenOn(_blackgroundImg));
         if (uob is not null) yield return uob.HidePopup();
+    }
+
+    /// <summary>Coins or bonos fly to the marquee while <paramref name="count"/> moves the prize into it; ends when both have.</summary>
+    IEnumerator FlyAndCount(int multiplier, Vector3 destiny, int kind, IEnumerator? count)
+    {
+        var particles = _particlesManager!;
+        StartRoutine(particles.ThrowSpritesFromAToB(multiplier, destiny, 0.05f, 0.1f, kind));
+        Zor_Debug.Log("Particles End...");
+        if (count is not null) yield return count;
+        yield return Wait.Until(() => particles.ParticlesFinished);
     }
 
     IEnumerator EndDoubleOrBonusStep()

@@ -54,27 +54,19 @@ public class BetTests
         Assert.Equal(250, t.S.Bet);
     }
 
-    [Fact]
-    public void The_idle_table_lowers_an_unaffordable_bet_and_says_so()
+    [Theory]
+    [InlineData(700, 500, true)]    // 2000 and 1000 are too much: lowered step by step, and the table says so
+    [InlineData(2000, 2000, false)] // affordable: kept
+    [InlineData(100, 250, false)]   // under 250 coins: the minimum at once, without a word
+    public void The_idle_table_lowers_an_unaffordable_bet(long bank, int bet, bool announced)
     {
         using var t = new TableStage(new TableStage.Setup { Bets = Ladder, Bank = 50_000, DefaultBetIndex = 4 });
         Assert.Equal(2000, t.S.Bet);
-        t.S.Bank = 700;
+        t.S.Bank = bank;
         int mark = t.SoundMark;
         t.Bets.SetBetIndex();
-        Assert.Equal(500, t.S.Bet);
-        Assert.True(t.PlayedSince(mark, AssetsPathLibrary.V_CAMBIO_APUESTA));
-    }
-
-    [Fact]
-    public void With_fewer_than_250_coins_the_minimum_is_set_at_once_and_silently()
-    {
-        using var t = new TableStage(new TableStage.Setup { Bets = Ladder, Bank = 50_000, DefaultBetIndex = 4 });
-        t.S.Bank = 100;
-        int mark = t.SoundMark;
-        t.Bets.SetBetIndex();
-        Assert.Equal(250, t.S.Bet);
-        Assert.False(t.PlayedSince(mark, AssetsPathLibrary.V_CAMBIO_APUESTA));
+        Assert.Equal(bet, t.S.Bet);
+        Assert.Equal(announced, t.PlayedSince(mark, AssetsPathLibrary.V_CAMBIO_APUESTA));
     }
 
     [Fact]
