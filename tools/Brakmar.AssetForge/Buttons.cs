@@ -60,31 +60,36 @@ public static class Buttons
         Gloss(c, face, 0.5f);
     }
 
+    // The camera buttons are drawn at 120 x 120: few shapes, thick outlines, one big arrow each.
     static void IconSailUp(SKCanvas c)
     {
-        using var mast = Line(44, 16, 44, 80);
-        StrokePath(c, mast, Pal.Ink, 8); StrokePath(c, mast, Pal.WoodLight, 4);
+        using var mast = Line(58, 14, 58, 74);
+        StrokePath(c, mast, Pal.Ink, 11); StrokePath(c, mast, Pal.WoodLight, 5);
         using var sail = new SKPath();
-        sail.MoveTo(48, 18); sail.QuadTo(80, 36, 78, 66); sail.LineTo(48, 66); sail.Close();
-        Bold(c, sail, SKColors.White, 2.5f);
-        using var stripe = Poly(48, 40, 74, 40, 77, 52, 48, 52);
-        FillPath(c, stripe, Pal.Red);
-        StrokePath(c, sail, Pal.Ink, 2.5f);
-        using var hull = Poly(24, 70, 82, 70, 72, 84, 32, 84);
-        BoldBody(c, hull, Pal.Wood, 2.5f);
-        using var arrow = Poly(20, 40, 30, 24, 40, 40, 33, 40, 33, 58, 27, 58, 27, 40);
-        Bold(c, arrow, Pal.Gold, 2.5f);
+        sail.MoveTo(36, 20); sail.LineTo(82, 20); sail.QuadTo(90, 42, 80, 64); sail.LineTo(38, 64); sail.QuadTo(30, 42, 36, 20); sail.Close();
+        Bold(c, sail, SKColors.White, 3.5f);
+        c.Save(); c.ClipPath(sail, antialias: true);
+        foreach (var x in new[] { 42f, 66f })
+            using (var st = RRect(x, 10, x + 12, 70, 0)) FillPath(c, st, Pal.Red);
+        c.Restore();
+        StrokePath(c, sail, Pal.Ink, 3.5f);
+        using var hull = new SKPath();
+        hull.MoveTo(26, 70); hull.LineTo(92, 70); hull.CubicTo(88, 84, 78, 90, 60, 90); hull.LineTo(40, 90); hull.CubicTo(32, 88, 28, 80, 26, 70); hull.Close();
+        Bold(c, hull, Body(hull.Bounds, Pal.Wood), 3.5f);
+        using var arrow = Poly(8, 44, 22, 14, 36, 44, 27, 44, 27, 72, 17, 72, 17, 44);
+        Bold(c, arrow, Linear(0, 14, 0, 72, new SKColor(0xFF, 0xF4, 0xB0), Pal.Gold, Pal.GoldDark), 3.5f);
     }
 
     static void IconDeckDown(SKCanvas c)
     {
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
-            using var plank = RRect(18, 22 + i * 14, 82, 33 + i * 14, 3);
-            BoldBody(c, plank, i % 2 == 0 ? Pal.Wood : Pal.WoodLight, 2);
+            using var plank = RRect(14, 14 + i * 17, 86, 28 + i * 17, 4);
+            Bold(c, plank, Body(plank.Bounds, i % 2 == 0 ? Pal.Wood : Pal.WoodLight), 3);
+            foreach (var x in new[] { 22f, 78f }) using (var nail = Circle(x, 21 + i * 17, 2.4f)) FillPath(c, nail, Pal.Steel);
         }
-        using var arrow = Poly(36, 58, 64, 58, 64, 70, 74, 70, 50, 92, 26, 70, 36, 70);
-        Bold(c, arrow, Pal.Gold, 2.5f);
+        using var arrow = Poly(36, 54, 64, 54, 64, 68, 78, 68, 50, 94, 22, 68, 36, 68);
+        Bold(c, arrow, Linear(0, 54, 0, 94, new SKColor(0xFF, 0xF4, 0xB0), Pal.Gold, Pal.GoldDark), 3.5f);
     }
 
     static void IconBag(SKCanvas c, bool full)

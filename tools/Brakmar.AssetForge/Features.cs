@@ -62,16 +62,34 @@ public static class Features
         NeonFont.Neon(c, "BONOS", w / 2f, h - 300, 34, Pal.Cyan);
     }
 
+    /// <summary>
+    /// The double-or-bonus panel. The game stacks its boxes in one column over the centre (prize left at 150 px from the
+    /// top, the doubled coins at 355, the stake at 500, bonos at 660, buttons at 880) and writes each caption inside its
+    /// box, so the panel carries only the title and, beside the two choices, what each one pays: coins or bonos.
+    /// </summary>
     static void DoublePanel(SKCanvas c, int w, int h)
     {
         using var body = RRect(8, 8, w - 8, h - 8, 40);
-        Bold(c, body, Linear(0, 0, 0, h, new SKColor(0x0E, 0x1A, 0x4A), new SKColor(0x06, 0x06, 0x1E)), 4);
+        Bold(c, body, LinearAt(0, 0, 0, h, [new SKColor(0x16, 0x24, 0x5E), new SKColor(0x0C, 0x12, 0x3A), new SKColor(0x06, 0x06, 0x1E)], [0, 0.45f, 1]), 4);
+        c.Save(); c.ClipPath(body, antialias: true);
+        Table.Sunburst(c, w / 2f, 300, h * 1.1f, SKColors.White, SKColors.Black, 32, 0.045f);
+        LightPool(c, w / 2f, 110, w * 0.55f, 150, Pal.Cyan, 0.22f);
+        c.Restore();
         using var trim = RRect(20, 20, w - 20, h - 20, 32);
         using (var t = Stroke(SKColors.White, 8)) { t.Shader = Chrome(new SKRect(0, 20, 0, h - 20)); StrokePath(c, trim, Pal.Ink, 13); c.DrawPath(trim, t); }
-        NeonFont.Neon(c, "DOBLA O BONO", w / 2f, 72, 50, Pal.Cyan);
+        NeonFont.Neon(c, "DOBLA O BONO", w / 2f, 60, 50, Pal.Cyan);
         BulbRow(c, new SKRect(30, 30, w - 30, h - 30), 30, 48, 6, false, Pal.Pink);
-        NeonFont.Neon(c, "QUEDA", w * 0.28f, 150, 24, Pal.Amber, false);
-        NeonFont.Neon(c, "EN JUEGO", w * 0.72f, 150, 24, Pal.Amber, false);
+        // Beside the doubled coins: coins; beside the bonos box: bonos tickets.
+        foreach (var x in new[] { 104f, w - 104f })
+        {
+            LightPool(c, x, 355, 90, 90, Pal.Gold, 0.3f);
+            Figures.Coin(c, x - 14, 374, 42); Figures.Coin(c, x + 14, 338, 42);
+        }
+        foreach (var x in new[] { 200f, w - 200f })
+        {
+            LightPool(c, x, 660, 110, 90, Pal.Cyan, 0.25f);
+            c.Save(); c.Translate(x - 70, 660 - 72); c.Scale(1.4f); Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold); c.Restore();
+        }
     }
 
     static void AdvancesCounter(SKCanvas c, int w, int h)
@@ -231,7 +249,7 @@ public static class Features
             using var inner = RRect(18, 18, w - 18, h - 18, 14);
             FillPath(c, inner, Linear(0, 18, 0, h - 18, new SKColor(0x3A, 0x14, 0x08), new SKColor(0x1A, 0x06, 0x02)));
         });
-        s.Add("doble-panel", 900, 980, "double-or-bonus panel background (boxes and buttons sit on it)", (c, w, h) => DoublePanel(c, w, h));
+        s.Add("doble-panel", 900, 980, "double-or-bonus panel background: title band 0–90 px, the boxes in one column (their captions inside them), coins and bonos beside the two choices", (c, w, h) => DoublePanel(c, w, h));
 
         s.Group = "Advances";
         s.Add("avances-contador", 320, 130, "advances counter (DisplayAdvances), drawn at scale 1", (c, w, h) => AdvancesCounter(c, w, h));

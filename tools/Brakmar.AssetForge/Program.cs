@@ -1,8 +1,9 @@
 using Brakmar.AssetForge;
 
 // Regenerates assets/ (sprites, sounds, tips, manifest) and docs/contact-sheet.png.
-// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice.
+// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice; --preview PREFIXES [--tile N] paints only those.
 string? outDir = null, sheet = null, only = null;
+int tile = 300;
 bool voice = true, noSheet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -13,6 +14,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-sheet": noSheet = true; break;
         case "--no-voice": voice = false; break;
         case "--preview": only = args[++i]; break; // comma-separated name prefixes: paints just those to a sheet
+        case "--tile": tile = int.Parse(args[++i]); break; // the preview's cell size in pixels
 
         default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
     }
@@ -23,7 +25,7 @@ if (only is not null)
     var prefixes = only.Split(',');
     var pick = Forge.SpriteCatalog().Where(d => prefixes.Any(p => d.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
     var pngs = pick.AsParallel().AsOrdered().Select(Forge.Render).ToArray();
-    File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, only.Contains(":") ? 300 : 300));
+    File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, tile));
     Console.WriteLine($"previewed {pick.Count} sprites");
     return 0;
 }

@@ -129,10 +129,22 @@ public static class Table
         c.DrawRect(0, 0, w, h, side);
     }
 
-    /// <summary>Shadow laid over a reel; the game tints its alpha. Dark at the drum's curve, lighter in the middle.</summary>
-    public static void ReelShadow(SKCanvas c, int w, int h)
+    /// <summary>
+    /// Shade over the cells of a bottom reel beside the paying row; the game sets its overall alpha. Black, 0.95 at the
+    /// edge away from the row easing to nothing at the row, along a smooth curve so no band shows.
+    /// </summary>
+    public static void ReelShadow(SKCanvas c, int w, int h, bool darkAtTop)
     {
-        using var p = new SKPaint { Shader = LinearAt(0, 0, 0, h, [Pal.A(SKColors.Black, 1f), Pal.A(SKColors.Black, 0.75f), Pal.A(SKColors.Black, 0.75f), Pal.A(SKColors.Black, 1f)], [0, 0.3f, 0.7f, 1]) };
+        const int n = 12;
+        var cols = new SKColor[n + 1]; var pos = new float[n + 1];
+        for (int i = 0; i <= n; i++)
+        {
+            float t = i / (float)n, k = 1 - t; // k: 1 at the far edge, 0 at the paying row
+            pos[i] = t;
+            cols[i] = Pal.A(SKColors.Black, 0.95f * k * k * (3 - 2 * k));
+        }
+        if (!darkAtTop) { Array.Reverse(cols); }
+        using var p = new SKPaint { Shader = LinearAt(0, 0, 0, h, cols, pos), IsDither = true };
         c.DrawRect(0, 0, w, h, p);
     }
 
@@ -221,39 +233,106 @@ public static class Table
         BulbRow(c, new SKRect(22, 22, w - 22, h - 22), 22, 44, 4.5f, false, Pal.Amber);
     }
 
-    /// <summary>Paytable face: rows of figure triples (the game writes the values to the right).</summary>
-    public static void Paytable(SKCanvas c, int w, int h, string title, Action<SKCanvas, int, float, float, float>[] rows, SKColor neon)
+    // Paytable faces share one grid with the game, which writes each row's value: a title band 0–90 px, the rows
+    // evenly over the next 520 px, the figures inside x 20–235 and a dark value slot at x 265–435 on every row.
+    public const float PayBand = 90, PayRows = 520, PayFigL = 20, PayFigR = 235, PaySlotL = 265, PaySlotR = 435;
+
+    /// <summary>A paytable face: one row per entry, each a list of figures painted in their 100-unit box.</summary>
+    public static void Paytable(SKCanvas c, int w, int h, string title, Action<SKCanvas>[][] rows, SKColor neon, Action<SKCanvas, float, float>? ornament = null)
     {
-        using var body = RRect(6, 6, w - 6, h - 6, 26);
-        Bold(c, body, Linear(0, 0, 0, h, new SKColor(0x1C, 0x10, 0x3A), new SKColor(0x08, 0x0A, 0x20)), 4);
-        using var rim = RRect(14, 14, w - 14, h - 14, 20);
-        StrokePath(c, rim, Pal.A(neon, 0.9f), 3);
-        NeonFont.Neon(c, title, w / 2f, 40, 24, neon);
-        float rowH = (h - 80f) / rows.Length;
+        using var body = RRect(4, 4, w - 4, h - 4, 26);
+        Bold(c, body, LinearAt(0, 0, 0, h, [new SKColor(0x2A, 0x16, 0x4E), new SKColor(0x16, 0x0C, 0x34), new SKColor(0x08, 0x06, 0x1C)], [0, 0.35f, 1]), 3);
+        Grain(c, body, 0.6f, 0.6f, 0.12f, 77);
+        using (var trim = RRect(11, 11, w - 11, h - 11, 20))
+        {
+            StrokePath(c, trim, Pal.Ink, 7);
+            using var gold = Stroke(SKColors.White, 4); gold.Shader = GoldTrim(new SKRect(0, 11, 0, h - 11)); c.DrawPath(trim, gold);
+        }
+        // The title on a lit glass band, in block letters that still read at half size.
+        var band = new SKRect(20, 18, w - 20, PayBand - 8);
+        using (var head = RRect(band.Left, band.Top, band.Right, band.Bottom, 16))
+        {
+            Bold(c, head, LinearAt(0, band.Top, 0, band.Bottom, [Pal.Lighter(neon, 0.35f), neon, Pal.Darker(neon, 0.5f)], [0, 0.5f, 1]), 2.5f);
+            Gloss(c, head, 0.4f);
+        }
+        NeonFont.Block(c, title, w / 2f, band.MidY + 1, NeonFont.Fit(title, band.Width - 60, 34), Linear(0, band.Top, 0, band.Bottom, SKColors.White, new SKColor(0xFF, 0xF0, 0xC0)), 0.24f);
+        float rowH = PayRows / rows.Length;
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 70 + i * rowH;
-            using var sep = Line(24, y + rowH, w - 24, y + rowH);
-            if (i < rows.Length - 1) StrokePath(c, sep, Pal.A(neon, 0.25f), 1.5f);
-            rows[i](c, i, 24, y + 4, rowH - 8);
-            using var slot = RRect(w * 0.6f, y + rowH * 0.18f, w - 26, y + rowH * 0.82f, 8);
-            FillPath(c, slot, Pal.A(SKColors.Black, 0.45f));
+            float top = PayBand + i * rowH, mid = top + rowH / 2;
+            if (i % 2 == 1)
+                using (var stripe = RRect(20, top + 1, w - 20, top + rowH - 1, 8)) FillPath(c, stripe, Pal.A(SKColors.White, 0.05f));
+            if (i < rows.Length - 1)
+                using (var sep = Line(28, top + rowH, w - 28, top + rowH)) StrokePath(c, sep, Pal.A(neon, 0.3f), 1.5f);
+            var figs = rows[i];
+            // Tall rows take bigger figures, which may overlap a little like a fanned hand of tickets.
+            float size = Math.Min(rowH * 1.08f, rowH > 120 ? 98 : 84), span = PayFigR - PayFigL;
+            float pitch = figs.Length > 1 ? Math.Min(size * 0.92f, (span - size) / (figs.Length - 1)) : 0;
+            float x = PayFigL + (span - (size + pitch * (figs.Length - 1))) / 2;
+            foreach (var fig in figs)
+            {
+                c.Save(); c.Translate(x, mid - size / 2); c.Scale(size / 100f); fig(c); c.Restore();
+                x += pitch;
+            }
+            using (var arrow = Poly(243, mid - 7, 256, mid, 243, mid + 7)) FillPath(c, arrow, Pal.A(neon, 0.7f));
+            float sh = Math.Min(rowH * 0.74f, 78);
+            var slot = new SKRect(PaySlotL, mid - sh / 2, PaySlotR, mid + sh / 2);
+            using var well = RRect(slot.Left, slot.Top, slot.Right, slot.Bottom, Math.Min(12, sh / 3));
+            FillPath(c, well, Linear(0, slot.Top, 0, slot.Bottom, new SKColor(0x02, 0x02, 0x0A), new SKColor(0x10, 0x0C, 0x26)));
+            // Sunk into the face: the lamp's light catches the slot's lower lip.
+            using (var lip = Line(slot.Left + 10, slot.Bottom - 1.5f, slot.Right - 10, slot.Bottom - 1.5f)) StrokePath(c, lip, Pal.A(SKColors.White, 0.22f), 2);
+            StrokePath(c, well, Pal.A(neon, 0.55f), 2);
+        }
+        ornament?.Invoke(c, w, h);
+    }
+
+    /// <summary>The eight prize lines of the top game over a small 3 x 3 grid: what "a line of three" means.</summary>
+    static void LinesBadge(SKCanvas c, float cx, float cy, float size)
+    {
+        float cell = size / 3, x0 = cx - size / 2, y0 = cy - size / 2;
+        using (var plate = RRect(x0 - 10, y0 - 10, x0 + size + 10, y0 + size + 10, 14))
+        {
+            Bold(c, plate, Chrome(plate.Bounds), 2);
+            using var glass = RRect(x0 - 3, y0 - 3, x0 + size + 3, y0 + size + 3, 9);
+            FillPath(c, glass, new SKColor(0x08, 0x06, 0x1C));
+        }
+        for (int r = 0; r < 3; r++)
+            for (int k = 0; k < 3; k++)
+                using (var sq = RRect(x0 + k * cell + 3, y0 + r * cell + 3, x0 + (k + 1) * cell - 3, y0 + (r + 1) * cell - 3, 4))
+                    FillPath(c, sq, Pal.A(SKColors.White, 0.1f));
+        SKColor[] cols = [Pal.Amber, Pal.Cyan, Pal.Pink, Pal.Green, Pal.Gold, Pal.Purple, Pal.Orange, Pal.Red];
+        float Cx(int k) => x0 + (k + 0.5f) * cell;
+        float Cy(int r) => y0 + (r + 0.5f) * cell;
+        (float, float, float, float, float, float)[] lines =
+        [
+            (Cx(0), Cy(0), Cx(1), Cy(0), Cx(2), Cy(0)), (Cx(0), Cy(1), Cx(1), Cy(1), Cx(2), Cy(1)), (Cx(0), Cy(2), Cx(1), Cy(2), Cx(2), Cy(2)),
+            (Cx(0), Cy(0), Cx(1), Cy(1), Cx(2), Cy(2)), (Cx(0), Cy(2), Cx(1), Cy(1), Cx(2), Cy(0)),
+            (Cx(0), Cy(0), Cx(0), Cy(1), Cx(0), Cy(2)), (Cx(1), Cy(0), Cx(1), Cy(1), Cx(1), Cy(2)), (Cx(2), Cy(0), Cx(2), Cy(1), Cx(2), Cy(2)),
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (a, b, d, e, f, g) = lines[i];
+            using var l = Line(a, b, d, e, f, g);
+            HaloLine(c, l, Pal.A(cols[i], 0.6f), 3, 6);
+            StrokePath(c, l, Pal.Lighter(cols[i], 0.3f), 2.4f);
         }
     }
 
-    static Action<SKCanvas, int, float, float, float> Triple(Action<SKCanvas> fig, int count = 3) => (c, i, x, y, s) =>
+    /// <summary>A small gold scroll ornament, for the empty part of a short paytable.</summary>
+    static void Flourish(SKCanvas c, float cx, float cy, float half, SKColor neon)
     {
-        // Rows of a short table are tall; the figures keep a size that leaves room for the value.
-        float size = Math.Min(s, 92), top = y + (s - size) / 2;
-        for (int k = 0; k < count; k++)
+        foreach (int side in new[] { -1, 1 })
         {
-            c.Save();
-            c.Translate(x + k * size * 0.82f, top);
-            c.Scale(size / 100f);
-            fig(c);
-            c.Restore();
+            using var curl = new SKPath();
+            curl.MoveTo(cx + side * 14, cy);
+            curl.CubicTo(cx + side * half * 0.4f, cy - 14, cx + side * half * 0.7f, cy + 14, cx + side * half, cy);
+            StrokePath(c, curl, Pal.Ink, 6);
+            using var gold = Stroke(SKColors.White, 3); gold.Shader = GoldTrim(new SKRect(0, cy - 14, 0, cy + 14)); c.DrawPath(curl, gold);
         }
-    };
+        using var gem = Star(cx, cy, 11, 5, 4);
+        Halo(c, gem, Pal.A(neon, 0.7f), 4);
+        Bold(c, gem, Pal.Lighter(neon, 0.3f), 1.5f);
+    }
 
     static readonly SKColor Scenery_Warm = new(0xFF, 0xA8, 0x3A);
 
@@ -273,8 +352,8 @@ public static class Table
             s.AddFull("blur-rodillo-" + i, BottomReelW, 1240, "blur image moved over bottom reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed));
             s.AddFull("blur-rodillo-top-" + i, TopReelW, 1380, "blur image moved over top reel " + i + " while it spins", (c, w, h) => Blur(c, w, h, seed + 10));
         }
-        s.AddFull("sombra-rodillo", BottomReelW, BottomReelH, "shadow over a bottom reel; the game sets its alpha by level", (c, w, h) => ReelShadow(c, w, h));
-        s.AddFull("sombra-rodillo-top", TopReelW, TopReelH, "shadow over a top reel", (c, w, h) => ReelShadow(c, w, h));
+        s.AddFull("sombra-rodillo-top", BottomReelW, 240, "shade over the cells above the paying row of a bottom reel: black 0.95 at the top edge to clear at the bottom", (c, w, h) => ReelShadow(c, w, h, true));
+        s.AddFull("sombra-rodillo", BottomReelW, 240, "shade over the cells below the paying row of a bottom reel: clear at the top edge to black 0.95 at the bottom", (c, w, h) => ReelShadow(c, w, h, false));
         for (int n = 1; n <= 8; n++)
         {
             int k = n;
@@ -297,21 +376,28 @@ public static class Table
         }
         s.AddFull("pixel-blanco", 16, 16, "plain white for tinted panels and the black fade overlay", (c, w, h) => c.Clear(SKColors.White));
 
-        var bottomRows = new Action<SKCanvas, int, float, float, float>[]
-        {
-            Triple(c => Figures.GemBrilliant(c, Pal.Blue)), Triple(c => Figures.GemHeart(c, Pal.Red)), Triple(c => Figures.GemEmerald(c, Pal.Green)),
-            Triple(Figures.Watermelon), Triple(Figures.Strawberry), Triple(Figures.Pear), Triple(Figures.Plum), Triple(Figures.Orange),
-        };
-        s.Add("paytable-premios-inferior", 460, 620, "bottom paytable, prizes face (values written at the right of each row)", (c, w, h) => Paytable(c, w, h, "PREMIOS", bottomRows, Pal.Cyan));
-        s.Add("paytable-bonos-inferior", 460, 620, "bottom paytable, bonos face", (c, w, h) => Paytable(c, w, h, "BONOS",
-            [Triple(c => Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold), 3), Triple(c => Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold), 2), Triple(Figures.Wheel, 3), Triple(Figures.Wheel, 2)], Pal.Pink));
-        var topRows = new Action<SKCanvas, int, float, float, float>[]
-        {
-            Triple(c => Figures.Seven(c, Pal.Blue, 0)), Triple(c => Figures.Seven(c, Pal.Red, 1)), Triple(c => Figures.Seven(c, Pal.Green, 2)),
-            Triple(Figures.TopShield), Triple(c => Figures.Drakkar(c)), Triple(Figures.BraklingHead),
-        };
-        s.Add("paytable-premios-superior", 460, 620, "top paytable, prizes face", (c, w, h) => Paytable(c, w, h, "PREMIOS", topRows, Pal.Cyan));
-        s.Add("paytable-bonos-superior", 460, 620, "top paytable, bonos face", (c, w, h) => Paytable(c, w, h, "BONOS",
-            [Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 3), Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 2), Triple(c => Figures.Bonos(c, Pal.Purple, Pal.Cyan), 1)], Pal.Pink));
+        static Action<SKCanvas>[] Three(Action<SKCanvas> f) => [f, f, f];
+        static Action<SKCanvas>[] Times(Action<SKCanvas> f, int n) => Enumerable.Repeat(f, n).ToArray();
+        Action<SKCanvas> bonoInf = c => Figures.Bonos(c, new SKColor(0x1E, 0xB8, 0x6A), Pal.Gold), bonoSup = c => Figures.Bonos(c, Pal.Purple, Pal.Cyan);
+        s.Add("paytable-premios-inferior", 460, 620, "bottom paytable, prizes face: nine rows over 90–610 px, the value written centred at x 350 in each row's slot", (c, w, h) => Paytable(c, w, h, "PREMIOS",
+        [
+            Three(c => Figures.GemBrilliant(c, Pal.Blue)), Three(c => Figures.GemHeart(c, Pal.Red)), Three(c => Figures.GemEmerald(c, Pal.Green)),
+            Three(Figures.Watermelon), Three(Figures.Strawberry), Three(Figures.Pear), Three(Figures.Plum), Three(Figures.Orange),
+            [Figures.Orange, Figures.Plum, Figures.Pear],
+        ], Pal.Cyan));
+        s.Add("paytable-bonos-inferior", 460, 620, "bottom paytable, bonos face: three, two and one bonos figures", (c, w, h) => Paytable(c, w, h, "BONOS",
+            [Times(bonoInf, 3), Times(bonoInf, 2), Times(bonoInf, 1)], Pal.Pink));
+        s.Add("paytable-premios-superior", 460, 620, "top paytable, prizes face: six rows over 90–610 px", (c, w, h) => Paytable(c, w, h, "PREMIOS",
+        [
+            Three(c => Figures.Seven(c, Pal.Blue, 0)), Three(c => Figures.Seven(c, Pal.Red, 1)), Three(c => Figures.Seven(c, Pal.Green, 2)),
+            Three(Figures.TopShield), Three(c => Figures.Drakkar(c)), Three(Figures.BraklingHead),
+        ], Pal.Cyan));
+        s.Add("paytable-bonos-superior", 460, 620, "top paytable, bonos face: one row (a line of three bonos figures) centred at y 350", (c, w, h) => Paytable(c, w, h, "BONOS",
+            [Times(bonoSup, 3)], Pal.Pink, (cc, ww, hh) =>
+            {
+                LinesBadge(cc, ww / 2f, 190, 130);
+                Flourish(cc, ww / 2f, 470, 150, Pal.Pink);
+                Flourish(cc, ww / 2f, 560, 90, Pal.Pink);
+            }));
     }
 }
