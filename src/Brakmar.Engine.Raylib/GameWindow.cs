@@ -162,14 +162,14 @@ public sealed class GameWindow
             MouseButtonEvents.Drain(_presses);
             foreach (var press in _presses)
             {
-                var at = VirtualScreen.ToVirtual(press.Position, window);
+                var at = _engine.Screen.WindowToVirtual(press.Position, window);
                 if (press.Down == _wasDown) continue; // a release whose press came before the window, or the like
                 if (at != _lastMouse) { input.PointerMove(at); _lastMouse = at; }
                 if (press.Down) input.PointerDown(at); else input.PointerUp(at);
                 _wasDown = press.Down;
             }
         }
-        var p = VirtualScreen.ToVirtual(RL.GetMousePosition(), window);
+        var p = _engine.Screen.WindowToVirtual(RL.GetMousePosition(), window);
         if (p != _lastMouse) { input.PointerMove(p); _lastMouse = p; }
         if (!_hooked)
         {

@@ -13,7 +13,8 @@ namespace Brakmar.Engine.Windowing;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
-    private const int VirtualW = 1080, VirtualH = 1920;
+    // The virtual screen's size this frame: 1080 × 1920, or taller in the game's layout for tall windows.
+    private float VirtualW = 1080, VirtualH = 1920;
     private const float FontBaseSize = 72f;
 
     private readonly Engine _engine;
@@ -93,6 +94,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public void Run(Engine engine)
     {
         _list.Build(engine);
+        (VirtualW, VirtualH) = (engine.Screen.Size.X, engine.Screen.Size.Y);
         var (offset, scale) = Letterbox();
         int w = Math.Max(1, (int)MathF.Round(VirtualW * scale)), h = Math.Max(1, (int)MathF.Round(VirtualH * scale));
         int fps = ShowFps ? RL.GetFPS() : 0;
@@ -227,7 +229,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>Where an item may paint, in virtual-screen pixels; text gets a margin for glyphs past its box.</summary>
-    private static Vector4 Bounds(in DrawItem it)
+    private Vector4 Bounds(in DrawItem it)
     {
         if (it.Kind == DrawKind.Clear) return new Vector4(0, 0, VirtualW, VirtualH);
         float x0 = MathF.Min(MathF.Min(it.P0.X, it.P1.X), MathF.Min(it.P2.X, it.P3.X));
@@ -239,7 +241,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
-    public static (Vector2 Offset, float Scale) Letterbox() => VirtualScreen.Fit(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
+    public (Vector2 Offset, float Scale) Letterbox() => _engine.Screen.Letterbox(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
     private static Raylib_cs.Color C(Color c)
     {

@@ -25,7 +25,7 @@ public static class CrossSellingContent
 
         var popup = UiKit.ScreenCanvas(engine, "CanvasCrossSellingPopup", POPUP_SORTING);
         var p = popup.Transform;
-        UiKit.Panel(p, "Shade", Vector2.Zero, new Vector2(1200, 2100), new Color(0, 0, 0, 0.6f));
+        UiKit.Panel(p, "Shade", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0.6f));
         var panel = UiKit.Picture(p, "Panel", "crosssell-popup", new Vector2(0, 40), new Vector2(900, 1100), new Color(0.12f, 0.08f, 0.22f, 0.98f));
         if (panel.Sprite?.Name == UiKit.WHITE)
         {

@@ -35,6 +35,8 @@ public static class LoginScene
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, ButtonsManager.MARQUEE_HIDDEN_Y, 0);
+        // On a tall window the marquee keeps to the top edge, so that hidden it stays out of sight.
+        marquee.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
 
         var buttonsManager = camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
         var buttons = BuildButtons(engine, buttonsManager);
@@ -103,7 +105,9 @@ public static class LoginScene
             bg.Type = ImageType.Filled;
             bg.FillMethod = FillMethod.Vertical;
             bg.FillOrigin = 1;
-            bg.FillAmount = 1920f / bg.Transform.Size.Y;
+            // A little more than a screenful, kept to the top edge: a tall window shows more of it, not a band.
+            bg.FillAmount = MathF.Min(1f, 2600f / bg.Transform.Size.Y);
+            bg.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         }
         else bg.Transform.Size = new Vector2(1080, 1920);
         var bgAnim = bg.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()

@@ -125,7 +125,12 @@ public static class MainScene
         camera.AddComponent<ShadowsManager>();
         camera.AddComponent<BetManager>();
         camera.AddComponent<PaytableManager>();
-        camera.AddComponent<CameraManager>(c => c._movingTransforms = reelButtons.Select(b => b.Transform).ToArray());
+        camera.AddComponent<CameraManager>(c =>
+        {
+            c._movingTransforms = reelButtons.Select(b => b.Transform).ToArray();
+            c._bottomWorld = [engine.Find("CanvasReels/BottomCabinet")!, engine.Find("CanvasWorld/Sign")!];
+            c._topWorld = [engine.Find("CanvasReels/TopCabinet")!];
+        });
         camera.AddComponent<AlAbordajeManager>();
         camera.AddComponent<AdvancesManager>();
         camera.AddComponent<ArrowsManager>();
@@ -166,12 +171,23 @@ public static class MainScene
         var world = UiKit.WorldCanvas(engine, "CanvasWorld", 0);
         // From world y −9.6 (bottom of the bottom game) to 22.6 (top of the top game).
         UiKit.Picture(world.Transform, "Backdrop", AssetsPathLibrary.MAIN_BACKGROUND, new Vector2(0, 650), new Vector2(1080, 3220), UiKit.Night);
+        // Beyond the backdrop's ends, seen only in a tall window: its edge colours and side rails carried on.
+        BackdropEnd(world.Transform, "BackdropFoot", -960 - 600, new Color(8 / 255f, 8 / 255f, 13 / 255f, 1));
+        BackdropEnd(world.Transform, "BackdropCap", 2260 + 600, new Color(4 / 255f, 5 / 255f, 22 / 255f, 1));
         // The machine's own lit sign over the bottom reels; the boarding title shows just above it.
         var sign = UiKit.Picture(world.Transform, "Sign", "logo-brakmar", new Vector2(0, SIGN_Y), new Vector2(900, 400) * 0.5f);
         sign.RaycastTarget = false;
         sign.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
             .State("Glow", new AnimationClip("SignGlow", 3f, loop: true).Curve("", AnimProperty.Alpha, (0, 1f), (1.5f, 0.82f), (3f, 1f)))
             .Default("Glow"));
+    }
+
+    static void BackdropEnd(Transform world, string name, float y, Color colour)
+    {
+        var end = UiKit.Panel(world, name, new Vector2(0, y), new Vector2(1080, 1200), colour);
+        end.RaycastTarget = false;
+        foreach (var x in new[] { -535f, 535f })
+            UiKit.Panel(end.Transform, "Rail", new Vector2(x, 0), new Vector2(10, 1200), new Color(0.42f, 0.43f, 0.47f, 1)).RaycastTarget = false;
     }
 
     internal sealed record ReelParts(GameObject[] BottomReels, GameObject[] TopReels, Image[] BottomBlurs, Image[] TopBlurs,

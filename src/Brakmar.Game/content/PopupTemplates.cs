@@ -47,7 +47,7 @@ public static class PopupTemplates
         });
         var holder = new GameObject(engine, "BlackBackgroundHolder", root.Transform);
         holder.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
-        var black = UiKit.Panel(holder.Transform, "BlackBackground", Vector2.Zero, new Vector2(1200, 2100), new Color(0, 0, 0, 0));
+        var black = UiKit.Panel(holder.Transform, "BlackBackground", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0)); // tall enough for a tall window
         black.Enabled = false;
         root.AddComponent<PopupButtonActions>();
         root.AddComponent<PopupManager>();
@@ -227,7 +227,7 @@ public static class PopupTemplates
     {
         MakePopupCanvas(root, RenderMode.ScreenSpaceOverlay);
         var content = new GameObject(root.Engine, "Content", root.Transform).Transform;
-        UiKit.Panel(content, "Shade", Vector2.Zero, new Vector2(1200, 2100), new Color(0, 0, 0, 0.55f));
+        UiKit.Panel(content, "Shade", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0.55f));
         var panel = UiKit.Picture(content, "Background", "popup-fondo-error", Vector2.Zero, new Vector2(900, SmallPanelHeight), new Color(0.16f, 0.09f, 0.25f, 0.97f));
         UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", IconAt(SmallPanelHeight), new Vector2(150, 150));
         Texts(root, SmallPanelHeight, new Vector2(0, -30), new Vector2(780, 190), 34f);

@@ -32,6 +32,9 @@ public static class SplashScene
 
         EnsureResourceDatabase(engine);
 
+        // The layout for tall windows lives for the whole run from here on (it only acts while the window is tall).
+        _ = Brakmar.Game.Minigames.PanoramicManager.instance;
+
         var loader = new GameObject(engine, "SplashScreenLoader");
         loader.AddComponent<SplashScreenLoader>(l =>
         {

@@ -20,6 +20,8 @@ public class CameraManager : Component
     /// <summary>Interface elements fixed to the screen that must look fixed to the table (the reel buttons).</summary>
     internal Transform[] _movingTransforms = [];
     internal float[]? _originalTransformsY;
+    /// <summary>The world parts of each reel set (cabinet, sign): a tall window would show the other set's edge, so it is put away.</summary>
+    internal GameObject[] _bottomWorld = [], _topWorld = [];
     internal Button? _btnGoUp, _btnGoDown;
     internal GameObject? _btnGoUpContainer, _btnGoDownContainer;
     internal PaytableManager? _paytableManager;
@@ -88,10 +90,18 @@ public class CameraManager : Component
         img.Transform.Size *= BUTTON_SCALE;
     }
 
+    /// <summary>Keeps only the reel set in view (both while the camera travels).</summary>
+    void ShowWorldOf(bool bottom, bool top)
+    {
+        foreach (var o in _bottomWorld) o?.SetActive(bottom);
+        foreach (var o in _topWorld) o?.SetActive(top);
+    }
+
     public void SetCameraPosition()
     {
         FindControllers();
         RecordMovingTransforms();
+        ShowWorldOf(State.cameraIsDown, !State.cameraIsDown);
         if (State.cameraIsDown)
         {
             if (_camera is not null) _camera.Transform.LocalPosition = _bottomCameraPosition;
@@ -163,6 +173,7 @@ public class CameraManager : Component
         _betManager?.HideBetButton();
 
         Tween? cameraMove = null;
+        ShowWorldOf(true, true);
         if (s.cameraIsDown)
         {
             if (s.alAbordaje && _alAbordajeManager is not null) yield return _alAbordajeManager.AnimateAlAbordaje(false);
@@ -191,6 +202,7 @@ public class CameraManager : Component
     {
         var s = State;
         s.cameraIsDown = !s.cameraIsDown;
+        ShowWorldOf(s.cameraIsDown, !s.cameraIsDown);
         _betManager?.SetBetIndex();
         _paytableManager?.EnablePaytable();
         _betManager?.DisplayBetButton();

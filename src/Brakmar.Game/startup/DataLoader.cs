@@ -13,7 +13,8 @@ namespace Brakmar.Game.Startup;
 /// </summary>
 public class DataLoader : Component
 {
-    public const float LOADING_BAR_HIDDEN_Y = -1100f;
+    /// <summary>Below the foot of the tallest window shape too.</summary>
+    public const float LOADING_BAR_HIDDEN_Y = -1700f;
 
     internal GameObject? _popup, _errorHandler, _shopManager;
     internal Canvas? _canvasHome, _canvasHud, _canvasButtons, _canvasVersion;
