@@ -5,8 +5,13 @@ namespace Brakmar.AssetForge;
 
 public enum Held { None, Axe, Sack, Oar, Mug }
 
-/// <summary>A Brakling's pose. Arm angles in degrees: 0 hangs down, 90 points out to the side, 180 up.</summary>
-public sealed record Pose(float ArmL = 20, float ArmR = 20, float Stride = 0, float Lean = 0, Held Item = Held.None, int Mood = 1, bool Squeezed = false);
+/// <summary>
+/// A Brakling's pose. Arm angles in degrees: 0 hangs down, 90 points out to the side, 180 up. Mood: 1 smiles, -1 frets,
+/// -2 cries out. LookX/LookY turn the eyes (-1 to 1: left or up). Carry is a load hugged in both arms, painted in its
+/// 100-unit box, with the hands on its sides; ArmLen shortens arms that reach toward us.
+/// </summary>
+public sealed record Pose(float ArmL = 20, float ArmR = 20, float Stride = 0, float Lean = 0, Held Item = Held.None, int Mood = 1, bool Squeezed = false,
+    float LookX = 0, float LookY = 0, Action<SKCanvas>? Carry = null, float CarryScale = 1, float ArmLen = 1);
 
 /// <summary>The Braklings: a stout sea-going crew, a bearded man with a horned helmet and a braided woman with a winged one.</summary>
 public static class Crew
@@ -15,9 +20,10 @@ public static class Crew
     static readonly SKColor Hair = new(0xFF, 0xD0, 0x4A);
     static readonly SKColor Horn = new(0xF4, 0xEA, 0xD0);
 
-    public static void Head(SKCanvas c, float cx, float cy, float r, bool female, int mood)
+    public static void Head(SKCanvas c, float cx, float cy, float r, bool female, int mood, float lookX = 0, float lookY = 0)
     {
         float o = r * 0.09f;
+        float px = r * (0.04f + 0.08f * lookX), py = r * (0.02f + 0.1f * lookY);
         if (female)
         {
             // Braids first, so the face overlaps them.
@@ -49,11 +55,11 @@ public static class Crew
             float x = cx + side * ex;
             using var white = Oval(x - r * 0.2f, ey - r * 0.27f, x + r * 0.2f, ey + r * 0.25f);
             Bold(c, white, SKColors.White, o * 0.6f);
-            using var pupil = Circle(x + r * 0.04f, ey + r * 0.02f, r * 0.11f);
+            using var pupil = Circle(x + px, ey + py, r * 0.11f);
             FillPath(c, pupil, female ? new SKColor(0x1A, 0x6A, 0xC8) : new SKColor(0x3A, 0x22, 0x10));
-            using var core = Circle(x + r * 0.04f, ey + r * 0.02f, r * 0.055f);
+            using var core = Circle(x + px, ey + py, r * 0.055f);
             FillPath(c, core, Pal.Ink);
-            using var glint = Circle(x - r * 0.02f, ey - r * 0.06f, r * 0.04f);
+            using var glint = Circle(x + px - r * 0.06f, ey + py - r * 0.08f, r * 0.04f);
             FillPath(c, glint, SKColors.White);
             if (female)
             {
@@ -70,9 +76,9 @@ public static class Crew
         {
             using var brow = new SKPath();
             float x = cx + side * ex;
-            float tilt = mood < 0 ? 0.08f * side : -0.03f * side;
-            brow.MoveTo(x - r * 0.2f, ey - r * 0.36f + tilt * r * -1);
-            brow.QuadTo(x, ey - r * 0.46f, x + r * 0.2f, ey - r * 0.36f + tilt * r);
+            float tilt = mood < 0 ? 0.08f * side : -0.03f * side, lift = mood == -2 ? r * 0.1f : 0;
+            brow.MoveTo(x - r * 0.2f, ey - r * 0.36f + tilt * r * -1 - lift);
+            brow.QuadTo(x, ey - r * 0.46f - lift * 1.4f, x + r * 0.2f, ey - r * 0.36f + tilt * r - lift);
             StrokePath(c, brow, female ? Pal.Darker(Hair, 0.4f) : Pal.Darker(Beard, 0.3f), r * 0.08f);
         }
         if (!female)
@@ -88,12 +94,16 @@ public static class Crew
             for (int i = -2; i <= 2; i++) { curls.MoveTo(cx + i * r * 0.3f, cy + r * 0.75f); curls.QuadTo(cx + i * r * 0.3f + r * 0.1f, cy + r * 1.0f, cx + i * r * 0.26f, cy + r * 1.2f); }
             StrokePath(c, curls, Pal.Darker(Beard, 0.35f), r * 0.05f);
             // Mouth inside the beard
-            using var mouth = new SKPath();
-            mouth.MoveTo(cx - r * 0.22f, cy + r * 0.5f);
-            if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.78f, cx + r * 0.22f, cy + r * 0.5f);
-            else mouth.QuadTo(cx, cy + r * 0.4f, cx + r * 0.22f, cy + r * 0.56f);
-            mouth.Close();
-            Bold(c, mouth, new SKColor(0x7A, 0x10, 0x20), o * 0.5f);
+            if (mood == -2) Shout(c, cx, cy + r * 0.62f, r * 0.17f, r * 0.2f, o);
+            else
+            {
+                using var mouth = new SKPath();
+                mouth.MoveTo(cx - r * 0.22f, cy + r * 0.5f);
+                if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.78f, cx + r * 0.22f, cy + r * 0.5f);
+                else mouth.QuadTo(cx, cy + r * 0.4f, cx + r * 0.22f, cy + r * 0.56f);
+                mouth.Close();
+                Bold(c, mouth, new SKColor(0x7A, 0x10, 0x20), o * 0.5f);
+            }
             // Moustache
             foreach (int side in new[] { -1, 1 })
             {
@@ -107,12 +117,16 @@ public static class Crew
         }
         else
         {
-            using var mouth = new SKPath();
-            mouth.MoveTo(cx - r * 0.24f, cy + r * 0.42f);
-            if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.72f, cx + r * 0.24f, cy + r * 0.42f);
-            else mouth.QuadTo(cx, cy + r * 0.32f, cx + r * 0.24f, cy + r * 0.48f);
-            mouth.Close();
-            Bold(c, mouth, new SKColor(0xC8, 0x20, 0x40), o * 0.5f);
+            if (mood == -2) Shout(c, cx, cy + r * 0.55f, r * 0.15f, r * 0.19f, o);
+            else
+            {
+                using var mouth = new SKPath();
+                mouth.MoveTo(cx - r * 0.24f, cy + r * 0.42f);
+                if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.72f, cx + r * 0.24f, cy + r * 0.42f);
+                else mouth.QuadTo(cx, cy + r * 0.32f, cx + r * 0.24f, cy + r * 0.48f);
+                mouth.Close();
+                Bold(c, mouth, new SKColor(0xC8, 0x20, 0x40), o * 0.5f);
+            }
             for (int i = 0; i < 5; i++)
             {
                 using var fr = Circle(cx + (i - 2) * r * 0.1f + (i % 2 == 0 ? -r * 0.45f : r * 0.45f), cy + r * 0.18f + (i % 2) * r * 0.05f, r * 0.025f);
@@ -122,6 +136,17 @@ public static class Crew
         using var nose = Oval(cx - r * 0.15f, cy + r * 0.08f, cx + r * 0.15f, cy + r * 0.34f);
         Bold(c, nose, Pal.Lighter(Pal.SkinDark, 0.35f), o * 0.5f);
         Helmet(c, cx, cy, r, female);
+    }
+
+    /// <summary>A mouth wide open in alarm: dark inside, a tongue at the bottom.</summary>
+    static void Shout(SKCanvas c, float x, float y, float rx, float ry, float o)
+    {
+        using var mouth = Oval(x - rx, y - ry, x + rx, y + ry);
+        Bold(c, mouth, new SKColor(0x4A, 0x06, 0x14), o * 0.5f);
+        c.Save(); c.ClipPath(mouth, antialias: true);
+        using var tongue = Oval(x - rx * 0.7f, y + ry * 0.2f, x + rx * 0.7f, y + ry * 1.3f);
+        FillPath(c, tongue, new SKColor(0xE0, 0x5A, 0x6A));
+        c.Restore();
     }
 
     static void Helmet(SKCanvas c, float cx, float cy, float r, bool female)
@@ -235,23 +260,35 @@ public static class Crew
         using var buckle = RRect(cx - h * 0.03f, bodyBot - h * 0.082f, cx + h * 0.03f, bodyBot - h * 0.028f, h * 0.008f);
         Bold(c, buckle, GoldTrim(buckle.Bounds), o * 0.6f);
         // Arms
+        Span<SKPoint> hands = stackalloc SKPoint[2];
         foreach (int side in new[] { -1, 1 })
         {
             float ang = side < 0 ? pose.ArmL : pose.ArmR;
             float sx = cx + side * bw * 0.9f, sy = bodyTop + h * 0.05f;
             double a = ang * Math.PI / 180;
-            float len = h * 0.24f;
+            float len = h * 0.24f * pose.ArmLen;
             float hx = sx + side * (float)Math.Sin(a) * len, hy = sy + (float)Math.Cos(a) * len;
             float ex = sx + side * (float)Math.Sin(a) * len * 0.5f - side * h * 0.02f, ey = sy + (float)Math.Cos(a) * len * 0.5f + h * 0.015f;
             using var arm = new SKPath();
             arm.MoveTo(sx, sy); arm.QuadTo(ex, ey, hx, hy);
             StrokePath(c, arm, Pal.Ink, h * 0.085f + o * 2);
             StrokePath(c, arm, shirtA, h * 0.085f);
+            hands[side < 0 ? 0 : 1] = new SKPoint(hx, hy);
+            if (pose.Carry is not null) continue;
             using var hand = Circle(hx, hy, h * 0.045f);
             Bold(c, hand, Pal.Skin, o);
             if (side > 0 && pose.Item != Held.None) HeldItem(c, hx, hy, h, pose.Item, ang);
         }
-        Head(c, cx, headY, hr, female, pose.Mood);
+        if (pose.Carry is { } load)
+        {
+            // The load sits between the hands, against the belly; the hands grip its sides.
+            float span = hands[1].X - hands[0].X, size = span / 0.7f * pose.CarryScale;
+            float lx = (hands[0].X + hands[1].X) / 2, ly = (hands[0].Y + hands[1].Y) / 2 + size * 0.08f;
+            c.Save(); c.Translate(lx - size / 2, ly - size / 2); c.Scale(size / 100f); load(c); c.Restore();
+            foreach (var p in hands)
+                using (var hand = Circle(p.X, p.Y, h * 0.045f)) Bold(c, hand, Pal.Skin, o);
+        }
+        Head(c, cx, headY, hr, female, pose.Mood, pose.LookX, pose.LookY);
         c.Restore();
     }
 

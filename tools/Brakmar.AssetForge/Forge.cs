@@ -36,6 +36,8 @@ public static class Forge
         Features.Register(s);
         Kraken.Register(s);
         Minigames.Register(s);
+        Village.Register(s);
+        CrossSell.Register(s);
         Screens.Register(s);
         return s.All;
     }

@@ -275,6 +275,12 @@ public static class Kraken
         }
         s.Add("kraken-tentaculo-cogiendo", 460, 760, "the tentacle rising to grab the crew (at -265.2, 87.6); it rises from below the deck", (c, w, h) =>
             Tentacle(c, w * 0.34f, h + 10, -100, h * 0.76f, w * 0.28f, 1.1f, 0.25f, 0.3f, Pal.Kraken), "b");
+        s.Add("kraken-tripulacion", 420, 480, "both Braklings on the deck, alarmed, looking up at the Kraken before the tentacle grabs them", SpriteSet.Fitted((c, w, h) =>
+        {
+            Shadow(c, w / 2f, h - 22, w * 0.42f, 14);
+            Crew.Figure(c, w * 0.32f, h - 24, h * 0.86f, true, new Pose(ArmL: 148, ArmR: 140, Mood: -2, LookX: 0.5f, LookY: -1, Lean: -3));
+            Crew.Figure(c, w * 0.66f, h - 18, h * 0.9f, false, new Pose(ArmL: 105, ArmR: 168, Item: Held.Axe, Mood: -2, LookX: 0.3f, LookY: -1, Stride: 0.3f));
+        }));
         s.Add("kraken-cogidos-01", 420, 480, "both Braklings caught in the tentacle", SpriteSet.Fitted((c, w, h) => Grabbed(c, w, h, false)));
         s.Add("kraken-cogidos-sombra", 380, 90, "shadow under the caught crew (at -262.47, -483.5)", (c, w, h) => Shadow(c, w / 2f, h / 2f, w * 0.4f, h * 0.24f, 0.6f));
         s.Add("kraken-cogidos-lanzamiento", 420, 480, "the crew thrown into the air", SpriteSet.Fitted((c, w, h) => Grabbed(c, w, h, true)));

@@ -231,7 +231,7 @@ public static class Minigames
     }
 
     // ---- Loot icons ----
-    static void Barril(SKCanvas c)
+    internal static void Barril(SKCanvas c)
     {
         using var b = new SKPath();
         b.MoveTo(28, 14); b.CubicTo(16, 34, 16, 66, 28, 86); b.LineTo(72, 86); b.CubicTo(84, 66, 84, 34, 72, 14); b.Close();
@@ -243,7 +243,7 @@ public static class Minigames
     }
 
     /// <summary>A wild boar in profile: bristly ridge, big pink snout, white tusks, hooves, a curly tail.</summary>
-    static void Chancho(SKCanvas c)
+    internal static void Chancho(SKCanvas c)
     {
         var hide = new SKColor(0xA8, 0x70, 0x48); var dark = new SKColor(0x5A, 0x34, 0x1E);
         foreach (var x in new[] { 26f, 38f, 60f, 70f })
@@ -275,7 +275,7 @@ public static class Minigames
         using var ear = Poly(68, 34, 70, 22, 76, 32); BoldBody(c, ear, dark, 1.6f);
     }
 
-    static void Caja(SKCanvas c)
+    internal static void Caja(SKCanvas c)
     {
         using var box = RRect(12, 44, 88, 86, 6); BoldBody(c, box, Pal.Wood, 2.6f);
         using var lid = new SKPath(); lid.MoveTo(12, 46); lid.LineTo(12, 34); lid.QuadTo(50, 10, 88, 34); lid.LineTo(88, 46); lid.Close();
@@ -286,7 +286,7 @@ public static class Minigames
         Figures.Coin(c, 34, 30, 7); Figures.Coin(c, 64, 27, 7);
     }
 
-    static void Jamon(SKCanvas c)
+    internal static void Jamon(SKCanvas c)
     {
         using var ham = new SKPath();
         ham.MoveTo(20, 70); ham.CubicTo(10, 40, 40, 12, 66, 22); ham.CubicTo(84, 30, 84, 52, 70, 62); ham.CubicTo(56, 72, 36, 86, 20, 70); ham.Close();
@@ -298,7 +298,7 @@ public static class Minigames
         Gloss(c, ham, 0.3f);
     }
 
-    static void CuernoBebida(SKCanvas c)
+    internal static void CuernoBebida(SKCanvas c)
     {
         using var horn = new SKPath();
         horn.MoveTo(16, 24); horn.LineTo(40, 20); horn.CubicTo(44, 50, 62, 74, 88, 84); horn.CubicTo(60, 86, 30, 66, 16, 24); horn.Close();
@@ -309,7 +309,7 @@ public static class Minigames
         using var band = Line(30, 48, 48, 42); StrokePath(c, band, Pal.Gold, 3.4f);
     }
 
-    static void Salmon(SKCanvas c)
+    internal static void Salmon(SKCanvas c)
     {
         using var fish = new SKPath();
         fish.MoveTo(10, 50); fish.CubicTo(26, 26, 60, 24, 76, 46); fish.LineTo(92, 32); fish.LineTo(88, 52); fish.LineTo(94, 70);
@@ -419,6 +419,7 @@ public static class Minigames
         s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTÍN", w / 2f, 40, 24, Pal.Gold); });
         s.Add("mapa-marca-stop", 220, 140, "STOP mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP", Pal.Red));
         s.Add("mapa-marca-stop-x2", 220, 140, "STOP X2 mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP X2", Pal.Orange));
+        s.Add("mapa-marca-stop-mitad", 220, 140, "STOP /2 mark shown on a monument (the prize is halved)", (c, w, h) => Mark(c, w, h, "STOP /2", new SKColor(0x2A, 0x8C, 0xE8)));
         s.Add("mapa-marca-premio", 220, 140, "prize mark shown on a monument (value written on it)", (c, w, h) => Mark(c, w, h, "", Pal.Green));
 
         s.Group = "Loot minigame";
@@ -443,19 +444,6 @@ public static class Minigames
                 Crew.Figure(c, w * 0.46f, h - 30, h * 0.68f, false, pose);
             });
         }
-        s.AddFull("fondo-saqueo", 1080, 1920, "Loot minigame background: the ship's hold", Scenery.Backdrop((c, w, h) =>
-        {
-            // The hold: wall planks all the way up, ribs of the hull, a lantern swinging from a beam.
-            for (int i = 0; i < 15; i++) { c.Save(); c.Translate(0, i * 130); Features.Planks(c, w, 130, i % 3); c.Restore(); }
-            using (var dark = new SKPaint { Color = Pal.A(new SKColor(0x1A, 0x08, 0x02), 0.55f), BlendMode = SKBlendMode.Multiply }) c.DrawRect(0, 0, w, h, dark);
-            foreach (var x in new[] { 120f, w - 120f })
-                using (var rib = RRect(x - 34, 0, x + 34, h, 20)) { BoldBody(c, rib, Pal.WoodDark, 4); WoodGrain(c, rib, (int)x); }
-            using (var beam = RRect(0, 120, w, 200, 8)) { BoldBody(c, beam, Pal.Wood, 4); WoodGrain(c, beam, 5); }
-            using (var chain = Line(w / 2f, 200, w / 2f, 300)) StrokePath(c, chain, Pal.SteelDark, 6);
-            LightPool(c, w / 2f, 380, 620, 760, new SKColor(0xFF, 0xA8, 0x3A), 0.55f);
-            using var lantern = RRect(w / 2f - 40, 300, w / 2f + 40, 420, 14); Bold(c, lantern, Pal.A(Pal.Gold, 0.9f), 4);
-            Bulb(c, w / 2f, 360, 26, Pal.Amber, true);
-        }, 0.7f));
 
         s.Group = "Ball boarding minigame";
         s.Add("multiplicador-empty", 180, 160, "prize-slot display, empty (the multiplier label is written on it)", (c, w, h) => Display(c, w, h, 0));

@@ -152,7 +152,7 @@ public sealed class ResourcesTests : IDisposable
             .Append(MarqueeManager.SHOP_SPRITE).Append(PopupButtonActions.RELOAD_SPRITE)
             .Append("marquee-bt-bolsita-on").Append("marquee-bt-bolsita-off").Append("marquee-bt-ofertas-on").Append("marquee-bt-ofertas-off");
         // Painted stand-ins cover this one until its artwork exists.
-        string[] notPaintedYet = [LoginScene.LETTERING_SPRITE, "crosssell-boton", "crosssell-popup", "bt-descargar"];
+        string[] notPaintedYet = [LoginScene.LETTERING_SPRITE];
         Assert.DoesNotContain(wanted.Distinct().Except(notPaintedYet), n => !assets.HasSprite(n));
         Assert.NotNull(assets.Text(Brakmar.Game.Startup.LoadingTips.ResourceName));
     }
