@@ -237,7 +237,7 @@ public static class Village
             Bold(c, leaf, Body(leaf.Bounds, Pal.WoodDark), 3);
             foreach (var y in new[] { dt + 60, ground - 50 }) using (var hinge = Line(dr + 10, y, dr + 32, y + 6)) StrokePath(c, hinge, Pal.SteelDark, 5);
         }
-        LightPool(c, 350, ground + 4, 140, 30, Torch, 0.45f);
+        LightPool(c, 350, ground, 120, 16, Torch, 0.45f);
         // The turf roof over the side wall and its edge over the gable; grass tufts along the eaves.
         using var roof = new SKPath();
         roof.MoveTo(8, 268); roof.LineTo(120, 110); roof.LineTo(335, 76); roof.LineTo(250, 240); roof.Close();
@@ -253,11 +253,11 @@ public static class Village
             StrokePath(c, tufts, new SKColor(0x3A, 0x6A, 0x22), 3);
         }
         using var gable = new SKPath();
-        gable.MoveTo(226, 244); gable.LineTo(335, 130); gable.LineTo(456, 244);
+        gable.MoveTo(226, 244); gable.LineTo(335, 130); gable.LineTo(440, 240);
         StrokePath(c, gable, Pal.Ink, 26);
         StrokePath(c, gable, Turf, 18);
         using var barge = new SKPath();
-        barge.MoveTo(230, 250); barge.LineTo(335, 140); barge.LineTo(452, 250);
+        barge.MoveTo(230, 250); barge.LineTo(335, 140); barge.LineTo(438, 248);
         StrokePath(c, barge, Pal.Ink, 10); StrokePath(c, barge, new SKColor(0xB0, 0x78, 0x40), 5);
         // Crossed dragon boards over the gable's peak.
         foreach (int sd in new[] { -1, 1 })
@@ -321,7 +321,7 @@ public static class Village
         hull.CubicTo(80, water - 60, 64, water - 84, 54, water - 104);
         hull.Close();
         Bold(c, hull, LinearAt(0, water - 250, 0, water + 10, [Pal.Lighter(Pal.Wood, 0.35f), Pal.Lighter(Pal.Wood, 0.1f), Pal.Wood, Pal.WoodDark], [0, 0.35f, 0.7f, 1]), 4);
-        LightPool(c, 120, water - 150, 160, 120, new SKColor(0xFF, 0xB0, 0x70), 0.25f);
+        LightPool(c, 130, water - 150, 110, 100, new SKColor(0xFF, 0xB0, 0x70), 0.25f);
         WoodGrain(c, hull, 301, 0.7f);
         c.Save(); c.ClipPath(hull, antialias: true);
         for (int k = 0; k < 4; k++)
