@@ -66,9 +66,11 @@ public sealed class MinigameRoadTests
 
             Assert.True(KeyPress.Click(t.Cameras.GoUpButton), "up to the top game");
             t.WaitIdle("the top game");
-            // The server picks the minigame; the policy boards every third time. Play until all have been met.
+            // The server picks the minigame; the policy boards every third time. Play until all have been met:
+            // the loop ends as soon as they have, and 60 rounds leave a miss about one run in three million
+            // (30 left one in a thousand).
             string[] all = [Constants.ABORDAJE_TOP_MINIGAME_ID, Constants.KRAKEN_MINIGAME_ID, Constants.MAP_MINIGAME_ID, Constants.LOOT_MINIGAME_ID];
-            for (int round = 0; round < 30 && !all.All(seen.Contains); round++)
+            for (int round = 0; round < 60 && !all.All(seen.Contains); round++)
                 seen.Add(await PlayRoadAsync(t, table, TopMinigame, await CheckMarqueeAsync(t, table)));
             Assert.Subset(seen, all.ToHashSet());
         }
