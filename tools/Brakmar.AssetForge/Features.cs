@@ -135,6 +135,13 @@ public static class Features
     static void BigWin(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, cy = h * 0.45f;
+        // Rays behind the burst, fading out from its heart.
+        c.SaveLayer();
+        Table.Sunburst(c, cx, cy, w * 0.46f, new SKColor(0xFF, 0xE0, 0x80), Pal.Orange, 28, 0.7f);
+        using (var fade = new SKPaint { BlendMode = SKBlendMode.DstIn, Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), w * 0.46f,
+                   [Pal.A(SKColors.Black, 0.9f), Pal.A(SKColors.Black, 0.45f), Pal.A(SKColors.Black, 0.1f), Pal.A(SKColors.Black, 0)], [0, 0.4f, 0.75f, 1], SKShaderTileMode.Clamp) })
+            c.DrawRect(0, 0, w, h, fade);
+        c.Restore();
         using var burst = Star(cx, cy, w * 0.48f, w * 0.3f, 16, -90);
         Halo(c, burst, Pal.A(Pal.Amber, 0.6f), 24);
         Bold(c, burst, Radial(cx, cy, w * 0.48f, new SKColor(0xFF, 0xF0, 0xA0), Pal.Amber, Pal.Orange), 4);
@@ -151,7 +158,16 @@ public static class Features
         using var glass = RRect(win.Left + 12, win.Top + 12, win.Right - 12, win.Bottom - 12, 16);
         FillPath(c, glass, Linear(0, win.Top, 0, win.Bottom, new SKColor(0x06, 0x06, 0x18), new SKColor(0x18, 0x10, 0x36)));
         StrokePath(c, glass, Pal.Cyan, 3);
-        Figures.Coin(c, 70, h * 0.82f, 46); Figures.Coin(c, w - 80, h * 0.84f, 52); Figures.Coin(c, 150, h * 0.9f, 34);
+        // A heap of coins spilling under the window, and a few in the air.
+        var rng = new Rng(0xB16);
+        for (int row = 0; row < 3; row++)
+            for (int k = 0; k < 9 - row * 2; k++)
+            {
+                float x = w / 2f + (k - (8 - row * 2) / 2f) * 70 + rng.Range(-8, 8), y = h * 0.9f - row * 30 + rng.Range(-4, 4);
+                Figures.Coin(c, x, y, 36 - row * 2);
+            }
+        foreach (var (x, y, r) in new[] { (70f, h * 0.7f, 40f), (w - 80f, h * 0.66f, 44f), (130f, h * 0.16f, 30f), (w - 150f, h * 0.2f, 26f) })
+            Figures.Coin(c, x, y, r);
         Sparkle(c, w * 0.2f, h * 0.12f, 26, Pal.Gold); Sparkle(c, w * 0.84f, h * 0.1f, 20, Pal.Gold);
     }
 

@@ -389,7 +389,7 @@ public static class Ink
         Halo(c, p, Pal.A(SKColors.Black, alpha), ry * 0.5f);
     }
 
-    public static SKColorFilter DimFilter(float bright = 0.42f, float sat = 0.25f)
+    public static SKColorFilter DimFilter(float bright = 0.6f, float sat = 0.3f)
     {
         // Luma-weighted desaturation, then darken.
         float lr = 0.299f, lg = 0.587f, lb = 0.114f;

@@ -170,13 +170,27 @@ public static class Minigames
         StrokePath(c, rail, Pal.Ink, 3.4f); StrokePath(c, rail, Pal.WoodLight, 1.8f);
     }
 
+    /// <summary>
+    /// The loot map: an old chart on parchment laid on the bar's table. Sea and land are washes of colour over the
+    /// paper with inked coasts, contour rings and hatched hills, so the monuments painted on it stand out.
+    /// </summary>
     static void MapBackground(SKCanvas c, int w, int h)
     {
-        using (var sea = new SKPaint { Shader = Linear(0, 0, 0, h, new SKColor(0x1A, 0x6A, 0x9A), new SKColor(0x0A, 0x3A, 0x66)) }) c.DrawRect(0, 0, w, h, sea);
+        var ink = new SKColor(0x4A, 0x2A, 0x12);
+        using (var paper = new SKPaint { Shader = Radial(w * 0.45f, h * 0.45f, h * 0.7f, new SKColor(0xF4, 0xE4, 0xC0), new SKColor(0xE2, 0xC8, 0x94), new SKColor(0xB8, 0x92, 0x5A)) })
+            c.DrawRect(0, 0, w, h, paper);
+        using (var all = new SKPath()) { all.AddRect(new SKRect(0, 0, w, h)); Grain(c, all, 0.012f, 0.012f, 0.35f, 91, SKBlendMode.Multiply); Grain(c, all, 0.08f, 0.08f, 0.25f, 92); }
+        var rng = new Rng(0xA11A);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = (float)rng.Next() * w, y = (float)rng.Next() * h, r = 60 + 120 * (float)rng.Next();
+            using var stain = Circle(x, y, r);
+            using var sp = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Multiply, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r * 0.4f), Color = Pal.A(new SKColor(0xC8, 0xA0, 0x68), 0.35f) };
+            c.DrawPath(stain, sp);
+        }
         float cx = w / 2f, cy = h * 0.52f;
         using var island = new SKPath();
         int n = 14;
-        var rng = new Rng(0xA11A);
         var radii = new float[n];
         for (int i = 0; i < n; i++) radii[i] = (float)(470 + rng.Next() * 70);
         for (int i = 0; i < n; i++)
@@ -186,48 +200,129 @@ public static class Minigames
             if (i == 0) island.MoveTo(x, y); else island.LineTo(x, y);
         }
         island.Close();
-        // Wave marks on the open sea
-        for (int i = 0; i < 22; i++)
+        using var round = new SKPaint { PathEffect = SKPathEffect.CreateCorner(120) };
+        using var coast = new SKPath();
+        round.GetFillPath(island, coast);
+        // The sea: a blue-green wash, deeper toward the paper's edges, with contour rings round the coast.
+        using (var all = new SKPath())
         {
-            float wx = (float)(rng.Next() * w), wy = (float)(rng.Next() * h);
-            if (Math.Abs(wx - cx) < 620 && Math.Abs(wy - cy) < 760) continue;
-            using var wv = new SKPath(); wv.MoveTo(wx - 30, wy); wv.QuadTo(wx - 15, wy - 12, wx, wy); wv.QuadTo(wx + 15, wy - 12, wx + 30, wy);
-            StrokePath(c, wv, Pal.A(SKColors.White, 0.35f), 4);
+            all.AddRect(new SKRect(0, 0, w, h));
+            using var sea = all.Op(coast, SKPathOp.Difference);
+            FillPath(c, sea, Radial(cx, cy, h * 0.62f, Pal.A(new SKColor(0x4A, 0xA8, 0xA8), 0.42f), Pal.A(new SKColor(0x2A, 0x7A, 0x94), 0.5f), Pal.A(new SKColor(0x1A, 0x4A, 0x6A), 0.62f)));
+            Grain(c, sea, 0.02f, 0.05f, 0.3f, 93);
         }
-        using var smooth = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.Fill };
-        using var shallow = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 70, Color = new SKColor(0x3A, 0xA8, 0xC8) };
-        c.DrawPath(island, shallow);
-        using var sand = new SKPaint { IsAntialias = true, PathEffect = SKPathEffect.CreateCorner(120), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = 26, Color = new SKColor(0xF0, 0xD8, 0x98) };
-        c.DrawPath(island, sand);
-        smooth.Shader = Radial(cx, cy, 600, new SKColor(0x8A, 0xCC, 0x5A), new SKColor(0x5A, 0xA0, 0x3A));
-        c.DrawPath(island, smooth);
-        // Hills and trees give the island some relief.
-        foreach (var (hx, hy, hr) in new[] { (cx - 180f, cy - 420f, 110f), (cx + 200f, cy + 200f, 90f), (cx - 300f, cy + 120f, 80f), (cx + 60f, cy - 160f, 70f) })
+        for (int k = 1; k <= 4; k++)
         {
-            using var hill = Oval(hx - hr, hy - hr * 0.55f, hx + hr, hy + hr * 0.55f);
-            FillPath(c, hill, Linear(0, hy - hr * 0.55f, 0, hy + hr * 0.55f, new SKColor(0x9A, 0xD8, 0x6A), new SKColor(0x4A, 0x8E, 0x32)));
+            using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3.5f - k * 0.5f, Color = Pal.A(new SKColor(0x1A, 0x4A, 0x5A), 0.55f - k * 0.1f) };
+            c.Save(); c.Translate(cx, cy); c.Scale(1 + k * 0.045f, 1 + k * 0.04f); c.Translate(-cx, -cy);
+            c.DrawPath(coast, ring);
+            c.Restore();
         }
-        foreach (var (tx, ty) in new[] { (cx + 380f, cy - 420f), (cx - 420f, cy - 80f), (cx + 420f, cy + 380f), (cx - 200f, cy + 560f), (cx + 120f, cy + 620f), (cx - 60f, cy - 640f) })
+        for (int i = 0; i < 40; i++)
+        {
+            float wx = (float)(rng.Next() * w), wy = 180 + (float)(rng.Next() * (h - 260));
+            float dx = (wx - cx) / 560, dy = (wy - cy) / 700;
+            if (dx * dx + dy * dy < 1.1f) continue;
+            using var wv = new SKPath(); wv.MoveTo(wx - 26, wy); wv.QuadTo(wx - 13, wy - 11, wx, wy); wv.QuadTo(wx + 13, wy - 11, wx + 26, wy);
+            StrokePath(c, wv, Pal.A(new SKColor(0x1A, 0x3A, 0x5A), 0.55f), 3);
+        }
+        // The land: sand, then a green and ochre wash with an inked coast and a shaded southern cliff.
+        using (var sand = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 30, Color = new SKColor(0xF0, 0xD8, 0x98) })
+            c.DrawPath(coast, sand);
+        FillPath(c, coast, Radial(cx - 120, cy - 200, 760, new SKColor(0xB8, 0xC8, 0x72), new SKColor(0x8E, 0xAE, 0x52), new SKColor(0x7A, 0x8A, 0x3E)));
+        Grain(c, coast, 0.03f, 0.03f, 0.4f, 94, SKBlendMode.Multiply);
+        c.Save(); c.ClipPath(coast, antialias: true);
+        // Meadows and fields in patches, so the land is not one flat green.
+        for (int i = 0; i < 10; i++)
+        {
+            float px = cx + (float)(rng.Next() * 2 - 1) * 420, py = cy + (float)(rng.Next() * 2 - 1) * 560, pr = 70 + 90 * (float)rng.Next();
+            using var patch = Oval(px - pr * 1.3f, py - pr * 0.8f, px + pr * 1.3f, py + pr * 0.8f);
+            using var pp = new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, pr * 0.35f), Color = i % 3 == 0 ? Pal.A(new SKColor(0xD8, 0xB8, 0x60), 0.45f) : Pal.A(new SKColor(0xC8, 0xE0, 0x80), 0.35f) };
+            c.DrawPath(patch, pp);
+        }
+        using (var cliff = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 60, Color = Pal.A(new SKColor(0x4A, 0x3A, 0x1A), 0.35f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 16) })
+        { c.Save(); c.Translate(-14, -22); c.DrawPath(coast, cliff); c.Restore(); }
+        using (var lit = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 40, Color = Pal.A(new SKColor(0xFF, 0xF4, 0xC8), 0.3f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14) })
+        { c.Save(); c.Translate(12, 18); c.DrawPath(coast, lit); c.Restore(); }
+        c.Restore();
+        StrokePath(c, coast, ink, 5);
+        using (var inner = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = Pal.A(ink, 0.5f) })
+        { c.Save(); c.Translate(cx, cy); c.Scale(0.965f, 0.97f); c.Translate(-cx, -cy); c.DrawPath(coast, inner); c.Restore(); }
+        // Inked hills with hatching on their shaded side, and small trees.
+        foreach (var (hx, hy, hr) in new[] { (cx - 180f, cy - 420f, 110f), (cx + 200f, cy + 200f, 90f), (cx - 300f, cy + 120f, 80f), (cx + 60f, cy - 160f, 70f), (cx + 330f, cy - 120f, 60f) })
+        {
+            using var hill = new SKPath();
+            hill.MoveTo(hx - hr, hy); hill.CubicTo(hx - hr * 0.6f, hy - hr * 0.7f, hx + hr * 0.4f, hy - hr * 0.8f, hx + hr, hy);
+            using var fill = new SKPath(); fill.AddPath(hill); fill.Close();
+            FillPath(c, fill, Linear(hx - hr, 0, hx + hr, 0, Pal.A(new SKColor(0xD8, 0xE0, 0x98), 0.7f), Pal.A(new SKColor(0x6A, 0x7A, 0x34), 0.7f)));
+            StrokePath(c, hill, ink, 3);
+            using var hatch = new SKPath();
+            for (int k = 0; k < 6; k++) { float x = hx + hr * (0.15f + k * 0.13f); hatch.MoveTo(x, hy - hr * 0.05f); hatch.LineTo(x - hr * 0.12f, hy - hr * (0.5f - k * 0.07f)); }
+            StrokePath(c, hatch, Pal.A(ink, 0.6f), 1.8f);
+        }
+        foreach (var (tx, ty) in new[] { (cx + 380f, cy - 420f), (cx - 420f, cy - 80f), (cx + 420f, cy + 380f), (cx - 200f, cy + 560f), (cx + 120f, cy + 620f), (cx - 60f, cy - 640f), (cx - 360f, cy + 420f), (cx + 300f, cy + 560f) })
         {
             c.Save(); c.Translate(cx + (tx - cx) * 0.72f - 40, cy + (ty - cy) * 0.72f - 60); c.Scale(0.8f);
             using var trunk = RRect(47, 60, 53, 90, 2); Bold(c, trunk, Pal.WoodDark, 2);
-            for (int k = 0; k < 3; k++) using (var tier = Poly(50, 10 + k * 16, 74 + k * 4, 44 + k * 16, 26 - k * 4, 44 + k * 16)) BoldBody(c, tier, new SKColor(0x2A, 0x8A, 0x3A), 2);
+            for (int k = 0; k < 3; k++) using (var tier = Poly(50, 10 + k * 16, 74 + k * 4, 44 + k * 16, 26 - k * 4, 44 + k * 16)) BoldBody(c, tier, new SKColor(0x3A, 0x7A, 0x3A), 2);
             c.Restore();
         }
         using var trail = new SKPath();
         trail.MoveTo(cx - 330, cy + 320); trail.CubicTo(cx + 300, cy + 300, cx - 400, cy - 60, cx + 310, cy + 10);
         trail.CubicTo(cx + 100, cy - 300, cx - 300, cy - 200, cx - 440, cy - 400);
-        using var dash = Stroke(new SKColor(0x7A, 0x3A, 0x10), 10);
-        dash.PathEffect = SKPathEffect.CreateDash([26, 22], 0);
+        using var dash = Stroke(new SKColor(0x9A, 0x22, 0x14), 9);
+        dash.PathEffect = SKPathEffect.CreateDash([24, 20], 0);
         c.DrawPath(trail, dash);
         NeonFont.Block(c, "MAPA DEL BOTÍN", cx, 120, 64, GoldTrim(new SKRect(0, 88, 0, 152)), 0.24f);
         using (var xm = Line(cx - 440 - 24, cy - 424, cx - 440 + 24, cy - 376)) { StrokePath(c, xm, Pal.Ink, 22); StrokePath(c, xm, Pal.Red, 12); }
         using (var xm2 = Line(cx - 440 + 24, cy - 424, cx - 440 - 24, cy - 376)) { StrokePath(c, xm2, Pal.Ink, 22); StrokePath(c, xm2, Pal.Red, 12); }
-        // Compass rose
+        // A longship and a sea serpent drawn in the margins, as old charts have.
+        c.Save(); c.Translate(70, h - 330); c.Scale(1.6f);
+        using (var faint = new SKPaint { Color = Pal.A(SKColors.White, 0.8f) }) { c.SaveLayer(faint); Figures.Drakkar(c); c.Restore(); }
+        c.Restore();
+        SeaSerpent(c, w - 190, 330, ink);
+        // Compass rose, inked with gold points.
         float rx = w - 150, ry = h - 200;
+        using (var dial = Circle(rx, ry, 70)) { StrokePath(c, dial, ink, 3); }
+        using var rose2 = Star(rx, ry, 64, 14, 4, -45);
+        Bold(c, rose2, Pal.A(new SKColor(0xE8, 0xD0, 0x98), 1), 2);
         using var rose = Star(rx, ry, 90, 22, 4, -90);
         Bold(c, rose, GoldTrim(new SKRect(rx - 90, ry - 90, rx + 90, ry + 90)), 3);
-        NeonFont.Block(c, "N", rx, ry - 120, 40, SKShader.CreateColor(new SKColor(0xF0, 0xE0, 0xB0)), 0.24f);
+        NeonFont.Block(c, "N", rx, ry - 120, 40, SKShader.CreateColor(new SKColor(0xF0, 0xE0, 0xB0)), 0.24f, ink);
+        // The chart's double ruled border.
+        using (var rule = RRect(26, 26, w - 26, h - 26, 10)) StrokePath(c, rule, Pal.A(ink, 0.8f), 4);
+        using (var rule2 = RRect(38, 38, w - 38, h - 38, 6)) StrokePath(c, rule2, Pal.A(ink, 0.6f), 1.6f);
+        // Burnt, darkened paper edges.
+        using var burn = new SKPaint
+        {
+            Shader = SKShader.CreateRadialGradient(new SKPoint(w / 2f, h / 2f), h * 0.62f, [Pal.A(new SKColor(0x3A, 0x1A, 0x08), 0), Pal.A(new SKColor(0x3A, 0x1A, 0x08), 0), Pal.A(new SKColor(0x3A, 0x1A, 0x08), 0.55f)], [0, 0.7f, 1], SKShaderTileMode.Clamp),
+        };
+        c.DrawRect(0, 0, w, h, burn);
+    }
+
+    /// <summary>A sea serpent looping through the waves, inked in the chart's margin.</summary>
+    static void SeaSerpent(SKCanvas c, float x, float y, SKColor ink)
+    {
+        var body = new SKColor(0x3A, 0x8A, 0x6A);
+        for (int k = 0; k < 3; k++)
+        {
+            float bx = x - 110 + k * 70;
+            using var hump = new SKPath();
+            hump.MoveTo(bx - 26, y + 20); hump.CubicTo(bx - 24, y - 30, bx + 24, y - 30, bx + 26, y + 20);
+            using var tube = Stroke(SKColors.White, 18);
+            using var shape = new SKPath(); tube.GetFillPath(hump, shape);
+            Bold(c, shape, Linear(0, y - 30, 0, y + 20, Pal.Lighter(body, 0.3f), body), 2.5f);
+        }
+        using var head = new SKPath();
+        head.MoveTo(x + 90, y + 18); head.CubicTo(x + 92, y - 40, x + 130, y - 60, x + 150, y - 44); head.LineTo(x + 160, y - 30); head.CubicTo(x + 130, y - 34, x + 116, y - 10, x + 112, y + 18); head.Close();
+        Bold(c, head, Linear(0, y - 60, 0, y + 18, Pal.Lighter(body, 0.3f), body), 2.5f);
+        using var eye = Circle(x + 138, y - 42, 3.5f); FillPath(c, eye, ink);
+        for (int k = 0; k < 4; k++)
+        {
+            float wx = x - 150 + k * 80;
+            using var wave = new SKPath(); wave.MoveTo(wx - 24, y + 24); wave.QuadTo(wx - 12, y + 12, wx, y + 24); wave.QuadTo(wx + 12, y + 12, wx + 24, y + 24);
+            StrokePath(c, wave, Pal.A(new SKColor(0x1A, 0x3A, 0x5A), 0.7f), 3);
+        }
     }
 
     // ---- Loot icons ----
@@ -415,7 +510,7 @@ public static class Minigames
             s.Add(name + "-normal", 260, 260, "map monument, resting", p);
             s.AddLit(name + "-blink", 260, 260, "map monument, lit (blinks while it can be picked)", p, Pal.Gold);
         }
-        s.AddFull("fondo-mapa", 1080, 1920, "Map minigame background: the island", Scenery.Backdrop((c, w, h) => MapBackground(c, w, h)));
+        s.AddFull("fondo-mapa", 1080, 1920, "Map minigame background: the loot map, an island inked on old parchment", Scenery.Backdrop((c, w, h) => MapBackground(c, w, h)));
         s.Add("mapa-acumulador", 640, 220, "Map accumulator panel (coins label, multiplier label)", (c, w, h) => { Features.Box(c, w, h, Pal.Gold, false); NeonFont.Neon(c, "BOTÍN", w / 2f, 40, 24, Pal.Gold); });
         s.Add("mapa-marca-stop", 220, 140, "STOP mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP", Pal.Red));
         s.Add("mapa-marca-stop-x2", 220, 140, "STOP X2 mark shown on a monument", (c, w, h) => Mark(c, w, h, "STOP X2", Pal.Orange));

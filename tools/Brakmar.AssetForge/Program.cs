@@ -1,9 +1,10 @@
 using Brakmar.AssetForge;
 
 // Regenerates assets/ (sprites, sounds, tips, manifest) and docs/contact-sheet.png.
-// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice; --preview PREFIXES [--tile N] paints only those.
+// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice; --preview PREFIXES [--tile N] [--dump DIR] paints only those.
 string? outDir = null, sheet = null, only = null;
 int tile = 300;
+string? dump = null;
 bool voice = true, noSheet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -15,6 +16,7 @@ for (int i = 0; i < args.Length; i++)
         case "--no-voice": voice = false; break;
         case "--preview": only = args[++i]; break; // comma-separated name prefixes: paints just those to a sheet
         case "--tile": tile = int.Parse(args[++i]); break; // the preview's cell size in pixels
+        case "--dump": dump = args[++i]; break; // with --preview: also write each sprite's PNG into this folder
 
         default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
     }
@@ -26,6 +28,11 @@ if (only is not null)
     var pick = Forge.SpriteCatalog().Where(d => prefixes.Any(p => d.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
     var pngs = pick.AsParallel().AsOrdered().Select(Forge.Render).ToArray();
     File.WriteAllBytes(sheet ?? "preview.png", ContactSheet.Render(pick, pngs, tile));
+    if (dump is not null)
+    {
+        Directory.CreateDirectory(dump);
+        for (int i = 0; i < pick.Count; i++) File.WriteAllBytes(Path.Combine(dump, pick[i].Name + ".png"), pngs[i]);
+    }
     Console.WriteLine($"previewed {pick.Count} sprites");
     return 0;
 }

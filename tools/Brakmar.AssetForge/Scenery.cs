@@ -224,8 +224,16 @@ public static class Scenery
         }
         for (int k = 0; k < 3; k++)
             LightPool(c, w * (0.2f + 0.3f * k), h * 0.12f, w * 0.3f, h * 0.3f, lamp, 0.35f);
-        foreach (var y in new[] { h * 0.62f, h * 0.64f })
-            using (var rail = Line(0, y, w, y)) { StrokePath(c, rail, Pal.Ink, 18); using var brass = Stroke(SKColors.White, 10); brass.Shader = GoldTrim(new SKRect(0, y - 5, 0, y + 5)); c.DrawPath(rail, brass); }
+        // The bar counter along the foot of the wall, its edge in brass (kept low, under what the screens put on the wall).
+        float top = h * 0.93f;
+        using (var counter = new SKPath())
+        {
+            counter.AddRect(new SKRect(0, top, w, h));
+            FillPath(c, counter, LinearAt(0, top, 0, h, [new SKColor(0x6A, 0x36, 0x1A), new SKColor(0x3A, 0x1A, 0x0A), new SKColor(0x1A, 0x0A, 0x04)], [0, 0.25f, 1]));
+            WoodGrain(c, counter, (int)seed + 9, 0.8f);
+        }
+        using (var shadow = new SKPaint { Shader = Linear(0, top - 40, 0, top, Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0.5f)) }) c.DrawRect(0, top - 40, w, 40, shadow);
+        using (var rail = Line(0, top, w, top)) { StrokePath(c, rail, Pal.Ink, 18); using var brass = Stroke(SKColors.White, 10); brass.Shader = GoldTrim(new SKRect(0, top - 5, 0, top + 5)); c.DrawPath(rail, brass); }
     }
 
     /// <summary>Finishing pass of every full-screen picture: a vignette, so it has a centre and depth.</summary>

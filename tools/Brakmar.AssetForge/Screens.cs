@@ -141,18 +141,67 @@ public static class Screens
         BulbRow(c, new SKRect(32, 32, w - 32, h - 32), 34, (int)((w + h) / 40), 5, false, Pal.Amber);
     }
 
-    static void Option(SKCanvas c, int w, int h, Action<SKCanvas> icon, string label, SKColor col, bool lit)
+    /// <summary>
+    /// A selection card: a chrome frame round a little window onto the game's own place, its emblem in front and its
+    /// name on a plate. Lit, the frame glows in the game's colour; unlit, the window is veiled.
+    /// </summary>
+    static void Option(SKCanvas c, int w, int h, Action<SKCanvas> icon, string label, SKColor col, bool lit, Action<SKCanvas, SKRect> place)
     {
-        var r = new SKRect(10, 10, w - 10, h - 10);
-        if (lit) using (var g = RRect(r.Left, r.Top, r.Right, r.Bottom, 30)) Halo(c, g, Pal.A(col, 0.95f), 12, 8);
-        using var card = RRect(r.Left, r.Top, r.Right, r.Bottom, 30);
-        Bold(c, card, LinearAt(0, r.Top, 0, r.Bottom, [lit ? Pal.Lighter(col, 0.4f) : Pal.Darker(col, 0.3f), lit ? col : Pal.Darker(col, 0.55f), Pal.Darker(col, 0.75f)], [0, 0.5f, 1]), 4);
-        StrokePath(c, card, lit ? Pal.Lighter(col, 0.7f) : Pal.Darker(col, 0.2f), 4);
-        c.Save();
-        float s = Math.Min(w, h * 0.8f) * 0.8f / 100f; c.Translate(w / 2f - 50 * s, h * 0.42f - 50 * s); c.Scale(s); icon(c);
+        var r = new SKRect(12, 12, w - 12, h - 12);
+        float rad = Math.Min(w, h) * 0.09f;
+        if (lit) using (var g = RRect(r.Left, r.Top, r.Right, r.Bottom, rad)) { Halo(c, g, Pal.A(col, 0.95f), 12, 8); HaloLine(c, g, Pal.A(Pal.Lighter(col, 0.5f), 0.9f), 5, 10); }
+        using var card = RRect(r.Left, r.Top, r.Right, r.Bottom, rad);
+        Bold(c, card, lit ? GoldTrim(r) : Chrome(r), 4);
+        var win = new SKRect(r.Left + 14, r.Top + 14, r.Right - 14, r.Bottom - 14);
+        using var glass = RRect(win.Left, win.Top, win.Right, win.Bottom, rad * 0.7f);
+        c.Save(); c.ClipPath(glass, antialias: true);
+        place(c, win);
+        LightPool(c, win.MidX, win.Top + win.Height * 0.42f, win.Width * 0.65f, win.Height * 0.5f, Pal.Lighter(col, 0.3f), lit ? 0.32f : 0.16f);
+        float s = Math.Min(win.Width, win.Height * 0.78f) * 0.84f / 100f;
+        c.Translate(win.MidX - 50 * s, win.Top + win.Height * 0.42f - 50 * s); c.Scale(s); icon(c);
         c.Restore();
-        NeonFont.Neon(c, label, w / 2f, h - 36, NeonFont.Fit(label, w - 50, 30), lit ? SKColors.White : Pal.Lighter(col, 0.3f), lit);
-        if (!lit) using (var veil = RRect(r.Left, r.Top, r.Right, r.Bottom, 30)) FillPath(c, veil, Pal.A(SKColors.Black, 0.35f));
+        StrokePath(c, glass, Pal.Ink, 4);
+        // The name plate across the foot of the window.
+        float ph = Math.Min(64, h * 0.17f);
+        var plate = new SKRect(win.Left + 10, win.Bottom - ph - 10, win.Right - 10, win.Bottom - 10);
+        using (var pl = RRect(plate.Left, plate.Top, plate.Right, plate.Bottom, ph * 0.3f))
+        {
+            Bold(c, pl, LinearAt(0, plate.Top, 0, plate.Bottom, [Pal.Lighter(col, lit ? 0.35f : 0.1f), lit ? col : Pal.Darker(col, 0.4f), Pal.Darker(col, 0.6f)], [0, 0.5f, 1]), 2.5f);
+            Gloss(c, pl, 0.35f);
+        }
+        NeonFont.Block(c, label, plate.MidX, plate.MidY, NeonFont.Fit(label, plate.Width - 30, ph * 0.5f),
+            Linear(0, plate.Top, 0, plate.Bottom, SKColors.White, lit ? new SKColor(0xFF, 0xF0, 0xB0) : new SKColor(0xC8, 0xC0, 0xD0)), 0.26f);
+        if (!lit) using (var veil = RRect(win.Left, win.Top, win.Right, win.Bottom, rad * 0.7f)) FillPath(c, veil, Pal.A(SKColors.Black, 0.3f));
+        Gloss(c, glass, lit ? 0.3f : 0.15f);
+    }
+
+    // The places seen through the selection cards' windows.
+    static void PlaceSea(SKCanvas c, SKRect r)
+    {
+        Scenery.NightSky(c, r.Right, r.Top, r.Top + r.Height * 0.55f, 0x5E1, aurora: true, moonX: 0.78f);
+        Scenery.Water(c, r.Right, r.Top + r.Height * 0.55f, r.Bottom, 0.78f, 0x5E2);
+    }
+
+    static void PlaceStorm(SKCanvas c, SKRect r)
+    {
+        using (var sky = new SKPaint { Shader = Linear(0, r.Top, 0, r.Bottom, new SKColor(0x1A, 0x0A, 0x2A), new SKColor(0x4A, 0x14, 0x4A), new SKColor(0x0A, 0x10, 0x2A)) }) c.DrawRect(r, sky);
+        using var bolt = Line(r.Right - 40, r.Top, r.Right - 60, r.Top + 60, r.Right - 44, r.Top + 66, r.Right - 70, r.Top + 120);
+        HaloLine(c, bolt, Pal.A(Pal.Cyan, 0.7f), 6, 12); StrokePath(c, bolt, SKColors.White, 3);
+        Scenery.Water(c, r.Right, r.Top + r.Height * 0.62f, r.Bottom, 0.2f, 0x5E3);
+    }
+
+    static void PlaceDusk(SKCanvas c, SKRect r)
+    {
+        using (var sky = new SKPaint { Shader = LinearAt(0, r.Top, 0, r.Bottom, [new SKColor(0x2E, 0x1E, 0x5A), new SKColor(0xC0, 0x5A, 0x6A), new SKColor(0xFF, 0xB8, 0x70), new SKColor(0x4A, 0x3A, 0x2A)], [0, 0.45f, 0.62f, 0.66f]) }) c.DrawRect(r, sky);
+        using (var ground = new SKPaint { Shader = Linear(0, r.Top + r.Height * 0.66f, 0, r.Bottom, new SKColor(0x5A, 0x3A, 0x22), new SKColor(0x2A, 0x1A, 0x10)) })
+            c.DrawRect(r.Left, r.Top + r.Height * 0.66f, r.Width, r.Height * 0.34f, ground);
+    }
+
+    static void PlaceParchment(SKCanvas c, SKRect r)
+    {
+        using (var paper = new SKPaint { Shader = Radial(r.MidX, r.MidY, r.Height * 0.7f, new SKColor(0xF4, 0xE4, 0xC0), new SKColor(0xD8, 0xB8, 0x80)) }) c.DrawRect(r, paper);
+        using var all = new SKPath(); all.AddRect(r);
+        Grain(c, all, 0.03f, 0.03f, 0.35f, 95, SKBlendMode.Multiply);
     }
 
     static void KrakenSea(SKCanvas c, int w, int h)
@@ -201,18 +250,18 @@ public static class Screens
             LightPool(c, w / 2f, 320, 520, 200, Pal.Amber, 0.35f);
             NeonFont.Neon(c, "ESCOGE JUEGO", w / 2f, 320, 80, Pal.Amber);
         }));
-        s.Add("selector-abordaje", 620, 420, "selection screen: boarding option, unlit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, false));
-        s.Add("selector-abordaje-light", 620, 420, "selection screen: boarding option, lit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, true));
-        var games = new (string Name, Action<SKCanvas> Icon, string Label, SKColor Col)[]
+        s.Add("selector-abordaje", 620, 420, "selection screen: boarding option, unlit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, false, PlaceSea));
+        s.Add("selector-abordaje-light", 620, 420, "selection screen: boarding option, lit", (c, w, h) => Option(c, w, h, cc => Figures.Drakkar(cc), "AL ABORDAJE", Pal.Red, true, PlaceSea));
+        var games = new (string Name, Action<SKCanvas> Icon, string Label, SKColor Col, Action<SKCanvas, SKRect> Place)[]
         {
-            ("selector-kraken", cc => { cc.Save(); cc.Translate(5, 5); cc.Scale(0.9f / 7.2f); Kraken.Beast(cc, 720, 700, 0); cc.Restore(); }, "KRAKEN", Pal.Kraken),
-            ("selector-saqueo", cc => { using var _ = new SKAutoCanvasRestore(cc); Minigames_Chest(cc); }, "SAQUEO", Pal.Amber),
-            ("selector-mapa", cc => { cc.Save(); cc.Translate(8, 6); cc.Scale(0.84f / 10.8f); Screens_MapThumb(cc); cc.Restore(); }, "MAPA", Pal.Green),
+            ("selector-kraken", cc => { cc.Save(); cc.Translate(5, 5); cc.Scale(0.9f / 7.2f); Kraken.Beast(cc, 720, 700, 0); cc.Restore(); }, "KRAKEN", Pal.Kraken, PlaceStorm),
+            ("selector-saqueo", cc => { using var _ = new SKAutoCanvasRestore(cc); Minigames_Chest(cc); }, "SAQUEO", Pal.Amber, PlaceDusk),
+            ("selector-mapa", MapThumb, "MAPA", Pal.Green, PlaceParchment),
         };
-        foreach (var (name, icon, label, col) in games)
+        foreach (var (name, icon, label, col, place) in games)
         {
-            s.Add(name, 300, 320, "selection screen: minigames option image, unlit", (c, w, h) => Option(c, w, h, icon, label, col, false));
-            s.Add(name + "-light", 300, 320, "selection screen: minigames option image, lit (the roulette)", (c, w, h) => Option(c, w, h, icon, label, col, true));
+            s.Add(name, 300, 320, "selection screen: minigames option image, unlit", (c, w, h) => Option(c, w, h, icon, label, col, false, place));
+            s.Add(name + "-light", 300, 320, "selection screen: minigames option image, lit (the roulette)", (c, w, h) => Option(c, w, h, icon, label, col, true, place));
         }
 
         s.Group = "Minigame backgrounds";
@@ -378,11 +427,21 @@ public static class Screens
         Gloss(c, tile, 0.25f);
     }
 
-    static void Screens_MapThumb(SKCanvas c)
+    /// <summary>A rolled-open loot map in a 100-unit box: an island, a dashed trail and the red X.</summary>
+    static void MapThumb(SKCanvas c)
     {
-        using var sea = Circle(540, 540, 520); FillPath(c, sea, new SKColor(0x1A, 0x6A, 0x9A));
-        using var isl = Oval(160, 200, 920, 900); Bold(c, isl, new SKColor(0x7C, 0xC4, 0x4A), 20);
-        using var x = Line(420, 420, 660, 660); using var x2 = Line(660, 420, 420, 660);
-        foreach (var l in new[] { x, x2 }) { StrokePath(c, l, Pal.Ink, 70); StrokePath(c, l, Pal.Red, 40); }
+        using var sheet = new SKPath();
+        sheet.MoveTo(12, 20); sheet.QuadTo(50, 12, 88, 20); sheet.LineTo(86, 82); sheet.QuadTo(50, 74, 14, 82); sheet.Close();
+        Bold(c, sheet, Radial(46, 44, 60, new SKColor(0xF6, 0xE8, 0xC8), new SKColor(0xE0, 0xC0, 0x88), new SKColor(0xB8, 0x8A, 0x50)), 2.4f);
+        foreach (var x in new[] { 12f, 86f })
+            using (var roll = RRect(x - 5, 16, x + 5, 86, 5)) Bold(c, roll, Linear(x - 5, 0, x + 5, 0, new SKColor(0xE8, 0xD0, 0xA0), new SKColor(0xA0, 0x70, 0x40)), 1.6f);
+        using var isle = new SKPath();
+        isle.MoveTo(30, 36); isle.CubicTo(44, 26, 70, 30, 72, 44); isle.CubicTo(76, 60, 62, 70, 48, 68); isle.CubicTo(30, 66, 22, 50, 30, 36); isle.Close();
+        FillPath(c, isle, Pal.A(new SKColor(0x8E, 0xAE, 0x52), 0.9f));
+        StrokePath(c, isle, new SKColor(0x4A, 0x2A, 0x12), 1.6f);
+        using var trail = new SKPath(); trail.MoveTo(34, 60); trail.CubicTo(44, 50, 52, 62, 62, 42);
+        using (var dash = Stroke(new SKColor(0x9A, 0x22, 0x14), 2)) { dash.PathEffect = SKPathEffect.CreateDash([4, 3], 0); c.DrawPath(trail, dash); }
+        using var x1 = Line(58, 36, 68, 46); using var x2 = Line(68, 36, 58, 46);
+        foreach (var l in new[] { x1, x2 }) { StrokePath(c, l, Pal.Ink, 5); StrokePath(c, l, Pal.Red, 3); }
     }
 }

@@ -69,8 +69,24 @@ public static class Table
             foreach (var x in new[] { 30f, w - 30f })
                 Bulb(c, x, y, 11, ((int)(y / 120)) % 2 == 0 ? Pal.Amber : Pal.Pink, false);
         // Button deck at the foot of the bottom game
-        using (var deck = new SKPaint { Shader = LinearAt(0, h - 300, 0, h, [new SKColor(0x3A, 0x3E, 0x52), new SKColor(0x1A, 0x1C, 0x28), new SKColor(0x0A, 0x0A, 0x12)], [0, 0.2f, 1]) })
-            c.DrawRect(0, h - 300, w, 300, deck);
+        using (var deckPath = new SKPath())
+        {
+            deckPath.AddRect(new SKRect(0, h - 300, w, h));
+            FillPath(c, deckPath, LinearAt(0, h - 300, 0, h, [new SKColor(0x3A, 0x3E, 0x52), new SKColor(0x1A, 0x1C, 0x28), new SKColor(0x0A, 0x0A, 0x12)], [0, 0.2f, 1]));
+            // Brushed steel: fine grain drawn out along the deck.
+            Grain(c, deckPath, 0.002f, 0.35f, 0.35f, 33);
+            LightPool(c, w / 2f, h - 300, w * 0.6f, 90, Pal.Cyan, 0.18f);
+        }
+        // Speaker grilles in the deck's bottom corners.
+        foreach (var x0 in new[] { 28f, w - 148f })
+        {
+            using var grille = RRect(x0, h - 150, x0 + 120, h - 40, 18);
+            Bold(c, grille, Linear(0, h - 150, 0, h - 40, new SKColor(0x14, 0x14, 0x1E), new SKColor(0x06, 0x06, 0x0C)), 3);
+            StrokePath(c, grille, Pal.A(SKColors.White, 0.18f), 2);
+            for (int gy = 0; gy < 5; gy++)
+                for (int gx = 0; gx < 6; gx++)
+                    using (var hole = Circle(x0 + 18 + gx * 17, h - 132 + gy * 18, 4.5f)) FillPath(c, hole, Pal.A(SKColors.Black, 0.85f));
+        }
         using var lip = Line(0, h - 300, w, h - 300);
         StrokePath(c, lip, Pal.Ink, 14);
         using (var chrome = Stroke(SKColors.White, 10)) { chrome.Shader = Chrome(new SKRect(0, h - 306, 0, h - 294)); c.DrawPath(lip, chrome); }
@@ -212,7 +228,8 @@ public static class Table
         using var glass = RRect(r.Left + 10, r.Top + 34, r.Right - 10, r.Bottom - 10, 12);
         FillPath(c, glass, Linear(0, r.Top, 0, r.Bottom, new SKColor(0x05, 0x08, 0x18), new SKColor(0x12, 0x16, 0x30)));
         StrokePath(c, glass, Pal.A(neon, 0.9f), 3);
-        NeonFont.Neon(c, caption, r.MidX, r.Top + 19, 18, neon);
+        // Block letters on the chrome band: thin neon tubes blur into the band at the marquee's drawn size.
+        NeonFont.Block(c, caption, r.MidX, r.Top + 18, 21, Linear(0, r.Top + 8, 0, r.Top + 28, SKColors.White, Pal.Lighter(neon, 0.35f)), 0.28f, Pal.Darker(neon, 0.75f));
     }
 
     public static void Marquee(SKCanvas c, int w, int h)
@@ -230,6 +247,14 @@ public static class Table
         using var socket = Circle(975, h / 2f, 78);
         Bold(c, socket, Radial(975, h / 2f, 78, new SKColor(0x06, 0x04, 0x10), new SKColor(0x1A, 0x10, 0x2A)), 3);
         using (var ring = Stroke(SKColors.White, 8)) { ring.Shader = Chrome(new SKRect(0, h / 2f - 78, 0, h / 2f + 78)); c.DrawPath(socket, ring); }
+        // Where the shop button is hidden (in the shop itself) the socket shows an engraved coin, not a hole.
+        using (var faint = new SKPaint { Color = Pal.A(SKColors.White, 0.3f) })
+        {
+            c.SaveLayer(faint);
+            Figures.Coin(c, 975, h / 2f, 52);
+            c.Restore();
+        }
+        Gloss(c, socket, 0.25f);
         BulbRow(c, new SKRect(22, 22, w - 22, h - 22), 22, 44, 4.5f, false, Pal.Amber);
     }
 

@@ -199,7 +199,8 @@ public static class PopupTemplates
     private static void BuildDailyDay(GameObject root, bool today)
     {
         root.Transform.Size = new Vector2(180, 280);
-        var glow = UiKit.Panel(root.Transform, "Glow", Vector2.Zero, new Vector2(190, 286), today ? new Color(1f, 0.8f, 0.3f, 0.35f) : new Color(0, 0, 0, 0));
+        // The card's own painting glows on today's card; a tinted square behind it only showed as a box.
+        var glow = UiKit.Panel(root.Transform, "Glow", Vector2.Zero, new Vector2(190, 286), new Color(0, 0, 0, 0));
         glow.RaycastTarget = false;
         var card = UiKit.Picture(root.Transform, "Card", null, Vector2.Zero, new Vector2(180, 248));
         card.RaycastTarget = false;
