@@ -89,7 +89,7 @@ if (host?.StartupError is { } failed && !signals.Requested.IsCancellationRequest
 }
 if (figures is not null) Console.WriteLine(figures);
 if (options.ShowFps || options.Uncapped)
-    Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, drawn: {stats.Drawn} (the rest unchanged), font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
+    Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, frames {stats.Kinds}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 if (signals.ExitCode is { } signalled) return signalled;
 if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
 if (recorder is not null)

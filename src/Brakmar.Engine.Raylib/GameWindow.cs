@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -36,14 +37,20 @@ public interface IFrameSink
 }
 
 /// <summary>What a run of the window measured.</summary>
-public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved, long Drawn)
+public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved, FrameKinds Kinds)
 {
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
 
+/// <summary>How many frames were drawn whole, drawn only where they changed, shown again unchanged, or kept.</summary>
+public readonly record struct FrameKinds(long Whole, long Partial, long Shown, long Kept)
+{
+    public override string ToString() => $"{Whole} whole, {Partial} partial, {Shown} shown again, {Kept} kept";
+}
+
 /// <summary>
-/// The desktop window over raylib: runs the engine on the real clock, maps the mouse into the 1080 × 1920
-/// virtual screen, draws, plays sound when a device opens, and handles the screenshot and exit options.
+/// The desktop window over raylib: runs the engine on the real clock, maps the mouse into the virtual screen,
+/// draws, plays sound when a device opens, and handles the screenshot and exit options.
 /// </summary>
 public sealed class GameWindow
 {
@@ -136,7 +143,8 @@ public sealed class GameWindow
             MouseButtonEvents.Unhook();
             RL.CloseWindow();
         }
-        return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured, renderer.Drawn);
+        return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured,
+            new FrameKinds(renderer.Whole, renderer.Partial, renderer.Shown, renderer.Kept));
     }
 
     /// <summary>The window's icon is the "app-icon" sprite; without it the desktop shows its default.</summary>
@@ -204,8 +212,8 @@ internal sealed class FramePacer
 {
     private readonly long _period;
     private long _deadline;
-    // A busy machine wakes a sleeper late, so the last few milliseconds are waited for awake; a sleep is worth it
-    // only for longer waits.
+    // Where the system cannot sleep to a deadline to the microsecond, the last few milliseconds are waited for
+    // awake, since a sleep for milliseconds may end late.
     private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 4;
 
     public FramePacer(int framesPerSecond)
@@ -221,13 +229,58 @@ internal sealed class FramePacer
         // A few late frames are made up by not waiting until the beat is caught again; after a long stall (a scene
         // load) the beat starts again from now instead of hurrying through many frames.
         if (now - _deadline > 4 * _period) _deadline = now;
-        while (true)
+        if (!OperatingSystem.IsLinux() || !MonotonicSleep.Until(_deadline))
         {
-            long left = _deadline - Stopwatch.GetTimestamp();
-            if (left <= 0) break;
-            if (left > SpinTicks) Thread.Sleep(TimeSpan.FromTicks((left - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-            else Thread.SpinWait(20); // not Thread.Yield: on a busy machine a yield can give the processor away for milliseconds
+            while (true)
+            {
+                long left = _deadline - Stopwatch.GetTimestamp();
+                if (left <= 0) break;
+                if (left > SpinTicks) Thread.Sleep(TimeSpan.FromTicks((left - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                else Thread.SpinWait(20); // not Thread.Yield: on a busy machine a yield can give the processor away for milliseconds
+            }
         }
         _deadline += _period;
+    }
+}
+
+/// <summary>
+/// Sleeps until a moment of the monotonic clock (Linux): the kernel wakes the thread at that moment, within its
+/// timer slack (about 50 µs), however long the sleep, so the frame loop need not spin to be on time.
+/// </summary>
+internal static class MonotonicSleep
+{
+    private const int ClockMonotonic = 1, AbsoluteTime = 1, Interrupted = 4;
+    private static bool s_broken;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec now);
+
+    [DllImport("libc", EntryPoint = "clock_nanosleep")]
+    private static extern int ClockNanosleep(int clock, int flags, in TimeSpec until, IntPtr remaining);
+
+    /// <summary>Sleeps until that <see cref="Stopwatch"/> timestamp; false when this system cannot (nothing slept).</summary>
+    public static bool Until(long timestamp)
+    {
+        if (s_broken) return false;
+        try
+        {
+            long left = timestamp - Stopwatch.GetTimestamp();
+            if (left <= 0) return true;
+            if (ClockGetTime(ClockMonotonic, out var now) != 0) { s_broken = true; return false; }
+            long ns = now.Nanoseconds + left * 1_000_000_000L / Stopwatch.Frequency;
+            var until = new TimeSpec { Seconds = now.Seconds + ns / 1_000_000_000L, Nanoseconds = ns % 1_000_000_000L };
+            int rc;
+            while ((rc = ClockNanosleep(ClockMonotonic, AbsoluteTime, in until, IntPtr.Zero)) == Interrupted) { }
+            if (rc != 0) s_broken = true;
+            return rc == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_broken = true;
+            return false;
+        }
     }
 }

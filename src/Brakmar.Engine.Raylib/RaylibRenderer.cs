@@ -13,8 +13,6 @@ namespace Brakmar.Engine.Windowing;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
-    // The virtual screen's size this frame: 1080 × 1920, or taller in the game's layout for tall windows.
-    private float VirtualW = 1080, VirtualH = 1920;
     private const float FontBaseSize = 72f;
 
     private readonly Engine _engine;
@@ -26,16 +24,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private float _scale = 1f;
     private Vector2 _offset;
     private int _lastFps = -1;
-    private double _lastFull = double.NegativeInfinity;
-    // Last frame's items as digests and bounds, to redraw only the part of the picture that changed.
-    private int[] _keys = new int[256], _lastKeys = new int[256];
-    private Vector4[] _bounds = new Vector4[256], _lastBounds = new Vector4[256];
-    private int _lastCount = -1;
-    /// <summary>The whole picture is drawn afresh at least this often (a window the desktop uncovered, the rare
-    /// equal digest of a changed item).</summary>
-    private const double FullRedrawAtLeastEvery = 1.0;
-    /// <summary>A change over more than this share of the picture is drawn whole.</summary>
-    private const float PartialAtMost = 0.6f;
+    private double _lastWhole = double.NegativeInfinity, _lastShown = double.NegativeInfinity;
+    private readonly FrameChanges _changes = new();
+    /// <summary>The whole picture is drawn afresh at least this often (the rare equal digest of a changed item).</summary>
+    private const double WholeAtLeastEvery = 1.0;
+    /// <summary>An unchanged picture is shown again at least this often (a window the desktop uncovered).</summary>
+    private const double ShowAtLeastEvery = 0.25;
     private Font _font;
     private bool _ownFont;
     private Shader _lit;
@@ -60,8 +54,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public bool ShowFps { get; set; }
     /// <summary>Draws every frame, changed or not (frame-rate measurement).</summary>
     public bool DrawEveryFrame { get; set; }
-    /// <summary>Frames drawn and frames kept as they were.</summary>
-    public long Drawn { get; private set; }
+    /// <summary>Frames drawn whole, frames with only their changed regions drawn, frames shown again unchanged,
+    /// and frames kept as they were (nothing drawn or shown).</summary>
+    public long Whole { get; private set; }
+    public long Partial { get; private set; }
+    public long Shown { get; private set; }
     public long Kept { get; private set; }
     /// <summary>When set, the next presented frame is saved there as PNG (the window's pixels).</summary>
     public string? CaptureTo { get; set; }
@@ -94,15 +91,19 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public void Run(Engine engine)
     {
         _list.Build(engine);
-        (VirtualW, VirtualH) = (engine.Screen.Size.X, engine.Screen.Size.Y);
-        var (offset, scale) = Letterbox();
-        int w = Math.Max(1, (int)MathF.Round(VirtualW * scale)), h = Math.Max(1, (int)MathF.Round(VirtualH * scale));
-        int fps = ShowFps ? RL.GetFPS() : 0;
+        var screen = engine.Screen.Size;
+        var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var (offset, scale) = engine.Screen.Letterbox(window);
+        int w = Math.Max(1, (int)MathF.Round(screen.X * scale)), h = Math.Max(1, (int)MathF.Round(screen.Y * scale));
         double now = engine.Time.UnscaledNow;
-        bool full = DrawEveryFrame || CaptureTo is not null || Record is not null || w != _targetW || h != _targetH
-            || fps != _lastFps || now - _lastFull >= FullRedrawAtLeastEvery;
-        var dirty = Changes(ref full);
-        if (!full && dirty.Z <= dirty.X)
+        bool whole = DrawEveryFrame || CaptureTo is not null || Record is not null || w != _targetW || h != _targetH
+            || now - _lastWhole >= WholeAtLeastEvery;
+        _changes.Compare(_list, screen, whole);
+        int fps = ShowFps ? FramesLastSecond(now) : 0;
+        // The target keeps the picture, so an unchanged frame is only shown again now and then (a window the
+        // desktop uncovered) or when the frame-rate figure on top of it changes.
+        bool show = !_changes.Unchanged || fps != _lastFps || now - _lastShown >= ShowAtLeastEvery;
+        if (!show)
         {
             // Nothing new to show: the window keeps the last picture; input still has to be read.
             RL.PollInputEvents();
@@ -110,8 +111,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             return;
         }
         _lastFps = fps;
-        if (full) _lastFull = now;
-        Drawn++;
+        _lastShown = now;
+        if (_changes.Whole) { _lastWhole = now; Whole++; }
+        else if (_changes.Regions.Count > 0) Partial++;
+        else Shown++;
 
         if (w != _targetW || h != _targetH)
         {
@@ -122,24 +125,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
         _scale = scale;
         _offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
-        RL.BeginTextureMode(_target);
-        if (!full)
-        {
-            // Only the changed part is drawn again: the rest of the target still holds the last frame.
-            int x0 = Math.Max(0, (int)MathF.Floor(dirty.X * scale) - 1), y0 = Math.Max(0, (int)MathF.Floor(dirty.Y * scale) - 1);
-            int x1 = Math.Min(w, (int)MathF.Ceiling(dirty.Z * scale) + 1), y1 = Math.Min(h, (int)MathF.Ceiling(dirty.W * scale) + 1);
-            RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        }
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        RL.BeginMode2D(Flat);
-        DrawList();
-        RL.EndMode2D();
-        if (!full) RL.EndScissorMode();
-        RL.EndTextureMode();
+        if (_changes.Whole) DrawTarget(new Vector4(0, 0, screen.X, screen.Y), false);
+        // Only the changed parts are drawn again: the rest of the target still holds the last frame.
+        else foreach (var region in _changes.Regions) DrawTarget(region, true);
 
         RL.BeginDrawing();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        // The bars beside a letterboxed picture; the picture itself covers the rest.
+        if (w < window.X || h < window.Y) RL.ClearBackground(Raylib_cs.Color.Black);
+        // The target holds finished pixels: copied, not blended (its alpha is not the picture's coverage).
+        Rlgl.DisableColorBlend();
         RL.DrawTextureRec(_target.Texture, new Rectangle(0, 0, w, -h), _offset, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (ShowFps)
         {
             var txt = $"{fps} FPS";
@@ -165,83 +162,40 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         RL.EndDrawing();
     }
 
+    private int _fps, _fpsFrames;
+    private double _fpsSince = double.NegativeInfinity;
+
+    // Frames of the loop (drawn or not) counted over each second, so the figure changes once a second at most.
+    private int FramesLastSecond(double now)
+    {
+        _fpsFrames++;
+        if (now - _fpsSince < 1.0) return _fps;
+        if (_fpsSince > double.NegativeInfinity) _fps = (int)Math.Round(_fpsFrames / (now - _fpsSince));
+        _fpsSince = now;
+        _fpsFrames = 0;
+        return _fps;
+    }
+
+    /// <summary>Draws the list into the target within one region of the virtual screen.</summary>
+    private void DrawTarget(Vector4 region, bool clip)
+    {
+        RL.BeginTextureMode(_target);
+        if (clip)
+        {
+            int x0 = Math.Max(0, (int)MathF.Floor(region.X * _scale) - 1), y0 = Math.Max(0, (int)MathF.Floor(region.Y * _scale) - 1);
+            int x1 = Math.Min(_targetW, (int)MathF.Ceiling(region.Z * _scale) + 1), y1 = Math.Min(_targetH, (int)MathF.Ceiling(region.W * _scale) + 1);
+            RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.BeginMode2D(Flat);
+        DrawList(clip ? region : null);
+        RL.EndMode2D();
+        if (clip) RL.EndScissorMode();
+        RL.EndTextureMode();
+    }
+
     /// <summary>The virtual screen's pixels to the target's: a plain scale.</summary>
     private Camera2D Flat => new(Vector2.Zero, Vector2.Zero, 0f, _scale);
-
-    /// <summary>
-    /// The part of the virtual screen (x0, y0, x1, y1) whose items differ from the last frame's, compared item by
-    /// item through a digest of what each draws (colours as the bytes drawn); empty when nothing changed. Sets
-    /// <paramref name="full"/> when the frame is better drawn whole: another number of items, a 3D camera, or a
-    /// change over most of the screen.
-    /// </summary>
-    private Vector4 Changes(ref bool full)
-    {
-        int n = _list.Count;
-        if (_keys.Length < n)
-        {
-            Array.Resize(ref _keys, n * 2); Array.Resize(ref _lastKeys, n * 2);
-            Array.Resize(ref _bounds, n * 2); Array.Resize(ref _lastBounds, n * 2);
-        }
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            var it = _list[i];
-            if (it.Kind is DrawKind.Begin3D or DrawKind.Mesh or DrawKind.End3D) full = true;
-            _keys[i] = Digest(in it);
-            _bounds[i] = Bounds(in it);
-            if (full || n != _lastCount || _keys[i] == _lastKeys[i]) continue;
-            var a = _bounds[i];
-            var b = _lastBounds[i];
-            x0 = MathF.Min(x0, MathF.Min(a.X, b.X)); y0 = MathF.Min(y0, MathF.Min(a.Y, b.Y));
-            x1 = MathF.Max(x1, MathF.Max(a.Z, b.Z)); y1 = MathF.Max(y1, MathF.Max(a.W, b.W));
-        }
-        if (n != _lastCount) full = true;
-        (_keys, _lastKeys) = (_lastKeys, _keys);
-        (_bounds, _lastBounds) = (_lastBounds, _bounds);
-        _lastCount = n;
-        if (full || x1 <= x0) return default;
-        x0 = MathF.Max(0, x0); y0 = MathF.Max(0, y0);
-        x1 = MathF.Min(VirtualW, x1); y1 = MathF.Min(VirtualH, y1);
-        if (x1 <= x0 || y1 <= y0) return default;
-        if ((x1 - x0) * (y1 - y0) > PartialAtMost * VirtualW * VirtualH) full = true;
-        return new Vector4(x0, y0, x1, y1);
-    }
-
-    private static int Digest(in DrawItem it)
-    {
-        var hash = new HashCode();
-        hash.Add(it.Kind);
-        hash.Add(it.Color.ToBytes());
-        hash.Add(it.P0); hash.Add(it.P1); hash.Add(it.P2); hash.Add(it.P3);
-        switch (it.Kind)
-        {
-            case DrawKind.Quad:
-                hash.Add(it.Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(it.Sprite));
-                hash.Add(it.Uv);
-                break;
-            case DrawKind.Text:
-                hash.Add(it.Text);
-                hash.Add(it.FontSize); hash.Add(it.Align); hash.Add(it.Wrap); hash.Add(it.AutoSize); hash.Add(it.MinFontSize);
-                hash.Add(it.Outline is { } o ? o.ToBytes() : default);
-                break;
-        }
-        return hash.ToHashCode();
-    }
-
-    /// <summary>Where an item may paint, in virtual-screen pixels; text gets a margin for glyphs past its box.</summary>
-    private Vector4 Bounds(in DrawItem it)
-    {
-        if (it.Kind == DrawKind.Clear) return new Vector4(0, 0, VirtualW, VirtualH);
-        float x0 = MathF.Min(MathF.Min(it.P0.X, it.P1.X), MathF.Min(it.P2.X, it.P3.X));
-        float y0 = MathF.Min(MathF.Min(it.P0.Y, it.P1.Y), MathF.Min(it.P2.Y, it.P3.Y));
-        float x1 = MathF.Max(MathF.Max(it.P0.X, it.P1.X), MathF.Max(it.P2.X, it.P3.X));
-        float y1 = MathF.Max(MathF.Max(it.P0.Y, it.P1.Y), MathF.Max(it.P2.Y, it.P3.Y));
-        float pad = it.Kind == DrawKind.Text ? MathF.Max(4f, it.FontSize) : 2f;
-        return new Vector4(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
-    }
-
-    /// <summary>Where the virtual screen sits in the window and at what scale.</summary>
-    public (Vector2 Offset, float Scale) Letterbox() => _engine.Screen.Letterbox(new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()));
 
     private static Raylib_cs.Color C(Color c)
     {
@@ -249,11 +203,14 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    private void DrawList()
+    private void DrawList(Vector4? region)
     {
+        var screen = _engine.Screen.Size;
         for (int i = 0; i < _list.Count; i++)
         {
             var it = _list[i];
+            // Within a region, items wholly outside it need not be sent at all.
+            if (region is { } r && it.Kind is DrawKind.Quad or DrawKind.Text && !Overlaps(FrameChanges.Bounds(in it, screen), r)) continue;
             switch (it.Kind)
             {
                 case DrawKind.Clear: RL.ClearBackground(C(it.Color)); break;
@@ -265,6 +222,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
         }
     }
+
+    private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
 
     private Texture2D? TextureOf(Sprite s)
     {

@@ -70,6 +70,23 @@ public class AnimationAudioTests
         Assert.Equal("Said:hola", recv.Calls[^1]);
     }
 
+    [Theory]
+    [InlineData(true, 0.30, 25f)]    // looping: the value holds from the sample at 0.25 s
+    [InlineData(true, 0.55, 50f)]
+    [InlineData(false, 0.80, 75f)]
+    [InlineData(false, 2.00, 90f)]   // ended at 0.9 s: the last key, not the sample at 0.75 s
+    public void A_sampled_clip_holds_each_sample_and_ends_on_its_last_key(bool loop, double after, float x)
+    {
+        using var h = new EngineHarness();
+        var go = new GameObject("Swaying");
+        go.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            .State("Idle", new AnimationClip("idle", loop ? 2f : 0.9f, loop)
+                .Curve("", AnimProperty.PositionX, (0f, 0f), (loop ? 2f : 0.9f, loop ? 200f : 90f)).Sampled(4)));
+        h.Step();
+        h.Advance(after);
+        Assert.Equal(x, go.Transform.LocalPosition.X, 3);
+    }
+
     [Fact]
     public void Rebind_returns_to_defaults_and_unknown_names_warn()
     {

@@ -25,6 +25,16 @@ public sealed class AnimationClip
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
+    /// <summary>How many times a second the curves are sampled (the value holds in between); 0 follows every
+    /// frame. A slow idle loop sampled a few times a second looks the same and leaves most frames unchanged.</summary>
+    public float SamplesPerSecond { get; private set; }
+
+    public AnimationClip Sampled(float perSecond)
+    {
+        if (perSecond < 0) throw new ArgumentOutOfRangeException(nameof(perSecond), "A sample rate cannot be negative.");
+        SamplesPerSecond = perSecond;
+        return this;
+    }
 
     public AnimationClip Curve(string path, AnimProperty property, params (float Time, float Value)[] keys)
     {
@@ -312,11 +322,14 @@ public sealed class Animator : Component
         var clip = _state?.Clip;
         if (clip is null) return;
         float t = clip.Loop ? _time % clip.Length : MathF.Min(_time, clip.Length);
+        // A clip that has ended shows its last keys, however it is sampled.
+        float curveTime = clip.SamplesPerSecond > 0 && (clip.Loop || t < clip.Length)
+            ? MathF.Floor(t * clip.SamplesPerSecond) / clip.SamplesPerSecond : t;
         foreach (var (path, prop, keys) in clip.curves)
         {
             var target = path.Length == 0 ? Transform : Transform.Find(path);
             if (target is null) continue;
-            ApplyCurve(target, prop, Sample(keys, t, step: prop == AnimProperty.Active));
+            ApplyCurve(target, prop, Sample(keys, curveTime, step: prop == AnimProperty.Active));
         }
         foreach (var (path, frames) in clip.sprites)
         {

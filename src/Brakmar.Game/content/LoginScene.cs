@@ -111,8 +111,10 @@ public static class LoginScene
         }
         else bg.Transform.Size = new Vector2(1080, 1920);
         var bgAnim = bg.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
+            // Sampled 8 times a second: each step changes the brightness by under 1 %, and the frames in between
+            // need not be drawn again.
             .State("Idle", new AnimationClip("BackgroundIdle", 4f, loop: true)
-                .Curve("", AnimProperty.Alpha, (0, 1f), (2, 0.86f), (4, 1f)))
+                .Curve("", AnimProperty.Alpha, (0, 1f), (2, 0.86f), (4, 1f)).Sampled(8))
             .Default("Idle"));
 
         // 1: the logo drops in once; the buttons wait for it.
@@ -160,9 +162,10 @@ public static class LoginScene
         return img.GameObject.AddComponent<Animator>(a => a.Controller = new AnimatorController()
             .State("Enter", new AnimationClip(name + "Enter", 0.9f)
                 .Curve("", AnimProperty.PositionX, (0, off), (0.4f, off), (0.9f, at.X)))
+            // The sway is slow (a few pixels a second): sampled 20 times a second it moves as smoothly.
             .State("Idle", new AnimationClip(name + "Idle", 2.4f, loop: true)
                 .Curve("", AnimProperty.PositionY, (0, at.Y), (1.2f, at.Y + 14), (2.4f, at.Y))
-                .Curve("", AnimProperty.RotationZ, (0, 0f), (1.2f, side * -2f), (2.4f, 0f)))
+                .Curve("", AnimProperty.RotationZ, (0, 0f), (1.2f, side * -2f), (2.4f, 0f)).Sampled(20))
             .TransitionAfter("Enter", "Idle", 1f)
             .Default("Enter"));
     }
