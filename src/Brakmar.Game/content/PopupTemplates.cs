@@ -51,6 +51,7 @@ public static class PopupTemplates
         black.Enabled = false;
         root.AddComponent<PopupButtonActions>();
         root.AddComponent<PopupManager>();
+        root.AddComponent<PopupKeys>();
         root.AddComponent<Brakmar.Game.Table.BigWinManager>();
     }
 
@@ -151,13 +152,15 @@ public static class PopupTemplates
         root.AddComponent<MenuManager>();
     }
 
-    /// <summary>A menu entry: a framed plate with its caption.</summary>
+    /// <summary>A menu entry: a framed plate with its caption and, at its left end, the badge of its key (the menu
+    /// numbers the entries it shows).</summary>
     private static void MenuEntry(Transform row, string name, string caption, Vector2 at)
     {
         var frame = UiKit.Picture(row, name, "popup-boton-menu", at, new Vector2(720, 112), UiKit.Gold);
         var button = frame.GameObject.AddComponent<Button>(b => b.TargetGraphic = frame);
         _ = button;
         UiKit.Text(frame.Transform, "Caption", caption, Vector2.Zero, new Vector2(680, 90), 42f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        KrakenScene.KeyHint(frame.Transform, "", new Vector2(-318, 0));
     }
 
     private static void BuildHelp(GameObject root)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Brakmar.Engine;
-using Brakmar.Game.Minigames;
 using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 using Brakmar.Protocol;
@@ -64,10 +63,6 @@ public class DailyManager : Component
         _reedemCoins?.OnClick.AddListener(() => StartRoutine(Collect()));
     }
 
-    protected override void Update()
-    {
-        if (KeyPress.WasPressed(Engine, KeyPress.ENTER)) KeyPress.Click(_reedemCoins);
-    }
 
     IEnumerator Collect()
     {

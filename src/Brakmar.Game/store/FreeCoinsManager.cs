@@ -1,6 +1,5 @@
 using System.Collections;
 using Brakmar.Engine;
-using Brakmar.Game.Minigames;
 using Brakmar.Game.Services;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
@@ -60,10 +59,6 @@ public class FreeCoinsManager : Component, IFreeCreditsMessage
         _reedemPrizeValue = prize;
     }
 
-    protected override void Update()
-    {
-        if (KeyPress.WasPressed(Engine, KeyPress.ENTER)) KeyPress.Click(_reedemCoinsBtn);
-    }
 
     IEnumerator Collect()
     {

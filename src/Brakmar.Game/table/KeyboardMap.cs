@@ -7,8 +7,8 @@ namespace Brakmar.Game.Table;
 
 /// <summary>
 /// Keys that press the scene's buttons. A key does exactly what a click on its button does: nothing while the
-/// button is hidden, not interactable or covered by something else (a popup). Escape first closes the popup
-/// on screen through its close button, else presses the scene's Escape button (the menu).
+/// button is hidden, not interactable or covered by something else. While a popup is on screen it covers the
+/// scene, so no key reaches the scene: the popup's own keys (Escape closes it) are the popup layer's.
 /// </summary>
 public class KeyboardMap : Component
 {
@@ -29,7 +29,7 @@ public class KeyboardMap : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.WasKeyPressed(ESCAPE) && ClosePopup()) return;
+        if (PopupShown()) return;
         foreach (var (key, target) in _bindings)
         {
             if (!input.WasKeyPressed(key)) continue;
@@ -37,15 +37,7 @@ public class KeyboardMap : Component
         }
     }
 
-    /// <summary>Presses the close button of the popup on screen; false when no popup is up.</summary>
-    bool ClosePopup()
-    {
-        var popup = Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>()?.CurrentPopup;
-        if (popup is null) return false;
-        var close = popup.Transform.Find("CloseButton")?.GetComponent<Button>();
-        Press(close);
-        return true;
-    }
+    bool PopupShown() => Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>()?.CurrentPopup is not null;
 
     /// <summary>Clicks the button where it is drawn, if a click there would reach it.</summary>
     public static bool Press(Button? button) => KeyPress.Click(button);

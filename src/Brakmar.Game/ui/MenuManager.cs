@@ -2,7 +2,8 @@ using Brakmar.Engine;
 
 namespace Brakmar.Game.UI;
 
-/// <summary>Fills the version texts of the menu popup: the game's version, the player's code and the server's version.</summary>
+/// <summary>Fills the version texts of the menu popup (the game's version, the player's code and the server's version)
+/// and numbers the entries' key badges.</summary>
 public class MenuManager : Component
 {
     internal Label? _buildVersionTMP, _playerIdTMP, _apiVersionTMP;
@@ -20,5 +21,9 @@ public class MenuManager : Component
         if (_apiVersionTMP is not null) _apiVersionTMP.Text = settings?.buildVersion ?? "";
         // The first entry may have been hidden (no shop from the home screen): close the gap.
         Transform.ChildComponent<GridLayout>(2)?.Arrange();
+        // The keys 1 to 6 count the entries shown.
+        int n = 0;
+        foreach (var entry in PopupKeys.MenuEntries(GameObject))
+            if (entry.Transform.Find("Key/Text")?.GetComponent<Label>() is { } key) key.Text = (++n).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -200,6 +200,78 @@ public sealed class PopupLayerTests : IDisposable
         Assert.Null(_stage.Engine.Find(PopupTemplates.LAYER)!.GetComponent<PopupManager>()!.CurrentPopup);
     }
 
+    // What a key does on each popup: the popup left on screen afterwards ("" none), "reloaded" or "shop"; and the
+    // page it opened.
+    public static TheoryData<string, string, string, string?> PopupKeyCases => new()
+    {
+        { PopupCatalog.MENU, "Escape", "", null },
+        { PopupCatalog.MENU, "1", PopupCatalog.HELP, null },                        // the first entry shown on the home screen: AYUDA
+        { PopupCatalog.MENU, "6", PopupCatalog.MENU, null },                        // only five entries are shown there
+        { PopupCatalog.MENU, "Enter", PopupCatalog.MENU, null },
+        { PopupCatalog.HELP, "Escape", "", null },
+        { PopupCatalog.NOT_FUNDS, "Escape", "", null },                             // VOLVER
+        { PopupCatalog.NOT_FUNDS, "Enter", "shop", null },                          // COMPRAR
+        { PopupCatalog.PURCHASE_SUCCEED, "Enter", "", null },
+        { PopupCatalog.PURCHASE_SUCCEED, "Escape", "", null },                      // its only button just closes it
+        { PopupCatalog.CONNECTION_LOST, "Enter", "reloaded", null },                // RECARGAR
+        { PopupCatalog.CONNECTION_LOST, "Escape", PopupCatalog.CONNECTION_LOST, null },
+        { PopupCatalog.UPDATE, "Enter", "reloaded", "https://store.test/brakmar" },         // the store page, then a reload
+    };
+
+    [Theory]
+    [MemberData(nameof(PopupKeyCases))]
+    public void A_popup_key_does_what_a_click_on_its_button_does(string popup, string key, string after, string? url)
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Session.gameStatus.GameIsLoaded = true;
+        var layer = _stage.Layer;
+        if (popup == PopupCatalog.MENU) _stage.Hud.DeployMenu(null);
+        else _stage.Hud.DisplayPopup(popup);
+        _stage.Settle();
+        var shown = layer.CurrentPopup!;
+
+        Key(key);
+        _stage.Settle();
+
+        if (after == "reloaded") Assert.True(layer.GameObject.IsDestroyed);
+        else if (after == "shop") Assert.Equal("Shop", _stage.Engine.Scenes.ActiveSceneName);
+        else Assert.Equal(after, layer.CurrentPopupName ?? "");
+        Assert.Equal(after == popup, !shown.IsDestroyed);
+        Assert.Equal(url is null ? [] : [url], _stage.H.Urls.Opened);
+    }
+
+    [Fact]
+    public void Popup_keys_are_ignored_while_their_clicks_are_and_act_once()
+    {
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Hud.DeployMenu(null);
+        _stage.H.Step(2);
+        Key("Escape"); // still sliding in: the close button ignores clicks
+        _stage.Settle();
+        var menu = _stage.Layer.CurrentPopup!;
+        Assert.Equal(PopupCatalog.MENU, _stage.Layer.CurrentPopupName);
+
+        Key("2");            // PREGUNTAS FRECUENTES
+        Key("Escape");       // while it slides out: the menu has acted once already
+        _stage.Settle();
+        Assert.True(menu.IsDestroyed);
+        Assert.Equal(["https://brakmar.test/faq.html"], _stage.H.Urls.Opened);
+        Assert.False(_stage.Layer.PopupDeployed || _stage.Layer.DeployingPopup);
+
+        // The badges show the keys of the entries shown.
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        var badges = PopupKeys.MenuEntries(_stage.Layer.CurrentPopup!).Select(e => e.Transform.Find("Key/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(["1", "2", "3", "4", "5"], badges);
+    }
+
+    private void Key(string key)
+    {
+        _stage.Engine.Input.KeyDown(key);
+        _stage.H.Step();
+        _stage.Engine.Input.KeyUp(key);
+    }
+
     [Fact]
     public void Connection_lost_marks_the_link_down_until_its_button_reloads()
     {
