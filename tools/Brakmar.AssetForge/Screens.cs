@@ -24,7 +24,23 @@ public static class Screens
     {
         Scenery.NightHarbour(c, w, 0, h * 0.6f, h, 0x5E1A, 1.4f);
         LightPool(c, w / 2f, h * 0.72f, w * 0.5f, h * 0.12f, new SKColor(0xFF, 0xA8, 0x3A), 0.35f);
-        c.Save(); c.Translate(w / 2f - 330, h * 0.58f); c.Scale(6.6f); Figures.Drakkar(c); c.Restore();
+        // The longship afloat: the hull cut at the waterline, its reflection broken by the swell, ripples along it.
+        float sx = w / 2f - 330, sy = h * 0.58f, k = 6.6f, water = sy + 80 * k;
+        c.Save(); c.ClipRect(new SKRect(0, 0, w, water)); c.Translate(sx, sy); c.Scale(k); Figures.Drakkar(c); c.Restore();
+        using (var faint = new SKPaint { Color = Pal.A(SKColors.White, 0.28f) })
+        {
+            c.SaveLayer(faint);
+            c.ClipRect(new SKRect(0, water, w, h));
+            c.Translate(sx, water); c.Scale(k, -k * 0.7f); c.Translate(0, -80); Figures.Drakkar(c);
+            c.Restore();
+        }
+        var rr = new Rng(0x5A1);
+        for (int i = 0; i < 14; i++)
+        {
+            float y = water + 6 + i * 14, half = 260 - i * 8 + rr.Range(-30, 30), x = w / 2f + rr.Range(-40, 40);
+            using var ripple = Line(x - half, y, x + half, y);
+            StrokePath(c, ripple, Pal.A(i % 3 == 0 ? new SKColor(0xFF, 0xC8, 0x8A) : new SKColor(0x9A, 0xB0, 0xE8), 0.5f - i * 0.03f), 3 - i * 0.12f);
+        }
         Logo(c, w / 2f, h * 0.24f, 900);
     }
 
@@ -233,6 +249,49 @@ public static class Screens
         }
         using var rail = Line(0, h * 0.6f, w, h * 0.6f); StrokePath(c, rail, Pal.Ink, 26); StrokePath(c, rail, Pal.WoodLight, 16);
         using var foot = Line(0, h * 0.645f, w, h * 0.645f); StrokePath(c, foot, Pal.Ink, 18); StrokePath(c, foot, Pal.Wood, 10);
+        DeckProps(c, w, h);
+    }
+
+    /// <summary>What lies about a longship's deck, kept to the bottom corners (the middle is the game's): a coiled rope, an anchor, barrels and a crate.</summary>
+    static void DeckProps(SKCanvas c, int w, int h)
+    {
+        // Rope coil, bottom left.
+        float rx = 150, ry = h * 0.9f;
+        Shadow(c, rx, ry + 46, 120, 22, 0.5f);
+        for (int k = 0; k < 5; k++)
+        {
+            float r = 110 - k * 20;
+            using var coil = Oval(rx - r, ry - r * 0.42f, rx + r, ry + r * 0.42f);
+            StrokePath(c, coil, Pal.Ink, 24);
+            using var rope = Stroke(SKColors.White, 16); rope.Shader = Linear(0, ry - r * 0.42f, 0, ry + r * 0.42f, new SKColor(0xE8, 0xD0, 0x98), new SKColor(0x9A, 0x74, 0x40));
+            c.DrawPath(coil, rope);
+            using var twist = Stroke(Pal.A(new SKColor(0x6A, 0x4A, 0x22), 0.7f), 3); twist.PathEffect = SKPathEffect.CreateDash([6, 8], k * 3);
+            c.DrawPath(coil, twist);
+        }
+        // An anchor leaning beside it.
+        c.Save(); c.RotateDegrees(-18, 330, h * 0.9f);
+        using (var shank = Line(330, h * 0.82f, 330, h * 0.96f)) { StrokePath(c, shank, Pal.Ink, 22); StrokePath(c, shank, Pal.SteelDark, 14); }
+        using (var ring = Circle(330, h * 0.81f, 16)) { StrokePath(c, ring, Pal.Ink, 14); StrokePath(c, ring, Pal.Steel, 7); }
+        using (var stock = Line(300, h * 0.845f, 360, h * 0.845f)) { StrokePath(c, stock, Pal.Ink, 18); StrokePath(c, stock, Pal.Wood, 10); }
+        using (var arms = new SKPath()) { arms.MoveTo(280, h * 0.93f); arms.QuadTo(330, h * 0.985f, 380, h * 0.93f); StrokePath(c, arms, Pal.Ink, 22); StrokePath(c, arms, Pal.SteelDark, 14); }
+        c.Restore();
+        // Barrels and a crate, bottom right.
+        Shadow(c, w - 200, h * 0.975f, 190, 24, 0.5f);
+        using (var crate = RRect(w - 360, h * 0.88f, w - 200, h * 0.975f, 8))
+        {
+            Bold(c, crate, Body(crate.Bounds, Pal.WoodLight), 4); WoodGrain(c, crate, 71);
+            using var x = Line(w - 350, h * 0.89f, w - 210, h * 0.965f, w - 350, h * 0.965f, w - 210, h * 0.89f); StrokePath(c, x, Pal.A(Pal.WoodDark, 0.8f), 8);
+        }
+        foreach (var (bx, by, s) in new[] { (w - 110f, h * 0.92f, 1f), (w - 230f, h * 0.84f, 0.8f) })
+        {
+            using var barrel = new SKPath();
+            barrel.MoveTo(bx - 60 * s, by - 80 * s); barrel.CubicTo(bx - 80 * s, by - 30 * s, bx - 80 * s, by + 30 * s, bx - 60 * s, by + 80 * s);
+            barrel.LineTo(bx + 60 * s, by + 80 * s); barrel.CubicTo(bx + 80 * s, by + 30 * s, bx + 80 * s, by - 30 * s, bx + 60 * s, by - 80 * s); barrel.Close();
+            Bold(c, barrel, Body(barrel.Bounds, Pal.Wood), 4); WoodGrain(c, barrel, (int)bx);
+            foreach (var hy in new[] { by - 52 * s, by + 52 * s })
+                using (var hoop = Line(bx - 72 * s, hy, bx + 72 * s, hy)) { StrokePath(c, hoop, Pal.Ink, 12 * s); StrokePath(c, hoop, Pal.Steel, 6 * s); }
+            using var lid = Oval(bx - 58 * s, by - 92 * s, bx + 58 * s, by - 70 * s); Bold(c, lid, new SKColor(0xC8, 0x94, 0x58), 3);
+        }
     }
 
     public static void Register(SpriteSet s)
