@@ -1,4 +1,7 @@
 using System.Net;
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Persistence;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brakmar.Server.Tests;
 
@@ -51,10 +54,76 @@ public class ScaleOutTests
     }
 }
 
+/// <summary>
+/// A play decided on a row read before its lane is written without a lock only if that row is still the one in the
+/// database; otherwise it is decided again under the lock. Another instance writes the player in between here.
+/// </summary>
+public class EarlyDecisionTests
+{
+    public static TheoryData<string, long, long, long, long?, int, long> Cases() => new()
+    {
+        // case, coins at start, another instance's credit in between (0: none), the play's move, coins after (null: refused),
+        // decisions made, plays that went the locking way
+        { "row unchanged: written on condition, decided once", 1000, 0, -150, 850, 1, 0 },
+        { "row changed: decided again on the current row", 1000, 100, -150, 950, 2, 1 },
+        { "refused on the early row, paid on the current one", 100, 100, -150, 50, 2, 1 },
+        { "refused on the early row and on the current one", 100, 0, -150, null, 1, 1 },
+    };
+
+    [SkippableDatabaseTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_play_decided_on_an_old_row_is_decided_again(string @case, long coins, long credit, long move, long? after, int decisions, long lockedAfterAll)
+    {
+        var schema = await PrivateSchema.CreateAsync();
+        try
+        {
+            await using var a = new PostgresGameStore(PrivateSchema.ConnectionString(schema), 2, 256, TimeProvider.System, NullLogger.Instance);
+            await using var b = new PostgresGameStore(PrivateSchema.ConnectionString(schema), 2, 256, TimeProvider.System, NullLogger.Instance);
+            await a.InitializeAsync();
+            await b.InitializeAsync();
+            var p = await a.FindOrCreateAsync(new NewPlayer("push-" + Guid.NewGuid().ToString("N"), "dev", PlayerCodes.New(), "{}", coins, 0));
+            var made = 0;
+            var play = a.UpdateAsync(p.Code, row =>
+            {
+                // The first decision is made on the row read outside the lane; the other instance writes right after it.
+                if (Interlocked.Increment(ref made) == 1 && credit != 0)
+                    b.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("notification", credit, 0)] }))
+                        .GetAwaiter().GetResult();
+                return new Decision<long>(row.Coins, new PlayerChange
+                {
+                    MachineState = $"{{\"decidedOn\":{row.Coins}}}", Moves = [new LedgerMove("play", move, 0)], CountPlay = true,
+                });
+            });
+            if (after is null) await Assert.ThrowsAsync<InsufficientBalanceException>(() => play);
+            else Assert.Equal(coins + credit, await play);
+
+            var stored = (await a.FindByCodeAsync(p.Code))!;
+            Assert.Equal(after ?? coins + credit, stored.Coins);
+            Assert.Equal(after is null ? "{}" : $"{{\"decidedOn\":{coins + credit}}}", stored.MachineState);
+            Assert.Equal((decisions, lockedAfterAll), (made, a.Counters.FellBack));
+            Assert.Equal(after is null || lockedAfterAll > 0 ? 0 : 1, a.Counters.UnlockedWrites);
+            Assert.True((await a.AuditLedgerAsync()).Ok, @case);
+        }
+        finally
+        {
+            await PrivateSchema.DropAsync(schema);
+        }
+    }
+}
+
 /// <summary>A test that needs the PostgreSQL server CI starts; without one it is skipped, saying why.</summary>
 public sealed class SkippableDatabaseFactAttribute : FactAttribute
 {
     public SkippableDatabaseFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(StoreProviders.Variable)))
+            Skip = $"no PostgreSQL server ({StoreProviders.Variable} is not set)";
+    }
+}
+
+public sealed class SkippableDatabaseTheoryAttribute : TheoryAttribute
+{
+    public SkippableDatabaseTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(StoreProviders.Variable)))
             Skip = $"no PostgreSQL server ({StoreProviders.Variable} is not set)";

@@ -50,6 +50,23 @@ public sealed class PostgresGameStore : SqlGameStore
         "SELECT (e->>0)::bigint, (e->>1)::bigint, e->>2, (e->>3)::bigint, (e->>4)::bigint, (e->>5)::bigint, (e->>6)::bigint " +
         "FROM json_array_elements(@rows::json) AS e";
 
+    const string ConditionalUpdate =
+        "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, last_recurring_ms = @lr, " +
+        "visits = @v, plays = @pl, buys = @bu WHERE id = @id AND coins = @c0 AND bonos_units = @b0 AND machine_state = @s0 " +
+        "AND last_play_ms IS NOT DISTINCT FROM @lp0::bigint AND last_recurring_ms IS NOT DISTINCT FROM @lr0::bigint " +
+        "AND visits = @v0 AND plays = @pl0 AND buys = @bu0";
+
+    // The ledger rows are inserted from the updated row only, so a row that had changed writes neither; the count of
+    // rows inserted tells which. WITH ORDINALITY keeps them in the order the plays made them.
+    protected override (string Update, string UpdateWithLedger)? ConditionalWriteSql { get; } = (ConditionalUpdate,
+        $"WITH u AS ({ConditionalUpdate} RETURNING id) " +
+        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
+        "SELECT u.id, (e.v->>1)::bigint, e.v->>2, (e.v->>3)::bigint, (e.v->>4)::bigint, (e.v->>5)::bigint, (e.v->>6)::bigint " +
+        "FROM u, json_array_elements(@rows::json) WITH ORDINALITY AS e(v, n) ORDER BY e.n");
+
+    // An error the server reported ended the batch's implicit transaction before its commit.
+    protected override bool SurelyRolledBack(Exception error) => error is PostgresException;
+
     protected override DbTransaction BeginWriteTransaction(DbConnection connection) =>
         connection.BeginTransaction(IsolationLevel.ReadCommitted);
 

@@ -215,6 +215,16 @@ public abstract partial class SqlGameStore : IGameStore
     /// </summary>
     protected virtual bool DecideBeforeTheLane => true;
 
+    /// <summary>
+    /// Statements that write a play decided early without taking a lock first: the player's row is updated only if it
+    /// still equals the row the play was decided on (parameters @c0 … @bu0), and its ledger rows (@rows) only with it.
+    /// Null where every batch is written under row locks.
+    /// </summary>
+    protected virtual (string Update, string UpdateWithLedger)? ConditionalWriteSql => null;
+
+    /// <summary>True when the database reported the error, so the whole statement batch surely rolled back.</summary>
+    protected virtual bool SurelyRolledBack(Exception error) => false;
+
     async Task<T> UpdateSharedAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
     {
         PlayerRecord? basis = null;
@@ -262,6 +272,10 @@ public abstract partial class SqlGameStore : IGameStore
     {
         /// <summary>Player code, or null for work that locks no existing player (it runs last).</summary>
         public abstract string? OrderKey { get; }
+        /// <summary>A play decided on a row read before the lane: it may be written without a lock, on condition.</summary>
+        public virtual bool DecidedEarly => false;
+        /// <summary>The row an early decision was made on.</summary>
+        public virtual PlayerRecord? Basis => null;
         public abstract void Execute(LaneContext lane);
         public abstract void Complete();
         public abstract void Fail(Exception error);
@@ -279,6 +293,8 @@ public abstract partial class SqlGameStore : IGameStore
     sealed class UpdateWork<T>(string code, Func<PlayerRecord, Decision<T>> decide, PlayerRecord? basis, Decision<T> early) : Work<T>
     {
         public override string? OrderKey => code;
+        public override bool DecidedEarly => true;
+        public override PlayerRecord? Basis => basis;
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
@@ -364,12 +380,15 @@ public abstract partial class SqlGameStore : IGameStore
         readonly List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> _ledger = [];
         DbCommand? _insertLedgerRows;
 
+        bool _conditional;
+
         public PlayerRecord? LockPlayer(string code)
         {
             // The transaction's own changes come first; with a single writer, so does the last commit.
             if (Written.TryGetValue(code, out var pending)) return pending;
             if (store.SingleWriter && store._rows.TryGetValue(code, out var cached)) return cached;
             if (_fetched.TryGetValue(code, out var fetched)) return fetched;
+            if (_conditional) throw new InvalidOperationException("A conditional write reached a player it was not given.");
             var row = ReadLocked(code);
             // What the database holds is committed, so it may be remembered at once.
             if (row is not null && store.SingleWriter) store._rows[code] = row;
@@ -479,15 +498,7 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 var c = batch.CreateBatchCommand();
                 c.CommandText = UpdateSql;
-                AddParameter(c, "@c", row.Coins);
-                AddParameter(c, "@b", row.BonosUnits);
-                AddParameter(c, "@s", row.MachineState);
-                AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                AddParameter(c, "@v", row.Visits);
-                AddParameter(c, "@pl", row.Plays);
-                AddParameter(c, "@bu", row.Buys);
-                AddParameter(c, "@id", row.Id);
+                AddRowParameters(c, row);
                 batch.BatchCommands.Add(c);
             }
             if (_ledger.Count > 0)
@@ -536,15 +547,89 @@ public abstract partial class SqlGameStore : IGameStore
             Written.Clear();
             _ledger.Clear();
             _fetched.Clear();
+            _conditional = false;
         }
 
-        string LedgerJson()
+        /// <summary>
+        /// Stages plays outside any transaction, each player on the row its plays were decided on; nothing is read.
+        /// <see cref="FlushConditional"/> then writes them in one round trip.
+        /// </summary>
+        public void BeginConditional(Dictionary<string, PlayerRecord> bases)
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(_ledger.Count * 64);
+            Discard();
+            foreach (var (code, row) in bases) _fetched[code] = row;
+            _conditional = true;
+        }
+
+        /// <summary>Forgets what the works of one player staged (they go the locking way instead).</summary>
+        public void Unstage(string code)
+        {
+            if (Written.Remove(code, out var row)) _ledger.RemoveAll(e => e.Player == row.Id);
+        }
+
+        /// <summary>
+        /// Writes every staged player, each only if its row is still the one its plays were decided on, in one batch
+        /// that the database runs as one transaction (one commit for all). Returns the players whose row had changed:
+        /// nothing of theirs was written.
+        /// </summary>
+        public HashSet<string> FlushConditional()
+        {
+            var (updateSql, withLedgerSql) = store.ConditionalWriteSql!.Value;
+            var changed = new HashSet<string>(StringComparer.Ordinal);
+            if (Written.Count == 0) return changed;
+            var byPlayer = _ledger.GroupBy(e => e.Player).ToDictionary(g => g.Key, g => g.ToList());
+            using var batch = _connection.CreateBatch();
+            var expected = new List<(string Code, int Rows)>(Written.Count);
+            // Code order, as every lane takes its row locks, so two instances' batches never wait on each other in a cycle.
+            foreach (var row in Written.Values.OrderBy(r => r.Code, StringComparer.Ordinal))
+            {
+                var before = _fetched[row.Code];
+                var c = batch.CreateBatchCommand();
+                byPlayer.TryGetValue(row.Id, out var rows);
+                c.CommandText = rows is { Count: > 0 } ? withLedgerSql : updateSql;
+                AddRowParameters(c, row);
+                AddParameter(c, "@c0", before.Coins);
+                AddParameter(c, "@b0", before.BonosUnits);
+                AddParameter(c, "@s0", before.MachineState);
+                AddParameter(c, "@lp0", (object?)before.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+                AddParameter(c, "@lr0", (object?)before.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+                AddParameter(c, "@v0", before.Visits);
+                AddParameter(c, "@pl0", before.Plays);
+                AddParameter(c, "@bu0", before.Buys);
+                if (rows is { Count: > 0 }) AddParameter(c, "@rows", LedgerJson(rows));
+                batch.BatchCommands.Add(c);
+                expected.Add((row.Code, rows is { Count: > 0 } ? rows.Count : 1));
+            }
+            batch.ExecuteNonQuery();
+            for (var i = 0; i < expected.Count; i++)
+                if (batch.BatchCommands[i].RecordsAffected != expected[i].Rows) changed.Add(expected[i].Code);
+            foreach (var code in changed) Written.Remove(code);
+            _ledger.Clear();
+            return changed;
+        }
+
+        static void AddRowParameters(DbBatchCommand c, PlayerRecord row)
+        {
+            AddParameter(c, "@c", row.Coins);
+            AddParameter(c, "@b", row.BonosUnits);
+            AddParameter(c, "@s", row.MachineState);
+            AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@v", row.Visits);
+            AddParameter(c, "@pl", row.Plays);
+            AddParameter(c, "@bu", row.Buys);
+            AddParameter(c, "@id", row.Id);
+        }
+
+        string LedgerJson() => LedgerJson(_ledger);
+
+        static string LedgerJson(List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> entries)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(entries.Count * 64);
             using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
             {
                 w.WriteStartArray();
-                foreach (var e in _ledger)
+                foreach (var e in entries)
                 {
                     w.WriteStartArray();
                     w.WriteNumberValue(e.Player);
@@ -669,8 +754,84 @@ public abstract partial class SqlGameStore : IGameStore
                 while (batch.Count < store._maxBatch && _queue.TryTake(out var more)) batch.Add(more);
                 // A stable sort keeps each player's order and takes row locks in one global order.
                 if (batch.Count > 1) batch = [.. batch.OrderBy(w => w.OrderKey is null).ThenBy(w => w.OrderKey, StringComparer.Ordinal)];
-                RunBatch(batch);
+                var locked = store.ConditionalWriteSql is null ? batch : WriteConditionally(batch);
+                if (locked.Count > 0) RunBatch(locked);
             }
+        }
+
+        /// <summary>
+        /// Writes, in one round trip and without locks, the players whose works are all plays decided early; returns
+        /// the works that must go the locking way: every other player's, and those of a player whose row had changed
+        /// since it was read, or whose plays were refused or left nothing to write (a refusal must be decided on the
+        /// row as it is, and only a write can prove that).
+        /// </summary>
+        List<Work> WriteConditionally(List<Work> batch)
+        {
+            var bases = new Dictionary<string, PlayerRecord>(StringComparer.Ordinal);
+            var excluded = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var w in batch)
+            {
+                if (w.OrderKey is not { } code || excluded.Contains(code)) continue;
+                if (!w.DecidedEarly) { excluded.Add(code); bases.Remove(code); }
+                else if (!bases.ContainsKey(code))
+                {
+                    // Only the first play of a player needs its early row; the next ones are decided on what it staged.
+                    if (w.Basis is { } basis) bases[code] = basis;
+                    else excluded.Add(code);
+                }
+            }
+            if (bases.Count == 0) return batch;
+
+            LaneContext ctx;
+            try { ctx = Context(); }
+            catch (Exception) { return batch; } // the locking way opens it again and reports what fails
+            ctx.BeginConditional(bases);
+            var fallBack = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var w in batch)
+            {
+                if (w.OrderKey is not { } code || !bases.ContainsKey(code) || fallBack.Contains(code)) continue;
+                // Refused here means refused on the early row: the locking way decides on the row as it is now.
+                try { w.Execute(ctx); }
+                catch (Exception) { fallBack.Add(code); }
+            }
+            foreach (var code in bases.Keys)
+                if (!ctx.Written.ContainsKey(code)) fallBack.Add(code);
+            foreach (var code in fallBack) ctx.Unstage(code);
+
+            var written = new HashSet<string>(ctx.Written.Keys, StringComparer.Ordinal);
+            try
+            {
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var changed = ctx.FlushConditional();
+                var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                fallBack.UnionWith(changed);
+                written.ExceptWith(changed);
+                var done = batch.Where(w => w.OrderKey is { } k && written.Contains(k)).ToList();
+                if (done.Count > 0)
+                {
+                    // The batch is one transaction whose commit ends the round trip: that is the commit's time.
+                    store.Counters.Add(done.Count, 0, ticks);
+                    store.Metrics?.Commit(done.Count, (double)ticks / System.Diagnostics.Stopwatch.Frequency);
+                }
+                store.Counters.Conditional(done.Count, batch.Count(w => w.OrderKey is { } k && fallBack.Contains(k)));
+                ctx.Discard();
+                foreach (var w in done) w.Complete();
+            }
+            catch (Exception e)
+            {
+                ctx.Discard();
+                Reset();
+                if (!store.SurelyRolledBack(e))
+                {
+                    // Whether the commit happened is unknown, so nothing may be written again: report the failure.
+                    store.Logger.LogError(e, "Write transaction failed");
+                    foreach (var w in batch)
+                        if (w.OrderKey is { } k && written.Contains(k)) w.Fail(e);
+                    return [.. batch.Where(w => w.OrderKey is not { } k || !written.Contains(k))];
+                }
+                fallBack.UnionWith(written);
+            }
+            return [.. batch.Where(w => w.OrderKey is not { } k || !bases.ContainsKey(k) || fallBack.Contains(k))];
         }
 
         void RunBatch(List<Work> batch)
@@ -796,6 +957,20 @@ public sealed class WriteCounters
 
     internal void LateDecision() => Interlocked.Increment(ref _late);
 
+    long _unlocked, _fellBack;
+
+    internal void Conditional(int written, int fellBack)
+    {
+        Interlocked.Add(ref _unlocked, written);
+        Interlocked.Add(ref _fellBack, fellBack);
+    }
+
+    /// <summary>Plays written without a lock, on condition that the row was still the one they were decided on.</summary>
+    public long UnlockedWrites => Interlocked.Read(ref _unlocked);
+
+    /// <summary>Plays that went the locking way after all: their row had changed, or they were refused.</summary>
+    public long FellBack => Interlocked.Read(ref _fellBack);
+
     /// <summary>Updates decided inside the lane because no committed row was known or it had changed.</summary>
     public long LateDecisions => Interlocked.Read(ref _late);
 
@@ -832,5 +1007,6 @@ public sealed class WriteCounters
     public override string ToString() =>
         $"{Writes} writes in {Transactions} transactions (average batch {AverageBatch:F1}), " +
         $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms " +
-        $"(over 5 ms: {SlowCommits}, longest {MaxCommitMillis:F1} ms), longest batch {MaxExecuteMillis:F1} ms, {LateDecisions} decided in the lane";
+        $"(over 5 ms: {SlowCommits}, longest {MaxCommitMillis:F1} ms), longest batch {MaxExecuteMillis:F1} ms, {LateDecisions} decided in the lane" +
+        (UnlockedWrites + FellBack > 0 ? $", {UnlockedWrites} written without a lock, {FellBack} locked after all" : "");
 }
