@@ -588,14 +588,7 @@ public abstract partial class SqlGameStore : IGameStore
                 byPlayer.TryGetValue(row.Id, out var rows);
                 c.CommandText = rows is { Count: > 0 } ? withLedgerSql : updateSql;
                 AddRowParameters(c, row);
-                AddParameter(c, "@c0", before.Coins);
-                AddParameter(c, "@b0", before.BonosUnits);
-                AddParameter(c, "@s0", before.MachineState);
-                AddParameter(c, "@lp0", (object?)before.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                AddParameter(c, "@lr0", (object?)before.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-                AddParameter(c, "@v0", before.Visits);
-                AddParameter(c, "@pl0", before.Plays);
-                AddParameter(c, "@bu0", before.Buys);
+                AddRowParameters(c, before, "0");
                 if (rows is { Count: > 0 }) AddParameter(c, "@rows", LedgerJson(rows));
                 batch.BatchCommands.Add(c);
                 expected.Add((row.Code, rows is { Count: > 0 } ? rows.Count : 1));
@@ -608,17 +601,18 @@ public abstract partial class SqlGameStore : IGameStore
             return changed;
         }
 
-        static void AddRowParameters(DbBatchCommand c, PlayerRecord row)
+        /// <summary>The row's changing columns as @c, @b, @s … (suffixed: the row a condition expects); @id with no suffix.</summary>
+        static void AddRowParameters(DbBatchCommand c, PlayerRecord row, string suffix = "")
         {
-            AddParameter(c, "@c", row.Coins);
-            AddParameter(c, "@b", row.BonosUnits);
-            AddParameter(c, "@s", row.MachineState);
-            AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@v", row.Visits);
-            AddParameter(c, "@pl", row.Plays);
-            AddParameter(c, "@bu", row.Buys);
-            AddParameter(c, "@id", row.Id);
+            AddParameter(c, "@c" + suffix, row.Coins);
+            AddParameter(c, "@b" + suffix, row.BonosUnits);
+            AddParameter(c, "@s" + suffix, row.MachineState);
+            AddParameter(c, "@lp" + suffix, (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@lr" + suffix, (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@v" + suffix, row.Visits);
+            AddParameter(c, "@pl" + suffix, row.Plays);
+            AddParameter(c, "@bu" + suffix, row.Buys);
+            if (suffix.Length == 0) AddParameter(c, "@id", row.Id);
         }
 
         string LedgerJson() => LedgerJson(_ledger);
