@@ -215,6 +215,7 @@ internal sealed class FramePacer
     // Where the system cannot sleep to a deadline to the microsecond, the last few milliseconds are waited for
     // awake, since a sleep for milliseconds may end late.
     private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 4;
+    private const int CatchUpPeriods = 8;
 
     public FramePacer(int framesPerSecond)
     {
@@ -226,9 +227,10 @@ internal sealed class FramePacer
     {
         if (_period == 0) return;
         long now = Stopwatch.GetTimestamp();
-        // A few late frames are made up by not waiting until the beat is caught again; after a long stall (a scene
-        // load) the beat starts again from now instead of hurrying through many frames.
-        if (now - _deadline > 4 * _period) _deadline = now;
+        // Late frames are made up by not waiting until the beat is caught again, after a hitch of a busy machine
+        // (up to about a tenth of a second); after a longer stall (a scene load) the beat starts again from now
+        // instead of hurrying through many frames.
+        if (now - _deadline > CatchUpPeriods * _period) _deadline = now;
         if (!OperatingSystem.IsLinux() || !MonotonicSleep.Until(_deadline))
         {
             while (true)

@@ -76,7 +76,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             _font = RL.LoadFontEx(path, (int)FontBaseSize, cps, cps.Length);
             if (_font.GlyphCount > 0)
             {
-                RL.GenTextureMipmaps(ref _font.Texture);
+                // The smaller sizes made on the processor, as for the sprites (see LoadTextures).
+                var atlas = RL.LoadImageFromTexture(_font.Texture);
+                RL.ImageMipmaps(&atlas);
+                RL.UnloadTexture(_font.Texture);
+                _font.Texture = RL.LoadTextureFromImage(atlas);
+                RL.UnloadImage(atlas);
                 RL.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
                 _ownFont = true;
                 FontDescription = path;
@@ -91,6 +96,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public void Run(Engine engine)
     {
         _list.Build(engine);
+        LoadNewTextures();
         var screen = engine.Screen.Size;
         var window = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var (offset, scale) = engine.Screen.Letterbox(window);
@@ -229,20 +235,55 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         if (s.Path is null) return null;
         if (_textures.TryGetValue(s.Path, out var t)) return t;
-        Texture2D? tex = null;
-        if (File.Exists(s.Path))
+        LoadTextures([s]);
+        return _textures[s.Path];
+    }
+
+    private readonly List<Sprite> _missing = new();
+    private readonly HashSet<string> _missingPaths = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the textures this frame's list needs and has not loaded yet, all together.</summary>
+    private void LoadNewTextures()
+    {
+        _missing.Clear();
+        _missingPaths.Clear();
+        for (int i = 0; i < _list.Count; i++)
+            if (_list[i].Sprite is { Path: { } path } sprite && !_textures.ContainsKey(path) && _missingPaths.Add(path))
+                _missing.Add(sprite);
+        if (_missing.Count > 0) LoadTextures(_missing);
+    }
+
+    /// <summary>
+    /// Decodes the pictures and makes their smaller sizes on the processor's cores side by side, then hands them to
+    /// the graphics driver. Making the smaller sizes here rather than in the driver matters with a software
+    /// renderer, which would first compile a program for each new kind of picture (about a tenth of a second each).
+    /// </summary>
+    private void LoadTextures(IReadOnlyList<Sprite> sprites)
+    {
+        var images = new Raylib_cs.Image[sprites.Count];
+        Parallel.For(0, sprites.Count, i =>
         {
-            var loaded = RL.LoadTexture(s.Path);
-            if (loaded.Id != 0)
+            if (!File.Exists(sprites[i].Path)) return;
+            var img = RL.LoadImage(sprites[i].Path!);
+            if (img.Width > 0) RL.ImageMipmaps(&img);
+            images[i] = img;
+        });
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            Texture2D? tex = null;
+            if (images[i].Width > 0)
             {
-                RL.GenTextureMipmaps(ref loaded);
-                RL.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                tex = loaded;
+                var loaded = RL.LoadTextureFromImage(images[i]);
+                if (loaded.Id != 0)
+                {
+                    RL.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                    tex = loaded;
+                }
             }
+            if (images[i].Data != null) RL.UnloadImage(images[i]);
+            if (tex is null) _engine.Log.Warning($"Texture for sprite '{sprites[i].Name}' did not load.");
+            _textures[sprites[i].Path!] = tex;
         }
-        if (tex is null) _engine.Log.Warning($"Texture for sprite '{s.Name}' did not load.");
-        _textures[s.Path] = tex;
-        return tex;
     }
 
     private void DrawQuad(in DrawItem it)
