@@ -94,16 +94,7 @@ public static class Crew
             for (int i = -2; i <= 2; i++) { curls.MoveTo(cx + i * r * 0.3f, cy + r * 0.75f); curls.QuadTo(cx + i * r * 0.3f + r * 0.1f, cy + r * 1.0f, cx + i * r * 0.26f, cy + r * 1.2f); }
             StrokePath(c, curls, Pal.Darker(Beard, 0.35f), r * 0.05f);
             // Mouth inside the beard
-            if (mood == -2) Shout(c, cx, cy + r * 0.62f, r * 0.17f, r * 0.2f, o);
-            else
-            {
-                using var mouth = new SKPath();
-                mouth.MoveTo(cx - r * 0.22f, cy + r * 0.5f);
-                if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.78f, cx + r * 0.22f, cy + r * 0.5f);
-                else mouth.QuadTo(cx, cy + r * 0.4f, cx + r * 0.22f, cy + r * 0.56f);
-                mouth.Close();
-                Bold(c, mouth, new SKColor(0x7A, 0x10, 0x20), o * 0.5f);
-            }
+            Mouth(c, cx, cy, r, o, mood, new SKColor(0x7A, 0x10, 0x20), top: 0.5f, half: 0.22f, smile: 0.78f, frown: 0.4f, frownEnd: 0.56f);
             // Moustache
             foreach (int side in new[] { -1, 1 })
             {
@@ -117,16 +108,7 @@ public static class Crew
         }
         else
         {
-            if (mood == -2) Shout(c, cx, cy + r * 0.55f, r * 0.15f, r * 0.19f, o);
-            else
-            {
-                using var mouth = new SKPath();
-                mouth.MoveTo(cx - r * 0.24f, cy + r * 0.42f);
-                if (mood >= 0) mouth.QuadTo(cx, cy + r * 0.72f, cx + r * 0.24f, cy + r * 0.42f);
-                else mouth.QuadTo(cx, cy + r * 0.32f, cx + r * 0.24f, cy + r * 0.48f);
-                mouth.Close();
-                Bold(c, mouth, new SKColor(0xC8, 0x20, 0x40), o * 0.5f);
-            }
+            Mouth(c, cx, cy, r, o, mood, new SKColor(0xC8, 0x20, 0x40), top: 0.42f, half: 0.24f, smile: 0.72f, frown: 0.32f, frownEnd: 0.48f);
             for (int i = 0; i < 5; i++)
             {
                 using var fr = Circle(cx + (i - 2) * r * 0.1f + (i % 2 == 0 ? -r * 0.45f : r * 0.45f), cy + r * 0.18f + (i % 2) * r * 0.05f, r * 0.025f);
@@ -136,6 +118,18 @@ public static class Crew
         using var nose = Oval(cx - r * 0.15f, cy + r * 0.08f, cx + r * 0.15f, cy + r * 0.34f);
         Bold(c, nose, Pal.Lighter(Pal.SkinDark, 0.35f), o * 0.5f);
         Helmet(c, cx, cy, r, female);
+    }
+
+    /// <summary>The mouth by mood: a smile, a fretful twist, or (mood -2) wide open; heights in head radii below the centre.</summary>
+    static void Mouth(SKCanvas c, float cx, float cy, float r, float o, int mood, SKColor lips, float top, float half, float smile, float frown, float frownEnd)
+    {
+        if (mood == -2) { Shout(c, cx, cy + r * (top + 0.125f), r * half * 0.7f, r * half * 0.85f, o); return; }
+        using var mouth = new SKPath();
+        mouth.MoveTo(cx - r * half, cy + r * top);
+        if (mood >= 0) mouth.QuadTo(cx, cy + r * smile, cx + r * half, cy + r * top);
+        else mouth.QuadTo(cx, cy + r * frown, cx + r * half, cy + r * frownEnd);
+        mouth.Close();
+        Bold(c, mouth, lips, o * 0.5f);
     }
 
     /// <summary>A mouth wide open in alarm: dark inside, a tongue at the bottom.</summary>
