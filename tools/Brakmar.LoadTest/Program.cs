@@ -100,7 +100,7 @@ var collector = gaugesAfter.Select((after, i) => after is null ? null : after.Si
 foreach (var (g, i) in collector.Select((g, i) => (g, i)))
     if (g is not null)
         Console.WriteLine($"  {uris[i]}: GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses in the run, {g.PauseSeconds * 1e3:F0} ms in all, " +
-                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms");
+                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started");
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     players = options.Players,
@@ -119,6 +119,7 @@ Console.WriteLine(JsonSerializer.Serialize(new
     errors = figures.Errors,
     instances = uris.Length,
     gcHandles = collector.Select(g => g?.Handles).ToArray(),
+    serverPlays = collector.Select(g => g?.Plays).ToArray(),
     gcPauses = collector.Select(g => g?.Pauses).ToArray(),
     longestGcPauseMs = collector.Select(g => g?.LongestPauseBoundMs).ToArray(),
 }));

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Brakmar.LoadTest;
 
 /// <summary>The collector's figures a server publishes on /metrics (when its Metrics:Prometheus setting is on).</summary>
-public sealed partial record ServerGauges(long Handles, long Pauses, double PauseSeconds, SortedDictionary<double, long> Buckets)
+public sealed partial record ServerGauges(long Handles, long Pauses, double PauseSeconds, SortedDictionary<double, long> Buckets, long Plays)
 {
     public long HandlesBefore { get; init; } = -1;
     /// <summary>The upper bound of the histogram bucket that holds the longest pause, in milliseconds.</summary>
@@ -15,7 +15,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
         try
         {
             var text = await api.GetStringAsync("../metrics");
-            long handles = -1, pauses = 0;
+            long handles = -1, pauses = 0, plays = 0;
             double sum = 0;
             var buckets = new SortedDictionary<double, long>();
             foreach (var line in text.Split('\n'))
@@ -27,6 +27,8 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                 switch (name)
                 {
                     case "brakmar_gc_handles": handles = (long)value; break;
+                    // Every play the server has accepted since it started, whoever sent it.
+                    case "brakmar_plays_total" when labels.Contains("outcome=\"accepted\""): plays += (long)value; break;
                     case "brakmar_gc_pause_duration_seconds_count": pauses = (long)value; break;
                     case "brakmar_gc_pause_duration_seconds_sum": sum = value; break;
                     case "brakmar_gc_pause_duration_seconds_bucket":
@@ -35,7 +37,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                         break;
                 }
             }
-            return new ServerGauges(handles, pauses, sum, buckets);
+            return new ServerGauges(handles, pauses, sum, buckets, plays);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
         {

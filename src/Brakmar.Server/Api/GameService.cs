@@ -336,13 +336,16 @@ public sealed class GameService
 /// <summary>The machine state as the store keeps it: one JSON text per player.</summary>
 public static class MachineStateJson
 {
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
-    public static string Write(MachineState state) => JsonSerializer.Serialize(state, Options);
+    // Generated at build time: written once per play, reflection's serializer cost about a twentieth of the server's time.
+    public static string Write(MachineState state) => JsonSerializer.Serialize(state, MachineStateJsonContext.Default.MachineState);
 
     public static MachineState Read(string json) =>
-        JsonSerializer.Deserialize<MachineState>(json, Options) ?? throw new JsonException("The stored machine state is null.");
+        JsonSerializer.Deserialize(json, MachineStateJsonContext.Default.MachineState) ?? throw new JsonException("The stored machine state is null.");
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(MachineState))]
+internal sealed partial class MachineStateJsonContext : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>
 /// The last state each player's text was written from, so the next play need not read that text again: the

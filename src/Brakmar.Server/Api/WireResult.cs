@@ -11,9 +11,7 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
 
     public Task ExecuteAsync(HttpContext httpContext)
     {
-        var bytes = Body is JsonNode node
-            ? System.Text.Encoding.UTF8.GetBytes(node.ToJsonString())
-            : ProtocolJson.WriteUtf8(Body);
+        ReadOnlyMemory<byte> bytes = Body is JsonNode node ? Utf8(node) : ProtocolJson.WriteUtf8(Body);
         if (Body is ErrorHandler refusal)
             httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, StatusCode);
         var response = httpContext.Response;
@@ -21,6 +19,14 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
         return response.Body.WriteAsync(bytes).AsTask();
+    }
+
+    // Straight to UTF-8, as ToJsonString would write it, without the UTF-16 text and its copy in between.
+    static ReadOnlyMemory<byte> Utf8(JsonNode node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) node.WriteTo(writer);
+        return buffer.WrittenMemory;
     }
 
     /// <summary>An error body: which layer refused, the catalogue text and its number.</summary>
