@@ -23,3 +23,6 @@ for r in $(seq "$runs"); do
   for mode in capped uncapped; do grep -E '^(home screen|frames:)' "$work/$r-$mode.out" | sed "s/^/run $r $mode: /"; done
   echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 done
+# The spread of the start-up time over every run above, capped and uncapped alike.
+grep -ho 'ready [0-9.]* s after' "$work"/*.out | awk '{print $2}' | sort -n \
+  | awk '{v[NR]=$1} END {if (NR) printf "home screen ready after: min %.2f s, median %.2f s, max %.2f s over %d starts\n", v[1], v[int((NR+1)/2)], v[NR], NR}'

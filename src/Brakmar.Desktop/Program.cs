@@ -56,6 +56,8 @@ if (host is not null && (options.Autoplay is not null || options.ShowTable is no
         Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
         // With --show-table the driver takes the screenshot at the moment it shows, not at a time.
         ShowShot = options.ShowTable is not null ? options.ScreenshotFile : null,
+        // A recording shows the home screen a moment before the driver plays.
+        HomeSeconds = recorder is not null ? 1.5 : 0,
     });
 
 var window = new WindowOptions
@@ -90,12 +92,11 @@ if (host?.StartupError is { } failed && !signals.Requested.IsCancellationRequest
 if (figures is not null) Console.WriteLine(figures);
 if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, frames {stats.Kinds}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
+// A recording is kept however the run ended (the developer driver may end it first).
+bool recorded = recorder?.Save() ?? false;
+if (recorded) Console.WriteLine($"Recorded {recorder!.Frames} frames into {recorder.Path}.");
 if (signals.ExitCode is { } signalled) return signalled;
 if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
-if (recorder is not null)
-{
-    if (!recorder.Save()) { Console.Error.WriteLine("Nothing was recorded."); return 1; }
-    Console.WriteLine($"Recorded {recorder.Frames} frames into {recorder.Path}.");
-}
+if (recorder is not null && !recorded) { Console.Error.WriteLine("Nothing was recorded."); return 1; }
 if (options.ScreenshotFile is not null && !stats.ScreenshotSaved) { Console.Error.WriteLine("Screenshot was not saved."); return 1; }
 return 0;

@@ -15,22 +15,28 @@ internal sealed class StartupFigures
 {
     private double? _readyAfter;
     private TimeSpan _cpuAtReady;
-    private long _readyTimestamp, _framesAtReady;
+    private long _readyTimestamp, _framesAtReady, _lastTimestamp, _lastFrames;
     private Engine? _engine;
 
     public static StartupFigures Watch(Engine engine, bool home)
     {
         var figures = new StartupFigures { _engine = engine };
-        if (home) engine.Routines.Start(figures.WaitForHome(engine));
-        else figures.MarkReady();
+        engine.Routines.Start(figures.WaitForHome(engine, home));
         return figures;
     }
 
-    private IEnumerator WaitForHome(Engine engine)
+    private IEnumerator WaitForHome(Engine engine, bool home)
     {
         var poll = Wait.RealSeconds(0.02f);
-        while (engine.FindObjectOfType<GameManager>(includeInactive: true) is not { canShowCrossSelling: true }) yield return poll;
+        while (home && engine.FindObjectOfType<GameManager>(includeInactive: true) is not { canShowCrossSelling: true }) yield return poll;
         MarkReady();
+        // The frame rate is taken up to the last frame, not to the end of the run (closing the window takes a while).
+        while (true)
+        {
+            _lastTimestamp = Stopwatch.GetTimestamp();
+            _lastFrames = engine.Time.FrameCount;
+            yield return null;
+        }
     }
 
     private void MarkReady()
@@ -40,6 +46,7 @@ internal sealed class StartupFigures
         _cpuAtReady = self.TotalProcessorTime;
         _readyTimestamp = Stopwatch.GetTimestamp();
         _framesAtReady = _engine?.Time.FrameCount ?? 0;
+        (_lastTimestamp, _lastFrames) = (_readyTimestamp, _framesAtReady);
     }
 
     public string Summary()
@@ -48,7 +55,8 @@ internal sealed class StartupFigures
         using var self = Process.GetCurrentProcess();
         double wall = Stopwatch.GetElapsedTime(_readyTimestamp).TotalSeconds;
         double cores = wall > 0 ? (self.TotalProcessorTime - _cpuAtReady).TotalSeconds / wall : 0;
-        double fps = wall > 0 ? ((_engine?.Time.FrameCount ?? 0) - _framesAtReady) / wall : 0;
+        double looped = (_lastTimestamp - _readyTimestamp) / (double)Stopwatch.Frequency;
+        double fps = looped > 0 ? (_lastFrames - _framesAtReady) / looped : 0;
         return $"home screen ready {after:0.00} s after the program started; then {fps:0.0} frames per second and {cores:0.00} cores busy for {wall:0.0} s";
     }
 }

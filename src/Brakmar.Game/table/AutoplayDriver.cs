@@ -35,6 +35,8 @@ public sealed class AutoplayOptions
     public string? ShowShot { get; init; }
     /// <summary>Where the reply lines and the final JSON line go.</summary>
     public Action<string> Output { get; init; } = Console.WriteLine;
+    /// <summary>Game seconds the home screen stays in view, its buttons shown, before the driver plays (a recording).</summary>
+    public double HomeSeconds { get; init; }
 }
 
 /// <summary>
@@ -127,10 +129,15 @@ public sealed class AutoplayDriver : Component
         Options.Output(line.ToString());
     }
 
+    double? _homeSince;
+
     void Home()
     {
         var play = Engine.Find("CanvasButtons/BtnPlay")?.GetComponent<Button>();
-        if (Gm.gameStatus.GameIsLoaded && KeyPress.Click(play)) Progress();
+        if (!Gm.gameStatus.GameIsLoaded || !KeyPress.CanClick(play)) { _homeSince = null; return; }
+        _homeSince ??= Engine.Time.Now;
+        if (Engine.Time.Now - _homeSince < Options.HomeSeconds) return;
+        if (KeyPress.Click(play)) Progress();
     }
 
     /// <summary>Popups the driver answers: rewards are collected; a refusal ends the run.</summary>
