@@ -27,20 +27,25 @@ public static class CrossSellingContent
         var p = popup.Transform;
         UiKit.Panel(p, "Shade", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0.6f));
         var panel = UiKit.Picture(p, "Panel", "crosssell-popup", new Vector2(0, 40), new Vector2(900, 1100), new Color(0.12f, 0.08f, 0.22f, 0.98f));
-        if (panel.Sprite?.Name == UiKit.WHITE)
+        // The painted panel brings its own title and key art and leaves a plain plate below them (from 46 units
+        // under its centre to its foot, the store button at the bottom); the stand-in writes everything itself.
+        bool painted = panel.Sprite?.Name != UiKit.WHITE;
+        if (!painted)
         {
             panel.Sprite = UiKit.SpriteOf(engine, "popup-fondo");
             panel.Color = Color.White;
             UiKit.Text(panel.Transform, "Title", "VELQUIN", new Vector2(0, 452), new Vector2(760, 84), 54f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-            UiKit.Text(panel.Transform, "Headline", "¡NUEVO JUEGO!", new Vector2(0, 200), new Vector2(760, 160), 96f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-            UiKit.Text(panel.Transform, "Message", "¡Nuestro nuevo juego ya está aquí! Más máquinas, más minijuegos y regalos cada día.",
-                new Vector2(0, -110), new Vector2(760, 220), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         }
+        UiKit.Text(panel.Transform, "Headline", "¡NUEVO JUEGO!", new Vector2(0, painted ? -112 : 200), new Vector2(720, painted ? 96 : 160),
+            painted ? 76f : 96f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(panel.Transform, "Message", "¡Nuestro nuevo juego ya está aquí! Más máquinas, más minijuegos y regalos cada día.",
+            new Vector2(0, painted ? -232 : -110), new Vector2(painted ? 700 : 760, painted ? 130 : 220), painted ? 38f : 44f, UiKit.Cream,
+            TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         var store = UiKit.MakeButton(p, "BtnStore", "bt-descargar", new Vector2(0, -380), new Vector2(420, 140), fallback: new Color(0.1f, 0.6f, 0.3f, 1f));
         if (store.Image?.Sprite?.Name == UiKit.WHITE) Lettering(store.Transform, "¡LO QUIERO!", null);
-        ShopScene.KeyHint(store.Transform, "Intro", new Vector2(0, -100));
+        ShopScene.KeyHint(store.Transform, "Intro", new Vector2(270, 0));
         var close = UiKit.MakeButton(p, "CloseButton", "bt-cerrar", new Vector2(392, 560), new Vector2(120, 120));
-        ShopScene.KeyHint(close.Transform, "Esc", new Vector2(0, -90));
+        ShopScene.KeyHint(close.Transform, "Esc", new Vector2(0, 90));
 
         var holder = new GameObject(engine, "CrossSelling");
         var script = holder.AddComponent<CrossSellingScript>(c =>

@@ -40,9 +40,10 @@ public static class LoginScene
 
         var buttonsManager = camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
         var buttons = BuildButtons(engine, buttonsManager);
-        // Space plays, Escape opens the menu (or closes the popup on screen).
+        // Space plays, S opens the shop, Escape opens the menu (or closes the popup on screen).
         camera.AddComponent<KeyboardMap>(k => k
             .Bind(KeyboardMap.SPACE, () => buttons.Transform.Find("BtnPlay")?.GetComponent<Button>())
+            .Bind(KeyboardMap.SHOP, () => buttons.Transform.Find("BtnShop")?.GetComponent<Button>())
             .Bind(KeyboardMap.ESCAPE, () => buttons.Transform.Find("BtnMenu")?.GetComponent<Button>()));
         var version = BuildVersion(engine);
         if (marquee.Transform.ChildCount > 4 && marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() is { } marqueeShop)
@@ -177,6 +178,7 @@ public static class LoginScene
         var play = UiKit.MakeButton(t, "BtnPlay", "bt-jugar", PlayAt, new Vector2(340, 340));
         var shop = UiKit.MakeButton(t, "BtnShop", MarqueeManager.SHOP_SPRITE, ShopAt, new Vector2(220, 165));
         UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -104), new Vector2(240, 48), 38f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        ShopScene.KeyHint(shop.Transform, KeyboardMap.SHOP, new Vector2(104, 62));
         var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt + new Vector2(0, 10), new Vector2(250, 138));
         foreach (var b in new[] { play, shop, menu })
         {

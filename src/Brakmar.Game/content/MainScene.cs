@@ -148,17 +148,18 @@ public static class MainScene
             shop.OnClick.AddListener(() => hudManager.AccessShop(shop));
 
         GameObject? trap = PlayTrapAvailable ? PlayTrapPanel.Build(engine) : null;
-        camera.AddComponent<KeyboardMap>(k => TableKeys(k, camera, trap));
+        camera.AddComponent<KeyboardMap>(k => TableKeys(k, camera, trap, marquee));
     }
 
-    /// <summary>Space plays, B raises the bet in view, P folds or unfolds the paytable, Up and Down move the camera, Escape opens the menu, T the play trap.</summary>
-    static void TableKeys(KeyboardMap k, GameObject camera, GameObject? trap)
+    /// <summary>Space plays, B raises the bet in view, P folds or unfolds the paytable, Up and Down move the camera, S opens the shop, Escape opens the menu, T the play trap.</summary>
+    static void TableKeys(KeyboardMap k, GameObject camera, GameObject? trap, GameObject marquee)
     {
         k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay)
          .Bind(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BetButtonInView)
          .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>())
          .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton)
          .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton)
+         .Bind(KeyboardMap.SHOP, () => marquee.Transform.ChildCount > 4 ? marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() : null)
          .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
         if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>());
         FeatureKeys.Bind(k, camera);

@@ -104,6 +104,9 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
 
     IEnumerator StartUp()
     {
+        // The desktop hands its store over once its embedded server is up, which may be after this start; by the
+        // time the game has loaded from that server, a store that is still missing is not coming.
+        yield return Wait.Until(() => ClientServices.PurchasePlatform is not null || GameManager.Instance.gameStatus.GameIsLoaded);
         var platform = ClientServices.PurchasePlatform;
         if (platform is null)
         {

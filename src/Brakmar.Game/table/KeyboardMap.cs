@@ -12,7 +12,7 @@ namespace Brakmar.Game.Table;
 /// </summary>
 public class KeyboardMap : Component
 {
-    public const string SPACE = "Space", ESCAPE = "Escape", UP = "Up", DOWN = "Down", BET = "B", PAYTABLE = "P";
+    public const string SPACE = "Space", ESCAPE = "Escape", UP = "Up", DOWN = "Down", BET = "B", PAYTABLE = "P", SHOP = "S";
 
     readonly List<(string Key, Func<Button?> Target)> _bindings = new();
 

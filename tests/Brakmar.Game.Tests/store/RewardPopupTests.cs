@@ -107,6 +107,17 @@ public class RewardPopupTests : IDisposable
         var script = CrossSelling(enabled: true);
         Assert.True(script.crossSellingCanvasBtn!.Enabled);
         Assert.True(script.crossSellingCanvasPopup!.Enabled);
+        // Painted or stand-in, the panel carries the offer's words, inside it and above the store button.
+        var panel = script.crossSellingCanvasPopup.Transform.Find("Panel")!;
+        foreach (var name in new[] { "Headline", "Message" })
+        {
+            var text = panel.Find(name)!;
+            Assert.NotEmpty(text.GetComponent<Label>()!.Text);
+            float top = text.LocalPosition.Y + text.Size.Y / 2, bottom = text.LocalPosition.Y - text.Size.Y / 2;
+            Assert.InRange(top, -panel.Size.Y / 2, panel.Size.Y / 2);
+            Assert.True(bottom > script._storeButton!.Transform.LocalPosition.Y - panel.LocalPosition.Y + script._storeButton.Transform.Size.Y / 2,
+                name + " runs into the store button");
+        }
         Press("Escape");
         Assert.False(script.crossSellingCanvasPopup.Enabled);
 
