@@ -23,6 +23,8 @@ public static class ShopScene
     public const float MARQUEE_Y = 640f;
 
     public static readonly Color Coins = new(1f, 0.86f, 0.38f, 1f);
+    // Where the wall is cut for a tall window: 40 units below the centre the slats run plain.
+    const float WALL_CUT_Y = -40f;
 
     public static void Build(Scene scene)
     {
@@ -31,8 +33,10 @@ public static class ShopScene
 
         var canvas = UiKit.ScreenCanvas(engine, "CanvasShop", 0);
         var t = canvas.Transform;
-        UiKit.Picture(t, "Background", "fondo-tienda", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        var wall = UiKit.Picture(t, "Background", "fondo-tienda", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        TallWall(wall.Transform);
         var back = UiKit.MakeButton(t, "BtnBack", "bt-volver", new Vector2(0, -862), new Vector2(260, 120));
+        back.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
         KeyHint(back.Transform, "Esc", new Vector2(190, 0));
         var rows = new GameObject(engine, "Products", t).Transform;
         GameObject? hourly = null;
@@ -47,6 +51,7 @@ public static class ShopScene
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, MARQUEE_Y, 0);
+        marquee.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         // Already in the shop: the marquee's own shop button would only open it again.
         if (marquee.Transform.ChildCount > 4) marquee.Transform.GetChild(4).GameObject.SetActive(false);
 
@@ -60,6 +65,29 @@ public static class ShopScene
             h.recurringAnim = hourlyAnim;
         });
         hourly.GetComponent<Button>()!.OnClick.AddListener(loyalty.ReedemRecurring);
+    }
+
+    /// <summary>
+    /// On a tall window the wall's upper part (the sign) keeps to the top edge with the marquee and the banner, its
+    /// foot (the rail, the counter and the back button) to the bottom one, and plain slats fill the gap between;
+    /// the rows stay in the middle. On the reference window the three pieces cover the wall exactly.
+    /// </summary>
+    static void TallWall(Transform wall)
+    {
+        Piece(wall, "Filler", WALL_CUT_Y, 1000f, null);
+        Piece(wall, "Upper", (960f + WALL_CUT_Y) / 2, 960f - WALL_CUT_Y, ScreenEdge.Top);
+        Piece(wall, "Foot", (-960f + WALL_CUT_Y) / 2, 960f + WALL_CUT_Y, ScreenEdge.Bottom);
+    }
+
+    /// <summary>The band of the wall's picture between <paramref name="centreY"/> ± height/2, cut out with a mask.</summary>
+    static void Piece(Transform wall, string name, float centreY, float height, ScreenEdge? edge)
+    {
+        var band = new GameObject(wall.GameObject.Engine, name, wall);
+        band.Transform.LocalPosition = new Vector3(0, centreY, 0);
+        band.Transform.Size = new Vector2(1080, height);
+        band.AddComponent<RectMask>();
+        if (edge is { } e) band.AddComponent<ScreenAnchor>(a => a.Edge = e);
+        UiKit.Picture(band.Transform, "Picture", "fondo-tienda", new Vector2(0, -centreY), new Vector2(1080, 1920)).RaycastTarget = false;
     }
 
     /// <summary>The hourly row breathes while the bonus is ready ("ON").</summary>
@@ -116,6 +144,7 @@ public static class ShopScene
         var banner = UiKit.Picture(canvas, "OfferBanner", "tienda-banner-oferta", new Vector2(0, 448), new Vector2(900, 160), new Color(0.9f, 0.2f, 0.5f, 1f));
         UiKit.Text(banner.Transform, "Countdown", "", new Vector2(240, -6), new Vector2(340, 90), 62f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         UiKit.Text(banner.Transform, "EndsIn", "TERMINA EN", new Vector2(240, 50), new Vector2(300, 40), 28f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        banner.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         banner.GameObject.AddComponent<OffersManager>();
     }
 }
