@@ -10,27 +10,27 @@ public class AdvancesTests
 {
     const int TRAP_ADVANCES = 14;
 
-    static void OfferAdvances(FeatureTable f, int total)
+    static void OfferAdvances(TableUnderTest f, int total)
     {
         f.Rig(TRAP_ADVANCES, total);
-        f.Run(() => f.Clickable(f.Advances.AutoAdvancesButton) && !f.S.gameInProcess, "the advances to wait for the player");
+        f.RunUntil(() => f.Clickable(f.Advances.AutoAdvancesButton) && !f.S.gameInProcess, "the advances to wait for the player");
         Assert.Equal(total, f.S.slotPlayResult!.gameStatus!.advances!.totalAdvances);
     }
 
-    int Played(FeatureTable f, string clip) => f.Engine.Audio.History.Count(h => h.Clip == clip);
+    int Played(TableUnderTest f, string clip) => f.Engine.Audio.History.Count(h => h.Clip == clip);
 
     /// <summary>After the reply: the request carried the nudges, every reel sits where they left it and shows the paid window.</summary>
-    static void CheckSent(FeatureTable f, int[] selected, int used)
+    static void CheckSent(TableUnderTest f, int[] selected, int used)
     {
-        f.Run(() => f.Sent("playadvances").Count == 1 && f.S.OldStatus == GameState.ADVANCES && f.T.Game.Session.apiManager.CanSendToServer, "the advances reply");
-        var body = f.Sent("playadvances")[0];
+        f.RunUntil(() => f.SentTo("playadvances").Count == 1 && f.S.OldStatus == GameState.ADVANCES && f.Game.Session.apiManager.CanSendToServer, "the advances reply");
+        var body = f.SentTo("playadvances")[0];
         Assert.Equal(selected, body["selectedAdvances"]!.AsArray().Select(v => v!.GetValue<int>()));
         Assert.Equal(used, body["usedAdvances"]!.GetValue<int>());
         var grid = f.S.slotPlayResult!.grid!;
         for (int r = 0; r < 3; r++)
         {
-            Assert.Equal(f.T.Reels.BottomFigurePositions[selected[r]], f.T.Reels.BottomReels[r].Transform.LocalPosition.Y, 0.5f);
-            for (int row = 0; row < 4; row++) Assert.Equal(grid[4 * r + row], f.T.Grid.ShownBottomFigure(r, 4 - selected[r] + row));
+            Assert.Equal(f.Reels.BottomFigurePositions[selected[r]], f.Reels.BottomReels[r].Transform.LocalPosition.Y, 0.5f);
+            for (int row = 0; row < 4; row++) Assert.Equal(grid[4 * r + row], f.Grid.ShownBottomFigure(r, 4 - selected[r] + row));
         }
     }
 
@@ -46,7 +46,7 @@ public class AdvancesTests
     [MemberData(nameof(Automatic))]
     public async Task The_machine_nudges_its_sequence_reel_by_reel_and_stands_when_it_runs_out(int[] sequence, int total, int[] sent, int used, int offs)
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         OfferAdvances(f, total);
         // The server's sequence is the best one; any nudges within the advances are the player's to choose.
         sequence.CopyTo(f.S.slotPlayResult!.gameStatus!.advances!.reelsAutomaticSequence!, 0);
@@ -55,11 +55,11 @@ public class AdvancesTests
         var nudges = new List<(int Reel, double At)>();
         var seen = new int[3];
         f.Key(FeatureKeys.AUTO);
-        f.Run(() =>
+        f.RunUntil(() =>
         {
             for (int r = 0; r < 3; r++)
                 while (seen[r] < f.S.selectedAdvances[r]) { seen[r]++; nudges.Add((r, f.Engine.Time.Now)); }
-            return f.Sent("playadvances").Count == 1;
+            return f.SentTo("playadvances").Count == 1;
         }, "the advances request");
         CheckSent(f, sent, used);
 
@@ -86,7 +86,7 @@ public class AdvancesTests
     public async Task Each_tap_nudges_one_figure_and_empties_a_quarter_of_the_counter(string name, int total, string[] taps, bool stand, int[] sent)
     {
         _ = name;
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         OfferAdvances(f, total);
         Assert.Equal(0.25f * total, f.Advances.greenFillAmount, 3);
 
@@ -109,11 +109,11 @@ public class AdvancesTests
                 break;
             }
             Assert.Equal(0.25f * (total - used), f.Advances.greenFillAmount, 3);
-            f.Run(() => !f.S.gameInProcess, "the nudge's bounce");
+            f.RunUntil(() => !f.S.gameInProcess, "the nudge's bounce");
         }
         if (stand)
         {
-            Assert.False(f.Clickable(f.T.Main.btnPlay));
+            Assert.False(f.Clickable(f.Main.btnPlay));
             f.Key(FeatureKeys.STAND);
         }
         CheckSent(f, sent, sent.Sum());

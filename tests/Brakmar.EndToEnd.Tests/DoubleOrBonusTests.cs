@@ -13,19 +13,19 @@ public class DoubleOrBonusTests
     const int TRAP_DOUBLE = 3;
 
     /// <summary>Rigs double-or-bonus on paytable row <paramref name="row"/>, after raising the bet <paramref name="raises"/> times.</summary>
-    static void OpenGamble(FeatureTable f, int row, int raises = 0)
+    static void OpenGamble(TableUnderTest f, int row, int raises = 0)
     {
         for (int i = 0; i < raises; i++)
         {
-            f.T.WaitIdle();
+            f.WaitIdle();
             f.Key(KeyboardMap.BET);
         }
         f.Rig(TRAP_DOUBLE, row);
         WaitForChoice(f);
     }
 
-    static void WaitForChoice(FeatureTable f) =>
-        f.Run(() => f.Clickable(f.Double.CollectButton) && f.Clickable(f.Double.RiskButton), "the gamble to wait for the player");
+    static void WaitForChoice(TableUnderTest f) =>
+        f.RunUntil(() => f.Clickable(f.Double.CollectButton) && f.Clickable(f.Double.RiskButton), "the gamble to wait for the player");
 
     static string Sprite(Brakmar.Engine.Image? img) => img?.Sprite?.Name ?? "";
 
@@ -42,17 +42,17 @@ public class DoubleOrBonusTests
     public async Task The_panel_shows_the_prize_left_the_stake_and_what_it_can_become_lit_in_turn(
         int raises, int row, string left, string stake, string coins, string bonos, bool bigWin)
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         bool bigWinShown = false;
         for (int i = 0; i < raises; i++)
         {
-            f.T.WaitIdle();
+            f.WaitIdle();
             f.Key(KeyboardMap.BET);
         }
         f.Rig(TRAP_DOUBLE, row);
-        f.Run(() =>
+        f.RunUntil(() =>
         {
-            bigWinShown |= f.T.Hud.BigWins is { BigWinIsDestroyed: false };
+            bigWinShown |= f.Hud.BigWins is { BigWinIsDestroyed: false };
             return f.Clickable(f.Double.CollectButton);
         }, "the gamble to wait for the player");
         var d = f.Double;
@@ -67,7 +67,7 @@ public class DoubleOrBonusTests
         // While the player decides, the double coins and the bonos light in turn, 0.2 s each.
         var seen = new HashSet<(string, string, bool, bool)>();
         double until = f.Engine.Time.Now + 1;
-        f.Run(() =>
+        f.RunUntil(() =>
         {
             seen.Add((Sprite(d._coinsPrizeImg), Sprite(d._bonosPrizeImg), d.coinsPrizeOnValue!.Enabled, d.bonosPrizeOnValue!.Enabled));
             return f.Engine.Time.Now >= until;
@@ -94,9 +94,9 @@ public class DoubleOrBonusTests
     [MemberData(nameof(Holds))]
     public async Task Holding_collect_a_quarter_second_collects(double held, bool leaves, int sent)
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         OpenGamble(f, row: 2);
-        var h = f.T.Game.Harness;
+        var h = f.Game.Harness;
         h.PressObject(f.Double.CollectButton!.GameObject);
         h.Advance(held - h.Engine.Time.DeltaTime);
         if (leaves)
@@ -105,7 +105,7 @@ public class DoubleOrBonusTests
             f.Engine.Input.PointerUp(new Vector2(540, 1900));
             f.Wait(0.5);
         }
-        Assert.Equal(sent, f.Sent("playdoubleorbonus").Count);
+        Assert.Equal(sent, f.SentTo("playdoubleorbonus").Count);
         if (!leaves) h.Release();
         f.PlayOut();
         await f.MarqueeMatchesServerAsync();
@@ -114,28 +114,28 @@ public class DoubleOrBonusTests
     [Fact]
     public async Task Held_down_the_collect_control_collects_every_step_without_waiting_for_a_choice()
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         OpenGamble(f, row: 2);
-        long bank = AutoplayDriver.Shown(f.T.Hud.BankText);
-        var h = f.T.Game.Harness;
+        long bank = AutoplayDriver.Shown(f.Hud.BankText);
+        var h = f.Game.Harness;
         h.PressObject(f.Double.CollectButton!.GameObject);
-        f.Run(() =>
+        f.RunUntil(() =>
         {
             // Once the hold has collected, the choice is never offered again while the pointer stays down.
-            if (f.Sent("playdoubleorbonus").Count > 0) Assert.False(f.Clickable(f.Double.RiskButton));
-            return f.T.Idle;
+            if (f.SentTo("playdoubleorbonus").Count > 0) Assert.False(f.Clickable(f.Double.RiskButton));
+            return f.Idle;
         }, "the gamble collected to its end");
         h.Release();
-        Assert.Equal(4, f.Sent("playdoubleorbonus").Count);
-        Assert.All(f.Sent("playdoubleorbonus"), b => Assert.True(b["keep"]!.GetValue<bool>()));
-        Assert.Equal(bank + 2000, AutoplayDriver.Shown(f.T.Hud.BankText));
+        Assert.Equal(4, f.SentTo("playdoubleorbonus").Count);
+        Assert.All(f.SentTo("playdoubleorbonus"), b => Assert.True(b["keep"]!.GetValue<bool>()));
+        Assert.Equal(bank + 2000, AutoplayDriver.Shown(f.Hud.BankText));
         await f.MarqueeMatchesServerAsync();
     }
 
     [Fact]
     public async Task Each_outcome_of_a_risk_shows_in_its_box_and_every_gamble_ends_level_with_the_server()
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         var d = f.Double;
         var outcomes = new HashSet<int>();
         bool capped = false;
@@ -147,11 +147,11 @@ public class DoubleOrBonusTests
             {
                 WaitForChoice(f);
                 long stake = AutoplayDriver.Shown(d.gamblingPrizeValue), leftBefore = AutoplayDriver.Shown(d.leftPrizeValue);
-                long bonosBefore = AutoplayDriver.Shown(f.T.Hud.BonosText);
+                long bonosBefore = AutoplayDriver.Shown(f.Hud.BonosText);
                 int noSube = f.Engine.Audio.History.Count(x => x.Clip == AssetsPathLibrary.FX_NO_SUBE);
                 f.Key(FeatureKeys.RISK);
                 risks++;
-                f.Run(() => d.DoubleOrBonusIndex != DoubleOrBonusManager.CHOOSING, "the risk's outcome");
+                f.RunUntil(() => d.DoubleOrBonusIndex != DoubleOrBonusManager.CHOOSING, "the risk's outcome");
                 f.Frames(1); // the highlight follows the outcome in the next frame
                 int outcome = d.DoubleOrBonusIndex;
                 outcomes.Add(outcome);
@@ -161,24 +161,24 @@ public class DoubleOrBonusTests
                         Assert.Equal(DoubleOrBonusManager.PRIZE_OUT, Sprite(d._coinsPrizeImg));
                         Assert.True(d.coinsPrizeOnValue!.Enabled);
                         // The doubled stake counts into the prize left.
-                        f.Run(() => AutoplayDriver.Shown(d.leftPrizeValue) == leftBefore + 2 * stake, "the doubled stake in the prize left");
+                        f.RunUntil(() => AutoplayDriver.Shown(d.leftPrizeValue) == leftBefore + 2 * stake, "the doubled stake in the prize left");
                         break;
                     case DoubleOrBonusManager.BONOS:
                         int won = f.S.slotPlayResult!.gameStatus!.bonus!.won / Constants.BONO_UNITS;
                         Assert.Equal(DoubleOrBonusManager.BONO_OUT, Sprite(d._bonosPrizeImg));
                         Assert.Equal(won.ToString(), d.bonosPrizeOnValue!.Text);
-                        f.Run(() => AutoplayDriver.Shown(f.T.Hud.BonosText) == bonosBefore + won, "the bonos in the marquee");
+                        f.RunUntil(() => AutoplayDriver.Shown(f.Hud.BonosText) == bonosBefore + won, "the bonos in the marquee");
                         break;
                     case DoubleOrBonusManager.LOST:
                         Assert.Equal("0", d.bonosPrizeOnValue!.Text);
                         Assert.Equal("", d.gamblingPrizeValue!.Text);
-                        f.Run(() => f.Engine.Audio.History.Count(x => x.Clip == AssetsPathLibrary.FX_NO_SUBE) > noSube, "the lost sound");
+                        f.RunUntil(() => f.Engine.Audio.History.Count(x => x.Clip == AssetsPathLibrary.FX_NO_SUBE) > noSube, "the lost sound");
                         break;
                     default:
                         Assert.Fail("a risk was answered as collected");
                         break;
                 }
-                f.Run(() => f.S.Status != GameState.DOUBLE_OR_BONUS || f.Clickable(d.CollectButton), "the next step or the end");
+                f.RunUntil(() => f.S.Status != GameState.DOUBLE_OR_BONUS || f.Clickable(d.CollectButton), "the next step or the end");
             }
             Assert.InRange(risks, 1, 5);
             capped |= risks == 5;

@@ -21,7 +21,7 @@ public class FeatureReloadTests
     [MemberData(nameof(Interrupted))]
     public async Task After_the_reload_the_feature_is_back_where_the_server_left_it(string feature, bool reached)
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         for (int attempt = 0; attempt < 10; attempt++)
         {
             string route = Offer(f, feature);
@@ -46,31 +46,31 @@ public class FeatureReloadTests
             switch (feature)
             {
                 case GameState.ADVANCES:
-                    f.Run(() => f.Clickable(f.Advances.AutoAdvancesButton), "the advances offered again");
+                    f.RunUntil(() => f.Clickable(f.Advances.AutoAdvancesButton), "the advances offered again");
                     Assert.Equal(0.25f * r.gameStatus!.advances!.totalAdvances, f.Advances.greenFillAmount, 3);
                     Assert.Equal([0, 0, 0], f.S.selectedAdvances);
                     for (int reel = 0; reel < 3; reel++)
                         for (int slot = 0; slot < 8; slot++)
-                            Assert.Equal(r.gameStatus.advances.grid![8 * reel + slot], f.T.Grid.ShownBottomFigure(reel, slot));
+                            Assert.Equal(r.gameStatus.advances.grid![8 * reel + slot], f.Grid.ShownBottomFigure(reel, slot));
                     break;
                 case GameState.RETENTIONS:
-                    f.Run(() => f.Clickable(f.T.Main.btnPlay), "the holds offered again");
+                    f.RunUntil(() => f.Clickable(f.Main.btnPlay), "the holds offered again");
                     var held = r.gameStatus!.retentions!.sugestedRetentions!;
                     Assert.Same(held, f.S.selectedRetentions);
                     for (int reel = 0; reel < 3; reel++)
                     {
                         Assert.Equal(held[reel] == 1, f.Holds.ChainShown(2 * reel));
-                        for (int row = 0; row < 4; row++) Assert.Equal(r.gameStatus.retentions.grid![4 * reel + row], f.T.Grid.ShownBottomFigure(reel, 4 + row));
+                        for (int row = 0; row < 4; row++) Assert.Equal(r.gameStatus.retentions.grid![4 * reel + row], f.Grid.ShownBottomFigure(reel, 4 + row));
                     }
                     break;
                 case GameState.DOUBLE_OR_BONUS:
-                    f.Run(() => f.Clickable(f.Double.CollectButton), "the gamble offered again");
+                    f.RunUntil(() => f.Clickable(f.Double.CollectButton), "the gamble offered again");
                     var d = r.gameStatus!.doubleOrBonus!;
                     Assert.Equal(UpOrBonusManager.FormatValue(d.remaining - d.prizeToGamble), f.Double.leftPrizeValue!.Text);
                     Assert.Equal(UpOrBonusManager.FormatValue(d.prizeToGamble), f.Double.gamblingPrizeValue!.Text);
                     break;
                 case GameState.UP_OR_BONUS:
-                    f.Run(() => f.Clickable(f.Up.CollectButton), "the ladder offered again");
+                    f.RunUntil(() => f.Clickable(f.Up.CollectButton), "the ladder offered again");
                     Assert.True(r.gameStatus!.upOrBonus!.up);
                     Assert.Equal(UpOrBonusManager.LevelOf(r.gameStatus.upOrBonus.multiplier), f.Up.CurrentIndex);
                     Assert.Equal(UpOrBonusManager.FormatValue(r.gameStatus.upOrBonus.multiplier * (long)f.S.Bet), f.Up._selectedValue!.Text);
@@ -86,33 +86,33 @@ public class FeatureReloadTests
         Assert.Fail("every risk turned into bonos");
     }
 
-    static string Offer(FeatureTable f, string feature)
+    static string Offer(TableUnderTest f, string feature)
     {
         switch (feature)
         {
             case GameState.ADVANCES:
                 f.Rig(14, 2);
-                f.Run(() => f.Clickable(f.Advances.StandButton), "the advances");
+                f.RunUntil(() => f.Clickable(f.Advances.StandButton), "the advances");
                 // One nudge by hand before the stand that fails.
                 f.Key(FeatureKeys.REEL_1);
-                f.Run(() => !f.S.gameInProcess, "the nudge");
+                f.RunUntil(() => !f.S.gameInProcess, "the nudge");
                 return "playadvances";
             case GameState.RETENTIONS:
                 f.Rig(18, 0);
-                f.Run(() => f.Clickable(f.T.Main.btnPlay), "the holds");
+                f.RunUntil(() => f.Clickable(f.Main.btnPlay), "the holds");
                 return "playretentions";
             case GameState.DOUBLE_OR_BONUS:
                 f.Rig(3, 2);
-                f.Run(() => f.Clickable(f.Double.CollectButton), "the gamble");
+                f.RunUntil(() => f.Clickable(f.Double.CollectButton), "the gamble");
                 return "playdoubleorbonus";
             default:
                 f.Rig(2, 2);
-                f.Run(() => f.Clickable(f.Up.RiskButton), "the ladder");
+                f.RunUntil(() => f.Clickable(f.Up.RiskButton), "the ladder");
                 return "playuporbonus";
         }
     }
 
-    static void Decide(FeatureTable f, string feature) => f.Key(feature switch
+    static void Decide(TableUnderTest f, string feature) => f.Key(feature switch
     {
         GameState.ADVANCES or GameState.RETENTIONS => KeyboardMap.SPACE,
         GameState.DOUBLE_OR_BONUS => FeatureKeys.COLLECT,
@@ -121,7 +121,7 @@ public class FeatureReloadTests
 
     sealed record Pending(string? playId);
 
-    static Pending? Record(FeatureTable f, string feature)
+    static Pending? Record(TableUnderTest f, string feature)
     {
         var g = f.S.slotPlayResult?.gameStatus;
         return feature switch

@@ -12,11 +12,11 @@ public class RetentionsTests
     const int TRAP_HOLDS = 18;
 
     /// <summary>Rigs holds and makes <paramref name="suggestion"/> the reply's suggestion before the table shows it.</summary>
-    static void OfferHolds(FeatureTable f, int[] suggestion)
+    static void OfferHolds(TableUnderTest f, int[] suggestion)
     {
         f.Rig(TRAP_HOLDS, 0);
         suggestion.CopyTo(f.S.slotPlayResult!.gameStatus!.retentions!.sugestedRetentions!, 0);
-        f.Run(() => f.Clickable(f.T.Main.btnPlay) && !f.S.gameInProcess, "the holds to wait for the player");
+        f.RunUntil(() => f.Clickable(f.Main.btnPlay) && !f.S.gameInProcess, "the holds to wait for the player");
         Assert.Same(f.S.slotPlayResult!.gameStatus!.retentions!.sugestedRetentions, f.S.selectedRetentions);
     }
 
@@ -35,7 +35,7 @@ public class RetentionsTests
     public async Task Chains_shadows_and_lit_figures_follow_the_holds_and_the_held_reels_stay_still(string name, int[] suggestion, string[] taps, int[] chains, int[] sent)
     {
         _ = name;
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         OfferHolds(f, suggestion);
         foreach (var key in taps) f.Key(key);
         f.Frames(2);
@@ -48,19 +48,19 @@ public class RetentionsTests
             bool held = sent[r] == 1;
             Assert.Equal(held ? 0 : ShadowsManager.DEFAULT_LEVEL, shadows.BottomShadowLevel(r));
             Assert.Equal(held ? 0 : ShadowsManager.DEFAULT_LEVEL, shadows.TopShadowLevel(r));
-            Assert.Equal(held ? 1f : 0.9f, f.T.Grid._bottomReel_Images[r, 6]!.Transform.LocalScale.X, 3);
+            Assert.Equal(held ? 1f : 0.9f, f.Grid._bottomReel_Images[r, 6]!.Transform.LocalScale.X, 3);
         }
 
-        var before = Enumerable.Range(0, 3).Select(r => Enumerable.Range(4, 4).Select(s => f.T.Grid.ShownBottomFigure(r, s)).ToArray()).ToArray();
+        var before = Enumerable.Range(0, 3).Select(r => Enumerable.Range(4, 4).Select(s => f.Grid.ShownBottomFigure(r, s)).ToArray()).ToArray();
         f.Key(Brakmar.Game.Table.KeyboardMap.SPACE);
         f.Frames(5);
-        for (int r = 0; r < 3; r++) Assert.Equal(sent[r] == 0, f.T.Reels._bottomBlurImages[r].Enabled);
+        for (int r = 0; r < 3; r++) Assert.Equal(sent[r] == 0, f.Reels._bottomBlurImages[r].Enabled);
         Assert.Empty(Enumerable.Range(0, 5).Where(f.Holds.ChainShown));
 
-        f.Run(() => f.Sent("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS && !f.T.Reels.ReelsReeling(), "the held spin");
-        Assert.Equal(sent, f.Sent("playretentions")[0]["selectedRetentions"]!.AsArray().Select(v => v!.GetValue<int>()));
+        f.RunUntil(() => f.SentTo("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS && !f.Reels.ReelsReeling(), "the held spin");
+        Assert.Equal(sent, f.SentTo("playretentions")[0]["selectedRetentions"]!.AsArray().Select(v => v!.GetValue<int>()));
         for (int r = 0; r < 3; r++)
-            if (sent[r] == 1) Assert.Equal(before[r], Enumerable.Range(4, 4).Select(s => f.T.Grid.ShownBottomFigure(r, s)));
+            if (sent[r] == 1) Assert.Equal(before[r], Enumerable.Range(4, 4).Select(s => f.Grid.ShownBottomFigure(r, s)));
         f.PlayOut();
         for (int r = 0; r < 3; r++) Assert.Equal(ShadowsManager.DEFAULT_LEVEL, shadows.BottomShadowLevel(r));
         await f.MarqueeMatchesServerAsync();
@@ -71,12 +71,12 @@ public class RetentionsTests
     {
         var settings = PlayTable.ServerSettings;
         settings["Game:InitialCoins"] = "250";
-        await using var f = await FeatureTable.OpenAsync(settings);
+        await using var f = await TableUnderTest.OpenAsync(settings);
         OfferHolds(f, [0, 1, 0]);
         Assert.Equal(0, f.S.Bank);
         f.Key(Brakmar.Game.Table.KeyboardMap.SPACE);
-        f.Run(() => f.Sent("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS, "the held spin");
-        Assert.NotEqual(PopupCatalog.NOT_FUNDS, f.T.Game.Popups?.CurrentPopupName);
+        f.RunUntil(() => f.SentTo("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS, "the held spin");
+        Assert.NotEqual(PopupCatalog.NOT_FUNDS, f.Game.Popups?.CurrentPopupName);
         f.PlayOut();
         await f.MarqueeMatchesServerAsync();
     }

@@ -18,7 +18,7 @@ public class TableTests
     {
         t.Trap(0, 0); // a losing play: the table is idle again right after the stop
         t.HoldReplies = true;
-        int sentBefore = t.Sent;
+        int sentBefore = t.RequestsSent;
         double t0 = t.Engine.Time.Now;
         t.PressPlay();
         var stops = new double[3];
@@ -30,7 +30,7 @@ public class TableTests
         for (int frame = 0; frame < 600 && (stops.Any(s => s == 0) || t.Reels.ReelsReeling()); frame++)
         {
             double now = t.Engine.Time.Now - t0;
-            if (!released && t.Sent > sentBefore && now >= releaseAfter - 1e-9)
+            if (!released && t.RequestsSent > sentBefore && now >= releaseAfter - 1e-9)
             {
                 t.AwaitHeldReply();
                 t.Release();
@@ -98,10 +98,10 @@ public class TableTests
         }
         t.Trap(distribution, mode);
         long bank = t.S.Bank, bonos = t.S.Bonos;
-        int sent = t.Sent;
+        int sent = t.RequestsSent;
         t.HoldReplies = true;
         t.PressPlay();
-        t.Game.RunUntil(() => t.Sent > sent, "the play request");
+        t.Game.RunUntil(() => t.RequestsSent > sent, "the play request");
         // The stake leaves the marquee before the reply: the bet, and on top one bono per 250 coins of it.
         Assert.Equal(bank - t.S.Bet, AutoplayDriver.Shown(t.Hud.BankText));
         Assert.Equal(top ? bonos - t.S.Bet / 250 : bonos, AutoplayDriver.Shown(t.Hud.BonosText));
@@ -175,11 +175,11 @@ public class TableTests
         var settings = PlayTable.ServerSettings;
         settings["Game:InitialCoins"] = "249";
         await using var t = await TableUnderTest.OpenAsync(settings);
-        int sent = t.Sent;
+        int sent = t.RequestsSent;
         t.PressPlay();
         t.RunUntil(() => t.Game.Popups?.CurrentPopupName == Brakmar.Game.UI.PopupCatalog.NOT_FUNDS, "the popup");
         t.Game.Frames(60);
-        Assert.Equal(sent, t.Sent);
+        Assert.Equal(sent, t.RequestsSent);
         Assert.False(t.Reels.ReelsReeling());
         Assert.Equal(249, AutoplayDriver.Shown(t.Hud.BankText));
     }

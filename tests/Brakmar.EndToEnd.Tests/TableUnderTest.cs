@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
 using Brakmar.Engine;
 using Brakmar.Game;
 using Brakmar.Game.Features;
@@ -7,23 +9,28 @@ using Brakmar.Game.Minigames;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Reels;
 using Brakmar.Game.Table;
+using Brakmar.Game.UI;
 
 namespace Brakmar.EndToEnd.Tests;
 
 /// <summary>
 /// The real table ("Main") against the in-process server: the game is walked from the home screen to an idle
 /// table. Replies can be held back and let through at a chosen frame, so reel timings are exact on the
-/// manual clock whatever the server's real answer time.
+/// manual clock whatever the server's real answer time. Every request body is recorded, and a chosen request can
+/// be made to fail as a time-out (after the server has seen it, or before); the bar features' controllers and a
+/// cautious player's answers to them are at hand.
 /// </summary>
 public sealed class TableUnderTest : IAsyncDisposable
 {
     public GameUnderTest Game { get; }
     readonly HeldHttp _held;
+    readonly RecordingHttp _http;
 
-    TableUnderTest(GameUnderTest game, HeldHttp held)
+    TableUnderTest(GameUnderTest game, HeldHttp held, RecordingHttp http)
     {
         Game = game;
         _held = held;
+        _http = http;
     }
 
     public static async Task<TableUnderTest> OpenAsync(IDictionary<string, string?>? serverSettings = null)
@@ -31,8 +38,9 @@ public sealed class TableUnderTest : IAsyncDisposable
         var game = await GameUnderTest.StartAsync(serverSettings ?? PlayTable.ServerSettings);
         game.RunUntil(() => game.HomeReady, "the home buttons");
         var held = new HeldHttp(game.Server!.CertificatePath);
-        ClientServices.Http = held;
-        var table = new TableUnderTest(game, held);
+        var http = new RecordingHttp(held, game.Engine.MainThread);
+        ClientServices.Http = http;
+        var table = new TableUnderTest(game, held, http);
         game.ButtonOf("CanvasButtons/BtnPlay").Press();
         game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == MainManager.SCENE, "the table");
         table.WaitIdle();
@@ -50,7 +58,18 @@ public sealed class TableUnderTest : IAsyncDisposable
     public CameraManager Cameras => Camera.GetComponent<CameraManager>()!;
     public PaytableManager Paytable => Camera.GetComponent<PaytableManager>()!;
     public AlAbordajeManager Boarding => Camera.GetComponent<AlAbordajeManager>()!;
-    public int Sent => _held.Sent;
+    public AdvancesManager Advances => Camera.GetComponent<AdvancesManager>()!;
+    public RetentionsManager Holds => Camera.GetComponent<RetentionsManager>()!;
+    public DoubleOrBonusManager Double => Camera.GetComponent<DoubleOrBonusManager>()!;
+    public UpOrBonusManager Up => Camera.GetComponent<UpOrBonusManager>()!;
+    public int RequestsSent => _held.Sent;
+
+    /// <summary>The bodies of the requests sent to routes containing <paramref name="route"/>, oldest first.</summary>
+    public List<JsonObject> SentTo(string route) =>
+        _http.Log.Where(r => r.Url.Contains(route, StringComparison.OrdinalIgnoreCase)).Select(r => JsonNode.Parse(r.Body)!.AsObject()).ToList();
+
+    /// <summary>The next request to a route containing <paramref name="route"/> times out; with <paramref name="reachServer"/> the server still gets it.</summary>
+    public void FailNext(string route, bool reachServer) => _http.Fail = (route, reachServer);
 
     /// <summary>Replies arrive only when <see cref="Release"/> lets them through.</summary>
     public bool HoldReplies { get => _held.Hold; set => _held.Hold = value; }
@@ -93,6 +112,74 @@ public sealed class TableUnderTest : IAsyncDisposable
         RunUntil(() => Main.PassesDone > 0 && Idle, "the round to end");
     }
 
+    public void Frames(int n) => Game.Frames(n);
+
+    /// <summary>Seconds of game time, stepping frames (replies arrive meanwhile).</summary>
+    public void Wait(double seconds)
+    {
+        double until = Engine.Time.Now + seconds;
+        RunUntil(() => Engine.Time.Now >= until - 1e-9, seconds + " s");
+    }
+
+    /// <summary>A key tap: down for one frame, then up.</summary>
+    public void Key(string key)
+    {
+        Engine.Input.KeyDown(key);
+        Game.Harness.Step();
+        Engine.Input.KeyUp(key);
+        Game.Harness.Step();
+    }
+
+    /// <summary>A rigged normal play from the idle table; the run stops once the reply is applied.</summary>
+    public void Rig(int distribution, int mode)
+    {
+        WaitIdle();
+        Trap(distribution, mode);
+        PressPlay();
+        RunUntil(() => S.Status != "" && Game.Session.apiManager.CanSendToServer, "the feature's reply");
+    }
+
+    public bool Clickable(Button? b) => KeyPress.CanClick(b);
+
+    /// <summary>The bank and bonos the marquee shows equal the server's.</summary>
+    public async Task MarqueeMatchesServerAsync()
+    {
+        var (coins, units, _) = await new PlayTable(Game).ServerAsync();
+        Assert.Equal(coins, AutoplayDriver.Shown(Hud.BankText));
+        Assert.Equal(units / Constants.BONO_UNITS, AutoplayDriver.Shown(Hud.BonosText));
+    }
+
+    /// <summary>The "CONNECTION_LOST" popup's button reloads; the player sits at the table again.</summary>
+    public void ReloadToTable()
+    {
+        var g = Game;
+        RunUntil(() => g.Popups?.CurrentPopupName == Constants.CONNECTION_LOST_POPUP && !g.Popups.DeployingPopup, "the connection popup");
+        var button = g.Popups!.CurrentPopup!.GetComponentsInChildren<Button>().First(b => b.GameObject.Name != "CloseButton");
+        Assert.True(KeyPress.Click(button), "the reload button");
+        RunUntil(() => g.HomeReady, "the home screen after the reload");
+        g.ButtonOf("CanvasButtons/BtnPlay").Press();
+        RunUntil(() => Engine.Scenes.ActiveSceneName == MainManager.SCENE && Engine.MainCamera?.GetComponent<MainManager>() is { PassesDone: > 0 } , "the table again");
+    }
+
+    /// <summary>Answers whatever the table still offers as a cautious player (collect, keep the holds, stand) until it is idle.</summary>
+    public void PlayOut()
+    {
+        RunUntil(() =>
+        {
+            if (Idle) return true;
+            if (S.gameInProcess || !Game.Session.apiManager.CanSendToServer) return false;
+            _ = S.Status switch
+            {
+                GameState.UP_OR_BONUS => KeyPress.Click(Up.CollectButton),
+                GameState.DOUBLE_OR_BONUS => KeyPress.Click(Double.CollectButton),
+                GameState.ADVANCES => KeyPress.Click(Advances.StandButton),
+                GameState.RETENTIONS => KeyPress.Click(Main.btnPlay),
+                _ => false,
+            };
+            return false;
+        }, "the idle table");
+    }
+
     public async ValueTask DisposeAsync()
     {
         _held.Dispose();
@@ -125,5 +212,45 @@ public sealed class TableUnderTest : IAsyncDisposable
         }
 
         public void Dispose() => _inner.Dispose();
+    }
+
+    /// <summary>Records every request and fails the one asked for as a time-out.</summary>
+    sealed class RecordingHttp : IHttpTransport
+    {
+        readonly IHttpTransport _inner;
+        readonly MainThreadQueue _main;
+        public readonly List<(string Url, string Body)> Log = new();
+        public (string Route, bool ReachServer)? Fail;
+
+        public RecordingHttp(IHttpTransport inner, MainThreadQueue main)
+        {
+            _inner = inner;
+            _main = main;
+        }
+
+        public void Send(HttpRequest request, Action<HttpRequest> onCompleted)
+        {
+            string url = request.Url.ToString();
+            lock (Log) Log.Add((url, request.Body is { } b ? Encoding.UTF8.GetString(b) : ""));
+            if (Fail is not { } f || !url.Contains(f.Route, StringComparison.OrdinalIgnoreCase))
+            {
+                _inner.Send(request, onCompleted);
+                return;
+            }
+            Fail = null;
+            if (f.ReachServer)
+            {
+                var copy = new HttpRequest(request.Method, request.Url) { Body = request.Body, ConnectTimeout = request.ConnectTimeout, Timeout = request.Timeout };
+                foreach (var (name, value) in request.Headers) copy.SetHeader(name, value);
+                _inner.Send(copy, _ => _main.Post(() => Complete(request, onCompleted)));
+            }
+            else _main.Post(() => Complete(request, onCompleted));
+        }
+
+        static void Complete(HttpRequest request, Action<HttpRequest> onCompleted)
+        {
+            request.Complete(HttpRequestStates.TimedOut);
+            onCompleted(request);
+        }
     }
 }

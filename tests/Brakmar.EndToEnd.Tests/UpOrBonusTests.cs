@@ -11,8 +11,8 @@ public class UpOrBonusTests
 {
     const int TRAP_UP = 2;
 
-    static void WaitForChoice(FeatureTable f) =>
-        f.Run(() => f.Clickable(f.Up.CollectButton) && f.Clickable(f.Up.RiskButton), "the ladder to wait for the player");
+    static void WaitForChoice(TableUnderTest f) =>
+        f.RunUntil(() => f.Clickable(f.Up.CollectButton) && f.Clickable(f.Up.RiskButton), "the ladder to wait for the player");
 
     public static TheoryData<int, int, string, string, string, bool> Falls => new()
     {
@@ -25,7 +25,7 @@ public class UpOrBonusTests
     [MemberData(nameof(Falls))]
     public async Task The_prize_falls_from_the_top_rung_to_its_level_in_half_the_opening_sound(int rung, int level, string prize, string above, string bonos, bool again)
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         var up = f.Up;
         if (again)
         {
@@ -33,11 +33,11 @@ public class UpOrBonusTests
             f.Rig(TRAP_UP, 0);
             WaitForChoice(f);
             f.Key(FeatureKeys.COLLECT);
-            f.T.WaitIdle();
+            f.WaitIdle();
         }
         f.Rig(TRAP_UP, rung);
         var steps = new List<(int Index, double At)>();
-        f.Run(() =>
+        f.RunUntil(() =>
         {
             // The ladder is reset to its top rung when it opens; the fall counts from there.
             if (up.CurrentIndex == 0) steps.Clear();
@@ -71,7 +71,7 @@ public class UpOrBonusTests
     [Fact]
     public async Task A_won_risk_climbs_one_rung_without_a_new_fall_and_a_collect_counts_the_prize_into_the_bank()
     {
-        await using var f = await FeatureTable.OpenAsync();
+        await using var f = await TableUnderTest.OpenAsync();
         var up = f.Up;
         bool climbed = false;
         for (int gamble = 0; gamble < 20 && !climbed; gamble++)
@@ -79,9 +79,9 @@ public class UpOrBonusTests
             f.Rig(TRAP_UP, 2);
             WaitForChoice(f);
             int sube = f.Engine.Audio.History.Count(h => h.Clip == AssetsPathLibrary.V_SUBE);
-            int sent = f.Sent("playuporbonus").Count;
+            int sent = f.SentTo("playuporbonus").Count;
             f.Key(FeatureKeys.RISK);
-            f.Run(() => f.Sent("playuporbonus").Count == sent + 1 && f.T.Game.Session.apiManager.CanSendToServer, "the risk's reply");
+            f.RunUntil(() => f.SentTo("playuporbonus").Count == sent + 1 && f.Game.Session.apiManager.CanSendToServer, "the risk's reply");
             if (f.S.Status != GameState.UP_OR_BONUS)
             {
                 // Turned into bonos: the ladder goes and the bonos are in the marquee.
@@ -91,7 +91,7 @@ public class UpOrBonusTests
             }
             climbed = true;
             bool climbing = false, fell = false;
-            f.Run(() =>
+            f.RunUntil(() =>
             {
                 climbing |= up.CurrentIndex == 5;
                 fell |= climbing && up.CurrentIndex > 5;
@@ -102,16 +102,16 @@ public class UpOrBonusTests
             Assert.Equal("3.000", up._selectedValue!.Text);
             Assert.Equal(sube + 1, f.Engine.Audio.History.Count(h => h.Clip == AssetsPathLibrary.V_SUBE));
 
-            long bank = AutoplayDriver.Shown(f.T.Hud.BankText);
+            long bank = AutoplayDriver.Shown(f.Hud.BankText);
             int particles = 0;
             f.Key(FeatureKeys.COLLECT);
-            f.Run(() =>
+            f.RunUntil(() =>
             {
-                particles = Math.Max(particles, f.T.Main.particlesManager!.optionList.Count);
-                return f.T.Idle;
+                particles = Math.Max(particles, f.Main.particlesManager!.optionList.Count);
+                return f.Idle;
             }, "the collect");
             Assert.True(particles > 0, "coins fly to the bank");
-            Assert.Equal(bank + 3000, AutoplayDriver.Shown(f.T.Hud.BankText));
+            Assert.Equal(bank + 3000, AutoplayDriver.Shown(f.Hud.BankText));
         }
         Assert.True(climbed, "no risk went up in 20 gambles");
         await f.MarqueeMatchesServerAsync();
