@@ -1,3 +1,5 @@
+using Brakmar.Game;
+using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Table;
 
 namespace Brakmar.EndToEnd.Tests;
@@ -21,6 +23,37 @@ public class AutoplayTests
         Assert.Contains(lines, l => l.Contains("playUpOrBonus"));
         Assert.Contains(lines, l => l.Contains("playDoubleOrBonus"));
         Assert.Contains("\"match\":true", driver.Report);
+    }
+
+    /// <summary>Hands each reply over only once <paramref name="lagSeconds"/> of game time have passed since it came.</summary>
+    sealed class Lagging(IHttpTransport inner, Brakmar.Engine.Engine engine, double lagSeconds) : IHttpTransport
+    {
+        readonly Queue<(double Due, Action Done)> _late = new();
+
+        public void Send(HttpRequest request, Action<HttpRequest> onCompleted) =>
+            inner.Send(request, r => _late.Enqueue((engine.Time.Now + lagSeconds, () => onCompleted(r))));
+
+        /// <summary>Called every frame from the test's loop (the main thread, where completions arrive).</summary>
+        public void Pump()
+        {
+            while (_late.Count > 0 && _late.Peek().Due <= engine.Time.Now) _late.Dequeue().Done();
+        }
+    }
+
+    [Fact]
+    public async Task A_reply_slower_than_the_stuck_limit_in_game_time_does_not_stop_the_run()
+    {
+        // A manual clock runs game time through a reply that a busy machine delays: that wait is the server's,
+        // bounded by the transport's real-time limits, not the game being stuck.
+        await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
+        var lagging = new Lagging(ClientServices.Http!, game.Engine, 25);
+        ClientServices.Http = lagging;
+        var lines = new List<string>();
+        var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = 2, StuckSeconds = 20, Output = lines.Add });
+        try { game.RunUntil(() => { lagging.Pump(); return driver.Finished; }, "the autoplay run", timeoutSeconds: 120); }
+        catch (TimeoutException e) { throw new TimeoutException(string.Join("\n", lines.TakeLast(20)), e); }
+        Assert.True(driver.ExitCode == 0, string.Join("\n", lines.TakeLast(20)));
+        Assert.Equal(2, driver.RoundsPlayed);
     }
 
     [Theory]

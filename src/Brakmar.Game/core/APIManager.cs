@@ -19,6 +19,7 @@ public class APIManager
     readonly IApiSession? _session;
     readonly IHttpTransport? _http;
     HttpRequest? _inFlight;
+    HttpRequest? _unanswered; // handed to the transport, which has not called back yet
     SlotPlayResult? _converted; // last result made from a minigame reply: its credits are unknown
 
     public HttpResponse? serverResponse;
@@ -55,6 +56,12 @@ public class APIManager
     /// <summary>False from construction until the first reply has been handled, and while a request is in flight.</summary>
     public bool CanSendToServer { get; private set; }
 
+    /// <summary>
+    /// The newest request is with the transport, which has neither answered nor given up yet (its own time
+    /// limits, in real time, bound this).
+    /// </summary>
+    public bool AwaitingReply => _unanswered is not null;
+
     IApiSession Session => _session ?? GameManager.Instance;
     GameState State => Session.gameStatus;
     IHttpTransport Http => _http ?? ClientServices.Http
@@ -89,6 +96,7 @@ public class APIManager
         if (request is not null)
         {
             SetHeaders(request, request.Method);
+            _unanswered = request;
             Http.Send(request, ProcessRequestResponse);
         }
 
@@ -168,6 +176,7 @@ public class APIManager
     /// <summary>Completion callback (main thread): keeps a finished reply, turns link failures into popups.</summary>
     public void ProcessRequestResponse(HttpRequest request)
     {
+        if (ReferenceEquals(request, _unanswered)) _unanswered = null;
         if (!ReferenceEquals(request, _inFlight)) return; // reply of a superseded request
         Zor_Debug.Log("State: " + request.State + " isError: " + (request.State == HttpRequestStates.Error));
         switch (request.State)

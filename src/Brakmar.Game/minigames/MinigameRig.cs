@@ -17,8 +17,14 @@ public static class MinigameRig
     /// <summary>Asks for a top win and stops before the selection screen's pick.</summary>
     public const string SELECTION = "selection";
 
+    /// <summary>
+    /// The server picks one of three top minigames at random, so a wanted one can take many wins: 12 tries missed
+    /// it about once in 130 runs, 80 miss it about once in 10^14 (each try costs one top stake).
+    /// </summary>
+    public const int MAX_TRIES = 80;
+
     /// <summary>Leaves the session holding the pending minigame <paramref name="id"/> (or a top win before its pick).</summary>
-    public static IEnumerator Rig(string id, int maxTries = 12)
+    public static IEnumerator Rig(string id, int maxTries = MAX_TRIES)
     {
         var gm = GameManager.Instance;
         var api = gm.apiManager;

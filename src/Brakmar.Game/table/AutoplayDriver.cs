@@ -23,7 +23,7 @@ public sealed class AutoplayOptions
     public (int Distribution, int Mode)[] Rigs { get; init; } = [];
     /// <summary>Risk the gambles instead of collecting them (the bar features' policy decides how).</summary>
     public bool Risk { get; init; }
-    /// <summary>Game seconds without any reply, while the table is not waiting for the driver, before the run counts as frozen.</summary>
+    /// <summary>Game seconds without any reply, while no request waits for the server and the table is not waiting for the driver, before the run counts as frozen.</summary>
     public double StuckSeconds { get; init; } = 60;
     /// <summary>
     /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this and wait there:
@@ -99,6 +99,9 @@ public sealed class AutoplayDriver : Component
         if (scene == LoginScene.NAME) { Home(); return; }
         if (scene == MainScene.NAME) Table();
         else SceneSteps();
+        // Waiting for the server is not being stuck: the transport's time limits bound it in real time, while a
+        // manual clock (tests) can run a minute of game time through a reply that a busy machine delays.
+        if (Gm.apiManager.AwaitingReply) Progress();
         if (Engine.Time.Now - _lastProgress > Options.StuckSeconds) Fail("no progress for " + Options.StuckSeconds + " s in scene " + scene + (_blocked.Length > 0 ? " (" + _blocked + ")" : ""));
     }
 
