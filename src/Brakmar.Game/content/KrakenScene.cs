@@ -19,7 +19,9 @@ public static class KrakenScene
     public const string BACKGROUND = "fondo-kraken";
     /// <summary>Share of the background's height, from the bottom, that is the deck and its rail.</summary>
     public const float DECK_SHARE = 0.406f;
-    static readonly Vector2 CrewAt = new(-262.47f, -243f);
+    // The crew's picture (420 × 480, feet on its bottom edge) stands with its feet at y −458, on its shadow.
+    static readonly Vector2 CrewSize = new(420, 480);
+    static readonly Vector2 CrewAt = new(-262.47f, -458f + 240f);
 
     public static void RegisterTemplates(Brakmar.Engine.Engine engine)
     {
@@ -60,7 +62,7 @@ public static class KrakenScene
         // 5, 6: the crew standing on deck and its shadow.
         var shadow = UiKit.Picture(c, "CharactersShadow", "kraken-cogidos-sombra", new Vector2(-262.47f, -483.5f));
         shadow.RaycastTarget = false;
-        var crew = UiKit.Picture(c, "Characters", UiKit.Prefer(engine, "kraken-tripulacion", "brakling-hombre"), CrewAt, new Vector2(300, 430));
+        var crew = UiKit.Picture(c, "Characters", UiKit.Prefer(engine, "kraken-tripulacion", "brakling-hombre"), CrewAt, CrewSize);
         crew.RaycastTarget = false;
 
         // 7: the shields, thrown from the splash.

@@ -19,15 +19,21 @@ public static class LootScene
     public const string HOUSE = "saqueo-casa";
     public const string FIGURE = "escape-brakling-01";
     public const int BALLS = 5;
+    /// <summary>The painted house (460 × 520): its door centred 350 from its left edge, its chimney's top 270.</summary>
+    public static readonly Vector2 HouseSize = new(460, 520);
+    /// <summary>Where the door is in the scene: the figures step out of it. The house stands whole at the right edge.</summary>
+    public const float DOOR_X = 430;
+    public static readonly Vector2 HouseAt = new(DOOR_X - 350 + 230, -150);
+    public static readonly Vector2 ChimneyAt = new(DOOR_X - 350 + 270, HouseAt.Y + 260);
 
     public static void Build(Brakmar.Engine.Engine engine)
     {
         var frame = MinigameScenes.Frame(engine, BACKGROUND, marqueeChild: 0, title: "EL SAQUEO");
         var c = frame.MainCanvas.Transform;
 
-        var ship = UiKit.Picture(c, "Ship", UiKit.Prefer(engine, SHIP, "mapa-drakkar-normal"), new Vector2(-330, -160), new Vector2(520, 520));
+        var ship = UiKit.Picture(c, "Ship", UiKit.Prefer(engine, SHIP, "mapa-drakkar-normal"), new Vector2(-330, -160), new Vector2(560, 520));
         ship.RaycastTarget = false;
-        var house = UiKit.Picture(c, "House", UiKit.Prefer(engine, HOUSE, "mapa-almacen-normal"), new Vector2(430, -150), new Vector2(460, 460));
+        var house = UiKit.Picture(c, "House", UiKit.Prefer(engine, HOUSE, "mapa-almacen-normal"), HouseAt, HouseSize);
         house.RaycastTarget = false;
 
         var figure = UiKit.Picture(c, "Brakling", FIGURE, new Vector2(LootMinigameManager.ResetPosition.X, LootMinigameManager.ResetPosition.Y));
@@ -39,7 +45,7 @@ public static class LootScene
         figure.GameObject.AddComponent<Animator>(a => a.Controller = FigureController(engine));
 
         var chimney = new GameObject(engine, "Chimney", c);
-        chimney.Transform.LocalPosition = new Vector3(470, 110, 0);
+        chimney.Transform.LocalPosition = new Vector3(ChimneyAt, 0);
         bool puff = engine.Assets.Sprite("saqueo-humo") is not null;
         var smoke = UiKit.Picture(chimney.Transform, "Smoke", puff ? "saqueo-humo" : "kraken-cogidos-sombra", Vector2.Zero, puff ? new Vector2(160, 160) : new Vector2(150, 60));
         if (!puff) smoke.Color = new Color(0.92f, 0.92f, 0.95f, 0.7f);
@@ -53,8 +59,9 @@ public static class LootScene
                 .Curve("", AnimProperty.Alpha, (0, 0f), (0.4f, 0.7f), (2.4f, 0f)))
             .Default("Smoke"));
 
-        // 5: the prize over the figure's head: the balls fill, then the amount; the lit plate blinks behind it.
-        var plate = UiKit.Picture(c, "Prize", "posible-premio-out", new Vector2(200, 150), new Vector2(560, 120));
+        // 5: the prize just over the figure's head, below the chimney so the smoke rises clear: the balls fill, then the
+        // amount; the lit plate blinks behind it.
+        var plate = UiKit.Picture(c, "Prize", "posible-premio-out", new Vector2(200, -30), new Vector2(560, 120));
         plate.Enabled = false;
         plate.RaycastTarget = false;
         UiKit.Picture(plate.Transform, "Base", "posible-premio-in", Vector2.Zero, new Vector2(540, 110)).RaycastTarget = false;
@@ -105,7 +112,8 @@ public static class LootScene
             .Int(LootMinigameManager.BRAKLING_INDEX)
             .Bool(LootMinigameManager.SPOT_NEW_BRAKLING)
             .State("Waiting", null);
-        float x0 = LootMinigameManager.Kinds[0].localPosition.X, x1 = LootMinigameManager.ResetPosition.X, y = LootMinigameManager.ResetPosition.Y;
+        // Out of the door to the spot in front of the house where the prize is shown.
+        float x0 = DOOR_X, x1 = LootMinigameManager.ResetPosition.X, y = LootMinigameManager.ResetPosition.Y;
         foreach (var (key, kind) in LootMinigameManager.Kinds)
         {
             // The kind's own painting once it exists; until then the plain Brakling with the loot's icon in its hands.

@@ -65,7 +65,8 @@ public sealed class KeyBadge : Component
 
     protected override void LateUpdate()
     {
-        bool show = _button is null || _button.IsInteractable();
+        // The key's own rule: a hidden control (a shield not thrown yet) is interactable but cannot be clicked.
+        bool show = _button is null || KeyPress.CanClick(_button);
         foreach (var g in _parts) g.Enabled = show;
     }
 }
