@@ -20,6 +20,9 @@ public class RetentionsTests
         Assert.Same(f.S.slotPlayResult!.gameStatus!.retentions!.sugestedRetentions, f.S.selectedRetentions);
     }
 
+    static bool[] ReelButtonsLit(TableUnderTest f) =>
+        f.Reels._bottomReelBtnsImages.Select(i => i!.Sprite?.Name == ReelsManager.REEL_BUTTON_LIT).ToArray();
+
     public static TheoryData<string, int[], string[], int[], int[]> Taps => new()
     {
         // case, suggestion, reels tapped, chains shown, sent
@@ -39,6 +42,8 @@ public class RetentionsTests
         OfferHolds(f, suggestion);
         foreach (var key in taps) f.Key(key);
         f.Frames(2);
+        // The buttons under the reels are lit while a tap holds, and go dark once the held spin is under way.
+        Assert.Equal([true, true, true], ReelButtonsLit(f));
 
         var shadows = f.Engine.MainCamera!.GetComponent<ShadowsManager>()!;
         Assert.Equal(chains, Enumerable.Range(0, 5).Where(f.Holds.ChainShown));
@@ -55,6 +60,7 @@ public class RetentionsTests
         f.Key(Brakmar.Game.Table.KeyboardMap.SPACE);
         f.Frames(5);
         for (int r = 0; r < 3; r++) Assert.Equal(sent[r] == 0, f.Reels._bottomBlurImages[r].Enabled);
+        Assert.Equal([false, false, false], ReelButtonsLit(f));
         Assert.Empty(Enumerable.Range(0, 5).Where(f.Holds.ChainShown));
 
         f.RunUntil(() => f.SentTo("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS && !f.Reels.ReelsReeling(), "the held spin");

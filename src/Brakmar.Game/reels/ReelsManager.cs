@@ -279,6 +279,30 @@ public class ReelsManager : Component
         ReelClick(reel);
     }
 
+    public const string REEL_BUTTON_LIT = "bt-rodillo-light";
+    // Unlit, the buttons under the reels sit dark like a cabinet's; lit, they say a tap does something.
+    static readonly Color ReelButtonUnlit = new(0.45f, 0.45f, 0.5f, 1f);
+    Sprite? _reelButtonOff, _reelButtonOn;
+    bool? _reelButtonsLit;
+
+    /// <summary>A tap on a bottom reel does something exactly while advances or holds are offered and nothing is under way.</summary>
+    public bool ReelButtonsUsable => !State.gameInProcess && (GameManager.Instance.HasAdvances() || GameManager.Instance.HasRetentions());
+
+    protected override void LateUpdate()
+    {
+        bool lit = ReelButtonsUsable;
+        if (lit == _reelButtonsLit) return;
+        _reelButtonsLit = lit;
+        _reelButtonOn ??= Engine.Assets.Sprite(REEL_BUTTON_LIT);
+        foreach (var image in _bottomReelBtnsImages)
+        {
+            if (image is null) continue;
+            _reelButtonOff ??= image.Sprite;
+            if (_reelButtonOn is not null) image.Sprite = lit ? _reelButtonOn : _reelButtonOff;
+            image.Color = lit ? Color.White : ReelButtonUnlit;
+        }
+    }
+
     /// <summary>A tap on bottom reel 0, 1 or 2 (keys and tests); anything else is ignored.</summary>
     public void ReelClick(int reel)
     {
