@@ -90,13 +90,17 @@ public class PanoramicManager : Component
         foreach (var c in canvasList) CanvasRescaler(c);
     }
 
-    /// <summary>A screen canvas with a scaler draws with the main camera and scales by the width of the 1080 × 1920 reference.</summary>
+    /// <summary>
+    /// A screen canvas with a scaler scales by the width of the 1080 × 1920 reference and draws with the main camera,
+    /// unless it has a live camera of its own: a scene of several cameras (the ball game's backdrop behind its 3D
+    /// board, a second camera's HUD and final prize) draws each canvas in its place.
+    /// </summary>
     public void CanvasRescaler(Canvas canvas)
     {
         if (canvas.GetComponent<CanvasScaler>() is not { } scaler) return;
         if (canvas.RenderMode == RenderMode.WorldSpace) return;
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.Camera = Engine.MainCamera;
+        if (canvas.Camera is not { } own || own.IsDestroyed || own.GameObject.IsDestroyed) canvas.Camera = Engine.MainCamera;
         scaler.ReferenceResolution = new System.Numerics.Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = 0f;
     }

@@ -81,6 +81,24 @@ public class BallTests
     }
 
     [Fact]
+    public void With_the_panoramic_layout_the_board_is_drawn_over_the_sky_and_under_the_hud()
+    {
+        // The panoramic layout lives for the whole run and rescales every scene's canvases; the ball scene draws
+        // its sky with the backdrop camera, the board with the 3D one, the HUD with the second one.
+        using var b = new Ball([1, 2, 3, 4, 5]);
+        Assert.NotNull(PanoramicManager.instance);
+        b.Stage.H.Advance(0.5);
+        var list = new RenderList();
+        list.Build(b.Stage.Engine);
+        var items = list.Items.ToList();
+        string CanvasOf(DrawItem it) => it.Owner?.GameObject.GetComponentInParent<Canvas>()?.RootCanvas.GameObject.Name ?? "";
+        int sky = items.FindLastIndex(it => CanvasOf(it) == "CanvasSky");
+        int firstBox = items.FindIndex(it => it.Kind == DrawKind.Mesh), lastBox = items.FindLastIndex(it => it.Kind == DrawKind.Mesh);
+        int hud = items.FindIndex(it => CanvasOf(it) == "CanvasBackground");
+        Assert.True(sky >= 0 && firstBox > sky && hud > lastBox, $"sky {sky}, board {firstBox}..{lastBox}, HUD {hud}");
+    }
+
+    [Fact]
     public void A_ball_that_rolls_back_can_be_thrown_again_and_the_slot_it_drops_in_is_sent()
     {
         // The weakest throw never reaches the crest; the strongest does.
