@@ -74,7 +74,7 @@ public sealed class DesktopOptions
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
         Flag("--risk", "with --autoplay: risk every gamble as far as the server allows instead of collecting it", o => o.Risk = true),
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
-        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
+        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting, or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame) and open it from the home screen, for screenshots",
             (o, v) =>
@@ -86,7 +86,7 @@ public sealed class DesktopOptions
             }),
     ];
 
-    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting"];
+    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "feature"];
 
     /// <summary>A switch: takes no argument.</summary>
     public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));

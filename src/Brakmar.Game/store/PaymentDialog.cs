@@ -74,8 +74,8 @@ public sealed class PaymentDialog : Component, IPaymentDialog
         root.AddComponent<CanvasScaler>();
         root.Transform.Size = new Vector2(1080, 1920);
         var t = root.Transform;
-        // The shade takes the pointer: nothing under the dialog can be pressed while it is open.
-        UiKit.Panel(t, "Shade", Vector2.Zero, new Vector2(1080, 1920), new Color(0, 0, 0, 0.62f));
+        // The shade takes the pointer: nothing under the dialog can be pressed while it is open, on any window shape.
+        UiKit.Panel(t, "Shade", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0.62f)); // tall enough for a tall window
         var panel = UiKit.Picture(t, "Panel", "popup-fondo-pequeno", new Vector2(0, 60), new Vector2(900, 640), new Color(0.12f, 0.08f, 0.22f, 0.98f));
         var p = panel.Transform;
         UiKit.Text(p, "Heading", "PAGO SEGURO", new Vector2(0, 222), new Vector2(760, 84), 54f, UiKit.Cream, TextAlign.Center, UiKit.Ink);

@@ -28,7 +28,8 @@ public sealed class AutoplayOptions
     /// <summary>
     /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this and wait there:
     /// "idle", the "top" game, the "paytable" unfolded, the "trap" panel, a "bigwin"; or play one more round and stop
-    /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the marquee).
+    /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the
+    /// marquee), "feature" (the rigged round's bar feature waiting for the player).
     /// </summary>
     public string? Show { get; init; }
     /// <summary>With <see cref="Show"/>: the picture to take once the table shows it (the window saves it and quits).</summary>
@@ -270,7 +271,7 @@ public sealed class AutoplayDriver : Component
             case "top":
                 KeyPress.Click(main.GetComponent<CameraManager>()?.GoUpButton);
                 break;
-            case "spin" or "lines" or "counting":
+            case "spin" or "lines" or "counting" or "feature":
                 _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
                 if (Options.Traps.Length + Options.Rigs.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
                 {
@@ -293,6 +294,21 @@ public sealed class AutoplayDriver : Component
         _showAt = Engine.Time.Now;
     }
 
+    /// <summary>The bar feature's answer button (collect, stand, or play for holds) has grown in and takes a press.</summary>
+    static bool FeatureWaits(MainManager main, GameState s)
+    {
+        var camera = main.GameObject;
+        var answer = s.Status switch
+        {
+            GameState.UP_OR_BONUS => camera.GetComponent<UpOrBonusManager>()?.CollectButton,
+            GameState.DOUBLE_OR_BONUS => camera.GetComponent<DoubleOrBonusManager>()?.CollectButton,
+            GameState.ADVANCES => camera.GetComponent<AdvancesManager>()?.StandButton,
+            GameState.RETENTIONS => main.btnPlay,
+            _ => null,
+        };
+        return answer is not null && answer.Transform.LocalScale == System.Numerics.Vector3.One && KeyPress.CanClick(answer);
+    }
+
     /// <summary>Takes the showcase's picture at its moment.</summary>
     protected override void LateUpdate()
     {
@@ -306,6 +322,8 @@ public sealed class AutoplayDriver : Component
             "lines" => main is not null && (LitLamp(main) || LitBottomFigure(main)),
             "counting" => main?.GetComponent<ButtonsManager>() is { } hud && hud.BonosText?.Text is { } b && b != _bonosAtPress && s.gameInProcess && since > 0.2,
             "bigwin" => since >= 1.2,
+            // A bar feature (the --trap's) settled and waiting for the player's answer.
+            "feature" => main is not null && FeatureWaits(main, s),
             _ => since >= 1.0 && !s.gameInProcess && !s.paytableIsDeploying && !s.cameraIsMoving,
         };
         if (!now && since < SHOW_WAIT)
