@@ -20,6 +20,8 @@ public static class CrossSellingContent
     {
         var banner = UiKit.ScreenCanvas(engine, "CanvasCrossSellingButton", BANNER_SORTING);
         var button = UiKit.MakeButton(banner.Transform, "BtnVelquin", "crosssell-boton", BannerAt, new Vector2(170, 170), fallback: new Color(0.1f, 0.55f, 0.6f, 1f));
+        // Beside the home logo, which keeps to the top edge on a tall window.
+        button.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         if (button.Image?.Sprite?.Name == UiKit.WHITE) Lettering(button.Transform, "VELQUIN", "¡NUEVO!");
         ShopScene.KeyHint(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(-100, -60));
 
