@@ -24,6 +24,8 @@ catch (Exception ex) when (ex is ArgumentException or FormatException or Invalid
 using var signals = new ShutdownSignals();
 using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock = new RealClock() }));
 engine.ClockSpeed = options.Speed;
+// A release or integration build says in its terminal only what went wrong; a development build also what it does.
+if (settings.Environment is "" or "int") engine.Log.ConsoleLevel = Brakmar.Engine.LogLevel.Warning;
 // A recording runs the game one fixed step per frame, so it shows the same frames however busy the machine is.
 GifRecorder? recorder = options.RecordFile is { } movie
     ? new GifRecorder(movie, options.AfterSeconds ?? 0, options.RecordSeconds ?? 5, options.RecordFps) : null;

@@ -10,6 +10,9 @@ public sealed class EngineLog
     private readonly object _gate = new();
 
     public bool WriteToConsole { get; set; } = true;
+    /// <summary>The least level written to the console; every line still reaches <see cref="Lines"/> and
+    /// <see cref="Written"/>.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     private static readonly bool s_outColour = ConsoleText.UseColour(Console.IsOutputRedirected);
     private static readonly bool s_errorColour = ConsoleText.UseColour(Console.IsErrorRedirected);
     /// <summary>Keeps the last <see cref="Capacity"/> lines in memory.</summary>
@@ -23,7 +26,7 @@ public sealed class EngineLog
 
     public void Write(LogLevel level, string text)
     {
-        if (WriteToConsole)
+        if (WriteToConsole && level >= ConsoleLevel)
         {
             bool error = level == LogLevel.Error;
             bool colour = error ? s_errorColour : s_outColour;
