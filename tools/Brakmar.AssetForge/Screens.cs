@@ -322,6 +322,15 @@ public static class Screens
             s.Add(name, 300, 320, "selection screen: minigames option image, unlit", (c, w, h) => Option(c, w, h, icon, label, col, false, place));
             s.Add(name + "-light", 300, 320, "selection screen: minigames option image, lit (the roulette)", (c, w, h) => Option(c, w, h, icon, label, col, true, place));
         }
+        // White, tinted by the game; drawn at half size it meets bars 10 thick round a corner of radius 40.
+        s.Add("foco-esquina", 90, 90, "focus frame corner: the top-left quarter of a ring (centre at the bottom-right, centre line radius 80, 20 thick)", (c, w, h) =>
+        {
+            using var arc = new SKPath();
+            arc.AddArc(new SKRect(w - 80, h - 80, w + 80, h + 80), 180, 90);
+            using var pen = Stroke(SKColors.White, 20);
+            pen.StrokeCap = SKStrokeCap.Butt;
+            c.DrawPath(arc, pen);
+        }, "tblr"); // the ring meets the frame's bars at two edges and fills the corner at the other two
 
         s.Group = "Minigame backgrounds";
         s.AddFull("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", Scenery.Backdrop((c, w, h) => KrakenSea(c, w, h)));

@@ -72,11 +72,20 @@ public static class TransitionContent
         return button;
     }
 
-    /// <summary>A gold frame of four bars; its children follow the frame's size (see <see cref="KeyPress.FitFrame"/>).</summary>
+    /// <summary>
+    /// A gold frame with rounded corners, like the cards it goes round: four bars, then four corners (the ring
+    /// quarter turned for each); its children follow the frame's size (see <see cref="KeyPress.FitFrame"/>).
+    /// </summary>
     static void FocusFrame(Transform parent)
     {
         var frame = new GameObject(parent.GameObject.Engine, "Focus", parent);
         for (int i = 0; i < 4; i++) UiKit.Panel(frame.Transform, "Bar" + i, Vector2.Zero, Vector2.One, Gold).RaycastTarget = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = UiKit.Picture(frame.Transform, "Corner" + i, KeyPress.FOCUS_CORNER, Vector2.Zero, new Vector2(KeyPress.FOCUS_CORNER_SIZE, KeyPress.FOCUS_CORNER_SIZE));
+            corner.Color = Gold;
+            corner.RaycastTarget = false;
+        }
         frame.SetActive(false);
     }
 }

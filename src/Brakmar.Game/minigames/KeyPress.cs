@@ -31,23 +31,48 @@ public static class KeyPress
     /// <summary>Presses the button as a click would; false (and nothing happens) when a click would be ignored.</summary>
     public static bool Click(Button? button) => CanClick(button) && button!.Press();
 
-    /// <summary>Lays the four bars of a focus frame (its children 0 to 3) round a rectangle of <paramref name="size"/>.</summary>
-    public static void FitFrame(GameObject frame, System.Numerics.Vector2 size, float thickness = 10f)
+    /// <summary>The focus frame's corner: the top-left quarter of a ring, painted to meet bars of <see cref="FOCUS_THICKNESS"/>.</summary>
+    public const string FOCUS_CORNER = "foco-esquina";
+    public const float FOCUS_THICKNESS = 10f, FOCUS_RADIUS = 40f;
+    public const float FOCUS_CORNER_SIZE = FOCUS_RADIUS + FOCUS_THICKNESS / 2;
+
+    /// <summary>
+    /// Lays a focus frame round a rectangle of <paramref name="size"/>: its children 0 to 3 are the bars (top,
+    /// bottom, left, right), 4 to 7 the rounded corners (top-left, top-right, bottom-right, bottom-left), when it has them.
+    /// </summary>
+    public static void FitFrame(GameObject frame, System.Numerics.Vector2 size)
     {
         var t = frame.Transform;
         t.Size = size;
         if (t.ChildCount < 4) return;
+        const float th = FOCUS_THICKNESS;
+        bool round = t.ChildCount >= 8;
         float hx = size.X / 2, hy = size.Y / 2;
-        Place(t.GetChild(0), new(0, hy), new(size.X + thickness, thickness));
-        Place(t.GetChild(1), new(0, -hy), new(size.X + thickness, thickness));
-        Place(t.GetChild(2), new(-hx, 0), new(thickness, size.Y + thickness));
-        Place(t.GetChild(3), new(hx, 0), new(thickness, size.Y + thickness));
+        // Square corners: the bars overlap there; rounded: they stop where the corners' arcs begin.
+        float cut = round ? 2 * FOCUS_RADIUS : -th;
+        Place(t.GetChild(0), new(0, hy), new(size.X - cut, th));
+        Place(t.GetChild(1), new(0, -hy), new(size.X - cut, th));
+        Place(t.GetChild(2), new(-hx, 0), new(th, size.Y - cut));
+        Place(t.GetChild(3), new(hx, 0), new(th, size.Y - cut));
+        if (!round) return;
+        // The corner picture's centre, from the frame's corner inwards; each corner is the top-left one turned.
+        float c = (FOCUS_CORNER_SIZE - th) / 2;
+        Corner(t.GetChild(4), new(-hx + c, hy - c), 0);
+        Corner(t.GetChild(5), new(hx - c, hy - c), -90);
+        Corner(t.GetChild(6), new(hx - c, -hy + c), 180);
+        Corner(t.GetChild(7), new(-hx + c, -hy + c), 90);
     }
 
     static void Place(Transform bar, System.Numerics.Vector2 at, System.Numerics.Vector2 size)
     {
         bar.LocalPosition = new System.Numerics.Vector3(at, 0);
         bar.Size = size;
+    }
+
+    static void Corner(Transform corner, System.Numerics.Vector2 at, float degrees)
+    {
+        corner.LocalPosition = new System.Numerics.Vector3(at, 0);
+        corner.LocalEulerAngles = new System.Numerics.Vector3(0, 0, degrees);
     }
 }
 

@@ -382,7 +382,9 @@ public class TransitionManager : Component, IAutoplayStep
         var target = _focused == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn;
         if (target is null) return;
         _focusMarker.Transform.LocalPosition = target.Transform.LocalPosition;
-        KeyPress.FitFrame(_focusMarker, target.Transform.Size);
+        // Round the card itself where the option is one picture, round the whole row for the minigames.
+        var card = target.Transform.Find("Picture");
+        KeyPress.FitFrame(_focusMarker, card?.Size ?? target.Transform.Size);
         _focusMarker.SetActive(target.Interactable);
     }
 }
