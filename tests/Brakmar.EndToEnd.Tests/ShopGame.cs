@@ -26,7 +26,9 @@ public sealed class ShopGame : IAsyncDisposable
     public EngineHarness H => Game.Harness;
     public Brakmar.Engine.Engine Engine => Game.Engine;
 
-    public static async Task<ShopGame> StartAsync(IDictionary<string, string?>? serverSettings = null)
+    /// <param name="storeAfterStart">hand the store over once the home screen has begun loading, as the desktop
+    /// program does when its embedded server comes up after the first frames</param>
+    public static async Task<ShopGame> StartAsync(IDictionary<string, string?>? serverSettings = null, bool storeAfterStart = false)
     {
         var g = new ShopGame();
         g.Payments = await PaymentServiceHost.StartAsync(new PaymentServiceOptions
@@ -45,6 +47,13 @@ public sealed class ShopGame : IAsyncDisposable
         };
         if (serverSettings is not null) foreach (var (k, v) in serverSettings) settings[k] = v;
         g.Game = await GameUnderTest.StartAsync(settings, root: g._root);
+        if (storeAfterStart)
+        {
+            ClientServices.PurchasePlatform = null;
+            g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the home screen to begin loading");
+            g.Game.Frames(2);
+            Assert.False(g.Session.gameStatus.GameIsLoaded, "the game loaded before the store could come late");
+        }
         g.WireClient();
         return g;
     }

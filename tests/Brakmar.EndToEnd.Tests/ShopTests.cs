@@ -8,10 +8,12 @@ namespace Brakmar.EndToEnd.Tests;
 [Collection(GameCollection.Name)]
 public class ShopTests
 {
-    [Fact]
-    public async Task A_paid_pack_shows_its_success_and_counts_into_the_bank_to_the_servers_balance()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the desktop's order: its store comes up with the embedded server, after the first frames
+    public async Task A_paid_pack_shows_its_success_and_counts_into_the_bank_to_the_servers_balance(bool storeAfterStart)
     {
-        await using var g = await ShopGame.StartAsync();
+        await using var g = await ShopGame.StartAsync(storeAfterStart: storeAfterStart);
         g.ToShop();
         var before = g.Bank;
         var pack = (long)g.Session.gameConfiguration.settings!.store!.products![1].finalCoins;
