@@ -180,6 +180,8 @@ public static class LoginScene
         UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -104), new Vector2(240, 48), 38f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
         ShopScene.KeyHint(shop.Transform, KeyboardMap.SHOP, new Vector2(104, 62));
         var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt + new Vector2(0, 10), new Vector2(250, 138));
+        ShopScene.KeyHint(play.Transform, "Espacio", new Vector2(0, -196));
+        ShopScene.KeyHint(menu.Transform, "Esc", new Vector2(0, -100));
         foreach (var b in new[] { play, shop, menu })
         {
             b.Transform.LocalScale = new Vector3(0, 0, 1);

@@ -134,7 +134,7 @@ public static class ShopScene
     /// <summary>A small key cap telling the desktop player which key presses the control.</summary>
     public static void KeyHint(Transform parent, string key, Vector2 at)
     {
-        var cap = UiKit.Panel(parent, "Key", at, new Vector2(key.Length > 1 ? 86 : 56, 50), new Color(0.04f, 0.03f, 0.1f, 0.8f));
+        var cap = UiKit.Panel(parent, "Key", at, new Vector2(key.Length <= 1 ? 56 : Math.Max(86, 18 * key.Length + 24), 50), new Color(0.04f, 0.03f, 0.1f, 0.8f));
         cap.RaycastTarget = false;
         UiKit.Text(cap.Transform, "Text", key, Vector2.Zero, cap.Transform.Size, 32f, new Color(0.85f, 0.85f, 0.95f, 1f), TextAlign.Center);
     }
