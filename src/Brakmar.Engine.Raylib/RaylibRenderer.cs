@@ -35,6 +35,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private Shader _lit;
     private Material _material;
     private Raylib_cs.Mesh _sphere, _cube;
+    private Texture2D _plain;
     private int _lightLoc;
 
     public RaylibRenderer(Engine engine)
@@ -47,6 +48,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _lightLoc = RL.GetShaderLocation(_lit, "lightDir");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _lit;
+        _plain = _material.Maps[(int)MaterialMapIndex.Albedo].Texture; // raylib's white pixel
         _sphere = RL.GenMeshSphere(0.5f, 24, 32);
         _cube = RL.GenMeshCube(1, 1, 1);
     }
@@ -407,6 +409,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private void DrawMesh(in DrawItem it)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = C(it.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.Sprite is { } s && TextureOf(s) is { } t ? t : _plain;
         var m = Matrix4x4.Transpose(it.World);
         switch (it.Shape)
         {
@@ -453,12 +456,15 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -466,14 +472,17 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private const string LitFragment = """
         #version 330
+        in vec2 fragTexCoord;
         in vec3 fragNormal;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         out vec4 finalColor;
         void main()
         {
             float diffuse = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (0.35 + 0.65 * diffuse), colDiffuse.a);
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            finalColor = vec4(albedo.rgb * (0.35 + 0.65 * diffuse), albedo.a);
         }
         """;
 }

@@ -123,6 +123,8 @@ public sealed class MeshRenderer : Component
     public MeshShape Shape { get; set; } = MeshShape.Box;
     public Color Color { get; set; } = Color.White;
     public Mesh? Mesh { get; set; }
+    /// <summary>A picture over the faces, multiplied by <see cref="Color"/>: each face of a box shows all of it.</summary>
+    public Sprite? Texture { get; set; }
 }
 
 /// <summary>Triangles in local space.</summary>

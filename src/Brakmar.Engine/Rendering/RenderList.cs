@@ -93,7 +93,7 @@ public sealed class RenderList
             {
                 if (!cam.Sees(m.GameObject)) continue;
                 if (!any3D) { _items.Add(new DrawItem { Kind = DrawKind.Begin3D, Camera = cam }); any3D = true; }
-                _items.Add(new DrawItem { Kind = DrawKind.Mesh, Camera = cam, Owner = m, World = m.Transform.LocalToWorld, Shape = m.Shape, Mesh = m.Mesh, Color = m.Color });
+                _items.Add(new DrawItem { Kind = DrawKind.Mesh, Camera = cam, Owner = m, World = m.Transform.LocalToWorld, Shape = m.Shape, Mesh = m.Mesh, Color = m.Color, Sprite = m.Texture });
             }
             if (any3D) _items.Add(new DrawItem { Kind = DrawKind.End3D, Camera = cam });
 
