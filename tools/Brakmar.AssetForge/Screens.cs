@@ -161,6 +161,48 @@ public static class Screens
     /// A selection card: a chrome frame round a little window onto the game's own place, its emblem in front and its
     /// name on a plate. Lit, the frame glows in the game's colour; unlit, the window is veiled.
     /// </summary>
+    /// <summary>Planks side by side, each its own shade with grain along it and a dark seam between.</summary>
+    static void Planks(SKCanvas c, int w, int h, int count)
+    {
+        var rnd = new Random(17);
+        float pw = (float)w / count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = new SKRect(i * pw, 0, (i + 1) * pw, h);
+            float t = (float)rnd.NextDouble();
+            var tone = Pal.Mix(Pal.Wood, Pal.WoodLight, 0.25f + 0.5f * t);
+            using (var fill = new SKPaint { IsAntialias = true, Shader = Linear(r.Left, 0, r.Right, 0, Pal.Lighter(tone, 0.08f), Pal.Darker(tone, 0.1f)) }) c.DrawRect(r, fill);
+            // Grain: long, slightly wavering streaks along the plank.
+            for (int g = 0; g < 9; g++)
+            {
+                float x = r.Left + pw * (0.08f + 0.84f * (float)rnd.NextDouble());
+                float wave = 2 + 5 * (float)rnd.NextDouble(), phase = (float)(rnd.NextDouble() * Math.PI * 2);
+                using var path = new SKPath();
+                path.MoveTo(x, 0);
+                for (int y = 8; y <= h; y += 8) path.LineTo(x + wave * MathF.Sin(y / 60f + phase), y);
+                using var pen = Stroke(Pal.A(Pal.Darker(tone, 0.35f), 0.25f + 0.25f * (float)rnd.NextDouble()), 1.5f + 1.5f * (float)rnd.NextDouble());
+                c.DrawPath(path, pen);
+            }
+            using (var seam = Stroke(Pal.A(Pal.WoodDark, 0.9f), 4)) c.DrawLine(r.Left, 0, r.Left, h, seam);
+            using (var lit = Stroke(Pal.A(Pal.WoodLight, 0.35f), 2)) c.DrawLine(r.Left + 3, 0, r.Left + 3, h, lit);
+        }
+    }
+
+    /// <summary>Blue baize: an even cloth with a fine fleck of lighter and darker fibres.</summary>
+    static void FeltCloth(SKCanvas c, int w, int h)
+    {
+        var baize = new SKColor(0x1F, 0x33, 0x6E);
+        c.Clear(baize);
+        var rnd = new Random(5);
+        using var dot = Fill(SKColors.White);
+        for (int i = 0; i < 2600; i++)
+        {
+            bool light = rnd.Next(2) == 0;
+            dot.Color = Pal.A(light ? Pal.Lighter(baize, 0.35f) : Pal.Darker(baize, 0.4f), 0.35f);
+            c.DrawCircle((float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h, 0.6f + (float)rnd.NextDouble(), dot);
+        }
+    }
+
     static void Option(SKCanvas c, int w, int h, Action<SKCanvas> icon, string label, SKColor col, bool lit, Action<SKCanvas, SKRect> place)
     {
         var r = new SKRect(12, 12, w - 12, h - 12);
@@ -334,6 +376,8 @@ public static class Screens
 
         s.Group = "Minigame backgrounds";
         s.AddFull("fondo-kraken", 1080, 1920, "Kraken minigame background: stormy sea and the deck", Scenery.Backdrop((c, w, h) => KrakenSea(c, w, h)));
+        s.AddFull("tablero-madera", 512, 512, "ball game: the ramp's and the deck's top, planks running up the picture (a box face shows all of it)", (c, w, h) => Planks(c, w, h, 7));
+        s.AddFull("tapete-fieltro", 256, 256, "ball game: the pockets' felt floor", (c, w, h) => FeltCloth(c, w, h));
 
         s.Group = "Shop";
         s.AddFull("fondo-tienda", 1080, 1920, "shop scene background", Scenery.Backdrop((c, w, h) =>

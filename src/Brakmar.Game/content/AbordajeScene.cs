@@ -41,6 +41,8 @@ public static class AbordajeScene
     static readonly Color Brass = new(0.98f, 0.78f, 0.3f, 1f);
     static readonly Color Crimson = new(0.55f, 0.08f, 0.14f, 1f);
     static readonly Color Felt = new(0.12f, 0.2f, 0.42f, 1f);
+    /// <summary>The painted surfaces of the ramp and deck, and of the pockets' floor.</summary>
+    public const string PLANKS = "tablero-madera", FELT = "tapete-fieltro";
 
     static float Sin => MathF.Sin(SLOPE_DEGREES * MathUtil.Deg2Rad);
     static float Cos => MathF.Cos(SLOPE_DEGREES * MathUtil.Deg2Rad);
@@ -118,7 +120,7 @@ public static class AbordajeScene
         float total = RAMP_LENGTH - START;
 
         // The ramp, its rails and the launcher plate.
-        SlopeBox(root, "Ramp", (START + RAMP_LENGTH) / 2, 0, -0.15f, new Vector3(WIDTH + 0.6f, 0.3f, total), Wood);
+        SlopeBox(root, "Ramp", (START + RAMP_LENGTH) / 2, 0, -0.15f, new Vector3(WIDTH + 0.6f, 0.3f, total), Wood, texture: PLANKS);
         SlopeBox(root, "RailLeft", (START + RAMP_LENGTH) / 2, -half - 0.15f, 0.3f, new Vector3(0.3f, 0.6f, total), DarkWood);
         SlopeBox(root, "RailRight", (START + RAMP_LENGTH) / 2, half + 0.15f, 0.3f, new Vector3(0.3f, 0.6f, total), DarkWood);
         SlopeBox(root, "Launcher", START, 0, 0.3f, new Vector3(1.6f, 0.6f, 0.1f), Brass);
@@ -138,7 +140,7 @@ public static class AbordajeScene
         // Past the crest the deck falls gently away: brass pegs scatter the ball across it into the pockets.
         var deckRotation = MathUtil.FromEuler(new Vector3(DECK_DEGREES, 0, 0));
         float deckLength = PEG_FIELD + POCKET_DEPTH;
-        Box(root, "Deck", OnDeck(deckLength / 2, 0, -0.15f), new Vector3(WIDTH + 0.6f, 0.3f, deckLength), deckRotation, Wood);
+        Box(root, "Deck", OnDeck(deckLength / 2, 0, -0.15f), new Vector3(WIDTH + 0.6f, 0.3f, deckLength), deckRotation, Wood, texture: PLANKS);
         Box(root, "DeckRailLeft", OnDeck(deckLength / 2, -half - 0.15f, 0.3f), new Vector3(0.3f, 0.6f, deckLength), deckRotation, DarkWood);
         Box(root, "DeckRailRight", OnDeck(deckLength / 2, half + 0.15f, 0.3f), new Vector3(0.3f, 0.6f, deckLength), deckRotation, DarkWood);
         float[][] rows = [[-1.5f, -0.5f, 0.5f, 1.5f], [-1f, 0f, 1f], [-1.5f, -0.5f, 0.5f, 1.5f], [-1f, 0f, 1f]];
@@ -156,7 +158,7 @@ public static class AbordajeScene
         var edge = OnDeck(PEG_FIELD, 0);
         float floorY = edge.Y - POCKET_DROP;
         float pocketZ = edge.Z + POCKET_DEPTH / 2;
-        Box(root, "PocketFloor", new Vector3(0, floorY - 0.1f, pocketZ), new Vector3(WIDTH + 0.6f, 0.2f, POCKET_DEPTH), Quaternion.Identity, Felt);
+        Box(root, "PocketFloor", new Vector3(0, floorY - 0.1f, pocketZ), new Vector3(WIDTH + 0.6f, 0.2f, POCKET_DEPTH), Quaternion.Identity, Felt, texture: FELT);
         Box(root, "BackWall", new Vector3(0, floorY + 0.5f, edge.Z + POCKET_DEPTH + 0.1f), new Vector3(WIDTH + 0.6f, 1.2f, 0.2f), Quaternion.Identity, Crimson);
         Box(root, "PocketLeft", new Vector3(-half - 0.15f, floorY + 0.35f, pocketZ), new Vector3(0.3f, 0.9f, POCKET_DEPTH), Quaternion.Identity, DarkWood);
         Box(root, "PocketRight", new Vector3(half + 0.15f, floorY + 0.35f, pocketZ), new Vector3(0.3f, 0.9f, POCKET_DEPTH), Quaternion.Identity, DarkWood);
@@ -209,16 +211,18 @@ public static class AbordajeScene
         go.AddComponent<BoxCollider>(c => c.Friction = 0.1f);
     }
 
-    static void SlopeBox(GameObject root, string name, float s, float x, float h, Vector3 size, Color color, float bounce = 0.15f) =>
-        Box(root, name, OnSlope(s, x, h), size, SlopeRotation, color, bounce);
+    static void SlopeBox(GameObject root, string name, float s, float x, float h, Vector3 size, Color color, float bounce = 0.15f, string? texture = null) =>
+        Box(root, name, OnSlope(s, x, h), size, SlopeRotation, color, bounce, texture);
 
-    static void Box(GameObject root, string name, Vector3 at, Vector3 size, Quaternion rotation, Color color, float bounce = 0.15f)
+    /// <param name="texture">a painted surface (its own colours: the box is then drawn untinted), or flat <paramref name="color"/></param>
+    static void Box(GameObject root, string name, Vector3 at, Vector3 size, Quaternion rotation, Color color, float bounce = 0.15f, string? texture = null)
     {
         var go = new GameObject(root.Engine, name, root.Transform);
         go.Transform.LocalPosition = at;
         go.Transform.LocalRotation = rotation;
         go.Transform.LocalScale = size;
-        go.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Color = color; });
+        var painted = texture is null ? null : root.Engine.Assets.Sprite(texture);
+        go.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Color = painted is null ? color : Color.White; m.Texture = painted; });
         go.AddComponent<BoxCollider>(c => { c.Friction = bounce > 0.3f ? 0.05f : 0.4f; c.Bounciness = bounce; });
     }
 
