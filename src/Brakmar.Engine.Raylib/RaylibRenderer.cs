@@ -97,6 +97,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Run(Engine engine)
     {
+        DecodeSoon(engine);
         _list.Build(engine);
         LoadNewTextures();
         var screen = engine.Screen.Size;
@@ -265,11 +266,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var images = new Raylib_cs.Image[sprites.Count];
         Parallel.For(0, sprites.Count, i =>
         {
-            if (!File.Exists(sprites[i].Path)) return;
-            var img = RL.LoadImage(sprites[i].Path!);
-            if (img.Width > 0) RL.ImageMipmaps(&img);
-            images[i] = img;
+            string path = sprites[i].Path!;
+            images[i] = _decoding.TryGetValue(path, out var early) ? early.GetAwaiter().GetResult() : Decode(path);
         });
+        foreach (var s in sprites) _decoding.Remove(s.Path!);
         for (int i = 0; i < sprites.Count; i++)
         {
             Texture2D? tex = null;
@@ -286,6 +286,31 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             if (tex is null) _engine.Log.Warning($"Texture for sprite '{sprites[i].Name}' did not load.");
             _textures[sprites[i].Path!] = tex;
         }
+    }
+
+    private static Raylib_cs.Image Decode(string path)
+    {
+        if (!File.Exists(path)) return default;
+        var img = RL.LoadImage(path);
+        if (img.Width > 0) RL.ImageMipmaps(&img);
+        return img;
+    }
+
+    private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
+    private readonly List<Sprite> _soon = new();
+
+    /// <summary>Starts decoding, on other threads, the pictures the game said it will show soon; the frame that
+    /// first draws one then only hands it to the driver.</summary>
+    private void DecodeSoon(Engine engine)
+    {
+        _soon.Clear();
+        engine.Assets.TakePrefetched(_soon);
+        foreach (var s in _soon)
+            if (!_textures.ContainsKey(s.Path!) && !_decoding.ContainsKey(s.Path!))
+            {
+                string path = s.Path!;
+                _decoding[path] = Task.Run(() => Decode(path));
+            }
     }
 
     private void DrawQuad(in DrawItem it)
@@ -447,6 +472,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        // Pictures decoded ahead that no frame drew.
+        foreach (var task in _decoding.Values)
+            if (task.GetAwaiter().GetResult() is { Data: not null } img) RL.UnloadImage(img);
+        _decoding.Clear();
         foreach (var t in _textures.Values) if (t is { } tex) RL.UnloadTexture(tex);
         _textures.Clear();
         if (_ownFont) RL.UnloadFont(_font);

@@ -49,6 +49,26 @@ public sealed class Assets
     public void Add(AudioClip clip) => _clips[clip.Name] = clip;
     public void Add(TextAsset text) => _texts[text.Name] = text;
 
+    private readonly List<Sprite> _soon = new();
+
+    /// <summary>
+    /// Names pictures the game is about to show (the next scene's first frame), so that a renderer may decode them
+    /// while the current scene plays instead of in the frame that first draws them. Only a hint: without a
+    /// renderer nothing happens.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+            if (Sprite(name) is { Path: not null } s) _soon.Add(s);
+    }
+
+    /// <summary>Hands the pictures named by <see cref="Prefetch"/> since the last call to a renderer.</summary>
+    public void TakePrefetched(List<Sprite> into)
+    {
+        into.AddRange(_soon);
+        _soon.Clear();
+    }
+
     public Sprite? Sprite(string name)
     {
         name = Strip(name, "Sprites/");

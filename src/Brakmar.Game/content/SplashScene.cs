@@ -13,6 +13,10 @@ public static class SplashScene
     /// <summary>How long the splash shows; tests shorten it.</summary>
     public static float Duration { get; set; } = 0.6f;
 
+    /// <summary>The home screen's pictures that take longest to decode, largest first.</summary>
+    public static readonly string[] HomeFirstPictures =
+        [AssetsPathLibrary.MAIN_BACKGROUND, "marquee", "brakling-hombre", "brakling-mujer", LoginScene.LETTERING_SPRITE, "bt-jugar"];
+
     public static void Build(Scene scene)
     {
         var engine = Brakmar.Engine.Engine.RequireCurrent();
@@ -34,6 +38,9 @@ public static class SplashScene
 
         // The layout for tall windows lives for the whole run from here on (it only acts while the window is tall).
         _ = Brakmar.Game.Minigames.PanoramicManager.instance;
+
+        // The home screen's largest pictures are decoded while the splash shows, not in the home screen's first frame.
+        engine.Assets.Prefetch(HomeFirstPictures);
 
         var loader = new GameObject(engine, "SplashScreenLoader");
         loader.AddComponent<SplashScreenLoader>(l =>
