@@ -77,6 +77,8 @@ public static class ShopScene
         Piece(wall, "Filler", WALL_CUT_Y, 1000f, null);
         Piece(wall, "Upper", (960f + WALL_CUT_Y) / 2, 960f - WALL_CUT_Y, ScreenEdge.Top);
         Piece(wall, "Foot", (-960f + WALL_CUT_Y) / 2, 960f + WALL_CUT_Y, ScreenEdge.Bottom);
+        // The pieces cover the whole wall: drawing it under them as well would only paint the screen twice.
+        if (wall.GetComponent<Image>() is { } picture && picture.Sprite?.Name != UiKit.WHITE) picture.Enabled = false;
     }
 
     /// <summary>The band of the wall's picture between <paramref name="centreY"/> ± height/2, cut out with a mask.</summary>
