@@ -86,7 +86,9 @@ public static class AbordajeScene
         main.AddComponent<AudioSource>();
 
         var sky = MinigameScenes.GameCanvas(engine, "CanvasSky", 0, backdropCamera);
-        UiKit.Picture(sky.Transform, "Background", "fondo-kraken", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night).RaycastTarget = false;
+        var skyPicture = UiKit.Picture(sky.Transform, "Background", "fondo-kraken", Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        skyPicture.RaycastTarget = false;
+        UiKit.ExtendEdges(skyPicture);
 
         var board = BuildBoard(engine, out var ball, out var handler);
         var displays = BuildDisplays(engine, camera);

@@ -58,6 +58,8 @@ public static class KrakenScene
         deck.FillOrigin = 0;
         deck.FillAmount = DECK_SHARE;
         deck.RaycastTarget = false;
+        // The deck goes on below the picture on a tall window, in front of the Kraken waiting below it.
+        UiKit.ExtendEdges(deck, top: false);
 
         // 5, 6: the crew standing on deck and its shadow.
         var shadow = UiKit.Picture(c, "CharactersShadow", "kraken-cogidos-sombra", new Vector2(-262.47f, -483.5f));

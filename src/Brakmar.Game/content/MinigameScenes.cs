@@ -54,7 +54,9 @@ public static class MinigameScenes
         camera.GameObject.AddComponent<AudioSource>();
 
         var main = GameCanvas(engine, "CanvasMain", GAME_SORTING, camera);
-        UiKit.Picture(main.Transform, "Background", background, Vector2.Zero, new Vector2(1080, 1920), UiKit.Night).RaycastTarget = false;
+        var backdrop = UiKit.Picture(main.Transform, "Background", background, Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
+        backdrop.RaycastTarget = false;
+        UiKit.ExtendEdges(backdrop);
 
         var top = GameCanvas(engine, "CanvasTop", TOP_SORTING, camera);
         GameObject marquee = null!;

@@ -75,6 +75,35 @@ public static class UiKit
     /// A picture. With a sprite and no size it takes the sprite's size; without the sprite (art not painted
     /// yet) it becomes a plain panel of <paramref name="fallback"/> colour so the layout still reads.
     /// </summary>
+    /// <summary>Rows of the picture's edge drawn out into each band (a smear of its last rows, like a clamped texture).</summary>
+    const float EDGE_ROWS = 3f, EDGE_BAND = 900f;
+
+    /// <summary>
+    /// Continues a full-screen picture past its top and bottom edges for a tall window, by drawing its last rows
+    /// stretched over a band beyond each edge (children "EdgeTop" and "EdgeBottom"), so the scene's colours go on
+    /// instead of the camera's background showing there.
+    /// </summary>
+    public static void ExtendEdges(Image picture, bool top = true, bool bottom = true)
+    {
+        if (picture.Sprite is not { } sprite || sprite.Size.Y <= 0) return;
+        var size = picture.Transform.Size;
+        float share = EDGE_ROWS / sprite.Size.Y, tall = EDGE_BAND / share;
+        foreach (bool up in new[] { true, false })
+        {
+            if (up ? !top : !bottom) continue;
+            // A picture so tall that its filled share (the edge rows) is exactly the band.
+            float y = up ? size.Y / 2 + EDGE_BAND - tall / 2 : -size.Y / 2 - EDGE_BAND + tall / 2;
+            var band = Picture(picture.Transform, up ? "EdgeTop" : "EdgeBottom", null, new Vector2(0, y), new Vector2(size.X, tall));
+            band.Sprite = sprite;
+            band.Color = picture.Color;
+            band.Type = ImageType.Filled;
+            band.FillMethod = FillMethod.Vertical;
+            band.FillOrigin = up ? 1 : 0;
+            band.FillAmount = share;
+            band.RaycastTarget = false;
+        }
+    }
+
     public static Image Picture(Transform parent, string name, string? sprite, Vector2 position, Vector2? size = null, Color? fallback = null)
     {
         var engine = parent.GameObject.Engine;
