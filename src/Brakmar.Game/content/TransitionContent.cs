@@ -27,9 +27,11 @@ public static class TransitionContent
 
         var background = UiKit.Picture(t, "Background", TransitionSprites.BACKGROUND, Vector2.Zero, new Vector2(1080, 1920), UiKit.Night);
         background.Enabled = false;
+        UiKit.ExtendEdges(background);
 
         var woods = new GameObject(engine, "Woods", t);
         woods.Transform.Size = new Vector2(1080, 1920);
+        UiKit.FillScreenHeight(woods);
         for (int i = 0; i < WoodContent.LINES; i++)
         {
             var plank = UiKit.Picture(woods.Transform, "Plank" + i, WoodContent.PlankSprite(i),

@@ -101,6 +101,39 @@ public static class UiKit
             band.FillOrigin = up ? 1 : 0;
             band.FillAmount = share;
             band.RaycastTarget = false;
+            band.GameObject.AddComponent<ShownWithParent>();
+        }
+    }
+
+    /// <summary>
+    /// Stretches a 1920-tall layer (the road's planks) up and down to the screen's height, so on a tall window it
+    /// still covers the whole screen; a reference-shaped window leaves it as built.
+    /// </summary>
+    public static void FillScreenHeight(GameObject layer) => layer.AddComponent<ScreenHeightStretch>();
+
+    sealed class ScreenHeightStretch : Component
+    {
+        protected override void LateUpdate()
+        {
+            float k = MathF.Max(1f, Engine.Screen.Size.Y / 1920f);
+            if (Transform.LocalScale.Y != k) Transform.LocalScale = new Vector3(1f, k, 1f);
+        }
+    }
+
+    /// <summary>Keeps a child picture shown exactly while its parent picture is (children draw on their own).</summary>
+    sealed class ShownWithParent : Component
+    {
+        Image? _own, _parent;
+
+        protected override void Awake()
+        {
+            _own = GetComponent<Image>();
+            _parent = Transform.Parent?.GetComponent<Image>();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (_own is not null && _parent is not null) _own.Enabled = _parent.Enabled;
         }
     }
 

@@ -28,6 +28,7 @@ public static class WoodContent
         var engine = parent.GameObject.Engine;
         var root = new GameObject(engine, "WoodPieces", parent);
         root.Transform.Size = new Vector2(1080, 1920);
+        UiKit.FillScreenHeight(root);
 
         var images = new GameObject(engine, "WoodImages", root.Transform);
         images.Transform.Size = new Vector2(1080, 1920);
