@@ -5,8 +5,9 @@
 # next round takes them in the other order. Prints the driver's JSON line of each run; "serverPlays" is every play the
 # server had accepted by then.
 #   tools/Brakmar.LoadTest/aging.sh [workstation,server] [full-speed seconds] [rounds] [sqlite|postgres CONNECTION]
-# Collectors: workstation, server (DOTNET_gcServer=1), server-fixed (the same with a heap per core from the start,
-# DOTNET_GCDynamicAdaptationMode=0). Builds Release first; nothing else changes between them.
+# Collectors: workstation, workstation-gen0 (the same with a 64 MiB gen0 budget, DOTNET_GCgen0size), server
+# (DOTNET_gcServer=1), server-fixed (the same with a heap per core from the start, DOTNET_GCDynamicAdaptationMode=0).
+# Builds Release first; nothing else changes between them.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 collectors=${1:-workstation,server}; full=${2:-45}; rounds=${3:-1}; db=${4:-sqlite}; pg=${5:-}
@@ -21,6 +22,7 @@ sequence() { # collector round
   local gc=$1 round=$2 env=()
   case "$gc" in
     workstation) env=(DOTNET_gcServer=0) ;;
+    workstation-gen0) env=(DOTNET_gcServer=0 DOTNET_GCgen0size=0x4000000) ;;
     server) env=(DOTNET_gcServer=1) ;;
     server-fixed) env=(DOTNET_gcServer=1 DOTNET_GCDynamicAdaptationMode=0) ;;
     *) echo "unknown collector $gc" >&2; exit 2 ;;

@@ -1,16 +1,17 @@
 #!/usr/bin/env bash
 # N server instances on one PostgreSQL database (a schema of its own), the driver spreading every request round
 # robin over them, then the ledger audit. Prints the driver's JSON line and the audit's.
-#   tools/Brakmar.LoadTest/scaleout.sh INSTANCES "Host=127.0.0.1;Port=55432;Username=…;Password=…;Database=…" [seconds] [players]
+#   tools/Brakmar.LoadTest/scaleout.sh INSTANCES "Host=127.0.0.1;Port=55432;Username=…;Password=…;Database=…" [seconds] [players] [lanes per instance]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-n=${1:?instances}; pg=${2:?connection string}; seconds=${3:-15}; players=${4:-256}
+n=${1:?instances}; pg=${2:?connection string}; seconds=${3:-15}; players=${4:-256}; lanes=${5:-}
 schema="load_$(date +%s)_$RANDOM"
 psql "$(echo "$pg" | sed 's/;/ /g; s/Host=/host=/; s/Port=/port=/; s/Username=/user=/; s/Password=/password=/; s/Database=/dbname=/')" -qc "CREATE SCHEMA $schema"
-# Each instance keeps its reads within a pool of 24 connections and the lanes of all instances near 8 in all,
-# so that N instances open about as many database connections as one (the server's max_connections is shared).
+# Each instance keeps its reads within a pool of 24 connections and, unless told, the lanes of all instances near 8
+# in all, so that N instances open about as many database connections as one (the server's max_connections is
+# shared); with lanes given, each instance has that many (N × (24 + lanes) connections).
 cs="$pg;Search Path=$schema;Maximum Pool Size=24"
-lanes=$(( 8 / n > 2 ? 8 / n : 2 ))
+[ -n "$lanes" ] || lanes=$(( 8 / n > 2 ? 8 / n : 2 ))
 dotnet build -c Release -v q -nologo src/Brakmar.Server >/dev/null && dotnet build -c Release -v q -nologo tools/Brakmar.LoadTest >/dev/null
 dirs=(); pids=(); urls=()
 cleanup() {
