@@ -49,8 +49,10 @@ public class AlAbordajeManager : Component
         }
     }
 
-    /// <summary>In the top game's view the pictures stand this much higher, whole above the screen's bottom edge.</summary>
-    public const float TOP_VIEW_LIFT = 160f;
+    /// <summary>In the top game's view the pictures stand this much higher, whole above the screen's bottom edge and
+    /// clear of the menu button; the woman also steps in, since her place leaves a third of her past the left edge.</summary>
+    public const float TOP_VIEW_LIFT = 260f;
+    public const float TOP_VIEW_WOMAN_STEP_IN = 140f;
 
     public void EnableBraklings()
     {
@@ -59,7 +61,11 @@ public class AlAbordajeManager : Component
         var p = _braklingsPos[down ? 0 : 1];
         _braklings.Transform.LocalPosition = new Vector3(p, 0);
         foreach (var figure in new[] { _maleBrakling, _femaleBrakling })
-            if (figure is { Transform.ChildCount: > 0 }) figure.Transform.GetChild(0).LocalPosition = new Vector3(0, down ? 0 : TOP_VIEW_LIFT, 0);
+        {
+            if (figure is not { Transform.ChildCount: > 0 }) continue;
+            float x = down || figure != _femaleBrakling ? 0 : TOP_VIEW_WOMAN_STEP_IN;
+            figure.Transform.GetChild(0).LocalPosition = new Vector3(x, down ? 0 : TOP_VIEW_LIFT, 0);
+        }
         _braklings.SetActive(true);
     }
 
