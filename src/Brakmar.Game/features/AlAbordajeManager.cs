@@ -50,9 +50,12 @@ public class AlAbordajeManager : Component
     }
 
     /// <summary>In the top game's view the pictures stand this much higher, whole above the screen's bottom edge and
-    /// clear of the menu button; the woman also steps in, since her place leaves a third of her past the left edge.</summary>
+    /// clear of the menu button.</summary>
     public const float TOP_VIEW_LIFT = 260f;
-    public const float TOP_VIEW_WOMAN_STEP_IN = 140f;
+
+    /// <summary>The woman's picture stands this much right of her place, mirroring the man's: her place is further
+    /// out than his and left a third of her past the window's left edge.</summary>
+    public static readonly float WomanStepIn = -_bottomFemaleBraklingPos[1].X - _bottomMaleBraklingPos[1].X;
 
     public void EnableBraklings()
     {
@@ -63,7 +66,7 @@ public class AlAbordajeManager : Component
         foreach (var figure in new[] { _maleBrakling, _femaleBrakling })
         {
             if (figure is not { Transform.ChildCount: > 0 }) continue;
-            float x = down || figure != _femaleBrakling ? 0 : TOP_VIEW_WOMAN_STEP_IN;
+            float x = figure == _femaleBrakling ? WomanStepIn : 0;
             figure.Transform.GetChild(0).LocalPosition = new Vector3(x, down ? 0 : TOP_VIEW_LIFT, 0);
         }
         _braklings.SetActive(true);
