@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brakmar.Engine;
+using Brakmar.Game.Minigames;
 
 namespace Brakmar.Desktop;
 
@@ -76,9 +77,11 @@ public sealed class DesktopOptions
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
         Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting, or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
-        Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame) and open it from the home screen, for screenshots",
+        Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame, or selection: a top win before its pick) and open it from the home screen, for screenshots",
             (o, v) =>
             {
+                // An unknown id would have the rig play top wins until the server's rate limit stops it.
+                if (!MinigameRig.Ids.Contains(v)) throw new UsageException($"--minigame opens one of {string.Join(", ", MinigameRig.Ids)}; '{v}' is none of them.");
                 o.Settings["Client:Minigame"] = v;
                 o.Settings["EmbeddedServer:Game:PlayTrapEnabled"] = "true";
                 // A new player can then pay for the top wins the rig may need.

@@ -48,6 +48,7 @@ public class OptionsTests
     [InlineData("--window 720", "--window needs WIDTHxHEIGHT")]
     [InlineData("--window 100x100", "--window needs WIDTHxHEIGHT")]
     [InlineData("--window -720x1280", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--minigame kraken", "--minigame opens one of krakenMinigame,")]
     public void Bad_command_lines_are_refused_naming_the_fault(string commandLine, string message)
     {
         var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(commandLine.Split(' ')));

@@ -282,7 +282,7 @@ public static class AbordajeScene
         throwButton.Transform.LocalScale = new Vector3(0, 0, 1);
         throwButton.DisabledTint = Color.White;
         MinigameScenes.Anchor(throwButton.GameObject, ScreenEdge.Bottom);
-        KrakenScene.KeyHint(throwButton.Transform, "ESPACIO", new Vector2(0, 120));
+        UiKit.KeyCap(throwButton.Transform, UiKit.KEY_SPACE, new Vector2(0, 120));
 
         // The prize panel: the initial prize on the left, the multiplier in the middle, the final prize on the right.
         var panel = UiKit.Picture(t, "PrizePanel", "posible-premio-in", new Vector2(0, 655), new Vector2(900, 170));

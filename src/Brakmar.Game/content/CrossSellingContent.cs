@@ -23,7 +23,7 @@ public static class CrossSellingContent
         // Beside the home logo, which keeps to the top edge on a tall window.
         button.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         if (button.Image?.Sprite?.Name == UiKit.WHITE) Lettering(button.Transform, "VELQUIN", "¡NUEVO!");
-        ShopScene.KeyHint(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(-100, -60));
+        UiKit.KeyCap(button.Transform, CrossSellingScript.BANNER_KEY, new Vector2(-100, -60));
 
         var popup = UiKit.ScreenCanvas(engine, "CanvasCrossSellingPopup", POPUP_SORTING);
         var p = popup.Transform;
@@ -45,9 +45,9 @@ public static class CrossSellingContent
             TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         var store = UiKit.MakeButton(p, "BtnStore", "bt-descargar", new Vector2(0, -380), new Vector2(420, 140), fallback: new Color(0.1f, 0.6f, 0.3f, 1f));
         if (store.Image?.Sprite?.Name == UiKit.WHITE) Lettering(store.Transform, "¡LO QUIERO!", null);
-        ShopScene.KeyHint(store.Transform, "Intro", new Vector2(270, 0));
+        UiKit.KeyCap(store.Transform, UiKit.KEY_ENTER, new Vector2(270, 0));
         var close = UiKit.MakeButton(p, "CloseButton", "bt-cerrar", new Vector2(392, 560), new Vector2(120, 120));
-        ShopScene.KeyHint(close.Transform, "Esc", new Vector2(0, 90));
+        UiKit.KeyCap(close.Transform, UiKit.KEY_ESCAPE, new Vector2(0, 90));
 
         var holder = new GameObject(engine, "CrossSelling");
         var script = holder.AddComponent<CrossSellingScript>(c =>

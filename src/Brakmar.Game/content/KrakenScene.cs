@@ -75,7 +75,7 @@ public static class KrakenScene
             s.Name = "Shield" + (i + 1);
             s.Transform.LocalPosition = new Vector3(-262, 125, 1);
             s.GetComponent<Image>()!.Enabled = false;
-            KeyHint(s.Transform, KeyPress.Digit(Array.IndexOf(KrakenMinigameManager.ShieldKeyOrder, i) + 1), new Vector2(0, -138));
+            UiKit.KeyCap(s.Transform, KeyPress.Digit(Array.IndexOf(KrakenMinigameManager.ShieldKeyOrder, i) + 1), new Vector2(0, -138));
         }
 
         // 8: the accumulator, slid up from below; the collect button at its right.
@@ -90,7 +90,7 @@ public static class KrakenScene
         var collect = UiKit.MakeButton(accumulator.Transform, "BtnCollect", KrakenMinigameManager.COLLECT, new Vector2(530, 0), new Vector2(380, 145));
         collect.Interactable = false;
         collect.DisabledTint = Color.White;
-        KeyHint(collect.Transform, "ENTER", new Vector2(0, -102));
+        UiKit.KeyCap(collect.Transform, UiKit.KEY_ENTER, new Vector2(0, -102));
 
         // 9: the paytable; slot 2 is the skull.
         // Shown with the prizes while the Kraken rises; hidden at the grab, it drops in again for the picks.
@@ -161,15 +161,5 @@ public static class KrakenScene
         root.Transform.Size = new Vector2(150, 200);
         UiKit.Text(root.Transform, "Off", "", Vector2.Zero, new Vector2(150, 90), 60f, new Color(0.62f, 0.5f, 0.7f, 1f), TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         UiKit.Text(root.Transform, "On", "", Vector2.Zero, new Vector2(150, 90), 60f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
-    }
-
-    /// <summary>A small badge naming the key that presses a control; shown while the control takes clicks.</summary>
-    internal static void KeyHint(Transform control, string key, Vector2 at)
-    {
-        float width = key.Length > 1 ? 30f * key.Length + 24f : 52f;
-        var badge = UiKit.Panel(control, "Key", at, new Vector2(width, 52), new Color(0.06f, 0.04f, 0.12f, 0.82f));
-        badge.RaycastTarget = false;
-        UiKit.Text(badge.Transform, "Text", key, Vector2.Zero, new Vector2(width, 52), 34f, UiKit.Gold, TextAlign.Center).RaycastTarget = false;
-        badge.GameObject.AddComponent<KeyBadge>();
     }
 }

@@ -178,10 +178,10 @@ public static class LoginScene
         var play = UiKit.MakeButton(t, "BtnPlay", "bt-jugar", PlayAt, new Vector2(340, 340));
         var shop = UiKit.MakeButton(t, "BtnShop", MarqueeManager.SHOP_SPRITE, ShopAt, new Vector2(220, 165));
         UiKit.Text(shop.Transform, "Caption", "TIENDA", new Vector2(0, -104), new Vector2(240, 48), 38f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-        ShopScene.KeyHint(shop.Transform, KeyboardMap.SHOP, new Vector2(104, 62));
+        UiKit.KeyCap(shop.Transform, KeyboardMap.SHOP, new Vector2(104, 62));
         var menu = UiKit.MakeButton(t, "BtnMenu", "bt-menu", MenuAt + new Vector2(0, 10), new Vector2(250, 138));
-        ShopScene.KeyHint(play.Transform, "Espacio", new Vector2(0, -196));
-        ShopScene.KeyHint(menu.Transform, "Esc", new Vector2(0, -100));
+        UiKit.KeyCap(play.Transform, UiKit.KEY_SPACE, new Vector2(0, -196));
+        UiKit.KeyCap(menu.Transform, UiKit.KEY_ESCAPE, new Vector2(0, -100));
         foreach (var b in new[] { play, shop, menu })
         {
             b.Transform.LocalScale = new Vector3(0, 0, 1);

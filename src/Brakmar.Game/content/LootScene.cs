@@ -93,7 +93,7 @@ public static class LootScene
         choose.DisabledTint = Color.White;
         choose.Image!.Enabled = false;
         MinigameScenes.Anchor(choose.GameObject, ScreenEdge.Bottom);
-        KrakenScene.KeyHint(choose.Transform, "ESPACIO", new Vector2(0, -105));
+        UiKit.KeyCap(choose.Transform, UiKit.KEY_SPACE, new Vector2(0, -105));
 
         frame.MainCamera.GameObject.AddComponent<LootMinigameManager>(m =>
         {

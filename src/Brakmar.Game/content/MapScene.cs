@@ -72,7 +72,7 @@ public static class MapScene
             var missed = UiKit.Text(img.Transform, "ValueOff", "", new Vector2(0, -20), new Vector2(240, 80), 48f, new Color(1f, 0.9f, 0.6f, 0.9f), TextAlign.Center, UiKit.Ink, shrinkToFit: true);
             missed.Enabled = false;
             // 2: the key that touches it.
-            KrakenScene.KeyHint(img.Transform, KeyPress.Digit(Array.IndexOf(MapMinigameManager.KeyOrder, i) + 1), new Vector2(0, -118));
+            UiKit.KeyCap(img.Transform, KeyPress.Digit(Array.IndexOf(MapMinigameManager.KeyOrder, i) + 1), new Vector2(0, -118));
         }
     }
 
@@ -98,7 +98,7 @@ public static class MapScene
         });
         var collect = UiKit.MakeButton(t, "BtnCollect", MapMinigameManager.COLLECT, new Vector2(330, 0), new Vector2(380, 145));
         collect.DisabledTint = new Color(0.7f, 0.7f, 0.7f, 0.55f);
-        KrakenScene.KeyHint(collect.Transform, "ENTER", new Vector2(0, 100));
+        UiKit.KeyCap(collect.Transform, UiKit.KEY_ENTER, new Vector2(0, 100));
         UiKit.Text(t, "Multiplier", "", new Vector2(20, -30), new Vector2(140, 100), 64f, new Color(1f, 0.55f, 0.3f, 1f), TextAlign.Center, UiKit.Ink);
     }
 }

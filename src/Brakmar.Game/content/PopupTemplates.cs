@@ -160,7 +160,7 @@ public static class PopupTemplates
         var button = frame.GameObject.AddComponent<Button>(b => b.TargetGraphic = frame);
         _ = button;
         UiKit.Text(frame.Transform, "Caption", caption, Vector2.Zero, new Vector2(680, 90), 42f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
-        KrakenScene.KeyHint(frame.Transform, "", new Vector2(-318, 0));
+        UiKit.KeyCap(frame.Transform, "", new Vector2(-318, 0));
     }
 
     private static void BuildHelp(GameObject root)

@@ -37,7 +37,7 @@ public static class ShopScene
         TallWall(wall.Transform);
         var back = UiKit.MakeButton(t, "BtnBack", "bt-volver", new Vector2(0, -862), new Vector2(260, 120));
         back.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
-        KeyHint(back.Transform, "Esc", new Vector2(190, 0));
+        UiKit.KeyCap(back.Transform, UiKit.KEY_ESCAPE, new Vector2(190, 0));
         var rows = new GameObject(engine, "Products", t).Transform;
         GameObject? hourly = null;
         for (int i = 0; i < ShopManager.MAX_ROWS; i++)
@@ -122,7 +122,7 @@ public static class ShopScene
         tag.RaycastTarget = false;
         UiKit.Text(tag.Transform, "Time", "", Vector2.Zero, new Vector2(290, 54), 42f, UiKit.Teal, TextAlign.Center);
         tag.GameObject.SetActive(false);
-        KeyHint(row.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-452, -72));
+        UiKit.KeyCap(row.Transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-452, -72));
         return row;
     }
 
@@ -131,14 +131,6 @@ public static class ShopScene
         var badge = UiKit.Picture(row, name, sprite, new Vector2(-420, 70), new Vector2(150, 150));
         UiKit.Text(badge.Transform, "Label", "", new Vector2(0, -8), new Vector2(130, 60), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         badge.GameObject.SetActive(false);
-    }
-
-    /// <summary>A small key cap telling the desktop player which key presses the control.</summary>
-    public static void KeyHint(Transform parent, string key, Vector2 at)
-    {
-        var cap = UiKit.Panel(parent, "Key", at, new Vector2(key.Length <= 1 ? 56 : Math.Max(86, 18 * key.Length + 24), 50), new Color(0.04f, 0.03f, 0.1f, 0.8f));
-        cap.RaycastTarget = false;
-        UiKit.Text(cap.Transform, "Text", key, Vector2.Zero, cap.Transform.Size, 32f, new Color(0.85f, 0.85f, 0.95f, 1f), TextAlign.Center);
     }
 
     static void Banner(Transform canvas)

@@ -54,7 +54,7 @@ public static class TransitionContent
         minigames.OnClick.AddListener(() => manager.ChooseGame(TransitionManager.MINIGAMES));
 
         FocusFrame(selectors.Transform);
-        UiKit.Text(selectors.Transform, "KeyHint", "FLECHAS  elegir    ESPACIO  jugar", new Vector2(0, -790), new Vector2(960, 60), 36f,
+        UiKit.Text(selectors.Transform, "KeyHint", "Flechas  elegir    " + UiKit.KEY_SPACE + "  jugar", new Vector2(0, -790), new Vector2(960, 60), 36f,
             new Color(1f, 0.96f, 0.86f, 0.8f), TextAlign.Center, UiKit.Ink);
 
         WoodContent.Build(t, DUST_SORTING_ORDER, active: false);

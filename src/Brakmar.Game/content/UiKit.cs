@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brakmar.Engine;
+using Brakmar.Game.Minigames;
 
 namespace Brakmar.Game.Content;
 
@@ -158,6 +159,19 @@ public static class UiKit
             }
         });
         return image;
+    }
+
+    /// <summary>The words the key caps print, as a Spanish keyboard prints them.</summary>
+    public const string KEY_ENTER = "Intro", KEY_SPACE = "Espacio", KEY_ESCAPE = "Esc";
+
+    /// <summary>A small key cap naming the key that presses a control; shown while the control takes clicks.</summary>
+    public static void KeyCap(Transform control, string key, Vector2 at)
+    {
+        float width = key.Length <= 1 ? 56 : Math.Max(86, 18 * key.Length + 24);
+        var cap = Panel(control, "Key", at, new Vector2(width, 50), new Color(0.05f, 0.035f, 0.11f, 0.82f));
+        cap.RaycastTarget = false;
+        Text(cap.Transform, "Text", key, Vector2.Zero, cap.Transform.Size, 32f, new Color(0.88f, 0.88f, 0.96f, 1f), TextAlign.Center).RaycastTarget = false;
+        cap.GameObject.AddComponent<KeyBadge>();
     }
 
     public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color color)

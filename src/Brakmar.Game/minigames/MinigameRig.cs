@@ -17,6 +17,10 @@ public static class MinigameRig
     /// <summary>Asks for a top win and stops before the selection screen's pick.</summary>
     public const string SELECTION = "selection";
 
+    /// <summary>Every id the rig can open.</summary>
+    public static readonly string[] Ids = [Constants.KRAKEN_MINIGAME_ID, Constants.MAP_MINIGAME_ID, Constants.LOOT_MINIGAME_ID,
+        Constants.ABORDAJE_BOT_MINIGAME_ID, Constants.ABORDAJE_TOP_MINIGAME_ID, SELECTION];
+
     /// <summary>
     /// The server picks one of three top minigames at random, so a wanted one can take many wins: 12 tries missed
     /// it about once in 130 runs, 80 miss it about once in 10^14 (each try costs one top stake).

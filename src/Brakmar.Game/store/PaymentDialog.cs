@@ -87,12 +87,12 @@ public sealed class PaymentDialog : Component, IPaymentDialog
         var dialog = root.AddComponent<PaymentDialog>();
         var pay = UiKit.MakeButton(p, "BtnPay", "bt-comprar", new Vector2(-190, -150), new Vector2(320, 128));
         var cancel = UiKit.MakeButton(p, "BtnCancel", "bt-volver", new Vector2(190, -150), new Vector2(300, 128));
-        ShopScene.KeyHint(pay.Transform, "Intro", new Vector2(0, -98));
-        ShopScene.KeyHint(cancel.Transform, "Esc", new Vector2(0, -98));
+        UiKit.KeyCap(pay.Transform, UiKit.KEY_ENTER, new Vector2(0, -98));
+        UiKit.KeyCap(cancel.Transform, UiKit.KEY_ESCAPE, new Vector2(0, -98));
         // Below the panel: the stand-in's way to try a card the store declines.
         var decline = UiKit.MakeButton(t, "BtnDecline", null, new Vector2(0, -360), new Vector2(560, 84), "SIMULAR TARJETA RECHAZADA", 32f,
             new Color(0.45f, 0.1f, 0.14f, 1f));
-        ShopScene.KeyHint(decline.Transform, "R", new Vector2(330, 0));
+        UiKit.KeyCap(decline.Transform, "R", new Vector2(330, 0));
         pay.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Pay));
         cancel.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Cancel));
         decline.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Decline));
