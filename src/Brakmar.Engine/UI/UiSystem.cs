@@ -11,6 +11,9 @@ namespace Brakmar.Engine;
 public sealed class UiSystem : IFrameSystem
 {
     private readonly RenderList _scratch = new();
+    // Built at most once a frame, for readers that run every frame and only show something (key caps).
+    private readonly RenderList _frameList = new();
+    private long _frameListBuilt = -1;
     private readonly PointerEventData _data = new();
     private GameObject? _downTarget, _clickTarget, _dragTarget, _hoverTarget;
     private Selectable? _pressedSelectable;
@@ -49,10 +52,44 @@ public sealed class UiSystem : IFrameSystem
     public bool IsPointerOverUi(Vector2 screen) => HitTest(screen) is not null;
 
     /// <summary>The first object from the hit upwards that handles presses or clicks (a button, a pointer trigger...).</summary>
-    public GameObject? ControlAt(Vector2 screen)
+    public GameObject? ControlAt(Vector2 screen) => ControlAt(Built(_scratch), screen);
+
+    /// <summary>
+    /// Whether a click at the centre of <paramref name="drawn"/> reaches <paramref name="control"/>: it is drawn and
+    /// the topmost control there is that one.
+    /// <paramref name="asFrameBegan"/> reads a draw list built once this frame (by the first such reader), so
+    /// something that asks every frame for many controls costs one build; it may miss changes made since.
+    /// </summary>
+    public bool TakesClickAt(GameObject drawn, GameObject control, bool asFrameBegan = false)
     {
-        var hit = HitTest(screen);
+        RenderList list;
+        if (!asFrameBegan) list = Built(_scratch);
+        else
+        {
+            var engine = _engine ?? drawn.Engine;
+            if (_frameListBuilt != engine.Time.FrameCount) { _frameList.Build(engine); _frameListBuilt = engine.Time.FrameCount; }
+            list = _frameList;
+        }
+        return PointOf(list, drawn) is { } at && ControlAt(list, at) == control;
+    }
+
+    private RenderList Built(RenderList list)
+    {
+        list.Build(_engine ?? Engine.RequireCurrent());
+        return list;
+    }
+
+    private GameObject? ControlAt(RenderList list, Vector2 screen)
+    {
+        var hit = list.HitTest(screen);
         return hit is null ? null : Up<IPointerClickHandler>(hit.GameObject) ?? Up<IPointerDownHandler>(hit.GameObject);
+    }
+
+    private static Vector2? PointOf(RenderList list, GameObject obj)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Source?.GameObject == obj) return list[i].Center;
+        return null;
     }
 
     /// <summary>A point inside a UI element, in its local canvas units (origin at the pivot, y up); null when not drawn.</summary>
@@ -79,9 +116,7 @@ public sealed class UiSystem : IFrameSystem
     public Vector2? ScreenPointOf(GameObject obj)
     {
         _scratch.Build(_engine ?? obj.Engine);
-        for (int i = _scratch.Count - 1; i >= 0; i--)
-            if (_scratch[i].Source?.GameObject == obj) return _scratch[i].Center;
-        return null;
+        return PointOf(_scratch, obj);
     }
 
     private void Down(Vector2 pos)

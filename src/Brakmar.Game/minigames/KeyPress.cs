@@ -17,15 +17,14 @@ public static class KeyPress
     public static bool WasPressed(Brakmar.Engine.Engine engine, string key) => engine.Input.WasKeyPressed(key);
 
     /// <summary>Whether a click at the button's centre would press it now.</summary>
-    public static bool CanClick(Button? button)
+    public static bool CanClick(Button? button) => CanClick(button, asFrameBegan: false);
+
+    /// <summary><see cref="CanClick(Button?)"/> on the draw list built once this frame: for what asks every frame.</summary>
+    internal static bool CanClick(Button? button, bool asFrameBegan)
     {
         if (button is null || button.IsDestroyed || !button.IsInteractable()) return false;
-        var ui = button.Engine.Ui;
         var graphic = button.GetComponent<Graphic>() ?? button.TargetGraphic;
-        if (graphic is null) return false;
-        if (ui.ScreenPointOf(graphic.GameObject) is not { } at) return false;
-        var control = ui.ControlAt(at);
-        return control is not null && control == button.GameObject;
+        return graphic is not null && button.Engine.Ui.TakesClickAt(graphic.GameObject, button.GameObject, asFrameBegan);
     }
 
     /// <summary>Presses the button as a click would; false (and nothing happens) when a click would be ignored.</summary>
@@ -91,7 +90,7 @@ public sealed class KeyBadge : Component
     protected override void LateUpdate()
     {
         // The key's own rule: a hidden control (a shield not thrown yet) is interactable but cannot be clicked.
-        bool show = _button is null || KeyPress.CanClick(_button);
+        bool show = _button is null || KeyPress.CanClick(_button, asFrameBegan: true);
         foreach (var g in _parts) g.Enabled = show;
     }
 }
