@@ -277,4 +277,17 @@ public class StoreTests
         Cleanup(dir);
         Cleanup(legacy);
     }
+
+    [Theory]
+    [InlineData(new[] { "a", "b", "a", "a", "b" }, new[] { "a", "b" }, "b")] // updates do not count towards the bound
+    [InlineData(new[] { "a", "b", "c" }, new string[0], "")]                 // passing the bound forgets everything
+    [InlineData(new[] { "a", "b", "c", "d" }, new[] { "d" }, "d")]           // and it fills again after
+    public void The_row_cache_keeps_the_latest_value_per_code_within_its_bound(string[] sets, string[] kept, string last)
+    {
+        var cache = new BoundedCache<int>(2);
+        for (var i = 0; i < sets.Length; i++) cache.Set(sets[i], i);
+        foreach (var code in new[] { "a", "b", "c", "d" })
+            Assert.Equal(kept.Contains(code), cache.ContainsKey(code));
+        if (last != "") Assert.True(cache.TryGetValue(last, out var v) && v == Array.LastIndexOf(sets, last));
+    }
 }

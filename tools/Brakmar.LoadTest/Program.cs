@@ -46,6 +46,7 @@ var clients = uris.Select(Client).ToArray();
 async Task<List<ServerGauges?>> ReadGaugesAsync() =>
     [.. await Task.WhenAll(clients.Select(c => ServerGauges.ReadAsync(c)))];
 var gaugesBefore = options.Metrics ? await ReadGaugesAsync() : [];
+var gaugesRead = Stopwatch.GetTimestamp();
 
 var stats = new Stats();
 var runId = Guid.NewGuid().ToString("N")[..8];
@@ -96,11 +97,14 @@ Console.WriteLine($"{unit} {figures.Plays} in {measured:F1} s: {figures.PlaysPer
                   $"feature and minigame steps {figures.Steps}; refused {figures.Refused}; errors {figures.Errors}");
 foreach (var (what, count) in stats.ErrorKinds()) Console.WriteLine($"  error: {what} × {count}");
 var gaugesAfter = options.Metrics ? await ReadGaugesAsync() : [];
+// The processor time between the readings covers the warm-up too, so it is shared over the same span.
+var betweenReadings = Stopwatch.GetElapsedTime(gaugesRead).TotalSeconds;
 var collector = gaugesAfter.Select((after, i) => after is null ? null : after.Since(i < gaugesBefore.Count ? gaugesBefore[i] : null)).ToArray();
 foreach (var (g, i) in collector.Select((g, i) => (g, i)))
     if (g is not null)
         Console.WriteLine($"  {uris[i]}: GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses in the run, {g.PauseSeconds * 1e3:F0} ms in all, " +
-                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started");
+                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started; " +
+                          $"{g.KilobytesPerPlay:F1} KB allocated per play, {g.CpuSeconds / betweenReadings:F1} cores busy");
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     players = options.Players,
@@ -122,5 +126,7 @@ Console.WriteLine(JsonSerializer.Serialize(new
     serverPlays = collector.Select(g => g?.Plays).ToArray(),
     gcPauses = collector.Select(g => g?.Pauses).ToArray(),
     longestGcPauseMs = collector.Select(g => g?.LongestPauseBoundMs).ToArray(),
+    allocatedKbPerPlay = collector.Select(g => g is null ? (double?)null : Math.Round(g.KilobytesPerPlay, 2)).ToArray(),
+    serverCores = collector.Select(g => g is null ? (double?)null : Math.Round(g.CpuSeconds / betweenReadings, 2)).ToArray(),
 }));
 return 0;

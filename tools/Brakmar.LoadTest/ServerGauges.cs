@@ -6,7 +6,15 @@ namespace Brakmar.LoadTest;
 /// <summary>The collector's figures a server publishes on /metrics (when its Metrics:Prometheus setting is on).</summary>
 public sealed partial record ServerGauges(long Handles, long Pauses, double PauseSeconds, SortedDictionary<double, long> Buckets, long Plays)
 {
+    /// <summary>Bytes the process has allocated on the managed heap; a difference of readings over the plays between them is bytes per play.</summary>
+    public double AllocatedBytes { get; init; }
+    /// <summary>Processor time the process has used, in seconds; over the run's seconds, the cores it kept busy.</summary>
+    public double CpuSeconds { get; init; }
+
     public long HandlesBefore { get; init; } = -1;
+    /// <summary>Plays accepted between the two readings, whoever sent them.</summary>
+    public long PlaysInRun { get; init; }
+    public double KilobytesPerPlay => PlaysInRun == 0 ? 0 : AllocatedBytes / PlaysInRun / 1024;
     /// <summary>The upper bound of the histogram bucket that holds the longest pause, in milliseconds.</summary>
     public double LongestPauseBoundMs { get; init; }
 
@@ -16,7 +24,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
         {
             var text = await api.GetStringAsync("../metrics");
             long handles = -1, pauses = 0, plays = 0;
-            double sum = 0;
+            double sum = 0, allocated = 0, cpu = 0;
             var buckets = new SortedDictionary<double, long>();
             foreach (var line in text.Split('\n'))
             {
@@ -30,6 +38,9 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                     // Every play the server has accepted since it started, whoever sent it.
                     case "brakmar_plays_total" when labels.Contains("outcome=\"accepted\""): plays += (long)value; break;
                     case "brakmar_gc_pause_duration_seconds_count": pauses = (long)value; break;
+                    case "dotnet_gc_heap_total_allocated_bytes_total": allocated = value; break;
+                    // Reported per mode (user, system); the sum is the process's time.
+                    case "dotnet_process_cpu_time_seconds_total": cpu += value; break;
                     case "brakmar_gc_pause_duration_seconds_sum": sum = value; break;
                     case "brakmar_gc_pause_duration_seconds_bucket":
                         var le = Le().Match(labels).Groups[1].Value;
@@ -37,7 +48,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                         break;
                 }
             }
-            return new ServerGauges(handles, pauses, sum, buckets, plays);
+            return new ServerGauges(handles, pauses, sum, buckets, plays) { AllocatedBytes = allocated, CpuSeconds = cpu };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
         {
@@ -59,6 +70,9 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
         {
             Pauses = pauses,
             PauseSeconds = PauseSeconds - (before?.PauseSeconds ?? 0),
+            AllocatedBytes = AllocatedBytes - (before?.AllocatedBytes ?? 0),
+            CpuSeconds = CpuSeconds - (before?.CpuSeconds ?? 0),
+            PlaysInRun = Plays - (before?.Plays ?? 0),
             HandlesBefore = before?.Handles ?? -1,
             LongestPauseBoundMs = pauses == 0 ? 0 : longest,
         };

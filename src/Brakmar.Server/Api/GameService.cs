@@ -356,7 +356,7 @@ internal sealed partial class MachineStateJsonContext : System.Text.Json.Seriali
 public sealed class MachineStates
 {
     const int MaxPlayers = 100_000;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Json, MachineState State)> _last = new(StringComparer.Ordinal);
+    readonly Persistence.BoundedCache<(string Json, MachineState State)> _last = new(MaxPlayers);
 
     public MachineState Read(string code, string json)
     {
@@ -367,8 +367,7 @@ public sealed class MachineStates
     public string Write(string code, MachineState state)
     {
         var json = MachineStateJson.Write(state);
-        if (_last.Count > MaxPlayers) _last.Clear();
-        _last[code] = (json, state);
+        _last.Set(code, (json, state));
         return json;
     }
 }

@@ -19,7 +19,7 @@ public abstract partial class SqlGameStore : IGameStore
 
     const int MaxRememberedRows = 100_000;
     readonly WriteLane[] _lanes;
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerRecord> _rows = new(StringComparer.Ordinal);
+    readonly BoundedCache<PlayerRecord> _rows = new(MaxRememberedRows);
     readonly int _maxBatch;
     protected readonly ILogger Logger;
     protected readonly TimeProvider Clock;
@@ -51,8 +51,7 @@ public abstract partial class SqlGameStore : IGameStore
     void Publish(Dictionary<string, PlayerRecord> written)
     {
         if (written.Count == 0) return;
-        if (_rows.Count > MaxRememberedRows) _rows.Clear();
-        foreach (var (code, row) in written) _rows[code] = row;
+        foreach (var (code, row) in written) _rows.Set(code, row);
         written.Clear();
     }
 
@@ -391,7 +390,7 @@ public abstract partial class SqlGameStore : IGameStore
             if (_conditional) throw new InvalidOperationException("A conditional write reached a player it was not given.");
             var row = ReadLocked(code);
             // What the database holds is committed, so it may be remembered at once.
-            if (row is not null && store.SingleWriter) store._rows[code] = row;
+            if (row is not null && store.SingleWriter) store._rows.Set(code, row);
             return row;
         }
 
@@ -538,7 +537,7 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 var row = ReadPlayer(reader);
                 _fetched[row.Code] = row;
-                if (store.SingleWriter) store._rows[row.Code] = row;
+                if (store.SingleWriter) store._rows.Set(row.Code, row);
             }
         }
 
