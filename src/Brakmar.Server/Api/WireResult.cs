@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json.Nodes;
 using Brakmar.Protocol;
 
@@ -9,24 +10,33 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
     public object Body { get; } = body;
     public int StatusCode { get; } = statusCode;
 
+    // Each thread writes its replies into one buffer it keeps: the reply is copied into the response's own buffers
+    // before anything awaits, so the buffer is free again at once. A new buffer per reply was a quarter of the
+    // bytes a play allocated.
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] static System.Text.Json.Utf8JsonWriter? t_writer;
+    const int KeptBufferBytes = 1 << 20;
+
     public Task ExecuteAsync(HttpContext httpContext)
     {
-        ReadOnlyMemory<byte> bytes = Body is JsonNode node ? Utf8(node) : ProtocolJson.WriteUtf8(Body);
         if (Body is ErrorHandler refusal)
             httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, StatusCode);
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(8192);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        // The protocol's writer options are the defaults (no indenting, the default escaping), as a node writes.
+        if (Body is JsonNode node) node.WriteTo(writer);
+        else ProtocolJson.Write(writer, Body);
+        writer.Flush();
         var response = httpContext.Response;
         response.StatusCode = StatusCode;
         response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = bytes.Length;
-        return response.Body.WriteAsync(bytes).AsTask();
-    }
-
-    // Straight to UTF-8, as ToJsonString would write it, without the UTF-16 text and its copy in between.
-    static ReadOnlyMemory<byte> Utf8(JsonNode node)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
-        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) node.WriteTo(writer);
-        return buffer.WrittenMemory;
+        response.ContentLength = buffer.WrittenCount;
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        // One huge reply does not keep its buffer for the thread's whole life.
+        if (buffer.Capacity > KeptBufferBytes) { t_buffer = null; t_writer = null; }
+        return response.BodyWriter.FlushAsync().AsTask();
     }
 
     /// <summary>An error body: which layer refused, the catalogue text and its number.</summary>
