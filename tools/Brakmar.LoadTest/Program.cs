@@ -104,7 +104,7 @@ foreach (var (g, i) in collector.Select((g, i) => (g, i)))
     if (g is not null)
         Console.WriteLine($"  {uris[i]}: GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses in the run, {g.PauseSeconds * 1e3:F0} ms in all, " +
                           $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started; " +
-                          $"{g.KilobytesPerPlay:F1} KB allocated per play, {g.CpuSeconds / betweenReadings:F1} cores busy");
+                          $"{(g.KilobytesPerPlay is { } kb ? kb.ToString("F1") : "n/a")} KB allocated per play, {g.CpuSeconds / betweenReadings:F1} cores busy");
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     players = options.Players,
@@ -126,7 +126,7 @@ Console.WriteLine(JsonSerializer.Serialize(new
     serverPlays = collector.Select(g => g?.Plays).ToArray(),
     gcPauses = collector.Select(g => g?.Pauses).ToArray(),
     longestGcPauseMs = collector.Select(g => g?.LongestPauseBoundMs).ToArray(),
-    allocatedKbPerPlay = collector.Select(g => g is null ? (double?)null : Math.Round(g.KilobytesPerPlay, 2)).ToArray(),
+    allocatedKbPerPlay = collector.Select(g => g?.KilobytesPerPlay is { } kb ? Math.Round(kb, 2) : (double?)null).ToArray(),
     serverCores = collector.Select(g => g is null ? (double?)null : Math.Round(g.CpuSeconds / betweenReadings, 2)).ToArray(),
 }));
 return 0;

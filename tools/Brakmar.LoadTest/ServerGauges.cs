@@ -14,7 +14,8 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
     public long HandlesBefore { get; init; } = -1;
     /// <summary>Plays accepted between the two readings, whoever sent them.</summary>
     public long PlaysInRun { get; init; }
-    public double KilobytesPerPlay => PlaysInRun == 0 ? 0 : AllocatedBytes / PlaysInRun / 1024;
+    /// <summary>Null when the readings cannot say (no plays, or a total that did not move, as it once read after a run at full speed).</summary>
+    public double? KilobytesPerPlay => PlaysInRun <= 0 || AllocatedBytes <= 0 ? null : AllocatedBytes / PlaysInRun / 1024;
     /// <summary>The upper bound of the histogram bucket that holds the longest pause, in milliseconds.</summary>
     public double LongestPauseBoundMs { get; init; }
 

@@ -7,6 +7,8 @@ namespace Brakmar.Server.Hosting;
 /// The collector as the runtime's own events describe it: the GC-handle count after each collection and every
 /// pause (from suspending the threads to resuming them). Handles are scanned by every collection, gen0
 /// included, so a count that only grows lengthens every pause; neither figure is among the runtime's counters.
+/// The handle count is the runtime's running tally, which drifts over hours (up under the server collector); a
+/// heap dump's handle table (dotnet-dump, gchandles) is the true count.
 /// </summary>
 public sealed class RuntimeGauges : EventListener
 {
@@ -67,7 +69,10 @@ public sealed class RuntimeGauges : EventListener
                 break;
             case GCHeapStats:
                 var i = e.PayloadNames?.IndexOf("GCHandleCount") ?? -1;
-                if (i >= 0 && e.Payload![i] is { } count) Interlocked.Exchange(ref _handles, Convert.ToInt64(count));
+                // The runtime keeps this count by adding and taking away, and it drifts (below zero under the
+                // workstation collector): read as signed, a drift shows as a small negative, not four billion.
+                if (i >= 0 && e.Payload![i] is { } count)
+                    Interlocked.Exchange(ref _handles, count is uint raw ? unchecked((int)raw) : Convert.ToInt64(count));
                 break;
         }
     }
