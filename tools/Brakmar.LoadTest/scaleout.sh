@@ -31,10 +31,10 @@ for i in $(seq 1 "$n"); do
   dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll --urls "https://127.0.0.1:$port" --data-dir "$d" \
     --Database:Provider=PostgreSQL "--Database:ConnectionString=$cs" --Database:WriteLanes=$lanes --Game:InitialCoins=2000000000 \
     --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 --RateLimits:PerDevicePerSecond=0 \
-    --Metrics:AuditInterval=0 --Logging:LogLevel:Brakmar.Server=Debug "${shared[@]}" >"$d/server.log" 2>&1 &
+    --Metrics:AuditInterval=0 --Metrics:Prometheus=true --Logging:LogLevel:Brakmar.Server=Debug "${shared[@]}" >"$d/server.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 120); do grep -q "listening on" "$d/server.log" && break; sleep 0.5; done
 done
 all=$(IFS=,; echo "${urls[*]}")
-echo "{\"instances\":$n,\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
+echo "{\"instances\":$n,\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --metrics --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
 dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll audit --Database:Provider=PostgreSQL "--Database:ConnectionString=$cs"
