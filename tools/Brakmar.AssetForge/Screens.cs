@@ -157,10 +157,6 @@ public static class Screens
         BulbRow(c, new SKRect(32, 32, w - 32, h - 32), 34, (int)((w + h) / 40), 5, false, Pal.Amber);
     }
 
-    /// <summary>
-    /// A selection card: a chrome frame round a little window onto the game's own place, its emblem in front and its
-    /// name on a plate. Lit, the frame glows in the game's colour; unlit, the window is veiled.
-    /// </summary>
     /// <summary>Planks side by side, each its own shade with grain along it and a dark seam between.</summary>
     static void Planks(SKCanvas c, int w, int h, int count)
     {
@@ -203,6 +199,10 @@ public static class Screens
         }
     }
 
+    /// <summary>
+    /// A selection card: a chrome frame round a little window onto the game's own place, its emblem in front and its
+    /// name on a plate. Lit, the frame glows in the game's colour; unlit, the window is veiled.
+    /// </summary>
     static void Option(SKCanvas c, int w, int h, Action<SKCanvas> icon, string label, SKColor col, bool lit, Action<SKCanvas, SKRect> place)
     {
         var r = new SKRect(12, 12, w - 12, h - 12);

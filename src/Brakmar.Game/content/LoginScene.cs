@@ -46,7 +46,7 @@ public static class LoginScene
             .Bind(KeyboardMap.SHOP, () => buttons.Transform.Find("BtnShop")?.GetComponent<Button>())
             .Bind(KeyboardMap.ESCAPE, () => buttons.Transform.Find("BtnMenu")?.GetComponent<Button>()));
         var version = BuildVersion(engine);
-        if (marquee.Transform.ChildCount > 4 && marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() is { } marqueeShop)
+        if (MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>() is { } marqueeShop)
             marqueeShop.OnClick.AddListener(() => buttonsManager.AccessShop(marqueeShop));
 
         // The three objects that outlive the scene: reuse the ones a previous visit kept.

@@ -144,7 +144,7 @@ public static class MainScene
         });
 
         menu.OnClick.AddListener(() => hudManager.DeployMenu(menu));
-        if (marquee.Transform.ChildCount > 4 && marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() is { } shop)
+        if (MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>() is { } shop)
             shop.OnClick.AddListener(() => hudManager.AccessShop(shop));
 
         GameObject? trap = PlayTrapAvailable ? PlayTrapPanel.Build(engine) : null;
@@ -159,7 +159,7 @@ public static class MainScene
          .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>())
          .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton)
          .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton)
-         .Bind(KeyboardMap.SHOP, () => marquee.Transform.ChildCount > 4 ? marquee.Transform.GetChild(4).GameObject.GetComponent<Button>() : null)
+         .Bind(KeyboardMap.SHOP, () => MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>())
          .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
         if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>());
         FeatureKeys.Bind(k, camera);

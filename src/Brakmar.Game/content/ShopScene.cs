@@ -53,7 +53,7 @@ public static class ShopScene
         marquee.Transform.LocalPosition = new Vector3(0, MARQUEE_Y, 0);
         marquee.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         // Already in the shop: the marquee's own shop button would only open it again.
-        if (marquee.Transform.ChildCount > 4) marquee.Transform.GetChild(4).GameObject.SetActive(false);
+        MarqueeManager.ShopButtonOf(marquee)?.SetActive(false);
 
         camera.AddComponent<ButtonsManager>(b => b._marquee = marquee);
         camera.AddComponent<ShopManager>(s => s._canvasShop = canvas);

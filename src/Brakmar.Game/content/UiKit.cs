@@ -72,10 +72,6 @@ public static class UiKit
         return engine.Assets.Sprite(name);
     }
 
-    /// <summary>
-    /// A picture. With a sprite and no size it takes the sprite's size; without the sprite (art not painted
-    /// yet) it becomes a plain panel of <paramref name="fallback"/> colour so the layout still reads.
-    /// </summary>
     /// <summary>Rows of the picture's edge drawn out into each band (a smear of its last rows, like a clamped texture).</summary>
     const float EDGE_ROWS = 3f, EDGE_BAND = 900f;
 
@@ -138,6 +134,10 @@ public static class UiKit
         }
     }
 
+    /// <summary>
+    /// A picture. With a sprite and no size it takes the sprite's size; without the sprite (art not painted
+    /// yet) it becomes a plain panel of <paramref name="fallback"/> colour so the layout still reads.
+    /// </summary>
     public static Image Picture(Transform parent, string name, string? sprite, Vector2 position, Vector2? size = null, Color? fallback = null)
     {
         var engine = parent.GameObject.Engine;

@@ -16,9 +16,13 @@ public class MarqueeManager : Component
     internal string marqueeBtnNotificationON = "marquee-bt-ofertas-on";
     internal string marqueeBtnNotificationOFF = "marquee-bt-ofertas-off";
 
-    /// <summary>The shop button's image: child 0 of child 4.</summary>
+    /// <summary>The marquee's shop button: its child 4.</summary>
+    public static GameObject? ShopButtonOf(GameObject marquee) =>
+        marquee.Transform.ChildCount > 4 ? marquee.Transform.GetChild(4).GameObject : null;
+
+    /// <summary>The shop button's image: child 0 of the shop button.</summary>
     public Image? ShopImage =>
-        Transform.ChildCount > 4 && Transform.GetChild(4).ChildCount > 0 ? Transform.GetChild(4).GetChild(0).GetComponent<Image>() : null;
+        ShopButtonOf(GameObject) is { Transform.ChildCount: > 0 } shop ? shop.Transform.GetChild(0).GetComponent<Image>() : null;
 
     public void SetMarqueeValues(Label tmpBank, Label tmpLoot, Label tmpBonos)
     {
