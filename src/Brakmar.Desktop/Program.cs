@@ -39,9 +39,11 @@ if (settings.TestCard)
 }
 else
 {
-    if (options.Traps.Length + options.Rigs.Length > 0 && settings.Environment is "" or "int")
+    // Both rig plays through the embedded server's play trap, which release and integration builds keep off.
+    string? rigging = options.Traps.Length + options.Rigs.Length > 0 ? "--trap" : settings.Minigame is not null ? "--minigame" : null;
+    if (rigging is not null && settings.Environment is "" or "int")
     {
-        Console.Error.WriteLine("Brakmar: --trap needs a development environment (--environment dev), where the embedded server's play trap is on.");
+        Console.Error.WriteLine($"Brakmar: {rigging} needs a development environment (--environment dev), where the embedded server's play trap is on.");
         return 2;
     }
     try { host = GameHost.Start(engine, settings, signals.Requested); }
