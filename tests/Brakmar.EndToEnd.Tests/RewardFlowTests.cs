@@ -44,7 +44,7 @@ public class RewardFlowTests : IDisposable
         Assert.Equal(g.Bank, await g.ServerCoinsAsync());
         g.Game.Frames(2);
         // Counting down, the row sells pack 0.
-        Assert.Equal("0.99€", g.H.LabelText(price));
+        Assert.Equal("0,99 €", g.H.LabelText(price));
         Assert.True(HourlyLoyalty.canBuyLoyalty);
         // (Frames run ahead of real time while the game waits for the server, and the device's clock with them.)
         Assert.InRange(Shown(g), TimeSpan.FromSeconds(35), TimeSpan.FromSeconds(120));
@@ -68,7 +68,7 @@ public class RewardFlowTests : IDisposable
         g.H.Advance(1.1);
         // What is left, by the server's clock: only the few real seconds of this test have passed there.
         Assert.InRange(Shown(g), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(120));
-        Assert.Equal("0.99€", g.H.LabelText(price));
+        Assert.Equal("0,99 €", g.H.LabelText(price));
         Assert.Equal(g.Bank, await g.ServerCoinsAsync());
     }
 
@@ -103,7 +103,15 @@ public class RewardFlowTests : IDisposable
         var collect = g.H.Find("Popup/Popup-FreeCredits/Buttons/BtnCollect");
         g.H.ClickObject(collect);
         g.H.ClickObject(collect);
-        g.RunUntil(() => g.PopupFree && g.Session.gameConfiguration.settings!.notifications!.Length == 0, "the coins collected");
+        // Every text the amount shows while it counts down is in the form it started in ("7.500", never "3K").
+        var shown = new HashSet<string>();
+        g.RunUntil(() =>
+        {
+            if (g.Engine.Find("Popup/Popup-FreeCredits/Texts/Credits/Value")?.GetComponent<Brakmar.Engine.Label>()?.Text is { Length: > 0 } t) shown.Add(t);
+            return g.PopupFree && g.Session.gameConfiguration.settings!.notifications!.Length == 0;
+        }, "the coins collected");
+        Assert.True(shown.Count > 2, "the amount counted down");
+        Assert.All(shown, t => Assert.Matches(@"^\d{1,3}(\.\d{3})*$", t));
         Assert.Equal(bank + 7500, g.Bank);
         Assert.Equal(g.Bank, await g.ServerCoinsAsync());
     }

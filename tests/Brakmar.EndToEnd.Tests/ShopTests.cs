@@ -21,7 +21,7 @@ public class ShopTests
         g.OpenPayment(1);
         Assert.Equal("14.400 monedas", g.H.LabelText("PaymentDialog/Panel/Product"));
         // The row keeps the shop's short form; the store's own sheet writes the price as a Spanish store does.
-        Assert.Equal("1.99€", g.H.LabelText("CanvasShop/Products/Product1/Price"));
+        Assert.Equal("1,99 €", g.H.LabelText("CanvasShop/Products/Product1/Price"));
         Assert.Equal("1,99 €", g.H.LabelText("PaymentDialog/Panel/Price"));
         g.H.ClickButton("PaymentDialog/Panel/BtnPay");
         g.RunUntil(() => g.Popup == "PURCHASE_SUCCEED", "the success popup");

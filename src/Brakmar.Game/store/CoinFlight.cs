@@ -42,8 +42,9 @@ internal static class CoinFlight
             yield return Wait.Until(() => hud.MarqueeIsDeployed);
             Throw(popup, thrower, amount?.GameObject, hud.BankText?.GameObject);
             if (amount is not null && hud.BankText is { } bank)
+                // The amount keeps the form it was written in while it counts down ("5.000" never turns into "3K").
                 yield return Odometer.SharedOdometer(amount, bank, gm.gameStatus.Bank, gm.gameStatus.Bank + shownValue, 0.01f,
-                    shownValue / 20, true, coinSound);
+                    shownValue / 20, NumberText.IsCompact(amount.Text), coinSound);
             yield return Wait.Until(() => thrower.ParticlesFinished);
             popup.StartRoutine(hud.HideMarquee());
         }

@@ -6,23 +6,12 @@ namespace Brakmar.Game.Store;
 /// <summary>
 /// What the desktop store says about a product: the server's pack of that identifier, its price written the way the
 /// store of a Spanish player writes it (decimal comma, the symbol after a space: "1,99 €"), as a phone's store does
-/// in its own payment sheet. The shop's rows keep their own short form (<see cref="ShopManager.PriceText"/>).
+/// in its own payment sheet, and as the shop's rows write it too.
 /// </summary>
 public static class ShopCatalogue
 {
-    static readonly System.Globalization.NumberFormatInfo Spanish = new()
-    {
-        NumberDecimalSeparator = ",",
-        NumberGroupSeparator = ".",
-        NumberGroupSizes = [3],
-    };
-
     /// <summary>1.99 and "€" as "1,99 €"; 1250 as "1.250,00 €".</summary>
-    public static string LocalizedPrice(decimal price, string symbol)
-    {
-        var number = price.ToString("#,##0.00", Spanish);
-        return symbol.Length == 0 ? number : number + " " + symbol;
-    }
+    public static string LocalizedPrice(decimal price, string symbol) => NumberText.Price(price, symbol);
 
     public static ProductInfo? Describe(string productId)
     {

@@ -78,9 +78,11 @@ public class ShopManager : Component
         StartRoutine(RedeemNotifications());
     }
 
-    /// <summary>A price as the shop writes it: 4.99 and the currency symbol, "4.99€".</summary>
-    public static string PriceText(double price) =>
-        price.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture).Replace(",", ".") + (Catalogue?.currencySymbol ?? "");
+    /// <summary>
+    /// A price as the shop writes it: 4.99 and "€" as "4,99 €", as the payment dialog and a Spanish store write it
+    /// ("4.99€" reads as four hundred and ninety-nine to a Spanish buyer).
+    /// </summary>
+    public static string PriceText(double price) => NumberText.Price(price, Catalogue?.currencySymbol ?? "");
 
     void ShowOffers()
     {
