@@ -1,3 +1,4 @@
+using Brakmar.Server.Hosting;
 using Brakmar.Server.Machine;
 using Brakmar.Server.Simulation;
 
@@ -55,31 +56,25 @@ public class SimulationTests
     }
 
     [Fact]
-    public void Command_prints_a_json_last_line_and_refuses_bad_options()
+    public async Task Command_prints_a_json_last_line_and_refuses_bad_options()
     {
         var output = new StringWriter();
-        var old = Console.Out;
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, SimulationCommand.Run(["simulate", "--rounds", "20000", "--seed", "3", "--threads", "2", "--policy", "best"]));
-        }
-        finally { Console.SetOut(old); }
+        Assert.Equal(0, await ServerCommandLine.RunAsync(["simulate", "--rounds", "20000", "--seed", "3", "--threads", "2", "--policy", "best"], output, TextWriter.Null));
         var last = output.ToString().TrimEnd('\n').Split('\n')[^1];
         using var doc = System.Text.Json.JsonDocument.Parse(last);
         foreach (var key in new[] { "rounds", "rtp", "rtpCI95", "expectedRtp", "targetRtp", "bonoValue", "hitFrequency", "spinsPerSecond" })
             Assert.True(doc.RootElement.TryGetProperty(key, out _), key);
         Assert.Equal(20000, doc.RootElement.GetProperty("rounds").GetInt64());
-        var err = new StringWriter();
-        var oldErr = Console.Error;
-        Console.SetError(err);
-        try
+        foreach (var (bad, says) in new[]
+                 {
+                     ("--rounds -5", "--rounds -5"), ("--bogus", "--bogus"), ("--policy lucky", "lucky"),
+                     ("--readme x.md", "--readme goes with --report"), ("--bet 300", "multiple of 250"), ("--top-share 2", "--top-share 2"),
+                 })
         {
-            Assert.Equal(2, SimulationCommand.Run(["simulate", "--rounds", "-5"]));
-            Assert.Equal(2, SimulationCommand.Run(["simulate", "--bogus"]));
-            Assert.Equal(2, SimulationCommand.Run(["simulate", "--policy", "lucky"]));
-            Assert.Equal(2, SimulationCommand.Run(["simulate", "--readme", "x.md"]));
+            var error = new StringWriter();
+            Assert.Equal(2, await ServerCommandLine.RunAsync(["simulate", .. bad.Split(' ')], TextWriter.Null, error));
+            Assert.Contains(says, error.ToString());
+            Assert.Single(error.ToString().TrimEnd('\n').Split('\n'));
         }
-        finally { Console.SetError(oldErr); }
     }
 }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Text.Json;
+using Brakmar.Hosting;
 using Brakmar.Server.Persistence;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -12,6 +14,16 @@ namespace Brakmar.Server.Hosting;
 /// </summary>
 public static class AuditCommand
 {
+    public static Command Command()
+    {
+        var command = new Command("audit", "check every player's ledger against the balance and print one JSON line (reads only)")
+        {
+            ServerCommandLine.DataDirectory(),
+        };
+        command.SetAction(r => RunAsync(ServiceCommandLine.ConfigurationArgs(r)));
+        return command;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         var config = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();

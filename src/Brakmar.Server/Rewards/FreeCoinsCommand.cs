@@ -1,3 +1,5 @@
+using System.CommandLine;
+using Brakmar.Hosting;
 using Brakmar.Protocol;
 using Brakmar.Server.Accounts;
 using Brakmar.Server.Hosting;
@@ -16,6 +18,20 @@ public static class FreeCoinsCommand
 
     public const string Usage =
         "usage: free-coins --player CODE --prize COINS [--title TEXT] [--message TEXT] [--data-dir DIR] [--Database:Provider=...]";
+
+    public static Command Command()
+    {
+        var command = new Command("free-coins", "grant a player coins, shown as a notification at the next start")
+        {
+            new Option<string>("--player") { Description = "the player's code or push id", HelpName = "CODE", Required = true },
+            new Option<long>("--prize") { Description = "coins to grant", HelpName = "COINS", Required = true },
+            new Option<string>("--title") { Description = $"the notification's title (at most {MaxTitle} characters)", HelpName = "TEXT" },
+            new Option<string>("--message") { Description = $"its message (at most {MaxMessage} characters)", HelpName = "TEXT" },
+            ServerCommandLine.DataDirectory(),
+        };
+        command.SetAction(r => RunAsync(ServiceCommandLine.ConfigurationArgs(r), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        return command;
+    }
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {

@@ -2,39 +2,79 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.CommandLine;
+using Brakmar.Hosting;
 using Brakmar.Server.Machine;
 
 namespace Brakmar.Server.Simulation;
 
 /// <summary>
-/// simulate [--rounds N] [--seed S] [--bet B] [--policy cautious|best|modified] [--gamble keep|risk|random]
-/// [--top-share P] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler]
-/// [--report FILE [--readme FILE] [--flag-players N]]: plays N rounds on all cores and prints a PAR sheet; the last
-/// line is JSON. Every bono is spent on the top game unless --top-share fixes the share of top rounds. With
-/// --through-handler the rounds go through the request handler, replies included. With --report it plays every
-/// policy and writes the PAR sheet as Markdown, its cycle histogram beside it, and the machine README's tables.
+/// "simulate": plays rounds on all cores and prints a PAR sheet; the last line is JSON. Every bono is spent on the
+/// top game unless --top-share fixes the share of top rounds. With --through-handler the rounds go through the
+/// request handler, replies included. With --report it plays every policy and writes the PAR sheet as Markdown, its
+/// cycle histogram beside it, and the machine README's tables.
 /// </summary>
 public static class SimulationCommand
 {
-    const string Usage = "usage: simulate [--rounds N] [--seed S] [--bet B] [--policy cautious|best|modified] [--gamble keep|risk|random] [--top-share P] [--threads T] [--target-rtp R] [--bono-value V] [--through-handler] [--report FILE [--readme FILE] [--flag-players N]]";
+    public static Command Command()
+    {
+        var rounds = ServiceCommandLine.Whole("--rounds", "rounds to play", 1, 10_000_000);
+        var seed = new Option<ulong>("--seed") { Description = "seed of the first thread's random source", HelpName = "S", DefaultValueFactory = _ => 1 };
+        var bet = ServiceCommandLine.Whole("--bet", "coins per play, a multiple of 250", 250, 1000, "COINS");
+        bet.Validators.Add(r => { if (r.GetValueOrDefault<long>() % 250 != 0) r.AddError("--bet must be a multiple of 250"); });
+        var policy = new Option<string>("--policy") { Description = "how the player takes holds and nudges", DefaultValueFactory = _ => "cautious" };
+        policy.AcceptOnlyFromAmong("cautious", "best", "modified");
+        var gamble = new Option<string>("--gamble") { Description = "what the player does with a gamble", DefaultValueFactory = _ => "keep" };
+        gamble.AcceptOnlyFromAmong("keep", "risk", "random");
+        var topShare = ServiceCommandLine.Number("--top-share", "share of top-game rounds instead of spending every bono", 0, 1, "P");
+        var threads = ServiceCommandLine.Whole("--threads", "threads to play on (default: one per core)", 1, 0, "T");
+        var targetRtp = ServiceCommandLine.Number("--target-rtp", "return the machine is tuned for", 0.01, 2, "R");
+        var bonoValue = ServiceCommandLine.Whole("--bono-value", "coins a bono is tuned to return in the top game", 1, 0, "V");
+        var handler = new Option<bool>("--through-handler") { Description = "play through the request handler, replies included" };
+        var report = new Option<string?>("--report") { Description = "play every policy and write the PAR sheet as Markdown there", HelpName = "FILE" };
+        var readme = new Option<string?>("--readme") { Description = "with --report: rewrite the machine README's tables there", HelpName = "FILE" };
+        var flagPlayers = ServiceCommandLine.Whole("--flag-players", "with --report: simulated players the detector watches", 1, 2000);
 
-    public static int Run(string[] args)
+        var command = new Command("simulate", "play rounds through the machine on all cores and print a PAR sheet (the last line is JSON)")
+        {
+            rounds, seed, bet, policy, gamble, topShare, threads, targetRtp, bonoValue, handler, report, readme, flagPlayers,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(readme) is not null && r.GetResult(report) is null) r.AddError("--readme goes with --report");
+        });
+        command.SetAction(r =>
+        {
+            var options = new MachineOptions();
+            if (r.GetValue(targetRtp) is { } rtp) options.TargetRtp = rtp;
+            if (r.GetValue(bonoValue) is > 0 and var value) options.BonoValueCoins = value;
+            int topPerMille = r.GetValue(topShare) is { } share ? (int)Math.Round(share * 1000) : -1;
+            var settings = new SimulationSettings(r.GetValue(rounds), r.GetValue(seed), r.GetValue(bet), topPerMille,
+                r.GetValue(gamble) switch { "risk" => GambleChoice.Risk, "random" => GambleChoice.Random, _ => GambleChoice.Keep },
+                (int)r.GetValue(threads),
+                r.GetValue(policy) switch { "best" => PlayPolicy.Best, "modified" => PlayPolicy.Modified, _ => PlayPolicy.Cautious });
+            return Run(new Arguments(settings, options, r.GetValue(handler), r.GetValue(report), r.GetValue(readme), (int)r.GetValue(flagPlayers)),
+                r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
+        });
+        return command;
+    }
+
+    static int Run(Arguments a, TextWriter output, TextWriter error)
     {
         try
         {
-            var a = Parse(args);
             if (a.Report is { } file)
             {
                 var sheet = ParSheet.Write(a.Settings, a.Options, file, a.Readme, a.FlagPlayers);
-                Console.Out.Write(sheet);
+                output.Write(sheet);
                 return 0;
             }
             if (a.Handler)
             {
                 var r = ThroughHandler(a.Settings, a.Options);
-                Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"through the request handler: {r.Rounds:N0} rounds, {r.Requests:N0} requests in {r.Seconds:F2} s, {r.Requests / r.Seconds:N0} requests per second, return {r.Rtp:P3} ± {r.Ci95:P3}, flagged players {r.Flagged}"));
-                Console.Out.WriteLine(JsonSerializer.Serialize(new
+                output.WriteLine(JsonSerializer.Serialize(new
                 {
                     rounds = r.Rounds, rtp = Math.Round(r.Rtp, 6), rtpCI95 = Math.Round(r.Ci95, 6), targetRtp = a.Options.TargetRtp,
                     requestsPerSecond = Math.Round(r.Requests / r.Seconds), spinsPerSecond = Math.Round(r.Rounds / r.Seconds),
@@ -42,79 +82,18 @@ public static class SimulationCommand
                 return 0;
             }
             var report = Execute(a.Settings, a.Options);
-            Console.Out.Write(report.Sheet);
-            Console.Out.WriteLine(report.Json);
+            output.Write(report.Sheet);
+            output.WriteLine(report.Json);
             return 0;
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("simulate: " + e.Message);
-            Console.Error.WriteLine(Usage);
+            error.WriteLine("simulate: " + e.Message);
             return 2;
         }
     }
 
     sealed record Arguments(SimulationSettings Settings, MachineOptions Options, bool Handler, string? Report, string? Readme, int FlagPlayers);
-
-    static Arguments Parse(string[] args)
-    {
-        bool handler = false;
-        long rounds = 10_000_000, bet = 1000;
-        ulong seed = 1;
-        int topPerMille = -1, threads = 0, flagPlayers = 2000;
-        string? report = null, readme = null;
-        var gamble = GambleChoice.Keep;
-        var policy = PlayPolicy.Cautious;
-        var options = new MachineOptions();
-        int i = args.Length > 0 && args[0] == "simulate" ? 1 : 0;
-        for (; i < args.Length; i++)
-        {
-            string key = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{key} needs a value");
-            switch (key)
-            {
-                case "--rounds": rounds = ParseLong(key, Value(), 1); break;
-                case "--seed": seed = ulong.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sd) ? sd : throw new ArgumentException("--seed expects a whole number"); break;
-                case "--bet": bet = ParseLong(key, Value(), 250); break;
-                case "--top-share": topPerMille = (int)Math.Round(ParseDouble(key, Value(), 0, 1) * 1000); break;
-                case "--through-handler": handler = true; break;
-                case "--threads": threads = (int)ParseLong(key, Value(), 1); break;
-                case "--target-rtp": options.TargetRtp = ParseDouble(key, Value(), 0.01, 2); break;
-                case "--bono-value": options.BonoValueCoins = ParseLong(key, Value(), 1); break;
-                case "--report": report = Value(); break;
-                case "--readme": readme = Value(); break;
-                case "--flag-players": flagPlayers = (int)ParseLong(key, Value(), 1); break;
-                case "--gamble":
-                    gamble = Value() switch
-                    {
-                        "keep" => GambleChoice.Keep,
-                        "risk" => GambleChoice.Risk,
-                        "random" => GambleChoice.Random,
-                        var v => throw new ArgumentException($"--gamble {v}: expected keep, risk or random"),
-                    };
-                    break;
-                case "--policy":
-                    policy = Value() switch
-                    {
-                        "cautious" => PlayPolicy.Cautious,
-                        "best" => PlayPolicy.Best,
-                        "modified" => PlayPolicy.Modified,
-                        var v => throw new ArgumentException($"--policy {v}: expected cautious, best or modified"),
-                    };
-                    break;
-                default: throw new ArgumentException($"unknown option {key}");
-            }
-        }
-        if (bet % 250 != 0) throw new ArgumentException("--bet must be a multiple of 250");
-        if (readme is not null && report is null) throw new ArgumentException("--readme goes with --report");
-        return new Arguments(new SimulationSettings(rounds, seed, bet, topPerMille, gamble, threads, policy), options, handler, report, readme, flagPlayers);
-    }
-
-    static long ParseLong(string key, string v, long min) =>
-        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) && x >= min ? x : throw new ArgumentException($"{key} {v}: expected a whole number of at least {min}");
-
-    static double ParseDouble(string key, string v, double min, double max) =>
-        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x >= min && x <= max ? x : throw new ArgumentException($"{key} {v}: expected a number from {min} to {max}");
 
     /// <summary>The figures of one run. <see cref="Rtp"/> is coins for coins when every bono is spent, else
     /// coins and bonos at their worth; <see cref="Expected"/> is the machine's exact figure for it where it has one.</summary>
