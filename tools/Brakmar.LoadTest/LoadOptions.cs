@@ -11,6 +11,10 @@ public sealed class LoadOptions
     public List<string> Urls { get; } = [];
     /// <summary>Read the servers' /metrics before and after the run (GC handles, pauses).</summary>
     public bool Metrics { get; set; }
+    /// <summary>The servers' process ids, in the order of their URLs, for the kernel's figures (processor time, context switches, memory).</summary>
+    public List<int> Pids { get; } = [];
+    /// <summary>The servers' PostgreSQL database, for its transactions and processor time per play.</summary>
+    public string? Postgres { get; set; }
     public string ClientKey { get; set; } = "";
     public string Thumbprint { get; set; } = "";
     public int Players { get; set; } = 64;
@@ -28,9 +32,13 @@ public sealed class LoadOptions
 
     const string Usage = """
         usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443 ...] [--players 64] [--seconds 15]
-                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250] [--metrics]
+                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250] [--metrics] [--pid PID ...] [--pg CONNECTION]
                (--url again, or URLs separated by commas, spreads every request round robin over several instances
-                that share one certificate and key; --metrics reads their /metrics before and after)
+                that share one certificate and key; --metrics reads their /metrics at the end of the warm-up and of the run;
+                --pid gives their process ids, in the same order, for processor time, context switches and memory from
+                /proc; --pg names their PostgreSQL database for its transactions and processor time per play)
+               Brakmar.LoadTest anchor --dir DIR [--shards 4] [--players 256] [--seconds 15]: the disk's rate when every
+                play is its own SQLite transaction, one thread per file
                (instead of --data-dir: --client-key KEY and --thumbprint SHA256HEX or --cert server-cert.pem)
                --purchases validate|replay --store-dir DIR [--store-url https://127.0.0.1:5444/store/] [--receipts 200]: buy
                 pack 0 through the payment service whose data directory is DIR, paying for that many receipts per player
@@ -50,6 +58,8 @@ public sealed class LoadOptions
                 {
                     case "--url": o.Urls.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                     case "--metrics": o.Metrics = true; break;
+                    case "--pid": o.Pids.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture))); break;
+                    case "--pg": o.Postgres = Next(); break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--client-key": o.ClientKey = Next(); break;
                     case "--thumbprint": o.Thumbprint = Next().Replace(":", "").ToUpperInvariant(); break;

@@ -7,11 +7,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brakmar.LoadTest;
+using Npgsql;
 
 // Load driver: N concurrent players over HTTPS against a running server on loopback, for a bounded time.
 // Each player opens a session (status by push id) and then plays the bottom game as fast as it can, or at
 // the pace --rate sets, resolving whatever feature or minigame the server offers the way the client's
 // automatic choices would. The last line printed is one JSON object with the figures.
+if (args is ["anchor", ..]) return Anchor.Run(args[1..]);
 var options = LoadOptions.Parse(args);
 if (options is null) return 2;
 
@@ -42,11 +44,14 @@ HttpClient Client(Uri server) => new(new SocketsHttpHandler
 };
 var clients = uris.Select(Client).ToArray();
 
-// The servers' own view of the collector: GC handles and the pause histogram, read from /metrics.
-async Task<List<ServerGauges?>> ReadGaugesAsync() =>
-    [.. await Task.WhenAll(clients.Select(c => ServerGauges.ReadAsync(c)))];
-var gaugesBefore = options.Metrics ? await ReadGaugesAsync() : [];
-var gaugesRead = Stopwatch.GetTimestamp();
+// The servers' own figures (/metrics), the kernel's view of their processes and the database's, read at the end of
+// the warm-up and at the end of the run while the load still runs, so that they cover the measured span alone.
+await using var database = options.Postgres is { } pg ? NpgsqlDataSource.Create(pg) : null;
+async Task<Readings> ReadAllAsync() => new(
+    options.Metrics ? [.. await Task.WhenAll(clients.Select(c => ServerGauges.ReadAsync(c)))] : [],
+    options.Pids.Select(ProcessGauges.Read).ToList(),
+    database is null ? null : await PostgresGauges.ReadAsync(database),
+    Stopwatch.GetTimestamp());
 
 var stats = new Stats();
 var runId = Guid.NewGuid().ToString("N")[..8];
@@ -85,10 +90,19 @@ else
     foreach (var b in buyers) b.WarmupEnds = warmupEnds;
     players = buyers.Select(b => (Func<CancellationToken, Task>)b.RunAsync).ToArray();
 }
-stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds));
 var started = Stopwatch.GetTimestamp();
-await Task.WhenAll(players.Select(p => Task.Run(() => p(stop.Token))));
+var running = players.Select(p => Task.Run(() => p(stop.Token))).ToArray();
+var endsAt = started + (long)(options.Seconds * Stopwatch.Frequency);
+// Whatever happens to the readings, the players stop soon after the run's end.
+stop.CancelAfter(TimeSpan.FromSeconds(options.Seconds + 30));
+static Task Until(long timestamp) => Task.Delay(TimeSpan.FromTicks(Math.Max(0, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), timestamp).Ticks)));
+await Until(Math.Max(started, warmupEnds));
+var before = await ReadAllAsync();
+await Until(endsAt);
+var after = await ReadAllAsync();
 var measured = Stopwatch.GetElapsedTime(Math.Max(started, warmupEnds)).TotalSeconds;
+await stop.CancelAsync();
+await Task.WhenAll(running);
 
 var figures = stats.Figures(measured);
 var unit = options.Purchases is null ? "plays" : options.Purchases == "replay" ? "replayed validations" : "validations";
@@ -96,15 +110,31 @@ Console.WriteLine($"{unit} {figures.Plays} in {measured:F1} s: {figures.PlaysPer
                   $"latency p50 {figures.P50Ms:F2} ms, p90 {figures.P90Ms:F2} ms, p99 {figures.P99Ms:F2} ms, p99.9 {figures.P999Ms:F2} ms, max {figures.MaxMs:F1} ms; " +
                   $"feature and minigame steps {figures.Steps}; refused {figures.Refused}; errors {figures.Errors}");
 foreach (var (what, count) in stats.ErrorKinds()) Console.WriteLine($"  error: {what} × {count}");
-var gaugesAfter = options.Metrics ? await ReadGaugesAsync() : [];
-// The processor time between the readings covers the warm-up too, so it is shared over the same span.
-var betweenReadings = Stopwatch.GetElapsedTime(gaugesRead).TotalSeconds;
-var collector = gaugesAfter.Select((after, i) => after is null ? null : after.Since(i < gaugesBefore.Count ? gaugesBefore[i] : null)).ToArray();
-foreach (var (g, i) in collector.Select((g, i) => (g, i)))
+var window = Stopwatch.GetElapsedTime(before.At, after.At).TotalSeconds;
+var collector = after.Servers.Select((a, i) => a is null ? null : a.Since(i < before.Servers.Count ? before.Servers[i] : null)).ToArray();
+var processes = after.Processes.Select((a, i) => a is null || before.Processes[i] is not { } b ? null : a.Since(b)).ToArray();
+// Per play: the plays each server accepted in the span when it says, else the driver's count spread evenly.
+double PlaysOf(int i) => collector.ElementAtOrDefault(i) is { PlaysInRun: > 0 } g ? g.PlaysInRun : figures.Plays * window / Math.Max(measured, 1e-9) / uris.Length;
+for (var i = 0; i < uris.Length; i++)
+{
+    var g = collector.ElementAtOrDefault(i);
+    var p = processes.ElementAtOrDefault(i);
+    if (g is null && p is null) continue;
+    var parts = new List<string>();
     if (g is not null)
-        Console.WriteLine($"  {uris[i]}: GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses in the run, {g.PauseSeconds * 1e3:F0} ms in all, " +
-                          $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started; " +
-                          $"{(g.KilobytesPerPlay is { } kb ? kb.ToString("F1") : "n/a")} KB allocated per play, {g.CpuSeconds / betweenReadings:F1} cores busy");
+        parts.Add($"GC handles {g.HandlesBefore} → {g.Handles}; {g.Pauses} pauses, {g.PauseSeconds * 1e3:F0} ms in all ({g.PauseSeconds / window:P1} of the time), " +
+                  $"longest ≤ {g.LongestPauseBoundMs:F1} ms; {g.Plays} plays accepted since it started; " +
+                  $"{(g.KilobytesPerPlay is { } kb ? kb.ToString("F2") : "n/a")} KB allocated per play; {g.Commits / PlaysOf(i):F3} commits per play");
+    if (p is not null)
+        parts.Add($"{p.CpuSeconds / window:F1} cores, {p.CpuSeconds * 1e6 / PlaysOf(i):F0} µs CPU and {p.ContextSwitches / PlaysOf(i):F2} context switches per play, " +
+                  $"RSS {p.RssKb / 1024} MB (peak {p.PeakRssKb / 1024} MB)");
+    Console.WriteLine($"  {uris[i]}: " + string.Join("; ", parts));
+}
+var allPlays = Enumerable.Range(0, uris.Length).Sum(PlaysOf);
+var pgRun = after.Postgres is { } pa && before.Postgres is { } pb ? pa.Since(pb) : ((long, double)?)null;
+if (pgRun is { } d)
+    Console.WriteLine($"  PostgreSQL: {d.Item1 / allPlays:F3} transactions and {d.Item2 * 1e6 / allPlays:F0} µs CPU per play ({d.Item2 / window:F1} cores)");
+static double? Round(double? v, int digits) => v is { } x && double.IsFinite(x) ? Math.Round(x, digits) : null;
 Console.WriteLine(JsonSerializer.Serialize(new
 {
     players = options.Players,
@@ -126,7 +156,18 @@ Console.WriteLine(JsonSerializer.Serialize(new
     serverPlays = collector.Select(g => g?.Plays).ToArray(),
     gcPauses = collector.Select(g => g?.Pauses).ToArray(),
     longestGcPauseMs = collector.Select(g => g?.LongestPauseBoundMs).ToArray(),
-    allocatedKbPerPlay = collector.Select(g => g?.KilobytesPerPlay is { } kb ? Math.Round(kb, 2) : (double?)null).ToArray(),
-    serverCores = collector.Select(g => g is null ? (double?)null : Math.Round(g.CpuSeconds / betweenReadings, 2)).ToArray(),
+    gcPausedShare = collector.Select(g => Round(g?.PauseSeconds / window, 4)).ToArray(),
+    allocatedKbPerPlay = collector.Select(g => Round(g?.KilobytesPerPlay, 2)).ToArray(),
+    commitsPerPlay = collector.Select((g, i) => Round(g?.Commits / PlaysOf(i), 3)).ToArray(),
+    serverCores = Enumerable.Range(0, uris.Length).Select(i => Round((processes.ElementAtOrDefault(i)?.CpuSeconds ?? collector.ElementAtOrDefault(i)?.CpuSeconds) / window, 2)).ToArray(),
+    serverCpuUsPerPlay = processes.Select((p, i) => Round(p?.CpuSeconds * 1e6 / PlaysOf(i), 1)).ToArray(),
+    contextSwitchesPerPlay = processes.Select((p, i) => Round(p?.ContextSwitches / PlaysOf(i), 3)).ToArray(),
+    serverRssMb = processes.Select(p => p is null ? (long?)null : p.RssKb / 1024).ToArray(),
+    serverPeakRssMb = processes.Select(p => p is null ? (long?)null : p.PeakRssKb / 1024).ToArray(),
+    pgTransactionsPerPlay = pgRun is { } t ? Round(t.Item1 / allPlays, 3) : null,
+    pgCpuUsPerPlay = pgRun is { } c ? Round(c.Item2 * 1e6 / allPlays, 1) : null,
 }));
 return 0;
+
+/// <summary>One reading of every gauge the run was given, and when it was taken.</summary>
+sealed record Readings(List<ServerGauges?> Servers, List<ProcessGauges?> Processes, PostgresGauges? Postgres, long At);

@@ -10,6 +10,8 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
     public double AllocatedBytes { get; init; }
     /// <summary>Processor time the process has used, in seconds; over the run's seconds, the cores it kept busy.</summary>
     public double CpuSeconds { get; init; }
+    /// <summary>Write transactions the server's lanes committed.</summary>
+    public long Commits { get; init; }
 
     public long HandlesBefore { get; init; } = -1;
     /// <summary>Plays accepted between the two readings, whoever sent them.</summary>
@@ -25,7 +27,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
         {
             var text = await api.GetStringAsync("../metrics");
             long handles = -1, pauses = 0, plays = 0;
-            double sum = 0, allocated = 0, cpu = 0;
+            double sum = 0, allocated = 0, cpu = 0, commits = 0;
             var buckets = new SortedDictionary<double, long>();
             foreach (var line in text.Split('\n'))
             {
@@ -43,13 +45,14 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                     // Reported per mode (user, system); the sum is the process's time.
                     case "dotnet_process_cpu_time_seconds_total": cpu += value; break;
                     case "brakmar_gc_pause_duration_seconds_sum": sum = value; break;
+                    case "brakmar_db_commit_duration_seconds_count": commits += value; break;
                     case "brakmar_gc_pause_duration_seconds_bucket":
                         var le = Le().Match(labels).Groups[1].Value;
                         buckets[le == "+Inf" ? double.PositiveInfinity : double.Parse(le, CultureInfo.InvariantCulture)] = (long)value;
                         break;
                 }
             }
-            return new ServerGauges(handles, pauses, sum, buckets, plays) { AllocatedBytes = allocated, CpuSeconds = cpu };
+            return new ServerGauges(handles, pauses, sum, buckets, plays) { AllocatedBytes = allocated, CpuSeconds = cpu, Commits = (long)commits };
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
         {
@@ -73,6 +76,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
             PauseSeconds = PauseSeconds - (before?.PauseSeconds ?? 0),
             AllocatedBytes = AllocatedBytes - (before?.AllocatedBytes ?? 0),
             CpuSeconds = CpuSeconds - (before?.CpuSeconds ?? 0),
+            Commits = Commits - (before?.Commits ?? 0),
             PlaysInRun = Plays - (before?.Plays ?? 0),
             HandlesBefore = before?.Handles ?? -1,
             LongestPauseBoundMs = pauses == 0 ? 0 : longest,
