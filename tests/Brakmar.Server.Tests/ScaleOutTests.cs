@@ -111,6 +111,68 @@ public class EarlyDecisionTests
     }
 }
 
+/// <summary>
+/// An instance decides a player's next play on the row it last wrote, without reading it. When another instance wrote
+/// the player in between, the write finds a new version, the play is decided again under the lock, and from then on
+/// that player's plays read the row first (its requests are spread over instances).
+/// </summary>
+public class RememberedRowTests
+{
+    public static TheoryData<string, long[], long[]> Cases() => new()
+    {
+        // case, another instance's credit before each of plays 2 to 4, plays that went the locking way after each of them
+        { "never changed elsewhere: every play written on the remembered row", [0, 0, 0], [0, 0, 0] },
+        { "changed once: the remembered row fails its check once", [0, 100, 0], [0, 1, 1] },
+        { "changed, then read first: later changes are seen before deciding", [100, 0, 100], [1, 1, 1] },
+    };
+
+    [SkippableDatabaseTheory]
+    [MemberData(nameof(Cases))]
+    public async Task A_play_on_a_remembered_row_that_changed_elsewhere_is_decided_again(string @case, long[] credits, long[] lockedAfter)
+    {
+        var schema = await PrivateSchema.CreateAsync();
+        try
+        {
+            await using var a = new PostgresGameStore(PrivateSchema.ConnectionString(schema), 2, 256, TimeProvider.System, NullLogger.Instance);
+            await using var b = new PostgresGameStore(PrivateSchema.ConnectionString(schema), 2, 256, TimeProvider.System, NullLogger.Instance);
+            await a.InitializeAsync();
+            await b.InitializeAsync();
+            var p = await a.FindOrCreateAsync(new NewPlayer("push-" + Guid.NewGuid().ToString("N"), "dev", PlayerCodes.New(), "{}", 1000, 0));
+            var decisions = 0;
+            Task<long> Play() => a.UpdateAsync(p.Code, row =>
+            {
+                Interlocked.Increment(ref decisions);
+                return new Decision<long>(row.Coins, new PlayerChange { Moves = [new LedgerMove("play", -150, 0)], CountPlay = true });
+            });
+
+            var coins = 1000L;
+            Assert.Equal(coins, await Play()); // read first: nothing is remembered of a player just created
+            for (var i = 0; i < credits.Length; i++)
+            {
+                coins -= 150;
+                if (credits[i] != 0)
+                {
+                    await b.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange { Moves = [new LedgerMove("notification", credits[i], 0)] }));
+                    coins += credits[i];
+                }
+                // Always decided on the row as it is now, whatever was remembered.
+                Assert.Equal(coins, await Play());
+                Assert.Equal(lockedAfter[i], a.Counters.FellBack);
+            }
+
+            // A play decided on an old row is decided again; nothing of the old decision is written.
+            Assert.Equal(1 + credits.Length + lockedAfter[^1], decisions);
+            Assert.Equal(coins - 150, (await a.FindByCodeAsync(p.Code))!.Coins);
+            Assert.Equal(1 + credits.Length - lockedAfter[^1], a.Counters.UnlockedWrites);
+            Assert.True((await a.AuditLedgerAsync()).Ok, @case);
+        }
+        finally
+        {
+            await PrivateSchema.DropAsync(schema);
+        }
+    }
+}
+
 /// <summary>A test that needs the PostgreSQL server CI starts; without one it is skipped, saying why.</summary>
 public sealed class SkippableDatabaseFactAttribute : FactAttribute
 {

@@ -17,6 +17,11 @@ public sealed class BoundedCache<T>(int bound)
 
     public bool ContainsKey(string code) => _map.ContainsKey(code);
 
+    public void Remove(string code)
+    {
+        if (_map.TryRemove(code, out _)) Interlocked.Decrement(ref _entries);
+    }
+
     public void Set(string code, T value)
     {
         if (!_map.TryAdd(code, value)) { _map[code] = value; return; }

@@ -6,8 +6,9 @@ using Npgsql;
 namespace Brakmar.Server.Persistence;
 
 /// <summary>
-/// The store for several server instances: PostgreSQL with row locks (SELECT ... FOR UPDATE) keeping each
-/// player's plays in order across instances, and several write lanes per instance.
+/// The store for several server instances, with several write lanes per instance. Plays decided early are written in
+/// one statement per batch on condition that each row's version is unchanged; everything else takes row locks
+/// (SELECT ... FOR UPDATE), which keep each player's plays in order across instances.
 /// </summary>
 public sealed class PostgresGameStore : SqlGameStore
 {
@@ -50,19 +51,105 @@ public sealed class PostgresGameStore : SqlGameStore
         "SELECT (e->>0)::bigint, (e->>1)::bigint, e->>2, (e->>3)::bigint, (e->>4)::bigint, (e->>5)::bigint, (e->>6)::bigint " +
         "FROM json_array_elements(@rows::json) AS e";
 
-    const string ConditionalUpdate =
-        "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, last_recurring_ms = @lr, " +
-        "visits = @v, plays = @pl, buys = @bu WHERE id = @id AND coins = @c0 AND bonos_units = @b0 AND machine_state = @s0 " +
-        "AND last_play_ms IS NOT DISTINCT FROM @lp0::bigint AND last_recurring_ms IS NOT DISTINCT FROM @lr0::bigint " +
-        "AND visits = @v0 AND plays = @pl0 AND buys = @bu0";
+    // Any write of a row, whoever makes it, gives it a new xmin: the version a conditional write checks.
+    protected override string VersionColumn => "xmin::text::bigint";
 
-    // The ledger rows are inserted from the updated row only, so a row that had changed writes neither; the count of
-    // rows inserted tells which. WITH ORDINALITY keeps them in the order the plays made them.
-    protected override (string Update, string UpdateWithLedger)? ConditionalWriteSql { get; } = (ConditionalUpdate,
-        $"WITH u AS ({ConditionalUpdate} RETURNING id) " +
-        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
-        "SELECT u.id, (e.v->>1)::bigint, e.v->>2, (e.v->>3)::bigint, (e.v->>4)::bigint, (e.v->>5)::bigint, (e.v->>6)::bigint " +
-        "FROM u, json_array_elements(@rows::json) WITH ORDINALITY AS e(v, n) ORDER BY e.n");
+    protected override bool ConditionalWrites => true;
+
+    protected override ConditionalWriter CreateConditionalWriter(DbConnection connection) => new BatchWriter((NpgsqlConnection)connection);
+
+    /// <summary>
+    /// A lane's plays in one prepared statement over arrays: the rows whose version is unchanged are locked in code
+    /// order (as the locking way takes them, so two instances never wait on each other in a cycle), updated, and their
+    /// ledger rows inserted in the order the plays made them; it returns the ids written and their new versions.
+    /// </summary>
+    sealed class BatchWriter : ConditionalWriter
+    {
+        const string Sql = """
+            WITH w AS (
+                SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[],
+                                     $7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[])
+                    AS w(id, expected, coins, bonos, state, last_play, last_recurring, visits, plays, buys)),
+            k AS (
+                SELECT p.id FROM players p JOIN w ON p.id = w.id AND p.xmin::text::bigint = w.expected
+                ORDER BY p.code FOR UPDATE OF p),
+            u AS (
+                UPDATE players p SET coins = w.coins, bonos_units = w.bonos, machine_state = w.state, last_play_ms = w.last_play,
+                    last_recurring_ms = w.last_recurring, visits = w.visits, plays = w.plays, buys = w.buys
+                FROM w WHERE p.id = w.id AND p.id IN (SELECT id FROM k)
+                RETURNING p.id, p.xmin::text::bigint AS version),
+            l AS (
+                INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after)
+                SELECT e.player, e.at, e.reason, e.coins, e.bonos, e.coins_after, e.bonos_after
+                FROM unnest($11::bigint[], $12::bigint[], $13::text[], $14::bigint[], $15::bigint[], $16::bigint[], $17::bigint[])
+                    WITH ORDINALITY AS e(player, at, reason, coins, bonos, coins_after, bonos_after, n)
+                WHERE e.player IN (SELECT id FROM u)
+                ORDER BY e.n)
+            SELECT id, version FROM u
+            """;
+
+        readonly NpgsqlCommand _command;
+        readonly List<long> _id = [], _expected = [], _coins = [], _bonos = [], _visits = [], _plays = [], _buys = [];
+        readonly List<string> _state = [];
+        readonly List<long?> _lastPlay = [], _lastRecurring = [];
+        readonly List<long> _player = [], _at = [], _coinsDelta = [], _bonosDelta = [], _coinsAfter = [], _bonosAfter = [];
+        readonly List<string> _reason = [];
+        bool _prepared;
+
+        public BatchWriter(NpgsqlConnection connection)
+        {
+            _command = new NpgsqlCommand(Sql, connection);
+            // The lists are bound once and refilled for every batch.
+            foreach (var list in new object[]
+                     {
+                         _id, _expected, _coins, _bonos, _state, _lastPlay, _lastRecurring, _visits, _plays, _buys,
+                         _player, _at, _reason, _coinsDelta, _bonosDelta, _coinsAfter, _bonosAfter,
+                     })
+                _command.Parameters.Add(new NpgsqlParameter { Value = list });
+        }
+
+        public override void Write(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
+            Dictionary<long, long> written)
+        {
+            Clear();
+            foreach (var (row, expected) in rows)
+            {
+                _id.Add(row.Id);
+                _expected.Add(expected);
+                _coins.Add(row.Coins);
+                _bonos.Add(row.BonosUnits);
+                _state.Add(row.MachineState);
+                _lastPlay.Add(row.LastPlayAt?.ToUnixTimeMilliseconds());
+                _lastRecurring.Add(row.LastRecurringAt?.ToUnixTimeMilliseconds());
+                _visits.Add(row.Visits);
+                _plays.Add(row.Plays);
+                _buys.Add(row.Buys);
+            }
+            foreach (var e in ledger)
+            {
+                _player.Add(e.Player);
+                _at.Add(e.At);
+                _reason.Add(e.Move.Reason);
+                _coinsDelta.Add(e.Move.CoinsDelta);
+                _bonosDelta.Add(e.Move.BonosUnitsDelta);
+                _coinsAfter.Add(e.CoinsAfter);
+                _bonosAfter.Add(e.BonosAfter);
+            }
+            if (!_prepared) { _command.Prepare(); _prepared = true; }
+            using (var reader = _command.ExecuteReader())
+                while (reader.Read()) written[reader.GetInt64(0)] = reader.GetInt64(1);
+            Clear();
+        }
+
+        void Clear()
+        {
+            _id.Clear(); _expected.Clear(); _coins.Clear(); _bonos.Clear(); _state.Clear(); _lastPlay.Clear(); _lastRecurring.Clear();
+            _visits.Clear(); _plays.Clear(); _buys.Clear();
+            _player.Clear(); _at.Clear(); _reason.Clear(); _coinsDelta.Clear(); _bonosDelta.Clear(); _coinsAfter.Clear(); _bonosAfter.Clear();
+        }
+
+        public override void Dispose() => _command.Dispose();
+    }
 
     // An error the server reported ended the batch's implicit transaction before its commit.
     protected override bool SurelyRolledBack(Exception error) => error is PostgresException;

@@ -1,6 +1,10 @@
 namespace Brakmar.Server.Persistence;
 
-/// <summary>One player row as the store holds it. The machine state is opaque JSON to the store.</summary>
+/// <summary>
+/// One player row as the store holds it. The machine state is opaque JSON to the store. <see cref="Version"/> is the
+/// database's stamp of the row's last write where it has one (PostgreSQL), so a write can check that the row is still
+/// the one a play was decided on; the store sets it once when it reads or writes the row, before anyone else sees it.
+/// </summary>
 public sealed record PlayerRecord(
     long Id,
     string Code,
@@ -14,7 +18,10 @@ public sealed record PlayerRecord(
     DateTimeOffset? LastRecurringAt,
     long Visits,
     long Buys,
-    long Plays);
+    long Plays)
+{
+    public long Version { get; internal set; }
+}
 
 /// <summary>A coin and bono movement; every balance change goes through one.</summary>
 public sealed record LedgerMove(string Reason, long CoinsDelta, long BonosUnitsDelta);

@@ -19,7 +19,13 @@ public abstract partial class SqlGameStore : IGameStore
 
     const int MaxRememberedRows = 100_000;
     readonly WriteLane[] _lanes;
+    // The last row this process committed or read per player. With a single writer it is the row itself; with a
+    // shared database it is the likely row, which a conditional write checks.
     readonly BoundedCache<PlayerRecord> _rows = new(MaxRememberedRows);
+    // Players another instance wrote since this one last did (requests spread over instances): their next play
+    // reads the row first, since a remembered one would only fail its write's check.
+    readonly BoundedCache<bool> _roaming = new(MaxRememberedRows);
+    string? _selectColumns;
     readonly int _maxBatch;
     protected readonly ILogger Logger;
     protected readonly TimeProvider Clock;
@@ -54,6 +60,17 @@ public abstract partial class SqlGameStore : IGameStore
         foreach (var (code, row) in written) _rows.Set(code, row);
         written.Clear();
     }
+
+    void Roaming(string code)
+    {
+        _roaming.Set(code, true);
+        _rows.Remove(code);
+    }
+
+    /// <summary>The expression that reads a row's version stamp (see <see cref="PlayerRecord.Version"/>); 0 where there is none.</summary>
+    protected virtual string VersionColumn => "0";
+
+    string SelectColumns => _selectColumns ??= $"{PlayerColumns}, {VersionColumn}";
 
     /// <summary>A new, unopened connection.</summary>
     protected abstract DbConnection CreateConnection();
@@ -122,7 +139,7 @@ public abstract partial class SqlGameStore : IGameStore
     {
         await using var connection = CreateConnection();
         await connection.OpenAsync(ct);
-        await using var cmd = Command(connection, null, $"SELECT {PlayerColumns} FROM players WHERE {column} = @v");
+        await using var cmd = Command(connection, null, $"SELECT {SelectColumns} FROM players WHERE {column} = @v");
         Add(cmd, "@v", value);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         return await reader.ReadAsync(ct) ? ReadPlayer(reader) : null;
@@ -192,38 +209,28 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
     {
-        if (!SingleWriter && DecideBeforeTheLane) return UpdateSharedAsync(code, decide);
-        // With a single writer the last committed row is known here: decide on it now, on the caller's thread,
-        // and let the lane use that decision if the row is still the same when its turn comes.
+        // Decide now, on the caller's thread, on the last row this process knows, and let the lane use that decision
+        // if the row is still the same when its turn comes: with a single writer the lane sees it in memory; on a
+        // shared database the write checks the row's version and goes the locking way when it changed.
         PlayerRecord? basis = null;
         Decision<T> early = default;
-        if (SingleWriter && _rows.TryGetValue(code, out basis))
+        if (_rows.TryGetValue(code, out basis) && (SingleWriter || !_roaming.ContainsKey(code)))
         {
             try { early = decide(basis); }
             catch (Exception) { basis = null; } // decided again in the lane, which reports the failure
         }
+        else if (!SingleWriter) return UpdateSharedAsync(code, decide);
+        else basis = null;
         var work = new UpdateWork<T>(code, decide, basis, early);
         LaneFor(StableHash(code)).Enqueue(work);
         return work.Task;
     }
 
     /// <summary>
-    /// Several instances share the database: read the row first (no lock, beside every other request) and decide on
-    /// it here, so the lane, which runs one write at a time, only locks, compares and writes. It decides again only
-    /// when the locked row is not the one read (another instance wrote in between).
+    /// Several instances share the database and this one knows no recent row: read it first (no lock, beside every
+    /// other request) and decide on it here, so the lane, which runs one write at a time, only writes. It decides
+    /// again only when the row is not the one read (another instance wrote in between).
     /// </summary>
-    protected virtual bool DecideBeforeTheLane => true;
-
-    /// <summary>
-    /// Statements that write a play decided early without taking a lock first: the player's row is updated only if it
-    /// still equals the row the play was decided on (parameters @c0 … @bu0), and its ledger rows (@rows) only with it.
-    /// Null where every batch is written under row locks.
-    /// </summary>
-    protected virtual (string Update, string UpdateWithLedger)? ConditionalWriteSql => null;
-
-    /// <summary>True when the database reported the error, so the whole statement batch surely rolled back.</summary>
-    protected virtual bool SurelyRolledBack(Exception error) => false;
-
     async Task<T> UpdateSharedAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
     {
         PlayerRecord? basis = null;
@@ -241,6 +248,35 @@ public abstract partial class SqlGameStore : IGameStore
         LaneFor(StableHash(code)).Enqueue(work);
         return await work.Task;
     }
+
+    /// <summary>
+    /// Writes a lane's plays decided early in one statement, without taking locks first: each player's row only if
+    /// its version is still the one the plays were decided on, and its ledger rows only with it. Null where every
+    /// batch is written under row locks.
+    /// </summary>
+    protected virtual ConditionalWriter? CreateConditionalWriter(DbConnection connection) => null;
+
+    /// <summary>Whether this store writes plays decided early on condition (see <see cref="CreateConditionalWriter"/>).</summary>
+    protected virtual bool ConditionalWrites => false;
+
+    /// <summary>One ledger row staged by a lane: whose, when, the movement and the balances after it.</summary>
+    protected readonly record struct LedgerEntry(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter);
+
+    /// <summary>The statement of <see cref="CreateConditionalWriter"/>, kept by a lane for its connection's life.</summary>
+    protected abstract class ConditionalWriter : IDisposable
+    {
+        /// <summary>
+        /// Writes each row whose database row still has the expected version, and the ledger rows of those only, in
+        /// one statement (one transaction); puts the ids written, with their new versions, in <paramref name="written"/>.
+        /// </summary>
+        public abstract void Write(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
+            Dictionary<long, long> written);
+
+        public abstract void Dispose();
+    }
+
+    /// <summary>True when the database reported the error, so the whole statement surely rolled back.</summary>
+    protected virtual bool SurelyRolledBack(Exception error) => false;
 
     public Task<long?> RedeemNotificationAsync(string code, string notificationId)
     {
@@ -376,8 +412,11 @@ public abstract partial class SqlGameStore : IGameStore
 
         /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
         public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
-        readonly List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> _ledger = [];
+        readonly List<LedgerEntry> _ledger = [];
         DbCommand? _insertLedgerRows;
+        ConditionalWriter? _writer;
+        readonly List<(PlayerRecord Row, long ExpectedVersion)> _conditionalRows = [];
+        readonly Dictionary<long, long> _writtenVersions = [];
 
         bool _conditional;
 
@@ -396,7 +435,7 @@ public abstract partial class SqlGameStore : IGameStore
 
         PlayerRecord? ReadLocked(string code)
         {
-            var cmd = Prepared(ref _selectPlayer, $"SELECT {PlayerColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
+            var cmd = Prepared(ref _selectPlayer, $"SELECT {store.SelectColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
             cmd.Parameters[0].Value = code;
             using var reader = cmd.ExecuteReader();
             return reader.Read() ? ReadPlayer(reader) : null;
@@ -444,7 +483,7 @@ public abstract partial class SqlGameStore : IGameStore
                 if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
                 coins += m.CoinsDelta;
                 bonos += m.BonosUnitsDelta;
-                _ledger.Add((player.Id, now, m, coins, bonos));
+                _ledger.Add(new LedgerEntry(player.Id, now, m, coins, bonos));
             }
             return updated;
         }
@@ -529,7 +568,7 @@ public abstract partial class SqlGameStore : IGameStore
                 .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             if (wanted.Count < 2) return;
             using var cmd = Command(_connection, Transaction,
-                $"SELECT {PlayerColumns} FROM players WHERE code IN ({string.Join(", ", wanted.Select((_, i) => "@k" + i))}) " +
+                $"SELECT {store.SelectColumns} FROM players WHERE code IN ({string.Join(", ", wanted.Select((_, i) => "@k" + i))}) " +
                 $"ORDER BY code{store.LockSuffix}");
             for (var i = 0; i < wanted.Count; i++) Add(cmd, "@k" + i, wanted[i]);
             using var reader = cmd.ExecuteReader();
@@ -567,56 +606,43 @@ public abstract partial class SqlGameStore : IGameStore
         }
 
         /// <summary>
-        /// Writes every staged player, each only if its row is still the one its plays were decided on, in one batch
-        /// that the database runs as one transaction (one commit for all). Returns the players whose row had changed:
-        /// nothing of theirs was written.
+        /// Writes every staged player in one statement, each only if its row still has the version its plays were
+        /// decided on; the database runs it as one transaction. Leaves in <paramref name="changed"/> the players whose
+        /// row had changed (nothing of theirs was written) and in <see cref="Written"/> those written, with their new
+        /// versions.
         /// </summary>
-        public HashSet<string> FlushConditional()
+        public void FlushConditional(HashSet<string> changed)
         {
-            var (updateSql, withLedgerSql) = store.ConditionalWriteSql!.Value;
-            var changed = new HashSet<string>(StringComparer.Ordinal);
-            if (Written.Count == 0) return changed;
-            var byPlayer = _ledger.GroupBy(e => e.Player).ToDictionary(g => g.Key, g => g.ToList());
-            using var batch = _connection.CreateBatch();
-            var expected = new List<(string Code, int Rows)>(Written.Count);
-            // Code order, as every lane takes its row locks, so two instances' batches never wait on each other in a cycle.
-            foreach (var row in Written.Values.OrderBy(r => r.Code, StringComparer.Ordinal))
-            {
-                var before = _fetched[row.Code];
-                var c = batch.CreateBatchCommand();
-                byPlayer.TryGetValue(row.Id, out var rows);
-                c.CommandText = rows is { Count: > 0 } ? withLedgerSql : updateSql;
-                AddRowParameters(c, row);
-                AddRowParameters(c, before, "0");
-                if (rows is { Count: > 0 }) AddParameter(c, "@rows", LedgerJson(rows));
-                batch.BatchCommands.Add(c);
-                expected.Add((row.Code, rows is { Count: > 0 } ? rows.Count : 1));
-            }
-            batch.ExecuteNonQuery();
-            for (var i = 0; i < expected.Count; i++)
-                if (batch.BatchCommands[i].RecordsAffected != expected[i].Rows) changed.Add(expected[i].Code);
+            changed.Clear();
+            if (Written.Count == 0) return;
+            _conditionalRows.Clear();
+            foreach (var row in Written.Values) _conditionalRows.Add((row, _fetched[row.Code].Version));
+            _writtenVersions.Clear();
+            (_writer ??= store.CreateConditionalWriter(_connection)!).Write(_conditionalRows, _ledger, _writtenVersions);
+            foreach (var (row, _) in _conditionalRows)
+                if (_writtenVersions.TryGetValue(row.Id, out var version)) row.Version = version;
+                else changed.Add(row.Code);
             foreach (var code in changed) Written.Remove(code);
+            _conditionalRows.Clear();
             _ledger.Clear();
-            return changed;
         }
 
-        /// <summary>The row's changing columns as @c, @b, @s … (suffixed: the row a condition expects); @id with no suffix.</summary>
-        static void AddRowParameters(DbBatchCommand c, PlayerRecord row, string suffix = "")
+        static void AddRowParameters(DbBatchCommand c, PlayerRecord row)
         {
-            AddParameter(c, "@c" + suffix, row.Coins);
-            AddParameter(c, "@b" + suffix, row.BonosUnits);
-            AddParameter(c, "@s" + suffix, row.MachineState);
-            AddParameter(c, "@lp" + suffix, (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@lr" + suffix, (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@v" + suffix, row.Visits);
-            AddParameter(c, "@pl" + suffix, row.Plays);
-            AddParameter(c, "@bu" + suffix, row.Buys);
-            if (suffix.Length == 0) AddParameter(c, "@id", row.Id);
+            AddParameter(c, "@c", row.Coins);
+            AddParameter(c, "@b", row.BonosUnits);
+            AddParameter(c, "@s", row.MachineState);
+            AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
+            AddParameter(c, "@v", row.Visits);
+            AddParameter(c, "@pl", row.Plays);
+            AddParameter(c, "@bu", row.Buys);
+            AddParameter(c, "@id", row.Id);
         }
 
         string LedgerJson() => LedgerJson(_ledger);
 
-        static string LedgerJson(List<(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter)> entries)
+        static string LedgerJson(List<LedgerEntry> entries)
         {
             var buffer = new System.Buffers.ArrayBufferWriter<byte>(entries.Count * 64);
             using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
@@ -666,7 +692,7 @@ public abstract partial class SqlGameStore : IGameStore
 
         PlayerRecord? FindBy(string column, object value)
         {
-            using var cmd = Command(_connection, Transaction, $"SELECT {PlayerColumns} FROM players WHERE {column} = @v{store.LockSuffix}");
+            using var cmd = Command(_connection, Transaction, $"SELECT {store.SelectColumns} FROM players WHERE {column} = @v{store.LockSuffix}");
             Add(cmd, "@v", value);
             using var reader = cmd.ExecuteReader();
             return reader.Read() ? ReadPlayer(reader) : null;
@@ -704,8 +730,9 @@ public abstract partial class SqlGameStore : IGameStore
 
         public void ResetPrepared()
         {
-            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedgerRows?.Dispose();
+            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedgerRows?.Dispose(); _writer?.Dispose();
             _selectPlayer = _updatePlayer = _insertLedgerRows = null;
+            _writer = null;
         }
     }
 
@@ -747,68 +774,83 @@ public abstract partial class SqlGameStore : IGameStore
                 while (batch.Count < store._maxBatch && _queue.TryTake(out var more)) batch.Add(more);
                 // A stable sort keeps each player's order and takes row locks in one global order.
                 if (batch.Count > 1) batch = [.. batch.OrderBy(w => w.OrderKey is null).ThenBy(w => w.OrderKey, StringComparer.Ordinal)];
-                var locked = store.ConditionalWriteSql is null ? batch : WriteConditionally(batch);
+                var locked = store.ConditionalWrites ? WriteConditionally(batch) : batch;
                 if (locked.Count > 0) RunBatch(locked);
             }
         }
 
+        // Reused by every batch of this lane (only its thread touches them).
+        readonly Dictionary<string, PlayerRecord> _bases = new(StringComparer.Ordinal);
+        readonly HashSet<string> _excluded = new(StringComparer.Ordinal), _fallBack = new(StringComparer.Ordinal),
+            _changed = new(StringComparer.Ordinal), _staged = new(StringComparer.Ordinal);
+        readonly List<Work> _rest = [];
+
         /// <summary>
-        /// Writes, in one round trip and without locks, the players whose works are all plays decided early; returns
-        /// the works that must go the locking way: every other player's, and those of a player whose row had changed
-        /// since it was read, or whose plays were refused or left nothing to write (a refusal must be decided on the
-        /// row as it is, and only a write can prove that).
+        /// Writes, in one statement and without locks taken first, the players whose works are all plays decided early;
+        /// returns the works that must go the locking way: every other player's, and those of a player whose row had
+        /// changed since it was read, or whose plays were refused or left nothing to write (a refusal must be decided on
+        /// the row as it is, and only a write can prove that).
         /// </summary>
         List<Work> WriteConditionally(List<Work> batch)
         {
-            var bases = new Dictionary<string, PlayerRecord>(StringComparer.Ordinal);
-            var excluded = new HashSet<string>(StringComparer.Ordinal);
+            _bases.Clear();
+            _excluded.Clear();
+            _fallBack.Clear();
             foreach (var w in batch)
             {
-                if (w.OrderKey is not { } code || excluded.Contains(code)) continue;
-                if (!w.DecidedEarly) { excluded.Add(code); bases.Remove(code); }
-                else if (!bases.ContainsKey(code))
+                if (w.OrderKey is not { } code || _excluded.Contains(code)) continue;
+                if (!w.DecidedEarly) { _excluded.Add(code); _bases.Remove(code); }
+                else if (!_bases.ContainsKey(code))
                 {
                     // Only the first play of a player needs its early row; the next ones are decided on what it staged.
-                    if (w.Basis is { } basis) bases[code] = basis;
-                    else excluded.Add(code);
+                    if (w.Basis is { } basis) _bases[code] = basis;
+                    else _excluded.Add(code);
                 }
             }
-            if (bases.Count == 0) return batch;
+            if (_bases.Count == 0) return batch;
 
             LaneContext ctx;
             try { ctx = Context(); }
             catch (Exception) { return batch; } // the locking way opens it again and reports what fails
-            ctx.BeginConditional(bases);
-            var fallBack = new HashSet<string>(StringComparer.Ordinal);
+            ctx.BeginConditional(_bases);
             foreach (var w in batch)
             {
-                if (w.OrderKey is not { } code || !bases.ContainsKey(code) || fallBack.Contains(code)) continue;
+                if (w.OrderKey is not { } code || !_bases.ContainsKey(code) || _fallBack.Contains(code)) continue;
                 // Refused here means refused on the early row: the locking way decides on the row as it is now.
                 try { w.Execute(ctx); }
-                catch (Exception) { fallBack.Add(code); }
+                catch (Exception) { _fallBack.Add(code); }
             }
-            foreach (var code in bases.Keys)
-                if (!ctx.Written.ContainsKey(code)) fallBack.Add(code);
-            foreach (var code in fallBack) ctx.Unstage(code);
+            foreach (var code in _bases.Keys)
+                if (!ctx.Written.ContainsKey(code)) _fallBack.Add(code);
+            foreach (var code in _fallBack) ctx.Unstage(code);
 
-            var written = new HashSet<string>(ctx.Written.Keys, StringComparer.Ordinal);
+            _staged.Clear();
+            _staged.UnionWith(ctx.Written.Keys);
             try
             {
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                var changed = ctx.FlushConditional();
+                ctx.FlushConditional(_changed);
                 var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                fallBack.UnionWith(changed);
-                written.ExceptWith(changed);
-                var done = batch.Where(w => w.OrderKey is { } k && written.Contains(k)).ToList();
-                if (done.Count > 0)
+                // Another instance wrote these players since their row was read: read theirs first from now on.
+                foreach (var code in _changed) store.Roaming(code);
+                _fallBack.UnionWith(_changed);
+                var done = 0;
+                foreach (var w in batch) if (w.OrderKey is { } k && ctx.Written.ContainsKey(k)) done++;
+                if (done > 0)
                 {
-                    // The batch is one transaction whose commit ends the round trip: that is the commit's time.
-                    store.Counters.Add(done.Count, 0, ticks);
-                    store.Metrics?.Commit(done.Count, (double)ticks / System.Diagnostics.Stopwatch.Frequency);
+                    // The statement is one transaction whose commit ends the round trip: that is the commit's time.
+                    store.Counters.Add(done, 0, ticks);
+                    store.Metrics?.Commit(done, (double)ticks / System.Diagnostics.Stopwatch.Frequency);
                 }
-                store.Counters.Conditional(done.Count, batch.Count(w => w.OrderKey is { } k && fallBack.Contains(k)));
+                var fellBack = 0;
+                foreach (var w in batch) if (w.OrderKey is { } k && _fallBack.Contains(k)) fellBack++;
+                store.Counters.Conditional(done, fellBack);
+                // Remembered before anyone hears of the commit: the player's next play is decided on this row.
+                _staged.Clear();
+                _staged.UnionWith(ctx.Written.Keys);
+                store.Publish(ctx.Written);
                 ctx.Discard();
-                foreach (var w in done) w.Complete();
+                foreach (var w in batch) if (w.OrderKey is { } k && _staged.Contains(k)) w.Complete();
             }
             catch (Exception e)
             {
@@ -818,13 +860,21 @@ public abstract partial class SqlGameStore : IGameStore
                 {
                     // Whether the commit happened is unknown, so nothing may be written again: report the failure.
                     store.Logger.LogError(e, "Write transaction failed");
+                    _rest.Clear();
                     foreach (var w in batch)
-                        if (w.OrderKey is { } k && written.Contains(k)) w.Fail(e);
-                    return [.. batch.Where(w => w.OrderKey is not { } k || !written.Contains(k))];
+                    {
+                        if (w.OrderKey is { } k && _staged.Contains(k)) w.Fail(e);
+                        else _rest.Add(w);
+                    }
+                    foreach (var code in _staged) store._rows.Remove(code);
+                    return _rest;
                 }
-                fallBack.UnionWith(written);
+                _fallBack.UnionWith(_staged);
             }
-            return [.. batch.Where(w => w.OrderKey is not { } k || !bases.ContainsKey(k) || fallBack.Contains(k))];
+            _rest.Clear();
+            foreach (var w in batch)
+                if (w.OrderKey is not { } k || !_bases.ContainsKey(k) || _fallBack.Contains(k)) _rest.Add(w);
+            return _rest;
         }
 
         void RunBatch(List<Work> batch)
@@ -855,6 +905,8 @@ public abstract partial class SqlGameStore : IGameStore
                 store.Metrics?.Commit(batch.Count, (double)commitTicks / System.Diagnostics.Stopwatch.Frequency);
                 ctx.Transaction = null;
                 if (store.SingleWriter) store.Publish(ctx.Written);
+                // On a shared database the rows just written carry a new version this lane did not read back.
+                else foreach (var code in ctx.Written.Keys) store._rows.Remove(code);
                 ctx.Discard();
                 for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Complete();
             }
@@ -909,7 +961,7 @@ public abstract partial class SqlGameStore : IGameStore
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7)),
         r.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
         r.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(9)),
-        r.GetInt64(10), r.GetInt64(11), r.GetInt64(12));
+        r.GetInt64(10), r.GetInt64(11), r.GetInt64(12)) { Version = r.GetInt64(13) };
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)
     {
