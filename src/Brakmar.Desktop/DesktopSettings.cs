@@ -24,7 +24,6 @@ public sealed class DesktopSettings
     public string? DeviceInfoKey { get; init; }
     public string ContactEmail { get; init; } = "";
     public string FaqUrl { get; init; } = "";
-    public string TermsUrl { get; init; } = "";
     public string AppStoreUrl { get; init; } = "";
     public string PushAppId { get; init; } = "";
     public bool TestCard { get; init; }
@@ -68,7 +67,6 @@ public sealed class DesktopSettings
             PinPaymentsCertificate = string.IsNullOrWhiteSpace(client["PinPaymentsCertificate"]) ? null : client["PinPaymentsCertificate"],
             ContactEmail = client["ContactEmail"] ?? "",
             FaqUrl = client["FaqUrl"] ?? "",
-            TermsUrl = client["TermsUrl"] ?? "",
             AppStoreUrl = client["AppStoreUrl"] ?? "",
             PushAppId = client["PushAppId"] ?? "",
             TestCard = testCard,

@@ -41,7 +41,6 @@ public sealed class GameHost : IAsyncDisposable
         DevelopmentBaseUrl = apiBaseUrl,
         ContactEmail = settings.ContactEmail,
         FaqUrl = settings.FaqUrl,
-        TermsUrl = settings.TermsUrl,
         AppStoreUrl = settings.AppStoreUrl,
         PushAppId = settings.PushAppId,
         DeviceInfoKey = clientKey,

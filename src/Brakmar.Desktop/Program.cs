@@ -26,6 +26,12 @@ using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock 
 engine.ClockSpeed = options.Speed;
 // A release or integration build says in its terminal only what went wrong; a development build also what it does.
 if (settings.Environment is "" or "int") engine.Log.ConsoleLevel = Brakmar.Engine.LogLevel.Warning;
+// The player's AJUSTES: sound and flashing now, the window's place and full screen when it opens.
+var player = Brakmar.Game.Services.PlayerSettings.For(engine);
+player.Apply(engine);
+// A window size asked for on the line, a screenshot or a recording is a one-off: it neither uses nor keeps the
+// player's place.
+bool ownPlace = options.Window is null && options.ScreenshotFile is null && options.RecordFile is null;
 // A recording runs the game one fixed step per frame, so it shows the same frames however busy the machine is.
 GifRecorder? recorder = options.RecordFile is { } movie
     ? new GifRecorder(movie, options.AfterSeconds ?? 0, options.RecordSeconds ?? 5, options.RecordFps) : null;
@@ -66,8 +72,9 @@ if (host is not null && (options.Autoplay is not null || options.ShowTable is no
 
 var window = new WindowOptions
 {
-    Width = options.Window?.Width ?? 540,
-    Height = options.Window?.Height ?? 960,
+    Width = options.Window?.Width ?? (ownPlace ? player.Window?.Width : null) ?? 540,
+    Height = options.Window?.Height ?? (ownPlace ? player.Window?.Height : null) ?? 960,
+    Position = ownPlace && player.Window is { } place ? (place.X, place.Y) : null,
     FullScreen = options.FullScreen,
     ShowFps = options.ShowFps,
     ScreenshotFile = options.ShowTable is null ? options.ScreenshotFile : null,
@@ -87,6 +94,12 @@ catch (InvalidOperationException ex)
     return 1;
 }
 string? figures = measure?.Summary(); // before the shutdown, which is not idling
+if (ownPlace)
+{
+    if (stats.Place is { } last) player.Window = new Brakmar.Game.Services.WindowPlace(last.X, last.Y, last.Width, last.Height);
+    player.FullScreen = engine.Screen.FullScreen;
+    player.Save(engine.Log);
+}
 if (host is not null) await host.DisposeAsync();
 if (host?.StartupError is { } failed && !signals.Requested.IsCancellationRequested)
 {

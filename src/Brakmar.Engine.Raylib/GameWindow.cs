@@ -11,6 +11,9 @@ public sealed class WindowOptions
     public string Title { get; set; } = "Brakmar";
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>Where the window's top-left corner goes on the desktop; null leaves it to the system. A place
+    /// off every monitor (one unplugged since) is not used.</summary>
+    public (int X, int Y)? Position { get; set; }
     public bool Resizable { get; set; } = true;
     /// <summary>Starts full screen (borderless, at the monitor's size); F11 switches either way.</summary>
     public bool FullScreen { get; set; }
@@ -39,6 +42,9 @@ public interface IFrameSink
 /// <summary>What a run of the window measured.</summary>
 public readonly record struct WindowRunStats(long Frames, double Seconds, string Font, bool AudioDevice, bool ScreenshotSaved, FrameKinds Kinds)
 {
+    /// <summary>The window's last place while it was not full screen: X, Y, width, height.</summary>
+    public (int X, int Y, int Width, int Height)? Place { get; init; }
+
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 }
 
@@ -97,7 +103,10 @@ public sealed class GameWindow
         _hooked = MouseButtonEvents.TryHook();
         if (!_hooked) _engine.Log.Warning("Mouse buttons are read once a frame: a press and release inside one frame is not seen.");
         var pacer = new FramePacer(_options.TargetFps);
-        if (_options.FullScreen) RL.ToggleBorderlessWindowed();
+        if (_options.Position is { } at && OnSomeMonitor(at.X, at.Y)) RL.SetWindowPosition(at.X, at.Y);
+        _engine.Screen.FullScreen |= _options.FullScreen;
+        bool fullScreen = false;
+        (int, int, int, int)? place = null;
 
         var audio = RaylibAudioDevice.TryOpen(_engine.Log);
         _engine.Audio.Device = audio;
@@ -112,8 +121,18 @@ public sealed class GameWindow
         {
             while (!RL.WindowShouldClose() && !_engine.QuitRequested && !_options.Stop.IsCancellationRequested)
             {
+                if (RL.IsKeyPressed(KeyboardKey.F11)) _engine.Screen.FullScreen = !_engine.Screen.FullScreen;
                 // Borderless full screen rather than a video-mode switch: the desktop stays as it is.
-                if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+                if (_engine.Screen.FullScreen != fullScreen)
+                {
+                    RL.ToggleBorderlessWindowed();
+                    fullScreen = _engine.Screen.FullScreen;
+                }
+                else if (!fullScreen)
+                {
+                    var p = RL.GetWindowPosition();
+                    place = ((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+                }
                 FeedInput();
                 double elapsed = _engine.Time.Now - start;
                 if (_options.ScreenshotFile is { } file && elapsed >= _options.ScreenshotAfterSeconds && renderer.CaptureTo is null)
@@ -144,7 +163,18 @@ public sealed class GameWindow
             RL.CloseWindow();
         }
         return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured,
-            new FrameKinds(renderer.Whole, renderer.Partial, renderer.Shown, renderer.Kept));
+            new FrameKinds(renderer.Whole, renderer.Partial, renderer.Shown, renderer.Kept)) { Place = place };
+    }
+
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var origin = RL.GetMonitorPosition(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + RL.GetMonitorWidth(m) - 40 && y < origin.Y + RL.GetMonitorHeight(m) - 40)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The window's icon is the "app-icon" sprite; without it the desktop shows its default.</summary>

@@ -12,10 +12,13 @@ public interface IAudioDevice
     void Update();
 }
 
+/// <summary>The mixer channel a source plays on: each has its own level under the master level.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>Plays clips on objects. Timing always follows the clip length, so silent playback and the sound card agree.</summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(int Voice, double End)> _oneShots = new();
+    private readonly List<(int Voice, double End, float Scale)> _oneShots = new();
     private int _voice;
     private double _startedAt;
     private bool _playing;
@@ -26,11 +29,25 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
     public float Pitch { get; set; } = 1f;
     public bool Mute { get; set; }
+    /// <summary>The channel whose level scales this source (effects unless the game says music).</summary>
+    public AudioBus Bus { get; set; }
 
     public float Volume
     {
         get => _volume;
-        set { _volume = MathUtil.Clamp01(value); if (_voice != 0) Engine.Audio.Device?.SetVolume(_voice, Mute ? 0 : _volume); }
+        set { _volume = MathUtil.Clamp01(value); ApplyLevel(); }
+    }
+
+    /// <summary>What the device is given: this source's volume under its channel's and the master level.</summary>
+    private float DeviceVolume(float scale = 1f) => Mute ? 0 : _volume * scale * Engine.Audio.Level(Bus);
+
+    /// <summary>Hands the device the level of every voice of this source again (the mixer's levels changed).</summary>
+    internal void ApplyLevel()
+    {
+        var device = Engine.Audio.Device;
+        if (device is null) return;
+        if (_voice != 0) device.SetVolume(_voice, DeviceVolume());
+        foreach (var s in _oneShots) if (s.Voice != 0) device.SetVolume(s.Voice, DeviceVolume(s.Scale));
     }
 
     /// <summary>True while the clip (or a one-shot) sounds: for ever when looping, else for the clip's length.</summary>
@@ -68,7 +85,7 @@ public sealed class AudioSource : Component
         _playing = true;
         _startedAt = Engine.Time.UnscaledNow;
         Engine.Audio.Record(Clip, Loop, this);
-        _voice = Engine.Audio.Device?.Play(Clip, Loop, Mute ? 0 : _volume, Pitch) ?? 0;
+        _voice = Engine.Audio.Device?.Play(Clip, Loop, DeviceVolume(), Pitch) ?? 0;
     }
 
     /// <summary>Plays a clip over whatever this source plays; it ends on its own.</summary>
@@ -76,9 +93,9 @@ public sealed class AudioSource : Component
     {
         ArgumentNullException.ThrowIfNull(clip);
         Engine.Audio.Record(clip, false, this);
-        int v = Engine.Audio.Device?.Play(clip, false, Mute ? 0 : _volume * volumeScale, Pitch) ?? 0;
+        int v = Engine.Audio.Device?.Play(clip, false, DeviceVolume(volumeScale), Pitch) ?? 0;
         _oneShots.RemoveAll(s => Engine.Time.UnscaledNow >= s.End);
-        _oneShots.Add((v, Engine.Time.UnscaledNow + clip.LengthSeconds / Math.Max(0.01, Pitch)));
+        _oneShots.Add((v, Engine.Time.UnscaledNow + clip.LengthSeconds / Math.Max(0.01, Pitch), volumeScale));
     }
 
     public void Stop()
@@ -97,14 +114,45 @@ public sealed class AudioSource : Component
     protected internal override void OnDisable() => Stop();
 }
 
-/// <summary>The engine's sound facility: the device, a record of what played (tests read it) and fire-and-forget playback.</summary>
+/// <summary>
+/// The engine's sound facility: the device, the mixer's levels (master, music, effects, mute, silence while the
+/// window is in the background), a record of what played (tests read it) and fire-and-forget playback. Levels
+/// only change what the device is given; what plays, and for how long, stays the same, so timing never depends
+/// on them.
+/// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly Engine _engine;
     private readonly List<PlayedSound> _history = new();
     private readonly List<(AudioSource Source, double End)> _temporary = new();
+    private float _master = 1f, _music = 1f, _effects = 1f;
+    private bool _muted, _muteInBackground, _inBackground;
 
     internal AudioSystem(Engine engine) => _engine = engine;
+
+    public float MasterVolume { get => _master; set => SetLevel(ref _master, MathUtil.Clamp01(value)); }
+    public float MusicVolume { get => _music; set => SetLevel(ref _music, MathUtil.Clamp01(value)); }
+    public float EffectsVolume { get => _effects; set => SetLevel(ref _effects, MathUtil.Clamp01(value)); }
+    public bool Muted { get => _muted; set => SetLevel(ref _muted, value); }
+    /// <summary>Silent while the window does not have the focus.</summary>
+    public bool MuteInBackground { get => _muteInBackground; set => SetLevel(ref _muteInBackground, value); }
+    /// <summary>The window has lost the focus (the engine is told so by the window).</summary>
+    public bool InBackground { get => _inBackground; internal set => SetLevel(ref _inBackground, value); }
+
+    /// <summary>The factor every source on that channel is played at.</summary>
+    public float Level(AudioBus bus)
+    {
+        if (_muted || (_muteInBackground && _inBackground)) return 0f;
+        return _master * (bus == AudioBus.Music ? _music : _effects);
+    }
+
+    private void SetLevel<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (Device is null) return;
+        foreach (var s in _engine.FindObjectsOfType<AudioSource>(includeInactive: true)) s.ApplyLevel();
+    }
 
     /// <summary>The sound card, or null for silent playback.</summary>
     public IAudioDevice? Device { get; set; }
@@ -120,10 +168,11 @@ public sealed class AudioSystem : IFrameSystem
     }
 
     /// <summary>Plays a clip once on a temporary source at the origin, destroyed when the clip ends; returns that source.</summary>
-    public AudioSource PlayClip(AudioClip clip, float volume = 1f)
+    public AudioSource PlayClip(AudioClip clip, float volume = 1f, AudioBus bus = AudioBus.Effects)
     {
         var go = new GameObject(_engine, "One shot audio");
         var src = go.AddComponent<AudioSource>();
+        src.Bus = bus;
         src.Clip = clip;
         src.Volume = volume;
         src.Play();
@@ -132,11 +181,11 @@ public sealed class AudioSystem : IFrameSystem
     }
 
     /// <summary>Plays a clip from the Sounds folder by name; null (and a warning) when there is no such clip.</summary>
-    public AudioSource? PlayClip(string name, float volume = 1f)
+    public AudioSource? PlayClip(string name, float volume = 1f, AudioBus bus = AudioBus.Effects)
     {
         var clip = _engine.Assets.Clip(name);
         if (clip is null) { _engine.Log.Warning($"Sound '{name}' not found."); return null; }
-        return PlayClip(clip, volume);
+        return PlayClip(clip, volume, bus);
     }
 
     /// <summary>Stops every source.</summary>

@@ -256,6 +256,7 @@ public sealed class Engine : IDisposable
 
     public void NotifyFocus(bool focused)
     {
+        Audio.InBackground = !focused;
         foreach (var c in AllComponents(includeInactive: false)) Call(c, x => x.OnApplicationFocus(focused), "OnApplicationFocus");
     }
 

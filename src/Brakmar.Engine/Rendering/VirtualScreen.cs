@@ -17,6 +17,12 @@ public sealed class VirtualScreen
     public Vector2 WindowSize { get; set; } = new(540, 960);
     public float WindowAspect => WindowSize.Y > 0 ? WindowSize.X / WindowSize.Y : Reference.X / Reference.Y;
 
+    /// <summary>The player asked for less flashing: blinking lamps and flickers hold a steady light instead.</summary>
+    public bool ReduceFlashing { get; set; }
+
+    /// <summary>Full screen asked for: the window follows it every frame and sets it when the player presses F11.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>The game has switched the layout for tall windows on.</summary>
     public bool Panoramic { get; set; }
 

@@ -31,6 +31,7 @@ public static class PopupTemplates
         t.Register(names[5], BuildFreeCredits);
         t.Register(names[6], root => BuildMessage(root, "popup-fondo-pequeno", "popup-icono-monedas", [("BtnShop", "bt-comprar"), ("BtnClose", "bt-volver")]));
         t.Register(names[7], BuildBallSceneConnection);
+        SettingsContent.Register(engine);
         t.Register(DAILY_PAST, root => BuildDailyDay(root, today: false));
         t.Register(DAILY_TODAY, root => BuildDailyDay(root, today: true));
         t.Register(DAILY_NEXT, root => BuildDailyDay(root, today: false));
@@ -52,6 +53,7 @@ public static class PopupTemplates
         root.AddComponent<PopupButtonActions>();
         root.AddComponent<PopupManager>();
         root.AddComponent<PopupKeys>();
+        root.AddComponent<SettingsKeys>();
         root.AddComponent<Brakmar.Game.Table.BigWinManager>();
     }
 
@@ -139,12 +141,12 @@ public static class PopupTemplates
         UiKit.Text(bg.Transform, "BuildCaption", "Versión del juego:", new Vector2(-130, -405), new Vector2(420, 44), 30f, soft, TextAlign.Right);
         UiKit.Text(bg.Transform, "ApiCaption", "Versión del servidor:", new Vector2(-130, -505), new Vector2(420, 44), 30f, soft, TextAlign.Right);
 
-        // Child 2: the six actions, stacked; the layout closes the gap when the first one is hidden.
+        // Child 2: the actions, stacked; the layout closes the gap left by those hidden.
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         row.LocalPosition = new Vector3(0, 30, 0);
         row.Size = new Vector2(720, 800);
         row.GameObject.AddComponent<GridLayout>(g => { g.Columns = 1; g.CellSize = new Vector2(720, 112); g.Spacing = new Vector2(0, 20); });
-        string[] captions = ["TIENDA", "AYUDA", "PREGUNTAS FRECUENTES", "TÉRMINOS Y CONDICIONES", "VALÓRANOS", "CONTACTO"];
+        string[] captions = ["TIENDA", "AYUDA", "PREGUNTAS FRECUENTES", "TÉRMINOS DE USO", "VALÓRANOS", "CONTACTO", "AJUSTES", "PRIVACIDAD"];
         for (int i = 0; i < captions.Length; i++)
             MenuEntry(row, "Btn" + i, captions[i], new Vector2(0, 345 - i * 132));
         row.GameObject.GetComponent<GridLayout>()!.Arrange();

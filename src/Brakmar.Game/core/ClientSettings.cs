@@ -17,10 +17,10 @@ public sealed class ClientSettings
     public string ProductionBaseUrl { get; init; } = "https://api.brakmar.example/api/";
     public string IntegrationBaseUrl { get; init; } = "https://int-api.brakmar.example/api/";
     public string DevelopmentBaseUrl { get; init; } = "https://127.0.0.1:5443/api/";
-    public string ContactEmail { get; init; } = "soporte@brakmar.example";
-    public string FaqUrl { get; init; } = "https://brakmar.example/faq";
-    public string TermsUrl { get; init; } = "https://brakmar.example/terms";
-    public string AppStoreUrl { get; init; } = "https://brakmar.example/app";
+    // The menu hides the entries of these addresses while they are empty.
+    public string ContactEmail { get; init; } = "";
+    public string FaqUrl { get; init; } = "";
+    public string AppStoreUrl { get; init; } = "";
     public string PushAppId { get; init; } = "";
 
     /// <summary>The client key sent as "DeviceInfo": 40 lower-case hex digits the server expects.</summary>
@@ -74,7 +74,6 @@ public sealed class ClientSettings
         DevelopmentBaseUrl = env("BRAKMAR_DEVELOPMENT_URL") ?? DevelopmentBaseUrl,
         ContactEmail = env("BRAKMAR_CONTACT_EMAIL") ?? ContactEmail,
         FaqUrl = FaqUrl,
-        TermsUrl = TermsUrl,
         AppStoreUrl = AppStoreUrl,
         PushAppId = env("BRAKMAR_PUSH_APP_ID") ?? PushAppId,
         DeviceInfoKey = env("BRAKMAR_DEVICE_INFO_KEY") ?? DeviceInfoKey,

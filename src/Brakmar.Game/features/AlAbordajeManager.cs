@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brakmar.Engine;
+using Brakmar.Game.Services;
 
 namespace Brakmar.Game.Features;
 
@@ -136,7 +137,7 @@ public class AlAbordajeManager : Component
         var second = Wait.Seconds(1f);
         while (Gm.HasBoardingShipMode())
         {
-            if (_alAbordajeOnImg is not null) _alAbordajeOnImg.TweenFade(_alAbordajeEffectCount % 2 == 1 ? 1f : 0f, 1f);
+            if (_alAbordajeOnImg is not null) _alAbordajeOnImg.TweenFade(_alAbordajeEffectCount % 2 == 1 || Flashing.Reduced ? 1f : 0f, 1f);
             yield return second;
             _alAbordajeEffectCount++;
         }

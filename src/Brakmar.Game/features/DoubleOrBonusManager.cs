@@ -244,7 +244,9 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
         var wait = Wait.Seconds(_flickerTime);
         while (DoubleOrBonusIndex == CHOOSING)
         {
-            if (_animationCounter % 2 == 0) ActivatePrizeIn();
+            // Reduced flashing: both choices stay lit instead of taking turns.
+            if (Flashing.Reduced) Light(coins: true, bonos: true);
+            else if (_animationCounter % 2 == 0) ActivatePrizeIn();
             else ActivateBonosIn();
             _animationCounter++;
             yield return wait;

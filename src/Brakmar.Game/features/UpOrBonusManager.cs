@@ -398,8 +398,17 @@ public class UpOrBonusManager : Component, IAutoplayStep
         for (int i = 0; AnimateDoubleOrBonus; i++)
         {
             bool odd = i % 2 == 1;
-            Frame(above, odd ? PRIZE_IN : PRIZE_OUT, future: odd);
-            BonosBox(odd ? BONO_OUT : BONO_IN, onShown: odd);
+            if (Flashing.Reduced)
+            {
+                // Both choices stay lit instead of taking turns.
+                Frame(above, PRIZE_OUT, future: false);
+                BonosBox(BONO_OUT, onShown: true);
+            }
+            else
+            {
+                Frame(above, odd ? PRIZE_IN : PRIZE_OUT, future: odd);
+                BonosBox(odd ? BONO_OUT : BONO_IN, onShown: odd);
+            }
             yield return wait;
         }
     }

@@ -373,7 +373,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         if (!lootWon && _multiplier is not null) _multiplier.Text = "X" + turns[displayIndex];
         for (int tick = 0; ; tick++)
         {
-            bool show = tick % 2 == 1;
+            bool show = tick % 2 == 1 || Flashing.Reduced;
             if (lootWon)
             {
                 if (_lootPrize is not null) Images?.SetSprite(_lootPrize, show ? botinMultiplierImagesPath[0] : botinMultiplierImagesPath[1]);
@@ -395,8 +395,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         {
             if (winner is not null)
             {
-                if (lootWinner) Images?.SetSprite(winner, tick % 2 == 0 ? EMPTY_DISPLAY : botinImagesPath[0]);
-                else _displayLabels[displayIndex].Enabled = !_displayLabels[displayIndex].Enabled;
+                if (lootWinner) Images?.SetSprite(winner, Flashing.Lit(tick + 1) ? botinImagesPath[0] : EMPTY_DISPLAY);
+                else _displayLabels[displayIndex].Enabled = Flashing.Reduced || !_displayLabels[displayIndex].Enabled;
             }
             toggleTimeLeft -= 0.25f;
             yield return wait;

@@ -418,7 +418,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         {
             for (int i = 0; i < SHIELDS_COUNT; i++)
                 if (_shieldButtons[i] is { Interactable: true }) SetSprite(_shieldImages[i], _blinkLit ? SHIELD_BLINK : SHIELD, nativeSize: true);
-            _blinkLit = !_blinkLit;
+            _blinkLit = !_blinkLit || Flashing.Reduced;
             yield return wait;
         }
     }
@@ -431,7 +431,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         var wait = Wait.Seconds(0.4f);
         for (int step = 0; ; step++)
         {
-            SetSprite(_collectImage, step % 2 == 0 ? COLLECT_LIGHT : COLLECT);
+            SetSprite(_collectImage, Flashing.Lit(step) ? COLLECT_LIGHT : COLLECT);
             yield return wait;
         }
     }
@@ -534,6 +534,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
             if (on is not null) on.Enabled = true;
             if (off is not null) off.Enabled = false;
             yield return half;
+            if (Flashing.Reduced && k < 4) { yield return half; continue; }
             if (on is not null) on.Enabled = false;
             if (off is not null) off.Enabled = true;
             yield return half;

@@ -186,7 +186,7 @@ public class LootMinigameManager : Component, IAutoplayStep
         {
             icon.Enabled = true;
             yield return wait;
-            icon.Enabled = false;
+            icon.Enabled = Flashing.Reduced;
             yield return wait;
         }
     }
@@ -208,7 +208,7 @@ public class LootMinigameManager : Component, IAutoplayStep
         {
             if (_litBall is not null) _litBall.Enabled = true;
             yield return wait;
-            if (_litBall is not null) _litBall.Enabled = false;
+            if (_litBall is not null) _litBall.Enabled = Flashing.Reduced;
             yield return wait;
         }
     }
@@ -220,7 +220,7 @@ public class LootMinigameManager : Component, IAutoplayStep
         var wait = Wait.Seconds(0.2f);
         for (int step = 0; ; step++)
         {
-            if (_chooseImage is not null) Images?.SetSprite(_chooseImage, step % 2 == 0 ? CHOOSE_LIGHT : CHOOSE);
+            if (_chooseImage is not null) Images?.SetSprite(_chooseImage, Flashing.Lit(step) ? CHOOSE_LIGHT : CHOOSE);
             yield return wait;
         }
     }

@@ -204,7 +204,7 @@ public class MapMinigameManager : Component, IAutoplayStep
         var wait = Wait.Seconds(0.5f);
         for (int step = 0; !gameBlocked; step++)
         {
-            if (accumulatorBtnImg is not null) Images?.SetSprite(accumulatorBtnImg, step % 2 == 0 ? COLLECT : COLLECT_LIGHT);
+            if (accumulatorBtnImg is not null) Images?.SetSprite(accumulatorBtnImg, Flashing.Lit(step + 1) ? COLLECT_LIGHT : COLLECT);
             yield return wait;
         }
     }
@@ -345,7 +345,7 @@ public class MapMinigameManager : Component, IAutoplayStep
         var wait = Wait.Seconds(0.25f);
         while (true)
         {
-            if (accumulatorValue is not null) accumulatorValue.Enabled = !accumulatorValue.Enabled;
+            if (accumulatorValue is not null) accumulatorValue.Enabled = Flashing.Reduced || !accumulatorValue.Enabled;
             yield return wait;
         }
     }

@@ -188,7 +188,13 @@ public class TransitionManager : Component, IAutoplayStep
                 LaunchMinigame();
                 yield break;
             }
-            if (counter % 2 == 1) EnableMinigames();
+            if (Flashing.Reduced)
+            {
+                // Both options stay lit instead of taking turns.
+                SetBoarding(true);
+                for (int i = 0; i < _minigameSelectorsImg.Length; i++) SetMinigame(i, true);
+            }
+            else if (counter % 2 == 1) EnableMinigames();
             else EnableAlAbordaje();
             counter++;
             yield return wait;

@@ -249,6 +249,7 @@ public class GridManager : Component
             for (int reel = 0; reel < 3; reel++)
                 if (sequence?.Contains(3 * reel + 1) == true) AnimateFigure(reel, 4 * reel + 2, true);
             yield return half;
+            if (Flashing.Reduced && n < flickerTimes - 1) { yield return half; continue; }
             for (int reel = 0; reel < 3; reel++)
                 if (sequence?.Contains(3 * reel + 1) == true) AnimateFigure(reel, 4 * reel + 2, false);
             yield return half;
@@ -269,6 +270,7 @@ public class GridManager : Component
         {
             AnimateFigure(0, 2, true); AnimateFigure(1, 6, true); AnimateFigure(2, 10, true);
             yield return half;
+            if (Flashing.Reduced && n < flickerTimes - 1) { yield return half; continue; }
             AnimateFigure(0, 2, false); AnimateFigure(1, 6, false); AnimateFigure(2, 10, false);
             yield return half;
         }
@@ -293,6 +295,8 @@ public class GridManager : Component
                 if (line.lineNumber > 0) Reels.EnablePrizedLine(line.lineNumber - 1);
                 foreach (int p in sequence) AnimateTopFigure(GetPrizedFigureReelNumber(p), p, true);
                 yield return half;
+                // Reduced flashing: the line stays lit through its flickers and goes dark once, at the end.
+                if (Flashing.Reduced && n < flickerTimes - 1) { yield return half; continue; }
                 if (line.lineNumber > 0) Reels.DisablePrizedLine(line.lineNumber - 1);
                 foreach (int p in sequence) AnimateTopFigure(GetPrizedFigureReelNumber(p), p, false);
                 yield return half;

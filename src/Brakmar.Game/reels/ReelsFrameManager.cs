@@ -1,5 +1,6 @@
 using System.Collections;
 using Brakmar.Engine;
+using Brakmar.Game.Services;
 
 namespace Brakmar.Game.Reels;
 
@@ -42,7 +43,7 @@ public class ReelsFrameManager : Component
         {
             if (reelsFrameImg is not null) reelsFrameImg.Sprite = reelsFrameSprites[1];
             yield return lit;
-            if (reelsFrameImg is not null) reelsFrameImg.Sprite = reelsFrameSprites[0];
+            if (reelsFrameImg is not null && !Flashing.Reduced) reelsFrameImg.Sprite = reelsFrameSprites[0];
             yield return rest;
         }
     }

@@ -13,7 +13,7 @@ public class AudioManager : GenericSingleton<AudioManager>
 
     private AudioSource? PlayOnce(string clipName)
     {
-        var source = Engine.Audio.PlayClip(clipName);
+        var source = Engine.Audio.PlayClip(clipName, 1f, BusOf(clipName));
         if (source is not null)
         {
             _oneShots.RemoveAll(s => s.IsDestroyed);
@@ -21,6 +21,9 @@ public class AudioManager : GenericSingleton<AudioManager>
         }
         return source;
     }
+
+    /// <summary>The themes ("t_" clips) are the music; everything else (effects, jingles, voices) the effects.</summary>
+    public static AudioBus BusOf(string clipName) => clipName.StartsWith("t_", StringComparison.Ordinal) ? AudioBus.Music : AudioBus.Effects;
 
     /// <summary>Plays the clip once; with <paramref name="waitForSoundToEnd"/> the routine lasts the clip's length (times <paramref name="multiplier"/> when above 0).</summary>
     public IEnumerator PlaySound(string clipName, bool waitForSoundToEnd, float multiplier)
@@ -52,6 +55,7 @@ public class AudioManager : GenericSingleton<AudioManager>
             return;
         }
         aSource.Clip = clip;
+        aSource.Bus = BusOf(clipName);
         aSource.Loop = true;
         aSource.Play();
     }

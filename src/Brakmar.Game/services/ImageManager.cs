@@ -133,7 +133,7 @@ public class ImageManager
         {
             SetSprite(sprite, firstImgPath, setNativeSize, sortingOrder);
             yield return wait;
-            SetSprite(sprite, secondImgPath, setNativeSize, sortingOrder);
+            if (!Flashing.Reduced) SetSprite(sprite, secondImgPath, setNativeSize, sortingOrder);
             yield return wait;
         }
     }
@@ -145,7 +145,7 @@ public class ImageManager
         {
             SetSprite(sprite, firstImgPath, setNativeSize, sortingOrder);
             yield return wait;
-            SetSprite(sprite, secondImgPath, setNativeSize, sortingOrder);
+            if (!Flashing.Reduced) SetSprite(sprite, secondImgPath, setNativeSize, sortingOrder);
             yield return wait;
         }
     }

@@ -64,7 +64,15 @@ public partial class ButtonsManager
 
     public void GoToFAQS() => Engine.Platform.OpenUrl(ClientSettings.Current.FaqUrl);
 
-    public void GoToTermsAndConditions() => Engine.Platform.OpenUrl(ClientSettings.Current.TermsUrl);
+    /// <summary>The terms of use the game ships, in its own popup (there is no web site to send the player to).</summary>
+    public void GoToTermsAndConditions() => DisplayPopup(PopupCatalog.TERMS);
+
+    /// <summary>AJUSTES, from the menu or its key; refused like the menu while the table is busy.</summary>
+    public void DisplaySettings()
+    {
+        if (IsBusy) return;
+        DisplayPopup(PopupCatalog.SETTINGS);
+    }
 
     public void RateUs() => Engine.Platform.OpenUrl(ClientSettings.Current.AppStoreUrl);
 

@@ -128,7 +128,7 @@ public partial class ButtonsManager : Component
         var wait = Wait.Seconds(buttonAnimationTime);
         for (int step = 0; ; step++)
         {
-            if (btn.Image is { } img) images?.SetSprite(img, step % 2 == 0 ? btnONPath : btnOFFPath, false, sortingOrder);
+            if (btn.Image is { } img) images?.SetSprite(img, Flashing.Lit(step) ? btnONPath : btnOFFPath, false, sortingOrder);
             yield return wait;
         }
     }

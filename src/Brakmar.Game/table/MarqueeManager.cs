@@ -72,7 +72,7 @@ public class MarqueeManager : Component
             {
                 images.SetSpriteAndFitSize(img, on);
                 yield return wait;
-                images.SetSprite(img, off);
+                if (!Flashing.Reduced) images.SetSprite(img, off);
                 yield return wait;
             }
             else yield return wait;

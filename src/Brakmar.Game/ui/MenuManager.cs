@@ -19,9 +19,18 @@ public class MenuManager : Component
         if (_buildVersionTMP is not null) _buildVersionTMP.Text = Engine.Platform.AppVersion;
         if (_playerIdTMP is not null) _playerIdTMP.Text = "ID de Jugador: " + (settings?.user?.code ?? "");
         if (_apiVersionTMP is not null) _apiVersionTMP.Text = settings?.buildVersion ?? "";
-        // The first entry may have been hidden (no shop from the home screen): close the gap.
-        Transform.ChildComponent<GridLayout>(2)?.Arrange();
-        // The keys 1 to 6 count the entries shown.
+        // Entries may have been hidden (no shop from the home screen, no address configured): close the gap,
+        // and pack them closer when more than six are shown.
+        if (Transform.ChildComponent<GridLayout>(2) is { } grid)
+        {
+            if (PopupKeys.MenuEntries(GameObject).Count() > 6)
+            {
+                grid.CellSize = grid.CellSize with { Y = 96 };
+                grid.Spacing = grid.Spacing with { Y = 10 };
+            }
+            grid.Arrange();
+        }
+        // The digit keys count the entries shown.
         int n = 0;
         foreach (var entry in PopupKeys.MenuEntries(GameObject))
             if (entry.Transform.Find("Key/Text")?.GetComponent<Label>() is { } key) key.Text = (++n).ToString(System.Globalization.CultureInfo.InvariantCulture);

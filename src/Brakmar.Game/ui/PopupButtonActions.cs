@@ -48,12 +48,22 @@ public class PopupButtonActions : Component
     public void SetMenuActions(Button[] btns)
     {
         _buttons = btns;
-        string[] actions = ["Shop", "Help", "FAQs", "TermsAndConditions", "RateUs", "ContactUs"];
+        string[] actions = ["Shop", "Help", "FAQs", "TermsAndConditions", "RateUs", "ContactUs", "Settings", "Privacy"];
+        var links = ClientSettings.Current;
         for (int i = 0; i < btns.Length && i < actions.Length; i++)
         {
-            if (i == 0 && Engine.Scenes.ActiveSceneName == "Login")
+            // No shop from the home screen, and no entry for an address nobody configured.
+            bool hidden = actions[i] switch
             {
-                btns[0].GameObject.SetActive(false);
+                "Shop" => Engine.Scenes.ActiveSceneName == "Login",
+                "FAQs" => string.IsNullOrWhiteSpace(links.FaqUrl),
+                "RateUs" => string.IsNullOrWhiteSpace(links.AppStoreUrl),
+                "ContactUs" => string.IsNullOrWhiteSpace(links.ContactEmail),
+                _ => false,
+            };
+            if (hidden)
+            {
+                btns[i].GameObject.SetActive(false);
                 continue;
             }
             Bind(btns[i], actions[i]);
@@ -121,6 +131,12 @@ public class PopupButtonActions : Component
                 break;
             case "ContactUs":
                 hud?.ContactUs();
+                break;
+            case "Settings":
+                hud?.DisplaySettings();
+                break;
+            case "Privacy":
+                hud?.DisplayPopup(PopupCatalog.PRIVACY);
                 break;
             case "Update":
                 hud?.RateUs();

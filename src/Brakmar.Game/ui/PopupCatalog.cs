@@ -15,11 +15,16 @@ public static class PopupCatalog
     public const string UPDATE = "UPDATE";
     public const string FREE_CREDITS = "FREE_CREDITS";
     public const string NOT_FUNDS = "NOT_FUNDS";
+    public const string SETTINGS = "SETTINGS";
+    public const string TERMS = "TERMS";
+    public const string PRIVACY = "PRIVACY";
+    public const int SETTINGS_TEMPLATE = 8, PAGE_TEMPLATE = 9;
 
     /// <summary>The scene in which the connection popups use their own template.</summary>
     public const string BALL_SCENE = "AlAbordaje";
 
-    /// <summary>Names of the eight popup templates, by template index.</summary>
+    /// <summary>Names of the popup templates, by template index: the eight of the popup layer, then AJUSTES and the
+    /// page of the game's own texts.</summary>
     public static readonly IReadOnlyList<string> TemplateNames =
     [
         "Popup-Menu",
@@ -30,11 +35,13 @@ public static class PopupCatalog
         "Popup-FreeCredits",
         "Popup-NotFunds",
         "Popup-ConnectionAlAbordaje",
+        "Popup-Settings",
+        "Popup-Page",
     ];
 
     public const string CONNECTION_LOST_TITLE = "Error de conexión";
     public const string CONNECTION_LOST_MESSAGE =
-        "Se ha perdido la conexión con el servidor. Comprueba que tengas suficientes datos móviles y que no estés conectado en modo avión.";
+        "Se ha perdido la conexión con el servidor. Comprueba la conexión a internet de este equipo y vuelve a intentarlo.";
 
     /// <summary>Template index for a popup name in the given active scene; -1 for an unknown name.</summary>
     public static int TemplateIndex(string popupName, string activeScene)
@@ -49,6 +56,8 @@ public static class PopupCatalog
             case UPDATE: return 4;
             case FREE_CREDITS: return 5;
             case NOT_FUNDS: return 6;
+            case SETTINGS: return SETTINGS_TEMPLATE;
+            case TERMS or PRIVACY: return PAGE_TEMPLATE;
             default: return -1;
         }
     }

@@ -30,7 +30,6 @@ sealed class GameStage : IDisposable
             DevelopmentBaseUrl = "https://127.0.0.1:9/api/",
             PushAppId = "5f0c3a1e-8d2b-4c6f-9a7e-1b2c3d4e5f60",
             FaqUrl = "https://brakmar.test/faq.html",
-            TermsUrl = "https://brakmar.test/terms.html",
             AppStoreUrl = "https://store.test/brakmar",
             ContactEmail = "ayuda@brakmar.test",
         };

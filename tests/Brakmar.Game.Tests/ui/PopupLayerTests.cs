@@ -97,13 +97,15 @@ public sealed class PopupLayerTests : IDisposable
     {
         { 1, "HELP", null },
         { 2, "", "https://brakmar.test/faq.html" },
-        { 3, "", "https://brakmar.test/terms.html" },
+        { 3, PopupCatalog.TERMS, null },
         { 4, "", "https://store.test/brakmar" },
         {
             5, "",
             "mailto:ayuda@brakmar.test?subject=%5Bbrakmar%5D%20Petici%C3%B3n%20de%20soporte"
             + "&body=Nombre%20de%20usuario%3A%20PLAYER-7%20%0A%0AEscribe%20aqu%C3%AD%20tu%20problema..."
         },
+        { 6, PopupCatalog.SETTINGS, null },
+        { 7, PopupCatalog.PRIVACY, null },
     };
 
     [Theory]
@@ -206,7 +208,8 @@ public sealed class PopupLayerTests : IDisposable
     {
         { PopupCatalog.MENU, "Escape", "", null },
         { PopupCatalog.MENU, "1", PopupCatalog.HELP, null },                        // the first entry shown on the home screen: AYUDA
-        { PopupCatalog.MENU, "6", PopupCatalog.MENU, null },                        // only five entries are shown there
+        { PopupCatalog.MENU, "6", PopupCatalog.SETTINGS, null },                    // AJUSTES, the sixth entry shown there
+        { PopupCatalog.MENU, "8", PopupCatalog.MENU, null },                        // only seven entries are shown there
         { PopupCatalog.MENU, "Enter", PopupCatalog.MENU, null },
         { PopupCatalog.HELP, "Escape", "", null },
         { PopupCatalog.NOT_FUNDS, "Escape", "", null },                             // VOLVER
@@ -262,7 +265,36 @@ public sealed class PopupLayerTests : IDisposable
         _stage.Hud.DeployMenu(null);
         _stage.Settle();
         var badges = PopupKeys.MenuEntries(_stage.Layer.CurrentPopup!).Select(e => e.Transform.Find("Key/Text")!.GetComponent<Label>()!.Text);
-        Assert.Equal(["1", "2", "3", "4", "5"], badges);
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7"], badges);
+    }
+
+    [Fact]
+    public void Menu_entries_of_addresses_nobody_configured_are_hidden_and_the_pages_are_the_games_own()
+    {
+        ClientSettings.Current = new ClientSettings { DevelopmentBaseUrl = "https://127.0.0.1:9/api/", PushAppId = ClientSettings.Current.PushAppId };
+        _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
+        _stage.Hud.DeployMenu(null);
+        _stage.Settle();
+        var shown = PopupKeys.MenuEntries(_stage.Layer.CurrentPopup!).Select(e => e.Transform.Find("Caption")!.GetComponent<Label>()!.Text);
+        Assert.Equal(["AYUDA", "TÉRMINOS DE USO", "AJUSTES", "PRIVACIDAD"], shown);
+
+        foreach (var (key, page, title, says) in new[]
+                 {
+                     ("2", PopupCatalog.TERMS, "TÉRMINOS DE USO", "no tienen valor monetario"),
+                     ("4", PopupCatalog.PRIVACY, "PRIVACIDAD", "carpeta de datos"),
+                 })
+        {
+            if (_stage.Layer.CurrentPopup is null) { _stage.Hud.DeployMenu(null); _stage.Settle(); }
+            Key(key);
+            _stage.Settle();
+            Assert.Equal(page, _stage.Layer.CurrentPopupName);
+            var texts = _stage.Layer.CurrentPopup!.Transform.GetChild(1);
+            Assert.Equal(title, texts.GetChild(0).GetComponent<Label>()!.Text);
+            Assert.Contains(says, texts.GetChild(1).GetComponent<Label>()!.Text);
+            Key("Escape");
+            _stage.Settle();
+        }
+        Assert.Empty(_stage.H.Urls.Opened);
     }
 
     private void Key(string key)
