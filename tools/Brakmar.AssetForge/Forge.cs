@@ -17,7 +17,8 @@ public sealed class ForgeOptions
 }
 
 public sealed record SpriteEntry(string Name, int Width, int Height, string Group, string Use, string Bleed = "");
-public sealed record ClipEntry(string Name, string Constant, double Seconds, bool Loops, string? Phrase, bool Spoken, string Use);
+public sealed record ClipEntry(string Name, string Constant, double Seconds, bool Loops, string? Phrase, bool Spoken, string Use,
+    string Category = "", double Lufs = 0, double TruePeak = 0);
 public sealed record Manifest(int SampleRate, List<SpriteEntry> Sprites, List<ClipEntry> Clips, string Tips, int TipCount);
 
 /// <summary>The forge refused to run: nothing was written.</summary>
@@ -53,6 +54,11 @@ public static class Forge
         if (!o.Voice && SpokenLinesIn(o.AssetsDir))
             throw new ForgeRefusedException($"{o.AssetsDir} holds spoken voice lines; --no-voice would replace them with jingles, so nothing was written. " +
                 "Install espeak-ng and run without --no-voice, or write elsewhere with --out.");
+        var clips = Sounds.All();
+        var uncategorised = clips.Where(c => c.Category is null).Select(c => c.Name).ToList();
+        if (uncategorised.Count > 0)
+            throw new ForgeRefusedException("no sound category for " + string.Join(", ", uncategorised) + ": give each clip one (" +
+                string.Join(", ", Enum.GetNames<SoundCategory>()) + ") so it is mastered to that loudness; nothing was written.");
         string sprites = Path.Combine(o.AssetsDir, "Sprites"), sounds = Path.Combine(o.AssetsDir, "Sounds"), files = Path.Combine(o.AssetsDir, "Files");
         Directory.CreateDirectory(sprites); Directory.CreateDirectory(sounds); Directory.CreateDirectory(files);
 
@@ -65,10 +71,10 @@ public static class Forge
 
         bool speak = o.Voice;
         o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (--no-voice)");
-        var clips = Sounds.All();
-        var wavs = new (byte[] Wav, double Seconds, bool Spoken, bool Loop)[clips.Count];
+        var wavs = new (byte[] Wav, double Seconds, bool Spoken, Mastered M)[clips.Count];
         Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak, o.Speaker));
         for (int i = 0; i < clips.Count; i++) File.WriteAllBytes(Path.Combine(sounds, clips[i].Name + ".wav"), wavs[i].Wav);
+        o.Log.Write(LevelTable(clips, wavs.Select(w => w.M).ToList()));
         Prune(sounds, "*.wav", clips.Select(c => c.Name + ".wav"));
         o.Log.WriteLine($"clips: {clips.Count}, {wavs.Sum(w => (long)w.Wav.Length) / 1024} KiB");
 
@@ -77,7 +83,8 @@ public static class Forge
 
         var manifest = new Manifest(Track.Rate,
             defs.Select(d => new SpriteEntry(d.Name, d.Width, d.Height, d.Group, d.Use, d.Bleed)).ToList(),
-            clips.Select((c, i) => new ClipEntry(c.Name, c.Constant, Math.Round(wavs[i].Seconds, 4), wavs[i].Loop, c.Phrase, wavs[i].Spoken, c.Use)).ToList(),
+            clips.Select((c, i) => new ClipEntry(c.Name, c.Constant, Math.Round(wavs[i].Seconds, 4), wavs[i].M.Loop, c.Phrase, wavs[i].Spoken, c.Use,
+                c.Category!.Value.ToString(), Math.Round(wavs[i].M.Loudness, 1), Math.Round(wavs[i].M.TruePeak, 1))).ToList(),
             "Files/TipsBrakmar.txt", tips.Count);
         File.WriteAllText(Path.Combine(o.AssetsDir, ManifestFile), JsonSerializer.Serialize(manifest, JsonOpts) + "\n");
 
@@ -119,7 +126,7 @@ public static class Forge
         return Png.Encode(bmp);
     }
 
-    static (byte[], double, bool, bool) MakeClip(ClipDef c, bool speak, string speaker)
+    static (byte[], double, bool, Mastered) MakeClip(ClipDef c, bool speak, string speaker)
     {
         Track t;
         bool spoken = false;
@@ -135,8 +142,52 @@ public static class Forge
             t = Voice.Over(v, c.Jingle ?? ["C5", "G5"]); spoken = true;
         }
         else t = c.Make();
-        return (WavFile.Encode(t.Pcm()), t.Seconds, spoken, t.Loop);
+        var m = Mastering.Master(t.S, t.Loop, c.Loudness, Mastering.Levels(c.Category!.Value));
+        var pcm = WavFile.Pcm(m.Samples);
+        // Measured again as written, after rounding to 16 bits.
+        var written = pcm.Select(v => v / 32767f).ToArray();
+        m = m with { Loudness = Meter.Loudness(written, Track.Rate, m.Loop), TruePeak = Meter.TruePeak(written, m.Loop), Dc = Meter.Dc(written) };
+        return (WavFile.Encode(pcm), m.Samples.Length / (double)Track.Rate, spoken, m);
     }
+
+    /// <summary>Each clip's category, target and measured levels, then each category's spread.</summary>
+    public static string LevelTable(IReadOnlyList<ClipDef> clips, IReadOnlyList<Mastered> levels)
+    {
+        var w = new StringWriter();
+        w.WriteLine($"{"clip",-22} {"category",-8} {"target",7} {"LUFS",7} {"dBTP",6} {"DC dBFS",8} {"limit dB",8} {"seconds",7}");
+        for (int i = 0; i < clips.Count; i++)
+        {
+            var (c, m) = (clips[i], levels[i]);
+            w.WriteLine($"{c.Name,-22} {c.Category,-8} {c.Loudness,7:0.0} {m.Loudness,7:0.0} {m.TruePeak,6:0.0} {Fmt(m.Dc),8} {m.GainReduction,8:0.0} {m.Samples.Length / (double)Track.Rate,7:0.00}{(m.Loop ? " loop" : "")}");
+        }
+        w.WriteLine();
+        w.WriteLine($"{"category",-8} {"clips",5} {"target",7} {"lowest",7} {"highest",7} {"peak dBTP",9} {"DC dBFS",8}");
+        foreach (var g in clips.Select((c, i) => (c, m: levels[i])).GroupBy(x => x.c.Category!.Value).OrderBy(g => g.Key))
+            w.WriteLine($"{g.Key,-8} {g.Count(),5} {Mastering.Target(g.Key),7:0.0} {g.Min(x => x.m.Loudness),7:0.0} {g.Max(x => x.m.Loudness),7:0.0} " +
+                $"{g.Max(x => x.m.TruePeak),9:0.0} {Fmt(g.Max(x => x.m.Dc)),8}");
+        return w.ToString();
+    }
+
+    /// <summary>Levels of the clips already in an assets folder (loops as its manifest says), for comparing runs.</summary>
+    public static string MeasureFolder(string assetsDir)
+    {
+        var file = Path.Combine(assetsDir, ManifestFile);
+        var loops = File.Exists(file)
+            ? JsonSerializer.Deserialize<Manifest>(File.ReadAllText(file), JsonOpts)!.Clips.ToDictionary(c => c.Name, c => c.Loops)
+            : new Dictionary<string, bool>();
+        var w = new StringWriter();
+        w.WriteLine($"{"clip",-22} {"LUFS",7} {"dBTP",6} {"peak",6} {"DC dBFS",8} {"seconds",7}");
+        foreach (var f in Directory.GetFiles(Path.Combine(assetsDir, "Sounds"), "*.wav").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(f);
+            var (s, rate) = WavFile.Decode(File.ReadAllBytes(f));
+            bool loop = loops.GetValueOrDefault(name);
+            w.WriteLine($"{name,-22} {Meter.Loudness(s, rate, loop),7:0.0} {Meter.TruePeak(s, loop),6:0.0} {Meter.SamplePeak(s),6:0.0} {Fmt(Meter.Dc(s)),8} {s.Length / (double)rate,7:0.00}{(loop ? " loop" : "")}");
+        }
+        return w.ToString();
+    }
+
+    static string Fmt(double db) => double.IsNegativeInfinity(db) ? "-inf" : db.ToString("0.0");
 }
 
 /// <summary>PNG writer: RGBA, per-row filter chosen by least absolute sum, zlib at its smallest setting.</summary>

@@ -1,10 +1,11 @@
 using Brakmar.AssetForge;
 
 // Regenerates assets/ (sprites, sounds, tips, manifest) and docs/contact-sheet.png.
-// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice; --preview PREFIXES [--tile N] [--dump DIR] paints only those.
+// Options: --out DIR (assets folder), --sheet FILE, --no-sheet, --no-voice; --preview PREFIXES [--tile N] [--dump DIR] paints only those;
+// --measure DIR prints the loudness, true peak and DC of the clips in an assets folder.
 string? outDir = null, sheet = null, only = null;
 int tile = 300;
-string? dump = null;
+string? dump = null, measure = null;
 bool voice = true, noSheet = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -17,11 +18,17 @@ for (int i = 0; i < args.Length; i++)
         case "--preview": only = args[++i]; break; // comma-separated name prefixes: paints just those to a sheet
         case "--tile": tile = int.Parse(args[++i]); break; // the preview's cell size in pixels
         case "--dump": dump = args[++i]; break; // with --preview: also write each sprite's PNG into this folder
+        case "--measure": measure = args[++i]; break; // prints the levels of an assets folder's clips, writes nothing
 
         default: Console.Error.WriteLine("unknown option: " + args[i]); return 2;
     }
 }
 string root = FindRoot();
+if (measure is not null)
+{
+    Console.Write(Forge.MeasureFolder(measure));
+    return 0;
+}
 if (only is not null)
 {
     var prefixes = only.Split(',');

@@ -3,6 +3,12 @@ namespace Brakmar.AssetForge;
 /// <summary>One clip: resource name, the constant the game knows it by, what it is for, and how it is made.</summary>
 public sealed record ClipDef(string Name, string Constant, string Use, Func<Track> Make, string? Phrase = null, string[]? Jingle = null)
 {
+    /// <summary>Sets the loudness it is mastered to; every clip needs one.</summary>
+    public SoundCategory? Category { get; init; }
+    /// <summary>LU above (or below) its category's target, to rank clips inside a category.</summary>
+    public double Level { get; init; }
+    public double Loudness => Mastering.Target(Category ?? throw new InvalidOperationException(Name + " has no sound category")) + Level;
+
     public bool IsTheme => Name.StartsWith("t_", StringComparison.Ordinal);
     public bool IsVoice => Phrase is not null;
 }
@@ -129,7 +135,7 @@ public static class Sounds
             }
         }
         _ = prev;
-        t.Master(0.8);
+       
         return t;
     }
 
@@ -147,7 +153,7 @@ public static class Sounds
             t.Note(at, 0.12, Track.Freq(midi), 0.3, Wave.Saw, 0.01, 0.04, i == syl - 1 ? -2 : 0, 0.01);
             t.Note(at, 0.12, Track.Freq(midi) * 3.02, 0.08, Wave.Sine, 0.01, 0.04);
         }
-        t.Master(0.8);
+       
         return t;
     }
 
@@ -157,39 +163,40 @@ public static class Sounds
     public static List<ClipDef> All()
     {
         var l = new List<ClipDef>();
-        void Add(string name, string constant, string use, Func<Track> make) => l.Add(new ClipDef(name, constant, use, make));
+        void Add(string name, string constant, SoundCategory category, string use, Func<Track> make) =>
+            l.Add(new ClipDef(name, constant, use, make) { Category = category });
         void V(string name, string constant, string phrase, string use, string[] jingle) =>
-            l.Add(new ClipDef(name, constant, use, () => Voice(phrase, jingle), phrase, jingle));
+            l.Add(new ClipDef(name, constant, use, () => Voice(phrase, jingle), phrase, jingle) { Category = SoundCategory.Voice });
 
         // Coins and counters
-        Add("cash", "FX_COINS", "coins counting into the bank (loops cleanly while a counter runs)", () =>
+        Add("cash", "FX_COINS", SoundCategory.Ui, "coins counting into the bank (loops cleanly while a counter runs)", () =>
         {
             var t = T(1.0, loop: true);
             for (int i = 0; i < 12; i++) t.CoinPing(i / 12.0, 0.28, 83 + (i % 3) * 2);
-            t.Master(0.7); return t;
+            return t;
         });
-        Add("cash_end", "FX_COINS_END", "the counter reaching its final value", () =>
+        Add("cash_end", "FX_COINS_END", SoundCategory.Effect, "the counter reaching its final value", () =>
         {
-            var t = T(0.9); t.CoinPing(0, 0.3, 88); t.Bell(0.08, F("C7"), 0.4, 0.35); t.Bell(0.08, F("G6"), 0.25, 0.3); t.Master(0.75); return t;
+            var t = T(0.9); t.CoinPing(0, 0.3, 88); t.Bell(0.08, F("C7"), 0.4, 0.35); t.Bell(0.08, F("G6"), 0.25, 0.3); return t;
         });
-        Add("add_wallet", "FX_ADD_WALLET", "coins arriving in the bank", () =>
+        Add("add_wallet", "FX_ADD_WALLET", SoundCategory.Ui, "coins arriving in the bank", () =>
         {
             var t = T(0.7); t.Noise(0, 0.35, 0.25, 5, 0.08, 0, 0.05, 0.6);
             for (int i = 0; i < 4; i++) t.CoinPing(0.2 + i * 0.08, 0.22, 84 + i * 2);
-            t.Master(0.75); return t;
+            return t;
         });
-        Add("add_bonus", "FX_ADD_BONUS", "bonos arriving in the bonos counter", () =>
+        Add("add_bonus", "FX_ADD_BONUS", SoundCategory.Ui, "bonos arriving in the bonos counter", () =>
         {
             var t = T(0.8); string[] n = ["E6", "G#6", "B6", "E7"];
             for (int i = 0; i < 4; i++) t.Bell(i * 0.07, F(n[i]), 0.3, 0.25);
-            t.Master(0.75); return t;
+            return t;
         });
-        Add("button_pressed", "FX_BUTTON", "any button press", () =>
+        Add("button_pressed", "FX_BUTTON", SoundCategory.Ui, "any button press", () =>
         {
-            var t = T(0.12); t.Note(0, 0.02, 1400, 0.4, Wave.Square, 0.0005, 0.02, -12); t.Noise(0, 0.03, 0.25, 9, 0.9, 0.006); t.Master(0.6); return t;
+            var t = T(0.12); t.Note(0, 0.02, 1400, 0.4, Wave.Square, 0.0005, 0.02, -12); t.Noise(0, 0.03, 0.25, 9, 0.9, 0.006); return t;
         });
         V("v_premio", "V_PREMIO", "¡Premio!", "voice on a prized line", JWin);
-        Add("fx_premio", "FX_PREMIO", "big-win fanfare (the big-win panel waits for its end)", () =>
+        Add("fx_premio", "FX_PREMIO", SoundCategory.Win, "big-win fanfare (the big-win panel waits for its end)", () =>
         {
             var t = T(2.6);
             Fanfare(t, 0, ["C5", "E5", "G5", "C6", "E6", "G6"], 0.11, 0.22, Wave.Square);
@@ -197,65 +204,65 @@ public static class Sounds
             t.Note(0.66, 1.6, F("C4"), 0.25, Wave.Saw, 0.01, 0.3, 0, 0.004);
             t.Note(0.66, 1.6, F("G4"), 0.2, Wave.Saw, 0.01, 0.3, 0, 0.004);
             t.Kick(0.66, 0.6); t.Noise(0.66, 1.4, 0.12, 21, 0.9, 0.5);
-            t.Master(0.85); return t;
+            return t;
         });
-        Add("fx_premio_bajo", "FX_PREMIO_BAJO", "small prize jingle", () =>
+        Add("fx_premio_bajo", "FX_PREMIO_BAJO", SoundCategory.Win, "small prize jingle", () =>
         {
-            var t = T(1.0); Fanfare(t, 0, ["G5", "C6", "E6"], 0.09, 0.2); t.CoinPing(0.3, 0.2, 88); t.Master(0.75); return t;
+            var t = T(1.0); Fanfare(t, 0, ["G5", "C6", "E6"], 0.09, 0.2); t.CoinPing(0.3, 0.2, 88); return t;
         });
         V("v_bonos", "V_BONOS", "¡Bonos!", "voice when bonos are won", JUp);
-        Add("inferior", "FX_INFERIOR", "camera moving down to the bottom game", () =>
+        Add("inferior", "FX_INFERIOR", SoundCategory.Effect, "camera moving down to the bottom game", () =>
         {
-            var t = T(1.0); t.Noise(0, 0.8, 0.35, 31, 0.6, 0, 0.1, -0.55); t.Note(0, 0.7, 700, 0.18, Wave.Triangle, 0.05, 0.2, -14); t.Master(0.7); return t;
+            var t = T(1.0); t.Noise(0, 0.8, 0.35, 31, 0.6, 0, 0.1, -0.55); t.Note(0, 0.7, 700, 0.18, Wave.Triangle, 0.05, 0.2, -14); return t;
         });
-        Add("superior", "FX_SUPERIOR", "camera moving up to the top game", () =>
+        Add("superior", "FX_SUPERIOR", SoundCategory.Effect, "camera moving up to the top game", () =>
         {
-            var t = T(1.0); t.Noise(0, 0.8, 0.35, 37, 0.05, 0, 0.1, 0.55); t.Note(0, 0.7, 300, 0.18, Wave.Triangle, 0.05, 0.2, 14); t.Master(0.7); return t;
+            var t = T(1.0); t.Noise(0, 0.8, 0.35, 37, 0.05, 0, 0.1, 0.55); t.Note(0, 0.7, 300, 0.18, Wave.Triangle, 0.05, 0.2, 14); return t;
         });
-        Add("loading", "", "loading scene music (loops)", () => Theme(112, "D4", false, [0, 4, 5, 3], 8, Wave.Pulse25, 101, 0.7, 0.18, pirate: true));
+        Add("loading", "", SoundCategory.Music, "loading scene music (loops)", () => Theme(112, "D4", false, [0, 4, 5, 3], 8, Wave.Pulse25, 101, 0.7, 0.18, pirate: true));
         V("v_jinferior", "V_JUEGO_INFERIOR", "¡Juego inferior!", "voice on arriving at the bottom game", JDeep);
         V("v_jsuperior", "V_JUEGO_SUPERIOR", "¡Juego superior!", "voice on arriving at the top game", JUp);
         string[] bets = ["C6", "E6", "G6"];
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            Add("fx_ap" + (i + 1), "FX_BET_" + (i + 1), "bet change, step " + (i + 1) + " of the cycle", () =>
+            Add("fx_ap" + (i + 1), "FX_BET_" + (i + 1), SoundCategory.Ui, "bet change, step " + (i + 1) + " of the cycle", () =>
             {
-                var t = T(0.3); t.Note(0, 0.06, F(bets[k]), 0.3, Wave.Square, 0.001, 0.05); t.Note(0.06, 0.1, F(bets[k]) * 1.5, 0.25, Wave.Square, 0.001, 0.1, 0, 0, 0.08); t.Master(0.65); return t;
+                var t = T(0.3); t.Note(0, 0.06, F(bets[k]), 0.3, Wave.Square, 0.001, 0.05); t.Note(0.06, 0.1, F(bets[k]) * 1.5, 0.25, Wave.Square, 0.001, 0.1, 0, 0, 0.08); return t;
             });
         }
         V("v_cambioapuesta", "V_CAMBIO_APUESTA", "¡Cambio de apuesta!", "voice on a bet change", JShort);
-        Add("spin_bottom", "FX_SPIN_BOTTOM", "bottom reels spinning (loops cleanly)", () => Spin(0.9, 41));
-        Add("spin_top", "FX_SPIN_TOP", "top reels spinning (loops cleanly)", () => Spin(0.8, 43, 1.25));
-        Add("stop_bottom", "FX_STOP_BOTTOM", "a bottom reel stopping", () => Stop(1.0, 47));
-        Add("stop_top", "FX_STOP_TOP", "a top reel stopping", () => Stop(1.3, 53));
+        Add("spin_bottom", "FX_SPIN_BOTTOM", SoundCategory.Effect, "bottom reels spinning (loops cleanly)", () => Spin(0.9, 41));
+        Add("spin_top", "FX_SPIN_TOP", SoundCategory.Effect, "top reels spinning (loops cleanly)", () => Spin(0.8, 43, 1.25));
+        Add("stop_bottom", "FX_STOP_BOTTOM", SoundCategory.Effect, "a bottom reel stopping", () => Stop(1.0, 47));
+        Add("stop_top", "FX_STOP_TOP", SoundCategory.Effect, "a top reel stopping", () => Stop(1.3, 53));
 
         // Advances and holds
         V("av", "V_AVANCES_INIT", "¡Avances!", "voice when advances are offered", JUp);
         string[] avText = ["¡Un avance!", "¡Dos avances!", "¡Tres avances!", "¡Cuatro avances!"];
         for (int i = 0; i < 4; i++) V("av" + (i + 1), "V_AVANCE_" + (i + 1), avText[i], "voice: " + (i + 1) + " advance(s) to play", JShort);
-        Add("t_avances", "T_AVANCES", "advances theme (loops)", () => Theme(132, "E4", true, [0, 5, 3, 4], 4, Wave.Square, 202, 0.9, 0.2, tense: true));
-        Add("auto_advances_on", "FX_AUTO_AVANCES_ON", "auto advances switched on", () =>
+        Add("t_avances", "T_AVANCES", SoundCategory.Music, "advances theme (loops)", () => Theme(132, "E4", true, [0, 5, 3, 4], 4, Wave.Square, 202, 0.9, 0.2, tense: true));
+        Add("auto_advances_on", "FX_AUTO_AVANCES_ON", SoundCategory.Ui, "auto advances switched on", () =>
         {
-            var t = T(0.35); t.Note(0, 0.08, F("C6"), 0.3, Wave.Square, 0.001, 0.03); t.Note(0.09, 0.12, F("G6"), 0.3, Wave.Square, 0.001, 0.1); t.Master(0.65); return t;
+            var t = T(0.35); t.Note(0, 0.08, F("C6"), 0.3, Wave.Square, 0.001, 0.03); t.Note(0.09, 0.12, F("G6"), 0.3, Wave.Square, 0.001, 0.1); return t;
         });
-        Add("auto_advances_off", "FX_AUTO_AVANCES_OFF", "auto advances switched off", () =>
+        Add("auto_advances_off", "FX_AUTO_AVANCES_OFF", SoundCategory.Ui, "auto advances switched off", () =>
         {
-            var t = T(0.35); t.Note(0, 0.08, F("G6"), 0.3, Wave.Square, 0.001, 0.03); t.Note(0.09, 0.12, F("C6"), 0.3, Wave.Square, 0.001, 0.1); t.Master(0.65); return t;
+            var t = T(0.35); t.Note(0, 0.08, F("G6"), 0.3, Wave.Square, 0.001, 0.03); t.Note(0.09, 0.12, F("C6"), 0.3, Wave.Square, 0.001, 0.1); return t;
         });
-        Add("retentions_hit", "FX_RETENTIONS", "a reel held: the chain clanks shut", () =>
+        Add("retentions_hit", "FX_RETENTIONS", SoundCategory.Effect, "a reel held: the chain clanks shut", () =>
         {
             var t = T(0.5);
             for (int i = 0; i < 3; i++) { t.Bell(i * 0.05, 900 + i * 170, 0.25, 0.08); t.Noise(i * 0.05, 0.04, 0.3, (ulong)(61 + i), 0.8, 0.01); }
-            t.Kick(0.16, 0.4); t.Master(0.7); return t;
+            t.Kick(0.16, 0.4); return t;
         });
 
         // Gambles
-        Add("fx_wee", "FX_WEE", "the prize rung swelling on the ladder", () =>
+        Add("fx_wee", "FX_WEE", SoundCategory.Effect, "the prize rung swelling on the ladder", () =>
         {
-            var t = T(0.6); t.Note(0, 0.45, 600, 0.3, Wave.Sine, 0.02, 0.1, 12, 0.01); t.Note(0, 0.45, 1200, 0.1, Wave.Triangle, 0.02, 0.1, 12); t.Master(0.7); return t;
+            var t = T(0.6); t.Note(0, 0.45, 600, 0.3, Wave.Sine, 0.02, 0.1, 12, 0.01); t.Note(0, 0.45, 1200, 0.1, Wave.Triangle, 0.02, 0.1, 12); return t;
         });
-        Add("fx_init_subebonos", "FX_INIT_SUBE_BONOS", "the up-or-bonus ladder: the prize falls during the first half", () =>
+        Add("fx_init_subebonos", "FX_INIT_SUBE_BONOS", SoundCategory.Effect, "the up-or-bonus ladder: the prize falls during the first half", () =>
         {
             var t = T(4.0);
             string[] down = ["C7", "A6", "F6", "D6", "B5", "G5", "E5", "C5", "A4"];
@@ -263,32 +270,32 @@ public static class Sounds
             t.Kick(2.0, 0.6);
             Fanfare(t, 2.05, ["A4", "C5", "E5", "A5"], 0.12, 0.2, Wave.Pulse25);
             t.Note(2.4, 1.4, F("A3"), 0.18, Wave.Saw, 0.05, 0.3, 0, 0.004);
-            t.Master(0.8); return t;
+            return t;
         });
-        Add("t_subebonos", "T_SUBE_BONOS", "up-or-bonus theme while the player chooses (loops)", () => Theme(140, "A4", true, [0, 0, 5, 4], 4, Wave.Pulse25, 303, 0.8, 0.2, tense: true));
+        Add("t_subebonos", "T_SUBE_BONOS", SoundCategory.Music, "up-or-bonus theme while the player chooses (loops)", () => Theme(140, "A4", true, [0, 0, 5, 4], 4, Wave.Pulse25, 303, 0.8, 0.2, tense: true));
         V("v_sube", "V_SUBE", "¡Sube!", "voice when the prize climbs one rung", JUp);
-        Add("fx_no_sube", "FX_NO_SUBE", "the gamble is lost", () =>
+        Add("fx_no_sube", "FX_NO_SUBE", SoundCategory.Effect, "the gamble is lost", () =>
         {
             var t = T(1.4); string[] n = ["G4", "F#4", "F4", "E4"];
             for (int i = 0; i < 4; i++) t.Note(i * 0.25, i == 3 ? 0.7 : 0.22, F(n[i]), 0.28, Wave.Saw, 0.02, 0.12, i == 3 ? -1 : 0, i == 3 ? 0.01 : 0);
-            t.Master(0.7); return t;
+            return t;
         });
         V("v_dobla", "V_DOBLA", "¡Dobla!", "voice when the coins are doubled", JUp);
-        Add("t_doblabonos", "T_DOBLA_BONOS", "double-or-bonus theme (loops)", () => Theme(150, "G4", true, [0, 3, 4, 4], 4, Wave.Square, 404, 0.8, 0.2, tense: true));
+        Add("t_doblabonos", "T_DOBLA_BONOS", SoundCategory.Music, "double-or-bonus theme (loops)", () => Theme(150, "G4", true, [0, 3, 4, 4], 4, Wave.Square, 404, 0.8, 0.2, tense: true));
 
         // Selection and boarding
-        Add("fx_hachazo", "FX_HACHAZO", "the axe splitting the wood", () =>
+        Add("fx_hachazo", "FX_HACHAZO", SoundCategory.Effect, "the axe splitting the wood", () =>
         {
             var t = T(0.9); t.Noise(0, 0.25, 0.4, 81, 0.1, 0, 0.02, 0.8); t.Kick(0.24, 0.9); t.Noise(0.24, 0.4, 0.5, 83, 0.5, 0.08);
-            t.Tom(0.24, 110, 0.4); t.Master(0.85); return t;
+            t.Tom(0.24, 110, 0.4); return t;
         });
         V("v_escogejuego", "V_ESCOGE_JUEGO", "¡Escoge juego!", "voice: choose a game", JPirate);
-        Add("t_selector", "FX_SELECTOR", "selection screen music (loops)", () => Theme(124, "C4", false, [0, 3, 4, 0], 4, Wave.Pulse25, 505, 0.8, 0.22, pirate: true));
-        Add("t_selector_fin", "FX_SELECTOR_FIN", "roulette ticking over the minigames (loops)", () =>
+        Add("t_selector", "FX_SELECTOR", SoundCategory.Music, "selection screen music (loops)", () => Theme(124, "C4", false, [0, 3, 4, 0], 4, Wave.Pulse25, 505, 0.8, 0.22, pirate: true));
+        Add("t_selector_fin", "FX_SELECTOR_FIN", SoundCategory.Effect, "roulette ticking over the minigames (loops)", () =>
         {
             var t = T(1.6, loop: true);
             for (int i = 0; i < 16; i++) { t.Note(i * 0.1, 0.04, i % 4 == 0 ? F("E6") : F("B5"), 0.22, Wave.Square, 0.001, 0.02); t.Hat(i * 0.1, 0.08, (ulong)(90 + i)); }
-            t.Kick(0, 0.5); t.Kick(0.8, 0.5); t.Master(0.75); return t;
+            t.Kick(0, 0.5); t.Kick(0.8, 0.5); return t;
         });
         V("v_abordaje", "V_ABORDAJE", "¡Al abordaje!", "voice: boarding won", JPirate);
         V("v_mas_botin", "V_MAS_BOTIN", "¡Más botín!", "voice: more loot", JWin);
@@ -300,93 +307,93 @@ public static class Sounds
         V("v_porodin", "V_PORODIN", "¡Por Odín!", "voice after the displays are filled", JDeep);
         V("v_magnifico", "V_MAGNIFICO", "¡Magnífico!", "voice on a big minigame prize", JWin);
         V("v_muy_bien", "V_MUY_BIEN", "¡Muy bien!", "voice on a minigame prize", JWin);
-        Add("v_tambores", "FX_TAMBORES", "drum roll while the ball game's displays fill (loops cleanly)", () =>
+        Add("v_tambores", "FX_TAMBORES", SoundCategory.Effect, "drum roll while the ball game's displays fill (loops cleanly)", () =>
         {
             var t = T(1.0, loop: true);
             for (int i = 0; i < 20; i++) t.Tom(i * 0.05, 120 + (i % 2) * 15, 0.2 + (i % 4 == 0 ? 0.15 : 0));
-            t.Kick(0, 0.5); t.Kick(0.5, 0.4); t.Master(0.75); return t;
+            t.Kick(0, 0.5); t.Kick(0.5, 0.4); return t;
         });
-        Add("fx_bola", "FX_BOLA", "the ball knocking a peg", () =>
+        Add("fx_bola", "FX_BOLA", SoundCategory.Effect, "the ball knocking a peg", () =>
         {
-            var t = T(0.3); t.Bell(0, 1800, 0.3, 0.05); t.Noise(0, 0.02, 0.3, 97, 0.9, 0.005); t.Note(0, 0.04, 420, 0.2, Wave.Triangle, 0.001, 0.05, -6); t.Master(0.6); return t;
+            var t = T(0.3); t.Bell(0, 1800, 0.3, 0.05); t.Noise(0, 0.02, 0.3, 97, 0.9, 0.005); t.Note(0, 0.04, 420, 0.2, Wave.Triangle, 0.001, 0.05, -6); return t;
         });
-        Add("t_bola_loop", "T_BOLA_LOOP", "ball game music while the ball rolls (loops)", () => Theme(128, "F4", false, [0, 4, 5, 3], 4, Wave.Pulse25, 606, 0.8, 0.2, pirate: true));
-        Add("fx_abordaje_premio", "FX_ABORDAJE_PREMIO", "boarding prize fanfare", () =>
+        Add("t_bola_loop", "T_BOLA_LOOP", SoundCategory.Music, "ball game music while the ball rolls (loops)", () => Theme(128, "F4", false, [0, 4, 5, 3], 4, Wave.Pulse25, 606, 0.8, 0.2, pirate: true));
+        Add("fx_abordaje_premio", "FX_ABORDAJE_PREMIO", SoundCategory.Win, "boarding prize fanfare", () =>
         {
             var t = T(2.2); Fanfare(t, 0, ["F4", "A4", "C5", "F5", "A5", "C6"], 0.1, 0.22, Wave.Square);
             for (int i = 0; i < 10; i++) t.CoinPing(0.6 + i * 0.1, 0.14, 84 + (i % 3) * 2);
-            t.Kick(0.55, 0.6); t.Master(0.85); return t;
+            t.Kick(0.55, 0.6); return t;
         });
-        Add("fx_entrada_abordaje", "FX_ENTRADA_ABORDAJE", "the Braklings sliding in: a ship's horn call", () =>
+        Add("fx_entrada_abordaje", "FX_ENTRADA_ABORDAJE", SoundCategory.Effect, "the Braklings sliding in: a ship's horn call", () =>
         {
             var t = T(1.8);
             t.Note(0, 0.5, F("D3"), 0.35, Wave.Saw, 0.08, 0.1, 0, 0.004);
             t.Note(0.55, 0.9, F("A3"), 0.35, Wave.Saw, 0.08, 0.3, 0, 0.006);
             t.Note(0, 1.45, F("D2"), 0.2, Wave.Triangle, 0.1, 0.3);
             t.Noise(0.2, 1.0, 0.12, 101, 0.05, 0, 0.3, 0.1);
-            t.Master(0.8); return t;
+            return t;
         });
 
         // Kraken
         V("v_kraken", "V_KRAKEN", "¡El Kraken!", "voice: the Kraken minigame", JDeep);
-        Add("fx_kraken_intro", "FX_KRAKEN_INTRO", "the Kraken rising from the sea", () =>
+        Add("fx_kraken_intro", "FX_KRAKEN_INTRO", SoundCategory.Effect, "the Kraken rising from the sea", () =>
         {
             var t = T(3.0);
             t.Noise(0, 2.6, 0.4, 111, 0.02, 0, 0.6, 0.15);
             t.Note(0, 2.4, F("D2"), 0.3, Wave.Saw, 0.5, 0.5, -2, 0.01);
             t.Note(0.8, 1.6, F("A2"), 0.2, Wave.Saw, 0.3, 0.5, -1, 0.01);
             t.Kick(1.6, 0.7); t.Tom(1.6, 70, 0.5); t.Noise(1.6, 0.8, 0.4, 113, 0.5, 0.3);
-            t.Master(0.85); return t;
+            return t;
         });
-        Add("t_kraken", "T_KRAKEN_LOOP", "Kraken minigame music while shields can be picked (loops)", () => Theme(96, "D4", true, [0, 5, 6, 4], 4, Wave.Saw, 707, 1.0, 0.16, tense: true));
-        Add("t_kraken_fin", "T_KRAKEN_LOOP_END", "Kraken minigame collect music (loops)", () => Theme(120, "D4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 708, 0.7, 0.2));
-        Add("fx_kraken_escudo", "FX_KRAKEN_REVEAL_SHIELD", "a shield picked: it spins round", () =>
+        Add("t_kraken", "T_KRAKEN_LOOP", SoundCategory.Music, "Kraken minigame music while shields can be picked (loops)", () => Theme(96, "D4", true, [0, 5, 6, 4], 4, Wave.Saw, 707, 1.0, 0.16, tense: true));
+        Add("t_kraken_fin", "T_KRAKEN_LOOP_END", SoundCategory.Effect, "Kraken minigame collect music (loops)", () => Theme(120, "D4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 708, 0.7, 0.2));
+        Add("fx_kraken_escudo", "FX_KRAKEN_REVEAL_SHIELD", SoundCategory.Effect, "a shield picked: it spins round", () =>
         {
-            var t = T(0.7); t.Bell(0, 620, 0.35, 0.25); t.Bell(0.02, 930, 0.2, 0.2); t.Noise(0, 0.45, 0.2, 121, 0.3, 0, 0.01, 0.5); t.Master(0.75); return t;
+            var t = T(0.7); t.Bell(0, 620, 0.35, 0.25); t.Bell(0.02, 930, 0.2, 0.2); t.Noise(0, 0.45, 0.2, 121, 0.3, 0, 0.01, 0.5); return t;
         });
-        Add("fx_prize", "FX_KRAKEN_REVEAL_PRIZE", "a shield shows its prize", () =>
+        Add("fx_prize", "FX_KRAKEN_REVEAL_PRIZE", SoundCategory.Effect, "a shield shows its prize", () =>
         {
-            var t = T(0.9); string[] n = ["C6", "E6", "G6", "C7"]; for (int i = 0; i < 4; i++) t.Bell(i * 0.06, F(n[i]), 0.28, 0.3); t.Master(0.75); return t;
+            var t = T(0.9); string[] n = ["C6", "E6", "G6", "C7"]; for (int i = 0; i < 4; i++) t.Bell(i * 0.06, F(n[i]), 0.28, 0.3); return t;
         });
-        Add("fx_kraken_fin", "FX_KRAKEN_DIES", "the skull: the Kraken game is over", () =>
+        Add("fx_kraken_fin", "FX_KRAKEN_DIES", SoundCategory.Effect, "the skull: the Kraken game is over", () =>
         {
             var t = T(1.8);
             t.Note(0, 0.3, F("A3"), 0.3, Wave.Saw, 0.01, 0.05); t.Note(0.3, 0.3, F("G#3"), 0.3, Wave.Saw, 0.01, 0.05); t.Note(0.6, 1.0, F("D3"), 0.35, Wave.Saw, 0.01, 0.3, -1, 0.01);
-            t.Kick(0.6, 0.8); t.Noise(0.6, 0.9, 0.3, 131, 0.1, 0.4); t.Master(0.85); return t;
+            t.Kick(0.6, 0.8); t.Noise(0.6, 0.9, 0.3, 131, 0.1, 0.4); return t;
         });
 
         // Loot
         V("v_saqueo", "V_SAQUEO", "¡Saqueo!", "voice: the Loot minigame", JPirate);
-        Add("t_saqueo", "T_SAQUEO", "Loot minigame music (loops)", () => Theme(136, "G4", false, [0, 4, 5, 4], 4, Wave.Square, 808, 0.8, 0.2, pirate: true));
-        Add("t_saqueo_fin", "T_SAQUEO_FIN", "Loot minigame end music (loops)", () => Theme(120, "G4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 809, 0.7, 0.2));
-        Add("fx_saqueo_pasitos", "FX_SAQUEO_PASITOS", "a Brakling tiptoeing to the loot", () =>
+        Add("t_saqueo", "T_SAQUEO", SoundCategory.Music, "Loot minigame music (loops)", () => Theme(136, "G4", false, [0, 4, 5, 4], 4, Wave.Square, 808, 0.8, 0.2, pirate: true));
+        Add("t_saqueo_fin", "T_SAQUEO_FIN", SoundCategory.Effect, "Loot minigame end music (loops)", () => Theme(120, "G4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 809, 0.7, 0.2));
+        Add("fx_saqueo_pasitos", "FX_SAQUEO_PASITOS", SoundCategory.Effect, "a Brakling tiptoeing to the loot", () =>
         {
-            var t = T(0.9); for (int i = 0; i < 6; i++) { t.Tom(i * 0.13, 180 + (i % 2) * 40, 0.25); t.Noise(i * 0.13, 0.03, 0.15, (ulong)(141 + i), 0.6, 0.01); } t.Master(0.7); return t;
+            var t = T(0.9); for (int i = 0; i < 6; i++) { t.Tom(i * 0.13, 180 + (i % 2) * 40, 0.25); t.Noise(i * 0.13, 0.03, 0.15, (ulong)(141 + i), 0.6, 0.01); } return t;
         });
-        Add("fx_saqueo_mepiro", "FX_SAQUEO_ME_PIRO", "the Brakling running off with the loot", () =>
+        Add("fx_saqueo_mepiro", "FX_SAQUEO_ME_PIRO", SoundCategory.Effect, "the Brakling running off with the loot", () =>
         {
-            var t = T(0.8); t.Note(0, 0.5, 400, 0.25, Wave.Square, 0.005, 0.1, 19); t.Noise(0.05, 0.6, 0.3, 151, 0.1, 0, 0.05, 0.7); t.Master(0.75); return t;
+            var t = T(0.8); t.Note(0, 0.5, 400, 0.25, Wave.Square, 0.005, 0.1, 19); t.Noise(0.05, 0.6, 0.3, 151, 0.1, 0, 0.05, 0.7); return t;
         });
 
         // Map
         V("v_map", "V_MAP", "¡El mapa!", "voice: the Map minigame", JMap);
-        Add("t_map", "T_MAP", "Map minigame music (loops)", () => Theme(116, "F4", false, [0, 5, 3, 4], 4, Wave.Triangle, 909, 0.7, 0.24, pirate: true));
-        Add("t_map_fin", "T_MAP_END", "Map minigame end music (loops)", () => Theme(120, "F4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 910, 0.7, 0.2));
-        Add("fx_map_offer", "FX_MAP_OFFER", "a monument offering its prize", () =>
+        Add("t_map", "T_MAP", SoundCategory.Music, "Map minigame music (loops)", () => Theme(116, "F4", false, [0, 5, 3, 4], 4, Wave.Triangle, 909, 0.7, 0.24, pirate: true));
+        Add("t_map_fin", "T_MAP_END", SoundCategory.Effect, "Map minigame end music (loops)", () => Theme(120, "F4", false, [0, 3, 4, 0], 2, Wave.Pulse25, 910, 0.7, 0.2));
+        Add("fx_map_offer", "FX_MAP_OFFER", SoundCategory.Effect, "a monument offering its prize", () =>
         {
-            var t = T(0.9); t.Bell(0, F("A5"), 0.3, 0.3); t.Bell(0.12, F("E6"), 0.3, 0.35); t.Master(0.75); return t;
+            var t = T(0.9); t.Bell(0, F("A5"), 0.3, 0.3); t.Bell(0.12, F("E6"), 0.3, 0.35); return t;
         });
-        Add("fx_map_select_prize", "FX_MAP_SELECT_PRIZE", "a monument picked", () =>
+        Add("fx_map_select_prize", "FX_MAP_SELECT_PRIZE", SoundCategory.Effect, "a monument picked", () =>
         {
-            var t = T(0.7); Fanfare(t, 0, ["C6", "G6"], 0.08, 0.22); t.Master(0.75); return t;
+            var t = T(0.7); Fanfare(t, 0, ["C6", "G6"], 0.08, 0.22); return t;
         });
-        Add("fx_map_select_stop", "FX_MAP_SELECT_STOP", "the STOP mark found", () =>
+        Add("fx_map_select_stop", "FX_MAP_SELECT_STOP", SoundCategory.Effect, "the STOP mark found", () =>
         {
-            var t = T(0.45); t.Note(0, 0.12, F("C5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.14, 0.2, F("F#4"), 0.3, Wave.Square, 0.002, 0.1); t.Master(0.7); return t;
+            var t = T(0.45); t.Note(0, 0.12, F("C5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.14, 0.2, F("F#4"), 0.3, Wave.Square, 0.002, 0.1); return t;
         });
-        Add("fx_map_select_stop2", "FX_MAP_SELECT_STOP_2", "the STOP X2 mark found", () =>
+        Add("fx_map_select_stop2", "FX_MAP_SELECT_STOP_2", SoundCategory.Effect, "the STOP X2 mark found", () =>
         {
-            var t = T(0.7); t.Note(0, 0.12, F("C5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.14, 0.12, F("E5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.28, 0.3, F("G5"), 0.3, Wave.Square, 0.002, 0.15); t.Master(0.7); return t;
+            var t = T(0.7); t.Note(0, 0.12, F("C5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.14, 0.12, F("E5"), 0.3, Wave.Square, 0.002, 0.05); t.Note(0.28, 0.3, F("G5"), 0.3, Wave.Square, 0.002, 0.15); return t;
         });
         V("v_map_bien", "V_MAP_BIEN", "¡Bien!", "voice on a map prize", JMap);
         V("v_map_muybien", "V_MAP_MUY_BIEN", "¡Muy bien!", "voice on a big map prize", JMap);
@@ -404,7 +411,7 @@ public static class Sounds
             t.Note(at, 0.012, 900 * pitch, 0.1, Wave.Square, 0.0005, 0.01);
         }
         t.Note(0, len, 110 * pitch, 0.12, Wave.Triangle, 0.0, 0.0);
-        t.Master(0.6);
+       
         return t;
     }
 
@@ -412,7 +419,7 @@ public static class Sounds
     {
         var t = T(0.3);
         t.Kick(0, 0.5); t.Noise(0, 0.05, 0.4, seed, 0.6, 0.015); t.Bell(0, 700 * pitch, 0.15, 0.05);
-        t.Master(0.7);
+       
         return t;
     }
 }

@@ -27,17 +27,38 @@ public sealed class Track
         else if (i >= 0 && i < S.Length) S[i] += (float)v;
     }
 
-    public static double Osc(Wave w, double phase)
+    /// <summary>
+    /// One sample of a waveform at <paramref name="phase"/> (cycles). Every wave has zero mean, and the edges
+    /// of the square, pulse and saw are band-limited (polyBLEP) for a phase step of <paramref name="dt"/>, so
+    /// high notes do not fold back as inharmonic hash.
+    /// </summary>
+    public static double Osc(Wave w, double phase, double dt = 0)
     {
         double p = phase - Math.Floor(phase);
         return w switch
         {
             Wave.Sine => Math.Sin(2 * Math.PI * p),
-            Wave.Square => p < 0.5 ? 0.8 : -0.8,
-            Wave.Pulse25 => p < 0.25 ? 0.8 : -0.8,
-            Wave.Saw => 2 * p - 1,
+            Wave.Square => 0.8 * Pulse(p, 0.5, dt),
+            Wave.Pulse25 => 0.8 * Pulse(p, 0.25, dt),
+            Wave.Saw => 2 * p - 1 - Blep(p, dt),
             _ => 4 * Math.Abs(p - 0.5) - 1,
         };
+    }
+
+    /// <summary>A pulse of duty <paramref name="duty"/> between +1 and −1, shifted to zero mean.</summary>
+    static double Pulse(double p, double duty, double dt)
+    {
+        double v = (p < duty ? 1 : -1) + Blep(p, dt) - Blep((p + 1 - duty) % 1, dt);
+        return v - (2 * duty - 1);
+    }
+
+    /// <summary>The polynomial correction for a unit step at phase 0, spread over one sample either side.</summary>
+    static double Blep(double p, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (p < dt) { double x = p / dt; return x + x - x * x - 1; }
+        if (p > 1 - dt) { double x = (p - 1) / dt; return x * x + x + x + 1; }
+        return 0;
     }
 
     public static double Freq(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
@@ -58,7 +79,7 @@ public sealed class Track
             double f = freq * Math.Pow(2, bend * Math.Min(1, tt / Math.Max(dur, 1e-6)) / 12.0);
             if (vibrato > 0) f *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * tt);
             phase += f / Rate;
-            Put(start + k, vol * env * Osc(w, phase));
+            Put(start + k, vol * env * Osc(w, phase, f / Rate));
         }
     }
 
@@ -149,41 +170,18 @@ public sealed class Track
         for (int k = 0; k < other.Length; k++) Put(start + k, other[k] * gain);
     }
 
-    /// <summary>Soft limiter and gain to a peak near <paramref name="peak"/>; continuous, so loops keep their seam.</summary>
-    public void Master(double peak = 0.85, double drive = 1.4, double maxRms = 0.3)
-    {
-        // Gentle low-pass takes the edge off square waves; a loop is filtered round its seam too.
-        double a = 1 - Math.Exp(-2 * Math.PI * 6500 / Rate), y = 0;
-        if (Loop) foreach (var v in S) y += a * (v - y);
-        for (int i = 0; i < S.Length; i++) { y += a * (S[i] - y); S[i] = (float)y; }
-        double max = 1e-9;
-        foreach (var v in S) max = Math.Max(max, Math.Abs(v));
-        double k = drive / max;
-        double norm = peak / Math.Tanh(drive);
-        double sum = 0;
-        for (int i = 0; i < S.Length; i++) { S[i] = (float)(Math.Tanh(S[i] * k) * norm); sum += S[i] * S[i]; }
-        // Keep short beeps from standing out louder than the music and the voices.
-        double rms = Math.Sqrt(sum / S.Length);
-        if (rms > maxRms) { float g = (float)(maxRms / rms); for (int i = 0; i < S.Length; i++) S[i] *= g; }
-        if (!Loop)
-        {
-            // A few milliseconds of fade at both ends stop clicks on one-shots.
-            int f = Math.Min(S.Length / 4, Rate / 200);
-            for (int i = 0; i < f; i++) { double g = i / (double)f; S[i] *= (float)g; S[S.Length - 1 - i] *= (float)g; }
-        }
-    }
-
-    public short[] Pcm()
-    {
-        var o = new short[S.Length];
-        for (int i = 0; i < S.Length; i++) o[i] = (short)Math.Clamp(Math.Round(S[i] * 32767), -32767, 32767);
-        return o;
-    }
 }
 
 /// <summary>Wave files: mono, 22,050 Hz, 16-bit PCM.</summary>
 public static class WavFile
 {
+    public static short[] Pcm(float[] s)
+    {
+        var o = new short[s.Length];
+        for (int i = 0; i < s.Length; i++) o[i] = (short)Math.Clamp(Math.Round(s[i] * 32767), -32767, 32767);
+        return o;
+    }
+
     public static byte[] Encode(short[] pcm, int rate = Track.Rate)
     {
         using var ms = new MemoryStream();

@@ -27,7 +27,7 @@ public static class Voice
         try
         {
             var psi = new ProcessStartInfo(speaker) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-v", "es", "-s", speed.ToString(), "-p", "38", "-a", "170", "-g", "2", "-w", tmp, phrase }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-v", "es", "-s", speed.ToString(), "-p", "38", "-a", "110", "-g", "2", "-w", tmp, phrase }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
@@ -62,7 +62,6 @@ public static class Voice
         // A short slapback, like an announcer over the bar's speakers.
         t.Mix(boosted, 0.19, 0.16);
         t.Mix(boosted, 0.26, 0.07);
-        t.Master(0.9, drive: 3.0);
         return t;
     }
 }
