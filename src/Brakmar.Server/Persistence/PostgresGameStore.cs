@@ -46,87 +46,134 @@ public sealed class PostgresGameStore : SqlGameStore
 
     protected override string LockSuffix => " FOR UPDATE";
 
-    protected override string LedgerFromJsonSql =>
-        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
-        "SELECT (e->>0)::bigint, (e->>1)::bigint, e->>2, (e->>3)::bigint, (e->>4)::bigint, (e->>5)::bigint, (e->>6)::bigint " +
-        "FROM json_array_elements(@rows::json) AS e";
-
     // Any write of a row, whoever makes it, gives it a new xmin: the version a conditional write checks.
     protected override string VersionColumn => "xmin::text::bigint";
 
     protected override bool ConditionalWrites => true;
 
-    protected override ConditionalWriter CreateConditionalWriter(DbConnection connection) => new BatchWriter((NpgsqlConnection)connection);
+    protected override LaneWriter CreateLaneWriter(DbConnection connection) => new ArrayWriter((NpgsqlConnection)connection);
 
     /// <summary>
-    /// A lane's plays in one prepared statement over arrays: the rows whose version is unchanged are locked in code
-    /// order (as the locking way takes them, so two instances never wait on each other in a cycle), updated, and their
-    /// ledger rows inserted in the order the plays made them; it returns the ids written and their new versions.
+    /// A lane's batch in one prepared statement over arrays, whatever its size. On condition: the rows whose version is
+    /// unchanged are locked in code order (as the locking way takes them, so two instances never wait on each other
+    /// in a cycle), updated, and their ledger rows inserted in the order the plays made them; it returns the ids
+    /// written and their new versions. Under the lane's locks: every row is updated and every ledger row inserted.
     /// </summary>
-    sealed class BatchWriter : ConditionalWriter
+    sealed class ArrayWriter : LaneWriter
     {
-        const string Sql = """
+        const string Rows = """
             WITH w AS (
                 SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[],
                                      $7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[])
                     AS w(id, expected, coins, bonos, state, last_play, last_recurring, visits, plays, buys)),
-            k AS (
-                SELECT p.id FROM players p JOIN w ON p.id = w.id AND p.xmin::text::bigint = w.expected
-                ORDER BY p.code FOR UPDATE OF p),
-            u AS (
+            """;
+
+        const string Update = """
                 UPDATE players p SET coins = w.coins, bonos_units = w.bonos, machine_state = w.state, last_play_ms = w.last_play,
                     last_recurring_ms = w.last_recurring, visits = w.visits, plays = w.plays, buys = w.buys
-                FROM w WHERE p.id = w.id AND p.id IN (SELECT id FROM k)
-                RETURNING p.id, p.xmin::text::bigint AS version),
-            l AS (
+            """;
+
+        const string Ledger = """
                 INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after)
                 SELECT e.player, e.at, e.reason, e.coins, e.bonos, e.coins_after, e.bonos_after
                 FROM unnest($11::bigint[], $12::bigint[], $13::text[], $14::bigint[], $15::bigint[], $16::bigint[], $17::bigint[])
                     WITH ORDINALITY AS e(player, at, reason, coins, bonos, coins_after, bonos_after, n)
+            """;
+
+        const string ConditionalSql = Rows + $"""
+            k AS (
+                SELECT p.id FROM players p JOIN w ON p.id = w.id AND p.xmin::text::bigint = w.expected
+                ORDER BY p.code FOR UPDATE OF p),
+            u AS (
+            {Update}
+                FROM w WHERE p.id = w.id AND p.id IN (SELECT id FROM k)
+                RETURNING p.id, p.xmin::text::bigint AS version),
+            l AS (
+            {Ledger}
                 WHERE e.player IN (SELECT id FROM u)
                 ORDER BY e.n)
             SELECT id, version FROM u
             """;
 
-        readonly NpgsqlCommand _command;
+        const string LockedSql = Rows + $"""
+            u AS (
+            {Update}
+                FROM w WHERE p.id = w.id
+                RETURNING p.id),
+            l AS (
+            {Ledger}
+                ORDER BY e.n)
+            SELECT count(*) FROM u
+            """;
+
+        readonly NpgsqlCommand _conditional, _locked;
         readonly List<long> _id = [], _expected = [], _coins = [], _bonos = [], _visits = [], _plays = [], _buys = [];
         readonly List<string> _state = [];
         readonly List<long?> _lastPlay = [], _lastRecurring = [];
         readonly List<long> _player = [], _at = [], _coinsDelta = [], _bonosDelta = [], _coinsAfter = [], _bonosAfter = [];
         readonly List<string> _reason = [];
-        bool _prepared;
+        bool _conditionalPrepared, _lockedPrepared;
 
-        public BatchWriter(NpgsqlConnection connection)
+        public ArrayWriter(NpgsqlConnection connection)
         {
-            _command = new NpgsqlCommand(Sql, connection);
-            // The lists are bound once and refilled for every batch.
+            _conditional = Bound(new NpgsqlCommand(ConditionalSql, connection));
+            _locked = Bound(new NpgsqlCommand(LockedSql, connection));
+        }
+
+        // The lists are bound once and refilled for every batch.
+        NpgsqlCommand Bound(NpgsqlCommand command)
+        {
             foreach (var list in new object[]
                      {
                          _id, _expected, _coins, _bonos, _state, _lastPlay, _lastRecurring, _visits, _plays, _buys,
                          _player, _at, _reason, _coinsDelta, _bonosDelta, _coinsAfter, _bonosAfter,
                      })
-                _command.Parameters.Add(new NpgsqlParameter { Value = list });
+                command.Parameters.Add(new NpgsqlParameter { Value = list });
+            return command;
         }
 
-        public override void Write(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
+        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger)
+        {
+            Fill(ledger);
+            foreach (var row in rows) Add(row, 0);
+            _locked.Transaction = (NpgsqlTransaction)transaction;
+            if (!_lockedPrepared) { _locked.Prepare(); _lockedPrepared = true; }
+            var updated = Convert.ToInt64(_locked.ExecuteScalar());
+            if (updated != rows.Count) throw new InvalidOperationException($"{rows.Count - updated} player row(s) vanished during a write.");
+            Clear();
+        }
+
+        public override void WriteConditionally(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
             Dictionary<long, long> written)
         {
+            Fill(ledger);
+            foreach (var (row, expected) in rows) Add(row, expected);
+            if (!_conditionalPrepared) { _conditional.Prepare(); _conditionalPrepared = true; }
+            using (var reader = _conditional.ExecuteReader())
+                while (reader.Read()) written[reader.GetInt64(0)] = reader.GetInt64(1);
             Clear();
-            foreach (var (row, expected) in rows)
+        }
+
+        void Add(PlayerRecord row, long expected)
+        {
+            _id.Add(row.Id);
+            _expected.Add(expected);
+            _coins.Add(row.Coins);
+            _bonos.Add(row.BonosUnits);
+            _state.Add(row.MachineState);
+            _lastPlay.Add(row.LastPlayAt?.ToUnixTimeMilliseconds());
+            _lastRecurring.Add(row.LastRecurringAt?.ToUnixTimeMilliseconds());
+            _visits.Add(row.Visits);
+            _plays.Add(row.Plays);
+            _buys.Add(row.Buys);
+        }
+
+        void Fill(IReadOnlyList<LedgerEntry> ledger)
+        {
+            Clear();
+            for (var i = 0; i < ledger.Count; i++)
             {
-                _id.Add(row.Id);
-                _expected.Add(expected);
-                _coins.Add(row.Coins);
-                _bonos.Add(row.BonosUnits);
-                _state.Add(row.MachineState);
-                _lastPlay.Add(row.LastPlayAt?.ToUnixTimeMilliseconds());
-                _lastRecurring.Add(row.LastRecurringAt?.ToUnixTimeMilliseconds());
-                _visits.Add(row.Visits);
-                _plays.Add(row.Plays);
-                _buys.Add(row.Buys);
-            }
-            foreach (var e in ledger)
-            {
+                var e = ledger[i];
                 _player.Add(e.Player);
                 _at.Add(e.At);
                 _reason.Add(e.Move.Reason);
@@ -135,10 +182,6 @@ public sealed class PostgresGameStore : SqlGameStore
                 _coinsAfter.Add(e.CoinsAfter);
                 _bonosAfter.Add(e.BonosAfter);
             }
-            if (!_prepared) { _command.Prepare(); _prepared = true; }
-            using (var reader = _command.ExecuteReader())
-                while (reader.Read()) written[reader.GetInt64(0)] = reader.GetInt64(1);
-            Clear();
         }
 
         void Clear()
@@ -148,7 +191,11 @@ public sealed class PostgresGameStore : SqlGameStore
             _player.Clear(); _at.Clear(); _reason.Clear(); _coinsDelta.Clear(); _bonosDelta.Clear(); _coinsAfter.Clear(); _bonosAfter.Clear();
         }
 
-        public override void Dispose() => _command.Dispose();
+        public override void Dispose()
+        {
+            _conditional.Dispose();
+            _locked.Dispose();
+        }
     }
 
     // An error the server reported ended the batch's implicit transaction before its commit.

@@ -78,9 +78,6 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>Per-connection settings of the lane connections (durability pragmas and the like).</summary>
     protected virtual void PrepareWriteConnection(DbConnection connection) { }
 
-    /// <summary>Inserts the ledger rows given as one JSON array of [player, at, reason, coins, bonos, coins after, bonos after] in @rows.</summary>
-    protected abstract string LedgerFromJsonSql { get; }
-
     /// <summary>Appended to the player read inside a write transaction: a row lock where the provider has one.</summary>
     protected abstract string LockSuffix { get; }
 
@@ -249,28 +246,30 @@ public abstract partial class SqlGameStore : IGameStore
         return await work.Task;
     }
 
-    /// <summary>
-    /// Writes a lane's plays decided early in one statement, without taking locks first: each player's row only if
-    /// its version is still the one the plays were decided on, and its ledger rows only with it. Null where every
-    /// batch is written under row locks.
-    /// </summary>
-    protected virtual ConditionalWriter? CreateConditionalWriter(DbConnection connection) => null;
+    /// <summary>The statements a lane writes its batches with, made once for its connection.</summary>
+    protected abstract LaneWriter CreateLaneWriter(DbConnection connection);
 
-    /// <summary>Whether this store writes plays decided early on condition (see <see cref="CreateConditionalWriter"/>).</summary>
+    /// <summary>
+    /// Whether a lane writes plays decided early without taking locks first, in one statement on condition (see
+    /// <see cref="LaneWriter.WriteConditionally"/>); otherwise every batch is written under row locks.
+    /// </summary>
     protected virtual bool ConditionalWrites => false;
 
     /// <summary>One ledger row staged by a lane: whose, when, the movement and the balances after it.</summary>
     protected readonly record struct LedgerEntry(long Player, long At, LedgerMove Move, long CoinsAfter, long BonosAfter);
 
-    /// <summary>The statement of <see cref="CreateConditionalWriter"/>, kept by a lane for its connection's life.</summary>
-    protected abstract class ConditionalWriter : IDisposable
+    /// <summary>How a lane's staged rows reach the database, kept for its connection's life.</summary>
+    protected abstract class LaneWriter : IDisposable
     {
+        /// <summary>In the open transaction: updates every row (each must exist), then inserts the ledger rows in their order.</summary>
+        public abstract void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger);
+
         /// <summary>
-        /// Writes each row whose database row still has the expected version, and the ledger rows of those only, in
-        /// one statement (one transaction); puts the ids written, with their new versions, in <paramref name="written"/>.
+        /// In one statement (one transaction of its own): writes each row whose database row still has the expected
+        /// version, and the ledger rows of those only; puts the ids written, with their new versions, in <paramref name="written"/>.
         /// </summary>
-        public abstract void Write(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
-            Dictionary<long, long> written);
+        public virtual void WriteConditionally(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
+            Dictionary<long, long> written) => throw new NotSupportedException();
 
         public abstract void Dispose();
     }
@@ -311,6 +310,8 @@ public abstract partial class SqlGameStore : IGameStore
         public virtual bool DecidedEarly => false;
         /// <summary>The row an early decision was made on.</summary>
         public virtual PlayerRecord? Basis => null;
+        /// <summary>Its place in the lane's batch as it was queued, which keeps a player's works in order when sorted.</summary>
+        public int Sequence;
         public abstract void Execute(LaneContext lane);
         public abstract void Complete();
         public abstract void Fail(Exception error);
@@ -391,7 +392,7 @@ public abstract partial class SqlGameStore : IGameStore
         public SqlGameStore Store => store;
         public DbTransaction? Transaction;
         readonly DbConnection _connection = connection;
-        DbCommand? _selectPlayer, _updatePlayer;
+        DbCommand? _selectPlayer;
 
         DbCommand Prepared(ref DbCommand? slot, string sql, params string[] names)
         {
@@ -413,8 +414,7 @@ public abstract partial class SqlGameStore : IGameStore
         /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
         public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
         readonly List<LedgerEntry> _ledger = [];
-        DbCommand? _insertLedgerRows;
-        ConditionalWriter? _writer;
+        LaneWriter? _writer;
         readonly List<(PlayerRecord Row, long ExpectedVersion)> _conditionalRows = [];
         readonly Dictionary<long, long> _writtenVersions = [];
 
@@ -488,75 +488,15 @@ public abstract partial class SqlGameStore : IGameStore
             return updated;
         }
 
-        /// <summary>Writes the staged rows: one update per player however often it played, the ledger in one statement.</summary>
+        /// <summary>Writes the staged rows in the open transaction: one update per player however often it played, then the ledger.</summary>
         public void Flush()
         {
-            if (!store.SingleWriter && _connection.CanCreateBatch)
-            {
-                FlushInOneRoundTrip();
-                return;
-            }
-            var update = Prepared(ref _updatePlayer,
-                UpdateSql, "@c", "@b", "@s", "@lp", "@lr", "@v", "@pl", "@bu", "@id");
-            foreach (var row in Written.Values)
-            {
-                update.Parameters[0].Value = row.Coins;
-                update.Parameters[1].Value = row.BonosUnits;
-                update.Parameters[2].Value = row.MachineState;
-                update.Parameters[3].Value = (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-                update.Parameters[4].Value = (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-                update.Parameters[5].Value = row.Visits;
-                update.Parameters[6].Value = row.Plays;
-                update.Parameters[7].Value = row.Buys;
-                update.Parameters[8].Value = row.Id;
-                if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
-            }
-            if (_ledger.Count > 0)
-            {
-                // The whole batch's ledger in one statement with one parameter: binding hundreds of named
-                // parameters costs more than the database's own parsing of a JSON array.
-                var insert = Prepared(ref _insertLedgerRows, store.LedgerFromJsonSql, "@rows");
-                insert.Parameters[0].Value = LedgerJson();
-                insert.ExecuteNonQuery();
-            }
-            _ledger.Clear();
-        }
-
-        const string UpdateSql =
-            "UPDATE players SET coins = @c, bonos_units = @b, machine_state = @s, last_play_ms = @lp, " +
-            "last_recurring_ms = @lr, visits = @v, plays = @pl, buys = @bu WHERE id = @id";
-
-        /// <summary>A server database: every staged statement goes in one batch, one network round trip.</summary>
-        void FlushInOneRoundTrip()
-        {
             if (Written.Count == 0 && _ledger.Count == 0) return;
-            using var batch = _connection.CreateBatch();
-            batch.Transaction = Transaction;
-            foreach (var row in Written.Values)
-            {
-                var c = batch.CreateBatchCommand();
-                c.CommandText = UpdateSql;
-                AddRowParameters(c, row);
-                batch.BatchCommands.Add(c);
-            }
-            if (_ledger.Count > 0)
-            {
-                var c = batch.CreateBatchCommand();
-                c.CommandText = store.LedgerFromJsonSql;
-                AddParameter(c, "@rows", LedgerJson());
-                batch.BatchCommands.Add(c);
-            }
-            batch.ExecuteNonQuery();
+            Writer.Write(Transaction!, Written.Values, _ledger);
             _ledger.Clear();
         }
 
-        static void AddParameter(DbBatchCommand c, string name, object? value)
-        {
-            var p = c.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            c.Parameters.Add(p);
-        }
+        LaneWriter Writer => _writer ??= store.CreateLaneWriter(_connection);
 
         readonly Dictionary<string, PlayerRecord> _fetched = new(StringComparer.Ordinal);
 
@@ -618,51 +558,13 @@ public abstract partial class SqlGameStore : IGameStore
             _conditionalRows.Clear();
             foreach (var row in Written.Values) _conditionalRows.Add((row, _fetched[row.Code].Version));
             _writtenVersions.Clear();
-            (_writer ??= store.CreateConditionalWriter(_connection)!).Write(_conditionalRows, _ledger, _writtenVersions);
+            Writer.WriteConditionally(_conditionalRows, _ledger, _writtenVersions);
             foreach (var (row, _) in _conditionalRows)
                 if (_writtenVersions.TryGetValue(row.Id, out var version)) row.Version = version;
                 else changed.Add(row.Code);
             foreach (var code in changed) Written.Remove(code);
             _conditionalRows.Clear();
             _ledger.Clear();
-        }
-
-        static void AddRowParameters(DbBatchCommand c, PlayerRecord row)
-        {
-            AddParameter(c, "@c", row.Coins);
-            AddParameter(c, "@b", row.BonosUnits);
-            AddParameter(c, "@s", row.MachineState);
-            AddParameter(c, "@lp", (object?)row.LastPlayAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@lr", (object?)row.LastRecurringAt?.ToUnixTimeMilliseconds() ?? DBNull.Value);
-            AddParameter(c, "@v", row.Visits);
-            AddParameter(c, "@pl", row.Plays);
-            AddParameter(c, "@bu", row.Buys);
-            AddParameter(c, "@id", row.Id);
-        }
-
-        string LedgerJson() => LedgerJson(_ledger);
-
-        static string LedgerJson(List<LedgerEntry> entries)
-        {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(entries.Count * 64);
-            using (var w = new System.Text.Json.Utf8JsonWriter(buffer))
-            {
-                w.WriteStartArray();
-                foreach (var e in entries)
-                {
-                    w.WriteStartArray();
-                    w.WriteNumberValue(e.Player);
-                    w.WriteNumberValue(e.At);
-                    w.WriteStringValue(e.Move.Reason);
-                    w.WriteNumberValue(e.Move.CoinsDelta);
-                    w.WriteNumberValue(e.Move.BonosUnitsDelta);
-                    w.WriteNumberValue(e.CoinsAfter);
-                    w.WriteNumberValue(e.BonosAfter);
-                    w.WriteEndArray();
-                }
-                w.WriteEndArray();
-            }
-            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
 
         public PlayerRecord FindOrCreate(NewPlayer p)
@@ -730,16 +632,26 @@ public abstract partial class SqlGameStore : IGameStore
 
         public void ResetPrepared()
         {
-            _selectPlayer?.Dispose(); _updatePlayer?.Dispose(); _insertLedgerRows?.Dispose(); _writer?.Dispose();
-            _selectPlayer = _updatePlayer = _insertLedgerRows = null;
+            _selectPlayer?.Dispose();
+            _writer?.Dispose();
+            _selectPlayer = null;
             _writer = null;
         }
     }
 
     /// <summary>A queue with one thread and one connection that commits queued work in batches.</summary>
+    /// <summary>
+    /// A queue with one thread and one connection that commits queued work in batches. The thread sleeps in the
+    /// kernel when the queue is empty and the request that finds it asleep wakes it: a blocking collection's
+    /// semaphore spun and yielded the processor before each wait, a tenth of the machine's time at full speed.
+    /// </summary>
     sealed class WriteLane(SqlGameStore store, int index)
     {
-        readonly BlockingCollection<Work> _queue = new(new ConcurrentQueue<Work>());
+        readonly ConcurrentQueue<Work> _queue = new();
+        // No spinning: the lane only waits once it has found the queue empty.
+        readonly ManualResetEventSlim _wake = new(false, 0);
+        int _sleeping, _stopped;
+        volatile bool _stopping;
         Thread? _thread;
         DbConnection? _connection;
         LaneContext? _context;
@@ -752,32 +664,64 @@ public abstract partial class SqlGameStore : IGameStore
 
         public void Enqueue(Work work)
         {
-            try { _queue.Add(work); }
-            catch (InvalidOperationException) { work.Fail(new ObjectDisposedException(nameof(SqlGameStore))); }
+            // The queue's enqueue is a full fence, and so is the lane's mark before it looks at the queue for the last
+            // time: either the lane sees this work or this sees the lane asleep.
+            _queue.Enqueue(work);
+            if (Volatile.Read(ref _stopped) != 0) FailLeftovers();
+            else if (Volatile.Read(ref _sleeping) != 0 && Interlocked.Exchange(ref _sleeping, 0) != 0) _wake.Set();
         }
 
         public void Stop()
         {
-            _queue.CompleteAdding();
+            _stopping = true;
+            _wake.Set();
             _thread?.Join(TimeSpan.FromSeconds(10));
+            Interlocked.Exchange(ref _stopped, 1);
+            FailLeftovers();
             _context?.ResetPrepared();
             _connection?.Dispose();
+        }
+
+        void FailLeftovers()
+        {
+            while (_queue.TryDequeue(out var w)) w.Fail(new ObjectDisposedException(nameof(SqlGameStore)));
         }
 
         void Run()
         {
             var batch = new List<Work>(store._maxBatch);
-            foreach (var first in _queue.GetConsumingEnumerable())
+            while (true)
             {
+                if (!_queue.TryDequeue(out var first))
+                {
+                    if (_stopping) return;
+                    _wake.Reset();
+                    Interlocked.Exchange(ref _sleeping, 1);
+                    if (_queue.IsEmpty && !_stopping) _wake.Wait();
+                    Interlocked.Exchange(ref _sleeping, 0);
+                    continue;
+                }
                 batch.Clear();
+                first.Sequence = 0;
                 batch.Add(first);
-                while (batch.Count < store._maxBatch && _queue.TryTake(out var more)) batch.Add(more);
-                // A stable sort keeps each player's order and takes row locks in one global order.
-                if (batch.Count > 1) batch = [.. batch.OrderBy(w => w.OrderKey is null).ThenBy(w => w.OrderKey, StringComparer.Ordinal)];
+                while (batch.Count < store._maxBatch && _queue.TryDequeue(out var more))
+                {
+                    more.Sequence = batch.Count;
+                    batch.Add(more);
+                }
+                // Each player's works keep their order, and row locks are taken in one global order.
+                if (batch.Count > 1) batch.Sort(InLockOrder);
                 var locked = store.ConditionalWrites ? WriteConditionally(batch) : batch;
                 if (locked.Count > 0) RunBatch(locked);
             }
         }
+
+        static readonly Comparison<Work> InLockOrder = (a, b) =>
+        {
+            if (a.OrderKey is null != b.OrderKey is null) return a.OrderKey is null ? 1 : -1;
+            var byKey = string.CompareOrdinal(a.OrderKey, b.OrderKey);
+            return byKey != 0 ? byKey : a.Sequence.CompareTo(b.Sequence);
+        };
 
         // Reused by every batch of this lane (only its thread touches them).
         readonly Dictionary<string, PlayerRecord> _bases = new(StringComparer.Ordinal);

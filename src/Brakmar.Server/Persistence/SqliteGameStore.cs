@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Brakmar.Server.Persistence;
 
@@ -177,10 +178,98 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override string LockSuffix => "";
 
-    protected override string LedgerFromJsonSql =>
-        "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) " +
-        "SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'), json_extract(value, '$[3]'), " +
-        "json_extract(value, '$[4]'), json_extract(value, '$[5]'), json_extract(value, '$[6]') FROM json_each(@rows)";
+    protected override LaneWriter CreateLaneWriter(DbConnection connection) => new RawWriter((SqliteConnection)connection);
+
+    /// <summary>
+    /// The writer's two statements, prepared once on its connection's handle and bound straight from the rows: the
+    /// provider's commands allocate a binder per parameter, a boxed number and a UTF-8 copy of every text per execution,
+    /// a fifth of what a play allocated.
+    /// </summary>
+    sealed class RawWriter : LaneWriter
+    {
+        const string UpdateSql =
+            "UPDATE players SET coins = ?1, bonos_units = ?2, machine_state = ?3, last_play_ms = ?4, last_recurring_ms = ?5, " +
+            "visits = ?6, plays = ?7, buys = ?8 WHERE id = ?9";
+        const string LedgerSql =
+            "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)";
+
+        readonly sqlite3 _db;
+        readonly sqlite3_stmt _update, _ledger;
+        byte[] _text = new byte[4096];
+
+        public RawWriter(SqliteConnection connection)
+        {
+            _db = connection.Handle!;
+            _update = Prepare(UpdateSql);
+            _ledger = Prepare(LedgerSql);
+        }
+
+        sqlite3_stmt Prepare(string sql)
+        {
+            Check(raw.sqlite3_prepare_v2(_db, sql, out var statement));
+            return statement;
+        }
+
+        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger)
+        {
+            foreach (var row in rows)
+            {
+                Int64(_update, 1, row.Coins);
+                Int64(_update, 2, row.BonosUnits);
+                Text(_update, 3, row.MachineState);
+                Int64(_update, 4, row.LastPlayAt?.ToUnixTimeMilliseconds());
+                Int64(_update, 5, row.LastRecurringAt?.ToUnixTimeMilliseconds());
+                Int64(_update, 6, row.Visits);
+                Int64(_update, 7, row.Plays);
+                Int64(_update, 8, row.Buys);
+                Int64(_update, 9, row.Id);
+                Step(_update);
+                if (raw.sqlite3_changes(_db) != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
+            }
+            for (var i = 0; i < ledger.Count; i++)
+            {
+                var e = ledger[i];
+                Int64(_ledger, 1, e.Player);
+                Int64(_ledger, 2, e.At);
+                Text(_ledger, 3, e.Move.Reason);
+                Int64(_ledger, 4, e.Move.CoinsDelta);
+                Int64(_ledger, 5, e.Move.BonosUnitsDelta);
+                Int64(_ledger, 6, e.CoinsAfter);
+                Int64(_ledger, 7, e.BonosAfter);
+                Step(_ledger);
+            }
+        }
+
+        void Int64(sqlite3_stmt statement, int index, long? value) =>
+            Check(value is { } v ? raw.sqlite3_bind_int64(statement, index, v) : raw.sqlite3_bind_null(statement, index));
+
+        void Text(sqlite3_stmt statement, int index, string value)
+        {
+            var most = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
+            if (most > _text.Length) _text = new byte[Math.Max(most, _text.Length * 2)];
+            var length = System.Text.Encoding.UTF8.GetBytes(value, _text);
+            // SQLite copies the text (it is bound as transient), so the buffer is free again at once.
+            Check(raw.sqlite3_bind_text(statement, index, _text.AsSpan(0, length)));
+        }
+
+        void Step(sqlite3_stmt statement)
+        {
+            var rc = raw.sqlite3_step(statement);
+            raw.sqlite3_reset(statement);
+            if (rc != raw.SQLITE_DONE) Check(rc);
+        }
+
+        void Check(int rc)
+        {
+            if (rc is not (raw.SQLITE_OK or raw.SQLITE_DONE or raw.SQLITE_ROW)) SqliteException.ThrowExceptionForRC(rc, _db);
+        }
+
+        public override void Dispose()
+        {
+            _update.Dispose();
+            _ledger.Dispose();
+        }
+    }
 
     protected override DbTransaction BeginWriteTransaction(DbConnection connection) =>
         ((SqliteConnection)connection).BeginTransaction(deferred: false);
