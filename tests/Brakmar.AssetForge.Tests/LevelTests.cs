@@ -14,7 +14,7 @@ public class LevelTests
         return new Clip(c.Name, c.Loops, s);
     }));
     public static IReadOnlyDictionary<string, Clip> Clips => _clips.Value;
-    static readonly List<ClipDef> Defs = Sounds.All();
+    static readonly List<ClipDef> Defs = Forge.ClipCatalog();
 
     [Fact]
     public void Every_clip_the_forge_makes_has_a_sound_category()

@@ -43,6 +43,13 @@ public static class Forge
         return s.All;
     }
 
+    /// <summary>Every clip the forge makes; each needs a sound category, which sets the loudness it is mastered to.</summary>
+    public static List<ClipDef> ClipCatalog()
+    {
+        var l = Sounds.All();
+        return l;
+    }
+
     public static Manifest Run(ForgeOptions o)
     {
         // Decide about the voices before touching any file, so a machine without the speech engine
@@ -54,7 +61,7 @@ public static class Forge
         if (!o.Voice && SpokenLinesIn(o.AssetsDir))
             throw new ForgeRefusedException($"{o.AssetsDir} holds spoken voice lines; --no-voice would replace them with jingles, so nothing was written. " +
                 "Install espeak-ng and run without --no-voice, or write elsewhere with --out.");
-        var clips = Sounds.All();
+        var clips = ClipCatalog();
         var uncategorised = clips.Where(c => c.Category is null).Select(c => c.Name).ToList();
         if (uncategorised.Count > 0)
             throw new ForgeRefusedException("no sound category for " + string.Join(", ", uncategorised) + ": give each clip one (" +
