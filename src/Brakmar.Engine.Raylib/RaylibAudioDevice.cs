@@ -4,16 +4,19 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brakmar.Engine.Windowing;
 
-/// <summary>The sound card through raylib. Each voice is an alias of the clip's loaded sound, so one clip can overlap itself.</summary>
-public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+/// <summary>
+/// The sound card through raylib: one stream that raylib pulls from the engine's software mixer, so every
+/// voice starts, stops and changes level sample by sample (a stop ramps out instead of cutting the wave).
+/// </summary>
+public sealed class RaylibAudioDevice : MixingAudioDevice, IDisposable
 {
-    private sealed record Voice(Sound Sound, bool Loop);
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly Dictionary<AudioClip, Sound> _loaded = new();
-    private readonly EngineLog _log;
-    private int _next = 1;
+    public const int StreamRate = 44100;
+    // raylib's stream callback carries no context, so the one open device is found here.
+    private static volatile Mixer? s_mixer;
+    private AudioStream _stream;
+    private bool _open = true;
 
-    private RaylibAudioDevice(EngineLog log) => _log = log;
+    private RaylibAudioDevice(EngineLog log) : base(StreamRate, log) { }
 
     /// <summary>Opens the device; null when there is no sound card (playback is then silent).</summary>
     public static RaylibAudioDevice? TryOpen(EngineLog log)
@@ -29,7 +32,32 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             log.Warning("No sound device found: the game plays silently.");
             return null;
         }
-        return new RaylibAudioDevice(log);
+        var device = new RaylibAudioDevice(log);
+        device.Start();
+        return device;
+    }
+
+    private unsafe void Start()
+    {
+        // About 12 ms a period: short enough that a sound starts in the frame that asks for it.
+        RL.SetAudioStreamBufferSizeDefault(512);
+        _stream = RL.LoadAudioStream(StreamRate, 32, 1);
+        s_mixer = Mixer;
+        RL.SetAudioStreamCallback(_stream, &Fill);
+        RL.PlayAudioStream(_stream);
+    }
+
+    // Runs on the sound card's thread; the mixer takes its own lock.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void Fill(void* buffer, uint frames)
+    {
+        var mix = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (s_mixer is { } m) m.Render(mix);
+            else mix.Clear();
+        }
+        catch (Exception) { mix.Clear(); } // an exception must not cross into the sound card's thread
     }
 
     [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
@@ -46,57 +74,15 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // no ALSA: nothing to quiet
     }
 
-    public bool IsOpen { get; private set; } = true;
-
-    public int Play(AudioClip clip, bool loop, float volume, float pitch)
-    {
-        if (!IsOpen || clip.Path is null) return 0;
-        if (!_loaded.TryGetValue(clip, out var baseSound))
-        {
-            baseSound = RL.LoadSound(clip.Path);
-            if (baseSound.FrameCount == 0) { _log.Warning($"Sound '{clip.Name}' did not load."); return 0; }
-            _loaded[clip] = baseSound;
-        }
-        var alias = RL.LoadSoundAlias(baseSound);
-        RL.SetSoundVolume(alias, volume);
-        RL.SetSoundPitch(alias, pitch);
-        RL.PlaySound(alias);
-        int id = _next++;
-        _voices[id] = new Voice(alias, loop);
-        return id;
-    }
-
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        RL.StopSound(v.Sound);
-        RL.UnloadSoundAlias(v.Sound);
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (_voices.TryGetValue(voice, out var v)) RL.SetSoundVolume(v.Sound, volume);
-    }
-
-    public void Update()
-    {
-        List<int>? done = null;
-        foreach (var (id, v) in _voices)
-        {
-            if (RL.IsSoundPlaying(v.Sound)) continue;
-            if (v.Loop) RL.PlaySound(v.Sound);
-            else (done ??= new()).Add(id);
-        }
-        if (done is not null) foreach (var id in done) Stop(id);
-    }
+    public override bool IsOpen => _open;
 
     public void Dispose()
     {
-        if (!IsOpen) return;
-        IsOpen = false;
-        foreach (var id in _voices.Keys.ToList()) Stop(id);
-        foreach (var s in _loaded.Values) RL.UnloadSound(s);
-        _loaded.Clear();
+        if (!_open) return;
+        _open = false;
+        RL.StopAudioStream(_stream);
+        s_mixer = null;
+        RL.UnloadAudioStream(_stream);
         RL.CloseAudioDevice();
     }
 }
