@@ -19,6 +19,11 @@ public sealed class UsageException(string message) : ArgumentException(message);
 public sealed class DesktopOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+    /// <summary>The least level the log file keeps.</summary>
+    public Brakmar.Engine.LogLevel LogLevel { get; set; } = Brakmar.Engine.LogLevel.Info;
+    /// <summary>Development: an unhandled exception once the game has started, to see the crash report.</summary>
+    public bool Crash { get; set; }
     public string? DataDirectory { get; set; }
     public string? AssetsDirectory { get; set; }
     public (int Width, int Height)? Window { get; set; }
@@ -52,6 +57,8 @@ public sealed class DesktopOptions
     public static readonly OptionRow[] Table =
     [
         Flag("--help", "print this help and exit", o => o.Help = true),
+        Flag("--version", "print the game's version and exit", o => o.Version = true),
+        Value("--log-level", "LEVEL", "what the log file (logs/brakmar.log in the data directory) keeps: info (default), warning or error", (o, v) => o.LogLevel = LogFile.ParseLevel(v)),
         Value("--data-dir", "DIR", "keep the player's data there (default ~/.local/share/Brakmar)", (o, v) => o.DataDirectory = v),
         Value("--assets", "DIR", "sprites, sounds and texts (default: the assets folder beside or above the program)", (o, v) => o.AssetsDirectory = v),
         Value("--window", "WIDTHxHEIGHT", "window size in pixels (default 540x960); F11 switches full screen", (o, v) => o.Window = WindowSize("--window", v)),
@@ -77,6 +84,7 @@ public sealed class DesktopOptions
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
         Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting, or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
+        Flag("--crash", "development: stop on an unhandled exception once the game has started, writing a crash report", o => o.Crash = true),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame, or selection: a top win before its pick) and open it from the home screen, for screenshots",
             (o, v) =>
             {
@@ -106,6 +114,7 @@ public sealed class DesktopOptions
         var o = new DesktopOptions();
         // --help wins over everything else on the line, so it never touches the disk or complains.
         if (args.Any(a => a is "--help" or "-h" or "-?")) { o.Help = true; return o; }
+        if (args.Any(a => a == "--version")) { o.Version = true; return o; }
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

@@ -54,6 +54,14 @@ public sealed class GameHost : IAsyncDisposable
     /// Puts the game on the engine and shows the splash at once; the embedded server starts meanwhile on another
     /// thread, and the requests the loading scene makes before it is up wait for it.
     /// </summary>
+    /// <summary>Shows that popup once the home screen is ready.</summary>
+    public static void ShowOnHome(Engine engine, string popup)
+    {
+        var aid = new Brakmar.Engine.GameObject(engine, "PopupOnHome");
+        aid.KeepAcrossScenes();
+        aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
+    }
+
     public static GameHost Start(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
     {
         // Every log line of the game goes through the engine's console, which speaks plain text to a terminal.
@@ -98,12 +106,7 @@ public sealed class GameHost : IAsyncDisposable
 
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
-        if (settings.ShowPopup is { } popup)
-        {
-            var aid = new Brakmar.Engine.GameObject(engine, "PopupOnHome");
-            aid.KeepAcrossScenes();
-            aid.AddComponent<PopupOnHome>(p => p.popupName = popup);
-        }
+        if (settings.ShowPopup is { } popup) ShowOnHome(engine, popup);
         if (settings.Minigame is { } minigame)
         {
             var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");

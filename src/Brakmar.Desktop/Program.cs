@@ -12,6 +12,11 @@ try
         Console.Out.Write(DesktopOptions.HelpText());
         return 0;
     }
+    if (options.Version)
+    {
+        Console.Out.WriteLine("Brakmar " + PlatformServices.BuildVersion());
+        return 0;
+    }
     settings = DesktopSettings.Load(options);
 }
 catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidDataException)
@@ -26,6 +31,22 @@ using var engine = new Engine(options.ToEngineOptions(new EngineOptions { Clock 
 engine.ClockSpeed = options.Speed;
 // A release or integration build says in its terminal only what went wrong; a development build also what it does.
 if (settings.Environment is "" or "int") engine.Log.ConsoleLevel = Brakmar.Engine.LogLevel.Warning;
+using var logFile = LogFile.Open(engine.Platform.DataDirectory, options.LogLevel, engine.Log);
+string reports = logFile?.Directory ?? Path.Combine(engine.Platform.DataDirectory, LogFile.Folder);
+engine.Log.Info($"Brakmar {engine.Platform.AppVersion} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription}; data in {engine.Platform.DataDirectory}");
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    if (e.ExceptionObject is not Exception ex) return;
+    try
+    {
+        var report = CrashReport.Write(reports, ex, engine.Platform.AppVersion, logFile?.Tail(CrashReport.TailLines) ?? "(no log file)", DateTimeOffset.Now);
+        Console.Error.WriteLine($"Brakmar stopped on an unexpected error. A crash report is in {report}");
+    }
+    catch (Exception failed) when (failed is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Brakmar stopped on an unexpected error; the crash report could not be written ({failed.Message}).");
+    }
+};
 // The player's AJUSTES: sound and flashing now, the window's place and full screen when it opens.
 var player = Brakmar.Game.Services.PlayerSettings.For(engine);
 player.Apply(engine);
@@ -45,11 +66,12 @@ if (settings.TestCard)
 }
 else
 {
-    // Both rig plays through the embedded server's play trap, which release and integration builds keep off.
-    string? rigging = options.Traps.Length + options.Rigs.Length > 0 ? "--trap" : settings.Minigame is not null ? "--minigame" : null;
+    // --trap and --minigame rig plays through the embedded server's play trap, which release and integration builds keep off.
+    string? rigging = options.Traps.Length + options.Rigs.Length > 0 ? "--trap" : settings.Minigame is not null ? "--minigame" : options.Crash ? "--crash" : null;
     if (rigging is not null && settings.Environment is "" or "int")
     {
-        Console.Error.WriteLine($"Brakmar: {rigging} needs a development environment (--environment dev), where the embedded server's play trap is on.");
+        string why = rigging == "--crash" ? "" : ", where the embedded server's play trap is on";
+        Console.Error.WriteLine($"Brakmar: {rigging} needs a development environment (--environment dev){why}.");
         return 2;
     }
     try { host = GameHost.Start(engine, settings, signals.Requested); }
@@ -58,6 +80,9 @@ else
         Console.Error.WriteLine("The game could not start: " + ex.Message);
         return 1;
     }
+    if (options.Crash) throw new InvalidOperationException("Forced crash (--crash)");
+    // The last run ended on an error: the home screen says where its report is.
+    if (CrashReport.Unseen(reports) is { } lastCrash) GameHost.ShowOnHome(engine, Brakmar.Game.UI.PageManager.CrashNotice(lastCrash));
 }
 
 if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))

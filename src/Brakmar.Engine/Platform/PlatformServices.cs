@@ -75,7 +75,7 @@ public sealed class PlatformServices
         _options = options;
         _log = log;
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener(log);
-        AppVersion = options.AppVersion ?? ReadAppVersion();
+        AppVersion = options.AppVersion ?? BuildVersion();
         DeviceModel = ReadDeviceModel();
         OperatingSystem = RuntimeInformation.OSDescription.Trim();
     }
@@ -134,7 +134,8 @@ public sealed class PlatformServices
     internal static bool IsOpenableUrl(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeMailto);
 
-    private static string ReadAppVersion()
+    /// <summary>The program's version as the build stamped it (the Version property), without the commit.</summary>
+    public static string BuildVersion()
     {
         var asm = Assembly.GetEntryAssembly();
         var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;

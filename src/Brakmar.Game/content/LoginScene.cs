@@ -200,8 +200,9 @@ public static class LoginScene
         var tip = UiKit.Text(t, "Tip", "", new Vector2(0, LoginScene.TIP_Y), new Vector2(920, 150), 38f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         tip.Wrap = true;
         UiKit.Text(t, "UserId", "", new Vector2(0, -560), new Vector2(960, 60), 40f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-        UiKit.Text(t, "Version", "v" + engine.Platform.AppVersion, new Vector2(430, -935), new Vector2(200, 40), 24f,
-            new Color(1, 1, 1, 0.6f), TextAlign.Right);
+        // Inside the cabinet's frame and large enough to read out to support.
+        UiKit.Text(t, "Version", "v" + engine.Platform.AppVersion, new Vector2(380, -926), new Vector2(260, 44), 30f,
+            new Color(1, 1, 1, 0.8f), TextAlign.Right, UiKit.Ink);
         return canvas;
     }
 }

@@ -18,6 +18,7 @@ public static class PopupCatalog
     public const string SETTINGS = "SETTINGS";
     public const string TERMS = "TERMS";
     public const string PRIVACY = "PRIVACY";
+    public const string CRASH_REPORT = "CRASH_REPORT";
     public const int SETTINGS_TEMPLATE = 8, PAGE_TEMPLATE = 9;
 
     /// <summary>The scene in which the connection popups use their own template.</summary>
@@ -57,7 +58,7 @@ public static class PopupCatalog
             case FREE_CREDITS: return 5;
             case NOT_FUNDS: return 6;
             case SETTINGS: return SETTINGS_TEMPLATE;
-            case TERMS or PRIVACY: return PAGE_TEMPLATE;
+            case TERMS or PRIVACY or CRASH_REPORT: return PAGE_TEMPLATE;
             default: return -1;
         }
     }

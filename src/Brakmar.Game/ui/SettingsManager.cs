@@ -168,13 +168,34 @@ public class PageManager : Component
         [PopupCatalog.PRIVACY] = ("PRIVACIDAD", "Files/Privacidad"),
     };
 
+    static string? _crashReport;
+
+    /// <summary>The popup that tells the player where the last run's crash report is.</summary>
+    public static string CrashNotice(string reportPath)
+    {
+        _crashReport = reportPath;
+        return PopupCatalog.CRASH_REPORT;
+    }
+
     protected override void Start()
     {
         var name = Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>()?.CurrentPopupName;
-        if (name is null || !Pages.TryGetValue(name, out var page) || Transform.ChildCount < 2) return;
+        if (name is null || Transform.ChildCount < 2) return;
+        string title, text;
+        if (name == PopupCatalog.CRASH_REPORT)
+        {
+            title = "INFORME DE ERROR";
+            text = "La última vez el juego se cerró por un error inesperado. Hemos guardado un informe en:\n\n"
+                   + _crashReport + "\n\nSi nos escribes, adjúntalo: nos ayuda a arreglarlo.";
+        }
+        else if (Pages.TryGetValue(name, out var page))
+        {
+            title = page.Title;
+            text = Engine.Assets.Text(page.Resource)?.Text.Replace("\r\n", "\n").Trim() ?? "";
+        }
+        else return;
         var texts = Transform.GetChild(1);
-        if (texts.GetChild(0).GetComponent<Label>() is { } title) title.Text = page.Title;
-        if (texts.ChildCount > 1 && texts.GetChild(1).GetComponent<Label>() is { } body)
-            body.Text = Engine.Assets.Text(page.Resource)?.Text.Replace("\r\n", "\n").Trim() ?? "";
+        if (texts.GetChild(0).GetComponent<Label>() is { } t) t.Text = title;
+        if (texts.ChildCount > 1 && texts.GetChild(1).GetComponent<Label>() is { } body) body.Text = text;
     }
 }
