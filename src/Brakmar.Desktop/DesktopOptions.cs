@@ -59,7 +59,7 @@ public sealed class DesktopOptions
         Flag("--help", "print this help and exit", o => o.Help = true),
         Flag("--version", "print the game's version and exit", o => o.Version = true),
         Value("--log-level", "LEVEL", "what the log file (logs/brakmar.log in the data directory) keeps: info (default), warning or error", (o, v) => o.LogLevel = LogFile.ParseLevel(v)),
-        Value("--data-dir", "DIR", "keep the player's data there (default ~/.local/share/Brakmar)", (o, v) => o.DataDirectory = v),
+        Value("--data-dir", "DIR", "keep the player's data there (default: Brakmar in the system's folder for application data)", (o, v) => o.DataDirectory = v),
         Value("--assets", "DIR", "sprites, sounds and texts (default: the assets folder beside or above the program)", (o, v) => o.AssetsDirectory = v),
         Value("--window", "WIDTHxHEIGHT", "window size in pixels (default 540x960); F11 switches full screen", (o, v) => o.Window = WindowSize("--window", v)),
         Flag("--fullscreen", "start full screen (F11 goes back to the window)", o => o.FullScreen = true),

@@ -54,8 +54,17 @@ player.Apply(engine);
 // player's place.
 bool ownPlace = options.Window is null && options.ScreenshotFile is null && options.RecordFile is null;
 // A recording runs the game one fixed step per frame, so it shows the same frames however busy the machine is.
+#if DEVELOPER_TOOLS
 GifRecorder? recorder = options.RecordFile is { } movie
     ? new GifRecorder(movie, options.AfterSeconds ?? 0, options.RecordSeconds ?? 5, options.RecordFps) : null;
+#else
+if (options.RecordFile is not null)
+{
+    Console.Error.WriteLine("Brakmar: --record is a developer option that the player's build leaves out.");
+    return 2;
+}
+IFrameSink? recorder = null;
+#endif
 if (recorder is not null) engine.Clock = new ManualClock(1.0 / 60);
 GameHost? host = null;
 Brakmar.Game.Table.AutoplayDriver? autoplay = null;
@@ -135,8 +144,12 @@ if (figures is not null) Console.WriteLine(figures);
 if (options.ShowFps || options.Uncapped)
     Console.WriteLine($"frames: {stats.Frames}, seconds: {stats.Seconds:0.00}, fps: {stats.FramesPerSecond:0.0}, frames {stats.Kinds}, font: {stats.Font}, audio device: {(stats.AudioDevice ? "open" : "none")}");
 // A recording is kept however the run ended (the developer driver may end it first).
+#if DEVELOPER_TOOLS
 bool recorded = recorder?.Save() ?? false;
 if (recorded) Console.WriteLine($"Recorded {recorder!.Frames} frames into {recorder.Path}.");
+#else
+const bool recorded = false;
+#endif
 if (signals.ExitCode is { } signalled) return signalled;
 if (autoplay is not null && options.ShowTable is null && (!autoplay.Finished || autoplay.ExitCode != 0)) return autoplay.Finished ? autoplay.ExitCode : 4;
 if (recorder is not null && !recorded) { Console.Error.WriteLine("Nothing was recorded."); return 1; }

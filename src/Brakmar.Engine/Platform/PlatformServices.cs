@@ -86,7 +86,8 @@ public sealed class PlatformServices
     public string OperatingSystem { get; }
     public string Platform => System.OperatingSystem.IsLinux() ? "Linux" : System.OperatingSystem.IsWindows() ? "Windows" : System.OperatingSystem.IsMacOS() ? "macOS" : "Other";
 
-    /// <summary>The persistent data directory (created on first use): the setting, else $XDG_DATA_HOME/Brakmar, else ~/.local/share/Brakmar.</summary>
+    /// <summary>The persistent data directory (created on first use): the setting, else where the system keeps an
+    /// application's data (<see cref="DefaultDataDirectory"/>).</summary>
     public string DataDirectory
     {
         get
@@ -101,10 +102,15 @@ public sealed class PlatformServices
         }
     }
 
+    /// <summary>Windows: %APPDATA%\Brakmar; macOS: ~/Library/Application Support/Brakmar; elsewhere
+    /// $XDG_DATA_HOME/Brakmar, else ~/.local/share/Brakmar.</summary>
     public static string DefaultDataDirectory()
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (System.OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Brakmar");
+        if (System.OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Brakmar");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "Brakmar");
     }

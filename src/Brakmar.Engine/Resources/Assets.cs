@@ -24,19 +24,20 @@ public sealed class Assets
 
     /// <summary>
     /// The assets folder: the setting (or BRAKMAR_ASSETS) if given, else "assets" beside the executable,
-    /// else the first "assets" folder found walking up from the executable and from the working directory.
+    /// else the first "assets" folder found walking up from the executable.
     /// </summary>
     public static string? Locate(string? setting = null)
     {
         setting ??= Environment.GetEnvironmentVariable("BRAKMAR_ASSETS");
         if (!string.IsNullOrEmpty(setting))
             return Directory.Exists(setting) ? Path.GetFullPath(setting) : throw new DirectoryNotFoundException($"Assets folder '{setting}' does not exist.");
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-            {
-                var candidate = Path.Combine(d.FullName, "assets");
-                if (Directory.Exists(candidate)) return candidate;
-            }
+        // Beside the program (an installed game) or above it (a build inside the source tree); never from the
+        // working directory, which is wherever the player started the game from.
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
         return null;
     }
 
