@@ -19,7 +19,7 @@ public static class Fx
         payLoad = new PlayTrapPayLoad { TrapDistribution = code, TrapMode = mode },
     };
 
-    public static SlotPlayResult Read(MachineOutcome o) => ProtocolJson.ReadFull<SlotPlayResult>(o.Reply!.ToString()!);
+    public static SlotPlayResult Read(MachineOutcome o) => ProtocolJson.ReadFull<SlotPlayResult>(Json(o));
 
     /// <summary>Reads a play reply the way the client does: minigame steps (a top minigame, or any reply
     /// while a minigame was under way) as a minigame step record turned into a play result without credits.</summary>
@@ -42,7 +42,9 @@ public static class Fx
         if (r.minigame?.play?.gameStatus?.bonus is { } b) r.gameStatus!.bonus = b;
         return r;
     }
-    public static string Json(MachineOutcome o) => o.Reply!.ToString()!;
+    /// <summary>The reply's text as the server sends it: a record through the protocol writer, a node as it is.</summary>
+    public static string Json(MachineOutcome o) =>
+        o.Reply is System.Text.Json.Nodes.JsonNode node ? node.ToJsonString() : ProtocolJson.Write(o.Reply!);
 
     /// <summary>A player session: state and wallet carried from outcome to outcome, ledger checked each time.</summary>
     public sealed class Session

@@ -59,8 +59,10 @@ public sealed class ClientKey
     /// <summary>Constant-time comparison so the key cannot be guessed from reply timings.</summary>
     public bool Matches(string? presented)
     {
-        if (presented is null) return false;
-        var bytes = Encoding.ASCII.GetBytes(presented);
-        return bytes.Length == _expected.Length && CryptographicOperations.FixedTimeEquals(bytes, _expected);
+        if (presented is null || presented.Length != _expected.Length) return false;
+        // Asked on every request: compared from the stack, not from a new array.
+        Span<byte> bytes = presented.Length <= 256 ? stackalloc byte[presented.Length] : new byte[presented.Length];
+        Encoding.ASCII.GetBytes(presented, bytes);
+        return CryptographicOperations.FixedTimeEquals(bytes, _expected);
     }
 }

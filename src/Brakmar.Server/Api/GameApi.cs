@@ -22,28 +22,32 @@ public static class GameApi
     public static void MapGameApi(this IEndpointRouteBuilder app)
     {
         var api = app.MapGroup("/api").WithTags("game");
+        // The services are singletons, taken once here: a handler parameter resolved per request opens a service
+        // scope for every request.
+        var s = app.ServiceProvider.GetRequiredService<GameService>();
+        var p = app.ServiceProvider.GetRequiredService<PurchaseService>();
 
-        api.MapGet("/settings", (HttpContext ctx, GameService s) => s.Settings(ctx))
+        api.MapGet("/settings", (HttpContext ctx) => s.Settings(ctx))
             .WithName("getSettings").Produces<Settings>();
-        api.MapGet("/settings/{id}/getStatus", (HttpContext ctx, string id, GameService s) => s.StatusAsync(ctx, id))
+        api.MapGet("/settings/{id}/getStatus", (HttpContext ctx, string id) => s.StatusAsync(ctx, id))
             .WithName("getStatus").WithSummary("Status by push-service id (finds or creates the player) or by player code")
             .Produces<Status>().Produces<ErrorHandler>(403);
-        api.MapGet("/settings/{code}/redeemRecurringBonus", (HttpContext ctx, string code, GameService s) => s.RedeemRecurringAsync(ctx, code))
+        api.MapGet("/settings/{code}/redeemRecurringBonus", (HttpContext ctx, string code) => s.RedeemRecurringAsync(ctx, code))
             .WithName("redeemRecurringBonus").Produces<Recurring>();
-        api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code, GameService s) => s.InitialStatusAsync(ctx, game, code))
+        api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code) => s.InitialStatusAsync(ctx, game, code))
             .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id, GameService s) => s.DeleteNotificationAsync(ctx, code, id))
+        api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id) => s.DeleteNotificationAsync(ctx, code, id))
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);
 
-        api.MapPost("/purchases/{code}", async (HttpContext ctx, string code, GameService s, PurchaseService p) =>
+        api.MapPost("/purchases/{code}", async (HttpContext ctx, string code) =>
             {
                 var (body, error) = await ReadBodyAsync<ProductData>(ctx, s);
                 return error ?? await p.StartAsync(ctx, code, body!);
             })
             .WithName("startPurchase").WithSummary("Issues a one-time purchase token for a pack under the running offer")
             .Accepts<ProductData>("application/json").Produces<PurchaseToken>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(409);
-        api.MapPost("/purchases/{code}/validate", async (HttpContext ctx, string code, GameService s, PurchaseService p) =>
+        api.MapPost("/purchases/{code}/validate", async (HttpContext ctx, string code) =>
             {
                 var (body, error) = await ReadBodyAsync<PurchaseResult>(ctx, s);
                 return error ?? await p.ValidateAsync(ctx, code, body!);
@@ -51,73 +55,60 @@ public static class GameApi
             .WithName("validatePurchase").WithSummary("Credits a store receipt at most once; refusals are 403, retry-later is 503")
             .Accepts<PurchaseResult>("application/json").Produces<ProductCoins>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(503);
 
-        api.MapPost("/games/{game}/{code}/play", PlayRoute)
-            .RefusedAs403()
+        api.MapPost("/games/{game}/{code}/play", (HttpContext ctx, string game, string code) => PlayRoute(ctx, game, code, s))
             .WithName("play")
             .WithSummary("Bottom play (game \"brakmar\"), top-minigame selection (\"brakmarSelectTopMinigame\") or a minigame step (minigame id)")
             .Accepts<PlayRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapPost("/games/{game}/{code}/playtrap", (HttpContext ctx, string game, string code, GameService s) =>
+        api.MapPost("/games/{game}/{code}/playtrap", (HttpContext ctx, string game, string code) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTrap))
-            .RefusedAs403()
             .WithName("playTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapPost("/games/bar/{game}/{code}/playtoptrap", (HttpContext ctx, string game, string code, GameService s) =>
+        api.MapPost("/games/bar/{game}/{code}/playtoptrap", (HttpContext ctx, string game, string code) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTopTrap))
-            .RefusedAs403()
             .WithName("playTopTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
-        MapBar<PlayRequest>(api, "playtop", MachineAction.PlayTop);
-        MapBar<PlayAdvanceRequest>(api, "playadvances", MachineAction.Advances);
-        MapBar<PlayRetentionsRequest>(api, "playretentions", MachineAction.Retentions);
-        MapBar<PlayDoubleOrBonusRequest>(api, "playdoubleorbonus", MachineAction.DoubleOrBonus);
-        MapBar<PlayUpOrBonusRequest>(api, "playuporbonus", MachineAction.UpOrBonus);
+        MapBar<PlayRequest>(api, s, "playtop", MachineAction.PlayTop);
+        MapBar<PlayAdvanceRequest>(api, s, "playadvances", MachineAction.Advances);
+        MapBar<PlayRetentionsRequest>(api, s, "playretentions", MachineAction.Retentions);
+        MapBar<PlayDoubleOrBonusRequest>(api, s, "playdoubleorbonus", MachineAction.DoubleOrBonus);
+        MapBar<PlayUpOrBonusRequest>(api, s, "playuporbonus", MachineAction.UpOrBonus);
     }
 
-    static void MapBar<TBody>(RouteGroupBuilder api, string route, MachineAction action) where TBody : class =>
-        api.MapPost("/games/bar/{game}/{code}/" + route, async (HttpContext ctx, string game, string code, GameService s) =>
+    static void MapBar<TBody>(RouteGroupBuilder api, GameService s, string route, MachineAction action) where TBody : class =>
+        api.MapPost("/games/bar/{game}/{code}/" + route, async (HttpContext ctx, string game, string code) =>
             {
                 if (game != GameService.GameId) return Results.NotFound();
                 var (body, error) = await ReadBodyAsync<TBody>(ctx, s);
-                return error ?? await s.PlayAsync(ctx, code, action, body!, null);
+                return Refused(error ?? await s.PlayAsync(ctx, code, action, body!, null));
             })
-            .RefusedAs403()
             .WithName(route).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
     /// <summary>
     /// The client shows a refused play's message only for a 403 (any other status leaves its reels spinning),
     /// so a play route answers every refusal that carries a catalogue code as 403.
     /// </summary>
-    static RouteHandlerBuilder RefusedAs403(this RouteHandlerBuilder route) =>
-        route.AddEndpointFilter(async (context, next) =>
-        {
-            var result = await next(context);
-            return result is WireResult { Body: ErrorHandler, StatusCode: >= 400 and < 500 } refusal
-                ? new WireResult(refusal.Body, StatusCodes.Status403Forbidden)
-                : result;
-        });
+    static IResult Refused(IResult result) =>
+        result is WireResult { Body: ErrorHandler, StatusCode: >= 400 and < 500 and not StatusCodes.Status403Forbidden } refusal
+            ? new WireResult(refusal.Body, StatusCodes.Status403Forbidden)
+            : result;
 
     static async Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s)
     {
         if (game == GameService.GameId)
         {
             var (body, error) = await ReadBodyAsync<PlayRequest>(ctx, s);
-            return error ?? await s.PlayAsync(ctx, code, MachineAction.Play, body!, null);
+            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.Play, body!, null));
         }
         if (game == SelectionGameId)
         {
-            var (raw, error) = await ReadRawAsync(ctx, s);
-            if (error is not null) return error;
             // The boarding choice carries a payload with only the playId; a minigame choice adds SelectedGame.
-            var parsed = HasSelectedGame(raw!)
-                ? Parse<PlayMinigameSelectorRequest>(raw!, s)
-                : Parse<PlayAbordajeSelectorRequest>(raw!, s);
-            return parsed.Error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, parsed.Body!, null);
+            var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
+                HasSelectedGame(raw) ? typeof(PlayMinigameSelectorRequest) : typeof(PlayAbordajeSelectorRequest));
+            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, body!, null));
         }
         if (MinigameBodies.TryGetValue(game, out var type))
         {
-            var (raw, error) = await ReadRawAsync(ctx, s);
-            if (error is not null) return error;
-            var parsed = Parse(type, raw!, s);
-            return parsed.Error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, parsed.Body!, game);
+            var (body, error) = await ReadBodyAsync(ctx, s, type);
+            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, body!, game));
         }
         return Results.NotFound();
     }
@@ -125,22 +116,44 @@ public static class GameApi
     static async Task<IResult> TrapRoute(HttpContext ctx, string game, string code, GameService s, MachineAction action)
     {
         if (game != GameService.GameId) return Results.NotFound();
-        var (raw, error) = await ReadRawAsync(ctx, s);
-        if (error is not null) return error;
-        var parsed = HasProperty(raw!, "payLoad")
-            ? Parse<PlayTrapDistributionRequest>(raw!, s)
-            : Parse<PlayTrapRequest>(raw!, s);
-        return parsed.Error ?? await s.PlayAsync(ctx, code, action, parsed.Body!, null);
+        var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
+            HasProperty(raw, "payLoad") ? typeof(PlayTrapDistributionRequest) : typeof(PlayTrapRequest));
+        return Refused(error ?? await s.PlayAsync(ctx, code, action, body!, null));
     }
 
     // ---------- bodies ----------
 
-    static async Task<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, GameService s) where T : class
+    static async ValueTask<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, GameService s) where T : class
     {
-        var (raw, error) = await ReadRawAsync(ctx, s);
-        if (error is not null) return (null, error);
-        var parsed = Parse<T>(raw!, s);
-        return ((T?)parsed.Body, parsed.Error);
+        var (body, error) = await ReadBodyAsync(ctx, s, typeof(T));
+        return ((T?)body, error);
+    }
+
+    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Type type) => ReadBodyAsync(ctx, s, null, type);
+
+    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Func<ReadOnlyMemory<byte>, Type> typeOf) =>
+        ReadBodyAsync(ctx, s, typeOf, null);
+
+    /// <summary>The body read into a pooled buffer, parsed as the record its text calls for, and the buffer returned.</summary>
+    static async ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Func<ReadOnlyMemory<byte>, Type>? typeOf, Type? type)
+    {
+        using var raw = await ReadRawAsync(ctx, s);
+        if (raw.Error is not null) return (null, raw.Error);
+        return Parse(type ?? typeOf!(raw.Bytes), raw.Bytes.Span, s);
+    }
+
+    /// <summary>A request body in a pooled buffer, returned to the pool when disposed (once), or why it was refused.</summary>
+    readonly struct RawBody(byte[]? buffer, int start, int length, IResult? error) : IDisposable
+    {
+        public IResult? Error { get; } = error;
+        public ReadOnlyMemory<byte> Bytes => buffer is null ? default : buffer.AsMemory(start, length);
+
+        public static RawBody Refused(IResult error) => new(null, 0, 0, error);
+
+        public void Dispose()
+        {
+            if (buffer is not null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Every POST under /api/games is a play-type route: the client shows its refusals only as 403.</summary>
@@ -151,13 +164,15 @@ public static class GameApi
     /// The whole body, at most 16 KiB, sent as JSON in UTF-8: longer bodies get 413 without being read to the
     /// end, and a body cut short of its Content-Length is malformed like any other.
     /// </summary>
-    public static async Task<(byte[]?, IResult?)> ReadRawAsync(HttpContext ctx, GameService s)
+    static async ValueTask<RawBody> ReadRawAsync(HttpContext ctx, GameService s)
     {
         var request = ctx.Request;
         if (!IsJson(request.ContentType))
-            return (null, Malformed(s, "Content-Type must be application/json"));
-        if (request.ContentLength > MaxBodyBytes) return (null, TooLarge(s));
-        var buffer = new byte[Math.Min(request.ContentLength ?? 4096, MaxBodyBytes + 1)];
+            return RawBody.Refused(Malformed(s, "Content-Type must be application/json"));
+        if (request.ContentLength > MaxBodyBytes) return RawBody.Refused(TooLarge(s));
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        // One byte more than the declared length, so that a body longer than it says is noticed.
+        var buffer = pool.Rent((int)Math.Min((request.ContentLength ?? 4096) + 1, MaxBodyBytes + 1));
         var length = 0;
         try
         {
@@ -165,29 +180,46 @@ public static class GameApi
             {
                 if (length == buffer.Length)
                 {
-                    if (buffer.Length > MaxBodyBytes) return (null, TooLarge(s));
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    if (buffer.Length > MaxBodyBytes) return Refuse(TooLarge(s));
+                    var larger = pool.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    pool.Return(buffer);
+                    buffer = larger;
                 }
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
                 if (read == 0) break;
                 length += read;
-                if (length > MaxBodyBytes) return (null, TooLarge(s));
+                if (length > MaxBodyBytes) return Refuse(TooLarge(s));
             }
         }
         catch (BadHttpRequestException e)
         {
-            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(s) : Malformed(s, "incomplete body"));
+            return Refuse(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(s) : Malformed(s, "incomplete body"));
+        }
+        catch
+        {
+            pool.Return(buffer);
+            throw;
         }
         // The reader lets invalid UTF-8 through in names it skips; malformed text is refused wherever it is.
-        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return (null, Malformed(s, "body is not UTF-8"));
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return Refuse(Malformed(s, "body is not UTF-8"));
         // A byte order mark is not JSON, but some writers put one in front; it says nothing, so drop it.
         var start = buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
-        return (buffer[start..length], null);
+        return new RawBody(buffer, start, length - start, null);
+
+        RawBody Refuse(IResult error)
+        {
+            pool.Return(buffer);
+            return RawBody.Refused(error);
+        }
     }
 
     /// <summary>application/json (or a +json type), in UTF-8 when a charset is named.</summary>
     static bool IsJson(string? contentType)
     {
+        // What every client sends, without parsing it.
+        if (string.Equals(contentType, "application/json; charset=utf-8", StringComparison.OrdinalIgnoreCase)
+            || string.Equals(contentType, "application/json", StringComparison.OrdinalIgnoreCase)) return true;
         if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)) return false;
         var type = media.MediaType.Value ?? "";
         var json = type.Equals("application/json", StringComparison.OrdinalIgnoreCase)
@@ -204,9 +236,7 @@ public static class GameApi
     static IResult TooLarge(GameService s) =>
         WireResult.Error(StatusCodes.Status413PayloadTooLarge, "api", MessageCatalogue.RequestTooLarge, s.Messages);
 
-    static (object? Body, IResult? Error) Parse<T>(byte[] raw, GameService s) where T : class => Parse(typeof(T), raw, s);
-
-    static (object? Body, IResult? Error) Parse(Type type, byte[] raw, GameService s)
+    static (object? Body, IResult? Error) Parse(Type type, ReadOnlySpan<byte> raw, GameService s)
     {
         try
         {
@@ -224,14 +254,14 @@ public static class GameApi
     }
 
     /// <summary>Whether the body is an object with <paramref name="name"/> set; false for any body that cannot be read.</summary>
-    static bool HasProperty(byte[] raw, string name) =>
+    static bool HasProperty(ReadOnlyMemory<byte> raw, string name) =>
         Probe(raw, root => root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null);
 
-    static bool HasSelectedGame(byte[] raw) =>
+    static bool HasSelectedGame(ReadOnlyMemory<byte> raw) =>
         Probe(raw, root => root.TryGetProperty("Payload", out var p) && p.ValueKind == JsonValueKind.Object
                            && p.TryGetProperty("SelectedGame", out _));
 
-    static bool Probe(byte[] raw, Func<JsonElement, bool> test)
+    static bool Probe(ReadOnlyMemory<byte> raw, Func<JsonElement, bool> test)
     {
         try
         {

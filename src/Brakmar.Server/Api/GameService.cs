@@ -172,8 +172,8 @@ public sealed class GameService
                 if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.Done, outcome));
                 return new Decision<(PlayFate, MachineOutcome?)>((PlayFate.Done, outcome), new PlayerChange
                 {
-                    MachineState = _states.Write(player.Code, outcome.State),
-                    Moves = outcome.Ledger.Select(e => new LedgerMove(e.Reason, e.CoinsDelta, e.BonosUnitsDelta)).ToArray(),
+                    MachineState = MachineStateJson.Document(outcome.State),
+                    Moves = Moves(outcome.Ledger),
                     CountPlay = true,
                 });
             });
@@ -196,6 +196,13 @@ public sealed class GameService
         }
         if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
         return Reply(o.Reply);
+    }
+
+    static LedgerMove[] Moves(IReadOnlyList<LedgerEntry> ledger)
+    {
+        var moves = new LedgerMove[ledger.Count];
+        for (var i = 0; i < moves.Length; i++) moves[i] = new LedgerMove(ledger[i].Reason, ledger[i].CoinsDelta, ledger[i].BonosUnitsDelta);
+        return moves;
     }
 
     // Logged once per player, when the play that made its choices improbable has been stored; the play stands.
@@ -341,6 +348,14 @@ public static class MachineStateJson
 
     public static MachineState Read(string json) =>
         JsonSerializer.Deserialize(json, MachineStateJsonContext.Default.MachineState) ?? throw new JsonException("The stored machine state is null.");
+
+    /// <summary>The state as the store keeps it: written as text only when the store writes it.</summary>
+    public static StateJson Document(MachineState state) => new(state, WriteValue);
+
+    public static MachineState Read(StateJson json) => json.Value as MachineState ?? Read(json.Text);
+
+    static readonly Action<Utf8JsonWriter, object> WriteValue =
+        (writer, state) => JsonSerializer.Serialize(writer, (MachineState)state, MachineStateJsonContext.Default.MachineState);
 }
 
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
@@ -348,9 +363,10 @@ public static class MachineStateJson
 internal sealed partial class MachineStateJsonContext : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>
-/// The last state each player's text was written from, so the next play need not read that text again: the
-/// machine never changes a state it is given, so the object stands in for its text. One entry per player, held
-/// by an ordinary dictionary: a table of weak keys here cost a GC handle per play that only a full collection
+/// The state a player's stored text was last read into, so that a row read again (a status, a play on a database
+/// shared with other instances) need not be parsed again when its text is the same. A row the store remembers from
+/// its own write carries its state itself (the machine never changes a state it is given). One entry per player,
+/// held by an ordinary dictionary: a table of weak keys here cost a GC handle per play that only a full collection
 /// freed, and every collection scanned them all.
 /// </summary>
 public sealed class MachineStates
@@ -358,16 +374,13 @@ public sealed class MachineStates
     const int MaxPlayers = 100_000;
     readonly Persistence.BoundedCache<(string Json, MachineState State)> _last = new(MaxPlayers);
 
-    public MachineState Read(string code, string json)
+    public MachineState Read(string code, StateJson json)
     {
-        if (_last.TryGetValue(code, out var last) && (ReferenceEquals(last.Json, json) || last.Json == json)) return last.State;
-        return MachineStateJson.Read(json);
-    }
-
-    public string Write(string code, MachineState state)
-    {
-        var json = MachineStateJson.Write(state);
-        _last.Set(code, (json, state));
-        return json;
+        if (json.Value is MachineState kept) return kept;
+        var text = json.Text;
+        if (_last.TryGetValue(code, out var last) && (ReferenceEquals(last.Json, text) || last.Json == text)) return last.State;
+        var state = MachineStateJson.Read(text);
+        _last.Set(code, (text, state));
+        return state;
     }
 }

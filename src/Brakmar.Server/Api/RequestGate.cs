@@ -27,9 +27,9 @@ public sealed class RequestGate : IDisposable
         _key = key;
         _messages = messages;
         _metrics = metrics;
-        _addresses = PartitionedRateLimiter.Create<IPAddress, IPAddress>(a => Bucket(a, settings.PerAddressPerSecond, settings.PerAddressBurst));
-        _players = PartitionedRateLimiter.Create<string, string>(p => Bucket(p, settings.PerPlayerPerSecond, settings.PerPlayerBurst));
-        _devices = PartitionedRateLimiter.Create<string, string>(d => Bucket(d, settings.PerDevicePerSecond, settings.PerDeviceBurst));
+        _addresses = Limiter<IPAddress>(settings.PerAddressPerSecond, settings.PerAddressBurst);
+        _players = Limiter<string>(settings.PerPlayerPerSecond, settings.PerPlayerBurst);
+        _devices = Limiter<string>(settings.PerDevicePerSecond, settings.PerDeviceBurst);
     }
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
@@ -47,10 +47,10 @@ public sealed class RequestGate : IDisposable
         }
 
         var device = ctx.Request.Headers[GameService.DeviceHeader].ToString().Trim();
-        var deviceKey = device.Length is > 0 and <= GameService.MaxIdentifierLength ? "d:" + device : "a:" + address;
+        string DeviceKey() => device.Length is > 0 and <= GameService.MaxIdentifierLength ? "d:" + device : "a:" + address;
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
-            Take(_devices, deviceKey);
+            Take(_devices, DeviceKey());
             var status = GameApi.IsPlayRoute(ctx.Request) ? StatusCodes.Status403Forbidden : StatusCodes.Status401Unauthorized;
             await WireResult.Error(status, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
             return;
@@ -59,7 +59,7 @@ public sealed class RequestGate : IDisposable
         var named = ctx.GetRouteValue("code") as string ?? ctx.GetRouteValue("id") as string;
         var owner = named is null ? null : await _directory.FindAsync(named, ctx.RequestAborted);
         var proven = owner is { } o && o.Device == device;
-        if (!(proven ? Take(_players, owner!.Value.Code) : Take(_devices, deviceKey)))
+        if (!(proven ? Take(_players, owner!.Value.Code) : Take(_devices, DeviceKey())))
         {
             await RefuseAsync(ctx, proven ? "player" : "device");
             return;
@@ -82,18 +82,44 @@ public sealed class RequestGate : IDisposable
         return WireResult.Error(status, "api", MessageCatalogue.TooManyRequests, _messages).ExecuteAsync(ctx);
     }
 
-    static RateLimitPartition<TKey> Bucket<TKey>(TKey key, int perSecond, int burst) where TKey : notnull =>
-        perSecond <= 0
-            ? RateLimitPartition.GetNoLimiter(key)
-            : RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(burst, perSecond),
-                // Refill in tenths of a second so a steady client never waits a whole second.
-                TokensPerPeriod = Math.Max(1, perSecond / 10),
-                ReplenishmentPeriod = TimeSpan.FromMilliseconds(perSecond >= 10 ? 100 : 1000 / Math.Max(1, perSecond)),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
+    // The partitioner runs on every request: its factory is made once here, so that asking for a key's bucket
+    // allocates nothing once the bucket exists.
+    static PartitionedRateLimiter<TKey> Limiter<TKey>(int perSecond, int burst) where TKey : notnull
+    {
+        if (perSecond <= 0)
+        {
+            Func<TKey, RateLimiter> none = _ => new NoLimits();
+            return PartitionedRateLimiter.Create<TKey, TKey>(key => new RateLimitPartition<TKey>(key, none));
+        }
+        var options = new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(burst, perSecond),
+            // Refill in tenths of a second so a steady client never waits a whole second.
+            TokensPerPeriod = Math.Max(1, perSecond / 10),
+            ReplenishmentPeriod = TimeSpan.FromMilliseconds(perSecond >= 10 ? 100 : 1000 / Math.Max(1, perSecond)),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+        Func<TKey, RateLimiter> bucket = _ => new TokenBucketRateLimiter(options);
+        return PartitionedRateLimiter.Create<TKey, TKey>(key => new RateLimitPartition<TKey>(key, bucket));
+    }
+
+    /// <summary>A limit switched off: every request passes, with one lease shared by all.</summary>
+    sealed class NoLimits : RateLimiter
+    {
+        static readonly RateLimitLease Granted = new Lease();
+        public override TimeSpan? IdleDuration => null;
+        public override RateLimiterStatistics? GetStatistics() => null;
+        protected override RateLimitLease AttemptAcquireCore(int permitCount) => Granted;
+        protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) => new(Granted);
+
+        sealed class Lease : RateLimitLease
+        {
+            public override bool IsAcquired => true;
+            public override IEnumerable<string> MetadataNames => [];
+            public override bool TryGetMetadata(string metadataName, out object? metadata) { metadata = null; return false; }
+        }
+    }
 
     public void Dispose()
     {

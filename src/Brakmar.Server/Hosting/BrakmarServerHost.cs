@@ -115,8 +115,9 @@ public static class BrakmarServerHost
             k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate.Certificate);
         });
 
-        // The framework's own request logs carry paths, and paths carry player codes.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // The framework's own request logs carry paths, and paths carry player codes. Off entirely: while that
+        // category logs anything, every request opens a logging scope and a diagnostic activity it never uses.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);

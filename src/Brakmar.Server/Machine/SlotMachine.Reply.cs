@@ -60,7 +60,8 @@ public sealed partial class SlotMachine
             return status;
         }
 
-        public JsonObject BuildReply()
+        /// <summary>The play's reply: the record itself, or a JSON node when a minigame record or a reshaped prize joins it.</summary>
+        public object BuildReply()
         {
             string playId = S.Pending != Pending.None ? S.PlayId : NewPlayId(Rng);
             var result = new SlotPlayResult
@@ -76,6 +77,8 @@ public sealed partial class SlotMachine
                 lines = _lines,
                 reels = _grid is null ? null : (int[])S.Stops.Clone(),
             };
+            // Written as it is: a node costs the record's text twice over and a parse between.
+            if (_minigame is null && _shape == ReplyShape.Slot) return result;
             var node = Replies.Node(result);
             if (_minigame is not null) node["minigame"] = _minigame;
             switch (_shape)

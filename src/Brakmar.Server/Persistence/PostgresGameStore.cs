@@ -63,13 +63,13 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         const string Rows = """
             WITH w AS (
-                SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::bigint[], $4::bigint[], $5::text[], $6::bigint[],
+                SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::bigint[], $4::bigint[], $5::bytea[], $6::bigint[],
                                      $7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[])
                     AS w(id, expected, coins, bonos, state, last_play, last_recurring, visits, plays, buys)),
             """;
 
         const string Update = """
-                UPDATE players p SET coins = w.coins, bonos_units = w.bonos, machine_state = w.state, last_play_ms = w.last_play,
+                UPDATE players p SET coins = w.coins, bonos_units = w.bonos, machine_state = convert_from(w.state, 'UTF8'), last_play_ms = w.last_play,
                     last_recurring_ms = w.last_recurring, visits = w.visits, plays = w.plays, buys = w.buys
             """;
 
@@ -108,7 +108,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
         readonly NpgsqlCommand _conditional, _locked;
         readonly List<long> _id = [], _expected = [], _coins = [], _bonos = [], _visits = [], _plays = [], _buys = [];
-        readonly List<string> _state = [];
+        // The states' UTF-8 text, one after the other in one buffer, sent as slices of it.
+        readonly List<ReadOnlyMemory<byte>> _state = [];
+        readonly System.Buffers.ArrayBufferWriter<byte> _json = new(64 * 1024);
+        readonly List<int> _ends = [];
+        System.Text.Json.Utf8JsonWriter? _jsonWriter;
         readonly List<long?> _lastPlay = [], _lastRecurring = [];
         readonly List<long> _player = [], _at = [], _coinsDelta = [], _bonosDelta = [], _coinsAfter = [], _bonosAfter = [];
         readonly List<string> _reason = [];
@@ -136,6 +140,7 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             Fill(ledger);
             foreach (var row in rows) Add(row, 0);
+            SliceStates();
             _locked.Transaction = (NpgsqlTransaction)transaction;
             if (!_lockedPrepared) { _locked.Prepare(); _lockedPrepared = true; }
             var updated = Convert.ToInt64(_locked.ExecuteScalar());
@@ -148,6 +153,7 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             Fill(ledger);
             foreach (var (row, expected) in rows) Add(row, expected);
+            SliceStates();
             if (!_conditionalPrepared) { _conditional.Prepare(); _conditionalPrepared = true; }
             using (var reader = _conditional.ExecuteReader())
                 while (reader.Read()) written[reader.GetInt64(0)] = reader.GetInt64(1);
@@ -160,12 +166,23 @@ public sealed class PostgresGameStore : SqlGameStore
             _expected.Add(expected);
             _coins.Add(row.Coins);
             _bonos.Add(row.BonosUnits);
-            _state.Add(row.MachineState);
+            var writer = _jsonWriter ??= new System.Text.Json.Utf8JsonWriter(_json);
+            writer.Reset(_json);
+            row.MachineState.WriteTo(writer);
+            writer.Flush();
+            _ends.Add(_json.WrittenCount);
             _lastPlay.Add(row.LastPlayAt?.ToUnixTimeMilliseconds());
             _lastRecurring.Add(row.LastRecurringAt?.ToUnixTimeMilliseconds());
             _visits.Add(row.Visits);
             _plays.Add(row.Plays);
             _buys.Add(row.Buys);
+        }
+
+        // Taken once every state is written: the buffer may move while it grows.
+        void SliceStates()
+        {
+            var memory = _json.WrittenMemory;
+            for (int i = 0, start = 0; i < _ends.Count; start = _ends[i++]) _state.Add(memory[start.._ends[i]]);
         }
 
         void Fill(IReadOnlyList<LedgerEntry> ledger)
@@ -186,7 +203,8 @@ public sealed class PostgresGameStore : SqlGameStore
 
         void Clear()
         {
-            _id.Clear(); _expected.Clear(); _coins.Clear(); _bonos.Clear(); _state.Clear(); _lastPlay.Clear(); _lastRecurring.Clear();
+            _id.Clear(); _expected.Clear(); _coins.Clear(); _bonos.Clear(); _state.Clear(); _ends.Clear(); _json.ResetWrittenCount();
+            _lastPlay.Clear(); _lastRecurring.Clear();
             _visits.Clear(); _plays.Clear(); _buys.Clear();
             _player.Clear(); _at.Clear(); _reason.Clear(); _coinsDelta.Clear(); _bonosDelta.Clear(); _coinsAfter.Clear(); _bonosAfter.Clear();
         }
@@ -195,6 +213,7 @@ public sealed class PostgresGameStore : SqlGameStore
         {
             _conditional.Dispose();
             _locked.Dispose();
+            _jsonWriter?.Dispose();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Brakmar.Server.Persistence;
 
 /// <summary>
@@ -12,7 +14,7 @@ public sealed record PlayerRecord(
     string DeviceId,
     long Coins,
     long BonosUnits,
-    string MachineState,
+    StateJson MachineState,
     DateTimeOffset CreatedAt,
     DateTimeOffset? LastPlayAt,
     DateTimeOffset? LastRecurringAt,
@@ -21,6 +23,57 @@ public sealed record PlayerRecord(
     long Plays)
 {
     public long Version { get; internal set; }
+}
+
+/// <summary>
+/// The player's machine state as the store keeps it: JSON the store never looks inside. It is the text read from the
+/// database, or the value a play decided on, which becomes UTF-8 only when the store writes it, into the store's own
+/// buffer: turned into a string first, it was a third of what a play allocated. Two are equal when their texts are.
+/// </summary>
+public sealed class StateJson : IEquatable<StateJson>
+{
+    readonly object? _value;
+    readonly Action<Utf8JsonWriter, object>? _write;
+    string? _text;
+
+    public StateJson(string text) => _text = text;
+
+    /// <param name="value">What the text is written from; the store keeps it and hands it back, never changing it.</param>
+    /// <param name="write">Writes <paramref name="value"/> as the JSON document.</param>
+    public StateJson(object value, Action<Utf8JsonWriter, object> write)
+    {
+        _value = value;
+        _write = write;
+    }
+
+    /// <summary>The value this was made from, or null for text read from the database.</summary>
+    public object? Value => _value;
+
+    /// <summary>The JSON text (made on first use for a value).</summary>
+    public string Text
+    {
+        get
+        {
+            if (_text is { } t) return t;
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+            using (var writer = new Utf8JsonWriter(buffer)) WriteTo(writer);
+            return _text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+
+    /// <summary>Writes the document (as it was read, or from the value).</summary>
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        if (_write is not null) _write(writer, _value!);
+        else writer.WriteRawValue(_text!, skipInputValidation: true);
+    }
+
+    public static implicit operator StateJson(string text) => new(text);
+
+    public bool Equals(StateJson? other) => other is not null && (ReferenceEquals(this, other) || Text == other.Text);
+    public override bool Equals(object? obj) => obj is StateJson other && Equals(other);
+    public override int GetHashCode() => Text.GetHashCode();
+    public override string ToString() => Text;
 }
 
 /// <summary>A coin and bono movement; every balance change goes through one.</summary>
@@ -33,7 +86,7 @@ public sealed record NotificationRecord(string Id, string Type, long Prize, stri
 /// <summary>What one transaction writes for a player. Balances move only through <see cref="Moves"/>.</summary>
 public sealed class PlayerChange
 {
-    public string? MachineState { get; init; }
+    public StateJson? MachineState { get; init; }
     public IReadOnlyList<LedgerMove> Moves { get; init; } = [];
     public bool CountPlay { get; init; }
     public bool CountVisit { get; init; }

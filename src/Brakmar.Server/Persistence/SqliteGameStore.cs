@@ -216,7 +216,7 @@ public sealed class SqliteGameStore : SqlGameStore
             {
                 Int64(_update, 1, row.Coins);
                 Int64(_update, 2, row.BonosUnits);
-                Text(_update, 3, row.MachineState);
+                Json(_update, 3, row.MachineState);
                 Int64(_update, 4, row.LastPlayAt?.ToUnixTimeMilliseconds());
                 Int64(_update, 5, row.LastRecurringAt?.ToUnixTimeMilliseconds());
                 Int64(_update, 6, row.Visits);
@@ -243,6 +243,19 @@ public sealed class SqliteGameStore : SqlGameStore
         void Int64(sqlite3_stmt statement, int index, long? value) =>
             Check(value is { } v ? raw.sqlite3_bind_int64(statement, index, v) : raw.sqlite3_bind_null(statement, index));
 
+        readonly System.Buffers.ArrayBufferWriter<byte> _json = new(4096);
+        System.Text.Json.Utf8JsonWriter? _jsonWriter;
+
+        void Json(sqlite3_stmt statement, int index, StateJson value)
+        {
+            _json.ResetWrittenCount();
+            var writer = _jsonWriter ??= new System.Text.Json.Utf8JsonWriter(_json);
+            writer.Reset(_json);
+            value.WriteTo(writer);
+            writer.Flush();
+            Check(raw.sqlite3_bind_text(statement, index, _json.WrittenSpan));
+        }
+
         void Text(sqlite3_stmt statement, int index, string value)
         {
             var most = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
@@ -268,6 +281,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             _update.Dispose();
             _ledger.Dispose();
+            _jsonWriter?.Dispose();
         }
     }
 
