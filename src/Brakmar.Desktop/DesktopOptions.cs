@@ -47,6 +47,8 @@ public sealed class DesktopOptions
     public int[] Traps { get; set; } = [];
     /// <summary>Outcome classes given as DISTRIBUTION:MODE in --trap, rigged after the templates.</summary>
     public (int Distribution, int Mode)[] Rigs { get; set; } = [];
+    /// <summary>Reel stops given as R1/R2/R3 in --trap (0 to 99 each), rigged after the outcome classes.</summary>
+    public int[][] Stops { get; set; } = [];
     /// <summary>Screenshot aid: what the table shows after the --autoplay rounds (see the option's help).</summary>
     public string? ShowTable { get; set; }
     /// <summary>Game seconds per real second.</summary>
@@ -81,8 +83,8 @@ public sealed class DesktopOptions
         Value("--autoplay", "N", "play N rounds from the home screen as a cautious player, then compare the bank and bonos with the server's (exit 3 when they differ)", (o, v) => o.Autoplay = Count("--autoplay", v)),
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
         Flag("--risk", "with --autoplay: risk every gamble as far as the server allows instead of collecting it", o => o.Risk = true),
-        Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, or DISTRIBUTION:MODE) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs) = TrapList("--trap", v)),
-        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines or counting, or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
+        Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, DISTRIBUTION:MODE, or reel stops R1/R2/R3) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs, o.Stops) = TrapList("--trap", v)),
+        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines, counting, won (its win counted and its lines held) or show (a win tier's show), or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
         Flag("--crash", "development: stop on an unhandled exception once the game has started, writing a crash report", o => o.Crash = true),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame, or selection: a top win before its pick) and open it from the home screen, for screenshots",
@@ -97,7 +99,7 @@ public sealed class DesktopOptions
             }),
     ];
 
-    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "feature"];
+    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "won", "show", "feature"];
 
     /// <summary>A switch: takes no argument.</summary>
     public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));
@@ -150,7 +152,7 @@ public sealed class DesktopOptions
             o.RecordSeconds ??= 5;
             if (o.RecordSeconds <= 0) throw new UsageException("--for needs more than 0 seconds.");
         }
-        if (o.Autoplay is null && o.ShowTable is null && (o.Top || o.Risk || o.Traps.Length > 0 || o.Rigs.Length > 0))
+        if (o.Autoplay is null && o.ShowTable is null && (o.Top || o.Risk || o.Traps.Length > 0 || o.Rigs.Length > 0 || o.Stops.Length > 0))
             throw new UsageException("--top, --risk and --trap go with --autoplay N or --show-table.");
         return o;
     }
@@ -200,19 +202,23 @@ public sealed class DesktopOptions
         return n;
     }
 
-    public static (int[] Templates, (int, int)[] Rigs) TrapList(string name, string v)
+    public static (int[] Templates, (int, int)[] Rigs, int[][] Stops) TrapList(string name, string v)
     {
         var templates = new List<int>();
         var rigs = new List<(int, int)>();
+        var stops = new List<int[]>();
         foreach (var part in v.Split(',', StringSplitOptions.TrimEntries))
         {
             var pair = part.Split(':');
-            if (pair.Length == 1 && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t <= 12) templates.Add(t);
+            var reels = part.Split('/');
+            if (pair.Length == 1 && reels.Length == 1 && int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t <= 12) templates.Add(t);
             else if (pair.Length == 2 && int.TryParse(pair[0], NumberStyles.None, CultureInfo.InvariantCulture, out int d)
                      && int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out int m)) rigs.Add((d, m));
-            else throw new UsageException($"{name} needs template numbers from 0 to 12, or DISTRIBUTION:MODE pairs, separated by commas, not '{v}'.");
+            else if (reels.Length == 3 && reels.All(r => int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s <= 99))
+                stops.Add(reels.Select(r => int.Parse(r, CultureInfo.InvariantCulture)).ToArray());
+            else throw new UsageException($"{name} needs template numbers from 0 to 12, DISTRIBUTION:MODE pairs or reel stops R1/R2/R3 (0 to 99), separated by commas, not '{v}'.");
         }
-        return (templates.ToArray(), rigs.ToArray());
+        return (templates.ToArray(), rigs.ToArray(), stops.ToArray());
     }
 
     public static double Factor(string name, string v)

@@ -76,7 +76,7 @@ if (settings.TestCard)
 else
 {
     // --trap and --minigame rig plays through the embedded server's play trap, which release and integration builds keep off.
-    string? rigging = options.Traps.Length + options.Rigs.Length > 0 ? "--trap" : settings.Minigame is not null ? "--minigame" : options.Crash ? "--crash" : null;
+    string? rigging = options.Traps.Length + options.Rigs.Length + options.Stops.Length > 0 ? "--trap" : settings.Minigame is not null ? "--minigame" : options.Crash ? "--crash" : null;
     if (rigging is not null && settings.Environment is "" or "int")
     {
         string why = rigging == "--crash" ? "" : ", where the embedded server's play trap is on";
@@ -97,11 +97,13 @@ else
 if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))
     autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions
     {
-        Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Show = options.ShowTable,
+        Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Stops = options.Stops, Show = options.ShowTable,
         // With --show-table the driver takes the screenshot at the moment it shows, not at a time.
         ShowShot = options.ShowTable is not null ? options.ScreenshotFile : null,
         // A recording shows the home screen a moment before the driver plays.
         HomeSeconds = recorder is not null ? 1.5 : 0,
+        // and lets the win shows play out.
+        WatchWins = recorder is not null,
     });
 
 var window = new WindowOptions

@@ -40,6 +40,7 @@ public static class Forge
         Village.Register(s);
         CrossSell.Register(s);
         Screens.Register(s);
+        Wins.Register(s);
         return s.All;
     }
 
@@ -47,6 +48,7 @@ public static class Forge
     public static List<ClipDef> ClipCatalog()
     {
         var l = Sounds.All();
+        l.AddRange(Wins.Clips());
         return l;
     }
 

@@ -13,20 +13,22 @@ namespace Brakmar.Game.Content;
 /// <list type="bullet">
 /// <item>"Main Camera" carries every table controller (MainManager, ButtonsManager, ReelsManager, GridManager,
 /// ShadowsManager, BetManager, PaytableManager, CameraManager, AlAbordajeManager, the five bar-feature
-/// controllers, ReelsFrameManager, KeyboardMap) and three audio sources: the first plays the gamble themes,
+/// controllers, ReelsFrameManager, PaylineDisplay, WinPresenter, KeyboardMap) and three audio sources: the first plays the gamble themes,
 /// the last the counters' coin loop.</item>
 /// <item>"CanvasWorld" (world, sorting 0): the backdrop, one picture from world y −9.6 to 22.6, and the machine's
 /// sign over the bottom reels.</item>
 /// <item>"CanvasBackground" (screen, 5): the Braklings and the boarding title go here.</item>
 /// <item>"CanvasReels" (world, 10): "BottomCabinet" at world y −1.7 with the three masked windows
 /// "BottomReelWindow1..3" (each: drum, reel "Reel1..3" of 8 figures, slot 6 in the paying row at the
-/// window's centre when the reel's local y is 724, blur image "Blur1..3" with its "Spin" animator), the frame
-/// and the five hold chains; "TopCabinet" at world y 13.6 with "TopReelWindow1..3" (reels "TopReel1..3" of 3
-/// figures, blur "TopBlur1..3"), its frame and the eight line lamps (child k of "LineLamps" is line k + 1).</item>
+/// window's centre when the reel's local y is 724, blur image "Blur1..3" with its "Spin" animator), the frame,
+/// the five hold chains, the paying row's two marks and its lit line; "TopCabinet" at world y 13.6 with
+/// "TopReelWindow1..3" (reels "TopReel1..3" of 3 figures, blur "TopBlur1..3"), its frame, the eight lit lines
+/// ("PrizeLines") and the eight line lamps (child k of "LineLamps" is line k + 1).</item>
 /// <item>"CanvasButtons" (screen, 20): the play button "BtnPlay", the reel buttons "BtnReel1..3" (their names end
 /// in the reel's number), the menu button, the bet buttons' container "BetButtons"; the camera, bet and advances
 /// buttons are added at start.</item>
-/// <item>"CanvasHud" (screen, 30): the marquee; the paytable and the black fade image are added at start.</item>
+/// <item>"CanvasHud" (screen, 30): the marquee and the "PREMIO" plate (<see cref="WinMeter"/>); the paytable and
+/// the black fade image are added at start, under the two.</item>
 /// <item>"CanvasDoubleOrBonus" (world, 40): child 0 the panel's picture; the boxes and buttons are added at start.</item>
 /// <item>"CanvasTransition", the road into the minigames; "PlayTrap" in a development build.</item>
 /// </list>
@@ -79,13 +81,15 @@ public static class MainScene
 
         BuildBackdrop(engine);
         var background = UiKit.ScreenCanvas(engine, "CanvasBackground", 5);
-        var reels = BuildReels(engine);
+        var paylines = camera.AddComponent<PaylineDisplay>();
+        var reels = BuildReels(engine, paylines);
         var buttons = BuildButtons(engine, out var play, out var reelButtons, out var menu);
         var hud = UiKit.ScreenCanvas(engine, "CanvasHud", 30);
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);
         marquee.Name = AssetsPathLibrary.MARQUEE;
         marquee.Transform.LocalPosition = new Vector3(0, ButtonsManager.MARQUEE_DEPLOYED_Y, 0);
         marquee.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
+        var meter = WinContent.BuildMeter(hud.Transform);
         var doubleOrBonus = BuildDoubleOrBonusCanvas(engine);
         TransitionContent.Build(engine);
 
@@ -122,6 +126,7 @@ public static class MainScene
             (g.reel1, g.reel2, g.reel3) = (reels.BottomReels[0], reels.BottomReels[1], reels.BottomReels[2]);
             (g.topReel1, g.topReel2, g.topReel3) = (reels.TopReels[0], reels.TopReels[1], reels.TopReels[2]);
         });
+        camera.AddComponent<WinPresenter>(w => w._meter = meter);
         camera.AddComponent<ShadowsManager>();
         camera.AddComponent<BetManager>();
         camera.AddComponent<PaytableManager>();
@@ -194,7 +199,7 @@ public static class MainScene
     internal sealed record ReelParts(GameObject[] BottomReels, GameObject[] TopReels, Image[] BottomBlurs, Image[] TopBlurs,
         Image[] Lamps, Image?[] Chains, Image Frame);
 
-    static ReelParts BuildReels(Brakmar.Engine.Engine engine)
+    static ReelParts BuildReels(Brakmar.Engine.Engine engine, PaylineDisplay paylines)
     {
         var canvas = UiKit.WorldCanvas(engine, "CanvasReels", 10);
         var t = canvas.Transform;
@@ -230,6 +235,7 @@ public static class MainScene
             chain.Enabled = false;
             chains[c] = chain;
         }
+        WinContent.BuildBottomPayline(bottom.Transform, paylines);
 
         var top = new GameObject(engine, "TopCabinet", t);
         top.Transform.LocalPosition = new Vector3(0, TOP_CABINET_Y, 0);
@@ -245,6 +251,7 @@ public static class MainScene
             topBlurs[r] = Blur(window, "TopBlur" + (r + 1), "blur-rodillo-top-" + (r + 1), TopWindow.X, 1380f / 240f);
         }
         UiKit.Picture(top.Transform, "TopReelsFrame", "marco-rodillos-top", Vector2.Zero, new Vector2(1000, 790) * FRAME_SCALE);
+        WinContent.BuildTopPaylines(top.Transform, paylines);
         var lampsRoot = new GameObject(engine, "LineLamps", top.Transform).Transform;
         var lamps = new Image[Constants.TOP_PRIZED_LINES];
         for (int k = 0; k < lamps.Length; k++)

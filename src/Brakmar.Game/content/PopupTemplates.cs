@@ -21,6 +21,7 @@ public static class PopupTemplates
     public static void Register(Brakmar.Engine.Engine engine)
     {
         var t = engine.Templates;
+        WinContent.Register(engine);
         t.Register(LAYER, BuildLayer);
         var names = PopupCatalog.TemplateNames;
         t.Register(names[0], BuildMenu);
@@ -55,6 +56,7 @@ public static class PopupTemplates
         root.AddComponent<PopupKeys>();
         root.AddComponent<SettingsKeys>();
         root.AddComponent<Brakmar.Game.Table.BigWinManager>();
+        root.AddComponent<WinShow>();
     }
 
     /// <summary>A popup's own canvas, 100 canvas units per world unit, drawn above the darkening.</summary>

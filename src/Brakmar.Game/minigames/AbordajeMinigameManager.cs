@@ -243,6 +243,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             if (_finalPrize is not null) yield return Odometer.OdometerItSelf(_finalPrize, 0, prize, 0.01f, prize / 20, false);
         }
 
+        if (CountedPrize is > 0 && UI.WinShow.Of(Engine) is { } show) yield return show.Celebrate(CountedPrize.Value, state.Bet, state.slotPlayResult?.playId);
+
         // Finish.
         state.alAbordaje = false;
         state.DisableGameInProcess();

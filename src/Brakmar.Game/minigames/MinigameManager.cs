@@ -28,6 +28,8 @@ public class MinigameManager : Component
         IsCounting = true;
         yield return Odometer.OdometerItSelf(_tmp, 0, prize, _waitTime, prize / 20, false, nextCamera);
         IsCounting = false;
+        var s = GameManager.Instance.gameStatus;
+        if (UI.WinShow.Of(Engine) is { } show) yield return show.Celebrate(prize, s.Bet, s.slotPlayResult?.playId);
         if (_holdTime > 0) yield return Wait.Seconds(_holdTime);
     }
 

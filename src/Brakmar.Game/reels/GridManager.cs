@@ -34,6 +34,9 @@ public class GridManager : Component
     static GameState State => Gm.gameStatus;
 
     ReelsManager Reels => _reelsManager ??= GetComponent<ReelsManager>() ?? throw new InvalidOperationException("The table has no ReelsManager.");
+    PaylineDisplay? _lines;
+    /// <summary>The lit lines drawn while a line flickers.</summary>
+    PaylineDisplay? Lines => _lines ??= GetComponent<PaylineDisplay>();
 
     // ---- what the state holds ----
 
@@ -204,23 +207,25 @@ public class GridManager : Component
         if ((uint)reel > 2) return;
         var s = State;
         var r = s.slotPlayResult;
-        Image? img;
-        int[]? grid;
-        if (s.OldStatus == GameState.ADVANCES)
-        {
-            int nudges = At(s.selectedAdvances, reel);
-            img = _bottomReel_Images[reel, Math.Clamp(6 - nudges, 0, 7)];
-            grid = r?.grid;
-        }
-        else
-        {
-            img = _bottomReel_Images[reel, 6];
-            grid = s.Status == GameState.RETENTIONS && r?.gameStatus?.retentions?.grid is { Length: > 0 } held ? held : r?.grid;
-        }
+        var img = PayingImage(reel);
+        var grid = s.OldStatus != GameState.ADVANCES && s.Status == GameState.RETENTIONS && r?.gameStatus?.retentions?.grid is { Length: > 0 } held
+            ? held : r?.grid;
         if (img is null || grid is null || (uint)figureIndex >= (uint)grid.Length) return;
         Paint(img, grid[figureIndex], Gm.imageManager?.dictFigureAssets, shinning, resize: true);
         img.Transform.LocalScale = shinning ? _shinningScale : _normalScale;
     }
+
+    /// <summary>The image in the paying row of a bottom reel: slot 6, or above it by the nudges after advances.</summary>
+    public Image? PayingImage(int reel)
+    {
+        if ((uint)reel > 2) return null;
+        var s = State;
+        int slot = s.OldStatus == GameState.ADVANCES ? Math.Clamp(6 - At(s.selectedAdvances, reel), 0, 7) : 6;
+        return _bottomReel_Images[reel, slot];
+    }
+
+    /// <summary>The image of a top cell, position p = 3 × reel + row.</summary>
+    public Image? TopImage(int p) => (uint)p < 9 ? _topReel_Images[p / 3, p % 3] : null;
 
     public void AnimateTopFigure(int reel, int figureIndex, bool shinning)
     {
@@ -244,6 +249,7 @@ public class GridManager : Component
         AudioManager.Instance?.PlaySound(Gm.HasWonBonus() ? AssetsPathLibrary.V_BONOS : AssetsPathLibrary.V_PREMIO);
         var sequence = r!.lines is { Count: > 0 } lines ? lines[0].sequence : null;
         var half = Wait.Seconds(waitTime / 2);
+        if (sequence is not null) Lines?.ShowBottom(sequence);
         for (int n = 0; n < flickerTimes; n++)
         {
             for (int reel = 0; reel < 3; reel++)
@@ -254,6 +260,7 @@ public class GridManager : Component
                 if (sequence?.Contains(3 * reel + 1) == true) AnimateFigure(reel, 4 * reel + 2, false);
             yield return half;
         }
+        Lines?.Clear();
         yield return null;
         r.lines = null;
     }
@@ -266,6 +273,7 @@ public class GridManager : Component
             yield break;
         }
         var half = Wait.Seconds(waitTime / 2);
+        Lines?.ShowBottom(null);
         for (int n = 0; n < flickerTimes; n++)
         {
             AnimateFigure(0, 2, true); AnimateFigure(1, 6, true); AnimateFigure(2, 10, true);
@@ -274,6 +282,7 @@ public class GridManager : Component
             AnimateFigure(0, 2, false); AnimateFigure(1, 6, false); AnimateFigure(2, 10, false);
             yield return half;
         }
+        Lines?.Clear();
     }
 
     public IEnumerator AnimateTopPrizedLines(int flickerTimes, float waitTime)
@@ -290,6 +299,7 @@ public class GridManager : Component
             if (Gm.HasWonBonus()) AudioManager.Instance?.PlaySound(AssetsPathLibrary.V_BONOS);
             else if (!Gm.HasMinigame()) AudioManager.Instance?.PlaySound(AssetsPathLibrary.V_PREMIO);
             var sequence = line.sequence ?? [];
+            Lines?.ShowTop(line.lineNumber, sequence);
             for (int n = 0; n < flickerTimes; n++)
             {
                 if (line.lineNumber > 0) Reels.EnablePrizedLine(line.lineNumber - 1);
@@ -302,6 +312,7 @@ public class GridManager : Component
                 yield return half;
             }
         }
+        Lines?.Clear();
         r.lines = null;
     }
 

@@ -81,6 +81,7 @@ public class ReelsManager : Component
         RecordPositions();
         var s = State;
         s.ActivateGameInProcess();
+        GetComponent<Table.WinPresenter>()?.RoundStarts();
         Zor_Debug.Log("Starting reels animation... " + Grid.gridUpdated);
         // A repaint without a spin (a gamble step) leaves the flag up; this spin waits for its own reply.
         Grid.gridUpdated = false;

@@ -21,6 +21,8 @@ public sealed class AutoplayOptions
     public int[] Traps { get; init; } = [];
     /// <summary>Besides templates, outcome classes (distribution, mode) to rig in turn; used after <see cref="Traps"/>.</summary>
     public (int Distribution, int Mode)[] Rigs { get; init; } = [];
+    /// <summary>Then reel stops (three values, 0 to 99) to rig in turn; a window so rigged is paid at once.</summary>
+    public int[][] Stops { get; init; } = [];
     /// <summary>Risk the gambles instead of collecting them (the bar features' policy decides how).</summary>
     public bool Risk { get; init; }
     /// <summary>Game seconds without any reply, while no request waits for the server and the table is not waiting for the driver, before the run counts as frozen.</summary>
@@ -29,7 +31,8 @@ public sealed class AutoplayOptions
     /// A screenshot aid: after the rounds, instead of reconciling, leave the table showing this and wait there:
     /// "idle", the "top" game, the "paytable" unfolded, the "trap" panel, a "bigwin"; or play one more round and stop
     /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the
-    /// marquee), "feature" (the rigged round's bar feature waiting for the player).
+    /// marquee), "feature" (the rigged round's bar feature waiting for the player), "won" (its win counted on the
+    /// meter, its lines held), "show" (a win tier's show at its peak).
     /// </summary>
     public string? Show { get; init; }
     /// <summary>With <see cref="Show"/>: the picture to take once the table shows it (the window saves it and quits).</summary>
@@ -38,6 +41,8 @@ public sealed class AutoplayOptions
     public Action<string> Output { get; init; } = Console.WriteLine;
     /// <summary>Game seconds the home screen stays in view, its buttons shown, before the driver plays (a recording).</summary>
     public double HomeSeconds { get; init; }
+    /// <summary>Let every count and win show run to its end instead of pressing to skip it (a recording).</summary>
+    public bool WatchWins { get; init; }
 }
 
 /// <summary>
@@ -97,6 +102,7 @@ public sealed class AutoplayDriver : Component
         WatchReplies();
         string scene = Engine.Scenes.ActiveSceneName;
         if (HandlePopup()) return;
+        if (SkipWins()) return;
         if (scene == LoginScene.NAME) { Home(); return; }
         if (scene == MainScene.NAME) Table();
         else SceneSteps();
@@ -143,6 +149,17 @@ public sealed class AutoplayDriver : Component
         if (Engine.Time.Now - _homeSince < Options.HomeSeconds) return;
         if (KeyPress.Click(play)) Progress();
     }
+
+    /// <summary>A count or a win show takes the press: the driver presses as a player would (or watches it end).</summary>
+    bool SkipWins()
+    {
+        if (WinShowOf() is not { } show || !KeyPress.CanClick(show.SkipButton)) return false;
+        Progress();
+        if (!Options.WatchWins) KeyPress.Click(show.SkipButton);
+        return true;
+    }
+
+    UI.WinShow? WinShowOf() => UI.WinShow.Of(Engine);
 
     /// <summary>Popups the driver answers: rewards are collected; a refusal ends the run.</summary>
     bool HandlePopup()
@@ -207,7 +224,7 @@ public sealed class AutoplayDriver : Component
     /// <summary>Rigs the coming normal play with the next template or outcome class, if any were given.</summary>
     bool ApplyNextTrap(MainManager main)
     {
-        int rigs = Options.Traps.Length + Options.Rigs.Length;
+        int rigs = Options.Traps.Length + Options.Rigs.Length + Options.Stops.Length;
         if (rigs == 0) return true;
         var trap = Engine.Find(PlayTrapPanel.NAME)?.GetComponent<PlayTrapManager>();
         if (trap is null)
@@ -217,11 +234,18 @@ public sealed class AutoplayDriver : Component
         }
         int k = _trapIndex++ % rigs;
         if (k < Options.Traps.Length) trap.PlayTrap(Options.Traps[k]);
-        else
+        else if (k < Options.Traps.Length + Options.Rigs.Length)
         {
             var (distribution, mode) = Options.Rigs[k - Options.Traps.Length];
             main.playTrapDistribution = distribution.ToString(CultureInfo.InvariantCulture);
             main.playTrapMode = mode.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            var stops = Options.Stops[k - Options.Traps.Length - Options.Rigs.Length];
+            main.playTrap_1 = stops[0].ToString(CultureInfo.InvariantCulture);
+            main.playTrap_2 = stops[1].ToString(CultureInfo.InvariantCulture);
+            main.playTrap_3 = stops[2].ToString(CultureInfo.InvariantCulture);
         }
         return true;
     }
@@ -254,6 +278,7 @@ public sealed class AutoplayDriver : Component
     string _showPhase = "";
     double _showAt;
     string _bonosAtPress = "";
+    double? _showPeak;
 
     void ShowTable(MainManager main, string what)
     {
@@ -271,13 +296,15 @@ public sealed class AutoplayDriver : Component
             case "top":
                 KeyPress.Click(main.GetComponent<CameraManager>()?.GoUpButton);
                 break;
-            case "spin" or "lines" or "counting" or "feature":
+            case "spin" or "lines" or "counting" or "feature" or "won" or "show":
                 _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
-                if (Options.Traps.Length + Options.Rigs.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
+                if (Options.Traps.Length + Options.Rigs.Length + Options.Stops.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
                 {
-                    // Without a rig of its own the round is made to show what was asked: a prize line, or bonos to count.
-                    main.playTrapDistribution = what == "lines" ? "1" : "11";
-                    main.playTrapMode = what == "lines" ? "2" : "3";
+                    // Without a rig of its own the round is made to show what was asked: a prize line, a tier's
+                    // prize (watermelons pay 20 bets), or bonos to count.
+                    bool line = what is "lines" or "won" or "show";
+                    main.playTrapDistribution = line ? "1" : "11";
+                    main.playTrapMode = what == "show" ? "5" : line ? "2" : "3";
                 }
                 else if (!ApplyNextTrap(main)) return;
                 if (!KeyPress.Click(main.btnPlay)) return;
@@ -322,6 +349,11 @@ public sealed class AutoplayDriver : Component
             "lines" => main is not null && (LitLamp(main) || LitBottomFigure(main)),
             "counting" => main?.GetComponent<ButtonsManager>() is { } hud && hud.BonosText?.Text is { } b && b != _bonosAtPress && s.gameInProcess && since > 0.2,
             "bigwin" => since >= 1.2,
+            // The round's win has counted on the meter and its lines hold.
+            "won" => main?.GetComponent<Reels.PaylineDisplay>() is { Holding: true } && main.GetComponent<WinPresenter>()?.Meter is { IsCounting: false, IsShown: true }
+                     && WinShowOf() is not { ShowObject: not null },
+            // A tier's show at its peak: the amount counted, the coins in the air.
+            "show" => WinShowOf() is { ShowCounted: true } ws && ws.ShowObject is not null && (_showPeak ??= Engine.Time.Now) <= Engine.Time.Now - 0.4,
             // A bar feature (the --trap's) settled and waiting for the player's answer.
             "feature" => main is not null && FeatureWaits(main, s),
             _ => since >= 1.0 && !s.gameInProcess && !s.paytableIsDeploying && !s.cameraIsMoving,

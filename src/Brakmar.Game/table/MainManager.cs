@@ -39,6 +39,7 @@ public partial class MainManager : Component
     internal CameraManager? _cameraManager;
     internal TransitionManager? _transitionManager;
     internal ParticlesManager? _particlesManager;
+    internal WinPresenter? _wins;
 
     // Set by the scene, as an editor would.
     internal Canvas? _canvasHUD, _doubleOrBonusCanvas, _canvasBG;
@@ -91,6 +92,7 @@ public partial class MainManager : Component
         _arrowsManager = GetComponent<ArrowsManager>();
         _reelsManager = GetComponent<ReelsManager>();
         _cameraManager = GetComponent<CameraManager>();
+        _wins = GetComponent<WinPresenter>();
         _particlesManager = new ParticlesManager();
         Gm.gameNotifications = new GameNotifications();
         BuildTable();
@@ -136,6 +138,7 @@ public partial class MainManager : Component
             _blackgroundImg = black.GetComponent<Image>();
             // The gambles darken the table, not the marquee: the player watches the prize count into the bank.
             _canvasHUD.Transform.Find(AssetsPathLibrary.MARQUEE)?.SetAsLastSibling();
+            _canvasHUD.Transform.Find(WinMeter.OBJECT_NAME)?.SetAsLastSibling();
         }
 
         _btnPlay = btnPlayContainer?.GetComponent<Button>() ?? btnPlayContainer?.GetComponentInChildren<Button>();
@@ -252,6 +255,7 @@ public partial class MainManager : Component
         if (s.Status == "" && gm.HasPrizedLines())
         {
             Zor_Debug.Log("PRIZED LINES");
+            _wins?.TakeLines(r, top: !s.cameraIsDown);
             if (s.cameraIsDown)
             {
                 if (_gridManager is not null) yield return _gridManager.AnimateBottomPrizedLine(5, 0.2f);
@@ -266,6 +270,7 @@ public partial class MainManager : Component
                 if (_gridManager is not null) yield return _gridManager.AnimateTopPrizedLines(5, 0.2f);
                 if (gm.HasWonBonus() && hud is not null) yield return hud.AnimateBonosPrize();
             }
+            if (_wins is not null) yield return _wins.PaidAtOnce();
         }
 
         // 8. Up-or-bonus ended.
@@ -392,6 +397,7 @@ public partial class MainManager : Component
             uob?.GetsCoinsAnimation();
             Zor_Debug.Log("UpOrBonus Acum Particles Begin... ");
             int multiplier = s.Bet == 0 ? 0 : unchecked((int)r.accumulated) / s.Bet;
+            _wins?.Add(r.accumulated);
             var mm = hud?._marqueeManager;
             yield return FlyAndCount(multiplier, new Vector3(-4.85f, 9, 1), 0,
                 mm is not null && uob?._selectedValue is { } from && hud!.BankText is { } to ? mm.SumCoins(from, to) : null);
@@ -408,6 +414,7 @@ public partial class MainManager : Component
         yield return Wait.Seconds(0.25f);
         if (gm.imageManager is { } images && _blackgroundImg is not null) StartRoutine(images.TurnScreenOn(_blackgroundImg));
         if (uob is not null) yield return uob.HidePopup();
+        if (_wins is not null) yield return _wins.Settle();
     }
 
     /// <summary>Coins or bonos fly to the marquee while <paramref name="count"/> moves the prize into it; ends when both have.</summary>
@@ -428,7 +435,8 @@ public partial class MainManager : Component
         var dob = _doubleOrBonusManager;
         var audio = AudioManager.Instance;
         var hud = _buttonsManager;
-        // What the step made of the stake, shown and counted by the gamble's controller.
+        // What the step made of the stake, shown and counted by the gamble's controller; the meter counts a collect beside it.
+        if (r.accumulated > 0) _wins?.Add(r.accumulated);
         if (dob is not null) yield return dob.SettleStep();
 
         if (s.Status == GameState.DOUBLE_OR_BONUS)
@@ -442,6 +450,7 @@ public partial class MainManager : Component
         _gridManager?.ResetTopPrizedLines();
         dob?.ResetDoubleOrBonus();
         Zor_Debug.Log("Reset Double Or Bonus");
+        if (_wins is not null) yield return _wins.Settle();
         Zor_Debug.Log("Loot Truncated: " + s.LootIsTruncated);
         Zor_Debug.Log("Loot Value: " + s.Loot);
         var mode = r.gameStatus?.boardingShipMode;

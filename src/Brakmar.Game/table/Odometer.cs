@@ -17,25 +17,19 @@ public static partial class Odometer
         StartLoop(loop, coinsSound);
         long value = initialValue;
         origin.Text = GroupThousands(value);
-        var wait = Wait.Seconds(waitTime);
-        if (initialValue <= finalValue)
+        // A press brings the count to its final value at once.
+        var lease = WinSkip.Current.Begin(waitTime);
+        try
         {
-            while (value < finalValue)
+            while (value != finalValue)
             {
-                value = Math.Min(value + step, finalValue);
+                value = lease.Skipped ? finalValue
+                    : initialValue <= finalValue ? Math.Min(value + step, finalValue) : Math.Max(value - step, finalValue);
                 origin.Text = GroupThousands(value);
-                yield return wait;
+                yield return lease.Wait(waitTime);
             }
         }
-        else
-        {
-            while (value > finalValue)
-            {
-                value = Math.Max(value - step, finalValue);
-                origin.Text = GroupThousands(value);
-                yield return wait;
-            }
-        }
+        finally { lease.End(); }
         loop?.Stop();
         if (coinsSound && AudioManager.Instance is { } audio)
             yield return audio.PlaySound(AssetsPathLibrary.FX_COINS_END, true, 0);
@@ -57,33 +51,38 @@ public static partial class Odometer
         long originMoney = MoneyToInt(origin.Text.Replace(".", ""));
         long destinyMoney = MoneyToInt(destiny.Text.Replace(".", ""));
         long initialAmount = originMoney;
-        var wait = Wait.Seconds(waitTime);
-        while (originMoney > 0 && destinyMoney < finalValue)
+        var lease = WinSkip.Current.Begin(waitTime);
+        try
         {
-            long step = speed / 4;
-            if (step >= originMoney)
+            while (originMoney > 0 && destinyMoney < finalValue)
             {
-                destinyMoney += originMoney;
-                originMoney = 0;
-                destiny.Text = GroupThousands(destinyMoney);
-                origin.Text = "";
+                long step = speed / 4;
+                if (step >= originMoney)
+                {
+                    destinyMoney += originMoney;
+                    originMoney = 0;
+                    destiny.Text = GroupThousands(destinyMoney);
+                    origin.Text = "";
+                }
+                else if (destinyMoney + step < finalValue)
+                {
+                    destinyMoney += step;
+                    originMoney -= step;
+                    destiny.Text = GroupThousands(destinyMoney);
+                    origin.Text = format ? MoneyToString(originMoney) : GroupThousands(originMoney);
+                }
+                else
+                {
+                    destinyMoney = finalValue;
+                    originMoney = finalValue - initialValue == initialAmount ? 0 : initialAmount - finalValue;
+                    destiny.Text = GroupThousands(destinyMoney);
+                    origin.Text = GroupThousands(originMoney);
+                }
+                // After a press the remaining steps run at once: both texts end as the count would have left them.
+                if (!lease.Skipped) yield return lease.Wait(waitTime);
             }
-            else if (destinyMoney + step < finalValue)
-            {
-                destinyMoney += step;
-                originMoney -= step;
-                destiny.Text = GroupThousands(destinyMoney);
-                origin.Text = format ? MoneyToString(originMoney) : GroupThousands(originMoney);
-            }
-            else
-            {
-                destinyMoney = finalValue;
-                originMoney = finalValue - initialValue == initialAmount ? 0 : initialAmount - finalValue;
-                destiny.Text = GroupThousands(destinyMoney);
-                origin.Text = GroupThousands(originMoney);
-            }
-            yield return wait;
         }
+        finally { lease.End(); }
         loop?.Stop();
         if (coinsSound && AudioManager.Instance is { } audio)
         {
