@@ -56,6 +56,7 @@ public class RequiredNamesTests
     [InlineData("v_kraken fx_kraken_intro t_kraken t_kraken_fin fx_kraken_escudo fx_prize fx_kraken_fin")]
     [InlineData("v_saqueo t_saqueo t_saqueo_fin fx_saqueo_pasitos fx_saqueo_mepiro")]
     [InlineData("v_map t_map t_map_fin fx_map_offer fx_map_select_prize fx_map_select_stop fx_map_select_stop2 v_map_bien v_map_muybien")]
+    [InlineData("fx_premio_tick fx_premio_gran fx_premio_super fx_premio_mega v_gran_premio v_super_premio v_mega_premio")]
     public void Clips_of_the_sound_table_are_present(string names)
     {
         var missing = names.Split(' ').Where(n => !Clips.Contains(n)).ToList();

@@ -143,6 +143,10 @@ public class TableTests
         if (top) Assert.Equal(lines.Where(n => n > 0).Order(), lit.Order());
         else Assert.Empty(lit);
         Assert.Equal(distribution == 0, lines.Count == 0);
+        // A prize paid at once leaves its lines lit together until the next spin.
+        for (int k = 0; k < Constants.TOP_PRIZED_LINES; k++) Assert.Equal(top && lines.Contains(k + 1), t.Reels.IsPrizedLineLit(k));
+        t.Trap(0, 0);
+        t.PressPlay();
         for (int k = 0; k < Constants.TOP_PRIZED_LINES; k++) Assert.False(t.Reels.IsPrizedLineLit(k));
     }
 

@@ -39,14 +39,14 @@ public static class Wins
 
     static void Plate(SKCanvas c, int w, int h)
     {
-        using var body = RRect(3, 3, w - 3, h - 3, 22);
+        using var body = RRect(6, 6, w - 6, h - 6, 22);
         Bold(c, body, LinearAt(0, 0, 0, h, [Pal.Lighter(Pal.Plum, 0.2f), Pal.Plum, Pal.Night], [0, 0.5f, 1]), 3);
-        using (var trim = RRect(9, 9, w - 9, h - 9, 17))
+        using (var trim = RRect(12, 12, w - 12, h - 12, 17))
         {
             StrokePath(c, trim, Pal.Ink, 7);
-            using var gold = Stroke(SKColors.White, 4); gold.Shader = GoldTrim(new SKRect(0, 9, 0, h - 9)); c.DrawPath(trim, gold);
+            using var gold = Stroke(SKColors.White, 4); gold.Shader = GoldTrim(new SKRect(0, 12, 0, h - 12)); c.DrawPath(trim, gold);
         }
-        Table.Window(c, new SKRect(20, 16, w - 20, h - 14), "PREMIO", Pal.Gold);
+        Table.Window(c, new SKRect(22, 18, w - 22, h - 16), "PREMIO", Pal.Gold);
     }
 
     static void Mark(SKCanvas c, int w, int h, bool lit)
@@ -128,8 +128,8 @@ public static class Wins
     static void Title(SKCanvas c, int w, int h, string word, SKColor neon, SKColor deep, SKColor rim)
     {
         float cx = w / 2f;
-        float big = NeonFont.Fit(word, w - 140, 150), small = NeonFont.Fit("PREMIO", w - 360, 78);
-        float y1 = h * 0.36f, y2 = h * 0.77f;
+        float big = NeonFont.Fit(word, w - 160, 140), small = NeonFont.Fit("PREMIO", w - 360, 76);
+        float y1 = h * 0.41f, y2 = h * 0.8f;
         using (var glow = NeonFont.Path(word, cx, y1, big))
             HaloLine(c, glow, Pal.A(neon, 0.8f), big * 0.14f, big * 0.45f);
         using (var glow = NeonFont.Path("PREMIO", cx, y2, small))
