@@ -33,6 +33,8 @@ public sealed class DesktopSettings
     public string? Minigame { get; init; }
     /// <summary>With <see cref="Minigame"/>: the minigame then plays itself with the autoplay's policy (Client:MinigameAutoplay).</summary>
     public bool MinigameAutoplay { get; init; }
+    /// <summary>Wins of at least this many bets open GRAN, SÚPER and MEGA PREMIO (Client:WinTiers:Gran, :Super, :Mega).</summary>
+    public (double Gran, double Super, double Mega) WinTierBets { get; init; } = (10, 25, 50);
     /// <summary>Settings handed to the embedded server ("Game:IsApiUp" ...).</summary>
     public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
@@ -73,6 +75,7 @@ public sealed class DesktopSettings
             ShowPopup = string.IsNullOrWhiteSpace(client["ShowPopup"]) ? null : client["ShowPopup"],
             Minigame = string.IsNullOrWhiteSpace(client["Minigame"]) ? null : client["Minigame"],
             MinigameAutoplay = bool.TryParse(client["MinigameAutoplay"], out var auto) && auto,
+            WinTierBets = (Bets(client, "WinTiers:Gran", 10), Bets(client, "WinTiers:Super", 25), Bets(client, "WinTiers:Mega", 50)),
             EmbeddedServer = config.GetSection("EmbeddedServer").AsEnumerable(makePathsRelative: true)
                 .Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value),
         };
@@ -80,8 +83,19 @@ public sealed class DesktopSettings
         return settings;
     }
 
+    static double Bets(IConfiguration client, string key, double fallback)
+    {
+        var text = client[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)
+            ? v
+            : throw new ArgumentException($"Client:{key} must be a number of bets above 0, not '{text}'.");
+    }
+
     private void Validate()
     {
+        if (!(WinTierBets.Gran <= WinTierBets.Super && WinTierBets.Super <= WinTierBets.Mega))
+            throw new ArgumentException($"Client:WinTiers must grow from Gran to Super to Mega, not {WinTierBets.Gran}, {WinTierBets.Super}, {WinTierBets.Mega}.");
         if (Payments is not null && (!Uri.TryCreate(Payments, UriKind.Absolute, out var store) || store.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"--payments needs the payment service's https URL (https://host:port/store/), not '{Payments}'.");
         if (Payments is not null && Server is null)

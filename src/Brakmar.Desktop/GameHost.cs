@@ -104,6 +104,7 @@ public sealed class GameHost : IAsyncDisposable
                 settings.Payments is null ? null : new Uri(settings.Payments), settings.PinPaymentsCertificate));
         }
 
+        (Brakmar.Game.Table.WinTiers.GranBets, Brakmar.Game.Table.WinTiers.SuperBets, Brakmar.Game.Table.WinTiers.MegaBets) = settings.WinTierBets;
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
         if (settings.ShowPopup is { } popup) ShowOnHome(engine, popup);

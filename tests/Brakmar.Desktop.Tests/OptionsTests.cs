@@ -49,10 +49,21 @@ public class OptionsTests
     [InlineData("--window 100x100", "--window needs WIDTHxHEIGHT")]
     [InlineData("--window -720x1280", "--window needs WIDTHxHEIGHT")]
     [InlineData("--minigame kraken", "--minigame opens one of krakenMinigame,")]
+    [InlineData("--autoplay 1 --trap 1/2", "--trap needs template numbers from 0 to 12, DISTRIBUTION:MODE pairs or reel stops R1/R2/R3")]
+    [InlineData("--autoplay 1 --trap 0/14/100", "--trap needs template numbers from 0 to 12, DISTRIBUTION:MODE pairs or reel stops R1/R2/R3")]
     public void Bad_command_lines_are_refused_naming_the_fault(string commandLine, string message)
     {
         var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(commandLine.Split(' ')));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_trap_list_takes_templates_outcome_classes_and_reel_stops_in_turn()
+    {
+        var o = DesktopOptions.Parse(["--autoplay", "3", "--trap", "0/14/7,1:6,3"]);
+        Assert.Equal([3], o.Traps);
+        Assert.Equal([(1, 6)], o.Rigs);
+        Assert.Equal([0, 14, 7], Assert.Single(o.Stops));
     }
 
     [Fact]

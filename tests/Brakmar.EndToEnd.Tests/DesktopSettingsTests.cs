@@ -54,11 +54,21 @@ public sealed class DesktopSettingsTests : IDisposable
     [InlineData("--server", "not a url")]
     [InlineData("--pin-certificate", "/no/such/file.pem")]
     [InlineData("--Client:PushAppId", "brakmar")]
+    [InlineData("--Client:WinTiers:Gran", "many")]
+    [InlineData("--Client:WinTiers:Mega", "-5")]
+    [InlineData("--Client:WinTiers:Super", "99")] // above the MEGA threshold
     public void Bad_values_are_refused_with_a_message_naming_them(string option, string value)
     {
         string[] args = option.StartsWith("--Client:") ? [option + "=" + value] : [option, value];
         var e = Assert.Throws<ArgumentException>(() => Load(args));
         Assert.Contains(value, e.Message);
+    }
+
+    [Fact]
+    public void The_win_tiers_start_at_10_25_and_50_bets_unless_set()
+    {
+        Assert.Equal((10d, 25d, 50d), Load([]).WinTierBets);
+        Assert.Equal((5d, 25d, 40d), Load(["--Client:WinTiers:Gran=5", "--Client:WinTiers:Mega=40"]).WinTierBets);
     }
 
     [Fact]
