@@ -121,6 +121,10 @@ var window = new WindowOptions
     Recorder = recorder,
 };
 var measure = options.ShowFps ? StartupFigures.Watch(engine, home: host is not null) : null;
+// With --fps each win show tells its own frame rate: what a player sees while the coins fall.
+if (options.ShowFps)
+    Brakmar.Game.UI.WinShow.Shown += (tier, frames, seconds) => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"win show {Brakmar.Game.Table.WinTiers.Title(tier)}: {frames} frames in {seconds:0.00} s, {(seconds > 0 ? frames / seconds : 0):0.0} fps"));
 WindowRunStats stats;
 try { stats = new GameWindow(engine, window).Run(); }
 catch (InvalidOperationException ex)

@@ -1,12 +1,15 @@
 // Headless frame cost of the table ("Main"): the reels spinning, the bottom prized line flickering, the top
-// lines flickering, and the bar features waiting for the player (the advances hint, the two gambles' flicker). Prints median, 99th percentile and worst microseconds per frame and bytes allocated per
-// frame, for the frame step and for building the draw list the window would draw.
+// lines flickering, the bar features waiting for the player (the advances hint, the two gambles' flicker), and a
+// won round: its lines held with the meter counting, then a MEGA PREMIO show over it. Prints median, 99th
+// percentile and worst microseconds per frame and bytes allocated per frame, for the frame step and for building
+// the draw list the window would draw.
 using System.Globalization;
 using Brakmar.Engine;
 using Brakmar.Game;
 using Brakmar.Game.Content;
 using Brakmar.Game.Reels;
 using Brakmar.Game.Table;
+using Brakmar.Game.UI;
 using Brakmar.Protocol;
 
 int frames = 3000, warmup = 600;
@@ -46,6 +49,8 @@ state.slotPlayResult = new SlotPlayResult
     lines = [new PrizedLine { lineNumber = 1, sequence = [1, 4, 7] }],
     gameStatus = new GameStatus { bonus = new Bonus { total = 50 * 250 }, boardingShipMode = new BoardingShipMode() },
 };
+// The popup layer the loading scene keeps: the win shows live on it.
+engine.Instantiate(PopupTemplates.LAYER).KeepAcrossScenes();
 engine.Scenes.LoadImmediately(MainScene.NAME);
 for (int i = 0; i < 120; i++) engine.Step();
 var camera = engine.MainCamera!.GameObject;
@@ -115,6 +120,32 @@ engine.Routines.Start(ladder.CastUpOrBonusAnim());
 for (int i = 0; i < 240; i++) engine.Step();
 Measure("up-or-bonus choice: step", () => engine.Step());
 Measure("up-or-bonus choice: draw", () => list.Build(engine));
+
+// A won round on the top game: two lines held, their figures pulsing, the meter counting a 60-bet win beside them.
+ladder.AnimateDoubleOrBonus = false;
+engine.Routines.Start(ladder.HidePopup());
+for (int i = 0; i < 60; i++) engine.Step();
+features.upOrBonus = null;
+state.cameraIsDown = false;
+camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 13, -10);
+state.slotPlayResult.grid = [4, 4, 4, 5, 4, 6, 1, 4, 2];
+grid.UpdateTopGrid();
+var lines = camera.GetComponent<PaylineDisplay>()!;
+var wins = camera.GetComponent<WinPresenter>()!;
+long prize = 60L * state.Bet;
+float stretched = 2f * (frames + warmup) / 60f + 5f;
+lines.Hold(top: true, [new PrizedLine { lineNumber = 1, sequence = [1, 4, 7] }, new PrizedLine { lineNumber = 4, sequence = [0, 4, 8] }]);
+wins.Meter!.CountTo(prize, stretched);
+Measure("won lines, meter: step", () => engine.Step());
+Measure("won lines, meter: draw", () => list.Build(engine));
+
+// The MEGA PREMIO show over it, its amount counting for the whole measure, the coins raining.
+var show = WinShow.Of(engine)!;
+wins.Meter.CountTo(2 * prize, stretched);
+engine.Routines.Start(show.Celebrate(prize, state.Bet, "bench", stretched, stretched));
+Measure("MEGA show: step", () => engine.Step());
+Measure("MEGA show: draw", () => list.Build(engine));
+Console.WriteLine($"  draw items {list.Count}, coins in the air {engine.FindObjectsOfType<ParticleEmitter>().Sum(e => e.ParticleCount)}");
 
 void Measure(string what, Action step) => FrameBench.Measure(what, step, frames, warmup, 30);
 

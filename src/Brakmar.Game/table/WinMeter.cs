@@ -86,7 +86,9 @@ public class WinMeter : Component
     void Tick(float pitch)
     {
         if (_ticks is null || _tick is null) return;
+        // Each tick cuts the last one short (it has rung out by then); one voice, nothing kept per tick.
         _ticks.Pitch = pitch;
-        _ticks.PlayOneShot(_tick);
+        _ticks.Clip = _tick;
+        _ticks.Play();
     }
 }

@@ -37,6 +37,9 @@ public class WinShow : Component
 
     public static WinShow? Of(Brakmar.Engine.Engine engine) => engine.Find(PopupTemplates.LAYER)?.GetComponent<WinShow>();
 
+    /// <summary>Raised as a show closes: its tier, the frames drawn while it was up and the real seconds they took (the window's --fps).</summary>
+    public static event Action<WinTiers.Tier, long, double>? Shown;
+
     protected override void Awake()
     {
         _popups = GetComponent<PopupManager>();
@@ -121,7 +124,8 @@ public class WinShow : Component
         try
         {
             parts.Jingle?.Play();
-            double start = Engine.Time.Now, end = start + length;
+            double start = Engine.Time.Now, end = start + length, realStart = Engine.Time.UnscaledNow;
+            long firstFrame = Engine.Time.FrameCount;
             bool voiced = false;
             while (lease.PressesSince < 2 && Engine.Time.Now < end)
             {
@@ -141,6 +145,7 @@ public class WinShow : Component
             }
             if (parts.Amount is not null) parts.Amount.Text = ladder.FinalText;
             ShowCounted = true;
+            Shown?.Invoke(tier, Engine.Time.FrameCount - firstFrame, Engine.Time.UnscaledNow - realStart);
             coins?.Stop();
             // The show fades; a press now would find nothing to end.
             lease.End();
