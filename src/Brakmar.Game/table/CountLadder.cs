@@ -34,7 +34,7 @@ public sealed class CountLadder
             long v = i == steps ? to : from + (long)Math.Round((to - from) * k);
             _values[i] = v;
             // Equal neighbours share one string.
-            _texts[i] = v == lastValue && last is not null ? last : Odometer.GroupThousands(v);
+            _texts[i] = v == lastValue && last is not null ? last : NumberText.Grouped(v);
             last = _texts[i];
             lastValue = v;
         }

@@ -34,7 +34,7 @@ public class WinTests
         Assert.True(meter.IsShown);
         t.H.RunUntil(() => !meter.IsCounting, 600, "the count");
         Assert.Equal(seconds, t.H.Now - start, 0.05);
-        Assert.Equal(Odometer.GroupThousands(win), meter.Transform.GetChild(1).GetComponent<Label>()!.Text);
+        Assert.Equal(NumberText.Grouped(win), meter.Transform.GetChild(1).GetComponent<Label>()!.Text);
         Assert.True(t.Engine.Audio.WasPlayed(WinMeter.TICK));
         // A new round clears the plate.
         wins.RoundStarts();
@@ -78,7 +78,7 @@ public class WinTests
         // The meter, the marquee and the lines all show the prize; a later pass over the same reply shows nothing new.
         var wins = t.Main.GetComponent<WinPresenter>()!;
         Assert.Equal(payout, wins.Meter!.Shown);
-        Assert.Equal(Odometer.GroupThousands(credits), t.Hud.BankText!.Text);
+        Assert.Equal(NumberText.Grouped(credits), t.Hud.BankText!.Text);
         Assert.True(t.Main.GetComponent<PaylineDisplay>()!.Holding);
         var again = t.Engine.Routines.Start(show.Celebrate(payout, t.S.Bet, t.S.slotPlayResult!.playId));
         Assert.False(again.IsRunning);
@@ -94,12 +94,12 @@ public class WinTests
         var run = t.Engine.Routines.Start(show.Celebrate(prize, t.S.Bet, "SHOW-1"));
         t.H.Advance(0.5);
         Assert.Equal(WinTiers.Tier.Mega, show.Showing);
-        Assert.NotEqual(Odometer.GroupThousands(prize), show.ShownAmount!.Text);
+        Assert.NotEqual(NumberText.Grouped(prize), show.ShownAmount!.Text);
         Assert.True(KeyPress.CanClick(show.SkipButton), "the skip layer takes the press");
         // The table's own keys are covered while the show takes the press.
         Assert.False(KeyPress.CanClick(t.Main.btnPlay));
         Press(t, KeyPress.SPACE);
-        Assert.Equal(Odometer.GroupThousands(prize), show.ShownAmount!.Text);
+        Assert.Equal(NumberText.Grouped(prize), show.ShownAmount!.Text);
         Assert.True(run.IsRunning, "the first press leaves the show up");
         Press(t, KeyPress.SPACE);
         t.H.RunUntil(() => !run.IsRunning, 60, "the show to close");
