@@ -43,11 +43,16 @@ public class BoardingShip : MiniGamePlayResult
     public int[]? turns;
     public int initialPrize;
     public int initialBonusPrize;
+    /// <summary>The slot the ball falls into, decided by the server when it deals the slots.</summary>
+    public int pocket;
 }
 
 public class MapMinigame : MiniGamePlayResult
 {
+    /// <summary>The monuments revealed so far, in touch order; all nine once the stop is revealed.</summary>
     public MapTurn[]? turns;
+    /// <summary>The sum of the eight prizes (the voices' thresholds), which tells nothing of their order.</summary>
+    public int maxPrize;
 }
 
 public class MapTurn
@@ -58,6 +63,7 @@ public class MapTurn
 
 public class LootMinigame : MiniGamePlayResult
 {
+    /// <summary>The figures revealed so far, in order.</summary>
     public LootTurn[]? turns;
 }
 
@@ -68,7 +74,10 @@ public class LootTurn
 
 public class KrakenMinigame : MiniGamePlayResult
 {
+    /// <summary>The shields revealed so far, in pick order.</summary>
     public KrakenTurn[]? turns;
+    /// <summary>The five prizes as the paytable shows them, lowest first (the skull is the sixth shield).</summary>
+    public int[]? paytable;
 }
 
 public class KrakenTurn

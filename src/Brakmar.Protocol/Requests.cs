@@ -90,6 +90,9 @@ public class KrakenPayLoad
 {
     public string? playId;
     public int[]? chosen;
+    /// <summary>True asks for the next shield's prize (chosen: the shields picked, this one included); false ends
+    /// the game with the shields revealed (chosen: one entry per shield picked).</summary>
+    public bool reveal;
 }
 
 public class PlayMapMinigameRequest : PlayRequest
@@ -101,6 +104,9 @@ public class MapPayLoad
 {
     public string? playId;
     public int chosen;
+    /// <summary>True asks for the next monument's turn (chosen: the monuments touched, this one included); false
+    /// ends the game (chosen: the monuments touched).</summary>
+    public bool reveal;
 }
 
 public class PlayLootMinigameRequest : PlayRequest
@@ -112,6 +118,8 @@ public class LootPayLoad
 {
     public string? playId;
     public int turn;
+    /// <summary>True asks for figure <c>turn</c>'s prize (the next figure); false takes figure <c>turn</c> (the one on show).</summary>
+    public bool reveal;
 }
 
 public class PlayMinigameRequest : PlayRequest

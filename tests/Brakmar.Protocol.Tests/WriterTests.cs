@@ -20,11 +20,13 @@ public class WriterTests
         { "boarding selector", new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = "p-9" } },
             """{"lines":0,"betsPerLine":0,"Payload":{"playId":"p-9"}}""" },
         { "kraken, one shield chosen", new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = "k-1", chosen = new int[1 + 1] } },
-            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"k-1","chosen":[0,0]}}""" },
+            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"k-1","chosen":[0,0],"reveal":false}}""" },
         { "map", new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = "m-1", chosen = 4 } },
-            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"m-1","chosen":4}}""" },
+            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"m-1","chosen":4,"reveal":false}}""" },
         { "loot", new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = "l-1", turn = 3 } },
-            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"l-1","turn":3}}""" },
+            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"l-1","turn":3,"reveal":false}}""" },
+        { "loot, a figure revealed", new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = "l-1", turn = 2, reveal = true } },
+            """{"lines":0,"betsPerLine":0,"Payload":{"playId":"l-1","turn":2,"reveal":true}}""" },
         { "ball game", new PlayMinigameRequest { payLoad = new PayLoad { turn = 6, playId = "b-1" } },
             """{"lines":0,"betsPerLine":0,"payLoad":{"turn":6,"playId":"b-1"}}""" },
         { "purchase start", new ProductData { rateId = 3, offerId = "", gameId = "brakmar" },
@@ -49,7 +51,7 @@ public class WriterTests
     public void Derived_minigame_records_write_base_fields_first()
     {
         var json = ProtocolJson.Write(new KrakenMinigame { playId = "k", turns = [new KrakenTurn { chosen = 1, symbol = 2 }] });
-        Assert.Equal("""{"accumulated":null,"accumulatedBonus":0,"gameStatus":null,"jackpot":false,"playId":"k","turns":[{"chosen":1,"symbol":2}]}""", json);
+        Assert.Equal("""{"accumulated":null,"accumulatedBonus":0,"gameStatus":null,"jackpot":false,"playId":"k","turns":[{"chosen":1,"symbol":2}],"paytable":null}""", json);
     }
 
     [Fact]

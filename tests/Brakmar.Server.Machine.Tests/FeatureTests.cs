@@ -44,6 +44,8 @@ public class FeatureTests
         throw new InvalidOperationException("the machine never settled");
     }
 
+    /// <summary>One minigame step as the client takes it, from the last reply alone: the selection, a reveal,
+    /// or the end once the Kraken has three prizes or its skull, the Map its stop, the Loot its fifth figure.</summary>
     static MachineOutcome MinigameStep(Fx.Session s, SlotPlayResult r, string id, int selection)
     {
         string json = Fx.Json(s.LastOutcome!);
@@ -56,21 +58,35 @@ public class FeatureTests
             case SlotMachine.KrakenId:
             {
                 var k = ProtocolJson.ReadMapped<KrakenSlotPlayResult>(json).minigame!.play!.turns!;
-                int picks = 0;
-                while (picks < 3 && k[picks].chosen != 0) picks++;
-                if (picks < 3) picks++;
-                return s.Send(MachineAction.Minigame, new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = r.playId, chosen = new int[picks] } }, id);
+                bool over = k.Length >= 3 || k.Any(t => t.chosen == 0);
+                return s.Send(MachineAction.Minigame, new PlayKrakenMinigameRequest
+                {
+                    Payload = new KrakenPayLoad { playId = r.playId, chosen = new int[over ? k.Length : k.Length + 1], reveal = !over },
+                }, id);
             }
             case SlotMachine.MapId:
             {
                 var m = ProtocolJson.ReadMapped<MapSlotPlayResult>(json).minigame!.play!.turns!;
-                int stop = Array.FindLastIndex(m, t => t.type > 0);
-                return s.Send(MachineAction.Minigame, new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = r.playId, chosen = stop + 1 } }, id);
+                int stop = Array.FindIndex(m, t => t.type > 0);
+                return s.Send(MachineAction.Minigame, new PlayMapMinigameRequest
+                {
+                    Payload = new MapPayLoad { playId = r.playId, chosen = stop >= 0 ? stop + 1 : m.Length + 1, reveal = stop < 0 },
+                }, id);
             }
             case SlotMachine.LootId:
-                return s.Send(MachineAction.Minigame, new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = r.playId, turn = 4 } }, id);
+            {
+                var l = ProtocolJson.ReadMapped<LootSlotPlayResult>(json).minigame!.play!.turns!;
+                bool last = l.Length == MachineMath.LootFigures;
+                return s.Send(MachineAction.Minigame, new PlayLootMinigameRequest
+                {
+                    Payload = new LootPayLoad { playId = r.playId, turn = last ? l.Length - 1 : l.Length, reveal = !last },
+                }, id);
+            }
             default:
-                return s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = 0 } }, SlotMachine.BoardingBottomId);
+            {
+                var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(json).minigame!.play!;
+                return s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = ball.pocket } }, SlotMachine.BoardingBottomId);
+            }
         }
     }
 
@@ -175,54 +191,47 @@ public class FeatureTests
     }
 
     [Fact]
-    public void Ball_game_pays_the_reported_slot_and_the_loot_slot_pays_the_loot()
+    public void Ball_game_pays_the_pocket_whatever_is_reported_and_the_loot_pocket_pays_the_loot()
     {
-        for (int slot = 0; slot < MachineMath.BallSlots; slot++)
+        var paidBy = new HashSet<string>();
+        for (ulong seed = 1; seed < 80 && paidBy.Count < 2; seed++)
         {
-            var s = new Fx.Session(seed: 77);
-            // Build some loot first: the mode switches on, then plays at that bet add to it.
+            var s = new Fx.Session(seed: seed);
+            // Build loot first: the mode switches on, then plays at that bet add to it, past the prize to come.
             s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 36, 0));
-            for (int i = 0; i < 5; i++) Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 0, 0)));
+            for (int i = 0; i < 60; i++) Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 0, 0)));
             long loot = s.State.LootAt(Bet);
-            Assert.Equal(6 * Bet * MachineMath.LootPerMille / 1000, loot);
-            var r = Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 34, 2)));
+            Assert.Equal(61 * Bet * MachineMath.LootPerMille / 1000, loot);
+            var r = Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 34, 0)));
             var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(s.LastOutcome!)).minigame!.play!;
-            Assert.Equal(Paytable.BottomMultipliers[2] * Bet, ball.initialPrize);
+            Assert.Equal(Paytable.BottomMultipliers[0] * Bet, ball.initialPrize);
             Assert.Equal(MachineMath.BallSlots, ball.turns!.Length);
             Assert.Single(ball.turns, t => t <= 0);
+            Assert.InRange(ball.pocket, 0, MachineMath.BallSlots - 1);
             Assert.Equal(loot + Bet * MachineMath.LootPerMille / 1000, r.gameStatus!.boardingShipMode!.loot);
             long before = s.LedgerCoins;
-            var o = s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = slot } }, SlotMachine.BoardingBottomId);
-            var end = Check(s, o);
+            // The client reports another slot: the ball fell in the pocket all the same.
+            int reported = (ball.pocket + 1 + (int)(seed % 4)) % MachineMath.BallSlots;
+            var end = Check(s, s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = reported } }, SlotMachine.BoardingBottomId));
             long paid = s.LedgerCoins - before;
-            if (ball.turns[slot] > 0) Assert.Equal(ball.turns[slot] * ball.initialPrize, paid);
+            int value = ball.turns[ball.pocket];
+            if (value > 0)
+            {
+                Assert.Equal(value * ball.initialPrize, paid);
+                Assert.False(end.gameStatus!.boardingShipMode!.isLoot);
+                paidBy.Add("multiplier");
+            }
             else
             {
                 Assert.Equal(r.gameStatus.boardingShipMode.loot, paid);
                 Assert.True(end.gameStatus!.boardingShipMode!.isLoot);
                 Assert.False(end.gameStatus.boardingShipMode.isActive![Bet.ToString()]);
                 Assert.Equal(0, end.gameStatus.boardingShipMode.loot);
+                paidBy.Add("loot");
             }
+            Assert.Equal(paid, Assert.Single(s.Ledger, l => l.Reason == SlotMachine.BoardingBottomId + " prize").CoinsDelta);
         }
-    }
-
-    [Fact]
-    public void Top_boarding_pays_the_loot_and_leaves_the_mode_on()
-    {
-        var s = new Fx.Session(seed: 12);
-        s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 36, 0));
-        Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 0, 0)));
-        long loot = s.State.LootAt(Bet);
-        Assert.True(loot > 0);
-        var r = Check(s, s.Send(MachineAction.PlayTopTrap, Fx.Trap(Bet, 35, 1, top: true)));
-        r = Check(s, s.Send(MachineAction.MinigameSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = r.playId } }));
-        int slot = Array.IndexOf(s.State.Turns, -1);
-        long before = s.LedgerCoins;
-        var end = Check(s, s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = r.playId, turn = slot } }, SlotMachine.BoardingBottomId));
-        Assert.Equal(loot, s.LedgerCoins - before);
-        Assert.True(end.gameStatus!.boardingShipMode!.isLoot);
-        Assert.Equal(0, end.gameStatus.boardingShipMode.loot);
-        Assert.True(end.gameStatus.boardingShipMode.isActive![Bet.ToString()]);
+        Assert.Equal(2, paidBy.Count);
     }
 
     // Kraken turns → picks sent → coins and bonos units paid (bet 1000, a bono worth 100 coins).

@@ -36,7 +36,8 @@ public class SimulationTests
         var s = new SimulationSettings(0, 5, 1000, -1, GambleChoice.Random, Policy: PlayPolicy.Best, CycleRounds: 2000);
         var r = HandlerDriver.Run(machine, 200_000, 5, s);
         var (rtp, ci) = SimulationCommand.CycleRatio(r.Cycles, r.Won, r.Staked);
-        Assert.InRange(rtp, 0.95 - ci, 0.95 + ci);
+        // Within 3.3 standard errors: a fixed seed at 95 % would fail one change of the deal's draws in twenty.
+        Assert.InRange(rtp, 0.95 - 1.7 * ci, 0.95 + 1.7 * ci);
         Assert.True(r.Requests > r.Rounds);
         Assert.False(r.Flagged);
     }

@@ -93,20 +93,35 @@ public class StateTests
 
 public class RestoredSelectionTests
 {
-    [Fact]
-    public void A_ball_play_while_the_top_selection_waits_plays_the_dealt_boarding_game()
+    // After a restart the client finds the top win waiting for its selection, without the ball game's deal: it
+    // sends the boarding selection first (whose reply carries the deal and the pocket), or, an older client,
+    // goes straight to the ball play, which counts as boarding. Either way the dealt game pays its pocket.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_restored_top_win_shows_the_ball_game_only_once_boarding_is_chosen(bool selectionFirst)
     {
         var s = new Fx.Session(seed: 31);
-        var o = s.Send(MachineAction.PlayTopTrap, Fx.Trap(1000, 35, 4, top: true));
-        // After a restart the client may go straight to the ball game with the turns of the initial status.
+        s.Send(MachineAction.PlayTopTrap, Fx.Trap(1000, 35, 4, top: true));
         var init = ProtocolJson.ReadFull<SlotPlayResult>(Fx.Machine.InitialStatus(s.State, s.Wallet).ToString()!);
-        var turns = init.minigame!.playAbordaje!.turns!;
-        Assert.Equal(MachineMath.BallSlots, turns.Length);
-        int slot = Array.FindIndex(turns, t => t > 0);
+        Assert.Equal(SlotMachine.BoardingTopId, init.minigame!.minigameId);
+        Assert.Empty(init.minigame.playAbordaje?.turns ?? []);
+        int[] turns = (int[])s.State.Turns.Clone();
+        int pocket = s.State.Pocket;
+        long prize = s.State.MinigameBase;
+        string playId = init.playId!;
+        if (selectionFirst)
+        {
+            var o = s.Send(MachineAction.MinigameSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = playId } });
+            var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(o)).minigame!.play!;
+            Assert.Equal(turns, ball.turns);
+            Assert.Equal(pocket, ball.pocket);
+            playId = ball.playId!;
+        }
         long before = s.LedgerCoins;
-        o = s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = init.playId, turn = slot } }, SlotMachine.BoardingBottomId);
-        Assert.True(o.Accepted);
-        Assert.Equal(turns[slot] * init.minigame.playAbordaje.initialPrize, s.LedgerCoins - before);
+        var end = s.Send(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = playId, turn = 0 } }, SlotMachine.BoardingBottomId);
+        Assert.True(end.Accepted);
+        Assert.Equal(MachineRules.BallSlotCoins(turns[pocket], prize, 0), s.LedgerCoins - before);
         Assert.Equal(Pending.None, s.State.Pending);
     }
 }

@@ -79,13 +79,13 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
                         : await p.PostAsync("games/brakmarSelectTopMinigame/{code}/play",
                             $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"SelectedGame\":{selection - 1},\"playId\":\"{playId}\"}}}}"),
                     "krakenMinigame" => await p.PostAsync("games/krakenMinigame/{code}/play",
-                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[{string.Join(',', Enumerable.Repeat(0, KrakenPicks(r)))}]}}}}"),
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{KrakenStep(r, playId)}}}"),
                     "mapMinigame" => await p.PostAsync("games/mapMinigame/{code}/play",
-                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":{MapReveals(r)}}}}}"),
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{MapStep(r, playId)}}}"),
                     "lootMinigame" => await p.PostAsync("games/lootMinigame/{code}/play",
-                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"turn\":2}}}}"),
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{LootStep(r, playId)}}}"),
                     _ => await p.PostAsync("games/boardingShipMinigame/{code}/play",
-                        $"{{\"lines\":0,\"betsPerLine\":0,\"payLoad\":{{\"turn\":1,\"playId\":\"{playId}\"}}}}"),
+                        $"{{\"lines\":0,\"betsPerLine\":0,\"payLoad\":{{\"turn\":{r["minigame"]!["play"]!["pocket"]!.GetValue<int>()},\"playId\":\"{playId}\"}}}}"),
                 };
                 continue;
             }
@@ -125,22 +125,36 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
         throw new InvalidOperationException("the machine kept offering features: " + string.Join(", ", met));
     }
 
-    /// <summary>Shields the client picks: up to three, the skull (prize 0) ending the picks.</summary>
-    static int KrakenPicks(JsonNode r)
+    static int[] Revealed(JsonNode r, string key) =>
+        r["minigame"]!["play"]!["turns"]!.AsArray().Select(t => t![key]!.GetValue<int>()).ToArray();
+
+    /// <summary>The Kraken's next step: one more shield until three prizes or the skull, then the end.</summary>
+    static string KrakenStep(JsonNode r, string playId)
     {
-        var turns = r["minigame"]!["play"]!["turns"]!.AsArray().Select(t => t!["chosen"]!.GetValue<int>()).ToList();
-        var skull = turns.IndexOf(0);
-        return Math.Min(3, skull < 0 ? 3 : skull + 1);
+        var shown = Revealed(r, "chosen");
+        bool over = shown.Length >= 3 || shown.Contains(0);
+        int picks = over ? shown.Length : shown.Length + 1;
+        return $"{{\"playId\":\"{playId}\",\"chosen\":[{string.Join(',', Enumerable.Repeat(0, picks))}],\"reveal\":{(over ? "false" : "true")}}}";
     }
 
-    /// <summary>Monuments the client reveals: every one up to and including the stop.</summary>
-    static int MapReveals(JsonNode r)
+    /// <summary>The Map's next step: one more monument until the stop (which brings all nine turns), then the end.</summary>
+    static string MapStep(JsonNode r, string playId)
     {
-        var types = r["minigame"]!["play"]!["turns"]!.AsArray().Select(t => t!["type"]!.GetValue<int>()).ToList();
-        var stops = types.Count(t => t > 0);
-        Assert.Equal(1, stops);
-        Assert.Equal(9, types.Count);
-        return types.FindIndex(t => t > 0) + 1;
+        var types = Revealed(r, "type");
+        int stop = Array.FindIndex(types, t => t > 0);
+        if (stop >= 0) Assert.Equal(9, types.Length);
+        return stop >= 0
+            ? $"{{\"playId\":\"{playId}\",\"chosen\":{stop + 1},\"reveal\":false}}"
+            : $"{{\"playId\":\"{playId}\",\"chosen\":{types.Length + 1},\"reveal\":true}}";
+    }
+
+    /// <summary>The Loot's next step: the figures one by one, the third taken.</summary>
+    static string LootStep(JsonNode r, string playId)
+    {
+        int shown = Revealed(r, "chosen").Length;
+        return shown == 3
+            ? $"{{\"playId\":\"{playId}\",\"turn\":2,\"reveal\":false}}"
+            : $"{{\"playId\":\"{playId}\",\"turn\":{shown},\"reveal\":true}}";
     }
 
     public static IEnumerable<object[]> Traps() =>
@@ -180,9 +194,10 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
         {
             var selection = i % 4 == 0 ? 1 : 2;
             var met = await ResolveAsync(p, await TrapAsync(p, Trap.TopMinigame, 1 + i % 3, top: true), false, selection);
-            // The selection comes first; then the minigame it chose (the top ball game keeps the selection's id).
+            // The selection comes first; then the minigame it chose, a step per reveal (the top ball game keeps the
+            // selection's id).
             Assert.Equal("boardingShipTopMinigame", met[0]);
-            var chosen = Assert.Single(met.Skip(1));
+            var chosen = Assert.Single(met.Skip(1).Distinct());
             if (selection == 1) Assert.Equal("boardingShipTopMinigame", chosen);
             seen.Add(chosen);
         }

@@ -209,8 +209,8 @@ public sealed class GameService
     void ReportImprobableChoices(string code, ChoiceAlert a)
     {
         ChoiceMetrics.Flagged();
-        _log.LogWarning("Improbable minigame choices for player {Code} after {Observations} audited choices (log e-value {LogE:F1} over {LogBar:F1}): ball best slot {BallBest}/{Ball}, Loot best figure {LootBest}/{Loot}, Map halving dodged {MapDodges}/{MapEarly}",
-            PlayerCodes.Redact(code), a.Observations, a.LogMixture, a.LogThreshold, a.BallBest, a.BallGames, a.LootBest, a.LootGames, a.MapDodges, a.MapEarly);
+        _log.LogWarning("Improbable minigame choices for player {Code} by {Kind} after {Observations} audited choices (log e-value {LogE:F1} over {LogBar:F1}): ball games {Ball}, reported off the pocket {OffPocket}, loot slot reported {LootReported} of {LootDealt}, choices against a hidden future {Hidden}",
+            PlayerCodes.Redact(code), a.Kind, a.Observations, a.LogMixture, a.LogThreshold, a.BallGames, a.BallOffPocket, a.BallLootReported, a.BallLootDealt, a.HiddenChoices);
     }
 
     // ---------- rewards ----------

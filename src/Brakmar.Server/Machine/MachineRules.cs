@@ -158,9 +158,10 @@ public sealed class MachineRules
 
     static int Scale(long prize, int perMille) => checked((int)(prize * perMille / 1000));
 
-    /// <summary>Ball game slots, shuffled: the multipliers and the loot slot (−1) while there is loot to pay,
-    /// otherwise the plain slots, so a slot never pays nothing.</summary>
-    public static void DealBall(IRandomSource rng, Span<int> turns, bool lootSlot)
+    /// <summary>Ball game slots, shuffled: the multipliers and the loot slot (−1) when <paramref name="lootSlot"/>,
+    /// otherwise the plain slots, so a slot never pays nothing. Returns the pocket the ball falls into, every slot
+    /// (and so every value) as likely.</summary>
+    public static int DealBall(IRandomSource rng, Span<int> turns, bool lootSlot)
     {
         if (lootSlot)
         {
@@ -170,6 +171,7 @@ public sealed class MachineRules
         else
             for (int i = 0; i < MachineMath.BallSlots; i++) turns[i] = MachineMath.BallPlainSlots[i];
         Shuffle(rng, turns[..MachineMath.BallSlots]);
+        return rng.Next(MachineMath.BallSlots);
     }
 
     /// <summary>What a ball slot pays in coins: its multiplier of the prize, or the loot.</summary>
@@ -256,6 +258,18 @@ public sealed class MachineRules
             while (x >= MachineMath.LootWeights[i]) x -= MachineMath.LootWeights[i++];
             turns[k] = System.Math.Max(1, Scale(prize, MachineMath.LootFactors[i]));
         }
+    }
+
+    /// <summary>Chance that a Loot figure dealt for <paramref name="prize"/> pays at most <paramref name="coins"/>.</summary>
+    public static double LootPrizeAtMost(long prize, long coins)
+    {
+        int total = 0, at = 0;
+        for (int i = 0; i < MachineMath.LootFactors.Length; i++)
+        {
+            total += MachineMath.LootWeights[i];
+            if (System.Math.Max(1, Scale(prize, MachineMath.LootFactors[i])) <= coins) at += MachineMath.LootWeights[i];
+        }
+        return at / (double)total;
     }
 
     /// <summary>The best honest Loot answer: the first figure worth at least what waiting is worth, else the fifth.</summary>

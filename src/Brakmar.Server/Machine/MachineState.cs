@@ -64,10 +64,14 @@ public sealed class MachineState
     public bool AwaitingSelection { get; set; }
     /// <summary>The prize the minigame replaces, in coins.</summary>
     public long MinigameBase { get; set; }
-    /// <summary>The turns as the client receives them: ball slot values, Kraken, Map or Loot prizes.</summary>
+    /// <summary>The deal: ball slot values, Kraken, Map or Loot prizes in reveal order.</summary>
     public int[] Turns { get; set; } = [];
     /// <summary>Map: the kind of each turn (0 prize, 1 stop, 2 doubles, 3 halves).</summary>
     public int[] TurnTypes { get; set; } = [];
+    /// <summary>Kraken, Map, Loot: turns revealed so far; the client is sent only these.</summary>
+    public int Revealed { get; set; }
+    /// <summary>Ball game: the slot the ball falls into, decided with the deal.</summary>
+    public int Pocket { get; set; }
     /// <summary>The prized lines and grid positions shown with the winning play, replayed by the initial status.</summary>
     public int[] WinSequence { get; set; } = [];
 
@@ -131,5 +135,7 @@ public sealed class MachineState
         MinigameBase = 0;
         Turns = [];
         TurnTypes = [];
+        Revealed = 0;
+        Pocket = 0;
     }
 }

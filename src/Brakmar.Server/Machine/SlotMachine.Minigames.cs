@@ -27,8 +27,10 @@ public sealed partial class SlotMachine
             }
             if (S.Pending != Pending.Minigame || !S.AwaitingSelection) return MachineErrors.NotExpected;
             if (string.IsNullOrEmpty(playId) || playId != S.PlayId) return MachineErrors.WrongPlayId;
+            if (boarding) AuditSelection();
             S.AwaitingSelection = false;
             S.PlayId = NewPlayId(Rng);
+            S.Revealed = 0;
             if (!boarding)
             {
                 switch (Rng.Next(3))
@@ -74,18 +76,17 @@ public sealed partial class SlotMachine
                     if (body is not PlayMinigameRequest { payLoad: { } p }) return MachineErrors.BadRequest;
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
                     if (p.turn < 0 || p.turn >= S.Turns.Length) return MachineErrors.BadRequest;
-                    int value = S.Turns[p.turn];
-                    var (chance, best) = ChoiceAudit.Ball(S.Turns, p.turn, S.MinigameBase, S.LootAt(bet));
-                    Audit(chance, best);
-                    if (best) S.Audit.BallBest++;
-                    S.Audit.BallGames++;
+                    if (S.AwaitingSelection) AuditSelection();
+                    // The ball falls where the server decided; the slot the client reports is only audited.
+                    AuditBall(p.turn, bet);
+                    int value = S.Turns[S.Pocket];
                     if (value > 0) coins = value * S.MinigameBase;
                     else
                     {
                         coins = S.LootAt(bet);
                         S.Loot[MachineState.BetKey(bet)] = 0;
                         S.LootPaid = true;
-                        // The bottom game's boarding ends with its loot; a top boarding game leaves the mode be.
+                        // The bottom game's boarding ends with its loot.
                         if (S.MinigameId == BoardingBottomId) S.BoardingActive[MachineState.BetKey(bet)] = false;
                     }
                     break;
@@ -95,10 +96,20 @@ public sealed partial class SlotMachine
                     if (body is not PlayKrakenMinigameRequest { Payload: { } p }) return MachineErrors.BadRequest;
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
                     int picks = p.chosen?.Length ?? 0;
-                    int skull = Array.IndexOf(S.Turns, 0);
-                    int most = System.Math.Min(MachineMath.KrakenMaxPicks, skull < 0 ? int.MaxValue : skull + 1);
-                    if (picks > most) return MachineErrors.BadRequest;
-                    (coins, units) = Rules.SettleKraken(Rng, S.Turns, picks, bet);
+                    int prizes = 0;
+                    bool skull = false;
+                    for (int i = 0; i < S.Revealed; i++)
+                        if (S.Turns[i] == 0) skull = true;
+                        else prizes++;
+                    if (p.reveal)
+                    {
+                        if (picks != S.Revealed + 1 || skull || prizes >= MachineMath.KrakenMaxPicks || S.Revealed >= S.Turns.Length)
+                            return MachineErrors.BadRequest;
+                        return Reveal();
+                    }
+                    if (picks != S.Revealed) return MachineErrors.BadRequest;
+                    if (!skull && ChoiceAudit.Kraken(S.Turns, S.Revealed) is var (x, mean)) AuditHidden(x, mean);
+                    (coins, units) = Rules.SettleKraken(Rng, S.Turns, S.Revealed, bet);
                     break;
                 }
                 case MapId:
@@ -106,26 +117,29 @@ public sealed partial class SlotMachine
                     if (body is not PlayMapMinigameRequest { Payload: { } p }) return MachineErrors.BadRequest;
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
                     int stop = Array.FindLastIndex(S.TurnTypes, k => k > 0);
-                    if (p.chosen < 0 || p.chosen > stop + 1) return MachineErrors.BadRequest;
-                    coins = MachineRules.SettleMap(S.Turns, S.TurnTypes, p.chosen);
-                    if (ChoiceAudit.Map(S.TurnTypes, p.chosen) is var (chance, dodged))
+                    if (p.reveal)
                     {
-                        Audit(chance, dodged);
-                        if (dodged) S.Audit.MapDodges++;
-                        S.Audit.MapEarly++;
+                        if (p.chosen != S.Revealed + 1 || S.Revealed > stop || S.Revealed >= S.Turns.Length) return MachineErrors.BadRequest;
+                        return Reveal();
                     }
+                    if (p.chosen != S.Revealed) return MachineErrors.BadRequest;
+                    coins = MachineRules.SettleMap(S.Turns, S.TurnTypes, S.Revealed);
+                    if (ChoiceAudit.Map(S.TurnTypes, S.Revealed) is var (x, mean)) AuditHidden(x, mean);
                     break;
                 }
                 case LootId:
                 {
                     if (body is not PlayLootMinigameRequest { Payload: { } p }) return MachineErrors.BadRequest;
                     if (p.playId != S.PlayId || string.IsNullOrEmpty(p.playId)) return MachineErrors.WrongPlayId;
-                    if (p.turn < 0 || p.turn >= S.Turns.Length) return MachineErrors.BadRequest;
+                    if (p.reveal)
+                    {
+                        if (p.turn != S.Revealed || S.Revealed >= S.Turns.Length) return MachineErrors.BadRequest;
+                        return Reveal();
+                    }
+                    // Only the figure on show can be taken: the ones that ran off are gone.
+                    if (S.Revealed < 1 || p.turn != S.Revealed - 1) return MachineErrors.BadRequest;
                     coins = S.Turns[p.turn];
-                    var (chance, best) = ChoiceAudit.Loot(S.Turns, p.turn);
-                    Audit(chance, best);
-                    if (best) S.Audit.LootBest++;
-                    S.Audit.LootGames++;
+                    if (ChoiceAudit.Loot(S.Turns, p.turn, S.MinigameBase) is var (x, mean)) AuditHidden(x, mean);
                     break;
                 }
                 default:
@@ -144,12 +158,48 @@ public sealed partial class SlotMachine
             return 0;
         }
 
-        void Audit(double chance, bool best)
+        /// <summary>Shows the client the next turn of the deal, and only that.</summary>
+        int Reveal()
         {
-            if (S.Audit.Observe(chance, best)) Alert = ChoiceAlert.From(S.Audit);
+            S.Revealed++;
+            S.PlayId = NewPlayId(Rng);
+            _shape = ReplyShape.MinigameStep;
+            _minigame = MinigameNode();
+            return 0;
         }
 
-        /// <summary>The minigame record: its id and, once fixed, its turns in the record the minigame reads.</summary>
+        void AuditBall(int reported, long bet)
+        {
+            var a = S.Audit;
+            a.BallGames++;
+            if (reported != S.Pocket) a.BallOffPocket++;
+            long loot = S.LootAt(bet);
+            Observe(ChoiceKind.BallRank, ChoiceAudit.BallRank(S.Turns, reported, S.MinigameBase, loot), 0.5);
+            int lootSlot = Array.FindIndex(S.Turns, v => v <= 0);
+            if (lootSlot < 0) return;
+            a.BallLootDealt++;
+            if (reported == lootSlot) a.BallLootReported++;
+            Observe(ChoiceKind.BallLoot, reported == lootSlot ? 0 : 1, 1 - 1.0 / S.Turns.Length);
+        }
+
+        // Boarding chosen at the top selection: how good the ball game it chose was, which the client could not see.
+        void AuditSelection() =>
+            AuditHidden(ChoiceAudit.BallRank(S.Turns, S.Pocket, S.MinigameBase, S.LootAt(S.Bet)), 0.5);
+
+        void AuditHidden(double x, double mean)
+        {
+            S.Audit.HiddenChoices++;
+            Observe(ChoiceKind.Hidden, x, mean);
+        }
+
+        void Observe(ChoiceKind kind, double x, double mean)
+        {
+            if (S.Audit.Observe(kind, x, mean)) Alert = ChoiceAlert.From(S.Audit);
+        }
+
+        /// <summary>The minigame record: its id and what the client may see of its deal. The ball game carries its
+        /// slots and the pocket the ball falls into, but not while the top selection waits (boarding is a choice); the
+        /// Kraken, Map and Loot carry only the turns revealed so far, and the Kraken its paytable, the Map its total.</summary>
         JsonObject MinigameNode()
         {
             var prize = new MinigamePrize
@@ -161,12 +211,23 @@ public sealed partial class SlotMachine
                 sequence = S.WinSequence,
             };
             var node = Replies.Node(prize);
+            int shown = System.Math.Min(S.Revealed, S.Turns.Length);
             MiniGamePlayResult play = S.MinigameId switch
             {
-                KrakenId => new KrakenMinigame { turns = S.Turns.Select(v => new KrakenTurn { chosen = v, symbol = v == 0 ? 0 : 1 }).ToArray() },
-                MapId => new MapMinigame { turns = S.Turns.Select((v, i) => new MapTurn { value = v, type = S.TurnTypes[i] }).ToArray() },
-                LootId => new LootMinigame { turns = S.Turns.Select(v => new LootTurn { chosen = v }).ToArray() },
-                _ => new BoardingShip { turns = S.Turns, initialPrize = Replies.Int32(S.MinigameBase), initialBonusPrize = 0 },
+                KrakenId => new KrakenMinigame
+                {
+                    turns = S.Turns[..shown].Select(v => new KrakenTurn { chosen = v, symbol = v == 0 ? 0 : 1 }).ToArray(),
+                    paytable = S.Turns.Where(v => v != 0).Order().ToArray(),
+                },
+                MapId => new MapMinigame
+                {
+                    // Once the stop is revealed nothing is left to choose: the missed prizes come with it.
+                    turns = S.Turns[..(MapStopRevealed() ? S.Turns.Length : shown)].Select((v, i) => new MapTurn { value = v, type = S.TurnTypes[i] }).ToArray(),
+                    maxPrize = Replies.Int32(S.Turns.Where((_, i) => S.TurnTypes[i] == 0).Sum(v => (long)v)),
+                },
+                LootId => new LootMinigame { turns = S.Turns[..shown].Select(v => new LootTurn { chosen = v }).ToArray() },
+                _ when S.AwaitingSelection => new BoardingShip { turns = [], initialPrize = Replies.Int32(S.MinigameBase), initialBonusPrize = 0, pocket = 0 },
+                _ => new BoardingShip { turns = S.Turns, initialPrize = Replies.Int32(S.MinigameBase), initialBonusPrize = 0, pocket = S.Pocket },
             };
             play.playId = S.PlayId;
             play.accumulated = new SlotPrize { credits = 0, spins = 0 };
@@ -184,6 +245,12 @@ public sealed partial class SlotMachine
             };
             if (slot is not null && S.Turns.Length > 0) node[slot] = playNode.DeepClone();
             return node;
+        }
+
+        bool MapStopRevealed()
+        {
+            int stop = Array.FindLastIndex(S.TurnTypes, k => k > 0);
+            return stop >= 0 && S.Revealed > stop;
         }
     }
 }

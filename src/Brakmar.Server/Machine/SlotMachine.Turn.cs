@@ -242,10 +242,10 @@ public sealed partial class SlotMachine
                     S.MinigameId = BoardingTopId;
                     S.AwaitingSelection = true;
                     S.MinigameBase = prize;
-                    // The ball game's slots are dealt now, so a client that goes straight to the ball
-                    // game (say after a restart) plays the same game the selection would have given.
+                    // The ball game is dealt now, so a client that goes straight to the ball game (say after
+                    // a restart) plays the same game the selection would have given; it is shown only once chosen.
                     var turns = new int[MachineMath.BallSlots];
-                    MachineRules.DealBall(Rng, turns, S.LootAt(bet) > 0);
+                    S.Pocket = MachineRules.DealBall(Rng, turns, S.LootAt(bet) > 0);
                     S.Turns = turns;
                     S.TurnTypes = [];
                     _shape = ReplyShape.MinigameStep;
@@ -268,7 +268,7 @@ public sealed partial class SlotMachine
             S.AwaitingSelection = false;
             S.MinigameBase = prize;
             var turns = new int[MachineMath.BallSlots];
-            MachineRules.DealBall(Rng, turns, S.LootAt(S.Bet) > 0);
+            S.Pocket = MachineRules.DealBall(Rng, turns, S.LootAt(S.Bet) > 0);
             S.Turns = turns;
             S.TurnTypes = [];
             _minigame = MinigameNode();

@@ -36,8 +36,10 @@ public static class HandlerDriver
                 var o = machine.Handle(state, wallet, request, rng);
                 requests++;
                 if (!o.Accepted) throw new InvalidOperationException($"the handler refused its own offer ({o.ErrorCode}) at round {i}");
+                // Minigames counted as games played to their end (a game takes a request per reveal).
+                bool ended = request.Action == MachineAction.Minigame && o.State.Pending == Pending.None;
                 if (o.Alert is not null && flaggedAt < 0) flaggedAt = minigames + 1;
-                if (request.Action == MachineAction.Minigame) minigames++;
+                if (ended) minigames++;
                 foreach (var l in o.Ledger)
                 {
                     // Coins for coins when every bono is spent; with bonos to spare, bonos count at their worth.
@@ -48,7 +50,7 @@ public static class HandlerDriver
                 }
                 state = o.State;
                 if (state.Pending == Pending.None) break;
-                request = Answer(machine, state, rng, s);
+                request = Answer(machine, state, (System.Text.Json.Nodes.JsonNode)o.Reply!, rng, s);
                 if (step > 1000) throw new InvalidOperationException("the machine never settled");
             }
             won += roundWon;
@@ -65,8 +67,9 @@ public static class HandlerDriver
         return new Result(rounds, requests, won, staked, cycles, sw.Elapsed.TotalSeconds, state.Audit.Flagged, flaggedAt);
     }
 
-    /// <summary>The answer of the policy to whatever the machine waits for.</summary>
-    public static MachineRequest Answer(SlotMachine machine, MachineState s, IRandomSource rng, SimulationSettings settings)
+    /// <summary>The answer of the policy to whatever the machine waits for. Minigames are answered from the reply
+    /// alone, as a client sees them.</summary>
+    public static MachineRequest Answer(SlotMachine machine, MachineState s, System.Text.Json.Nodes.JsonNode reply, IRandomSource rng, SimulationSettings settings)
     {
         bool keep = settings.Gamble switch { GambleChoice.Keep => true, GambleChoice.Risk => false, _ => rng.Next(2) == 0 };
         var policy = settings.Policy;
@@ -81,53 +84,65 @@ public static class HandlerDriver
             case Pending.DoubleOrBonus:
                 return new(MachineAction.DoubleOrBonus, new PlayDoubleOrBonusRequest { id = s.PlayId, keep = keep });
         }
-        if (s.AwaitingSelection)
+        string json = reply.ToJsonString();
+        // The ball game won on the bottom comes in a play reply, the rest in minigame steps: both read as this.
+        var step = ProtocolJson.ReadFull<MinigameTestResult>(json);
+        string playId = reply["playId"]?.GetValue<string>() ?? "";
+        long bet = s.Bet;
+        switch (step.minigame?.minigameId)
         {
-            bool boarding = policy switch
+            case SlotMachine.BoardingTopId when s.AwaitingSelection:
             {
-                PlayPolicy.Cautious => rng.Next(2) == 0,
-                PlayPolicy.Best => MachineMath.PreferBoarding(s.MinigameBase / (double)s.Bet, machine.Math.UnitValue),
-                _ => true,
-            };
-            return boarding
-                ? new(MachineAction.MinigameSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = s.PlayId } })
-                : new(MachineAction.MinigameSelection, new PlayMinigameSelectorRequest { Payload = new MinigameSelectorPayLoad { SelectedGame = 1, playId = s.PlayId } });
-        }
-        switch (s.MinigameId)
-        {
+                long prize = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(json).minigame!.play!.initialPrize;
+                bool boarding = policy == PlayPolicy.Cautious ? rng.Next(2) == 0 : MachineMath.PreferBoarding(prize / (double)bet, machine.Math.UnitValue);
+                return boarding
+                    ? new(MachineAction.MinigameSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = playId } })
+                    : new(MachineAction.MinigameSelection, new PlayMinigameSelectorRequest { Payload = new MinigameSelectorPayLoad { SelectedGame = 1, playId = playId } });
+            }
             case SlotMachine.KrakenId:
             {
-                int picks = 0;
-                while (picks < MachineMath.KrakenMaxPicks && s.Turns[picks] != 0) picks++;
-                if (picks < MachineMath.KrakenMaxPicks) picks++;
-                return new(MachineAction.Minigame, new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = s.PlayId, chosen = new int[picks] } }, SlotMachine.KrakenId);
+                var k = ProtocolJson.ReadMapped<KrakenSlotPlayResult>(json).minigame!.play!.turns ?? [];
+                bool over = k.Length >= MachineMath.KrakenMaxPicks || k.Any(t => t.chosen == 0);
+                return new(MachineAction.Minigame, new PlayKrakenMinigameRequest
+                {
+                    Payload = new KrakenPayLoad { playId = playId, chosen = new int[over ? k.Length : k.Length + 1], reveal = !over },
+                }, SlotMachine.KrakenId);
             }
             case SlotMachine.MapId:
             {
-                int stop = Array.FindLastIndex(s.TurnTypes, t => t > 0);
-                int touched = policy == PlayPolicy.Modified && s.TurnTypes[stop] == 3 ? stop : stop + 1;
-                return new(MachineAction.Minigame, new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = s.PlayId, chosen = touched } }, SlotMachine.MapId);
+                var m = ProtocolJson.ReadMapped<MapSlotPlayResult>(json).minigame!.play!.turns ?? [];
+                bool over = m.Any(t => t.type > 0);
+                int touched = over ? Array.FindIndex(m, t => t.type > 0) + 1 : m.Length;
+                return new(MachineAction.Minigame, new PlayMapMinigameRequest
+                {
+                    Payload = new MapPayLoad { playId = playId, chosen = over ? touched : touched + 1, reveal = !over },
+                }, SlotMachine.MapId);
             }
             case SlotMachine.LootId:
             {
-                int take = policy switch
+                var l = ProtocolJson.ReadMapped<LootSlotPlayResult>(json).minigame!.play!.turns ?? [];
+                int k = l.Length - 1;
+                bool take = k >= 0 && (k == MachineMath.LootFigures - 1
+                    || policy != PlayPolicy.Cautious && l[k].chosen >= MachineMath.LootContinue[k] * s.MinigameBase);
+                return new(MachineAction.Minigame, new PlayLootMinigameRequest
                 {
-                    PlayPolicy.Cautious => s.Turns.Length - 1,
-                    PlayPolicy.Best => MachineRules.LootBestTake(s.Turns, s.MinigameBase),
-                    _ => Array.IndexOf(s.Turns, s.Turns.Max()),
-                };
-                return new(MachineAction.Minigame, new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = s.PlayId, turn = take } }, SlotMachine.LootId);
+                    Payload = new LootPayLoad { playId = playId, turn = take ? k : k + 1, reveal = !take },
+                }, SlotMachine.LootId);
             }
             default:
             {
-                int slot = rng.Next(s.Turns.Length);
+                var detail = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(json);
+                var ball = detail.minigame!.play!;
+                var turns = ball.turns ?? [];
+                int slot = ball.pocket;
                 if (policy == PlayPolicy.Modified)
                 {
-                    long loot = s.LootAt(s.Bet);
-                    for (int i = 0; i < s.Turns.Length; i++)
-                        if (MachineRules.BallSlotCoins(s.Turns[i], s.MinigameBase, loot) > MachineRules.BallSlotCoins(s.Turns[slot], s.MinigameBase, loot)) slot = i;
+                    // A modified client reports the slot it likes best; the ball still falls where it was decided.
+                    long loot = detail.gameStatus?.boardingShipMode?.loot ?? 0;
+                    for (int i = 0; i < turns.Length; i++)
+                        if (MachineRules.BallSlotCoins(turns[i], ball.initialPrize, loot) > MachineRules.BallSlotCoins(turns[slot], ball.initialPrize, loot)) slot = i;
                 }
-                return new(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = s.PlayId, turn = slot } }, SlotMachine.BoardingBottomId);
+                return new(MachineAction.Minigame, new PlayMinigameRequest { payLoad = new PayLoad { playId = playId, turn = slot } }, SlotMachine.BoardingBottomId);
             }
         }
     }

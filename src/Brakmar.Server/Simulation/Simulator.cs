@@ -176,10 +176,10 @@ public sealed class Simulator
             _ => _rng.Next(2) == 0,
         };
 
-        void Observe(double chance, bool best)
+        void Observe(ChoiceKind kind, double x, double mean)
         {
-            Audit.Observe(chance, best);
-            if (Audit.InWindow > 0) _t.LargestAuditMargin = Math.Max(_t.LargestAuditMargin, Audit.LogMixture - Audit.LogThreshold);
+            Audit.Observe(kind, x, mean);
+            _t.LargestAuditMargin = Math.Max(_t.LargestAuditMargin, Audit.Margin);
         }
 
         public void Round()
@@ -342,15 +342,17 @@ public sealed class Simulator
         void Ball(long prize, Component c, bool bottom)
         {
             _t.Minigames++;
-            MachineRules.DealBall(_rng, _turns, Loot > 0);
+            int pocket = MachineRules.DealBall(_rng, _turns, Loot > 0);
             var slots = _turns.AsSpan(0, MachineMath.BallSlots);
-            int slot = _rng.Next(MachineMath.BallSlots);
+            // The ball falls where the machine decided; a modified client reports the best slot all the same.
+            int slot = pocket;
             if (_policy == PlayPolicy.Modified)
                 for (int i = 0; i < slots.Length; i++)
                     if (MachineRules.BallSlotCoins(slots[i], prize, Loot) > MachineRules.BallSlotCoins(slots[slot], prize, Loot)) slot = i;
-            var (chance, best) = ChoiceAudit.Ball(slots, slot, prize, Loot);
-            Observe(chance, best);
-            int v = slots[slot];
+            Observe(ChoiceKind.BallRank, ChoiceAudit.BallRank(slots, slot, prize, Loot), 0.5);
+            int lootSlot = slots.IndexOf(-1);
+            if (lootSlot >= 0) Observe(ChoiceKind.BallLoot, slot == lootSlot ? 0 : 1, 1 - 1.0 / slots.Length);
+            int v = slots[pocket];
             if (v > 0) Pay(c, v * prize);
             else
             {
@@ -396,8 +398,7 @@ public sealed class Simulator
             bool boarding = _policy switch
             {
                 PlayPolicy.Cautious => _rng.Next(2) == 0,
-                PlayPolicy.Best => MachineMath.PreferBoarding(multiplier, _unit),
-                _ => true, // the ball's best slot beats every other minigame
+                _ => MachineMath.PreferBoarding(multiplier, _unit),
             };
             if (boarding)
             {
@@ -427,9 +428,8 @@ public sealed class Simulator
                     MachineRules.DealMap(_rng, prize, turns, _types);
                     int stop = 0;
                     for (int i = 0; i < 9; i++) if (_types[i] > 0) stop = i;
-                    int touched = _policy == PlayPolicy.Modified && _types[stop] == 3 ? stop : stop + 1;
-                    if (ChoiceAudit.Map(_types.AsSpan(0, 9), touched) is var (chance, dodged)) Observe(chance, dodged);
-                    Pay(Component.Map, MachineRules.SettleMap(turns[..9], _types.AsSpan(0, 9), touched));
+                    // Nothing shows where the stop is before it is touched: every policy touches on to it.
+                    Pay(Component.Map, MachineRules.SettleMap(turns[..9], _types.AsSpan(0, 9), stop + 1));
                     break;
                 }
                 default:
@@ -437,14 +437,9 @@ public sealed class Simulator
                     _t.Loots++;
                     MachineRules.DealLoot(_rng, prize, turns);
                     var figures = turns[..MachineMath.LootFigures];
-                    int take = _policy switch
-                    {
-                        PlayPolicy.Cautious => MachineMath.LootFigures - 1,
-                        PlayPolicy.Best => MachineRules.LootBestTake(figures, prize),
-                        _ => figures.IndexOf(Max(figures)),
-                    };
-                    var (chance, best) = ChoiceAudit.Loot(figures, take);
-                    Observe(chance, best);
+                    // The figures come one by one: no policy sees one before it is shown.
+                    int take = _policy == PlayPolicy.Cautious ? MachineMath.LootFigures - 1 : MachineRules.LootBestTake(figures, prize);
+                    if (ChoiceAudit.Loot(figures, take, prize) is var (x, mean)) Observe(ChoiceKind.Hidden, x, mean);
                     Pay(Component.LootGame, figures[take]);
                     break;
                 }
