@@ -64,16 +64,22 @@ public sealed class PlayContractTests
             Assert.True(table.R.gameStatus!.boardingShipMode!.loot > 0);
         }
 
-        table.SendBase(top, trap is null ? null : (trap[0], trap[1]));
-        table.CheckPredicates();
-        if (status != "*") Assert.Equal(status, s.Status);
-        if (minigame != "*") Assert.Equal(minigame, table.R.minigame?.minigameId ?? "");
-        if (trap is [T.Prize or T.Bonos, _]) Assert.True(s.HasPrizedLines(), name + ": a paid prize shows its line");
-        if (trap is [T.Bonos, _]) Assert.True(s.HasWonBonus(), name + ": the play won bonos");
-        if (trap is [T.BoardingMode or T.BottomMinigame, _]) Assert.True(s.HasBoardingShipMode(), name + ": the mode is on at the bet");
-
-        var log = await table.PlayOutAsync(choices);
-        Assert.Equal(log.MinigameCountedByClient, log.MinigamePaidByServer);
+        // The server decides where the ball falls: a road that wants the loot slot is played until the ball falls there.
+        RoadLog log;
+        for (int tries = 0; ; tries++)
+        {
+            table.SendBase(top, trap is null ? null : (trap[0], trap[1]));
+            table.CheckPredicates();
+            if (status != "*") Assert.Equal(status, s.Status);
+            if (minigame != "*") Assert.Equal(minigame, table.R.minigame?.minigameId ?? "");
+            if (trap is [T.Prize or T.Bonos, _]) Assert.True(s.HasPrizedLines(), name + ": a paid prize shows its line");
+            if (trap is [T.Bonos, _]) Assert.True(s.HasWonBonus(), name + ": the play won bonos");
+            if (trap is [T.BoardingMode or T.BottomMinigame, _]) Assert.True(s.HasBoardingShipMode(), name + ": the mode is on at the bet");
+            log = await table.PlayOutAsync(choices);
+            Assert.Equal(log.MinigameCountedByClient, log.MinigamePaidByServer);
+            if (!choices.BallIntoLoot || log.Steps.Contains("ball loot")) break;
+            Assert.True(tries < 80, name + ": the ball never fell into the loot slot");
+        }
         if (choices.BallIntoLoot)
         {
             Assert.True(table.R.gameStatus!.boardingShipMode!.isLoot, name + ": " + log);

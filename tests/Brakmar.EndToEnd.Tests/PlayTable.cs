@@ -18,7 +18,7 @@ public sealed record PlayerChoices
     public int MostRisks { get; init; } = 4;
     /// <summary>The top selection as the selection screen numbers it: 1 boarding, 2 and above the minigames.</summary>
     public int TopSelection { get; init; } = 2;
-    /// <summary>The ball falls into the loot slot instead of the first multiplier slot.</summary>
+    /// <summary>The ball game is won again until the server decides the loot slot for the ball.</summary>
     public bool BallIntoLoot { get; init; }
     /// <summary>Kraken shields picked at most (the skull ends it earlier).</summary>
     public int KrakenPicks { get; init; } = 3;
@@ -319,23 +319,20 @@ public sealed class PlayTable
         log.Minigames.Add(id);
         ReadsBothWays(id);
         var before = await ServerAsync();
-        string playId = R.playId!;
         long counted;
         switch (id)
         {
-            case Constants.ABORDAJE_TOP_MINIGAME_ID when minigame.playAbordaje is null || minigame.playAbordaje.turns is not { Length: > 0 }:
-                Assert.Fail("the top win's minigame record carries the ball game's slots");
-                return;
             case Constants.ABORDAJE_TOP_MINIGAME_ID when !S.cameraIsDown && !log.Steps.Contains("selection"):
             {
-                // The top win: the selection screen's choice.
+                // The top win: the selection screen's choice. The ball game's deal is not shown before it.
+                Assert.Empty(minigame.playAbordaje?.turns ?? []);
                 log.Steps.Add("selection");
                 if (choices.TopSelection <= 1)
-                    Send(APICommands.PrepareAbordajeSelectionPlay(new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = playId } }), APICommands.KIND_PLAY);
+                    Send(APICommands.PrepareAbordajeSelectionPlay(new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = R.playId } }), APICommands.KIND_PLAY);
                 else
                     Send(APICommands.PrepareMinigameSelectionPlay(new PlayMinigameSelectorRequest
                     {
-                        Payload = new MinigameSelectorPayLoad { SelectedGame = choices.TopSelection - 1, playId = playId },
+                        Payload = new MinigameSelectorPayLoad { SelectedGame = choices.TopSelection - 1, playId = R.playId },
                     }), APICommands.KIND_PLAY);
                 CheckPredicates();
                 await CheckMarqueeAsync();
@@ -347,27 +344,40 @@ public sealed class PlayTable
             }
             case Constants.ABORDAJE_BOT_MINIGAME_ID or Constants.ABORDAJE_TOP_MINIGAME_ID:
             {
+                if (minigame.playAbordaje?.turns is not { Length: > 0 })
+                {
+                    // A top win restored without its deal: going straight to the ball game is choosing boarding.
+                    log.Steps.Add("boarding");
+                    Send(APICommands.PrepareAbordajeSelectionPlay(new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = R.playId } }), APICommands.KIND_PLAY);
+                    CheckPredicates();
+                    return;
+                }
                 var ball = minigame.playAbordaje!;
                 Assert.Equal(0, ball.initialBonusPrize);
-                int slot = Array.FindIndex(ball.turns!, v => choices.BallIntoLoot ? v <= 0 : v > 0);
-                Assert.True(slot >= 0, "the ball game has the slot the case wants");
-                counted = ball.turns![slot] > 0 ? (long)ball.turns[slot] * ball.initialPrize : R.gameStatus!.boardingShipMode!.loot;
+                // The ball falls where the server decided; the client reports that slot.
+                int slot = ball.pocket;
+                Assert.InRange(slot, 0, ball.turns.Length - 1);
+                counted = ball.turns[slot] > 0 ? (long)ball.turns[slot] * ball.initialPrize : R.gameStatus!.boardingShipMode!.loot;
                 log.Steps.Add(ball.turns[slot] > 0 ? "ball x" + ball.turns[slot] : "ball loot");
                 Send(APICommands.PrepareMinigamePlay(Constants.ABORDAJE_BOT_MINIGAME_ID,
-                    new PlayMinigameRequest { payLoad = new PayLoad { turn = slot, playId = playId } }), APICommands.KIND_PLAY);
+                    new PlayMinigameRequest { payLoad = new PayLoad { turn = slot, playId = R.playId } }), APICommands.KIND_PLAY);
                 break;
             }
             case Constants.KRAKEN_MINIGAME_ID:
             {
-                var turns = minigame.playKraken!.turns!;
-                Assert.Equal(6, turns.Length);
-                int picks = 0;
+                Assert.Equal(5, minigame.playKraken!.paytable!.Length);
                 long sum = 0;
                 bool skull = false;
+                int picks = 0;
                 while (picks < choices.KrakenPicks && picks < 3)
                 {
-                    int value = turns[picks].chosen;
-                    picks++;
+                    Reveal(APICommands.PrepareKrakenMinigamePlay(Constants.KRAKEN_MINIGAME_ID, new PlayKrakenMinigameRequest
+                    {
+                        Payload = new KrakenPayLoad { playId = R.playId, chosen = new int[picks + 1], reveal = true },
+                    }));
+                    var turns = R.minigame!.playKraken!.turns!;
+                    Assert.Equal(picks + 1, turns.Length);
+                    int value = turns[picks++].chosen;
                     if (value == 0) { skull = true; break; }
                     sum += value;
                 }
@@ -375,7 +385,7 @@ public sealed class PlayTable
                 log.Steps.Add("kraken " + picks + (skull ? " skull" : ""));
                 Send(APICommands.PrepareKrakenMinigamePlay(Constants.KRAKEN_MINIGAME_ID, new PlayKrakenMinigameRequest
                 {
-                    Payload = new KrakenPayLoad { playId = playId, chosen = new int[picks] },
+                    Payload = new KrakenPayLoad { playId = R.playId, chosen = new int[picks] },
                 }), APICommands.KIND_PLAY);
                 if (skull)
                 {
@@ -386,37 +396,46 @@ public sealed class PlayTable
             }
             case Constants.MAP_MINIGAME_ID:
             {
-                var turns = minigame.playMap!.turns!;
-                Assert.Equal(9, turns.Length);
-                int stopTurn = Array.FindLastIndex(turns, t => t.type > 0);
-                if (stopTurn < 0) stopTurn = 0;
+                Assert.True(minigame.playMap!.maxPrize > 0);
                 long sum = 0;
                 int touched = 0;
                 while (touched < choices.MapTouches)
                 {
-                    int n = touched++;
-                    if (n < stopTurn) { sum += turns[n].value; continue; }
-                    if (turns[n].type == 2) sum *= 2;
-                    else if (turns[n].type == 3) sum /= 2;
+                    Reveal(APICommands.PrepareMapMinigamePlay(Constants.MAP_MINIGAME_ID, new PlayMapMinigameRequest
+                    {
+                        Payload = new MapPayLoad { playId = R.playId, chosen = touched + 1, reveal = true },
+                    }));
+                    var turn = R.minigame!.playMap!.turns![touched++];
+                    if (turn.type == 0) { sum += turn.value; continue; }
+                    // The stop brings every turn with it: the missed prizes are shown.
+                    Assert.Equal(9, R.minigame.playMap.turns.Length);
+                    if (turn.type == 2) sum *= 2;
+                    else if (turn.type == 3) sum /= 2;
                     break;
                 }
                 counted = sum;
                 log.Steps.Add("map " + touched);
                 Send(APICommands.PrepareMapMinigamePlay(Constants.MAP_MINIGAME_ID, new PlayMapMinigameRequest
                 {
-                    Payload = new MapPayLoad { playId = playId, chosen = touched },
+                    Payload = new MapPayLoad { playId = R.playId, chosen = touched },
                 }), APICommands.KIND_PLAY);
                 break;
             }
             case Constants.LOOT_MINIGAME_ID:
             {
-                var turns = minigame.playLoot!.turns!;
-                Assert.Equal(5, turns.Length);
-                counted = turns[choices.LootFigure].chosen;
+                for (int k = 0; k <= choices.LootFigure; k++)
+                {
+                    Reveal(APICommands.PrepareLootMinigamePlay(Constants.LOOT_MINIGAME_ID, new PlayLootMinigameRequest
+                    {
+                        Payload = new LootPayLoad { playId = R.playId, turn = k, reveal = true },
+                    }));
+                    Assert.Equal(k + 1, R.minigame!.playLoot!.turns!.Length);
+                }
+                counted = R.minigame!.playLoot!.turns![choices.LootFigure].chosen;
                 log.Steps.Add("loot " + choices.LootFigure);
                 Send(APICommands.PrepareLootMinigamePlay(Constants.LOOT_MINIGAME_ID, new PlayLootMinigameRequest
                 {
-                    Payload = new LootPayLoad { playId = playId, turn = choices.LootFigure },
+                    Payload = new LootPayLoad { playId = R.playId, turn = choices.LootFigure },
                 }), APICommands.KIND_PLAY);
                 break;
             }
@@ -438,6 +457,18 @@ public sealed class PlayTable
         log.MinigamePaidByServer += paid;
         log.MinigameCountedByClient += counted;
         await CheckMarqueeAsync(minigameEnded: true);
+    }
+
+    /// <summary>A reveal: the minigame goes on, read both ways, and nothing is paid yet.</summary>
+    void Reveal(GameRequest request)
+    {
+        string id = R.minigame!.minigameId!;
+        Send(request, APICommands.KIND_PLAY);
+        Assert.Equal(200, Reply.StatusCode);
+        CheckPredicates();
+        Assert.True(S.HasMinigame(), "a reveal leaves the minigame under way");
+        Assert.False(R.finished);
+        ReadsBothWays(id);
     }
 
     /// <summary>A minigame step reads as the step record and as the minigame's detail record.</summary>
@@ -472,19 +503,20 @@ public sealed class PlayTable
             Assert.Equal(id, selector.minigame!.minigameId);
             Assert.Equal(R.playId, selector.playId);
         }
+        // The detail record reads too; it carries only what has been revealed (checked where it is used).
         switch (id)
         {
             case Constants.ABORDAJE_BOT_MINIGAME_ID or Constants.ABORDAJE_TOP_MINIGAME_ID:
-                Assert.NotEmpty(ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(body).minigame!.play!.turns!);
+                Assert.NotNull(ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(body).minigame!.play!.turns);
                 break;
             case Constants.KRAKEN_MINIGAME_ID:
-                Assert.NotEmpty(ProtocolJson.ReadMapped<KrakenSlotPlayResult>(body).minigame!.play!.turns!);
+                Assert.Equal(5, ProtocolJson.ReadMapped<KrakenSlotPlayResult>(body).minigame!.play!.paytable!.Length);
                 break;
             case Constants.MAP_MINIGAME_ID:
-                Assert.NotEmpty(ProtocolJson.ReadMapped<MapSlotPlayResult>(body).minigame!.play!.turns!);
+                Assert.True(ProtocolJson.ReadMapped<MapSlotPlayResult>(body).minigame!.play!.maxPrize > 0);
                 break;
             case Constants.LOOT_MINIGAME_ID:
-                Assert.NotEmpty(ProtocolJson.ReadMapped<LootSlotPlayResult>(body).minigame!.play!.turns!);
+                Assert.NotNull(ProtocolJson.ReadMapped<LootSlotPlayResult>(body).minigame!.play!.turns);
                 break;
         }
     }

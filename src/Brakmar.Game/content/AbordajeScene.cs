@@ -90,7 +90,9 @@ public static class AbordajeScene
         skyPicture.RaycastTarget = false;
         UiKit.ExtendEdges(skyPicture);
 
-        var board = BuildBoard(engine, out var ball, out var handler);
+        var board = BuildBoard(engine, out var ball, out var zone, out var slots);
+        var handler = zone.AddComponent<BallHandler>();
+        foreach (var slot in slots) slot.AddComponent<CollisionDetector>(d => d.bola = ball.GameObject);
         var displays = BuildDisplays(engine, camera);
         var hud = BuildHud(engine, secondCamera);
 
@@ -115,7 +117,10 @@ public static class AbordajeScene
         _ = board;
     }
 
-    static GameObject BuildBoard(Brakmar.Engine.Engine engine, out Rigidbody ball, out BallHandler handler)
+    /// <summary>The board's geometry and physics: the ramp, the funnel, the pegs, the pockets, the ball, the return
+    /// zone ("ReturnZone") and the pockets' triggers ("Slot0" ...), with no controller on them, so the ball game can
+    /// also build it in a world of its own to try throws.</summary>
+    public static GameObject BuildBoard(Brakmar.Engine.Engine engine, out Rigidbody ball, out GameObject zone, out GameObject[] slots)
     {
         var root = new GameObject(engine, "Board");
         float half = WIDTH / 2;
@@ -133,11 +138,10 @@ public static class AbordajeScene
         Funnel(root, "FunnelRight", +1, mouth, START, funnelEnd, half);
 
         // The return zone: thin, just ahead of the resting ball, so a thrown ball is past it before it is armed again (0.2 s).
-        var zone = new GameObject(engine, "ReturnZone", root.Transform);
+        zone = new GameObject(engine, "ReturnZone", root.Transform);
         zone.Transform.LocalPosition = OnSlope(START + 0.85f, 0, 0.25f);
         zone.Transform.LocalRotation = SlopeRotation;
         zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2 * mouth, 0.5f, 0.3f); b.IsTrigger = true; });
-        handler = zone.AddComponent<BallHandler>();
 
         // Past the crest the deck falls gently away: brass pegs scatter the ball across it into the pockets.
         var deckRotation = MathUtil.FromEuler(new Vector3(DECK_DEGREES, 0, 0));
@@ -176,15 +180,15 @@ public static class AbordajeScene
         ballObject.AddComponent<SphereCollider>(c => { c.Radius = 0.5f; c.Friction = 0.5f; c.Bounciness = 0.2f; });
         ball = ballObject.AddComponent<Rigidbody>(r => { r.Mass = 1f; r.Drag = 0.05f; r.AngularDrag = 0.2f; });
 
+        slots = new GameObject[SLOTS];
         for (int i = 0; i < SLOTS; i++)
         {
-            var slot = new GameObject(engine, "Slot" + i, root.Transform);
+            var slot = slots[i] = new GameObject(engine, "Slot" + i, root.Transform);
             slot.Transform.LocalPosition = new Vector3(-half + (i + 0.5f) * pocket, floorY + 0.3f, pocketZ + 0.05f);
             // The pocket's open shape catches the ball; its lid closes over it once caught.
             slot.AddComponent<MeshCollider>(m => { m.Mesh = BoxMesh(new Vector3(pocket - 0.12f, 0.6f, POCKET_DEPTH - 0.25f)); m.IsTrigger = true; });
             var lid = slot.AddComponent<BoxCollider>(b => { b.Size = new Vector3(pocket - 0.1f, 0.05f, 0.1f); b.Center = new Vector3(0, 0.5f, -POCKET_DEPTH / 2); });
             lid.Enabled = false;
-            slot.AddComponent<CollisionDetector>(d => d.bola = ballObject);
         }
         return root;
     }

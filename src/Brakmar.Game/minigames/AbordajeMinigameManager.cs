@@ -9,14 +9,24 @@ namespace Brakmar.Game.Minigames;
 
 /// <summary>
 /// The ball boarding game "AlAbordaje", on the main camera: a row of prize slots at the top of a ramp, each with a
-/// display of what it pays (a multiplier of the initial prize, or the loot). The throw pushes the ball up the ramp
-/// with a random force; the slot it drops into is the result and its index goes to the server. A ball that rolls
-/// back into the return zone may be thrown again. The layout is the one <c>AbordajeScene</c> builds.
+/// display of what it pays (a multiplier of the initial prize, or the loot). The server decides the slot the ball
+/// falls into (its pocket) when it deals the slots. The throw pushes the ball up the ramp with a force that the
+/// board's own physics brings into that pocket: the game tries throws in a world of its own (<see cref="ThrowLab"/>)
+/// while the displays fill, and the ball then plays the one found, step by step. Now and then, as a throw at random
+/// would, the first one rolls back into the return zone and the ball is thrown again. The slot's index goes to the
+/// server. The layout is the one <c>AbordajeScene</c> builds.
 /// </summary>
 public class AbordajeMinigameManager : Component, IAutoplayStep
 {
     public const int MIN_FORCE = 355;
     public const int MAX_FORCE = 599;
+    /// <summary>The share of forces drawn at random from the range whose throw rolls back from the launcher.</summary>
+    public const double NATURAL_RETURN_SHARE = 0.11;
+    /// <summary>Lab steps tried per frame while a throw is being found, so the frame keeps its time.</summary>
+    public const int LAB_STEPS_PER_FRAME = 240;
+    /// <summary>A throw found takes at most this many steps to reach its pocket or come back (eight seconds):
+    /// the slow rolls that a force at random sometimes gives are left out.</summary>
+    public const int LONGEST_THROW_STEPS = 480;
     public static readonly string[] btnImagesPath = ["lanzalabola_bottom", "lanzalabola_bottom_light"];
     public static readonly string[] botinImagesPath = ["multiplicador-botin-01", "multiplicador-botin-02"];
     public static readonly string[] botinMultiplierImagesPath = ["bolita-botin-01", "bolita-botin-02"];
@@ -32,6 +42,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     public BallHandler? ballHandler;
     internal Random rnd = new();
     internal int[] turns = [];
+    /// <summary>The slot the server decided the ball falls into; −1 when the reply names none (any slot will do).</summary>
+    internal int pocket = -1;
     internal int displayIndex = -1;
     public bool HasBonusPrize;
     public bool canThrowBall;
@@ -47,6 +59,10 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     internal Label? tmpBank, tmpLoot, tmpBonos;
     Routine? _buttonBlink, _prizeBlink, _winnerBlink;
     Quaternion _launchRotation = Quaternion.Identity;
+    ThrowLab? _lab;
+    /// <summary>The throw found for the next press, and the one the ball is playing.</summary>
+    Trajectory? _next, _flight;
+    int _flightStep;
     string _minigameId = Constants.ABORDAJE_BOT_MINIGAME_ID;
 
     Button? _throwButton;
@@ -62,6 +78,10 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     public int Throws { get; private set; }
     /// <summary>The force of the last throw.</summary>
     public int LastForce { get; private set; }
+    /// <summary>The slot the server decided; the ball's throws end there.</summary>
+    public int Pocket => pocket;
+    /// <summary>The next throw is found and the press will throw it at once.</summary>
+    public bool ThrowReady => _next is not null;
     public long? CountedPrize { get; private set; }
     public Button? ThrowButton => _throwButton;
 
@@ -101,11 +121,9 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
 
         var minigame = GameManager.Instance.gameStatus.slotPlayResult?.minigame;
         _minigameId = minigame?.minigameId ?? Constants.ABORDAJE_BOT_MINIGAME_ID;
-        var play = minigame?.playAbordaje;
-        turns = play?.turns ?? [];
+        ReadDeal();
         PlatformLog.Info("TurnsCount: " + turns.Length);
         transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
-        HasBonusPrize = (play?.initialBonusPrize ?? 0) > 0;
         if (rb is not null)
         {
             rb.Constraints = FreezeConstraints.All;
@@ -118,6 +136,16 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     }
 
     static double Now => DateTime.UtcNow.TimeOfDay.TotalSeconds;
+
+    void ReadDeal()
+    {
+        var play = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playAbordaje;
+        turns = play?.turns ?? [];
+        pocket = play is not null && turns.Length > 0 && play.pocket >= 0 && play.pocket < turns.Length ? play.pocket : -1;
+        HasBonusPrize = (play?.initialBonusPrize ?? 0) > 0;
+    }
+
+    protected override void OnDestroy() => _lab?.Dispose();
 
     /// <summary>The vertical field of view that shows on a screen of <paramref name="aspect"/> the width a 1080 × 1920 one shows.</summary>
     public static float WidenedFieldOfView(float fieldOfView, float aspect)
@@ -133,6 +161,18 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         {
             var wood = transitionAnimation;
             yield return Wait.Until(() => wood.finished);
+        }
+        // A top win restored after a restart comes without its ball game: going straight to it is choosing boarding.
+        if (turns.Length == 0 && _minigameId == Constants.ABORDAJE_TOP_MINIGAME_ID && buttonsManager is not null)
+        {
+            yield return buttonsManager.SendMinigameSelection(TransitionManager.BOARDING);
+            ReadDeal();
+        }
+        // The first throw is found while the displays fill.
+        if (rb is not null)
+        {
+            _lab = new ThrowLab();
+            StartRoutine(FindThrow(_lab.Rest, mayRollBack: true));
         }
         var state = GameManager.Instance.gameStatus;
         var r = state.slotPlayResult;
@@ -315,16 +355,20 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             Images?.SetSprite(_throwImage, btnImagesPath[0]);
             _throwImage.SetNativeSize();
         }
-        int force = NewThrowRandom().Next(MIN_FORCE, MAX_FORCE + 1);
-        LastForce = force;
         Throws++;
         if (rb is not null)
         {
-            // A ball that rolled back has turned: it is thrown along the launcher again, not wherever it faces.
+            // Found while the displays filled, or while the ball rolled back: a press seldom waits for it.
+            yield return Wait.Until(() => _next is not null);
+            _flight = _next!;
+            _next = null;
+            _flightStep = 0;
+            LastForce = _flight.Force;
+            // The ball is moved by the throw found, not by this world's physics, which would write its own pose over it.
+            rb.Constraints = FreezeConstraints.All;
+            rb.IsKinematic = true;
             rb.Transform.Rotation = _launchRotation;
-            rb.AngularVelocity = Vector3.Zero;
-            rb.Constraints = FreezeConstraints.None;
-            rb.AddForce(rb.Transform.Forward * force, ForceMode.Force);
+            if (_flight.Outcome == ThrowOutcome.RETURNED && _lab is not null) StartRoutine(FindThrow(_flight.End, mayRollBack: false));
         }
         initTime = Now;
         PlatformLog.Info("InitTime: " + initTime);
@@ -332,6 +376,47 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         PlatformLog.Info("FinalTime: " + finalTime);
         PlatformLog.Info("Index: " + displayIndex);
         Zor_Debug.Log("Time: " + TimeSpan.FromSeconds(finalTime - initTime));
+    }
+
+    /// <summary>
+    /// Tries throws from <paramref name="start"/> in the lab until one ends in the pocket, with forces drawn as a
+    /// throw's are; with <paramref name="mayRollBack"/>, one time in about nine (as often as a force at random
+    /// does) a throw that rolls back to the launcher is looked for instead.
+    /// </summary>
+    IEnumerator FindThrow(BallState start, bool mayRollBack)
+    {
+        const int anyPocket = -3;
+        int wanted = pocket >= 0 ? pocket : anyPocket;
+        int target = mayRollBack && rnd.NextDouble() < NATURAL_RETURN_SHARE ? ThrowOutcome.RETURNED : wanted;
+        var forces = NewThrowRandom();
+        for (int tries = 0; _lab is not null; tries++)
+        {
+            Trajectory? found = null;
+            yield return _lab.Throw(start, _launchRotation, forces.Next(MIN_FORCE, MAX_FORCE + 1), t => found = t, LAB_STEPS_PER_FRAME);
+            if (found is not null && found.EventStep <= LONGEST_THROW_STEPS && (found.Outcome == target || target == anyPocket && found.Outcome >= 0))
+            {
+                _next = found;
+                yield break;
+            }
+            // Rolling back is the rarer end: past a few hundred tries the ball is thrown into its pocket at once.
+            if (tries > 300) target = wanted;
+        }
+    }
+
+    /// <summary>The ball plays the throw found, one physics step at a time.</summary>
+    protected override void FixedUpdate()
+    {
+        if (_flight is not { } f || rb is null) return;
+        if (_flightStep < f.Steps)
+        {
+            rb.Transform.Position = f.Positions[_flightStep];
+            rb.Transform.Rotation = f.Rotations[_flightStep];
+        }
+        if (_flightStep == f.EventStep && f.Outcome >= 0) Caught(f.Outcome);
+        _flightStep++;
+        if (_flightStep < f.Steps) return;
+        _flight = null;
+        if (f.Outcome == ThrowOutcome.RETURNED) StartRoutine(BallReturned());
     }
 
     static IEnumerator PressThenHide(Button button, ButtonsManager hud)
@@ -343,7 +428,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     /// <summary>The return zone saw the ball come back: throwing is allowed again.</summary>
     internal IEnumerator BallReturned()
     {
-        if (ballHasCrossedTheLine) yield break;
+        if (ballHasCrossedTheLine || _flight is not null) yield break;
         resetBall = true;
         yield return Wait.Until(() => resetBall);
         resetBall = false;
@@ -353,8 +438,14 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.V_LANZA_LA_BOLA, true, 0);
     }
 
-    /// <summary>A slot caught the ball.</summary>
+    /// <summary>A slot caught the ball. While a throw found in the lab plays, the throw says where it fell.</summary>
     internal void BallInSlot(int index)
+    {
+        if (_flight is not null) return;
+        Caught(index);
+    }
+
+    void Caught(int index)
     {
         if (ballHasCrossedTheLine) return;
         finalTime = Now;

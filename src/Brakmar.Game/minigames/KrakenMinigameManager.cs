@@ -9,9 +9,10 @@ namespace Brakmar.Game.Minigames;
 
 /// <summary>
 /// The Kraken minigame, on the scene's main camera. After the cinematic (the Kraken rises, grabs the crew and
-/// throws them into the sea, their shields land on deck) the player picks up to three shields: the n-th pick
-/// reveals the server's n-th turn whatever shield is touched; a skull ends the game with bonos, the collect
-/// button ends it with the coins gathered. The layout is the one <c>KrakenScene</c> builds.
+/// throws them into the sea, their shields land on deck) the player picks up to three shields: each pick asks the
+/// server to reveal its next turn, whatever shield is touched, while the shield turns over; a skull ends the game
+/// with bonos, the collect button ends it with the coins gathered. The paytable shows the five prizes from the
+/// start, in an order of its own. The layout is the one <c>KrakenScene</c> builds.
 /// </summary>
 public class KrakenMinigameManager : Component, IAutoplayStep
 {
@@ -38,9 +39,14 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     public static Func<Random> NewRandom { get; set; } = () => new Random();
     internal Random rnd = new();
 
+    /// <summary>The turns revealed so far, in pick order.</summary>
     internal KrakenTurn[] _turns = [];
+    /// <summary>The five prizes the server dealt, lowest first: the paytable shows them.</summary>
+    internal int[] _paytablePrizes = [];
+    /// <summary>Which of <see cref="_paytablePrizes"/> each paytable slot shows (slot 2, the skull, shows none: −1).</summary>
     internal int[] _shuffledArray = [];
     internal int[] _shuffledPaytableArray = [];
+    readonly bool[] _slotFlashed = new bool[SHIELDS_COUNT];
 
     internal static readonly Vector3[] _krakenPositions =
     [
@@ -95,9 +101,8 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         _minigameManager = _finalPrizeCanvas?.GetComponent<MinigameManager>();
         _buttonsManager = Engine.MainCamera?.GetComponent<ButtonsManager>();
         _transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
-        var state = GameManager.Instance.gameStatus;
-        _turns = state.slotPlayResult?.minigame?.playKraken?.turns is { Length: > 0 } t ? t : [];
-        for (int i = 0; i < _turns.Length; i++) Zor_Debug.Log("Turn [" + i + "]: " + _turns[i].chosen);
+        ReadTurns();
+        for (int i = 0; i < _paytablePrizes.Length; i++) Zor_Debug.Log("Prize [" + i + "]: " + _paytablePrizes[i]);
         if (Engine.FindObjectOfType<GameResourcesDatabase>(includeInactive: true) is { } db) krakenMinigameSprites = db.krakenMinigameSprites;
         Shuffle();
         AudioManager.Instance?.PlaySound(AssetsPathLibrary.FX_KRAKEN_INTRO);
@@ -122,18 +127,33 @@ public class KrakenMinigameManager : Component, IAutoplayStep
 
     // ---- set-up ----
 
+    void ReadTurns()
+    {
+        var play = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playKraken;
+        _turns = play?.turns ?? [];
+        _paytablePrizes = play?.paytable ?? [];
+    }
+
     void Shuffle()
     {
-        _shuffledArray = Enumerable.Range(0, SHIELDS_COUNT).Select(i => (i, key: rnd.Next())).OrderBy(p => p.key).Select(p => p.i).ToArray();
+        // Slot i shows prize _shuffledArray[i]; the skull keeps slot 2.
+        var order = Enumerable.Range(0, _paytablePrizes.Length).Select(i => (i, key: rnd.Next())).OrderBy(p => p.key).Select(p => p.i).ToList();
+        _shuffledArray = new int[SHIELDS_COUNT];
+        for (int slot = 0, next = 0; slot < SHIELDS_COUNT; slot++)
+            _shuffledArray[slot] = slot == SKULL_SLOT || next >= order.Count ? -1 : order[next++];
         _shuffledPaytableArray = (int[])_shuffledArray.Clone();
-        int skull = 0;
-        for (int i = 0; i < Math.Min(SHIELDS_COUNT, _turns.Length); i++) if (_turns[i].chosen == 0) skull = i;
-        int at = Array.IndexOf(_shuffledArray, skull);
-        (_shuffledArray[SKULL_SLOT], _shuffledArray[at]) = (_shuffledArray[at], _shuffledArray[SKULL_SLOT]);
-        Zor_Debug.Log("SkullIndex: " + skull);
-        Zor_Debug.Log("ShuffledSkullIndex: " + at);
         for (int i = 0; i < SHIELDS_COUNT; i++)
-            Zor_Debug.Log("ShuffledArray [" + i + "]: " + _shuffledArray[i] + " ---- " + PrizeOf(_shuffledArray[i]));
+            Zor_Debug.Log("ShuffledArray [" + i + "]: " + _shuffledArray[i] + " ---- " + SlotPrize(i));
+    }
+
+    long SlotPrize(int slot) => _shuffledArray[slot] is var p && p >= 0 && p < _paytablePrizes.Length ? _paytablePrizes[p] : 0;
+
+    /// <summary>The paytable slot of a revealed prize: the first not yet flashed that shows it.</summary>
+    int SlotOf(long prize)
+    {
+        for (int i = 0; i < SHIELDS_COUNT; i++)
+            if (i != SKULL_SLOT && !_slotFlashed[i] && _shuffledArray[i] >= 0 && SlotPrize(i) == prize) return i;
+        return -1;
     }
 
     long PrizeOf(int turn) => turn >= 0 && turn < _turns.Length ? _turns[turn].chosen : 0;
@@ -199,8 +219,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         var slotWait = Wait.Seconds(0.15f);
         for (int i = 0; i < SHIELDS_COUNT; i++)
         {
-            // The final order from the start: the order before the skull moved to slot 2 could show the skull's 0 as a prize.
-            if (i != SKULL_SLOT) WriteSlot(i, PrizeOf(_shuffledArray[i]));
+            if (i != SKULL_SLOT) WriteSlot(i, SlotPrize(i));
             yield return slotWait;
         }
         yield return Wait.Seconds(1f);
@@ -350,7 +369,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
 
     void DeployPaytable()
     {
-        for (int i = 0; i < SHIELDS_COUNT; i++) if (i != SKULL_SLOT) WriteSlot(i, PrizeOf(_shuffledArray[i]));
+        for (int i = 0; i < SHIELDS_COUNT; i++) if (i != SKULL_SLOT) WriteSlot(i, SlotPrize(i));
         if (_paytable is null) return;
         if (_paytable.GetComponent<Image>() is { } bg) bg.Enabled = true;
         if (_paytable.GetComponent<GridLayout>() is { } grid) grid.Enabled = true;
@@ -369,8 +388,38 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         _paytable.TweenLocalMoveY(667.5f, 1f).OnComplete(() =>
         {
             _maxShieldsSign?.TweenScale(1f, 0.25f);
-            CastShieldsAnimation();
+            if (_turns.Length > 0) StartRoutine(Resume());
+            else CastShieldsAnimation();
         });
+    }
+
+    /// <summary>A game restored after a restart: the shields the server already revealed stand picked, their prizes
+    /// gathered, and the game goes on from there (or ends, if the skull or the third prize was among them).</summary>
+    IEnumerator Resume()
+    {
+        int n = _turns.Length;
+        bool skull = false;
+        for (int i = 0; i < n; i++)
+        {
+            int shield = ShieldKeyOrder[i];
+            if (_shieldButtons[shield] is { } b) b.Interactable = false;
+            SetSprite(_shieldImages[shield], SHIELD_OFF, nativeSize: true);
+            if (_turns[i].chosen == 0) { skull = true; break; }
+            _accumulatedValue += _turns[i].chosen;
+            if (SlotOf(_turns[i].chosen) is var slot and >= 0) _slotFlashed[slot] = true;
+        }
+        _chosenShieldsCount = n;
+        _accumulatorDeployed = true;
+        yield return _accumulator!.TweenLocalMoveY(-800f, 0.5f);
+        if (_accumulatedLabel is not null) _accumulatedLabel.Text = Odometer.GroupThousands(_accumulatedValue);
+        if (skull)
+        {
+            _chosenShieldsCount = n - 1;
+            yield return SendToServer();
+            yield return SkullEnding();
+        }
+        else if (n >= 3) yield return SelectPrize();
+        else CastShieldsAnimation();
     }
 
     IEnumerator KrakenDance()
@@ -480,6 +529,9 @@ public class KrakenMinigameManager : Component, IAutoplayStep
 
     IEnumerator Reveal(int index)
     {
+        // The server reveals the next turn while the shield turns over; the turn waits for its reply.
+        int n = _chosenShieldsCount;
+        var asked = StartRoutine(SendToServer(reveal: true));
         var shieldPos = _shields[index]!.Transform.LocalPosition;
         _selectedShield!.LocalPosition = new Vector3(_shieldsFallPosition[index], shieldPos.Y, 0);
         _selectedShield.LocalScale = Vector3.One;
@@ -496,10 +548,14 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         }
         SetSprite(_selectedImage, "kraken-escudo-giro-11", nativeSize: true);
         if (!move.IsCompleted) yield return move;
+        if (asked.IsRunning) yield return asked;
+        ReadTurns();
+        // A refused reveal leaves its popup up and the game where it was.
+        if (n >= _turns.Length) yield break;
 
-        int n = _chosenShieldsCount;
         _chosenShieldValue = PrizeOf(n);
-        int slot = Array.IndexOf(_shuffledArray, n);
+        int slot = _chosenShieldValue != 0 ? SlotOf(_chosenShieldValue) : SKULL_SLOT;
+        if (slot >= 0) _slotFlashed[slot] = true;
         Zor_Debug.Log("Shuffled Index: " + slot);
         if (_chosenShieldValue != 0)
         {
@@ -599,7 +655,9 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         Engine.Scenes.Load("Main");
     }
 
-    IEnumerator SendToServer()
+    /// <summary>Asks for the next shield (<paramref name="reveal"/>) or ends the game; <c>chosen</c> counts the shields
+    /// picked, this one included.</summary>
+    IEnumerator SendToServer(bool reveal = false)
     {
         Zor_Debug.Log("ChosenShields: " + (_chosenShieldsCount + 1));
         var request = new PlayKrakenMinigameRequest
@@ -610,10 +668,11 @@ public class KrakenMinigameManager : Component, IAutoplayStep
             {
                 playId = GameManager.Instance.gameStatus.slotPlayResult?.playId,
                 chosen = new int[Math.Max(0, _chosenShieldsCount + 1)],
+                reveal = reveal,
             },
         };
         if (_buttonsManager is not null) yield return _buttonsManager.PlayKrakenMinigame(request);
-        GameManager.Instance.gameStatus.DisableGameInProcess();
+        if (!reveal) GameManager.Instance.gameStatus.DisableGameInProcess();
     }
 
     // ---- the skull ----

@@ -9,9 +9,10 @@ namespace Brakmar.Game.Minigames;
 
 /// <summary>
 /// The Loot minigame: up to five Braklings come out of the house, each carrying one kind of loot worth the prize
-/// the server fixed for it; while one stands there its prize shows and the choose button blinks for three
-/// seconds. Choosing takes that prize; otherwise the figure runs off to the ship and the next one comes. The
-/// fifth has no button: its prize is taken when its time is over. The layout is the one <c>LootScene</c> builds.
+/// the server fixed for it, which it reveals as the figure comes out (a request per figure); while one stands there
+/// its prize shows and the choose button blinks for three seconds. Choosing takes that prize; otherwise the figure
+/// runs off to the ship and the next one comes. The fifth has no button: its prize is taken when its time is over.
+/// The layout is the one <c>LootScene</c> builds.
 /// </summary>
 public class LootMinigameManager : Component, IAutoplayStep
 {
@@ -48,7 +49,9 @@ public class LootMinigameManager : Component, IAutoplayStep
     List<AudioSource> _as = [];
 
     internal int[] spot = [];
-    internal int[] prizes = [];
+    internal int[] prizes = new int[FIGURES];
+    /// <summary>The figure a restored game shows first, its prize already revealed (−1 for a fresh game).</summary>
+    int _shownFrom = -1;
     /// <summary>The index of the current figure (figures that came so far, minus one).</summary>
     internal int k;
     internal bool prizeSelected;
@@ -87,10 +90,11 @@ public class LootMinigameManager : Component, IAutoplayStep
     {
         MarqueeParts.Bind(canvasTop?.Transform is { ChildCount: > 0 } top ? top.GetChild(0) : null);
         spot = Enumerable.Range(0, Kinds.Count).Select(i => (i, key: _random.Next())).OrderBy(p => p.key).Select(p => p.i).ToArray();
-        var turns = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playLoot?.turns ?? [];
-        prizes = Enumerable.Range(0, FIGURES).Select(i => i < turns.Length ? turns[i].chosen : 0).ToArray();
-        for (int i = 0; i < FIGURES; i++) Zor_Debug.Log("Brakling [" + i + "]: " + prizes[i]);
+        int revealed = ReadPrizes();
         Zor_Debug.Log("...................");
+        // A game restored after a restart goes on with the figure on show; the ones before it ran off.
+        k = Math.Max(0, revealed - 1);
+        _shownFrom = revealed > 0 ? k : -1;
 
         if (_wood is not null)
         {
@@ -100,7 +104,7 @@ public class LootMinigameManager : Component, IAutoplayStep
         FindLayout();
         for (int i = 0; i < _icons.Length; i++)
         {
-            Images?.SetSprite(_icons[i], Kinds[spot[i]].iconPath);
+            Images?.SetSprite(_icons[i], Kinds[spot[i]].iconPath + (i < k ? "-off" : ""));
             _icons[i].Enabled = true;
         }
         _as = GameObject.GetComponents<AudioSource>().ToList();
@@ -131,8 +135,22 @@ public class LootMinigameManager : Component, IAutoplayStep
         if (k <= FIGURES - 1 && !prizeSelected) _figure = StartRoutine(Figure());
     }
 
+    /// <summary>The prizes revealed so far into <see cref="prizes"/>; returns how many.</summary>
+    int ReadPrizes()
+    {
+        var turns = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playLoot?.turns ?? [];
+        for (int i = 0; i < FIGURES; i++)
+        {
+            prizes[i] = i < turns.Length ? turns[i].chosen : 0;
+            if (i < turns.Length) Zor_Debug.Log("Brakling [" + i + "]: " + prizes[i]);
+        }
+        return turns.Length;
+    }
+
     IEnumerator Figure()
     {
+        // The server reveals this figure's prize while it comes out; the prize waits for its reply.
+        var asked = k == _shownFrom ? null : StartRoutine(SendToServer(k, reveal: true));
         _figureImg!.Transform.LocalPosition = Kinds[spot[k]].localPosition;
         _figureAnimator?.SetInteger(BRAKLING_INDEX, spot[k]);
         _figureAnimator?.SetBool(SPOT_NEW_BRAKLING, true);
@@ -146,6 +164,9 @@ public class LootMinigameManager : Component, IAutoplayStep
         _figureAnimator?.SetBool(SPOT_NEW_BRAKLING, false);
         if (_figureAnimator is not null) _figureAnimator.Enabled = false;
         Zor_Debug.Log("Brakling Animation has ended ... ");
+        if (asked is { IsRunning: true }) yield return asked;
+        // A refused reveal leaves its popup up and the game where it was.
+        if (ReadPrizes() <= k) yield break;
         _ballsRoutine = StartRoutine(Balls(k));
         yield return ChoiceWindow();
 
@@ -304,14 +325,7 @@ public class LootMinigameManager : Component, IAutoplayStep
         _ended = true;
         prizeSelected = true;
         int taken = k;
-        var request = new PlayLootMinigameRequest
-        {
-            lines = 0,
-            betsPerLine = 0,
-            Payload = new LootPayLoad { playId = GameManager.Instance.gameStatus.slotPlayResult?.playId, turn = taken },
-        };
-        Zor_Debug.Log(ProtocolJson.Write(request));
-        if (_buttonsManager is not null) yield return _buttonsManager.PlayLootMinigame(request);
+        yield return SendToServer(taken, reveal: false);
         GameManager.Instance.gameStatus.DisableGameInProcess();
 
         for (int i = 0; i < _icons.Length; i++)
@@ -332,6 +346,19 @@ public class LootMinigameManager : Component, IAutoplayStep
         if (_minigameManager is not null && finalPrizeCanvas is not null)
             yield return _minigameManager.SumMinigamePrize(prizes[taken], secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");
+    }
+
+    /// <summary>Asks for figure <paramref name="figure"/>'s prize (<paramref name="reveal"/>) or takes it.</summary>
+    IEnumerator SendToServer(int figure, bool reveal)
+    {
+        var request = new PlayLootMinigameRequest
+        {
+            lines = 0,
+            betsPerLine = 0,
+            Payload = new LootPayLoad { playId = GameManager.Instance.gameStatus.slotPlayResult?.playId, turn = figure, reveal = reveal },
+        };
+        Zor_Debug.Log(ProtocolJson.Write(request));
+        if (_buttonsManager is not null) yield return _buttonsManager.PlayLootMinigame(request);
     }
 
     // ---- keyboard and autoplay ----

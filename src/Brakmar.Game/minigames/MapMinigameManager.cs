@@ -9,10 +9,11 @@ using Brakmar.Protocol;
 namespace Brakmar.Game.Minigames;
 
 /// <summary>
-/// The Map minigame, on the scene's main canvas: nine monuments blink on an island; the n-th touch reveals the
-/// server's n-th turn whatever monument is touched, a prize adding to the accumulator until the stop (plain,
-/// doubling or halving) ends the game and the untouched monuments show what was missed. The collect button ends
-/// it early. The monuments and the accumulator come from the templates <c>MapScene</c> registers.
+/// The Map minigame, on the scene's main canvas: nine monuments blink on an island; each touch asks the server to
+/// reveal its next turn, whatever monument is touched, while the monument flickers: a prize adds to the accumulator
+/// until the stop (plain, doubling or halving) ends the game and the untouched monuments show what was missed (the
+/// stop's reply brings them). The collect button ends it early. The monuments and the accumulator come from the
+/// templates <c>MapScene</c> registers.
 /// </summary>
 public class MapMinigameManager : Component, IAutoplayStep
 {
@@ -108,9 +109,41 @@ public class MapMinigameManager : Component, IAutoplayStep
         BuildScene();
         ReadTurns();
         if (@as.Count > 0) Audio?.PlayAudioInLoop(@as[0], AssetsPathLibrary.T_MAP);
+        cartelImg?.Transform.TweenLocalMoveY(750f, 1f);
+        if (turns.Length > 0 && Resume())
+        {
+            // The stop was revealed before the restart: only the end is left.
+            yield return AnimateLostValues();
+            yield return FinishMinigame();
+            yield break;
+        }
         gameBlocked = false;
         _monumentsBlink = StartRoutine(AnimateMonuments());
-        cartelImg?.Transform.TweenLocalMoveY(750f, 1f);
+        if (selectedTurnsCount > 0) _collectBlink = StartRoutine(AnimateAccumulatorBtn());
+    }
+
+    /// <summary>A game restored after a restart: the turns the server already revealed stand on the first monuments,
+    /// their prizes gathered. True when the stop was among them.</summary>
+    bool Resume()
+    {
+        int shown = stopTurn >= 0 ? stopTurn + 1 : turns.Length;
+        for (int t = 0; t < shown && t < MONUMENTS; t++)
+        {
+            int i = KeyOrder[t];
+            figuresList[i].selected = true;
+            monumentsBtn[i].Interactable = false;
+            monumentsImg[i].Color = new Color(1, 1, 1, 0);
+            monumentsValueON[i].Text = turns[t].type switch { 0 => Odometer.FormatNumber(turns[t].value), 1 => "STOP", 2 => "STOP X2", _ => "STOP /2" };
+            monumentsValueON[i].Enabled = true;
+            if (turns[t].type == 0) accumulatedPrize += turns[t].value;
+            else if (turns[t].type == 2) accumulatedPrize *= 2;
+            else if (turns[t].type == 3) accumulatedPrize /= 2;
+        }
+        selectedTurnsCount = shown;
+        accumulatorIsDeployed = true;
+        accumulatorContainer!.Transform.LocalPosition = accumulatorContainer.Transform.LocalPosition with { Y = -775f };
+        if (accumulatorValue is not null) accumulatorValue.Text = Odometer.GroupThousands(accumulatedPrize);
+        return stopTurn >= 0;
     }
 
     void BuildScene()
@@ -158,15 +191,12 @@ public class MapMinigameManager : Component, IAutoplayStep
 
     void ReadTurns()
     {
-        turns = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playMap?.turns ?? [];
-        maxPrize = 0;
-        stopTurn = 0;
-        for (int i = 0; i < turns.Length && i < MONUMENTS; i++)
-        {
-            Zor_Debug.Log("Turn [" + i + "]: " + turns[i].value + " .. " + turns[i].type);
-            if (turns[i].type <= 0) maxPrize += turns[i].value;
-            else stopTurn = i;
-        }
+        var play = GameManager.Instance.gameStatus.slotPlayResult?.minigame?.playMap;
+        turns = play?.turns ?? [];
+        // The prizes' total comes with the game; the turns only as they are revealed.
+        maxPrize = play?.maxPrize ?? 0;
+        stopTurn = Array.FindIndex(turns, t => t.type > 0);
+        for (int i = 0; i < turns.Length && i < MONUMENTS; i++) Zor_Debug.Log("Turn [" + i + "]: " + turns[i].value + " .. " + turns[i].type);
         long m = maxPrize / 8;
         threshold = m + (long)(m * Constants.MINIGAME_THRESHOLD);
         Zor_Debug.Log("Total: " + maxPrize);
@@ -251,6 +281,8 @@ public class MapMinigameManager : Component, IAutoplayStep
         monumentsBtn[index].Interactable = false;
         StopAnimations();
 
+        // The server reveals the next turn while the monument flickers.
+        var asked = StartRoutine(SendToServer(selectedTurnsCount + 1, reveal: true));
         var img = monumentsImg[index];
         var quarter = Wait.Seconds(0.25f);
         for (int k = 0; k < 3; k++)
@@ -260,9 +292,13 @@ public class MapMinigameManager : Component, IAutoplayStep
             img.Color = new Color(1, 1, 1, 0);
             yield return quarter;
         }
+        if (asked.IsRunning) yield return asked;
+        ReadTurns();
+        // A refused reveal leaves its popup up and the game where it was.
+        if (selectedTurnsCount >= turns.Length) yield break;
 
         var label = monumentsValueON[index];
-        var turn = selectedTurnsCount < turns.Length ? turns[selectedTurnsCount] : new MapTurn();
+        var turn = turns[selectedTurnsCount];
         label.Enabled = true;
         switch (turn.type)
         {
@@ -307,13 +343,19 @@ public class MapMinigameManager : Component, IAutoplayStep
 
         int n = selectedTurnsCount;
         selectedTurnsCount++;
-        if (n < stopTurn)
+        if (turn.type <= 0)
         {
             long value = turns[n].value;
             if (accumulatorValue is not null)
                 yield return Odometer.OdometerItSelf(accumulatorValue, accumulatedPrize, accumulatedPrize + value, 0.01f, value / 10, false);
-            gameBlocked = false;
             accumulatedPrize += value;
+            // Every monument touched without a stop: nothing is left to touch.
+            if (selectedTurnsCount >= figuresList.Count)
+            {
+                yield return FinishMinigame();
+                yield break;
+            }
+            gameBlocked = false;
             _collectBlink = StartRoutine(AnimateAccumulatorBtn());
             _monumentsBlink = StartRoutine(AnimateMonuments());
         }
@@ -376,19 +418,26 @@ public class MapMinigameManager : Component, IAutoplayStep
         if (@as.Count > 0) @as[0].Stop();
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.T_MAP_END, true, 0);
         Zor_Debug.Log("SelectedTurnsCount: " + selectedTurnsCount);
-        var request = new PlayMapMinigameRequest
-        {
-            lines = 0,
-            betsPerLine = 0,
-            Payload = new MapPayLoad { playId = GameManager.Instance.gameStatus.slotPlayResult?.playId, chosen = selectedTurnsCount },
-        };
-        if (buttonsManager is not null) yield return buttonsManager.PlayMapMinigame(request);
+        yield return SendToServer(selectedTurnsCount, reveal: false);
         GameManager.Instance.gameStatus.DisableGameInProcess();
         CountedPrize = accumulatedPrize;
         MinigameAutoplay.CountPlayed(Constants.MAP_MINIGAME_ID, accumulatedPrize);
         if (minigameManager is not null && finalPrizeCanvas is not null)
             yield return minigameManager.SumMinigamePrize(accumulatedPrize, secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");
+    }
+
+    /// <summary>Asks for the next monument's turn (<paramref name="reveal"/>, <paramref name="chosen"/> counting this
+    /// one) or ends the game with the monuments touched.</summary>
+    IEnumerator SendToServer(int chosen, bool reveal)
+    {
+        var request = new PlayMapMinigameRequest
+        {
+            lines = 0,
+            betsPerLine = 0,
+            Payload = new MapPayLoad { playId = GameManager.Instance.gameStatus.slotPlayResult?.playId, chosen = chosen, reveal = reveal },
+        };
+        if (buttonsManager is not null) yield return buttonsManager.PlayMapMinigame(request);
     }
 
     // ---- keyboard and autoplay ----

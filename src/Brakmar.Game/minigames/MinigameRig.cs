@@ -64,27 +64,32 @@ public static class MinigameRig
         }
     }
 
-    /// <summary>Ends the pending minigame with the shortest valid answer.</summary>
+    /// <summary>Ends the pending minigame with the shortest valid answer: the Kraken and the Map collected at once,
+    /// the Loot's first figure shown and taken, the ball game in its pocket.</summary>
     public static IEnumerator PlayOut()
     {
         var gm = GameManager.Instance;
         var r = gm.gameStatus.slotPlayResult;
         var m = r?.minigame;
         if (r is null || m is null) yield break;
-        string playId = r.playId ?? "";
+        string PlayId() => gm.gameStatus.slotPlayResult?.playId ?? "";
+        if (m.minigameId == Constants.LOOT_MINIGAME_ID)
+        {
+            yield return gm.apiManager.SendToServer(APICommands.PrepareLootMinigamePlay(m.minigameId,
+                new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = PlayId(), turn = 0, reveal = true } }), APICommands.KIND_PLAY);
+            yield return gm.apiManager.SendToServer(APICommands.PrepareLootMinigamePlay(m.minigameId,
+                new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = PlayId(), turn = 0 } }), APICommands.KIND_PLAY);
+            yield break;
+        }
         GameRequest request = m.minigameId switch
         {
             Constants.KRAKEN_MINIGAME_ID => APICommands.PrepareKrakenMinigamePlay(m.minigameId,
-                new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = playId, chosen = [] } }),
+                new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = PlayId(), chosen = [] } }),
             Constants.MAP_MINIGAME_ID => APICommands.PrepareMapMinigamePlay(m.minigameId,
-                new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = playId, chosen = MapStop(m.playMap?.turns) + 1 } }),
-            Constants.LOOT_MINIGAME_ID => APICommands.PrepareLootMinigamePlay(m.minigameId,
-                new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = playId, turn = 4 } }),
+                new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = PlayId(), chosen = 0 } }),
             _ => APICommands.PrepareMinigamePlay(Constants.ABORDAJE_BOT_MINIGAME_ID,
-                new PlayMinigameRequest { payLoad = new PayLoad { turn = 0, playId = playId } }),
+                new PlayMinigameRequest { payLoad = new PayLoad { turn = m.playAbordaje?.pocket ?? 0, playId = PlayId() } }),
         };
         yield return gm.apiManager.SendToServer(request, APICommands.KIND_PLAY);
     }
-
-    static int MapStop(MapTurn[]? turns) => turns is null ? 0 : Math.Max(0, Array.FindLastIndex(turns, t => t.type > 0));
 }

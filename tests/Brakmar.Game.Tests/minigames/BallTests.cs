@@ -14,11 +14,12 @@ public class BallTests
         public MinigameStage Stage { get; } = new();
         public AbordajeMinigameManager Game { get; }
 
-        public Ball(int[] turns, int initialPrize = 1000, int initialBonusPrize = 0, long loot = 0, int increment = 0, bool truncated = false, params int[] forces)
+        public Ball(int[] turns, int initialPrize = 1000, int initialBonusPrize = 0, long loot = 0, int increment = 0, bool truncated = false,
+            int pocket = 0, int seed = 1, bool rollBackFirst = false)
         {
-            var queue = new Queue<int>(forces);
-            AbordajeMinigameManager.NewThrowRandom = () => new Forces(queue);
-            Stage.Hold(Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, turns, initialPrize, initialBonusPrize, (int)loot, increment), cameraDown: true);
+            AbordajeMinigameManager.NewThrowRandom = () => new Random(seed);
+            AbordajeMinigameManager.NewRandom = () => new Chances(rollBackFirst ? 0.0 : 0.99, seed);
+            Stage.Hold(Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, turns, initialPrize, initialBonusPrize, (int)loot, increment, pocket: pocket), cameraDown: true);
             Stage.State.Loot = loot - increment;
             Stage.State.LootIsTruncated = truncated;
             Stage.H.LoadScene(MinigameRoad.ABORDAJE_SCENE);
@@ -50,34 +51,50 @@ public class BallTests
         public void Dispose()
         {
             AbordajeMinigameManager.NewThrowRandom = () => new Random();
+            AbordajeMinigameManager.NewRandom = () => new Random();
             Stage.Dispose();
         }
     }
 
-    /// <summary>Gives the throws the forces a test chooses, in order.</summary>
-    sealed class Forces(Queue<int> queue) : Random
+    /// <summary>The game's chances with the first fraction drawn fixed: 0 makes the first throw one that rolls back.</summary>
+    sealed class Chances(double first, int seed) : Random(seed)
     {
-        public override int Next(int minValue, int maxValue) => queue.Count > 0 ? queue.Dequeue() : base.Next(minValue, maxValue);
+        bool _drawn;
+        public override double NextDouble()
+        {
+            if (_drawn) return base.NextDouble();
+            _drawn = true;
+            return first;
+        }
     }
 
+    // The pocket the server decided, the seed of the throws tried → the ball is thrown, rolls over the pegs and drops
+    // into that pocket, and that slot's digit is sent.
     [Theory]
-    [InlineData(2)]
-    [InlineData(8)]
-    [InlineData(13)]
-    public void A_seeded_throw_lands_in_a_slot_and_sends_that_slots_digit(int seed)
+    [InlineData(0, 2)]
+    [InlineData(1, 8)]
+    [InlineData(2, 13)]
+    [InlineData(3, 5)]
+    [InlineData(4, 21)]
+    public void The_ball_drops_into_the_pocket_the_server_decided(int pocket, int seed)
     {
-        int force = new Random(seed).Next(AbordajeMinigameManager.MIN_FORCE, AbordajeMinigameManager.MAX_FORCE + 1);
-        using var ball = new Ball([1, 2, -1, 3, 2], forces: force);
+        using var ball = new Ball([1, 2, -1, 3, 2], pocket: pocket, seed: seed);
         var stage = ball.Stage;
         stage.Server.Reply(Replies.Ended(1000));
         ball.WaitForThrow();
+        Assert.True(stage.RunUntil(() => ball.Game.ThrowReady, 5), "a throw is found while the displays fill");
+        var start = ball.Game.rb!.Transform.Position;
         stage.Press(KeyPress.SPACE);
-        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine || (ball.Game.canThrowBall && ball.Game.Throws == 1 && stage.Server.Sent.Count == 0 && !ball.Game.ballHasCrossedTheLine && ball.Game.rb!.Velocity.Length() < 0.05f), 20));
-        Assert.True(ball.Game.ballHasCrossedTheLine, "force " + force + " lands");
-        Assert.Equal(ball.PocketUnderBall(), ball.Game.DisplayIndex);
+        Assert.InRange(ball.Game.LastForce, AbordajeMinigameManager.MIN_FORCE, AbordajeMinigameManager.MAX_FORCE);
+        // The ball leaves the launcher and climbs the ramp before it drops.
+        Assert.True(stage.RunUntil(() => ball.Game.rb!.Transform.Position.Z > start.Z + 3, 5), "the ball climbs the ramp");
+        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 20), "the ball lands");
+        Assert.Equal(pocket, ball.Game.DisplayIndex);
+        stage.Run(0.6);
+        Assert.Equal(pocket, ball.PocketUnderBall());
         Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20), "the request");
         Assert.EndsWith("games/boardingShipMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
-        Assert.Contains("\"turn\":" + ball.Game.DisplayIndex, stage.Body());
+        Assert.Contains("\"turn\":" + pocket, stage.Body());
     }
 
     [Fact]
@@ -99,10 +116,9 @@ public class BallTests
     }
 
     [Fact]
-    public void A_ball_that_rolls_back_can_be_thrown_again_and_the_slot_it_drops_in_is_sent()
+    public void A_ball_that_rolls_back_can_be_thrown_again_and_drops_into_the_pocket()
     {
-        // The weakest throw never reaches the crest; the strongest does.
-        using var ball = new Ball([1, 2, -1, 3, 2], forces: [AbordajeMinigameManager.MIN_FORCE, AbordajeMinigameManager.MAX_FORCE]);
+        using var ball = new Ball([1, 2, -1, 3, 2], pocket: 3, seed: 4, rollBackFirst: true);
         var stage = ball.Stage;
         stage.Server.Reply(Replies.Ended(1000));
         ball.WaitForThrow();
@@ -111,16 +127,18 @@ public class BallTests
         // A press while the ball is out is ignored.
         stage.Press(KeyPress.SPACE);
         Assert.Equal(1, ball.Game.Throws);
+        // It rolls back to the launcher, and may be thrown again once it rests there.
         ball.WaitForThrow();
         Assert.Empty(stage.Server.Sent);
         Assert.False(ball.Game.ballHasCrossedTheLine);
+        Assert.True(ball.Game.rb!.Transform.Position.Z < Content.AbordajeScene.OnSlope(0, 0).Z, "back at the launcher");
 
         stage.Click(ball.Game.ThrowButton!.GameObject);
         Assert.Equal(2, ball.Game.Throws);
         Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 20), "the second throw lands");
-        Assert.Equal(ball.PocketUnderBall(), ball.Game.DisplayIndex);
+        Assert.Equal(3, ball.Game.DisplayIndex);
         Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20));
-        Assert.Contains("\"turn\":" + ball.Game.DisplayIndex, stage.Body());
+        Assert.Contains("\"turn\":3", stage.Body());
     }
 
     public static TheoryData<string, int, int, long, int, bool, int, string, string, long> Prizes => new()

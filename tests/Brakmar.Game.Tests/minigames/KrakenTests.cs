@@ -12,10 +12,14 @@ public class KrakenTests
         public MinigameStage Stage { get; } = new();
         public KrakenMinigameManager Game => Stage.Engine.MainCamera!.GetComponent<KrakenMinigameManager>()!;
 
-        public Kraken(int[] turns, int seed = 5)
+        public Kraken(int[] turns, int seed = 5, string? ended = null, int shown = 0)
         {
             KrakenMinigameManager.NewRandom = () => new Random(seed);
-            Stage.Hold(Replies.Kraken(turns), cameraDown: false);
+            Stage.Hold(Replies.Kraken(turns, shown), cameraDown: false);
+            // The server reveals a shield per pick, as it is asked.
+            var serve = Replies.Serve(Constants.KRAKEN_MINIGAME_ID, n => Replies.Kraken(turns, n), ended ?? Replies.Ended(0));
+            for (int i = 0; i < shown; i++) serve("{\"Payload\":{\"chosen\":[" + string.Join(",", Enumerable.Repeat(0, i + 1)) + "],\"reveal\":true}}");
+            Stage.Server.Responder = serve;
             Stage.H.LoadScene(MinigameRoad.KRAKEN_SCENE);
         }
 
@@ -41,7 +45,7 @@ public class KrakenTests
 
     public static TheoryData<string, int[], string[], int, long, int> Cases => new()
     {
-        // name, turns, picks ("collect" presses Enter), chosen sent, coins counted, bonos won by the skull
+        // name, turns, picks ("collect" presses Enter), chosen sent at the end, coins counted, bonos won by the skull
         { "skull on the second pick", [100, 0, 50, 200, 25, 75], ["1", "Shield4"], 2, 0, 600 },
         { "three prizes in a row", [100, 50, 200, 0, 25, 75], ["6", "Shield1", "2"], 3, 350, 0 },
         { "collect after one prize", [75, 25, 0, 50, 100, 200], ["Shield5", "collect"], 1, 75, 0 },
@@ -50,13 +54,13 @@ public class KrakenTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Picks_reveal_the_turns_in_order_and_the_request_counts_the_shields(string name, int[] turns, string[] picks, int chosen, long counted, int bonosWon)
+    public void Each_pick_reveals_the_next_turn_and_the_end_counts_the_shields(string name, int[] turns, string[] picks, int chosen, long counted, int bonosWon)
     {
-        using var k = new Kraken(turns);
+        using var k = new Kraken(turns, ended: Replies.Ended(counted, bonosUnits: 100000 + bonosWon, bonosWon: bonosWon));
         var stage = k.Stage;
         var game = k.Game;
-        stage.Server.Reply(Replies.Ended(counted, bonosUnits: 100000 + bonosWon, bonosWon: bonosWon));
         long sum = 0;
+        int reveals = 0;
         for (int p = 0; p < picks.Length; p++)
         {
             if (picks[p] == "collect")
@@ -66,6 +70,10 @@ public class KrakenTests
                 break;
             }
             k.Pick(picks[p]);
+            reveals++;
+            // The pick asks for the next turn at once, while the shield turns over.
+            Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == reveals, 2), name + ": the reveal");
+            Assert.Contains("\"chosen\":[" + string.Join(",", Enumerable.Repeat(0, reveals)) + "],\"reveal\":true", stage.Body());
             if (turns[p] == 0) break;
             // Whatever shield was touched, pick p shows turn p and adds it.
             sum += turns[p];
@@ -76,9 +84,9 @@ public class KrakenTests
             }
         }
 
-        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 10), name + ": one request");
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == reveals + 1, 10), name + ": the end");
         Assert.EndsWith("games/krakenMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
-        Assert.Contains("\"chosen\":[" + string.Join(",", Enumerable.Repeat(0, chosen)) + "]", stage.Body());
+        Assert.Contains("\"chosen\":[" + string.Join(",", Enumerable.Repeat(0, chosen)) + "],\"reveal\":false", stage.Body());
         if (bonosWon > 0)
         {
             // The skull: the bonos won are shown instead of the coins, and reach the session.
@@ -91,25 +99,41 @@ public class KrakenTests
                 name + ": the final count");
         }
         Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 10), name + ": back to the table");
-        Assert.Single(stage.Server.Sent);
+        Assert.Equal(reveals + 1, stage.Server.Sent.Count);
         Assert.Equal((100000 + bonosWon) / 250, stage.State.Bonos);
     }
 
     [Theory]
-    [InlineData(new[] { 100, 0, 50, 200, 25, 75 }, 1)]
-    [InlineData(new[] { 100, 60, 50, 200, 25, 75 }, 0)]
-    [InlineData(new[] { 100, 60, 50, 200, 25, 0 }, 5)]
-    public void The_paytable_shows_the_skull_in_slot_2_and_every_other_turn_once(int[] turns, int skullTurn)
+    [InlineData(new[] { 100, 0, 50, 200, 25, 75 })]
+    [InlineData(new[] { 100, 60, 50, 200, 25, 0 })]
+    public void The_paytable_shows_the_skull_in_slot_2_and_every_prize_once(int[] turns)
     {
         for (int seed = 0; seed < 4; seed++)
         {
             using var k = new Kraken(turns, seed);
             k.WaitForPicks();
-            Assert.Equal(skullTurn, k.Game._shuffledArray[KrakenMinigameManager.SKULL_SLOT]);
             var shown = Enumerable.Range(0, 6).Where(i => i != KrakenMinigameManager.SKULL_SLOT)
                 .Select(i => k.Text("Paytable/Slot" + i + "/On")).Order().ToArray();
-            var expected = turns.Where((_, i) => i != skullTurn).Select(v => Brakmar.Game.Table.Odometer.MoneyToString(v)).Order().ToArray();
+            var expected = turns.Where(v => v != 0).Select(v => Brakmar.Game.Table.Odometer.MoneyToString(v)).Order().ToArray();
             Assert.Equal(expected, shown);
+            Assert.Equal(-1, k.Game._shuffledArray[KrakenMinigameManager.SKULL_SLOT]);
+            Assert.Empty(k.Stage.Server.Sent);
         }
+    }
+
+    [Fact]
+    public void A_game_restored_after_two_prizes_goes_on_from_them()
+    {
+        // Two shields revealed before a restart: they stand picked, their prizes gathered; the next pick reveals the third.
+        int[] turns = [100, 50, 200, 0, 25, 75];
+        using var k = new Kraken(turns, ended: Replies.Ended(350), shown: 2);
+        var game = k.Game;
+        k.WaitForPicks();
+        Assert.Equal("150", k.Text("Accumulator/AccumulatedValue"));
+        k.Pick("Shield6");
+        Assert.True(k.Stage.RunUntil(() => k.Stage.Server.Sent.Count == 2, 10), "the third reveal, then the end");
+        Assert.Contains("\"chosen\":[0,0,0],\"reveal\":true", k.Stage.Body(1));
+        Assert.Contains("\"chosen\":[0,0,0],\"reveal\":false", k.Stage.Body());
+        Assert.True(k.Stage.RunUntil(() => game.CountedPrize == 350, 15));
     }
 }

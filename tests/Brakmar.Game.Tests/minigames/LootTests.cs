@@ -19,9 +19,10 @@ public class LootTests
         try
         {
             stage.Hold(Replies.Loot(prizes), cameraDown: false);
+            // The server reveals each figure's prize as it comes out, as it is asked.
+            stage.Server.Responder = Replies.Serve(Constants.LOOT_MINIGAME_ID, n => Replies.Loot(prizes, n), Replies.Ended(counted));
             stage.H.LoadScene(MinigameRoad.LOOT_SCENE);
             var game = stage.Engine.MainCamera!.GetComponent<LootMinigameManager>()!;
-            stage.Server.Reply(Replies.Ended(counted));
             var prize = () => stage.Engine.Find("CanvasMain/Prize/Value")!.GetComponent<Label>()!;
             if (pressAt >= 0)
             {
@@ -39,16 +40,18 @@ public class LootTests
                 Assert.True(stage.RunUntil(() => game.CurrentFigure == 4 && prize().Enabled, 40), "the fifth figure");
                 Assert.False(KeyPress.CanClick(game.ChooseButton));
             }
-            Assert.True(stage.RunUntil(() => stage.Server.Sent.Count > 0, 20), "the request");
+            Assert.True(stage.RunUntil(() => stage.Server.Sent.Count > taken + 1, 20), "the request");
             Assert.True(stage.RunUntil(() => game.CountedPrize is not null, 20), "the ending");
             // The items bar ends with exactly one lit icon, the one of the figure taken.
             var lit = Enumerable.Range(0, 6).Where(i => stage.Engine.Find("CanvasMain/Items/Icon" + i)!.GetComponent<Image>()!.Sprite?.Name.EndsWith("-off") == false).ToArray();
             Assert.Equal([taken], lit);
             Assert.True(stage.RunUntil(() => stage.Engine.Find("CanvasFinalPrize/Prize")?.GetComponent<Label>()?.Text == Brakmar.Game.Table.Odometer.GroupThousands(counted), 10));
             Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 20), "back to the table");
-            Assert.Single(stage.Server.Sent);
+            // One reveal per figure that came, then the take.
+            Assert.Equal(taken + 2, stage.Server.Sent.Count);
+            for (int i = 0; i <= taken; i++) Assert.Contains("\"turn\":" + i + ",\"reveal\":true", stage.Body(taken + 1 - i));
             Assert.EndsWith("games/lootMinigame/" + MinigameStage.PLAYER + "/play", stage.Url());
-            Assert.Contains("\"turn\":" + taken, stage.Body());
+            Assert.Contains("\"turn\":" + taken + ",\"reveal\":false", stage.Body());
             Assert.Equal(taken, game.TakenFigure);
             Assert.Equal(counted, game.CountedPrize);
         }

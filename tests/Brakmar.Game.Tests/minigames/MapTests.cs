@@ -12,12 +12,17 @@ public class MapTests
         public MinigameStage Stage { get; } = new();
         public MapMinigameManager Game { get; }
 
-        public Map((int Value, int Type)[] turns)
+        public Map((int Value, int Type)[] turns, long ended = 0)
         {
             Stage.Hold(Replies.Map(turns), cameraDown: false);
+            // The server reveals a monument's turn per touch, as it is asked.
+            Stage.Server.Responder = Replies.Serve(Constants.MAP_MINIGAME_ID, n => Replies.Map(turns, n), Replies.Ended(ended));
             Stage.H.LoadScene(MinigameRoad.MAP_SCENE);
             Game = Stage.Engine.Find("CanvasMain")!.GetComponent<MapMinigameManager>()!;
         }
+
+        /// <summary>The end request was sent: the last request asks for no reveal.</summary>
+        public bool Ended => Stage.Server.Sent.Count > 0 && Stage.Body().Contains("\"reveal\":false");
 
         public GameObject Monument(int i) => Stage.Engine.Find("CanvasMain/Monuments/" + MapMinigameManager.Figures[i].Name)!;
         public string Revealed(int i) => Monument(i).Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text;
@@ -41,9 +46,8 @@ public class MapTests
     [Fact]
     public void A_doubling_stop_after_three_prizes_doubles_shows_the_missed_prizes_and_sends_four()
     {
-        using var map = new Map(Turns((1000, 0), (2000, 0), (3000, 0), (0, 2), (500, 0), (600, 0), (700, 0), (800, 0), (900, 0)));
+        using var map = new Map(Turns((1000, 0), (2000, 0), (3000, 0), (0, 2), (500, 0), (600, 0), (700, 0), (800, 0), (900, 0)), 12000);
         var stage = map.Stage;
-        stage.Server.Reply(Replies.Ended(12000));
         // Whatever monument is touched, touch n reveals turn n.
         int[] touched = [8, 0, 4, 5];
         map.Touch(touched[0], byKey: true);
@@ -53,7 +57,8 @@ public class MapTests
         Assert.Equal("6.000", map.Accumulated);
         map.Touch(touched[3]);
 
-        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20), "the request");
+        Assert.True(stage.RunUntil(() => map.Ended, 20), "the request");
+        Assert.Equal(5, stage.Server.Sent.Count);
         Assert.Equal(["1K", "2K", "3K", "STOP X2"], touched.Select(map.Revealed));
         Assert.Equal("12.000", map.Accumulated);
         var missed = Enumerable.Range(0, 9).Except(touched).Select(map.Missed).ToArray();
@@ -70,17 +75,16 @@ public class MapTests
         // name, turns, touches before collecting (-1: play to the stop), chosen sent, coins counted
         { "a halving stop", Turns((7001, 0), (0, 3), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), -1, 2, 3500 },
         { "collect after two prizes", Turns((1000, 0), (2500, 0), (300, 0), (0, 1), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), 2, 2, 3500 },
-        { "no stop at all", Turns((1000, 0), (2500, 0), (300, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), -1, 1, 0 },
+        { "no stop at all: the ninth touch ends it", Turns((1000, 0), (2500, 0), (300, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), -1, 9, 3860 },
     };
 
     [Theory]
     [MemberData(nameof(Endings))]
     public void Every_ending_sends_the_monuments_touched_and_counts_what_was_gathered(string name, (int, int)[] turns, int collectAfter, int chosen, long counted)
     {
-        using var map = new Map(turns);
+        using var map = new Map(turns, counted);
         var stage = map.Stage;
-        stage.Server.Reply(Replies.Ended(counted));
-        for (int t = 0; stage.Server.Sent.Count == 0 && t < 9; t++)
+        for (int t = 0; !map.Ended && t < 9; t++)
         {
             if (t == collectAfter)
             {
@@ -88,12 +92,12 @@ public class MapTests
                 stage.Press(KeyPress.ENTER);
                 break;
             }
-            if (!stage.RunUntil(() => !map.Game.GameBlocked || stage.Server.Sent.Count > 0, 20) || stage.Server.Sent.Count > 0) break;
+            if (!stage.RunUntil(() => !map.Game.GameBlocked || map.Ended, 20) || map.Ended) break;
             map.Touch(t);
-            stage.RunUntil(() => !map.Game.GameBlocked || stage.Server.Sent.Count > 0, 20);
+            stage.RunUntil(() => !map.Game.GameBlocked || map.Ended, 20);
         }
-        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20), name + ": the request");
-        Assert.Contains("\"chosen\":" + chosen, stage.Body());
+        Assert.True(stage.RunUntil(() => map.Ended, 20), name + ": the request");
+        Assert.Contains("\"chosen\":" + chosen + ",\"reveal\":false", stage.Body());
         Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 20), name + ": back to the table");
         Assert.Equal(counted, map.Game.CountedPrize);
     }
@@ -113,14 +117,13 @@ public class MapTests
         for (int i = 0; i < left; i++) turns.Add((rest / left + (i < rest % left ? 1 : 0), 0));
         using var map = new Map(turns.ToArray());
         var stage = map.Stage;
-        stage.Server.Reply(Replies.Ended(0));
         var history = stage.Engine.Audio.History;
         int from = 0;
         for (int t = 0; t < touches.Length; t++)
         {
             from = history.Count;
             map.Touch(t);
-            Assert.True(stage.RunUntil(() => !map.Game.GameBlocked || stage.Server.Sent.Count > 0, 20));
+            Assert.True(stage.RunUntil(() => !map.Game.GameBlocked || map.Ended, 20));
         }
         var voices = history.Skip(from).Select(p => p.Clip).Where(c => c is AssetsNames.PRIZE or AssetsNames.GOOD or AssetsNames.VERY_GOOD).ToArray();
         Assert.Equal([voice], voices);

@@ -153,6 +153,8 @@ sealed class ReplyScript : IHttpTransport
 
     public List<HttpRequest> Sent { get; } = [];
     public int Waiting => _pending.Count;
+    /// <summary>Answers a request (by its JSON body) when nothing is queued; null leaves it waiting.</summary>
+    public Func<string, (int Status, string Body)?>? Responder { get; set; }
 
     public ReplyScript Reply(string body, int status = 200)
     {
@@ -174,10 +176,14 @@ sealed class ReplyScript : IHttpTransport
 
     public void Deliver()
     {
-        while (_pending.Count > 0 && _script.Count > 0)
+        while (_pending.Count > 0)
         {
-            var (request, done) = _pending.Dequeue();
-            _script.Dequeue()(request);
+            var (request, done) = _pending.Peek();
+            if (_script.Count > 0) _script.Dequeue()(request);
+            else if (Responder?.Invoke(Encoding.UTF8.GetString(request.Body ?? [])) is { } reply)
+                request.Complete(HttpRequestStates.Finished, new HttpResponse(reply.Status, reply.Body));
+            else return;
+            _pending.Dequeue();
             done(request);
         }
     }
@@ -219,18 +225,49 @@ static class Replies
     public static string Ended(long paid, long bonosUnits = 100000, int bonosWon = 0, int loot = 0) =>
         "{" + GameStatus(bonosUnits, bonosWon, false, loot) + $$""","playId":"{{PLAY_ID}}","finished":true,"jackpot":false,"accumulated":{"credits":{{paid}},"spins":0},"accumulatedBonus":0}""";
 
-    public static string Kraken(params int[] turns) =>
-        Pending(Constants.KRAKEN_MINIGAME_ID, "{\"turns\":[" + string.Join(",", turns.Select(t => $"{{\"chosen\":{t},\"symbol\":0}}")) + "]}");
+    /// <summary>The Kraken with <paramref name="shown"/> of its turns revealed; the paytable lists the five prizes.</summary>
+    public static string Kraken(int[] turns, int shown = 0) =>
+        Pending(Constants.KRAKEN_MINIGAME_ID, "{\"turns\":[" + string.Join(",", turns.Take(shown).Select(t => $"{{\"chosen\":{t},\"symbol\":0}}"))
+            + "],\"paytable\":[" + string.Join(",", turns.Where(t => t != 0).Order()) + "]}");
 
-    public static string Map(params (int Value, int Type)[] turns) =>
-        Pending(Constants.MAP_MINIGAME_ID, "{\"turns\":[" + string.Join(",", turns.Select(t => $"{{\"value\":{t.Value},\"type\":{t.Type}}}")) + "]}");
-
-    public static string Loot(params int[] prizes) =>
-        Pending(Constants.LOOT_MINIGAME_ID, "{\"turns\":[" + string.Join(",", prizes.Select(p => $"{{\"chosen\":{p}}}")) + "]}");
-
-    public static string Ball(string id, int[] turns, int initialPrize, int initialBonusPrize = 0, int loot = 0, int increment = 0, bool active = true)
+    /// <summary>The Map with <paramref name="shown"/> turns revealed (all nine once the stop is among them).</summary>
+    public static string Map((int Value, int Type)[] turns, int shown = 0)
     {
-        var play = $"{{\"turns\":[{string.Join(",", turns)}],\"initialPrize\":{initialPrize},\"initialBonusPrize\":{initialBonusPrize}}}";
+        if (turns.Take(shown).Any(t => t.Type > 0)) shown = turns.Length;
+        return Pending(Constants.MAP_MINIGAME_ID, "{\"turns\":[" + string.Join(",", turns.Take(shown).Select(t => $"{{\"value\":{t.Value},\"type\":{t.Type}}}"))
+            + "],\"maxPrize\":" + turns.Where(t => t.Type == 0).Sum(t => t.Value) + "}");
+    }
+
+    public static string Loot(int[] prizes, int shown = 0) =>
+        Pending(Constants.LOOT_MINIGAME_ID, "{\"turns\":[" + string.Join(",", prizes.Take(shown).Select(p => $"{{\"chosen\":{p}}}")) + "]}");
+
+    /// <summary>
+    /// A server for one Kraken, Map or Loot game: a reveal request gets the deal revealed up to the count it sends,
+    /// the end gets <paramref name="ended"/>; a count that is not the next one is answered with an error body.
+    /// </summary>
+    public static Func<string, (int, string)?> Serve(string id, Func<int, string> revealed, string ended)
+    {
+        int shown = 0;
+        return body =>
+        {
+            var payload = System.Text.Json.Nodes.JsonNode.Parse(body)!["Payload"]!;
+            bool reveal = payload["reveal"]!.GetValue<bool>();
+            int count = id switch
+            {
+                Constants.KRAKEN_MINIGAME_ID => payload["chosen"]!.AsArray().Count,
+                Constants.MAP_MINIGAME_ID => payload["chosen"]!.GetValue<int>(),
+                _ => payload["turn"]!.GetValue<int>() + 1,
+            };
+            if (count != (reveal ? shown + 1 : shown)) return (403, "{\"origin\":\"test\",\"message\":\"out of turn\",\"code\":31}");
+            if (!reveal) return (200, ended);
+            shown = count;
+            return (200, revealed(shown));
+        };
+    }
+
+    public static string Ball(string id, int[] turns, int initialPrize, int initialBonusPrize = 0, int loot = 0, int increment = 0, bool active = true, int pocket = 0)
+    {
+        var play = $"{{\"turns\":[{string.Join(",", turns)}],\"initialPrize\":{initialPrize},\"initialBonusPrize\":{initialBonusPrize},\"pocket\":{pocket}}}";
         var body = Pending(id, play, active: active, loot: loot, increment: increment);
         // The bottom game's win is a play reply: its "accumulated" is a number and it carries the credits.
         return id == Constants.ABORDAJE_BOT_MINIGAME_ID
@@ -238,6 +275,6 @@ static class Replies
             : body;
     }
 
-    /// <summary>A top win waiting for the selection screen's pick.</summary>
-    public static string TopWin() => Ball(Constants.ABORDAJE_TOP_MINIGAME_ID, [1, 2, -1, 3, 2], 1000, active: false);
+    /// <summary>A top win waiting for the selection screen's pick: the ball game's deal is not shown yet.</summary>
+    public static string TopWin() => Ball(Constants.ABORDAJE_TOP_MINIGAME_ID, [], 1000, active: false);
 }

@@ -31,8 +31,8 @@ public class TransitionTests
     {
         // name, the result the session holds, camera down, boarding already chosen for it, where the road leads
         { "a bottom win", Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, [1, 2, -1, 3, 2], 1000), true, false, MinigameRoad.ABORDAJE_SCENE },
-        { "a restored Kraken", Replies.Kraken(100, 0, 50, 200, 25, 75), true, false, MinigameRoad.KRAKEN_SCENE },
-        { "a restored Map", Replies.Map((1000, 0), (0, 1), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)), false, false, MinigameRoad.MAP_SCENE },
+        { "a restored Kraken", Replies.Kraken([100, 0, 50, 200, 25, 75]), true, false, MinigameRoad.KRAKEN_SCENE },
+        { "a restored Map", Replies.Map([(1000, 0), (0, 1), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0), (10, 0)]), false, false, MinigameRoad.MAP_SCENE },
         { "a restored boarding pick", Replies.TopWin(), true, true, MinigameRoad.ABORDAJE_SCENE },
         { "a top win after a reload", Replies.TopWin(), true, false, "selection" },
     };
@@ -109,9 +109,9 @@ public class TransitionTests
         var t = stage.Transition;
         stage.Server.Reply(id switch
         {
-            Constants.KRAKEN_MINIGAME_ID => Replies.Kraken(100, 0, 50, 200, 25, 75),
-            Constants.LOOT_MINIGAME_ID => Replies.Loot(500, 800, 300, 1200, 100),
-            _ => Replies.Map((1000, 0), (2000, 0), (3000, 1), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0)),
+            Constants.KRAKEN_MINIGAME_ID => Replies.Kraken([100, 0, 50, 200, 25, 75]),
+            Constants.LOOT_MINIGAME_ID => Replies.Loot([500, 800, 300, 1200, 100]),
+            _ => Replies.Map([(1000, 0), (2000, 0), (3000, 1), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0), (500, 0)]),
         });
         stage.Press("Right");
         stage.Press(Brakmar.Game.Minigames.KeyPress.SPACE);
