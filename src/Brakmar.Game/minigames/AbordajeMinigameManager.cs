@@ -123,6 +123,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         _minigameId = minigame?.minigameId ?? Constants.ABORDAJE_BOT_MINIGAME_ID;
         ReadDeal();
         PlatformLog.Info("TurnsCount: " + turns.Length);
+        Zor_Debug.Log("Pocket: " + pocket);
         transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
         if (rb is not null)
         {
