@@ -50,7 +50,7 @@ public static class HandlerDriver
                 }
                 state = o.State;
                 if (state.Pending == Pending.None) break;
-                request = Answer(machine, state, (System.Text.Json.Nodes.JsonNode)o.Reply!, rng, s);
+                request = Answer(machine, state, o.Reply!, rng, s);
                 if (step > 1000) throw new InvalidOperationException("the machine never settled");
             }
             won += roundWon;
@@ -69,7 +69,7 @@ public static class HandlerDriver
 
     /// <summary>The answer of the policy to whatever the machine waits for. Minigames are answered from the reply
     /// alone, as a client sees them.</summary>
-    public static MachineRequest Answer(SlotMachine machine, MachineState s, System.Text.Json.Nodes.JsonNode reply, IRandomSource rng, SimulationSettings settings)
+    public static MachineRequest Answer(SlotMachine machine, MachineState s, object reply, IRandomSource rng, SimulationSettings settings)
     {
         bool keep = settings.Gamble switch { GambleChoice.Keep => true, GambleChoice.Risk => false, _ => rng.Next(2) == 0 };
         var policy = settings.Policy;
@@ -84,10 +84,10 @@ public static class HandlerDriver
             case Pending.DoubleOrBonus:
                 return new(MachineAction.DoubleOrBonus, new PlayDoubleOrBonusRequest { id = s.PlayId, keep = keep });
         }
-        string json = reply.ToJsonString();
+        string json = reply is System.Text.Json.Nodes.JsonNode node ? node.ToJsonString() : ProtocolJson.Write(reply);
         // The ball game won on the bottom comes in a play reply, the rest in minigame steps: both read as this.
         var step = ProtocolJson.ReadFull<MinigameTestResult>(json);
-        string playId = reply["playId"]?.GetValue<string>() ?? "";
+        string playId = System.Text.Json.Nodes.JsonNode.Parse(json)!["playId"]?.GetValue<string>() ?? "";
         long bet = s.Bet;
         switch (step.minigame?.minigameId)
         {
