@@ -160,10 +160,11 @@ public class WinTests
         KrakenMinigameManager.NewRandom = () => new Random(5);
         try
         {
-            stage.Hold(Replies.Kraken(20_000, 20_000, 10_000, 0, 500, 700), cameraDown: false);
+            int[] turns = [20_000, 20_000, 10_000, 0, 500, 700];
+            stage.Hold(Replies.Kraken(turns), cameraDown: false);
+            stage.Server.Responder = Replies.Serve(Constants.KRAKEN_MINIGAME_ID, n => Replies.Kraken(turns, n), Replies.Ended(50_000));
             stage.H.LoadScene(MinigameRoad.KRAKEN_SCENE);
             var game = stage.Engine.MainCamera!.GetComponent<KrakenMinigameManager>()!;
-            stage.Server.Reply(Replies.Ended(50_000));
             var seen = new HashSet<WinTiers.Tier>();
             for (int pick = 1; pick <= 3; pick++)
             {
