@@ -134,6 +134,7 @@ public class CrashTests
                 }
                 var audit = await store.AuditLedgerAsync();
                 Assert.True(audit.Ok, $"{audit.MismatchedPlayers} ledgers do not add up after round {round}");
+                foreach (var p in players) await AssertRecallAgreesWithLedgerAsync(store, p.Code!);
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             }
         }
@@ -161,6 +162,23 @@ public class CrashTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// A play's record is written with its ledger rows or not at all: one record per play the row counts, and at every
+    /// moment the records' stakes and prizes net to what the ledger moved then.
+    /// </summary>
+    internal static async Task AssertRecallAgreesWithLedgerAsync(IGameStore store, string code)
+    {
+        var player = (await store.FindByCodeAsync(code))!;
+        var records = await store.RecallAsync(player.Id, int.MaxValue);
+        Assert.Equal(player.Plays, records.Count);
+        var byRecords = records.GroupBy(r => r.At)
+            .ToDictionary(g => g.Key, g => (g.Sum(r => r.PrizeCoins - r.StakeCoins), g.Sum(r => r.PrizeBonosUnits - r.StakeBonosUnits)));
+        var byLedger = (await store.LedgerAsync(player.Id)).Where(l => l.Reason != "welcome").GroupBy(l => l.At)
+            .ToDictionary(g => g.Key, g => (g.Sum(l => l.CoinsDelta), g.Sum(l => l.BonosUnitsDelta)));
+        foreach (var (at, net) in byLedger) Assert.Equal(net, byRecords.GetValueOrDefault(at));
+        foreach (var (at, net) in byRecords) Assert.Equal(net, byLedger.GetValueOrDefault(at));
     }
 
     static async Task<string> IntegrityCheckAsync(string path)

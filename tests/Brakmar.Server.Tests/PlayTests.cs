@@ -32,14 +32,26 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
     static string? MinigameOf(JsonNode r) =>
         r["minigame"]?["minigameId"]?.GetValue<string>() is { Length: > 0 } id ? id : null;
 
-    /// <summary>After every accepted reply: the coins it reports are the stored ones, and the ledger adds up.</summary>
-    static async Task CheckAsync(TestPlayer p, Reply reply)
+    /// <summary>
+    /// After every accepted reply: the coins it reports are the stored ones, the ledger adds up, and the play left a
+    /// recall record holding that very reply, the balances after it, and stakes and prizes that are the ledger's.
+    /// </summary>
+    static async Task CheckAsync(TestPlayer p, Reply reply, bool play = true)
     {
         Assert.True(reply.Status == HttpStatusCode.OK, reply.Status + " " + reply.Text);
         var record = await p.RecordAsync();
         if (reply.Json["credits"] is { } credits && MinigameOf(reply.Json) is null)
             Assert.Equal(record.Coins, credits.GetValue<long>());
         await p.AssertReconciledAsync();
+        if (!play) return;
+
+        var recall = await p.RecallAsync();
+        Assert.Equal(record.Plays, recall.Count);
+        Assert.Equal(reply.Text, System.Text.Encoding.UTF8.GetString(recall[0].Reply));
+        Assert.Equal((record.Coins, record.BonosUnits), (recall[0].CoinsAfter, recall[0].BonosUnitsAfter));
+        var played = (await p.LedgerAsync()).Where(l => l.Reason != "welcome").ToList();
+        Assert.Equal(played.Sum(l => l.CoinsDelta), recall.Sum(r => r.PrizeCoins - r.StakeCoins));
+        Assert.Equal(played.Sum(l => l.BonosUnitsDelta), recall.Sum(r => r.PrizeBonosUnits - r.StakeBonosUnits));
     }
 
     async Task<TestPlayer> NewPlayerAsync()
@@ -56,13 +68,13 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
                 : $"{{\"lines\":1,\"betsPerLine\":{Bet},\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}");
 
     /// <summary>Answers whatever the machine offers until nothing is pending; returns the features met.</summary>
-    static async Task<List<string>> ResolveAsync(TestPlayer p, Reply reply, bool risk, int selection = 2)
+    static async Task<List<string>> ResolveAsync(TestPlayer p, Reply reply, bool risk, int selection = 2, bool firstIsPlay = true)
     {
         var met = new List<string>();
         var selected = false;
         for (var step = 0; step < 200; step++)
         {
-            await CheckAsync(p, reply);
+            await CheckAsync(p, reply, play: step > 0 || firstIsPlay);
             var r = reply.Json;
             var playId = r["playId"]?.GetValue<string>() ?? "";
             if (MinigameOf(r) is { } minigame)
@@ -179,6 +191,11 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
         var reply = await TrapAsync(p, code, mode, top);
         var met = await ResolveAsync(p, reply, risk);
         Assert.Contains(feature, met);
+        // The records name the feature, and each step says what the player chose.
+        var records = await p.RecallAsync();
+        Assert.Contains(records, r => r.Feature == feature);
+        Assert.All(records.Where(r => r.Kind is not ("play" or "top" or "trap" or "topTrap")), r => Assert.NotEqual("", r.Choice));
+        if (risk) Assert.Contains(records, r => r.Choice == "risk");
         // Nothing pending any more: a plain play is accepted.
         var after = await p.InitStatusAsync();
         Assert.Null(MinigameOf(after.Json));
@@ -200,6 +217,7 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
             var chosen = Assert.Single(met.Skip(1).Distinct());
             if (selection == 1) Assert.Equal("boardingShipTopMinigame", chosen);
             seen.Add(chosen);
+            Assert.Equal(chosen, (await p.RecallAsync(1))[0].Feature);
         }
         Assert.Equal(["boardingShipTopMinigame", "krakenMinigame", "lootMinigame", "mapMinigame"], seen.Order());
     }
@@ -236,7 +254,7 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
         Assert.Equal(playId, Pending(restored.Json, "advances"));
         Assert.Equal(Bet, restored.Json["gameStatus"]!["ui"]!["betsPerLine"]!.GetValue<long>());
         Assert.NotNull(restored.Json["gameStatus"]!["bonus"]);
-        await ResolveAsync(p, restored, risk: false);
+        await ResolveAsync(p, restored, risk: false, firstIsPlay: false);
     }
 
     public static IEnumerable<object[]> Refusals() =>

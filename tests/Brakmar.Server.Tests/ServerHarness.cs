@@ -151,6 +151,9 @@ public sealed class TestPlayer(ServerHarness harness, string pushId, string devi
     public async Task<IReadOnlyList<Persistence.LedgerRow>> LedgerAsync() =>
         await harness.Server.Store.LedgerAsync((await RecordAsync()).Id);
 
+    public async Task<IReadOnlyList<Persistence.RecallRecord>> RecallAsync(int limit = int.MaxValue) =>
+        await harness.Server.Store.RecallAsync((await RecordAsync()).Id, limit);
+
     /// <summary>Balances and ledger agree: every balance is the sum of its movements.</summary>
     public async Task AssertReconciledAsync()
     {

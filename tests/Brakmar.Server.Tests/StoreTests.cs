@@ -16,17 +16,17 @@ public static class StoreProviders
             yield return ["PostgreSQL"];
     }
 
-    public static async Task<(IGameStore Store, string? Directory)> OpenAsync(string provider, int maxBatch = 256)
+    public static async Task<(IGameStore Store, string? Directory)> OpenAsync(string provider, int maxBatch = 256, TimeProvider? clock = null)
     {
         if (provider == "Sqlite")
         {
             var dir = ServerHarness.NewDirectory();
-            var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(null, dir), maxBatch, TimeProvider.System, NullLogger.Instance);
+            var store = new SqliteGameStore(SqliteGameStore.ConnectionStringFor(null, dir), maxBatch, clock ?? TimeProvider.System, NullLogger.Instance);
             await store.InitializeAsync();
             return (store, dir);
         }
         var pg = new PostgresGameStore(Environment.GetEnvironmentVariable(Variable)!, 4, maxBatch,
-            TimeProvider.System, NullLogger.Instance);
+            clock ?? TimeProvider.System, NullLogger.Instance);
         await pg.InitializeAsync();
         return (pg, null);
     }
@@ -92,6 +92,7 @@ public class StoreTests
             MachineState = "{\"after\":true}",
             Moves = moves.Select(m => new LedgerMove("play", m.Item1, m.Item2)).ToArray(),
             CountPlay = true,
+            Recall = new RecallWrite("play", "", "", "id-1", 250, "{\"reply\":1}"u8.ToArray()),
         };
         var task = store.UpdateAsync(p.Code, _ => new Decision<int>(1, change));
         if (commits) await task;
@@ -102,6 +103,19 @@ public class StoreTests
         Assert.Equal(commits ? "{\"after\":true}" : "{}", after.MachineState);
         Assert.Equal(commits ? 1 : 0, after.Plays);
         await AssertReconciled(store, p.Code);
+        // The record is written with the movements or not at all, and carries what they moved.
+        var records = await store.RecallAsync(after.Id, 10);
+        Assert.Equal(commits ? 1 : 0, records.Count);
+        if (commits)
+        {
+            var r = records[0];
+            Assert.Equal("{\"reply\":1}", System.Text.Encoding.UTF8.GetString(r.Reply));
+            Assert.Equal((coins, bonos), (r.CoinsAfter, r.BonosUnitsAfter));
+            Assert.Equal(moves.Sum(m => m.Item1), r.PrizeCoins - r.StakeCoins);
+            Assert.Equal(moves.Sum(m => m.Item2), r.PrizeBonosUnits - r.StakeBonosUnits);
+            Assert.Equal(r.Id, (await store.FindRecallAsync(after.Id, null, "id-1"))?.Id);
+            Assert.Equal(r.Id, (await store.FindRecallAsync(after.Id, r.Id, null))?.Id);
+        }
         Cleanup(dir);
     }
 
@@ -116,12 +130,55 @@ public class StoreTests
         var results = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => Task.Run(() =>
             store.UpdateAsync(p.Code, rec => rec.Coins < 10
                 ? Decision<bool>.NoChange(false)
-                : new Decision<bool>(true, new PlayerChange { Moves = [new LedgerMove("stake", -10, 0)], CountPlay = true })))));
+                : new Decision<bool>(true, new PlayerChange
+                {
+                    Moves = [new LedgerMove("stake", -10, 0)], CountPlay = true,
+                    Recall = new RecallWrite("play", "", "", "p" + rec.Coins, 10, "{}"u8.ToArray()),
+                })))));
         Assert.Equal(100, results.Count(r => r));
         var after = (await store.FindByCodeAsync(p.Code))!;
         Assert.Equal((0L, 100L), (after.Coins, after.Plays));
         await AssertReconciled(store, p.Code);
+        // One record per stake, newest first, each with the balance its stake left.
+        var records = await store.RecallAsync(after.Id, 1000);
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => 10L * i), records.Select(r => r.CoinsAfter));
+        Assert.Equal(records.Select(r => r.Id).OrderDescending(), records.Select(r => r.Id));
         Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task Recall_records_past_their_retention_are_pruned_oldest_first_in_bounded_steps(string provider)
+    {
+        // A database of its own: the prune reads the oldest records first, whoever's they are.
+        var clock = new ManualClock(DateTimeOffset.UtcNow.AddDays(-30));
+        string? dir = null, schema = null;
+        IGameStore store;
+        if (provider == "Sqlite") (store, dir) = await StoreProviders.OpenAsync(provider, clock: clock);
+        else
+        {
+            schema = await PrivateSchema.CreateAsync();
+            store = new PostgresGameStore(PrivateSchema.ConnectionString(schema), 2, 64, clock, NullLogger.Instance);
+            await store.InitializeAsync();
+        }
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer());
+        async Task Play(string id) => await store.UpdateAsync(p.Code, _ => new Decision<int>(0, new PlayerChange
+        {
+            Moves = [new LedgerMove("stake", -1, 0)], CountPlay = true, Recall = new RecallWrite("play", "", "", id, 1, "{}"u8.ToArray()),
+        }));
+        foreach (var id in new[] { "old-1", "old-2", "old-3" }) await Play(id);
+        var cutoff = clock.Now.AddDays(5);
+        clock.Now = clock.Now.AddDays(10);
+        foreach (var id in new[] { "new-1", "new-2" }) await Play(id);
+
+        var steps = new List<int>();
+        for (var i = 0; i < 3; i++) steps.Add(await store.PruneRecallAsync(cutoff, 2));
+        Assert.Equal([2, 1, 0], steps);
+        Assert.Equal(["new-2", "new-1"], (await store.RecallAsync(p.Id, 10)).Select(r => r.PlayId));
+        await store.DisposeAsync();
+        Cleanup(dir);
+        if (schema is not null) await PrivateSchema.DropAsync(schema);
     }
 
     [Theory]

@@ -32,13 +32,15 @@ public sealed class GameService
     readonly int[] _wireBets;
     readonly MachineStates _states = new();
     readonly DailyStreak _daily;
+    readonly bool _recall;
 
     public GameService(IGameStore store, SlotMachine machine, MachineOptions machineOptions, MessageCatalogue messages,
         StoreCatalogue catalogue, IOptions<ServiceSettings> service, IOptions<RewardSettings> rewards,
         IOptions<CrossSellingSettingsOptions> crossSelling, TimeProvider clock, IRandomSource random, ILogger<GameService> log,
-        DailyStreak daily)
+        DailyStreak daily, Operations.RecallSettings recall)
     {
         _daily = daily;
+        _recall = recall.Enabled;
         _store = store;
         _machine = machine;
         _machineOptions = machineOptions;
@@ -161,20 +163,23 @@ public sealed class GameService
         if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
         if (!IsIdentifier(code)) return UnknownPlayer();
         var request = new MachineRequest(action, body, minigameId);
-        (PlayFate Fate, MachineOutcome? Outcome) result;
+        (PlayFate Fate, MachineOutcome? Outcome, ReadOnlyMemory<byte>? Reply) result;
         try
         {
             result = await _store.UpdateAsync(code, player =>
             {
-                if (player.DeviceId != device) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.OtherDevice, null));
+                if (player.DeviceId != device) return Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>.NoChange((PlayFate.OtherDevice, null, null));
                 var state = _states.Read(player.Code, player.MachineState);
                 var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
-                if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?)>.NoChange((PlayFate.Done, outcome));
-                return new Decision<(PlayFate, MachineOutcome?)>((PlayFate.Done, outcome), new PlayerChange
+                if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>.NoChange((PlayFate.Done, outcome, null));
+                // The reply is written once: the record keeps these bytes and the player is answered with them.
+                var reply = _recall && outcome.Reply is { } body ? WireResult.Serialize(body) : (ReadOnlyMemory<byte>?)null;
+                return new Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>((PlayFate.Done, outcome, reply), new PlayerChange
                 {
                     MachineState = MachineStateJson.Document(outcome.State),
                     Moves = Moves(outcome.Ledger),
                     CountPlay = true,
+                    Recall = reply is { } bytes ? Operations.RecallEntries.Of(request, state, outcome, bytes) : null,
                 });
             });
         }
@@ -195,7 +200,7 @@ public sealed class GameService
             return WireResult.Error(StatusCodes.Status403Forbidden, "machine", codeNumber, _messages);
         }
         if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
-        return Reply(o.Reply);
+        return result.Reply is { } written ? new WireResult(written) : Reply(o.Reply);
     }
 
     static LedgerMove[] Moves(IReadOnlyList<LedgerEntry> ledger)

@@ -4,9 +4,14 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Server.Api;
 
-/// <summary>A reply body written by the shared protocol writer (or a JSON node as it is).</summary>
+/// <summary>A reply body written by the shared protocol writer (or a JSON node as it is, or JSON already written).</summary>
 public sealed class WireResult(object body, int statusCode = StatusCodes.Status200OK) : IResult
 {
+    /// <summary>Answers with JSON already written by <see cref="Serialize"/>; its pooled array goes back once it is sent.</summary>
+    public WireResult(ReadOnlyMemory<byte> written) : this(new Written(written)) { }
+
+    sealed record Written(ReadOnlyMemory<byte> Json);
+
     public object Body { get; } = body;
     public int StatusCode { get; } = statusCode;
 
@@ -21,22 +26,56 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
     {
         if (Body is ErrorHandler refusal)
             httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, StatusCode);
+        var response = httpContext.Response;
+        response.StatusCode = StatusCode;
+        response.ContentType = "application/json; charset=utf-8";
+        if (Body is Written written)
+        {
+            response.ContentLength = written.Json.Length;
+            response.BodyWriter.Write(written.Json.Span);
+            // Copied into the response's own buffers: the array may serve the next reply.
+            if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(written.Json, out var segment)) ArrayPool<byte>.Shared.Return(segment.Array!);
+            return response.BodyWriter.FlushAsync().AsTask();
+        }
+        var buffer = WriteToThreadBuffer(Body);
+        response.ContentLength = buffer.WrittenCount;
+        response.BodyWriter.Write(buffer.WrittenSpan);
+        Release(buffer);
+        return response.BodyWriter.FlushAsync().AsTask();
+    }
+
+    /// <summary>
+    /// A body's JSON in an array from the shared pool: what a play keeps for recall and then answers with. Answering
+    /// with it (<see cref="WireResult(ReadOnlyMemory{byte})"/>) gives the array back; one never answered is left to the
+    /// collector.
+    /// </summary>
+    public static ReadOnlyMemory<byte> Serialize(object body)
+    {
+        var buffer = WriteToThreadBuffer(body);
+        var array = ArrayPool<byte>.Shared.Rent(buffer.WrittenCount);
+        buffer.WrittenSpan.CopyTo(array);
+        var length = buffer.WrittenCount;
+        Release(buffer);
+        return new ReadOnlyMemory<byte>(array, 0, length);
+    }
+
+    static ArrayBufferWriter<byte> WriteToThreadBuffer(object body)
+    {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(8192);
         buffer.ResetWrittenCount();
         var writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer);
         writer.Reset(buffer);
         // The protocol's writer options are the defaults (no indenting, the default escaping), as a node writes.
-        if (Body is JsonNode node) node.WriteTo(writer);
-        else ProtocolJson.Write(writer, Body);
+        if (body is JsonNode node) node.WriteTo(writer);
+        else ProtocolJson.Write(writer, body);
         writer.Flush();
-        var response = httpContext.Response;
-        response.StatusCode = StatusCode;
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = buffer.WrittenCount;
-        response.BodyWriter.Write(buffer.WrittenSpan);
-        // One huge reply does not keep its buffer for the thread's whole life.
+        return buffer;
+    }
+
+    // One huge reply does not keep its buffer for the thread's whole life.
+    static void Release(ArrayBufferWriter<byte> buffer)
+    {
         if (buffer.Capacity > KeptBufferBytes) { t_buffer = null; t_writer = null; }
-        return response.BodyWriter.FlushAsync().AsTask();
     }
 
     /// <summary>An error body: which layer refused, the catalogue text and its number.</summary>

@@ -206,6 +206,11 @@ public static class BrakmarServerHost
                 lane.Metrics = metrics;
             return store;
         });
+        var recall = config.GetSection("Recall").Get<Operations.RecallSettings>() ?? new Operations.RecallSettings();
+        if (recall.Retention < TimeSpan.Zero || recall.PruneInterval <= TimeSpan.Zero)
+            throw new InvalidOperationException("Recall:Retention must not be negative and Recall:PruneInterval must be above zero.");
+        services.AddSingleton(recall);
+        if (recall.Retention > TimeSpan.Zero) services.AddHostedService<Operations.RecallPruner>();
         services.AddSingleton<GameService>();
         services.AddSingleton<PlayerDirectory>();
         services.AddSingleton(rateLimits);

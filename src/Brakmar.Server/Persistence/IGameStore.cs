@@ -33,6 +33,17 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 
+    // ---------- game recall ----------
+
+    /// <summary>The player's recall records, newest first: at most <paramref name="limit"/>, older than <paramref name="beforeId"/> when given.</summary>
+    Task<IReadOnlyList<RecallRecord>> RecallAsync(long playerId, int limit, long? beforeId = null, CancellationToken cancellationToken = default);
+
+    /// <summary>One record of the player, by its id or else by the play id its reply carried.</summary>
+    Task<RecallRecord?> FindRecallAsync(long playerId, long? id, string? playId, CancellationToken cancellationToken = default);
+
+    /// <summary>Deletes records written before <paramref name="before"/>, oldest first, at most about <paramref name="most"/> per database file.</summary>
+    Task<int> PruneRecallAsync(DateTimeOffset before, int most);
+
     /// <summary>Checks every player's ledger against its balance (see <see cref="LedgerAudit"/>); reads only.</summary>
     Task<LedgerAuditResult> AuditLedgerAsync(CancellationToken cancellationToken = default);
 

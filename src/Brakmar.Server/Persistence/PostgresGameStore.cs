@@ -56,21 +56,23 @@ public sealed class PostgresGameStore : SqlGameStore
     /// <summary>
     /// A lane's batch in one prepared statement over arrays, whatever its size. On condition: the rows whose version is
     /// unchanged are locked in code order (as the locking way takes them, so two instances never wait on each other
-    /// in a cycle), updated, and their ledger rows inserted in the order the plays made them; it returns the ids
-    /// written and their new versions. Under the lane's locks: every row is updated and every ledger row inserted.
+    /// in a cycle), updated, and their ledger rows and recall records inserted in the order the plays made them; it
+    /// returns the ids written and their new versions. Under the lane's locks: every row is updated and every ledger
+    /// row and record inserted.
     /// </summary>
     sealed class ArrayWriter : LaneWriter
     {
         const string Rows = """
             WITH w AS (
                 SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::bigint[], $4::bigint[], $5::bytea[], $6::bigint[],
-                                     $7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[])
-                    AS w(id, expected, coins, bonos, state, last_play, last_recurring, visits, plays, buys)),
+                                     $7::bigint[], $8::bigint[], $9::bigint[], $10::bigint[], $18::boolean[], $19::bigint[])
+                    AS w(id, expected, coins, bonos, state, last_play, last_recurring, visits, plays, buys, suspended, last_visit)),
             """;
 
         const string Update = """
                 UPDATE players p SET coins = w.coins, bonos_units = w.bonos, machine_state = convert_from(w.state, 'UTF8'), last_play_ms = w.last_play,
-                    last_recurring_ms = w.last_recurring, visits = w.visits, plays = w.plays, buys = w.buys
+                    last_recurring_ms = w.last_recurring, visits = w.visits, plays = w.plays, buys = w.buys,
+                    suspended = w.suspended, last_visit_ms = w.last_visit
             """;
 
         const string Ledger = """
@@ -78,6 +80,15 @@ public sealed class PostgresGameStore : SqlGameStore
                 SELECT e.player, e.at, e.reason, e.coins, e.bonos, e.coins_after, e.bonos_after
                 FROM unnest($11::bigint[], $12::bigint[], $13::text[], $14::bigint[], $15::bigint[], $16::bigint[], $17::bigint[])
                     WITH ORDINALITY AS e(player, at, reason, coins, bonos, coins_after, bonos_after, n)
+            """;
+
+        const string Recall = """
+                INSERT INTO recall (player_id, at_ms, play_id, kind, feature, choice, bet, stake_coins, stake_bonos, prize_coins,
+                    prize_bonos, coins_after, bonos_after, reply)
+                SELECT r.player, r.at, r.play_id, r.kind, r.feature, r.choice, r.bet, r.sc, r.sb, r.pc, r.pb, r.ca, r.ba, r.reply
+                FROM unnest($20::bigint[], $21::bigint[], $22::text[], $23::text[], $24::text[], $25::text[], $26::bigint[], $27::bigint[],
+                            $28::bigint[], $29::bigint[], $30::bigint[], $31::bigint[], $32::bigint[], $33::bytea[])
+                    WITH ORDINALITY AS r(player, at, play_id, kind, feature, choice, bet, sc, sb, pc, pb, ca, ba, reply, n)
             """;
 
         const string ConditionalSql = Rows + $"""
@@ -91,7 +102,11 @@ public sealed class PostgresGameStore : SqlGameStore
             l AS (
             {Ledger}
                 WHERE e.player IN (SELECT id FROM u)
-                ORDER BY e.n)
+                ORDER BY e.n),
+            r AS (
+            {Recall}
+                WHERE r.player IN (SELECT id FROM u)
+                ORDER BY r.n)
             SELECT id, version FROM u
             """;
 
@@ -102,7 +117,10 @@ public sealed class PostgresGameStore : SqlGameStore
                 RETURNING p.id),
             l AS (
             {Ledger}
-                ORDER BY e.n)
+                ORDER BY e.n),
+            r AS (
+            {Recall}
+                ORDER BY r.n)
             SELECT count(*) FROM u
             """;
 
@@ -116,6 +134,12 @@ public sealed class PostgresGameStore : SqlGameStore
         readonly List<long?> _lastPlay = [], _lastRecurring = [];
         readonly List<long> _player = [], _at = [], _coinsDelta = [], _bonosDelta = [], _coinsAfter = [], _bonosAfter = [];
         readonly List<string> _reason = [];
+        readonly List<bool> _suspended = [];
+        readonly List<long?> _lastVisit = [];
+        readonly List<long> _rPlayer = [], _rAt = [], _rBet = [], _rStakeCoins = [], _rStakeBonos = [], _rPrizeCoins = [], _rPrizeBonos = [],
+            _rCoinsAfter = [], _rBonosAfter = [];
+        readonly List<string> _rPlayId = [], _rKind = [], _rFeature = [], _rChoice = [];
+        readonly List<byte[]> _rReply = [];
         bool _conditionalPrepared, _lockedPrepared;
 
         public ArrayWriter(NpgsqlConnection connection)
@@ -130,15 +154,18 @@ public sealed class PostgresGameStore : SqlGameStore
             foreach (var list in new object[]
                      {
                          _id, _expected, _coins, _bonos, _state, _lastPlay, _lastRecurring, _visits, _plays, _buys,
-                         _player, _at, _reason, _coinsDelta, _bonosDelta, _coinsAfter, _bonosAfter,
+                         _player, _at, _reason, _coinsDelta, _bonosDelta, _coinsAfter, _bonosAfter, _suspended, _lastVisit,
+                         _rPlayer, _rAt, _rPlayId, _rKind, _rFeature, _rChoice, _rBet, _rStakeCoins, _rStakeBonos, _rPrizeCoins,
+                         _rPrizeBonos, _rCoinsAfter, _rBonosAfter, _rReply,
                      })
                 command.Parameters.Add(new NpgsqlParameter { Value = list });
             return command;
         }
 
-        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger)
+        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger,
+            IReadOnlyList<StagedRecall> recall)
         {
-            Fill(ledger);
+            Fill(ledger, recall);
             foreach (var row in rows) Add(row, 0);
             SliceStates();
             _locked.Transaction = (NpgsqlTransaction)transaction;
@@ -149,9 +176,9 @@ public sealed class PostgresGameStore : SqlGameStore
         }
 
         public override void WriteConditionally(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
-            Dictionary<long, long> written)
+            IReadOnlyList<StagedRecall> recall, Dictionary<long, long> written)
         {
-            Fill(ledger);
+            Fill(ledger, recall);
             foreach (var (row, expected) in rows) Add(row, expected);
             SliceStates();
             if (!_conditionalPrepared) { _conditional.Prepare(); _conditionalPrepared = true; }
@@ -176,6 +203,8 @@ public sealed class PostgresGameStore : SqlGameStore
             _visits.Add(row.Visits);
             _plays.Add(row.Plays);
             _buys.Add(row.Buys);
+            _suspended.Add(row.Suspended);
+            _lastVisit.Add(row.LastVisitAt?.ToUnixTimeMilliseconds());
         }
 
         // Taken once every state is written: the buffer may move while it grows.
@@ -185,7 +214,7 @@ public sealed class PostgresGameStore : SqlGameStore
             for (int i = 0, start = 0; i < _ends.Count; start = _ends[i++]) _state.Add(memory[start.._ends[i]]);
         }
 
-        void Fill(IReadOnlyList<LedgerEntry> ledger)
+        void Fill(IReadOnlyList<LedgerEntry> ledger, IReadOnlyList<StagedRecall> recall)
         {
             Clear();
             for (var i = 0; i < ledger.Count; i++)
@@ -199,6 +228,25 @@ public sealed class PostgresGameStore : SqlGameStore
                 _coinsAfter.Add(e.CoinsAfter);
                 _bonosAfter.Add(e.BonosAfter);
             }
+            for (var i = 0; i < recall.Count; i++)
+            {
+                var r = recall[i];
+                _rPlayer.Add(r.Player);
+                _rAt.Add(r.At);
+                _rPlayId.Add(r.Write.PlayId);
+                _rKind.Add(r.Write.Kind);
+                _rFeature.Add(r.Write.Feature);
+                _rChoice.Add(r.Write.Choice);
+                _rBet.Add(r.Write.Bet);
+                _rStakeCoins.Add(r.StakeCoins);
+                _rStakeBonos.Add(r.StakeBonos);
+                _rPrizeCoins.Add(r.PrizeCoins);
+                _rPrizeBonos.Add(r.PrizeBonos);
+                _rCoinsAfter.Add(r.CoinsAfter);
+                _rBonosAfter.Add(r.BonosAfter);
+                // An array parameter sends whole arrays: the pooled reply is copied to its own length.
+                _rReply.Add(r.Write.Reply.ToArray());
+            }
         }
 
         void Clear()
@@ -207,6 +255,10 @@ public sealed class PostgresGameStore : SqlGameStore
             _lastPlay.Clear(); _lastRecurring.Clear();
             _visits.Clear(); _plays.Clear(); _buys.Clear();
             _player.Clear(); _at.Clear(); _reason.Clear(); _coinsDelta.Clear(); _bonosDelta.Clear(); _coinsAfter.Clear(); _bonosAfter.Clear();
+            _suspended.Clear(); _lastVisit.Clear();
+            _rPlayer.Clear(); _rAt.Clear(); _rPlayId.Clear(); _rKind.Clear(); _rFeature.Clear(); _rChoice.Clear(); _rBet.Clear();
+            _rStakeCoins.Clear(); _rStakeBonos.Clear(); _rPrizeCoins.Clear(); _rPrizeBonos.Clear(); _rCoinsAfter.Clear(); _rBonosAfter.Clear();
+            _rReply.Clear();
         }
 
         public override void Dispose()
@@ -305,6 +357,34 @@ public sealed class PostgresGameStore : SqlGameStore
                 last_day BIGINT NOT NULL,
                 streak INTEGER NOT NULL)
             """,
+        ]),
+        // Game recall, the operator's suspension, the last visit, and what purchases cost.
+        (4, [
+            "ALTER TABLE players ADD COLUMN suspended BOOLEAN NOT NULL DEFAULT FALSE",
+            "ALTER TABLE players ADD COLUMN last_visit_ms BIGINT",
+            // The same player columns as SQLite's; records are found here through their index, so it stays empty.
+            "ALTER TABLE players ADD COLUMN last_recall_id BIGINT",
+            """
+            CREATE TABLE recall (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                player_id BIGINT NOT NULL REFERENCES players(id),
+                at_ms BIGINT NOT NULL,
+                play_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                feature TEXT NOT NULL,
+                choice TEXT NOT NULL,
+                bet BIGINT NOT NULL,
+                stake_coins BIGINT NOT NULL,
+                stake_bonos BIGINT NOT NULL,
+                prize_coins BIGINT NOT NULL,
+                prize_bonos BIGINT NOT NULL,
+                coins_after BIGINT NOT NULL,
+                bonos_after BIGINT NOT NULL,
+                reply BYTEA NOT NULL)
+            """,
+            "CREATE INDEX recall_by_player ON recall (player_id, id)",
+            "ALTER TABLE purchase_tokens ADD COLUMN price_cents BIGINT",
+            "ALTER TABLE purchases ADD COLUMN price_cents BIGINT",
         ]),
     ];
 

@@ -20,7 +20,10 @@ public sealed record PlayerRecord(
     DateTimeOffset? LastRecurringAt,
     long Visits,
     long Buys,
-    long Plays)
+    long Plays,
+    bool Suspended = false,
+    DateTimeOffset? LastVisitAt = null,
+    long? LastRecallId = null)
 {
     public long Version { get; internal set; }
 }
@@ -92,7 +95,34 @@ public sealed class PlayerChange
     public bool CountVisit { get; init; }
     public bool CountBuy { get; init; }
     public DateTimeOffset? RecurringRedeemedAt { get; init; }
+    /// <summary>Sets or lifts the operator's suspension; null leaves it as it is.</summary>
+    public bool? Suspended { get; init; }
+    /// <summary>What the play leaves for recall, written with its ledger rows or not at all.</summary>
+    public RecallWrite? Recall { get; init; }
 }
+
+/// <summary>
+/// One answered play or feature or minigame step as it is kept for recall: what was asked and the reply's own bytes.
+/// The store adds the time, the stake and prize (from the ledger moves of the same change) and the balances after.
+/// </summary>
+public sealed record RecallWrite(string Kind, string Feature, string Choice, string PlayId, long Bet, ReadOnlyMemory<byte> Reply);
+
+/// <summary>A stored recall record. Stakes are the coins and bono units the step took, prizes what it paid.</summary>
+public sealed record RecallRecord(
+    long Id,
+    DateTimeOffset At,
+    string PlayId,
+    string Kind,
+    string Feature,
+    string Choice,
+    long Bet,
+    long StakeCoins,
+    long StakeBonosUnits,
+    long PrizeCoins,
+    long PrizeBonosUnits,
+    long CoinsAfter,
+    long BonosUnitsAfter,
+    byte[] Reply);
 
 /// <summary>The result of a decision on a fresh player row, and what to write (null: nothing).</summary>
 public readonly record struct Decision<T>(T Result, PlayerChange? Change)

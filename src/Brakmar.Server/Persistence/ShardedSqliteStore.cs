@@ -184,6 +184,33 @@ public sealed class ShardedSqliteStore : IGameStore
     public Task<NotificationRecord?> GrantDailyAsync(string code, long day, Func<int, NotificationRecord> make) =>
         ShardOfCode(code).GrantDailyAsync(code, day, make);
 
+    public async Task<IReadOnlyList<RecallRecord>> RecallAsync(long playerId, int limit, long? beforeId = null, CancellationToken ct = default)
+    {
+        if (playerId < 0) return [];
+        var (store, local) = ById(playerId);
+        var k = (int)(playerId % _shards.Length);
+        // Record ids are made unique across shards as player ids are; "before" a global id is before its local one.
+        long? localBefore = beforeId is { } b ? (b - k + _shards.Length - 1) / _shards.Length : null;
+        var records = await store.RecallAsync(local, limit, localBefore, ct);
+        return records.Select(r => r with { Id = Global(r.Id, k) }).ToArray();
+    }
+
+    public async Task<RecallRecord?> FindRecallAsync(long playerId, long? id, string? playId, CancellationToken ct = default)
+    {
+        if (playerId < 0) return null;
+        var (store, local) = ById(playerId);
+        var k = (int)(playerId % _shards.Length);
+        if (id is { } g && (g < 0 || g % _shards.Length != k)) return null;
+        var found = await store.FindRecallAsync(local, id / _shards.Length, playId, ct);
+        return found is null ? null : found with { Id = Global(found.Id, k) };
+    }
+
+    public async Task<int> PruneRecallAsync(DateTimeOffset before, int most)
+    {
+        var counts = await Task.WhenAll(_shards.Select(s => s.PruneRecallAsync(before, most)));
+        return counts.Sum();
+    }
+
     public async Task<LedgerAuditResult> AuditLedgerAsync(CancellationToken ct = default)
     {
         var total = LedgerAuditResult.Empty;

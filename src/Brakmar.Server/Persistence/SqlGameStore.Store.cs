@@ -6,7 +6,7 @@ namespace Brakmar.Server.Persistence;
 // so a credit, its ledger rows and its purchase record commit together or not at all.
 public abstract partial class SqlGameStore
 {
-    const string PurchaseColumns = "id, at_ms, result, order_id, token, product_id, coins, delayed, reason";
+    const string PurchaseColumns = "id, at_ms, result, order_id, token, product_id, coins, delayed, reason, price_cents";
     const string CompletedFilter = "result IN ('credited', 'restored')";
 
     /// <summary>How long a spent or expired token is kept: a restored purchase may be validated long after its payment.</summary>
@@ -24,7 +24,7 @@ public abstract partial class SqlGameStore
         await using var connection = CreateConnection();
         await connection.OpenAsync(ct);
         await using var cmd = Command(connection, null,
-            "SELECT t.token, t.rate, t.product_id, t.offer_id, t.coins, t.created_ms, t.expires_ms, t.order_id " +
+            "SELECT t.token, t.rate, t.product_id, t.offer_id, t.coins, t.created_ms, t.expires_ms, t.order_id, t.price_cents " +
             "FROM purchase_tokens t JOIN players p ON p.id = t.player_id WHERE t.token = @t AND p.code = @c");
         Add(cmd, "@t", token);
         Add(cmd, "@c", code);
@@ -77,12 +77,12 @@ public abstract partial class SqlGameStore
     static PurchaseTokenRecord ReadToken(DbDataReader r) => new(
         r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetInt64(4),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(6)),
-        r.IsDBNull(7) ? null : r.GetString(7));
+        r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? 0 : r.GetInt64(8));
 
     static PurchaseRecord ReadPurchase(DbDataReader r) => new(
         r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetString(2),
         r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5),
-        r.GetInt64(6), r.GetInt64(7) != 0, r.GetString(8));
+        r.GetInt64(6), r.GetInt64(7) != 0, r.GetString(8), r.IsDBNull(9) ? 0 : r.GetInt64(9));
 
     sealed class IssueTokenWork(string code, PurchaseTokenRecord token) : Work<bool>
     {
@@ -168,8 +168,8 @@ public abstract partial class SqlGameStore
                 prune.ExecuteNonQuery();
             }
             using var cmd = Command(_connection, Transaction,
-                "INSERT INTO purchase_tokens (token, player_id, rate, product_id, offer_id, coins, created_ms, expires_ms) " +
-                "VALUES (@t, @p, @r, @prod, @o, @c, @at, @exp)");
+                "INSERT INTO purchase_tokens (token, player_id, rate, product_id, offer_id, coins, created_ms, expires_ms, price_cents) " +
+                "VALUES (@t, @p, @r, @prod, @o, @c, @at, @exp, @price)");
             Add(cmd, "@t", t.Token);
             Add(cmd, "@p", playerId);
             Add(cmd, "@r", t.Rate);
@@ -178,6 +178,7 @@ public abstract partial class SqlGameStore
             Add(cmd, "@c", t.Coins);
             Add(cmd, "@at", t.CreatedAt.ToUnixTimeMilliseconds());
             Add(cmd, "@exp", t.ExpiresAt.ToUnixTimeMilliseconds());
+            Add(cmd, "@price", t.PriceCents);
             cmd.ExecuteNonQuery();
         }
 
@@ -219,8 +220,8 @@ public abstract partial class SqlGameStore
         {
             var at = Store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
             using var cmd = Command(_connection, Transaction,
-                "INSERT INTO purchases (player_id, at_ms, result, order_id, token, product_id, coins, delayed, reason) " +
-                "VALUES (@p, @at, @r, @o, @t, @prod, @c, @d, @why) RETURNING id");
+                "INSERT INTO purchases (player_id, at_ms, result, order_id, token, product_id, coins, delayed, reason, price_cents) " +
+                "VALUES (@p, @at, @r, @o, @t, @prod, @c, @d, @why, @price) RETURNING id");
             Add(cmd, "@p", playerId);
             Add(cmd, "@at", at);
             Add(cmd, "@r", w.Result);
@@ -230,9 +231,10 @@ public abstract partial class SqlGameStore
             Add(cmd, "@c", w.Coins);
             Add(cmd, "@d", w.Delayed ? 1L : 0L);
             Add(cmd, "@why", w.Reason);
+            Add(cmd, "@price", w.PriceCents);
             var id = Convert.ToInt64(cmd.ExecuteScalar());
             return new PurchaseRecord(id, DateTimeOffset.FromUnixTimeMilliseconds(at), w.Result, w.OrderId, w.Token, w.ProductId,
-                w.Coins, w.Delayed, w.Reason);
+                w.Coins, w.Delayed, w.Reason, w.PriceCents);
         }
 
         public NotificationRecord? GrantDaily(long playerId, long day, Func<int, NotificationRecord> make)

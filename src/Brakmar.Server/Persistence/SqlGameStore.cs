@@ -15,7 +15,8 @@ namespace Brakmar.Server.Persistence;
 public abstract partial class SqlGameStore : IGameStore
 {
     const string PlayerColumns =
-        "id, code, push_id, device_id, coins, bonos_units, machine_state, created_ms, last_play_ms, last_recurring_ms, visits, buys, plays";
+        "id, code, push_id, device_id, coins, bonos_units, machine_state, created_ms, last_play_ms, last_recurring_ms, visits, buys, plays, " +
+        "suspended, last_visit_ms, last_recall_id";
 
     const int MaxRememberedRows = 100_000;
     readonly WriteLane[] _lanes;
@@ -261,15 +262,20 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>How a lane's staged rows reach the database, kept for its connection's life.</summary>
     protected abstract class LaneWriter : IDisposable
     {
-        /// <summary>In the open transaction: updates every row (each must exist), then inserts the ledger rows in their order.</summary>
-        public abstract void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger);
+        /// <summary>
+        /// In the open transaction: updates every row (each must exist), then inserts the ledger rows and the recall
+        /// records in their order.
+        /// </summary>
+        public abstract void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger,
+            IReadOnlyList<StagedRecall> recall);
 
         /// <summary>
         /// In one statement (one transaction of its own): writes each row whose database row still has the expected
-        /// version, and the ledger rows of those only; puts the ids written, with their new versions, in <paramref name="written"/>.
+        /// version, and the ledger rows and recall records of those only; puts the ids written, with their new versions,
+        /// in <paramref name="written"/>.
         /// </summary>
         public virtual void WriteConditionally(IReadOnlyList<(PlayerRecord Row, long ExpectedVersion)> rows, IReadOnlyList<LedgerEntry> ledger,
-            Dictionary<long, long> written) => throw new NotSupportedException();
+            IReadOnlyList<StagedRecall> recall, Dictionary<long, long> written) => throw new NotSupportedException();
 
         public abstract void Dispose();
     }
@@ -414,6 +420,7 @@ public abstract partial class SqlGameStore : IGameStore
         /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
         public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
         readonly List<LedgerEntry> _ledger = [];
+        readonly List<StagedRecall> _recall = [];
         LaneWriter? _writer;
         readonly List<(PlayerRecord Row, long ExpectedVersion)> _conditionalRows = [];
         readonly Dictionary<long, long> _writtenVersions = [];
@@ -463,6 +470,7 @@ public abstract partial class SqlGameStore : IGameStore
         {
             var (coins, bonos) = Check(player, change.Moves);
             var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var recallId = change.Recall is null ? null : store.NextRecallId();
             var updated = player with
             {
                 Coins = coins,
@@ -474,26 +482,37 @@ public abstract partial class SqlGameStore : IGameStore
                 Visits = player.Visits + (change.CountVisit ? 1 : 0),
                 Plays = player.Plays + (change.CountPlay ? 1 : 0),
                 Buys = player.Buys + (change.CountBuy ? 1 : 0),
+                Suspended = change.Suspended ?? player.Suspended,
+                LastVisitAt = change.CountVisit ? DateTimeOffset.FromUnixTimeMilliseconds(now) : player.LastVisitAt,
+                LastRecallId = recallId ?? player.LastRecallId,
             };
             Written[player.Code] = updated;
             coins = player.Coins;
             bonos = player.BonosUnits;
+            long stakeCoins = 0, stakeBonos = 0, prizeCoins = 0, prizeBonos = 0;
             foreach (var m in change.Moves)
             {
                 if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
                 coins += m.CoinsDelta;
                 bonos += m.BonosUnitsDelta;
                 _ledger.Add(new LedgerEntry(player.Id, now, m, coins, bonos));
+                if (m.CoinsDelta < 0) stakeCoins -= m.CoinsDelta; else prizeCoins += m.CoinsDelta;
+                if (m.BonosUnitsDelta < 0) stakeBonos -= m.BonosUnitsDelta; else prizeBonos += m.BonosUnitsDelta;
             }
+            // The record's stake, prize and balances are those of the very movements staged with it.
+            if (change.Recall is { } recall)
+                _recall.Add(new StagedRecall(player.Id, now, recall, stakeCoins, stakeBonos, prizeCoins, prizeBonos, coins, bonos,
+                    recallId, recallId is null ? null : player.LastRecallId));
             return updated;
         }
 
         /// <summary>Writes the staged rows in the open transaction: one update per player however often it played, then the ledger.</summary>
         public void Flush()
         {
-            if (Written.Count == 0 && _ledger.Count == 0) return;
-            Writer.Write(Transaction!, Written.Values, _ledger);
+            if (Written.Count == 0 && _ledger.Count == 0 && _recall.Count == 0) return;
+            Writer.Write(Transaction!, Written.Values, _ledger, _recall);
             _ledger.Clear();
+            _recall.Clear();
         }
 
         LaneWriter Writer => _writer ??= store.CreateLaneWriter(_connection);
@@ -524,6 +543,7 @@ public abstract partial class SqlGameStore : IGameStore
         {
             Written.Clear();
             _ledger.Clear();
+            _recall.Clear();
             _fetched.Clear();
             _conditional = false;
         }
@@ -542,7 +562,11 @@ public abstract partial class SqlGameStore : IGameStore
         /// <summary>Forgets what the works of one player staged (they go the locking way instead).</summary>
         public void Unstage(string code)
         {
-            if (Written.Remove(code, out var row)) _ledger.RemoveAll(e => e.Player == row.Id);
+            if (Written.Remove(code, out var row))
+            {
+                _ledger.RemoveAll(e => e.Player == row.Id);
+                _recall.RemoveAll(e => e.Player == row.Id);
+            }
         }
 
         /// <summary>
@@ -558,13 +582,14 @@ public abstract partial class SqlGameStore : IGameStore
             _conditionalRows.Clear();
             foreach (var row in Written.Values) _conditionalRows.Add((row, _fetched[row.Code].Version));
             _writtenVersions.Clear();
-            Writer.WriteConditionally(_conditionalRows, _ledger, _writtenVersions);
+            Writer.WriteConditionally(_conditionalRows, _ledger, _recall, _writtenVersions);
             foreach (var (row, _) in _conditionalRows)
                 if (_writtenVersions.TryGetValue(row.Id, out var version)) row.Version = version;
                 else changed.Add(row.Code);
             foreach (var code in changed) Written.Remove(code);
             _conditionalRows.Clear();
             _ledger.Clear();
+            _recall.Clear();
         }
 
         public PlayerRecord FindOrCreate(NewPlayer p)
@@ -905,7 +930,9 @@ public abstract partial class SqlGameStore : IGameStore
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7)),
         r.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
         r.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(9)),
-        r.GetInt64(10), r.GetInt64(11), r.GetInt64(12)) { Version = r.GetInt64(13) };
+        r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetBoolean(13),
+        r.IsDBNull(14) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(14)), r.IsDBNull(15) ? null : r.GetInt64(15))
+    { Version = r.GetInt64(16) };
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)
     {

@@ -40,8 +40,17 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>Checkpoints run by this store's own thread, off the commit path.</summary>
     public CheckpointCounters Checkpoints { get; } = new();
 
+    long _lastRecallId;
+
     protected override void Started()
     {
+        // The only writer hands out record ids, so a record can name the player's previous one before it is written.
+        using (var connection = CreateConnection())
+        {
+            connection.Open();
+            using var cmd = Command(connection, null, "SELECT COALESCE(MAX(id), 0) FROM recall");
+            _lastRecallId = Convert.ToInt64(cmd.ExecuteScalar());
+        }
         if (DatabasePath is { Length: > 0 } and not ":memory:")
             _checkpointer ??= new Checkpointer(this);
     }
@@ -176,25 +185,49 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    protected override long? NextRecallId() => Interlocked.Increment(ref _lastRecallId);
+
+    // From the player's newest record (or the one before @before) back along the chain, at most @n records.
+    protected override string RecallPageSql(bool before) =>
+        "WITH RECURSIVE chain(id, n) AS (" +
+        (before ? "SELECT prev_id, 1 FROM recall WHERE id = @before AND player_id = @p" : "SELECT last_recall_id, 1 FROM players WHERE id = @p") +
+        " UNION ALL SELECT r.prev_id, chain.n + 1 FROM recall r JOIN chain ON r.id = chain.id WHERE chain.n < @n) " +
+        $"SELECT {Prefixed(RecallColumns, "r")} FROM chain JOIN recall r ON r.id = chain.id WHERE r.player_id = @p AND @n > 0 ORDER BY r.id DESC";
+
+    /// <summary>How far back a look-up by play id follows a player's chain.</summary>
+    public const int PlayIdSearchDepth = 10_000;
+
+    protected override string RecallByPlayIdSql =>
+        "WITH RECURSIVE chain(id, n) AS (SELECT last_recall_id, 1 FROM players WHERE id = @p " +
+        $"UNION ALL SELECT r.prev_id, chain.n + 1 FROM recall r JOIN chain ON r.id = chain.id WHERE chain.n < {PlayIdSearchDepth}) " +
+        $"SELECT {Prefixed(RecallColumns, "r")} FROM chain JOIN recall r ON r.id = chain.id WHERE r.player_id = @p AND r.play_id = @k " +
+        "ORDER BY r.id DESC LIMIT 1";
+
+    static string Prefixed(string columns, string alias) => string.Join(", ", columns.Split(", ").Select(c => alias + "." + c));
+
+
     protected override string LockSuffix => "";
 
     protected override LaneWriter CreateLaneWriter(DbConnection connection) => new RawWriter((SqliteConnection)connection);
 
     /// <summary>
-    /// The writer's two statements, prepared once on its connection's handle and bound straight from the rows: the
+    /// The writer's three statements, prepared once on its connection's handle and bound straight from the rows: the
     /// provider's commands allocate a binder per parameter, a boxed number and a UTF-8 copy of every text per execution,
-    /// a fifth of what a play allocated.
+    /// a fifth of what a play allocated. A recall record's reply is bound from its own bytes.
     /// </summary>
     sealed class RawWriter : LaneWriter
     {
         const string UpdateSql =
             "UPDATE players SET coins = ?1, bonos_units = ?2, machine_state = ?3, last_play_ms = ?4, last_recurring_ms = ?5, " +
-            "visits = ?6, plays = ?7, buys = ?8 WHERE id = ?9";
+            "visits = ?6, plays = ?7, buys = ?8, suspended = ?10, last_visit_ms = ?11, last_recall_id = ?12 WHERE id = ?9";
         const string LedgerSql =
             "INSERT INTO ledger (player_id, at_ms, reason, coins_delta, bonos_delta, coins_after, bonos_after) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)";
+        const string RecallSql =
+            "INSERT INTO recall (id, player_id, at_ms, play_id, kind, feature, choice, bet, stake_coins, stake_bonos, prize_coins, " +
+            "prize_bonos, coins_after, bonos_after, prev_id, reply) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16)";
 
         readonly sqlite3 _db;
-        readonly sqlite3_stmt _update, _ledger;
+        readonly sqlite3_stmt _update, _ledger, _recall;
         byte[] _text = new byte[4096];
 
         public RawWriter(SqliteConnection connection)
@@ -202,6 +235,7 @@ public sealed class SqliteGameStore : SqlGameStore
             _db = connection.Handle!;
             _update = Prepare(UpdateSql);
             _ledger = Prepare(LedgerSql);
+            _recall = Prepare(RecallSql);
         }
 
         sqlite3_stmt Prepare(string sql)
@@ -210,7 +244,8 @@ public sealed class SqliteGameStore : SqlGameStore
             return statement;
         }
 
-        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger)
+        public override void Write(DbTransaction transaction, Dictionary<string, PlayerRecord>.ValueCollection rows, IReadOnlyList<LedgerEntry> ledger,
+            IReadOnlyList<StagedRecall> recall)
         {
             foreach (var row in rows)
             {
@@ -223,6 +258,9 @@ public sealed class SqliteGameStore : SqlGameStore
                 Int64(_update, 7, row.Plays);
                 Int64(_update, 8, row.Buys);
                 Int64(_update, 9, row.Id);
+                Int64(_update, 10, row.Suspended ? 1 : 0);
+                Int64(_update, 11, row.LastVisitAt?.ToUnixTimeMilliseconds());
+                Int64(_update, 12, row.LastRecallId);
                 Step(_update);
                 if (raw.sqlite3_changes(_db) != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
             }
@@ -237,6 +275,27 @@ public sealed class SqliteGameStore : SqlGameStore
                 Int64(_ledger, 6, e.CoinsAfter);
                 Int64(_ledger, 7, e.BonosAfter);
                 Step(_ledger);
+            }
+            for (var i = 0; i < recall.Count; i++)
+            {
+                var r = recall[i];
+                Int64(_recall, 1, r.Id);
+                Int64(_recall, 2, r.Player);
+                Int64(_recall, 3, r.At);
+                Text(_recall, 4, r.Write.PlayId);
+                Text(_recall, 5, r.Write.Kind);
+                Text(_recall, 6, r.Write.Feature);
+                Text(_recall, 7, r.Write.Choice);
+                Int64(_recall, 8, r.Write.Bet);
+                Int64(_recall, 9, r.StakeCoins);
+                Int64(_recall, 10, r.StakeBonos);
+                Int64(_recall, 11, r.PrizeCoins);
+                Int64(_recall, 12, r.PrizeBonos);
+                Int64(_recall, 13, r.CoinsAfter);
+                Int64(_recall, 14, r.BonosAfter);
+                Int64(_recall, 15, r.Previous);
+                Check(raw.sqlite3_bind_blob(_recall, 16, r.Write.Reply.Span));
+                Step(_recall);
             }
         }
 
@@ -281,6 +340,7 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             _update.Dispose();
             _ledger.Dispose();
+            _recall.Dispose();
             _jsonWriter?.Dispose();
         }
     }
@@ -374,6 +434,35 @@ public sealed class SqliteGameStore : SqlGameStore
                 last_day INTEGER NOT NULL,
                 streak INTEGER NOT NULL)
             """,
+        ]),
+        // Game recall, the operator's suspension, the last visit, and what purchases cost. A player's records are
+        // chained, newest first, from the player's row: a per-player index dirtied one more random page per play
+        // (it doubled the log written per play), while the chain rides on the row update every play makes.
+        (4, [
+            "ALTER TABLE players ADD COLUMN suspended INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE players ADD COLUMN last_visit_ms INTEGER",
+            "ALTER TABLE players ADD COLUMN last_recall_id INTEGER",
+            """
+            CREATE TABLE recall (
+                id INTEGER PRIMARY KEY,
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                at_ms INTEGER NOT NULL,
+                play_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                feature TEXT NOT NULL,
+                choice TEXT NOT NULL,
+                bet INTEGER NOT NULL,
+                stake_coins INTEGER NOT NULL,
+                stake_bonos INTEGER NOT NULL,
+                prize_coins INTEGER NOT NULL,
+                prize_bonos INTEGER NOT NULL,
+                coins_after INTEGER NOT NULL,
+                bonos_after INTEGER NOT NULL,
+                prev_id INTEGER,
+                reply BLOB NOT NULL)
+            """,
+            "ALTER TABLE purchase_tokens ADD COLUMN price_cents INTEGER",
+            "ALTER TABLE purchases ADD COLUMN price_cents INTEGER",
         ]),
     ];
 }

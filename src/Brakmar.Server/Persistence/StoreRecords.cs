@@ -20,7 +20,8 @@ public sealed record PurchaseTokenRecord(
     long Coins,
     DateTimeOffset CreatedAt,
     DateTimeOffset ExpiresAt,
-    string? OrderId);
+    string? OrderId,
+    long PriceCents = 0);
 
 /// <summary>How one validation ended.</summary>
 public static class PurchaseResults
@@ -46,7 +47,8 @@ public sealed record PurchaseRecord(
     string? ProductId,
     long Coins,
     bool Delayed,
-    string Reason);
+    string Reason,
+    long PriceCents = 0);
 
 /// <summary>What a validation asks the store to write. A completing write also needs <see cref="OrderId"/> and <see cref="Token"/>.</summary>
 public sealed record PurchaseWrite(
@@ -57,7 +59,8 @@ public sealed record PurchaseWrite(
     long Coins,
     bool Delayed,
     string Reason,
-    NotificationRecord? Notification = null);
+    NotificationRecord? Notification = null,
+    long PriceCents = 0);
 
 public enum PurchaseWriteStatus
 {

@@ -64,9 +64,12 @@ public sealed class PurchaseService
 
         var token = NewToken();
         await _store.IssuePurchaseTokenAsync(player.Code, new PurchaseTokenRecord(token, sale.Rate, sale.ProductId, running,
-            sale.FinalCoins, now, now + _catalogue.Settings.PurchaseTokenLifetime, null));
+            sale.FinalCoins, now, now + _catalogue.Settings.PurchaseTokenLifetime, null, Cents(sale.FinalPrice)));
         return new WireResult(new PurchaseToken { purchaseToken = token, iapCode = sale.ProductId });
     }
+
+    /// <summary>A price in the currency's hundredths, as purchases keep it.</summary>
+    public static long Cents(double price) => (long)Math.Round(price * 100, MidpointRounding.AwayFromZero);
 
     static string NewToken() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
@@ -142,7 +145,7 @@ public sealed class PurchaseService
             ProtocolJson.Write(new NotificationProperties { title = "", message = "", daysReward = [] }), _clock.GetUtcNow());
         var outcome = await _store.RecordPurchaseAsync(player.Code, new PurchaseWrite(
             delayed ? PurchaseResults.Restored : PurchaseResults.Credited, orderId, token, issued.ProductId, issued.Coins, delayed,
-            delayed ? "restored purchase" : "paid", note));
+            delayed ? "restored purchase" : "paid", note, issued.PriceCents));
         switch (outcome.Status)
         {
             case PurchaseWriteStatus.Written:
