@@ -41,6 +41,8 @@ public static class Forge
         CrossSell.Register(s);
         Screens.Register(s);
         Wins.Register(s);
+        KeyCaps.Register(s);
+        Hints.Register(s);
         return s.All;
     }
 

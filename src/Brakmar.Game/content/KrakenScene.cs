@@ -12,7 +12,8 @@ namespace Brakmar.Game.Content;
 /// 8 the accumulator (child 0 the bonos group: label, caption; child 1 the coins label; child 2 the collect button),
 /// 9 the paytable (six slots: child 0 the dim text, child 1 the lit text; slot 2 the skull picture), 10 the
 /// three-shields sign, 11 the selected shield (child 0 its value, child 1 its glow, child 2 its skull),
-/// 12 the white flash. The top canvas's child 1 is the marquee.
+/// 12 the white flash, 13 the skull's note (what the Kraken took and what it leaves; child 0 its text). The top
+/// canvas's child 1 is the marquee.
 /// </summary>
 public static class KrakenScene
 {
@@ -90,7 +91,7 @@ public static class KrakenScene
         var collect = UiKit.MakeButton(accumulator.Transform, "BtnCollect", KrakenMinigameManager.COLLECT, new Vector2(530, 0), new Vector2(380, 145));
         collect.Interactable = false;
         collect.DisabledTint = Color.White;
-        UiKit.KeyCap(collect.Transform, UiKit.KEY_ENTER, new Vector2(0, -102));
+        UiKit.KeyCap(collect.Transform, UiKit.KEY_SPACE, new Vector2(0, -102));
 
         // 9: the paytable; slot 2 is the skull.
         // Shown with the prizes while the Kraken rises; hidden at the grab, it drops in again for the picks.
@@ -137,6 +138,13 @@ public static class KrakenScene
         var white = UiKit.Panel(c, "WhiteBackground", Vector2.Zero, new Vector2(1080, 1920), new Color(1, 1, 1, 0));
         white.Enabled = false;
         white.RaycastTarget = false;
+
+        // 13: the skull's note, between the game-over sign and the shields.
+        var note = UiKit.Panel(c, "SkullNote", new Vector2(0, 30), new Vector2(900, 128), new Color(0.06f, 0.03f, 0.1f, 0.86f));
+        note.RaycastTarget = false;
+        UiKit.Text(note.Transform, "Text", "", Vector2.Zero, new Vector2(860, 116), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true)
+            .RaycastTarget = false;
+        note.GameObject.SetActive(false);
 
         frame.MainCamera.GameObject.AddComponent<KrakenMinigameManager>(k =>
         {

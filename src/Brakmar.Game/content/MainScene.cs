@@ -156,19 +156,34 @@ public static class MainScene
         camera.AddComponent<KeyboardMap>(k => TableKeys(k, camera, trap, marquee));
     }
 
-    /// <summary>Space plays, B raises the bet in view, P folds or unfolds the paytable, Up and Down move the camera, S opens the shop, Escape opens the menu, T the play trap.</summary>
+    /// <summary>
+    /// Space plays, B raises the bet in view, P folds or unfolds the paytable, Up and Down move the camera, S opens the
+    /// shop, Escape opens the menu, T the play trap; the bar features' keys follow. Each button carries its key's plate.
+    /// </summary>
     static void TableKeys(KeyboardMap k, GameObject camera, GameObject? trap, GameObject marquee)
     {
-        k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay)
+        // A plate shows while its button's click would do something: each predicate is the refusal its handler applies.
+        static GameState S() => GameManager.Instance.gameStatus;
+        Func<bool> free = () => !S().gameInProcess && S().Status == "";
+        Func<bool> menus = () => camera.GetComponent<ButtonsManager>() is not { IsBusy: true };
+        k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay, PlayPlateAt,
+                () => !S().gameInProcess && GameManager.Instance.apiManager.CanSendToServer)
          .Bind(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BetButtonInView)
-         .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>())
-         .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton)
-         .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton)
-         .Bind(KeyboardMap.SHOP, () => MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>())
-         .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
-        if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>());
+         .Plate(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BottomBetButton, BetPlateAt, free)
+         .Plate(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.TopBetButton, TopBetPlateAt, free)
+         .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>(), PaytablePlateAt,
+                () => !S().paytableIsDeploying && !S().cameraIsMoving)
+         .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton, CameraPlateAt, () => free() && !S().paytableIsDeploying)
+         .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton, CameraPlateAt, () => free() && !S().paytableIsDeploying)
+         .Bind(KeyboardMap.SHOP, () => MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>(), ShopPlateAt, menus)
+         .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>(), MenuPlateAt, menus);
+        if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>(), new Vector2(110, 0));
         FeatureKeys.Bind(k, camera);
     }
+
+    // Where each table button carries its key plate, in the button's own units: beside it, on the cabinet.
+    static readonly Vector2 PlayPlateAt = new(150, -92), BetPlateAt = new(196, -6), TopBetPlateAt = new(226, -6),
+        PaytablePlateAt = new(190, 32), CameraPlateAt = new(0, -118), ShopPlateAt = new(0, -96), MenuPlateAt = new(0, 76);
 
     public static string LampSprite(int line, bool on) => "lampara-linea-" + (line + 1) + (on ? "-light" : "");
 

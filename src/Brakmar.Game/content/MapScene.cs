@@ -98,7 +98,7 @@ public static class MapScene
         });
         var collect = UiKit.MakeButton(t, "BtnCollect", MapMinigameManager.COLLECT, new Vector2(330, 0), new Vector2(380, 145));
         collect.DisabledTint = new Color(0.7f, 0.7f, 0.7f, 0.55f);
-        UiKit.KeyCap(collect.Transform, UiKit.KEY_ENTER, new Vector2(0, 100));
+        UiKit.KeyCap(collect.Transform, UiKit.KEY_SPACE, new Vector2(0, 100));
         UiKit.Text(t, "Multiplier", "", new Vector2(20, -30), new Vector2(140, 100), 64f, new Color(1f, 0.55f, 0.3f, 1f), TextAlign.Center, UiKit.Ink);
     }
 }

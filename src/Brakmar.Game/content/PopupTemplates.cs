@@ -93,6 +93,20 @@ public static class PopupTemplates
     {
         var close = UiKit.MakeButton(root.Transform, "CloseButton", "bt-cerrar", at, caption: null);
         close.GameObject.Name = "CloseButton";
+        Plate(close, new Vector2(0, -84));
+    }
+
+    /// <summary>A popup button's key plate (the key the popup layer presses it with), under the button.</summary>
+    private static void Plate(Button button, Vector2 at)
+    {
+        if (PopupKeys.KeyOf(button.GameObject.Name) is { } key) UiKit.KeyCap(button.Transform, key, at);
+    }
+
+    private static Button PopupButton(Transform row, string name, string sprite, Vector2 at, Vector2 size)
+    {
+        var b = UiKit.MakeButton(row, name, sprite, at, size);
+        Plate(b, new Vector2(0, -size.Y / 2 - 22));
+        return b;
     }
 
     /// <summary>
@@ -124,7 +138,7 @@ public static class PopupTemplates
         float spacing = 400f;
         float x0 = -(buttons.Length - 1) * spacing / 2f;
         for (int i = 0; i < buttons.Length; i++)
-            UiKit.MakeButton(row, buttons[i].name, buttons[i].sprite, new Vector2(x0 + i * spacing, -220), new Vector2(340, 132));
+            PopupButton(row, buttons[i].name, buttons[i].sprite, new Vector2(x0 + i * spacing, -220), new Vector2(340, 132));
         return (bg, iconImage);
     }
 
@@ -198,7 +212,7 @@ public static class PopupTemplates
         days.Transform.LocalPosition = new Vector3(0, 30, 0);
         days.Transform.Size = new Vector2(940, 290);
         days.AddComponent<GridLayout>(g => { g.Columns = 5; g.CellSize = new Vector2(180, 280); g.Spacing = new Vector2(8, 0); });
-        UiKit.MakeButton(root.Transform, "BtnCollect", "bt-recoger-diario", new Vector2(0, -270), new Vector2(380, 150));
+        PopupButton(root.Transform, "BtnCollect", "bt-recoger-diario", new Vector2(0, -270), new Vector2(380, 150));
         root.AddComponent<Brakmar.Game.Store.DailyManager>();
     }
 
@@ -223,7 +237,7 @@ public static class PopupTemplates
         UiKit.Picture(root.Transform, "Background", "popup-fondo-pequeno", Vector2.Zero, new Vector2(900, 640), new Color(0.16f, 0.09f, 0.25f, 0.97f));
         var texts = Texts(root, SmallPanelHeight, new Vector2(0, 90), new Vector2(780, 140), 36f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
-        UiKit.MakeButton(row, "BtnCollect", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
+        PopupButton(row, "BtnCollect", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
         var credits = new GameObject(root.Engine, "Credits", texts).Transform;
         UiKit.Text(credits, "Value", "", new Vector2(70, -60), new Vector2(360, 90), 64f, UiKit.Gold, TextAlign.Left, UiKit.Ink);
         UiKit.Picture(credits, "Coin", "moneda", new Vector2(-170, -60), new Vector2(90, 90));
@@ -240,7 +254,7 @@ public static class PopupTemplates
         UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", IconAt(SmallPanelHeight), new Vector2(150, 150));
         Texts(root, SmallPanelHeight, new Vector2(0, -30), new Vector2(780, 190), 34f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
-        UiKit.MakeButton(row, "BtnAccept", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
+        PopupButton(row, "BtnAccept", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
     }
 }
 

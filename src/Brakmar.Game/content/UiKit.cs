@@ -117,6 +117,21 @@ public static class UiKit
         }
     }
 
+    /// <summary>Keeps a picture or a text (and what it holds) shown exactly while <see cref="When"/> holds.</summary>
+    public sealed class ShownWhile : Component
+    {
+        Graphic[] _parts = [];
+        public Func<bool> When { get; set; } = () => true;
+
+        protected override void Awake() => _parts = GameObject.GetComponentsInChildren<Graphic>().ToArray();
+
+        protected override void LateUpdate()
+        {
+            bool show = When();
+            foreach (var g in _parts) g.Enabled = show;
+        }
+    }
+
     /// <summary>Keeps a child picture shown exactly while its parent picture is (children draw on their own).</summary>
     sealed class ShownWithParent : Component
     {
@@ -164,14 +179,53 @@ public static class UiKit
     /// <summary>The words the key caps print, as a Spanish keyboard prints them.</summary>
     public const string KEY_ENTER = "Intro", KEY_SPACE = "Espacio", KEY_ESCAPE = "Esc";
 
-    /// <summary>A small key cap naming the key that presses a control; shown while the control takes clicks.</summary>
-    public static void KeyCap(Transform control, string key, Vector2 at)
+    /// <summary>Key plates painted by the forge: one-letter, short and long names, and the four arrows.</summary>
+    public const string KEY_PLATE = "tecla", KEY_PLATE_SHORT = "tecla-media", KEY_PLATE_LONG = "tecla-ancha";
+    public static readonly Color Engraving = new(0.23f, 0.13f, 0.02f, 1f);
+    public const float KEY_CAP_HEIGHT = 52f;
+
+    /// <summary>The word a key's plate shows for an input key name ("Space" reads "Espacio"); arrows show none.</summary>
+    public static string KeyWord(string key) => key switch
     {
-        float width = key.Length <= 1 ? 56 : Math.Max(86, 18 * key.Length + 24);
-        var cap = Panel(control, "Key", at, new Vector2(width, 50), new Color(0.05f, 0.035f, 0.11f, 0.82f));
+        "Space" => KEY_SPACE,
+        "Enter" => KEY_ENTER,
+        "Escape" => KEY_ESCAPE,
+        "Up" or "Down" or "Left" or "Right" => "",
+        _ => key,
+    };
+
+    static string? ArrowPlate(string key) => key switch
+    {
+        "Up" => "tecla-arriba",
+        "Down" => "tecla-abajo",
+        "Left" => "tecla-izquierda",
+        "Right" => "tecla-derecha",
+        _ => null,
+    };
+
+    /// <summary>
+    /// The key plate naming the key that presses a control (an input key name such as "Space" or "Up", or the word to
+    /// print); shown exactly while the control takes clicks. An empty word gives a one-letter plate for the caller
+    /// to write on later (the menu numbers its entries).
+    /// </summary>
+    public static Image KeyCap(Transform control, string key, Vector2 at)
+    {
+        var engine = control.GameObject.Engine;
+        string word = KeyWord(key);
+        string sprite = ArrowPlate(key) ?? (word.Length <= 1 ? KEY_PLATE : word.Length <= 3 ? KEY_PLATE_SHORT : KEY_PLATE_LONG);
+        float width = sprite == KEY_PLATE_LONG ? 150 : sprite == KEY_PLATE_SHORT ? 96 : 58;
+        var cap = Picture(control, "Key", sprite, at, new Vector2(width, KEY_CAP_HEIGHT), new Color(0.88f, 0.69f, 0.29f, 1f));
         cap.RaycastTarget = false;
-        Text(cap.Transform, "Text", key, Vector2.Zero, cap.Transform.Size, 32f, new Color(0.88f, 0.88f, 0.96f, 1f), TextAlign.Center).RaycastTarget = false;
+        // The plate's face is its upper part (its shadow falls below); the word sits on the face.
+        Text(cap.Transform, "Text", word, new Vector2(0, 1), new Vector2(width - 14, KEY_CAP_HEIGHT - 12), 30f, Engraving, TextAlign.Center,
+            shrinkToFit: true).RaycastTarget = false;
         cap.GameObject.AddComponent<KeyBadge>();
+        // The same size on every screen, whatever the control's own scale (the marquee is drawn at 72 %).
+        float k = 1;
+        for (var t = control; t is not null && t.GetComponent<Canvas>() is null; t = t.Parent)
+            if (t.LocalScale.X > 0) k *= t.LocalScale.X;
+        if (k != 1) cap.Transform.LocalScale = new Vector3(1 / k, 1 / k, 1);
+        return cap;
     }
 
     public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color color)

@@ -35,6 +35,9 @@ public class AdvancesManager : Component, IAutoplayStep
     bool _standing;
 
     public const string CANVAS_NAME = "CanvasAdvances";
+    public const string HINT = "Toca un rodillo (1, 2, 3) para bajarlo una figura";
+    public static readonly Vector2 COUNTER_AT = new(0, 440);
+    public const float HINT_Y = -792f;
     public const string BT_AUTO_ADVANCES = "bt-autoavances-debug", BT_STAND = "bt-fin-avances";
     public const int MAX_NUDGES_PER_REEL = 4;
     public static readonly Color AutoUsable = Color.White, AutoUsed = new(0.4f, 0.4f, 0.4f, 0.25f);
@@ -58,9 +61,16 @@ public class AdvancesManager : Component, IAutoplayStep
     {
         _advancesCanvas = sceneBuilder.CreateCanvas(CANVAS_NAME, 30, AssetsPathLibrary.DEFAULT_CANVAS, Engine.MainCamera, RenderMode.ScreenSpaceCamera);
         // The counter is painted at the size it shows, so it is drawn at scale 1 (its opening squeezes it from there).
-        sceneBuilder.InstantiateObject(AssetsPathLibrary.DISPLAY_ADVANCES_2, 1, 1, 1, -10, 180, 0, "DisplayAdvances", _advancesCanvas.Transform);
+        // It stands above the machine's sign, clear of it and of the paytable.
+        sceneBuilder.InstantiateObject(AssetsPathLibrary.DISPLAY_ADVANCES_2, 1, 1, 1, COUNTER_AT.X, COUNTER_AT.Y, 0, "DisplayAdvances", _advancesCanvas.Transform);
         _advancesDisplayContainer = _advancesCanvas.Transform.GetChild(1).GameObject;
         greenDisplay = _advancesDisplayContainer.Transform.ChildComponent<Image>(1);
+        // Child 2: what to do, under the AUTO and PLANTARSE buttons, while the player may nudge.
+        var hint = Content.UiKit.Text(_advancesCanvas.Transform, "Hint", HINT, new Vector2(0, HINT_Y), new Vector2(1000, 44), 30f,
+            Content.UiKit.Cream, TextAlign.Center, Content.UiKit.Ink, shrinkToFit: true);
+        hint.RaycastTarget = false;
+        hint.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
+        hint.GameObject.AddComponent<Content.UiKit.ShownWhile>(w => w.When = () => !State.gameInProcess && !State.autoAdvances);
         SetFill(0);
         _advancesCanvas.GameObject.SetActive(false);
     }

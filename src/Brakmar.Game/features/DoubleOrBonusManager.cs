@@ -66,7 +66,10 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
 
     // ---- the panel, built with the table ----
 
-    /// <summary>Children 1 to 4 of the canvas are the boxes (left, coins, stake, bonos); 5 and 6 the collect and risk buttons.</summary>
+    /// <summary>
+    /// Children 1 to 4 of the canvas are the boxes (left, coins, stake, bonos); 5 and 6 the collect and risk buttons;
+    /// 7 the line that says what a risk can bring, over the buttons while the player chooses.
+    /// </summary>
     public void BuildDoubleOrBonus(SceneBuilder sceneBuilder, Canvas doubleOrBonusCanvas)
     {
         var t = doubleOrBonusCanvas.Transform;
@@ -81,7 +84,29 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
             riskImg.Sprite = Gm.imageManager?.GetSpriteByName("bt-arriesgar") ?? Engine.Assets.Sprite("bt-arriesgar");
             riskImg.SetNativeSize();
         }
+        _choiceLine = Content.UiKit.Text(t, "Choice", "", ChoiceLineAt, new Vector2(860, 46), 32f, Content.UiKit.Cream, TextAlign.Center,
+            Content.UiKit.Ink, shrinkToFit: true);
+        _choiceLine.RaycastTarget = false;
+        _choiceLine.GameObject.AddComponent<Content.UiKit.ShownWhile>(w => w.When = () => DoubleOrBonusIndex == CHOOSING && KeyPress.CanClick(CollectButton));
         SetDoubleOrBonus(doubleOrBonusCanvas, charge.GetComponent<Image>(), risk.GetComponent<Image>());
+    }
+
+    Label? _choiceLine;
+    public static readonly Vector2 ChoiceLineAt = new(0, -290);
+    public Label? ChoiceLine => _choiceLine;
+
+    /// <summary>
+    /// What a risk can bring, in words: the doubled stake or the stake's bonos, one per 1.000 coins, whole, with the
+    /// fraction of a bono as a chance of one more ("ARRIESGA 500: GANA 1.000 O HASTA 1 BONO").
+    /// </summary>
+    public static string ChoiceText(long stake)
+    {
+        long whole = stake / 1000;
+        bool part = stake % 1000 != 0;
+        string bonos = whole == 0 ? "HASTA 1 BONO"
+            : part ? whole + " A " + (whole + 1) + " BONOS"
+            : whole == 1 ? "1 BONO" : Odometer.GroupThousands(whole) + " BONOS";
+        return "ARRIESGA " + Odometer.GroupThousands(stake) + ": GANA " + Odometer.GroupThousands(2 * stake) + " O " + bonos;
     }
 
     public void SetDoubleOrBonus(Canvas canvas, Image? chargeBtnImg, Image? riskBtnImg)
@@ -204,6 +229,7 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
         Show(_coinsPrizeOnValue, true);
         Show(_coinsPrizeOffValue, false);
         SetBonosLabels(BonosText(stake));
+        if (_choiceLine is not null) _choiceLine.Text = ChoiceText(stake);
         Show(_bonosPrizeOnValue, false);
         Show(_bonosPrizeOffValue, true);
         if (_chargeBtnImg is not null) _chargeBtnImg.Enabled = true;
@@ -499,6 +525,7 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
         SetIntToString(_coinsPrizeOnValue, 2 * stake, false);
         SetIntToString(_coinsPrizeOffValue, 2 * stake, false);
         SetBonosLabels(BonosText(stake));
+        if (_choiceLine is not null) _choiceLine.Text = ChoiceText(stake);
         StartRoutine(DoubleOrBonusGamblingAnimation());
     }
 

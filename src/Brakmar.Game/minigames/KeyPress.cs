@@ -75,11 +75,17 @@ public static class KeyPress
     }
 }
 
-/// <summary>A key's badge on a control (a plate and its text): shown only while the control takes clicks, and so the key.</summary>
+/// <summary>
+/// A key's plate on a control: shown only while the control takes clicks, and so the key; with <see cref="When"/>
+/// only while that holds as well (a reel button takes clicks all the time, but a tap does something only while
+/// advances or holds are offered).
+/// </summary>
 public sealed class KeyBadge : Component
 {
     Graphic[] _parts = [];
     Button? _button;
+
+    public Func<bool>? When { get; set; }
 
     protected override void Awake()
     {
@@ -90,7 +96,7 @@ public sealed class KeyBadge : Component
     protected override void LateUpdate()
     {
         // The key's own rule: a hidden control (a shield not thrown yet) is interactable but cannot be clicked.
-        bool show = _button is null || KeyPress.CanClick(_button, asFrameBegan: true);
+        bool show = (_button is null || KeyPress.CanClick(_button, asFrameBegan: true)) && (When?.Invoke() ?? true);
         foreach (var g in _parts) g.Enabled = show;
     }
 }

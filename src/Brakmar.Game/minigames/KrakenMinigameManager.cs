@@ -67,6 +67,18 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     public float _shieldFlickerTime = 0.5f;
     internal int _chosenShieldsCount;
     internal long _accumulatedValue;
+    GameObject? _skullNote;
+
+    /// <summary>
+    /// The skull's ending in words: the coins it took (what the picks had gathered) and the bonos it leaves for them
+    /// ("EL KRAKEN SE LLEVA 1.200 MONEDAS" / "Y TE DEJA 2 BONOS").
+    /// </summary>
+    public static string SkullNoteText(long taken, long bonos)
+    {
+        string took = taken > 0 ? "EL KRAKEN SE LLEVA " + Odometer.GroupThousands(taken) + " MONEDAS" : "EL KRAKEN TE ATRAPA SIN MONEDAS";
+        string left = bonos == 1 ? "Y TE DEJA 1 BONO" : "Y TE DEJA " + Odometer.GroupThousands(bonos) + " BONOS";
+        return took + "\n" + left;
+    }
     internal long _chosenShieldValue;
     internal bool _stopKrakenDance, _canThrowCharacters, _canAnimateShields, _shieldsBlinking, _canSelectShield;
     Routine? _shieldsBlink, _collectBlink;
@@ -204,6 +216,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         _selectedValue = _selectedShield.ChildComponent<Label>(0);
         _selectedSkull = _selectedShield.ChildComponent<Image>(2);
         _whiteBackground = c.ChildComponent<Image>(12);
+        _skullNote = c.ChildCount > 13 ? c.GetChild(13).GameObject : null;
         KeyOrder = ShieldKeyOrder.Select(i => _shieldButtons[i]).ToArray();
     }
 
@@ -722,6 +735,11 @@ public class KrakenMinigameManager : Component, IAutoplayStep
             _bonosLabel.Enabled = true;
             _bonosLabel.Text = Odometer.FormatNumber(won / Constants.BONO_UNITS);
         }
+        if (_skullNote is not null)
+        {
+            if (_skullNote.Transform.ChildComponent<Label>(0) is { } note) note.Text = SkullNoteText(_accumulatedValue, won / Constants.BONO_UNITS);
+            _skullNote.SetActive(true);
+        }
         long finalBonos = unchecked((int)(bonus?.total ?? 0)) / Constants.BONO_UNITS;
         StartRoutine(_particlesManager.ThrowSpritesFromAToB(2, new Vector3(2.224f, 9f, 1f), 0.1f, 0.2f, 1));
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
@@ -765,7 +783,8 @@ public class KrakenMinigameManager : Component, IAutoplayStep
             return;
         }
         var input = Engine.Input;
-        if (input.WasKeyPressed(KeyPress.ENTER)) KeyPress.Click(_collectButton);
+        // Space collects, the safe choice, as on every screen; Enter as it always has.
+        if (input.WasKeyPressed(KeyPress.SPACE) || input.WasKeyPressed(KeyPress.ENTER)) KeyPress.Click(_collectButton);
         for (int k = 0; k < KeyOrder.Length; k++)
             if (input.WasKeyPressed(KeyPress.Digit(k + 1))) KeyPress.Click(KeyOrder[k]);
     }

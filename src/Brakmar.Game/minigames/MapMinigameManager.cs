@@ -460,7 +460,8 @@ public class MapMinigameManager : Component, IAutoplayStep
             return;
         }
         var input = Engine.Input;
-        if (input.WasKeyPressed(KeyPress.ENTER)) KeyPress.Click(accumulatorBtn);
+        // Space collects, the safe choice, as on every screen; Enter as it always has.
+        if (input.WasKeyPressed(KeyPress.SPACE) || input.WasKeyPressed(KeyPress.ENTER)) KeyPress.Click(accumulatorBtn);
         for (int k = 0; k < KeyOrder.Length; k++)
             if (input.WasKeyPressed(KeyPress.Digit(k + 1))) KeyPress.Click(monumentsBtn[KeyOrder[k]]);
     }

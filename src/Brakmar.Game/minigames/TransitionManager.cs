@@ -131,6 +131,8 @@ public class TransitionManager : Component, IAutoplayStep
     public IEnumerator WoodsAppear(bool axeTransition)
     {
         Audio?.PlaySound(AssetsPathLibrary.FX_HACHAZO);
+        // The selection waits behind the planks: its cards show only once the wood has closed over the table.
+        if (axeTransition) _selectorsContainer?.GameObject.SetActive(false);
         ShowTransition();
         Zor_Debug.Log("Showing transition...");
         Tween? first = null;
@@ -142,6 +144,7 @@ public class TransitionManager : Component, IAutoplayStep
         }
         if (first is not null) yield return first;
         if (_backgroundImg is not null) _backgroundImg.Enabled = true;
+        _selectorsContainer?.GameObject.SetActive(true);
         if (!axeTransition || _woodPiecesAnimation is null) yield break;
 
         ResetWoods();

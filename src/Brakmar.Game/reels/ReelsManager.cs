@@ -281,26 +281,31 @@ public class ReelsManager : Component
     }
 
     public const string REEL_BUTTON_LIT = "bt-rodillo-light";
+    /// <summary>While advances are offered the buttons say what a tap does: an arrow down and "AVANZA".</summary>
+    public const string REEL_BUTTON_NUDGE = "bt-rodillo-avanza", REEL_BUTTON_NUDGE_LIT = "bt-rodillo-avanza-light";
     // Unlit, the buttons under the reels sit dark like a cabinet's; lit, they say a tap does something.
     static readonly Color ReelButtonUnlit = new(0.45f, 0.45f, 0.5f, 1f);
-    Sprite? _reelButtonOff, _reelButtonOn;
-    bool? _reelButtonsLit;
+    Sprite? _reelButtonOff, _reelButtonOn, _nudgeOff, _nudgeOn;
+    (bool Lit, bool Nudge)? _reelButtonsShown;
 
     /// <summary>A tap on a bottom reel does something exactly while advances or holds are offered and nothing is under way.</summary>
     public bool ReelButtonsUsable => !State.gameInProcess && (GameManager.Instance.HasAdvances() || GameManager.Instance.HasRetentions());
 
     protected override void LateUpdate()
     {
-        bool lit = ReelButtonsUsable;
-        if (lit == _reelButtonsLit) return;
-        _reelButtonsLit = lit;
+        var shown = (Lit: ReelButtonsUsable, Nudge: GameManager.Instance.HasAdvances());
+        if (shown == _reelButtonsShown) return;
+        _reelButtonsShown = shown;
         _reelButtonOn ??= Engine.Assets.Sprite(REEL_BUTTON_LIT);
+        _nudgeOn ??= Engine.Assets.Sprite(REEL_BUTTON_NUDGE_LIT);
+        _nudgeOff ??= Engine.Assets.Sprite(REEL_BUTTON_NUDGE);
         foreach (var image in _bottomReelBtnsImages)
         {
             if (image is null) continue;
             _reelButtonOff ??= image.Sprite;
-            if (_reelButtonOn is not null) image.Sprite = lit ? _reelButtonOn : _reelButtonOff;
-            image.Color = lit ? Color.White : ReelButtonUnlit;
+            var sprite = shown.Nudge ? (shown.Lit ? _nudgeOn : _nudgeOff) : shown.Lit ? _reelButtonOn : _reelButtonOff;
+            if (sprite is not null) image.Sprite = sprite;
+            image.Color = shown.Lit ? Color.White : ReelButtonUnlit;
         }
     }
 

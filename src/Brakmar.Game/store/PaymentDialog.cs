@@ -8,7 +8,8 @@ namespace Brakmar.Game.Store;
 
 /// <summary>
 /// The desktop store's payment dialog, drawn in the game window over everything else: the product and its price,
-/// then pay (Enter), cancel (Escape) or, since this store takes no real money, try a declined card (R).
+/// then pay (Enter), cancel (Escape, or Space: the safe choice, since a stray Space must never buy) or, since this
+/// store takes no real money, try a declined card (R). Every button sits inside the panel.
 /// </summary>
 public sealed class PaymentDialog : Component, IPaymentDialog
 {
@@ -62,7 +63,7 @@ public sealed class PaymentDialog : Component, IPaymentDialog
     {
         if (!IsShowing) return;
         if (KeyPress.WasPressed(Engine, KeyPress.ENTER)) KeyPress.Click(_pay);
-        else if (KeyPress.WasPressed(Engine, "Escape")) KeyPress.Click(_cancel);
+        else if (KeyPress.WasPressed(Engine, "Escape") || KeyPress.WasPressed(Engine, KeyPress.SPACE)) KeyPress.Click(_cancel);
         else if (KeyPress.WasPressed(Engine, "R")) KeyPress.Click(_decline);
     }
 
@@ -80,19 +81,19 @@ public sealed class PaymentDialog : Component, IPaymentDialog
         var p = panel.Transform;
         UiKit.Text(p, "Heading", "PAGO SEGURO", new Vector2(0, 222), new Vector2(760, 84), 54f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
         UiKit.Picture(p, "Icon", "moneda", new Vector2(-310, 95), new Vector2(120, 120));
-        var title = UiKit.Text(p, "Product", "", new Vector2(50, 125), new Vector2(600, 76), 56f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
-        var price = UiKit.Text(p, "Price", "", new Vector2(50, 52), new Vector2(600, 80), 70f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
-        UiKit.Text(p, "Notice", "Tienda de pruebas de Brakmar: no se cobra dinero real.", new Vector2(0, -22), new Vector2(760, 50), 30f,
+        var title = UiKit.Text(p, "Product", "", new Vector2(50, 128), new Vector2(600, 76), 56f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        var price = UiKit.Text(p, "Price", "", new Vector2(50, 55), new Vector2(600, 80), 70f, UiKit.Gold, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(p, "Notice", "Tienda de pruebas de Brakmar: no se cobra dinero real.", new Vector2(0, -10), new Vector2(760, 50), 30f,
             new Color(0.8f, 0.8f, 0.9f, 1f), TextAlign.Center);
         var dialog = root.AddComponent<PaymentDialog>();
-        var pay = UiKit.MakeButton(p, "BtnPay", "bt-comprar", new Vector2(-190, -150), new Vector2(320, 128));
-        var cancel = UiKit.MakeButton(p, "BtnCancel", "bt-volver", new Vector2(190, -150), new Vector2(300, 128));
-        UiKit.KeyCap(pay.Transform, UiKit.KEY_ENTER, new Vector2(0, -98));
-        UiKit.KeyCap(cancel.Transform, UiKit.KEY_ESCAPE, new Vector2(0, -98));
-        // Below the panel: the stand-in's way to try a card the store declines.
-        var decline = UiKit.MakeButton(t, "BtnDecline", null, new Vector2(0, -360), new Vector2(560, 84), "SIMULAR TARJETA RECHAZADA", 32f,
+        var pay = UiKit.MakeButton(p, "BtnPay", "bt-comprar", new Vector2(-190, -100), new Vector2(300, 112));
+        var cancel = UiKit.MakeButton(p, "BtnCancel", "bt-volver", new Vector2(190, -100), new Vector2(280, 112));
+        UiKit.KeyCap(pay.Transform, UiKit.KEY_ENTER, new Vector2(0, -78));
+        UiKit.KeyCap(cancel.Transform, UiKit.KEY_ESCAPE, new Vector2(0, -78));
+        // The stand-in's way to try a card the store declines, on the panel's lower band.
+        var decline = UiKit.MakeButton(p, "BtnDecline", null, new Vector2(-20, -262), new Vector2(540, 76), "SIMULAR TARJETA RECHAZADA", 30f,
             new Color(0.45f, 0.1f, 0.14f, 1f));
-        UiKit.KeyCap(decline.Transform, "R", new Vector2(330, 0));
+        UiKit.KeyCap(decline.Transform, "R", new Vector2(316, 0));
         pay.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Pay));
         cancel.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Cancel));
         decline.OnClick.AddListener(() => dialog.Choose(PaymentChoice.Decline));

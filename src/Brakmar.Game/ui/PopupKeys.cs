@@ -4,22 +4,22 @@ using Brakmar.Game.Minigames;
 namespace Brakmar.Game.UI;
 
 /// <summary>
-/// Keys for the buttons of the popup on screen, one rule for every popup and every scene. Enter presses the
-/// popup's main button, Escape its close or back button, and 1 to 6 the menu's entries in screen order. A key
+/// Keys for the buttons of the popup on screen, one rule for every popup and every scene. Space (or Enter) presses
+/// the popup's main button, Escape its close or back button, and 1 to 6 the menu's entries in screen order. A key
 /// presses its button as a click at the button's centre would, so it is ignored whenever the click would be
 /// (while the popup slides in, after another of its buttons acted, on a hidden entry).
 /// </summary>
 public class PopupKeys : Component
 {
-    public const string ENTER = KeyPress.ENTER, ESCAPE = "Escape";
+    public const string SPACE = KeyPress.SPACE, ENTER = KeyPress.ENTER, ESCAPE = "Escape";
 
     /// <summary>Which key presses which button, by the button's name in the popup templates.</summary>
     public static readonly IReadOnlyList<(string Button, string Key)> Buttons =
     [
-        ("BtnAccept", ENTER),   // ACEPTAR or RECARGAR: the error, purchase and connection popups
-        ("BtnUpdate", ENTER),   // ACEPTAR: update
-        ("BtnShop", ENTER),     // COMPRAR: not enough coins
-        ("BtnCollect", ENTER),  // RECOGER / ACEPTAR: daily bonus, free coins
+        ("BtnAccept", SPACE),   // ACEPTAR or RECARGAR: the error, purchase and connection popups
+        ("BtnUpdate", SPACE),   // ACEPTAR: update
+        ("BtnShop", SPACE),     // COMPRAR: not enough coins
+        ("BtnCollect", SPACE),  // RECOGER / ACEPTAR: daily bonus, free coins
         ("BtnClose", ESCAPE),   // VOLVER: not enough coins
         ("CloseButton", ESCAPE), // the corner cross: menu, help
     ];
@@ -36,11 +36,17 @@ public class PopupKeys : Component
         if (_popups?.CurrentPopup is not { } popup) return;
         var input = Engine.Input;
         foreach (var (name, key) in Buttons)
-            if (input.WasKeyPressed(key) && Find(popup, name) is { } button && KeyPress.Click(button)) return;
+            if (Pressed(key) && Find(popup, name) is { } button && KeyPress.Click(button)) return;
         if (input.WasKeyPressed(ESCAPE) && _popups.CurrentPopupName is { } shown && AcceptCloses.Contains(shown)
             && KeyPress.Click(Find(popup, "BtnAccept"))) return;
         if (_popups.CurrentPopupName == PopupCatalog.MENU) PressMenuEntry(popup);
     }
+
+    /// <summary>Enter does what Space does, as it did before Space took the main button everywhere.</summary>
+    bool Pressed(string key) => Engine.Input.WasKeyPressed(key) || (key == SPACE && Engine.Input.WasKeyPressed(ENTER));
+
+    /// <summary>The key whose plate a popup button carries (its name in <see cref="Buttons"/>), or null.</summary>
+    public static string? KeyOf(string button) => Buttons.FirstOrDefault(b => b.Button == button).Key;
 
     /// <summary>The n-th key presses the n-th entry shown (the shop entry is hidden on the home screen).</summary>
     private void PressMenuEntry(GameObject menu)

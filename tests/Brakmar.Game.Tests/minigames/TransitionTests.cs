@@ -56,6 +56,24 @@ public class TransitionTests
     }
 
     [Fact]
+    public void The_selection_shows_only_once_the_planks_have_closed_over_the_table()
+    {
+        using var stage = OpenTable();
+        var t = stage.Transition;
+        double? shown = null, cards = null;
+        Assert.True(stage.RunUntil(() =>
+        {
+            double now = stage.Engine.Time.Now;
+            if (t.GameObject.ActiveInHierarchy) shown ??= now;
+            if (t.GameObject.ActiveInHierarchy && t._selectorsContainer!.GameObject.ActiveInHierarchy) cards ??= now;
+            return t.IsChoosing;
+        }, 10), "the options start blinking");
+        // The planks take their closing time from the moment the screen shows; the cards wait for them.
+        Assert.NotNull(cards);
+        Assert.True(cards - shown >= t._woodAppeareanceSpeed - 1e-6, $"the cards showed {cards - shown:F3} s after the planks began to close");
+    }
+
+    [Fact]
     public void The_options_blink_boarding_first_and_a_pick_is_acted_on_at_the_next_tick()
     {
         using var stage = OpenSelection();

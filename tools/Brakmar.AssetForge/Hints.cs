@@ -1,0 +1,26 @@
+using SkiaSharp;
+using static Brakmar.AssetForge.Ink;
+
+namespace Brakmar.AssetForge;
+
+/// <summary>Pictures that tell a player what a control does: the reel buttons' face while advances are offered.</summary>
+public static class Hints
+{
+    public static void Register(SpriteSet s)
+    {
+        s.Group = "Hints";
+        s.Add("bt-rodillo-avanza", 240, 90, "bottom reel button while advances are offered: an arrow down and AVANZA", (c, w, h) => Nudge(c, w, h, false));
+        s.Add("bt-rodillo-avanza-light", 240, 90, "bottom reel button while a nudge is possible now (lit)", (c, w, h) => Nudge(c, w, h, true));
+    }
+
+    /// <summary>The amber reel button with a down arrow on its left and "AVANZA" beside it.</summary>
+    static void Nudge(SKCanvas c, int w, int h, bool lit)
+    {
+        Buttons.Pill(c, w, h, Pal.Amber, "", lit);
+        float cx = w * 0.22f, cy = h * 0.5f, s = h * 0.2f;
+        using var arrow = Poly(cx - s * 0.42f, cy - s * 1.05f, cx + s * 0.42f, cy - s * 1.05f, cx + s * 0.42f, cy,
+            cx + s * 1.0f, cy, cx, cy + s * 1.1f, cx - s * 1.0f, cy, cx - s * 0.42f, cy);
+        Bold(c, arrow, Linear(0, cy - s, 0, cy + s, SKColors.White, new SKColor(0xFF, 0xE6, 0x9A)), h * 0.025f);
+        NeonFont.Label(c, "AVANZA", w * 0.62f, h * 0.5f, w * 0.48f, h * 0.3f);
+    }
+}
