@@ -45,8 +45,9 @@ public class KrakenTests
 
     public static TheoryData<string, int[], string[], int, long, int> Cases => new()
     {
-        // name, turns, picks ("collect" presses Enter), chosen sent at the end, coins counted, bonos won by the skull
+        // name, turns, picks ("collect" presses Space), chosen sent at the end, coins counted, bonos won by the skull
         { "skull on the second pick", [100, 0, 50, 200, 25, 75], ["1", "Shield4"], 2, 0, 600 },
+        { "skull on the first pick", [0, 100, 50, 200, 25, 75], ["2"], 1, 0, 250 },
         { "three prizes in a row", [100, 50, 200, 0, 25, 75], ["6", "Shield1", "2"], 3, 350, 0 },
         { "collect after one prize", [75, 25, 0, 50, 100, 200], ["Shield5", "collect"], 1, 75, 0 },
         { "collect before any pick", [100, 0, 50, 200, 25, 75], ["collect"], 0, 0, 0 },
@@ -66,7 +67,7 @@ public class KrakenTests
             if (picks[p] == "collect")
             {
                 k.WaitForPicks();
-                stage.Press(Brakmar.Game.Minigames.KeyPress.ENTER);
+                stage.Press(Brakmar.Game.Minigames.KeyPress.SPACE);
                 break;
             }
             k.Pick(picks[p]);
@@ -92,6 +93,10 @@ public class KrakenTests
             // The skull: the bonos won are shown instead of the coins, and reach the session.
             Assert.True(stage.RunUntil(() => stage.Engine.Find("CanvasMain/Accumulator/Bonos/BonosValue")!.GetComponent<Label>()!.Enabled, 5));
             Assert.Equal((bonosWon / 250).ToString(), k.Text("Accumulator/Bonos/BonosValue"));
+            // And it says so: the coins the picks had gathered went to the Kraken, the bonos are what it leaves.
+            Assert.Equal(sum > 0 ? "EL KRAKEN SE LLEVA 100 MONEDAS\nY TE DEJA 2 BONOS" : "EL KRAKEN TE ATRAPA SIN MONEDAS\nY TE DEJA 1 BONO",
+                k.Text("SkullNote/Text"));
+            Assert.True(stage.Engine.Find("CanvasMain/SkullNote")!.ActiveInHierarchy);
         }
         else
         {
