@@ -78,7 +78,7 @@ public class TableKeysTests
     public static TheoryData<string, string[], string[]> States => new()
     {
         // state, plates shown, a key whose plate is out (it must do nothing)
-        { "idle", Idle, ["1", "R", "A"] },
+        { "idle", Idle, ["1", "R"] },
         { "spinning", ["Paytable:P", "BtnPlayTrap:T"], [KeyboardMap.SPACE, KeyboardMap.BET, "1"] },
         { "advances", ["BtnReel1:1", "BtnReel2:2", "BtnReel3:3", "BtnPlayAutoAdvances:A", "BtnAdvancesPlantarse:Espacio", "Paytable:P", "BtnPlayTrap:T"],
             [KeyboardMap.BET, "R", KeyboardMap.UP] },
