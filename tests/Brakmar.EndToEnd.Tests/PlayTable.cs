@@ -183,7 +183,14 @@ public sealed class PlayTable
         long serverLoot = state.LootAt(S.Bet);
         Assert.Equal(serverLoot, R.gameStatus.boardingShipMode!.loot);
         if (R.gameStatus.boardingShipMode.isLoot) Assert.Equal(0, S.Loot);
-        else if (S.Loot != 0) Assert.Equal(Math.Min(serverLoot, S.Bet * 500L), S.Loot);
+        else if (S.Loot != 0)
+        {
+            // While a minigame won by this play is under way the marquee keeps the loot before the play's increment,
+            // which the ball game counts in when it opens; a restored minigame comes with the loot as it stands.
+            bool won = S.HasMinigame() && Api.requestMethodName != APICommands.KIND_INIT_STATUS;
+            long shown = won ? serverLoot - R.gameStatus.boardingShipMode.lootIncrement : serverLoot;
+            Assert.Equal(Math.Min(shown, S.Bet * 500L), S.Loot);
+        }
     }
 
     // ---------- playing a road to its end ----------

@@ -151,14 +151,13 @@ public class TableTests
     }
 
     [Fact]
-    public async Task A_refused_play_shows_its_message_and_keeps_the_stake_off_the_marquee()
+    public async Task A_refused_play_shows_its_message_and_gives_the_stake_back_to_the_marquee()
     {
         // The server's play trap is off, so a rigged play is refused with its catalogue code (30).
         var settings = PlayTable.ServerSettings;
         settings["Game:PlayTrapEnabled"] = "false";
         await using var t = await TableUnderTest.OpenAsync(settings);
         long bank = t.S.Bank;
-        int bet = t.S.Bet;
         t.Trap(1, 2);
         t.PressPlay();
         t.RunUntil(() => t.Game.Popups?.CurrentPopupName == Brakmar.Game.UI.PopupCatalog.KNOWN_ERROR && !t.Game.Popups.DeployingPopup, "the refusal");
@@ -167,7 +166,8 @@ public class TableTests
         Assert.Equal(30, t.S.errorHandler!.code);
         var message = t.Game.Popups!.CurrentPopup!.Transform.GetChild(1).GetChild(1).GetComponent<Brakmar.Engine.Label>()!.Text;
         Assert.Equal(t.Game.Session.gameConfiguration.settings!.messages!.Single(m => m.key == 30).value!.message, message);
-        Assert.Equal(bank - bet, AutoplayDriver.Shown(t.Hud.BankText));
+        // The refused play took nothing: the marquee shows the server's bank again.
+        Assert.Equal(bank, AutoplayDriver.Shown(t.Hud.BankText));
         Assert.False(t.Reels.ReelsReeling());
         var (coins, _, _) = await new PlayTable(t.Game).ServerAsync();
         Assert.Equal(bank, coins);

@@ -47,6 +47,8 @@ public static class APICommands
     public const string KIND_PLAY_DOUBLE_OR_BONUS = "playDoubleOrBonus";
     public const string KIND_PURCHASE_TOKEN = "purchaseToken";
     public const string KIND_VALIDATE_RECEIPT = "validatePurchaseReceipt";
+    /// <summary>An initial status read only for the balances it holds; it has no handler of its own.</summary>
+    public const string KIND_BALANCES = "balances";
 
     /// <summary>Replaces the session the builders read (tests); null means <see cref="GameManager.Instance"/>.</summary>
     public static IApiSession? Session { get; set; }

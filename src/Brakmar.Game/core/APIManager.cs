@@ -57,6 +57,12 @@ public class APIManager
     public bool CanSendToServer { get; private set; }
 
     /// <summary>
+    /// How many replies this client has handed to their handlers. A caller compares it before and after its send
+    /// routine to learn whether its reply was handled, or the request was never sent or was superseded.
+    /// </summary>
+    public int RepliesHandled { get; private set; }
+
+    /// <summary>
     /// The newest request is with the transport, which has neither answered nor given up yet (its own time
     /// limits, in real time, bound this).
     /// </summary>
@@ -215,6 +221,7 @@ public class APIManager
         CanSendToServer = true;
         var response = serverResponse;
         if (response is null) return;
+        RepliesHandled++;
         try
         {
             switch (requestMethodName)
@@ -307,9 +314,17 @@ public class APIManager
         if (response.StatusCode == 403)
         {
             Zor_Debug.Log("PlayResult 403");
-            state.errorHandler = ProtocolJson.ReadFull<ErrorHandler>(body);
+            // A refused play moved nothing: the stake shown as leaving comes back, and the status stays as it was,
+            // so the table does not settle the previous step a second time (a gamble's end, its big win).
+            state.GiveBackStake();
+            state.UpdateStatus();
             MainManager.hasResponse = true;
-            ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+            if (ProtocolJson.TryReadFull<ErrorHandler>(body, out var refusal, out _) && refusal!.code > 0)
+            {
+                state.errorHandler = refusal;
+                ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+            }
+            else ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
             return;
         }
 
@@ -342,6 +357,7 @@ public class APIManager
                 r = ProtocolJson.ReadFull<SlotPlayResult>(body);
             }
             state.slotPlayResult = r;
+            state.StakeSettled();
             r.gameStatus ??= new GameStatus();
             if (r.gameStatus.bonus is null)
             {
@@ -373,7 +389,7 @@ public class APIManager
             // Only a 200 reply carries a minigame step; an error body is no detail record.
             if (fresh) SetMinigame(body);
         }
-        else if (!result.finished && !ReferenceEquals(result, _converted))
+        else if (fresh && !result.finished && !ReferenceEquals(result, _converted))
         {
             // A result converted from a minigame reply carries no credits, so it never sets the bank.
             Zor_Debug.Log("API:: NOT FINISHED");
@@ -393,6 +409,41 @@ public class APIManager
 
         MainManager.hasResponse = true;
         Zor_Debug.Log("RESPONSE TRUE... ");
+        if (!fresh) NoOutcome(state, response);
+    }
+
+    /// <summary>
+    /// A play answered with neither a result nor a refusal (a server or proxy failure): the server may have
+    /// committed it, so the marquee takes the balances the server holds now, and the player gets the popup whose
+    /// button reloads the game from the server's state.
+    /// </summary>
+    void NoOutcome(GameState state, HttpResponse response)
+    {
+        Zor_Debug.LogWarning("Play answered " + response.StatusCode + " without a result; asking the server for its balances");
+        ClientServices.Analytics.LogEvent("HTTPRequestStates.NoOutcome", Params());
+        state.GiveBackStake();
+        // Sent before the popup, which stops every later request once it marks the connection lost.
+        if (Brakmar.Engine.Engine.Current is { } engine) engine.Routines.Start(ShowServerBalances());
+        if (ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var error, out _) && error!.code > 0)
+        {
+            state.errorHandler = error;
+            ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+        }
+        else ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+    }
+
+    /// <summary>Asks for the machine's state on a client of its own and shows the bank, bonos and loot it holds.</summary>
+    IEnumerator ShowServerBalances()
+    {
+        var api = new APIManager(_session, _http);
+        yield return api.SendToServer(APICommands.PrepareGetInitStatus(), APICommands.KIND_BALANCES);
+        if (api.serverResponse is not { StatusCode: 200 } reply || !ProtocolJson.TryReadFull<SlotPlayResult>(reply.Body, out var held, out _))
+        {
+            Zor_Debug.LogWarning("The server's balances could not be read");
+            yield break;
+        }
+        State.ShowBalances(held!);
+        if (Brakmar.Engine.Engine.Current?.MainCamera?.GetComponent<ButtonsManager>() is { } hud) hud.RefreshMarquee();
     }
 
     static bool IsConvertedMinigame(string? id) =>

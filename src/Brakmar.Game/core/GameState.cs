@@ -112,8 +112,37 @@ public class GameState
     /// <summary>The stake leaves the marquee as soon as a normal play is sent; the top game also costs bet / 250 bonos.</summary>
     public void UpdateMarqueeAfterPlay()
     {
-        Bank -= Bet;
-        if (!cameraIsDown) Bonos -= Bet / Constants.BONO_UNITS;
+        _stakeShown = (Bet, cameraIsDown ? 0 : Bet / Constants.BONO_UNITS);
+        Bank -= _stakeShown.Coins;
+        Bonos -= _stakeShown.Bonos;
+    }
+
+    // The stake shown as leaving for the play in flight, until a reply says what became of it.
+    (long Coins, long Bonos) _stakeShown;
+
+    /// <summary>A reply with an outcome has replaced the marquee's values: the stake is accounted for.</summary>
+    public void StakeSettled() => _stakeShown = default;
+
+    /// <summary>The play was refused or failed: the stake shown as leaving comes back to the marquee.</summary>
+    public void GiveBackStake()
+    {
+        Bank += _stakeShown.Coins;
+        Bonos += _stakeShown.Bonos;
+        _stakeShown = default;
+    }
+
+    /// <summary>The marquee takes the balances of a machine state read from the server.</summary>
+    public void ShowBalances(SlotPlayResult held)
+    {
+        _stakeShown = default;
+        Bank = held.accumulated >= 1 ? held.credits - held.accumulated : held.credits;
+        if (held.gameStatus?.bonus is { } bonus) Bonos = bonus.total / Constants.BONO_UNITS;
+        if (held.gameStatus?.boardingShipMode is { } mode)
+        {
+            long cap = (long)Bet * 500;
+            LootIsTruncated = !mode.isLoot && mode.loot > cap;
+            Loot = mode.isLoot ? 0 : Math.Min(mode.loot, cap);
+        }
     }
 
     /// <summary>Bank, bonos and loot from a play reply that has not finished.</summary>
@@ -136,7 +165,8 @@ public class GameState
             Loot = 0;
             return;
         }
-        if (Loot == 0 && !HasResetedLoot) return;
+        // Still while no loot has started, unless the mode is on at this bet: then the server's loot is shown as it grows.
+        if (Loot == 0 && !HasResetedLoot && !HasBoardingShipMode()) return;
         if (mode is null) return; // a reply without the mode says nothing about the loot
         int cap = unchecked(Bet * 500);
         int loot = mode.loot;

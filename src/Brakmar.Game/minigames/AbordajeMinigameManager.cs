@@ -429,7 +429,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     /// <summary>The return zone saw the ball come back: throwing is allowed again.</summary>
     internal IEnumerator BallReturned()
     {
-        if (ballHasCrossedTheLine || _flight is not null) yield break;
+        if (ballHasCrossedTheLine || _flight is not null || canThrowBall) yield break;
         resetBall = true;
         yield return Wait.Until(() => resetBall);
         resetBall = false;
@@ -464,7 +464,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         bool lootWon = displayIndex >= 0 && displayIndex < turns.Length && turns[displayIndex] < 0;
         var winner = displayIndex >= 0 && displayIndex < _displayLabels.Length ? _displayLabels[displayIndex] : null;
         if (lootWon && _lootPrize is not null) _lootPrize.Enabled = true;
-        if (!lootWon && _multiplier is not null) _multiplier.Text = "X" + turns[displayIndex];
+        // A slot the server gave no value pays nothing.
+        if (!lootWon && _multiplier is not null) _multiplier.Text = "X" + (displayIndex >= 0 && displayIndex < turns.Length ? turns[displayIndex] : 0);
         for (int tick = 0; ; tick++)
         {
             bool show = tick % 2 == 1 || Flashing.Reduced;

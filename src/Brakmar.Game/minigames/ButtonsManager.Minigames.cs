@@ -1,3 +1,4 @@
+using Brakmar.Engine;
 using System.Collections;
 using Brakmar.Protocol;
 
@@ -13,6 +14,9 @@ public partial class ButtonsManager
     public IEnumerator SendMinigameSelection(int selection)
     {
         var api = GameManager.Instance.apiManager;
+        // The pick waits for a request still on its way rather than being dropped (the connection popup, if the
+        // link is lost meanwhile, offers the reload).
+        yield return Wait.Until(() => api.CanSendToServer || !GameManager.Instance.gameStatus.HasConnection);
         if (!api.CanSendToServer) yield break;
         var request = selection <= 1
             ? APICommands.PrepareAbordajeSelectionPlay(SendPlayAbordajeSelection())

@@ -82,7 +82,9 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     internal long _chosenShieldValue;
     internal bool _stopKrakenDance, _canThrowCharacters, _canAnimateShields, _shieldsBlinking, _canSelectShield;
     Routine? _shieldsBlink, _collectBlink;
-    bool _blinkLit = true, _accumulatorDeployed, _ended;
+    bool _blinkLit = true, _accumulatorDeployed, _ended, _revealing;
+    // A shield touched while the previous one is still being revealed: it is revealed next, not lost.
+    int _queuedPick = -1;
 
     // Scene objects, found by child index.
     Transform? _krakenContainer;
@@ -466,6 +468,14 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     void CastShieldsAnimation()
     {
         _canSelectShield = true;
+        _revealing = false;
+        if (_queuedPick >= 0 && !_ended)
+        {
+            int queued = _queuedPick;
+            _queuedPick = -1;
+            Pick(queued);
+            return;
+        }
         Zor_Debug.Log("Initiating shields animation... ");
         if (Loop is { IsPlaying: false } loop) Audio?.PlayAudioInLoop(loop, AssetsPathLibrary.T_KRAKEN_LOOP);
         _shieldsBlink = StartRoutine(ShieldsBlink());
@@ -521,18 +531,27 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     public void SelectShield()
     {
         Zor_Debug.Log("SELECTING SHIELD !!");
-        if (!_canSelectShield) return;
-        _canSelectShield = false;
-        StopCollectBlink();
-        StopShieldsBlink();
         var name = Engine.Ui.SelectedObject?.Name ?? "";
         int index = name.Length > 0 ? name[^1] - '1' : -1;
-        if (index is < 0 or >= SHIELDS_COUNT)
+        if (index is < 0 or >= SHIELDS_COUNT) return; // not a shield after all
+        if (!_canSelectShield)
         {
-            // Not a shield after all: the pick phase goes on.
-            CastShieldsAnimation();
+            if (_revealing && !_ended && _queuedPick < 0 && _shieldButtons[index] is { Interactable: true })
+            {
+                Zor_Debug.Log("Shield " + index + " waits for the reveal in progress");
+                _queuedPick = index;
+            }
             return;
         }
+        Pick(index);
+    }
+
+    void Pick(int index)
+    {
+        _canSelectShield = false;
+        _revealing = true;
+        StopCollectBlink();
+        StopShieldsBlink();
         Zor_Debug.Log("Pressed shield number ... " + index);
         Audio?.PlaySound(AssetsPathLibrary.FX_KRAKEN_REVEAL_SHIELD);
         if (_shieldButtons[index] is { } b) b.Interactable = false;

@@ -36,6 +36,8 @@ public class TransitionManager : Component, IAutoplayStep
     public float _selectorSpeed = 0.5f;
     internal bool _gameSelected;
     internal bool _hasResponse;
+    // The server took the pick and named what it leads to; false after a refusal, a failure or nothing sent.
+    internal bool _pickTaken;
     internal int _minigameIndex = -1;
     internal AudioSource? _as;
     internal ButtonsManager? _buttonsManager;
@@ -235,6 +237,8 @@ public class TransitionManager : Component, IAutoplayStep
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.FX_SELECTOR_FIN, true, 0);
         StartRoutine(SendClick());
         yield return Wait.Until(() => _hasResponse);
+        // A pick the server did not take leads nowhere: the screen stays under the failure's popup.
+        if (!_pickTaken) yield break;
         if (Audio is { } voice) yield return voice.PlaySound(AssetsPathLibrary.V_ABORDAJE, true, 0);
         DisableAlAbordaje();
         yield return WoodsAppear(false);
@@ -251,6 +255,12 @@ public class TransitionManager : Component, IAutoplayStep
         Source.Stop();
         Audio?.PlayAudioInLoop(Source, AssetsPathLibrary.FX_SELECTOR_FIN);
         yield return SendClick();
+        if (!_pickTaken)
+        {
+            // No minigame was chosen: the roulette would land on the Kraken and load whatever the session holds.
+            Source.Stop();
+            yield break;
+        }
         var step = Wait.Seconds(ROULETTE_STEP);
         while (true)
         {
@@ -277,11 +287,16 @@ public class TransitionManager : Component, IAutoplayStep
     /// <summary>Sends the pick and waits for its reply, whatever its outcome.</summary>
     public IEnumerator SendClick()
     {
+        var api = GameManager.Instance.apiManager;
+        int handled = api.RepliesHandled;
         if (Hud is { } hud) yield return hud.SendMinigameSelection(MyGameSelection);
         else Zor_Debug.LogError("No HUD controller on the main camera to send the selection");
-        var api = GameManager.Instance.apiManager;
-        if (MyGameSelection == BOARDING && api.serverResponse is { StatusCode: 200 }
-            && GameManager.Instance.gameStatus.slotPlayResult is { minigame.minigameId: Constants.ABORDAJE_TOP_MINIGAME_ID, playId: { } chosen })
+        var result = GameManager.Instance.gameStatus.slotPlayResult;
+        var id = result?.minigame?.minigameId;
+        _pickTaken = api.RepliesHandled != handled && api.serverResponse is { StatusCode: 200 }
+                     && (MyGameSelection == BOARDING ? id == Constants.ABORDAJE_TOP_MINIGAME_ID : MinigameRoad.SelectorOrder.Contains(id));
+        if (!_pickTaken) Zor_Debug.LogWarning("The selection was not taken by the server (" + api.serverResponse?.StatusCode + ", " + id + ")");
+        else if (MyGameSelection == BOARDING && result?.playId is { } chosen)
             Engine.Platform.Preferences.SetString(SELECTED_PLAY_ID, chosen);
         _hasResponse = true;
         _minigameIndex = GetMinigame();

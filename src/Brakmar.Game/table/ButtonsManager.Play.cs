@@ -170,9 +170,9 @@ public partial class ButtonsManager
         yield return Wait.Seconds(0.1f);
         var grid = _gridManager;
         if (grid is null) yield break;
-        if (request is not null && api.serverResponse is { StatusCode: 403 })
+        if (request is not null && api.serverResponse is not { StatusCode: 200 })
         {
-            // A refused play has no outcome: the reels stop on what they showed, behind the refusal's message.
+            // A refused or failed play has no outcome: the reels stop on what they showed, behind its popup.
             grid.gridUpdated = true;
             yield break;
         }

@@ -55,6 +55,12 @@ public class PopupManager : Component
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // A popup kept as its own root goes with the layer (a reload destroys the layer).
+        if (GameObject.IsAlive(_popup) && _popup!.Transform.Parent is null) GameObject.Destroy(_popup);
+    }
+
     public void DisplayPopup(string popupName)
     {
         DeployingPopup = true;
@@ -64,7 +70,10 @@ public class PopupManager : Component
         _popup = popup;
         _popupTrans = popup.Transform;
         CurrentPopupName = popupName;
-        _popupTrans.SetParent(Transform, keepWorld: true);
+        // A popup drawn over the screen (the ball scene's) is its own root: under the layer it would be drawn in the
+        // world by whatever camera looks there, beneath the scene's own screen canvases.
+        if (popup.GetComponent<Canvas>() is { RenderMode: RenderMode.ScreenSpaceOverlay }) popup.KeepAcrossScenes();
+        else _popupTrans.SetParent(Transform, keepWorld: true);
 
         _headerTMP = _messageTMP = null;
         _buttons = [];

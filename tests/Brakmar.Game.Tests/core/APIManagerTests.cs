@@ -74,7 +74,11 @@ public class APIManagerTests : IDisposable
     {
         GivePreviousResult();
         var previous = State.slotPlayResult!;
-        State.Bank = 8750; // stake already taken off
+        State.Bank = 10000;
+        State.Bet = 1250;
+        State.cameraIsDown = true;
+        State.UpdateMarqueeAfterPlay(); // the stake leaves the marquee when the play is sent
+        Assert.Equal(8750, State.Bank);
         var body = status switch
         {
             200 => """{"credits":12000,"accumulated":2000,"finished":false,"playId":"p-2","grid":[4,4,4,4,5,5,5,5,6,6,6,6],"gameStatus":{"bonus":{"total":1500,"won":500},"upOrBonus":{"playId":"u-9","multiplier":2}}}""",
@@ -99,13 +103,14 @@ public class APIManagerTests : IDisposable
             case 403:
                 Assert.Equal(7, State.errorHandler!.code);
                 Assert.Equal(new[] { "KNOWN_ERROR" }, _services.Popups.Shown);
-                Assert.Equal(8750, State.Bank);
+                Assert.Equal(10000, State.Bank); // the refused play took nothing
                 break;
             default:
-                // The previous result stays; the marquee and status are recomputed from it.
-                Assert.Equal(9000, State.Bank);
+                // The previous result stays; the stake comes back until the server's balances are known, and the
+                // player is told (the popup's button reloads from the server's state).
+                Assert.Equal(10000, State.Bank);
                 Assert.Equal("", State.Status);
-                Assert.Empty(_services.Popups.Shown);
+                Assert.Equal(new[] { "CONNECTION_LOST" }, _services.Popups.Shown);
                 break;
         }
     }

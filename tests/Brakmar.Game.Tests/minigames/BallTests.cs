@@ -174,4 +174,57 @@ public class BallTests
         if (slot == 1) Assert.Equal(0, stage.State.slotPlayResult!.gameStatus!.boardingShipMode!.loot);
         Assert.False(stage.State.alAbordaje);
     }
+
+    [Fact]
+    public void A_lost_connection_after_the_throw_shows_its_popup_on_top_and_its_button_takes_the_click()
+    {
+        using var ball = new Ball([2, -1, 5, 3, 1]);
+        var stage = ball.Stage;
+        stage.Server.Fail();
+        ball.DropInto(2);
+        var layer = stage.Engine.Find(Content.PopupTemplates.LAYER) ?? stage.Engine.Instantiate(Content.PopupTemplates.LAYER);
+        layer.KeepAcrossScenes();
+        var popups = layer.GetComponent<Brakmar.Game.UI.PopupManager>()!;
+        Assert.True(stage.RunUntil(() => popups is { PopupDeployed: true, CurrentPopupName: Constants.CONNECTION_LOST_POPUP }, 20), "the popup");
+        var button = popups.CurrentPopup!.Transform.GetChild(2).GetChild(0).GetComponent<Button>()!;
+        Assert.True(KeyPress.CanClick(button), "the reload button is drawn on top and takes the click");
+        var list = new RenderList();
+        list.Build(stage.Engine);
+        int title = list.Items.ToList().FindLastIndex(it => it.Kind == DrawKind.Text && it.Text == Brakmar.Game.UI.PopupCatalog.CONNECTION_LOST_TITLE);
+        int hud = list.Items.ToList().FindLastIndex(it => it.Owner?.GameObject.GetComponentInParent<Canvas>()?.RootCanvas.GameObject.Name == "CanvasBackground");
+        Assert.True(title > hud, $"title drawn at {title}, the ball game's HUD up to {hud}");
+    }
+
+    [Fact]
+    public void A_thrown_ball_still_in_the_return_zone_when_it_is_armed_again_allows_no_second_throw()
+    {
+        // A slow frame (a machine busy right after a restart) can leave the ball in the zone at the 0.2 s re-arm.
+        using var ball = new Ball([1, 2, -1, 3, 2], forces: AbordajeMinigameManager.MAX_FORCE);
+        var stage = ball.Stage;
+        ball.WaitForThrow();
+        stage.Press(KeyPress.SPACE);
+        var rb = ball.Game.rb!;
+        var zone = stage.Engine.Find("Board/ReturnZone")!.Transform;
+        var outward = rb.Velocity;
+        stage.Run(0.3);
+        rb.Transform.Position = zone.Position;
+        rb.Velocity = Vector3.Normalize(outward) * 4f;
+        stage.Run(0.1);
+        Assert.False(ball.Game.canThrowBall);
+        Assert.False(KeyPress.CanClick(ball.Game.ThrowButton));
+        Assert.Equal(1, ball.Game.Throws);
+    }
+
+    [Fact]
+    public void A_slot_past_the_servers_values_shows_a_zero_multiplier_and_the_game_ends()
+    {
+        using var ball = new Ball([2, 5]);
+        var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(0));
+        ball.DropInto(4);
+        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 5), "caught");
+        Assert.True(stage.RunUntil(() => ball.Panel("Multiplier").Text == "X0", 5), "the multiplier");
+        Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 20), "back to the table");
+        Assert.Equal(0, ball.Game.CountedPrize);
+    }
 }

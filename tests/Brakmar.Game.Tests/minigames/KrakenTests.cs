@@ -141,4 +141,21 @@ public class KrakenTests
         Assert.Contains("\"chosen\":[0,0,0],\"reveal\":false", k.Stage.Body());
         Assert.True(k.Stage.RunUntil(() => game.CountedPrize == 350, 15));
     }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(2.7)] // the count into the accumulator, the moment a player's second pick used to be dropped
+    public void A_pick_made_while_the_last_shield_is_revealed_is_revealed_next(double after)
+    {
+        using var k = new Kraken([100, 50, 200, 0, 25, 75], ended: Replies.Ended(350));
+        var stage = k.Stage;
+        k.Pick("1");
+        stage.Run(after);
+        Assert.False(k.Game.CanSelectShield, "still revealing the first shield");
+        stage.Press("2");
+        Assert.True(stage.RunUntil(() => k.Text("Accumulator/AccumulatedValue") == "150", 10), "the second pick revealed without another press");
+        k.Pick("3");
+        Assert.True(stage.RunUntil(() => k.Game.CountedPrize == 350, 15), "the third pick ends the game");
+        Assert.Contains("\"chosen\":[0,0,0],\"reveal\":false", stage.Body());
+    }
 }

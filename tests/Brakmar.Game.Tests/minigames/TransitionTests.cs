@@ -166,4 +166,28 @@ public class TransitionTests
         stage.Press(Brakmar.Game.Minigames.KeyPress.ENTER);
         Assert.Equal(TransitionManager.BOARDING, t.MyGameSelection);
     }
+
+    public static TheoryData<string, int, int, string> RefusedPicks => new()
+    {
+        // the option pressed, the reply's status and body
+        { "minigames", TransitionManager.MINIGAMES, 403, """{"origin":"machine","message":"Jugada no válida","code":30}""" },
+        { "boarding", TransitionManager.BOARDING, 403, """{"origin":"machine","message":"Jugada no válida","code":30}""" },
+        { "minigames, a proxy's page", TransitionManager.MINIGAMES, 502, "<html><body>Bad Gateway</body></html>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPicks))]
+    public void A_pick_the_server_did_not_take_loads_no_minigame_and_leaves_its_popup_up(string name, int option, int status, string body)
+    {
+        using var stage = OpenSelection();
+        var t = stage.Transition;
+        stage.Server.Reply(body, status);
+        stage.Click((option == TransitionManager.BOARDING ? t._alAbordajeBtn : t._minigameSelectorBtn)!.GameObject);
+        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 3), name + ": the pick is sent");
+        stage.Run(8);
+        Assert.Equal(MinigameStage.TABLE, stage.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(-1, t.LandedIndex);
+        var popups = stage.Engine.Find(Content.PopupTemplates.LAYER)!.GetComponent<Brakmar.Game.UI.PopupManager>()!;
+        Assert.True(popups.PopupDeployed, name + ": a popup says what happened");
+    }
 }
