@@ -68,7 +68,10 @@ public sealed class GameHost : IAsyncDisposable
         Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(engine.Log);
         string dataDirectory = engine.Platform.DataDirectory;
         Directory.CreateDirectory(dataDirectory);
-        string installationKey = InstallationKey.LoadOrCreate(dataDirectory);
+        MustWrite(dataDirectory);
+        // Which player this is, before anything could make a new one (a damaged id stops here, saying so).
+        PlayerIdentity.Resolve(dataDirectory, engine.Log.Warning);
+        string installationKey = InstallationKey.LoadOrCreate(dataDirectory, warn: engine.Log.Warning);
 
         GameConfiguration.environment = settings.Environment;
         GameConfiguration.ShowLogs = settings.Environment is not ("" or "int");
@@ -118,6 +121,24 @@ public sealed class GameHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>
+    /// The game writes its data directory all along (preferences, push tags, the analytics file): one it cannot write
+    /// stops the start with a line saying so, rather than a loading screen that never ends.
+    /// </summary>
+    static void MustWrite(string dataDirectory)
+    {
+        var probe = Path.Combine(dataDirectory, ".write-test");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"the data directory {dataDirectory} cannot be written ({e.Message}).", e);
+        }
+    }
+
     /// <summary>Where the client sends its requests and what it trusts there.</summary>
     private sealed record ClientTarget(string ApiBaseUrl, string? Pin, string ClientKey, Uri? StoreUrl, string? StorePin);
 
@@ -163,8 +184,16 @@ public sealed class GameHost : IAsyncDisposable
         if (storeUrl is not null)
         {
             _storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = storePin });
-            string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32);
-            ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+            // A new account would lose the purchases paid and not yet credited on the old one: the shop stays shut instead.
+            try
+            {
+                string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32, replaceDamaged: false);
+                ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+            }
+            catch (DamagedIdentityException e)
+            {
+                engine.Log.Error("The shop cannot sell: " + e.Message);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using Brakmar.Storage;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -35,12 +36,12 @@ public sealed class StoreKeys : IDisposable
         else
         {
             signing.GenerateKey(ECCurve.NamedCurves.nistP256);
-            WritePrivate(signingPath, signing.ExportPkcs8PrivateKeyPem());
+            AtomicFile.Write(signingPath, signing.ExportPkcs8PrivateKeyPem(), secret: true);
         }
         if (signing.KeySize != 256)
             throw new InvalidOperationException($"'{signingPath}' does not hold a P-256 key.");
         var publicPem = signing.ExportSubjectPublicKeyInfoPem();
-        if (!File.Exists(publicPath) || File.ReadAllText(publicPath) != publicPem) WriteAtomically(publicPath, publicPem);
+        if (!File.Exists(publicPath) || File.ReadAllText(publicPath) != publicPem) AtomicFile.Write(publicPath, publicPem);
 
         var (certificate, certificatePath) = LoadOrCreateCertificate(dataDirectory);
         return new StoreKeys
@@ -75,30 +76,9 @@ public sealed class StoreKeys : IDisposable
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         var now = DateTimeOffset.UtcNow;
         using var made = request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(2));
-        WritePrivate(keyPath, key.ExportPkcs8PrivateKeyPem());
-        WriteAtomically(certPath, made.ExportCertificatePem());
+        AtomicFile.Write(keyPath, key.ExportPkcs8PrivateKeyPem(), secret: true);
+        AtomicFile.Write(certPath, made.ExportCertificatePem());
         return (X509Certificate2.CreateFromPemFile(certPath, keyPath), certPath);
-    }
-
-    /// <summary>A secret file, readable by its owner only where the platform has file modes; written whole or not at all.</summary>
-    internal static void WritePrivate(string path, string text)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        WriteAtomically(path, text, options);
-    }
-
-    static void WriteAtomically(string path, string text, FileStreamOptions? options = null)
-    {
-        var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, options ?? new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write }))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(text);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
     }
 
     public void Dispose()

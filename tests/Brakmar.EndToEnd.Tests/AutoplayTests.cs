@@ -71,4 +71,23 @@ public class AutoplayTests
         Assert.Empty(game.Harness.Exceptions);
         if (top) Assert.Contains(lines, l => l.Contains(" grid=") && l.Split(" grid=")[1].Split(' ')[0].Split(',').Length == 9);
     }
+
+    [Fact]
+    public async Task A_load_that_never_ends_is_reported_as_a_freeze()
+    {
+        // A damaged player id that nothing can restore: the push service gives no id, and the loading waits.
+        await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
+        game.RunUntil(() => game.HomeReady, "the home screen");
+        string push = Path.Combine(game.DataDirectory, Brakmar.Game.Platform.Push.LocalPushService.PlayerIdFileName);
+        File.WriteAllText(push, "not an id");
+        File.Delete(Path.Combine(game.DataDirectory, Brakmar.Game.Startup.UserIdPersister.FileName));
+        game.Restart();
+        var lines = new List<string>();
+        var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = 1, StuckSeconds = 10, Output = lines.Add });
+        game.RunUntil(() => driver.Finished, "the freeze to be reported", timeoutSeconds: 60);
+        Assert.Equal(4, driver.ExitCode);
+        Assert.Contains("scene Login", driver.Report);
+        Assert.Contains(game.Harness.Log.Lines, l => l.Text.Contains("No new player was made", StringComparison.Ordinal));
+        Assert.Equal("not an id", File.ReadAllText(push));
+    }
 }

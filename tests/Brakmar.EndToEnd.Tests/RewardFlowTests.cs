@@ -137,4 +137,30 @@ public class RewardFlowTests : IDisposable
         Assert.Equal("+20%", g.H.LabelText("CanvasShop/Products/Product1/ExtraCoins/Label"));
         Assert.False(g.H.Find("CanvasShop/Products/Product0").Transform.GetChild(4).GameObject.ActiveSelf); // row 0 shows no offer
     }
+
+    [Theory]
+    [InlineData(403, "ledger", 40)]       // "Banca llena": the bank has no room for the prize
+    [InlineData(404, "notifications", 11)] // collected already, or expired
+    [InlineData(403, "accounts", 4)]      // another device
+    public async Task A_refused_collection_counts_nothing_and_says_why(int status, string origin, int code)
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToHome();
+        await g.Game.Server!.Store.AddNotificationAsync(g.Code, new NotificationRecord("gift-2", NotificationTypes.FreeCredits, 7500,
+            """{"title":"¡Regalo!","message":"Para ti, de la casa","visitStreak":0,"daysReward":[],"streakBonus":0}""", DateTimeOffset.UtcNow));
+        g.Restart();
+        g.RunUntil(() => g.Popup == "FREE_CREDITS" && g.Game.Popups!.PopupDeployed, "the free coins popup");
+        var bank = g.Bank;
+        g.ServerLink.Answer = ("/notifications/", status, $$"""{"origin":"{{origin}}","message":"refused","code":{{code}}}""");
+        g.H.ClickObject(g.H.Find("Popup/Popup-FreeCredits/Buttons/BtnCollect"));
+        g.RunUntil(() => g.Popup == "KNOWN_ERROR" && g.Game.Popups!.PopupDeployed, "the refusal's message");
+        g.Game.Frames(60);
+
+        Assert.Equal(code, g.Session.gameStatus.errorHandler!.code);
+        Assert.Equal(bank, g.Bank);
+        Assert.Equal(Brakmar.Game.Table.Odometer.GroupThousands(bank), g.H.LabelText("CanvasHud/Global-Marquee/Bank"));
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        // The reward leaves this session's queue, so the home screen's play button is not held by it.
+        Assert.Empty(g.Session.gameConfiguration.settings!.notifications!);
+    }
 }

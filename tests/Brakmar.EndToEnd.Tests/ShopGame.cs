@@ -140,6 +140,8 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
     public string? BreakLinkFor { get; set; }
     /// <summary>Replies to rewrite: the body the server's reply is replaced with.</summary>
     public (string PathEnd, string Body)? Rewrite { get; set; }
+    /// <summary>Requests whose path contains the text are answered so, without reaching the server.</summary>
+    public (string PathPart, int Status, string Body)? Answer { get; set; }
 
     public void Send(HttpRequest request, Action<HttpRequest> onCompleted)
     {
@@ -150,6 +152,15 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
             Brakmar.Engine.Engine.Current!.MainThread.Post(() =>
             {
                 request.Complete(HttpRequestStates.Error, exception: new HttpRequestException("link broken by the test"));
+                onCompleted(request);
+            });
+            return;
+        }
+        if (Answer is { } answer && path.Contains(answer.PathPart, StringComparison.Ordinal))
+        {
+            Brakmar.Engine.Engine.Current!.MainThread.Post(() =>
+            {
+                request.Complete(HttpRequestStates.Finished, new HttpResponse(answer.Status, answer.Body));
                 onCompleted(request);
             });
             return;

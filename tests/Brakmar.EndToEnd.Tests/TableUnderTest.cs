@@ -71,6 +71,12 @@ public sealed class TableUnderTest : IAsyncDisposable
     /// <summary>The next request to a route containing <paramref name="route"/> times out; with <paramref name="reachServer"/> the server still gets it.</summary>
     public void FailNext(string route, bool reachServer) => _http.Fail = (route, reachServer);
 
+    /// <summary>
+    /// The next request to a route containing <paramref name="route"/> is answered with <paramref name="status"/> and
+    /// <paramref name="body"/>; with <paramref name="reachServer"/> the server still gets it and acts on it.
+    /// </summary>
+    public void AnswerNext(string route, int status, string body, bool reachServer) => _http.Answer = (route, status, body, reachServer);
+
     /// <summary>Replies arrive only when <see cref="Release"/> lets them through.</summary>
     public bool HoldReplies { get => _held.Hold; set => _held.Hold = value; }
 
@@ -141,12 +147,13 @@ public sealed class TableUnderTest : IAsyncDisposable
 
     public bool Clickable(Button? b) => KeyPress.CanClick(b);
 
-    /// <summary>The bank and bonos the marquee shows equal the server's.</summary>
+    /// <summary>The bank, bonos and loot the marquee shows equal the server's.</summary>
     public async Task MarqueeMatchesServerAsync()
     {
-        var (coins, units, _) = await new PlayTable(Game).ServerAsync();
+        var (coins, units, state) = await new PlayTable(Game).ServerAsync();
         Assert.Equal(coins, AutoplayDriver.Shown(Hud.BankText));
         Assert.Equal(units / Constants.BONO_UNITS, AutoplayDriver.Shown(Hud.BonosText));
+        Assert.Equal(Math.Min(state.LootAt(S.Bet), S.Bet * 500L), AutoplayDriver.Shown(Hud.LootText));
     }
 
     /// <summary>The "CONNECTION_LOST" popup's button reloads; the player sits at the table again.</summary>
@@ -221,6 +228,7 @@ public sealed class TableUnderTest : IAsyncDisposable
         readonly MainThreadQueue _main;
         public readonly List<(string Url, string Body)> Log = new();
         public (string Route, bool ReachServer)? Fail;
+        public (string Route, int Status, string Body, bool ReachServer)? Answer;
 
         public RecordingHttp(IHttpTransport inner, MainThreadQueue main)
         {
@@ -232,6 +240,14 @@ public sealed class TableUnderTest : IAsyncDisposable
         {
             string url = request.Url.ToString();
             lock (Log) Log.Add((url, request.Body is { } b ? Encoding.UTF8.GetString(b) : ""));
+            if (Answer is { } a && url.Contains(a.Route, StringComparison.OrdinalIgnoreCase))
+            {
+                Answer = null;
+                void Reply() { request.Complete(HttpRequestStates.Finished, new HttpResponse(a.Status, a.Body)); onCompleted(request); }
+                if (a.ReachServer) _inner.Send(Copy(request), _ => _main.Post(Reply));
+                else _main.Post(Reply);
+                return;
+            }
             if (Fail is not { } f || !url.Contains(f.Route, StringComparison.OrdinalIgnoreCase))
             {
                 _inner.Send(request, onCompleted);
@@ -240,11 +256,16 @@ public sealed class TableUnderTest : IAsyncDisposable
             Fail = null;
             if (f.ReachServer)
             {
-                var copy = new HttpRequest(request.Method, request.Url) { Body = request.Body, ConnectTimeout = request.ConnectTimeout, Timeout = request.Timeout };
-                foreach (var (name, value) in request.Headers) copy.SetHeader(name, value);
-                _inner.Send(copy, _ => _main.Post(() => Complete(request, onCompleted)));
+                _inner.Send(Copy(request), _ => _main.Post(() => Complete(request, onCompleted)));
             }
             else _main.Post(() => Complete(request, onCompleted));
+        }
+
+        static HttpRequest Copy(HttpRequest request)
+        {
+            var copy = new HttpRequest(request.Method, request.Url) { Body = request.Body, ConnectTimeout = request.ConnectTimeout, Timeout = request.Timeout };
+            foreach (var (name, value) in request.Headers) copy.SetHeader(name, value);
+            return copy;
         }
 
         static void Complete(HttpRequest request, Action<HttpRequest> onCompleted)

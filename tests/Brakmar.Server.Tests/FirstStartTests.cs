@@ -8,6 +8,9 @@ namespace Brakmar.Server.Tests;
 /// <summary>The files a first start writes (certificate, key, client key, shard count), cut short by a kill at any point.</summary>
 public class FirstStartTests
 {
+    // What the server's atomic writes leave beside a file when a start is killed before the rename.
+    const string TempSuffix = ".tmp";
+
     static readonly string[] Files = [ServerCertificate.GeneratedKeyFile, ServerCertificate.GeneratedCertificateFile, ClientKey.GeneratedKeyFile, "brakmar.shards"];
     static readonly Dictionary<string, string?> GeneratedKey = new() { ["Security:ClientKey"] = null };
 
@@ -54,7 +57,7 @@ public class FirstStartTests
                 else
                 {
                     File.Delete(target);
-                    File.WriteAllBytes(target + AtomicFile.TempSuffix, part);
+                    File.WriteAllBytes(target + TempSuffix, part);
                 }
                 var what = $"{c.file} cut at {c.cut} ({(c.inPlace ? "in place" : "before the rename")})";
                 await using (var h = await ServerHarness.StartAsync(GeneratedKey, dir))
@@ -66,7 +69,7 @@ public class FirstStartTests
                     using var cert = X509Certificate2.CreateFromPemFile(Path.Combine(dir, ServerCertificate.GeneratedCertificateFile),
                         Path.Combine(dir, ServerCertificate.GeneratedKeyFile));
                     Assert.Equal(h.Server.CertificateThumbprint, ServerCertificate.Sha256Thumbprint(cert));
-                    Assert.Empty(Directory.GetFiles(dir, "*" + AtomicFile.TempSuffix));
+                    Assert.Empty(Directory.GetFiles(dir, "*" + TempSuffix));
                 }
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             }

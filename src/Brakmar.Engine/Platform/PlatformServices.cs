@@ -184,7 +184,7 @@ public sealed class PlatformServices
         var path = Path.Combine(DataDirectory, "device.id");
         if (File.Exists(path)) { var s = File.ReadAllText(path).Trim(); if (s.Length > 0) return s; }
         var fresh = Guid.NewGuid().ToString("N");
-        AtomicFile.WriteText(path, fresh);
+        Brakmar.Storage.AtomicFile.Write(path, fresh);
         return fresh;
     }
 }

@@ -68,7 +68,7 @@ public sealed class Preferences
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         try
         {
-            AtomicFile.Write(FilePath, bytes);
+            Brakmar.Storage.AtomicFile.Write(FilePath, bytes);
             _dirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -106,23 +106,4 @@ public sealed class Preferences
             try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
         }
     }
-}
-
-/// <summary>Writes a file so that readers see either the old or the new content, never a mix.</summary>
-public static class AtomicFile
-{
-    public static void Write(string path, ReadOnlySpan<byte> content)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(content);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
-
-    public static void WriteText(string path, string text) => Write(path, Encoding.UTF8.GetBytes(text));
 }

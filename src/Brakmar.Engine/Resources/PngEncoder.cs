@@ -31,7 +31,7 @@ public static class PngEncoder
         Chunk(ms, "IHDR", ihdr);
         Chunk(ms, "IDAT", z.ToArray());
         Chunk(ms, "IEND", []);
-        AtomicFile.Write(path, ms.ToArray());
+        Brakmar.Storage.AtomicFile.Write(path, ms.ToArray());
     }
 
     /// <summary>Paints with a function of (x, y) giving a colour.</summary>

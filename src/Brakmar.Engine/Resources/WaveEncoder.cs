@@ -16,7 +16,7 @@ public static class WaveEncoder
         w.Write("data"u8); w.Write(dataBytes);
         foreach (var s in samples) w.Write((short)Math.Clamp((int)MathF.Round(s * short.MaxValue), short.MinValue, short.MaxValue));
         w.Flush();
-        AtomicFile.Write(path, ms.ToArray());
+        Brakmar.Storage.AtomicFile.Write(path, ms.ToArray());
     }
 
     /// <summary>A sine tone with a short fade in and out.</summary>

@@ -239,6 +239,7 @@ public class APIManager
                 case APICommands.KIND_GET_RECURRING: GetRecurring(response); break;
                 case APICommands.KIND_PURCHASE_TOKEN: ProcessPurchaseToken(response); break;
                 case APICommands.KIND_VALIDATE_RECEIPT: ProcessValidateProduct(response); break;
+                case APICommands.KIND_NOTIFICATION: DeleteNotificationReply(response); break;
             }
         }
         catch (ProtocolJsonException e)
@@ -423,7 +424,7 @@ public class APIManager
         ClientServices.Analytics.LogEvent("HTTPRequestStates.NoOutcome", Params());
         state.GiveBackStake();
         // Sent before the popup, which stops every later request once it marks the connection lost.
-        if (Brakmar.Engine.Engine.Current is { } engine) engine.Routines.Start(ShowServerBalances());
+        AskServerBalances();
         if (ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var error, out _) && error!.code > 0)
         {
             state.errorHandler = error;
@@ -432,11 +433,21 @@ public class APIManager
         else ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
     }
 
-    /// <summary>Asks for the machine's state on a client of its own and shows the bank, bonos and loot it holds.</summary>
-    IEnumerator ShowServerBalances()
+    /// <summary>
+    /// Asks, on a client of its own, for the machine's state and shows the bank, bonos and loot it holds: for when a
+    /// request's outcome is unknown. The request leaves at once, so a popup shown next cannot stop it.
+    /// </summary>
+    public void AskServerBalances()
     {
+        if (Brakmar.Engine.Engine.Current is not { } engine) return;
         var api = new APIManager(_session, _http);
-        yield return api.SendToServer(APICommands.PrepareGetInitStatus(), APICommands.KIND_BALANCES);
+        var send = engine.Routines.Start(api.SendToServer(APICommands.PrepareGetInitStatus(), APICommands.KIND_BALANCES));
+        engine.Routines.Start(ShowServerBalances(api, send));
+    }
+
+    IEnumerator ShowServerBalances(APIManager api, Brakmar.Engine.Routine send)
+    {
+        yield return Brakmar.Engine.Wait.Until(() => !send.IsRunning);
         if (api.serverResponse is not { StatusCode: 200 } reply || !ProtocolJson.TryReadFull<SlotPlayResult>(reply.Body, out var held, out _))
         {
             Zor_Debug.LogWarning("The server's balances could not be read");
@@ -545,6 +556,13 @@ public class APIManager
             Zor_Debug.LogWarning("Recurring reply without a readable Date header; using the device clock");
             target.serverTime = ClientServices.UtcNow();
         }
+    }
+
+    /// <summary>A refused reward collection keeps the server's reason for the popup that shows it.</summary>
+    public void DeleteNotificationReply(HttpResponse response)
+    {
+        if (response.StatusCode == 200) return;
+        State.errorHandler = ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var refusal, out _) ? refusal : null;
     }
 
     public void ProcessPurchaseToken(HttpResponse response)

@@ -139,6 +139,8 @@ public class GameState
         if (held.gameStatus?.bonus is { } bonus) Bonos = bonus.total / Constants.BONO_UNITS;
         if (held.gameStatus?.boardingShipMode is { } mode)
         {
+            // The result the table still holds speaks for the server from now on, or its loot would win again.
+            if (slotPlayResult?.gameStatus is { } shown) shown.boardingShipMode = mode;
             long cap = (long)Bet * 500;
             LootIsTruncated = !mode.isLoot && mode.loot > cap;
             Loot = mode.isLoot ? 0 : Math.Min(mode.loot, cap);

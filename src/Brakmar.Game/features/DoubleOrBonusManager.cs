@@ -248,6 +248,8 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     {
         DoubleOrBonusIndex = CHOOSING;
         _chosen = false;
+        // Choosing: the table waits for the player (a held collect button chooses at once, below).
+        State.DisableGameInProcess();
         StopRoutine(_coinsAndBonosPrizesCoroutine);
         _coinsAndBonosPrizesCoroutine = StartRoutine(AnimateBonosAndCoinsPrizes());
         var s = State;
@@ -281,7 +283,6 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
 
     IEnumerator BonusAndCoinsPrizesAnimatorListener()
     {
-        State.DisableGameInProcess();
         yield return Wait.Until(() => DoubleOrBonusIndex != CHOOSING);
         StopRoutine(_coinsAndBonosPrizesCoroutine);
         _coinsAndBonosPrizesCoroutine = null;
@@ -359,6 +360,9 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     void RememberStake()
     {
         _chosen = true;
+        // Busy from the choice until the table is idle again: while the step settles and the panel goes, neither the
+        // bet nor the shop may take a press (a count cut short by leaving the scene would never reach the bank).
+        State.ActivateGameInProcess();
         // The choice is made: neither control takes another press, whatever its press animation does.
         foreach (var b in BothButtons) b.Interactable = false;
         _remainingAtChoice = Gamble?.remaining ?? 0;

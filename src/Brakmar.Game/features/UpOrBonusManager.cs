@@ -442,6 +442,8 @@ public class UpOrBonusManager : Component, IAutoplayStep
         Zor_Debug.Log(keep ? "Charging upOrBonus..." : "Risking upOrBonus...");
         Keep = keep;
         upOrBonusIndex = keep ? COLLECT : RISK;
+        // Busy from the choice until the table is idle again: the bet and the shop wait for the ladder's end.
+        State.ActivateGameInProcess();
         _audioSource?.Stop();
         // The risk button is pressed only at its full size: caught while it still grows in, it is left as it is.
         var pressed = keep ? _btnChargeUpOrBonus : _btnRiskUpOrBonus;

@@ -30,7 +30,7 @@ public sealed class JsonFileSerializer : IJsonSerializer
     }
 
     public void SerializeToFile<T>(T data, string path) =>
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, _options));
+        Brakmar.Storage.AtomicFile.Write(path, JsonSerializer.Serialize(data, _options));
 
     sealed class UtcDateTimeConverter : JsonConverter<DateTime>
     {
@@ -41,36 +41,6 @@ public sealed class JsonFileSerializer : IJsonSerializer
         {
             var utc = value.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(value, DateTimeKind.Utc) : value.ToUniversalTime();
             writer.WriteStringValue(utc.ToString("O", CultureInfo.InvariantCulture));
-        }
-    }
-}
-
-/// <summary>Writes a whole file through a temporary file and a rename, so a crash never leaves it half written.</summary>
-public static class AtomicFile
-{
-    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
-
-    public static void WriteAllBytes(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
         }
     }
 }
@@ -126,7 +96,7 @@ public sealed class FilePersister<T>
         if (IsSimple)
         {
             var text = _data is null ? "" : Convert.ToString(_data, CultureInfo.InvariantCulture) ?? "";
-            AtomicFile.WriteAllText(_filePath, text);
+            Brakmar.Storage.AtomicFile.Write(_filePath, text);
             return;
         }
         _jsonSerializer.Service.SerializeToFile(_data, _filePath);

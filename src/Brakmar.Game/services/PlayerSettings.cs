@@ -68,7 +68,7 @@ public sealed class PlayerSettings
     public void Save(EngineLog? log = null)
     {
         if (FilePath is null) return;
-        try { AtomicFile.WriteText(FilePath, JsonSerializer.Serialize(this, Json)); }
+        try { Brakmar.Storage.AtomicFile.Write(FilePath, JsonSerializer.Serialize(this, Json)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"Settings not saved to {FilePath}: {e.Message}");

@@ -18,7 +18,11 @@ public static class UserIdPersister
     {
         string path = GetPersistentUserIdFilePath();
         _persistedUserId = new FilePersister<string>(path);
-        if (string.IsNullOrEmpty(_persistedUserId.Data))
+        // A damaged copy (not an id of the kind the service gives) is kept aside for support and written again.
+        bool damaged = !string.IsNullOrWhiteSpace(_persistedUserId.Data) && PlayerIdentity.IsPlayerId(userId)
+                       && !PlayerIdentity.IsPlayerId(_persistedUserId.Data.Trim());
+        if (damaged) Zor_Debug.LogWarning("Persisted user id damaged, kept as " + PlayerIdentity.KeepAside(path));
+        if (string.IsNullOrWhiteSpace(_persistedUserId.Data) || damaged)
         {
             Zor_Debug.Log("Persisting user id");
             _persistedUserId.Data = userId;

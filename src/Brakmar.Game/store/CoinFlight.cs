@@ -38,7 +38,22 @@ internal static class CoinFlight
         if (Camera.Main?.GetComponent<ButtonsManager>() is { } hud)
         {
             popup.StartRoutine(hud.DeployMarquee());
+            var api = gm.apiManager;
+            int handled = api.RepliesHandled;
             yield return hud.DeleteNotification();
+            if (api.RepliesHandled == handled || api.serverResponse is not { StatusCode: 200 })
+            {
+                // Refused (a full bank, already collected, another device) or never answered: nothing was credited,
+                // so nothing is counted. The reward leaves this session's queue and the server's reason is shown.
+                Zor_Debug.LogWarning("Reward not collected: the server answered " + api.serverResponse?.StatusCode);
+                popup.StartRoutine(hud.HideMarquee());
+                if (popup.GetComponentInParent<PopupManager>() is { } layer) yield return layer.HidePopup();
+                gm.gameNotifications?.RemoveNotificationFromArray(gm.gameConfiguration.settings?.notifications, 0);
+                // Unanswered (a newer request took the client's place), the server may have credited it: show what it holds.
+                if (api.RepliesHandled == handled) api.AskServerBalances();
+                else hud.DisplayPopup(gm.gameStatus.errorHandler is { code: > 0 } ? PopupCatalog.KNOWN_ERROR : PopupCatalog.CONNECTION_LOST);
+                yield break;
+            }
             yield return Wait.Until(() => hud.MarqueeIsDeployed);
             Throw(popup, thrower, amount?.GameObject, hud.BankText?.GameObject);
             if (amount is not null && hud.BankText is { } bank)

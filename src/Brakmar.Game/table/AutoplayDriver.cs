@@ -103,8 +103,9 @@ public sealed class AutoplayDriver : Component
         string scene = Engine.Scenes.ActiveSceneName;
         if (HandlePopup()) return;
         if (SkipWins()) return;
-        if (scene == LoginScene.NAME) { Home(); return; }
-        if (scene == MainScene.NAME) Table();
+        // The loading scene is watched too: a load that never ends is a freeze like any other.
+        if (scene == LoginScene.NAME) Home();
+        else if (scene == MainScene.NAME) Table();
         else SceneSteps();
         // Waiting for the server is not being stuck: the transport's time limits bound it in real time, while a
         // manual clock (tests) can run a minute of game time through a reply that a busy machine delays.

@@ -50,7 +50,6 @@ public static partial class Odometer
 
         long originMoney = MoneyToInt(origin.Text.Replace(".", ""));
         long destinyMoney = MoneyToInt(destiny.Text.Replace(".", ""));
-        long initialAmount = originMoney;
         var lease = WinSkip.Current.Begin(waitTime);
         try
         {
@@ -73,8 +72,9 @@ public static partial class Odometer
                 }
                 else
                 {
+                    // The last step moves only what the destiny still lacks; the origin keeps the rest.
+                    originMoney = Math.Max(0, originMoney - (finalValue - destinyMoney));
                     destinyMoney = finalValue;
-                    originMoney = finalValue - initialValue == initialAmount ? 0 : initialAmount - finalValue;
                     destiny.Text = GroupThousands(destinyMoney);
                     origin.Text = GroupThousands(originMoney);
                 }

@@ -1,3 +1,4 @@
+using Brakmar.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using Brakmar.Server.Hosting;

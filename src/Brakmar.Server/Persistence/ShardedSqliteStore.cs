@@ -1,3 +1,4 @@
+using Brakmar.Storage;
 using Brakmar.Server.Accounts;
 using Microsoft.Extensions.Logging;
 
@@ -51,7 +52,7 @@ public sealed class ShardedSqliteStore : IGameStore
     /// </summary>
     static int ReadLayout(string layout, string firstPath, int wantedShards, ILogger logger)
     {
-        Hosting.AtomicFile.RemoveLeftover(layout);
+        AtomicFile.RemoveLeftover(layout);
         var present = 1;
         while (File.Exists(ShardPath(firstPath, present))) present++;
         if (File.Exists(layout))
@@ -71,12 +72,12 @@ public sealed class ShardedSqliteStore : IGameStore
             var repaired = File.Exists(firstPath) ? present : Math.Clamp(wantedShards, 1, 64);
             logger.LogWarning("The shard count file {Path} was incomplete (a first start killed while writing it); it now says {Shards}",
                 layout, repaired);
-            Hosting.AtomicFile.Write(layout, repaired + "\n");
+            AtomicFile.Write(layout, repaired + "\n");
             return repaired;
         }
         // A database from before sharding stays whole; a new one is laid out as asked.
         var count = File.Exists(firstPath) ? present : Math.Clamp(wantedShards, 1, 64);
-        Hosting.AtomicFile.Write(layout, count + "\n");
+        AtomicFile.Write(layout, count + "\n");
         return count;
     }
 

@@ -196,22 +196,19 @@ public class BallTests
     }
 
     [Fact]
-    public void A_thrown_ball_still_in_the_return_zone_when_it_is_armed_again_allows_no_second_throw()
+    public void From_the_throw_to_its_pocket_the_ball_cannot_be_thrown_a_second_time()
     {
-        // A slow frame (a machine busy right after a restart) can leave the ball in the zone at the 0.2 s re-arm.
-        using var ball = new Ball([1, 2, -1, 3, 2], forces: AbordajeMinigameManager.MAX_FORCE);
+        // The ball passes the return zone on its way out; a slow frame once let that count as a return.
+        using var ball = new Ball([1, 2, -1, 3, 2], pocket: 2);
         var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(2000));
         ball.WaitForThrow();
         stage.Press(KeyPress.SPACE);
-        var rb = ball.Game.rb!;
-        var zone = stage.Engine.Find("Board/ReturnZone")!.Transform;
-        var outward = rb.Velocity;
-        stage.Run(0.3);
-        rb.Transform.Position = zone.Position;
-        rb.Velocity = Vector3.Normalize(outward) * 4f;
-        stage.Run(0.1);
-        Assert.False(ball.Game.canThrowBall);
-        Assert.False(KeyPress.CanClick(ball.Game.ThrowButton));
+        Assert.True(stage.RunUntil(() =>
+        {
+            Assert.False(ball.Game.canThrowBall || KeyPress.CanClick(ball.Game.ThrowButton), "a second throw while the first is out");
+            return ball.Game.ballHasCrossedTheLine;
+        }, 30), "the ball drops into its pocket");
         Assert.Equal(1, ball.Game.Throws);
     }
 

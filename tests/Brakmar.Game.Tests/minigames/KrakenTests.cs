@@ -149,13 +149,14 @@ public class KrakenTests
     {
         using var k = new Kraken([100, 50, 200, 0, 25, 75], ended: Replies.Ended(350));
         var stage = k.Stage;
+        var game = k.Game;
         k.Pick("1");
         stage.Run(after);
-        Assert.False(k.Game.CanSelectShield, "still revealing the first shield");
+        Assert.False(game.CanSelectShield, "still revealing the first shield");
         stage.Press("2");
         Assert.True(stage.RunUntil(() => k.Text("Accumulator/AccumulatedValue") == "150", 10), "the second pick revealed without another press");
         k.Pick("3");
-        Assert.True(stage.RunUntil(() => k.Game.CountedPrize == 350, 15), "the third pick ends the game");
+        Assert.True(stage.RunUntil(() => game.CountedPrize == 350, 15), "the third pick ends the game");
         Assert.Contains("\"chosen\":[0,0,0],\"reveal\":false", stage.Body());
     }
 }

@@ -55,6 +55,17 @@ public sealed class OdometerTests : IDisposable
     }
 
     [Fact]
+    public void A_move_that_stops_short_of_the_origin_leaves_the_rest_in_it()
+    {
+        // The bank can take only 600 of the 1.000: the last step moves 192 and the prize keeps 400.
+        var prize = NewLabel("1.000");
+        var bank = NewLabel("5.000");
+        Run(Odometer.SharedOdometer(prize, bank, 5000, 5600, 0.01f, 204 * 4, false, false), bank);
+        Assert.Equal("5.600", bank.Text);
+        Assert.Equal("400", prize.Text);
+    }
+
+    [Fact]
     public void After_an_up_or_bonus_bonos_win_an_empty_prize_still_moves_one_bono()
     {
         var s = _stage.Session.gameStatus;

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Brakmar.Game.Startup;
+using Brakmar.Storage;
 
 namespace Brakmar.Game.Platform.Push;
 
@@ -54,7 +56,13 @@ public sealed class LocalPushService : IPushService
         if (_appId == null) throw new InvalidOperationException("The push service is not initialised.");
         _schedule(_answerDelay, () =>
         {
-            _playerId ??= LoadOrCreatePlayerId();
+            try { _playerId ??= LoadOrCreatePlayerId(); }
+            catch (DamagedIdentityException e)
+            {
+                // No id rather than another player's: the game waits, and says why.
+                Brakmar.Engine.Engine.Current?.Log.Error(e.Message);
+                return;
+            }
             onIds(_playerId, "local-" + _playerId);
         });
     }
@@ -62,19 +70,20 @@ public sealed class LocalPushService : IPushService
     public void SendTag(string key, string value)
     {
         _tags[key] = value;
-        WriteAtomically(Path.Combine(_dataDirectory, TagsFileName), JsonSerializer.Serialize(_tags));
+        try { AtomicFile.Write(Path.Combine(_dataDirectory, TagsFileName), JsonSerializer.Serialize(_tags)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The tags are set again from the next settings reply; losing them must not stop the game.
+            Brakmar.Engine.Engine.Current?.Log.Warning("Push tags not saved: " + e.Message);
+        }
     }
 
+    /// <summary>The installation's player id, restored from its copy when damaged; a new one only for a fresh installation.</summary>
     private string LoadOrCreatePlayerId()
     {
-        string path = Path.Combine(_dataDirectory, PlayerIdFileName);
-        if (File.Exists(path))
-        {
-            string text = File.ReadAllText(path).Trim();
-            if (Guid.TryParse(text, out _)) return text;
-        }
+        if (PlayerIdentity.Resolve(_dataDirectory, w => Brakmar.Engine.Engine.Current?.Log.Warning(w)) is { } known) return known;
         string id = Guid.NewGuid().ToString();
-        WriteAtomically(path, id);
+        AtomicFile.Write(Path.Combine(_dataDirectory, PlayerIdFileName), id);
         return id;
     }
 
@@ -91,13 +100,5 @@ public sealed class LocalPushService : IPushService
             // A damaged tags file only loses tags, which the game sets again on the next settings reply.
         }
         return new();
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, overwrite: true);
     }
 }
