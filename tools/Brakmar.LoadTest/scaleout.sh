@@ -36,5 +36,6 @@ for i in $(seq 1 "$n"); do
   for _ in $(seq 1 120); do grep -q "listening on" "$d/server.log" && break; sleep 0.5; done
 done
 all=$(IFS=,; echo "${urls[*]}")
-echo "{\"instances\":$n,\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --metrics --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
+allpids=$(IFS=,; echo "${pids[*]}")
+echo "{\"instances\":$n,\"load\":\"$(cut -d' ' -f1-3 /proc/loadavg)\",\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --metrics --pid "$allpids" --pg "$cs" --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
 dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll audit --Database:Provider=PostgreSQL "--Database:ConnectionString=$cs"

@@ -27,7 +27,7 @@ end=$(( $(date +%s) + mins * 60 )); n=0
 while [ "$(date +%s)" -lt "$end" ]; do
   n=$((n+1))
   line=$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$d" \
-    --metrics --players 64 --seconds 120 --warmup 2 --rate 5000 | tail -1)
+    --metrics --pid $srv --players 64 --seconds 120 --warmup 2 --rate 5000 | tail -1)
   echo "$(date -u +%H:%M:%S) run $n load $(cut -d' ' -f1 /proc/loadavg) $line" >>"$out/soak.log"
   [ $n -eq 1 ] && handles start
   [ $n -eq $(( mins / 4 )) ] && handles middle

@@ -452,8 +452,9 @@ public abstract partial class SqlGameStore : IGameStore
         public static (long Coins, long Bonos) Check(PlayerRecord player, IReadOnlyList<LedgerMove> moves)
         {
             long coins = player.Coins, bonos = player.BonosUnits;
-            foreach (var m in moves)
+            for (var i = 0; i < moves.Count; i++)
             {
+                var m = moves[i];
                 coins = checked(coins + m.CoinsDelta);
                 bonos = checked(bonos + m.BonosUnitsDelta);
                 if (coins < 0 || bonos < 0)
@@ -490,8 +491,9 @@ public abstract partial class SqlGameStore : IGameStore
             coins = player.Coins;
             bonos = player.BonosUnits;
             long stakeCoins = 0, stakeBonos = 0, prizeCoins = 0, prizeBonos = 0;
-            foreach (var m in change.Moves)
+            for (var i = 0; i < change.Moves.Count; i++)
             {
+                var m = change.Moves[i];
                 if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
                 coins += m.CoinsDelta;
                 bonos += m.BonosUnitsDelta;
@@ -794,7 +796,7 @@ public abstract partial class SqlGameStore : IGameStore
             foreach (var code in _fallBack) ctx.Unstage(code);
 
             _staged.Clear();
-            _staged.UnionWith(ctx.Written.Keys);
+            foreach (var code in ctx.Written.Keys) _staged.Add(code);
             try
             {
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -816,7 +818,7 @@ public abstract partial class SqlGameStore : IGameStore
                 store.Counters.Conditional(done, fellBack);
                 // Remembered before anyone hears of the commit: the player's next play is decided on this row.
                 _staged.Clear();
-                _staged.UnionWith(ctx.Written.Keys);
+                foreach (var code in ctx.Written.Keys) _staged.Add(code);
                 store.Publish(ctx.Written);
                 ctx.Discard();
                 foreach (var w in batch) if (w.OrderKey is { } k && _staged.Contains(k)) w.Complete();
