@@ -74,30 +74,41 @@ public static class GameApi
     }
 
     static void MapBar<TBody>(RouteGroupBuilder api, GameService s, string route, MachineAction action) where TBody : class =>
-        api.MapPost("/games/bar/{game}/{code}/" + route, async (HttpContext ctx, string game, string code) =>
-            {
-                if (game != GameService.GameId) return Results.NotFound();
-                var (body, error) = await ReadBodyAsync<TBody>(ctx, s);
-                return Refused(error ?? await s.PlayAsync(ctx, code, action, body!, null));
-            })
+        api.MapPost("/games/bar/{game}/{code}/" + route, (HttpContext ctx, string game, string code) =>
+                game != GameService.GameId ? Task.FromResult(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
             .WithName(route).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
     /// <summary>
     /// The client shows a refused play's message only for a 403 (any other status leaves its reels spinning),
     /// so a play route answers every refusal that carries a catalogue code as 403.
     /// </summary>
-    static IResult Refused(IResult result) =>
+    internal static IResult Refused(IResult result) =>
         result is WireResult { Body: ErrorHandler, StatusCode: >= 400 and < 500 and not StatusCodes.Status403Forbidden } refusal
             ? new WireResult(refusal.Body, StatusCodes.Status403Forbidden)
             : result;
 
-    static async Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s)
+    // The bottom play is most of the requests: when its body is at hand it goes straight to the play, without a
+    // state machine of its own.
+    static Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s) =>
+        game == GameService.GameId ? Play<PlayRequest>(ctx, code, s, MachineAction.Play) : OtherPlayRouteAsync(ctx, game, code, s);
+
+    static Task<IResult> Play<TBody>(HttpContext ctx, string code, GameService s, MachineAction action) where TBody : class
     {
-        if (game == GameService.GameId)
-        {
-            var (body, error) = await ReadBodyAsync<PlayRequest>(ctx, s);
-            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.Play, body!, null));
-        }
+        var read = ReadBodyAsync<TBody>(ctx, s);
+        if (!read.IsCompletedSuccessfully) return PlayWhenReadAsync(ctx, code, s, action, read);
+        var (body, error) = read.Result;
+        return error is null ? s.PlayAsync(ctx, code, action, body!, null) : Task.FromResult(Refused(error));
+    }
+
+    static async Task<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, GameService s, MachineAction action,
+        ValueTask<(TBody?, IResult?)> read) where TBody : class
+    {
+        var (body, error) = await read;
+        return error is null ? await s.PlayAsync(ctx, code, action, body!, null) : Refused(error);
+    }
+
+    static async Task<IResult> OtherPlayRouteAsync(HttpContext ctx, string game, string code, GameService s)
+    {
         if (game == SelectionGameId)
         {
             // The boarding choice carries a payload with only the playId; a minigame choice adds SelectedGame.

@@ -158,10 +158,11 @@ public sealed class GameService
 
     enum PlayFate { Done, OtherDevice }
 
+    /// <summary>A play-type request: every refusal is a 403 (see <see cref="GameApi.Refused"/>).</summary>
     public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
     {
-        if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
-        if (!IsIdentifier(code)) return UnknownPlayer();
+        if (DeviceOf(ctx) is not { } device) return GameApi.Refused(Malformed("missing or invalid DeviceUniqueIdentifier header"));
+        if (!IsIdentifier(code)) return GameApi.Refused(UnknownPlayer());
         var request = new MachineRequest(action, body, minigameId);
         (PlayFate Fate, MachineOutcome? Outcome, ReadOnlyMemory<byte>? Reply) result;
         try
@@ -183,7 +184,7 @@ public sealed class GameService
                 });
             });
         }
-        catch (PlayerNotFoundException) { return UnknownPlayer(); }
+        catch (PlayerNotFoundException) { return GameApi.Refused(UnknownPlayer()); }
         catch (BalanceLimitException) { return BankFull(); }
         catch (InsufficientBalanceException e)
         {

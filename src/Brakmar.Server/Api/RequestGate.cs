@@ -32,40 +32,43 @@ public sealed class RequestGate : IDisposable
         _devices = Limiter<string>(settings.PerDevicePerSecond, settings.PerDeviceBurst);
     }
 
-    public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
+    // Not an async method: a request whose player is known passes straight on to the next step, without a state
+    // machine of its own (one per request).
+    public Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
         var address = ctx.Connection.RemoteIpAddress ?? IPAddress.None;
-        if (!Take(_addresses, address))
-        {
-            await RefuseAsync(ctx, "address");
-            return;
-        }
-        if (!ctx.Request.Path.StartsWithSegments("/api"))
-        {
-            await next(ctx);
-            return;
-        }
+        if (!Take(_addresses, address)) return RefuseAsync(ctx, "address");
+        if (!ctx.Request.Path.StartsWithSegments("/api")) return next(ctx);
 
         var device = ctx.Request.Headers[GameService.DeviceHeader].ToString().Trim();
-        string DeviceKey() => device.Length is > 0 and <= GameService.MaxIdentifierLength ? "d:" + device : "a:" + address;
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
-            Take(_devices, DeviceKey());
+            Take(_devices, DeviceKey(device, address));
             var status = GameApi.IsPlayRoute(ctx.Request) ? StatusCodes.Status403Forbidden : StatusCodes.Status401Unauthorized;
-            await WireResult.Error(status, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
-            return;
+            return WireResult.Error(status, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
         }
 
         var named = ctx.GetRouteValue("code") as string ?? ctx.GetRouteValue("id") as string;
-        var owner = named is null ? null : await _directory.FindAsync(named, ctx.RequestAborted);
-        var proven = owner is { } o && o.Device == device;
-        if (!(proven ? Take(_players, owner!.Value.Code) : Take(_devices, DeviceKey())))
-        {
-            await RefuseAsync(ctx, proven ? "player" : "device");
-            return;
-        }
-        await next(ctx);
+        if (named is null) return Charge(ctx, next, null, device, address);
+        var owner = _directory.FindAsync(named, ctx.RequestAborted);
+        return owner.IsCompletedSuccessfully
+            ? Charge(ctx, next, owner.Result, device, address)
+            : ChargeWhenFoundAsync(ctx, next, owner, device, address);
     }
+
+    async Task ChargeWhenFoundAsync(HttpContext ctx, RequestDelegate next, ValueTask<(string Code, string Device)?> owner, string device, IPAddress address) =>
+        await Charge(ctx, next, await owner, device, address);
+
+    Task Charge(HttpContext ctx, RequestDelegate next, (string Code, string Device)? owner, string device, IPAddress address)
+    {
+        var proven = owner is { } o && o.Device == device;
+        if (!(proven ? Take(_players, owner!.Value.Code) : Take(_devices, DeviceKey(device, address))))
+            return RefuseAsync(ctx, proven ? "player" : "device");
+        return next(ctx);
+    }
+
+    static string DeviceKey(string device, IPAddress address) =>
+        device.Length is > 0 and <= GameService.MaxIdentifierLength ? "d:" + device : "a:" + address;
 
     static bool Take<TKey>(PartitionedRateLimiter<TKey> limiter, TKey key)
     {

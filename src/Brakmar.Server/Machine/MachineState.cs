@@ -108,7 +108,13 @@ public sealed class MachineState
 
     static int[] Three(int[]? a) => a is { Length: 3 } ? (int[])a.Clone() : [0, 0, 0];
 
-    public static string BetKey(long bet) => bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string BetKey(long bet) =>
+        bet % 250 == 0 && (ulong)(bet / 250) < (ulong)KnownKeys.Length ? KnownKeys[bet / 250] ??= Key(bet) : Key(bet);
+
+    // A play asks for the key of every bet of the ladder several times: the texts of bets (multiples of 250) are kept.
+    static readonly string?[] KnownKeys = new string?[4096];
+
+    static string Key(long bet) => bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsBoarding(long bet) => BoardingActive.TryGetValue(BetKey(bet), out var on) && on;
 

@@ -9,6 +9,13 @@ public sealed partial class SlotMachine
     {
         Bonus Bonus() => new() { total = _units, won = Replies.Int32(_bonosWon) };
 
+        Dictionary<string, bool> BoardingByBet()
+        {
+            var active = new Dictionary<string, bool>(_m.Bets.Length);
+            foreach (var b in _m.Bets) active[MachineState.BetKey(b)] = S.IsBoarding(b);
+            return active;
+        }
+
         GameStatus Status()
         {
             long bet = S.Bet;
@@ -17,7 +24,7 @@ public sealed partial class SlotMachine
                 bonus = Bonus(),
                 boardingShipMode = new BoardingShipMode
                 {
-                    isActive = _m.Bets.ToDictionary(MachineState.BetKey, b => S.IsBoarding(b)),
+                    isActive = BoardingByBet(),
                     loot = Replies.Int32(bet > 0 ? S.LootAt(bet) : 0),
                     lootIncrement = Replies.Int32(S.LootIncrement),
                     isLoot = S.LootPaid,
