@@ -263,7 +263,12 @@ public static class Table
     public const float PayBand = 90, PayRows = 520, PayFigL = 20, PayFigR = 235, PaySlotL = 265, PaySlotR = 435;
 
     /// <summary>A paytable face: one row per entry, each a list of figures painted in their 100-unit box.</summary>
-    public static void Paytable(SKCanvas c, int w, int h, string title, Action<SKCanvas>[][] rows, SKColor neon, Action<SKCanvas, float, float>? ornament = null)
+    /// <summary>
+    /// A paytable face. With <paramref name="notes"/> the rows end that many <see cref="PayNoteBand"/>s above the bottom,
+    /// and each band, sunk into the face, carries its note's figure at its left; the game writes the note's words beside it.
+    /// </summary>
+    public static void Paytable(SKCanvas c, int w, int h, string title, Action<SKCanvas>[][] rows, SKColor neon, Action<SKCanvas, float, float>? ornament = null,
+        params Action<SKCanvas>[] notes)
     {
         using var body = RRect(4, 4, w - 4, h - 4, 26);
         Bold(c, body, LinearAt(0, 0, 0, h, [new SKColor(0x2A, 0x16, 0x4E), new SKColor(0x16, 0x0C, 0x34), new SKColor(0x08, 0x06, 0x1C)], [0, 0.35f, 1]), 3);
@@ -281,7 +286,8 @@ public static class Table
             Gloss(c, head, 0.4f);
         }
         NeonFont.Block(c, title, w / 2f, band.MidY + 1, NeonFont.Fit(title, band.Width - 60, 34), Linear(0, band.Top, 0, band.Bottom, SKColors.White, new SKColor(0xFF, 0xF0, 0xC0)), 0.24f);
-        float rowH = PayRows / rows.Length;
+        float rowsH = notes.Length == 0 ? h - PayBand - 10 : h - PayBand - notes.Length * PayNoteBand - 12;
+        float rowH = rowsH / rows.Length;
         for (int i = 0; i < rows.Length; i++)
         {
             float top = PayBand + i * rowH, mid = top + rowH / 2;
@@ -300,7 +306,8 @@ public static class Table
                 x += pitch;
             }
             using (var arrow = Poly(243, mid - 7, 256, mid, 243, mid + 7)) FillPath(c, arrow, Pal.A(neon, 0.7f));
-            float sh = Math.Min(rowH * 0.74f, 78);
+            // The slot fills most of its row, so the value written in it can be large.
+            float sh = Math.Min(rowH * 0.86f, 78);
             var slot = new SKRect(PaySlotL, mid - sh / 2, PaySlotR, mid + sh / 2);
             using var well = RRect(slot.Left, slot.Top, slot.Right, slot.Bottom, Math.Min(12, sh / 3));
             FillPath(c, well, Linear(0, slot.Top, 0, slot.Bottom, new SKColor(0x02, 0x02, 0x0A), new SKColor(0x10, 0x0C, 0x26)));
@@ -308,8 +315,22 @@ public static class Table
             using (var lip = Line(slot.Left + 10, slot.Bottom - 1.5f, slot.Right - 10, slot.Bottom - 1.5f)) StrokePath(c, lip, Pal.A(SKColors.White, 0.22f), 2);
             StrokePath(c, well, Pal.A(neon, 0.55f), 2);
         }
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float top = h - 16 - (notes.Length - n) * PayNoteBand + 6, bottom = top + PayNoteBand - 10;
+            using (var well = RRect(24, top, w - 24, bottom, 12))
+            {
+                FillPath(c, well, Linear(0, top, 0, bottom, new SKColor(0x06, 0x04, 0x14), new SKColor(0x14, 0x0E, 0x2C)));
+                StrokePath(c, well, Pal.A(neon, 0.45f), 2);
+            }
+            float size = Math.Min(bottom - top - 16, 80);
+            c.Save(); c.Translate(34, (top + bottom) / 2 - size / 2); c.Scale(size / 100f); notes[n](c); c.Restore();
+        }
         ornament?.Invoke(c, w, h);
     }
+
+    /// <summary>The height of each note band at the bottom of a face.</summary>
+    public const float PayNoteBand = 110;
 
     /// <summary>The eight prize lines of the top game over a small 3 x 3 grid: what "a line of three" means.</summary>
     static void LinesBadge(SKCanvas c, float cx, float cy, float size)
@@ -410,19 +431,18 @@ public static class Table
             Three(Figures.Watermelon), Three(Figures.Strawberry), Three(Figures.Pear), Three(Figures.Plum), Three(Figures.Orange),
             [Figures.Orange, Figures.Plum, Figures.Pear],
         ], Pal.Cyan));
-        s.Add("paytable-bonos-inferior", 460, 620, "bottom paytable, bonos face: three, two and one bonos figures", (c, w, h) => Paytable(c, w, h, "BONOS",
-            [Times(bonoInf, 3), Times(bonoInf, 2), Times(bonoInf, 1)], Pal.Pink));
+        s.Add("paytable-bonos-inferior", 460, 560, "bottom paytable, bonos face: three, two and one bonos figures; below them two note bands, the wild's and a bonos figure's", (c, w, h) => Paytable(c, w, h, "BONOS",
+            [Times(bonoInf, 3), Times(bonoInf, 2), Times(bonoInf, 1)], Pal.Pink, null, Figures.Wheel, bonoInf));
         s.Add("paytable-premios-superior", 460, 620, "top paytable, prizes face: six rows over 90–610 px", (c, w, h) => Paytable(c, w, h, "PREMIOS",
         [
             Three(c => Figures.Seven(c, Pal.Blue, 0)), Three(c => Figures.Seven(c, Pal.Red, 1)), Three(c => Figures.Seven(c, Pal.Green, 2)),
             Three(Figures.TopShield), Three(c => Figures.Drakkar(c)), Three(Figures.BraklingHead),
         ], Pal.Cyan));
-        s.Add("paytable-bonos-superior", 460, 620, "top paytable, bonos face: one row (a line of three bonos figures) centred at y 350", (c, w, h) => Paytable(c, w, h, "BONOS",
+        s.Add("paytable-bonos-superior", 460, 620, "top paytable, bonos face: one row (a line of three bonos figures) centred at y 294; a bonos figure in the note band below", (c, w, h) => Paytable(c, w, h, "BONOS",
             [Times(bonoSup, 3)], Pal.Pink, (cc, ww, hh) =>
             {
-                LinesBadge(cc, ww / 2f, 190, 130);
-                Flourish(cc, ww / 2f, 470, 150, Pal.Pink);
-                Flourish(cc, ww / 2f, 560, 90, Pal.Pink);
-            }));
+                LinesBadge(cc, ww / 2f, 185, 120);
+                Flourish(cc, ww / 2f, 400, 150, Pal.Pink);
+            }, bonoSup));
     }
 }

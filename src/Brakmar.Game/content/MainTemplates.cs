@@ -93,9 +93,19 @@ public static class MainTemplates
         UiKit.Picture(figure.Transform, "Picture", sprite, Vector2.Zero, size).RaycastTarget = false;
     }
 
-    // Faces are the 460 × 620 paintings drawn at this scale; their value slots are the right part of each row.
+    // Faces are the 460 × 620 paintings drawn at this scale (the bottom game's bonos face is 560 tall, for its
+    // notes); their value slots are the right part of each row.
     public const float PAYTABLE_FACE_SCALE = 0.55f;
     public const float PAYTABLE_FACE_X = 60f, PAYTABLE_FACE_TOP = 60f;
+    public static readonly Vector2 PaytableFace = new(460, 620), BottomBonosFace = new(460, 560);
+    // Painted: the title band, the rows below it, and one band per note at the bottom of a face.
+    const float FaceBand = 90f, NoteBand = 110f;
+    /// <summary>Values are written at least this big (canvas units): 12 px in the default 540 × 960 window.</summary>
+    public const float PAYTABLE_VALUE_FONT = 24f;
+
+    /// <summary>What the notes under the bonos rows say: the wild, and what bonos are for.</summary>
+    public const string WILD_NOTE = "COMODÍN: VALE POR TODAS MENOS EL BONO", BONOS_NOTE = "BONOS: PARA JUGAR ARRIBA",
+        TOP_BONOS_NOTE = "TRES EN LÍNEA: TUS BONOS DE VUELTA";
 
     static void BuildPaytable(GameObject root)
     {
@@ -103,68 +113,96 @@ public static class MainTemplates
         var t = root.Transform;
         float s = PAYTABLE_FACE_SCALE;
         // The button's hit area is the prizes face's rectangle (the tab lies inside it).
-        root.Transform.Size = new Vector2(460 * s, 620 * s);
-        root.Transform.Pivot = new Vector2(0.5f - PAYTABLE_FACE_X / (460 * s), 1f - PAYTABLE_FACE_TOP / (620 * s));
+        root.Transform.Size = PaytableFace * s;
+        root.Transform.Pivot = new Vector2(0.5f - PAYTABLE_FACE_X / (PaytableFace.X * s), 1f - PAYTABLE_FACE_TOP / (PaytableFace.Y * s));
         var hit = root.AddComponent<Image>(i => { i.Sprite = UiKit.SpriteOf(engine, UiKit.WHITE); i.Color = new Color(0, 0, 0, 0); });
         root.AddComponent<Button>(b => b.TargetGraphic = hit);
         root.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
 
-        var tab = UiKit.Panel(t, "Tab", new Vector2(PAYTABLE_FACE_X - 460 * s / 2 + 100, 32), new Vector2(200, 52), new Color(0.1f, 0.06f, 0.22f, 0.92f));
+        var tab = UiKit.Panel(t, "Tab", new Vector2(PAYTABLE_FACE_X - PaytableFace.X * s / 2 + 100, 32), new Vector2(200, 52), new Color(0.1f, 0.06f, 0.22f, 0.92f));
         tab.RaycastTarget = false;
         UiKit.Text(tab.Transform, "Caption", "PREMIOS", Vector2.Zero, new Vector2(190, 46), 30f, UiKit.Teal, TextAlign.Center, UiKit.Ink);
 
-        Paytable(t, "BottomPaytable", "paytable-bonos-inferior", "paytable-premios-inferior", bonosRows: 3, prizeRows: 9, smallestFirst: true);
-        Paytable(t, "TopPaytable", "paytable-bonos-superior", "paytable-premios-superior", bonosRows: 1, prizeRows: 6, smallestFirst: false);
+        Paytable(t, "BottomPaytable", "paytable-bonos-inferior", "paytable-premios-inferior", bonosRows: 3, prizeRows: 9, smallestFirst: true,
+            [WILD_NOTE, BONOS_NOTE], BottomBonosFace);
+        Paytable(t, "TopPaytable", "paytable-bonos-superior", "paytable-premios-superior", bonosRows: 1, prizeRows: 6, smallestFirst: false,
+            [TOP_BONOS_NOTE], PaytableFace);
     }
 
     /// <summary>
     /// One paytable. The painted faces list the best prize at the top; the bottom game's labels go bottom to top
     /// (its ladder starts at the smallest prize), the top game's top to bottom (its first three pay the same).
-    /// Faces are laid out at their drawn size (scale 1), since folding and unfolding animate their scale.
+    /// Faces are laid out at their drawn size (scale 1), since folding and unfolding animate their scale. The bonos
+    /// face's notes (the wild, what bonos are for) sit in its bottom bands, each in an object whose first child is no
+    /// label, so the controller's rows stay the face's rows.
     /// </summary>
-    static void Paytable(Transform parent, string name, string bonosSprite, string prizesSprite, int bonosRows, int prizeRows, bool smallestFirst)
+    static void Paytable(Transform parent, string name, string bonosSprite, string prizesSprite, int bonosRows, int prizeRows, bool smallestFirst,
+        string[] bonosNotes, Vector2 bonosFace)
     {
         var engine = parent.GameObject.Engine;
         var pt = new GameObject(engine, name, parent).Transform;
         float s = PAYTABLE_FACE_SCALE;
 
-        var bonos = Face(pt, "BonosFace", bonosSprite, new Vector2(PaytableManagerFoldedX, PAYTABLE_FACE_TOP), s);
+        var bonos = Face(pt, "BonosFace", bonosSprite, new Vector2(PaytableManagerFoldedX, PAYTABLE_FACE_TOP), s, bonosFace);
         bonos.GameObject.SetActive(false);
+        float bonosRowsH = RowsHeight(bonosNotes.Length, bonosFace);
         for (int i = 0; i < bonosRows; i++)
         {
             // Row i (child i) pays for i + 1 bonos figures; the painting shows the most figures at the top.
             int fromTop = bonosRows - 1 - i;
             var row = new GameObject(engine, "Row" + i, bonos).Transform;
-            row.LocalPosition = new Vector3(0, RowY(fromTop, bonosRows) * s, 0);
-            row.Size = new Vector2(460, 520f / bonosRows) * s;
-            UiKit.Text(row, "Value", "", new Vector2(120, 0) * s, new Vector2(170, 64) * s, 40f * s, new Color(1f, 0.5f, 0.75f, 1), TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+            row.LocalPosition = new Vector3(0, RowY(fromTop, bonosRows, bonosRowsH) * s, 0);
+            row.Size = new Vector2(460, bonosRowsH / bonosRows) * s;
+            UiKit.Text(row, "Value", "", new Vector2(120 * s, 0), new Vector2(170 * s, 62 * s), PAYTABLE_VALUE_FONT + 4, new Color(1f, 0.5f, 0.75f, 1), TextAlign.Center, UiKit.Ink);
         }
+        for (int n = 0; n < bonosNotes.Length; n++) Note(bonos, bonosNotes[n], bonosFace, bonosNotes.Length - n);
 
-        var prizes = Face(pt, "PrizesFace", prizesSprite, new Vector2(PAYTABLE_FACE_X, PAYTABLE_FACE_TOP), s);
+        var prizes = Face(pt, "PrizesFace", prizesSprite, new Vector2(PAYTABLE_FACE_X, PAYTABLE_FACE_TOP), s, PaytableFace);
+        float prizeRowsH = RowsHeight(0, PaytableFace);
         for (int i = 0; i < prizeRows; i++)
         {
             int fromTop = smallestFirst ? prizeRows - 1 - i : i;
-            UiKit.Text(prizes, "Value" + i, "", new Vector2(120, RowY(fromTop, prizeRows)) * s, new Vector2(170, 520f / prizeRows - 6) * s, 36f * s,
-                UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+            float rowH = prizeRowsH / prizeRows;
+            // The short form is five characters at most ("12,5K"), which fit at this size: no shrinking below it.
+            UiKit.Text(prizes, "Value" + i, "", new Vector2(120, RowY(fromTop, prizeRows, prizeRowsH)) * s, new Vector2(166, rowH * 0.86f - 2) * s,
+                Math.Max(PAYTABLE_VALUE_FONT, rowH * 0.62f * s), UiKit.Cream, TextAlign.Center, UiKit.Ink);
         }
+    }
+
+    static float RowsHeight(int notes, Vector2 face) => notes == 0 ? face.Y - FaceBand - 10 : face.Y - FaceBand - notes * NoteBand - 12;
+
+    /// <summary>
+    /// A note in one of a face's bottom bands (<paramref name="fromBottom"/> 1 is the lowest): right of the figure
+    /// painted there (child 0 a spacer, child 1 the words).
+    /// </summary>
+    static void Note(Transform face, string text, Vector2 painted, int fromBottom)
+    {
+        var engine = face.GameObject.Engine;
+        float s = PAYTABLE_FACE_SCALE;
+        var note = new GameObject(engine, "Note", face).Transform;
+        float centre = painted.Y - 16 - fromBottom * NoteBand + 6 + (NoteBand - 10) / 2;
+        note.LocalPosition = new Vector3(0, -centre * s, 0);
+        new GameObject(engine, "Figure", note);
+        UiKit.Text(note, "Text", text, new Vector2(52, 0) * s, new Vector2(330, 104) * s, 21f, UiKit.Cream, TextAlign.Left, UiKit.Ink, shrinkToFit: true)
+            .RaycastTarget = false;
     }
 
     const float PaytableManagerFoldedX = Brakmar.Game.Reels.PaytableManager.BONOS_FOLDED_X;
 
     /// <summary>A face hanging from its top edge, so that collapsing its height folds it up into the tab.</summary>
-    static Transform Face(Transform parent, string name, string sprite, Vector2 top, float scale)
+    static Transform Face(Transform parent, string name, string sprite, Vector2 top, float scale, Vector2 painted)
     {
-        var face = UiKit.Picture(parent, name, sprite, top, new Vector2(460, 620) * scale, new Color(0.1f, 0.06f, 0.22f, 0.95f));
+        var face = UiKit.Picture(parent, name, sprite, top, painted * scale, new Color(0.1f, 0.06f, 0.22f, 0.95f));
         face.RaycastTarget = false;
         face.Transform.Pivot = new Vector2(0.5f, 1f);
         return face.Transform;
     }
 
-    /// <summary>Centre of row k (from the top) of n rows under the face's 90-unit title band, measured down from the top edge, in painted pixels.</summary>
-    static float RowY(int k, int n)
+    /// <summary>Centre of row k (from the top) of n rows under the face's title band, measured down from the top edge, in painted pixels.</summary>
+    static float RowY(int k, int n, float rowsHeight)
     {
-        float band = 520f / n;
-        return -90f - band * (k + 0.5f);
+        float band = rowsHeight / n;
+        return -FaceBand - band * (k + 0.5f);
     }
 
     static void BuildShadows(GameObject root)

@@ -83,6 +83,13 @@ public class TableControlsTests
         t.Paytable.UpdateBottomPaytableBonos();
         Assert.Equal(["2K", "4K", "8K", "12K", "16K", "20K", "50K", "100K", "500K"], t.Paytable._bottomPaytablePrizes.Select(l => l.Text));
         Assert.Equal(["4", "8", "24"], t.Paytable._bottomPaytableBonos.Select(l => l.Text));
+        // Legible in the default 540 × 960 window (half the reference size): every value at 12 px or more, never shrunk.
+        var values = t.Paytable._bottomPaytablePrizes.Concat(t.Paytable._topPaytablePrizes).Concat(t.Paytable._bottomPaytableBonos).Concat(t.Paytable._topPaytableBonos);
+        Assert.All(values, l => Assert.True(l.FontSize * 0.5f >= 12 && (!l.AutoSize || l.MinFontSize * 0.5f >= 12), l.GameObject.Name + " " + l.FontSize));
+        // The wild and the bonos are explained on the bonos face; the notes are no rows of it.
+        Assert.Equal(3, t.Paytable._bottomPaytableBonos.Length);
+        var notes = t.Paytable._bottomBonosPanel!.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).Where(x => x.Contains(':')).ToArray();
+        Assert.Equal([MainTemplates.WILD_NOTE, MainTemplates.BONOS_NOTE], notes);
         foreach (var (bet, bonos) in new[] { (250, "1"), (400, "1"), (1000, "4") })
         {
             t.S.Bet = bet;
