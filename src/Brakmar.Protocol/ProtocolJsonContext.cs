@@ -93,6 +93,8 @@ namespace Brakmar.Protocol;
 [JsonSerializable(typeof(StorePaymentRequest))]
 [JsonSerializable(typeof(StoreOpenPurchase))]
 [JsonSerializable(typeof(StoreOpenPurchases))]
+[JsonSerializable(typeof(PlayHistory))]
+[JsonSerializable(typeof(HistoryEntry))]
 public partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

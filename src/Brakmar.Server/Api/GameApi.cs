@@ -36,6 +36,9 @@ public static class GameApi
             .WithName("redeemRecurringBonus").Produces<Recurring>();
         api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code) => s.InitialStatusAsync(ctx, game, code))
             .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
+        api.MapGet("/games/bar/{game}/{code}/history", (HttpContext ctx, string game, string code) => s.HistoryAsync(ctx, game, code))
+            .WithName("getHistory").WithSummary("The player's last 50 plays and feature or minigame steps, newest first")
+            .Produces<PlayHistory>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(404);
         api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id) => s.DeleteNotificationAsync(ctx, code, id))
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);

@@ -154,6 +154,18 @@ public sealed class GameService
         return Reply(_machine.InitialStatus(state, new Wallet(player.Coins, player.BonosUnits)));
     }
 
+    // ---------- history ----------
+
+    /// <summary>The player's last plays as recall keeps them; only from the device the player is bound to.</summary>
+    public async Task<IResult> HistoryAsync(HttpContext ctx, string game, string code)
+    {
+        if (game != GameId) return Results.NotFound();
+        var (player, refusal) = await IdentifyAsync(ctx, code);
+        if (refusal is not null) return refusal;
+        var records = await _store.RecallAsync(player!.Id, Operations.PlayHistories.Shown, cancellationToken: ctx.RequestAborted);
+        return new WireResult(Operations.PlayHistories.Of(records));
+    }
+
     // ---------- plays ----------
 
     enum PlayFate { Done, OtherDevice }
