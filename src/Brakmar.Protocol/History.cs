@@ -4,6 +4,21 @@ namespace Brakmar.Protocol;
 public class PlayHistory
 {
     public HistoryEntry[]? plays;
+    /// <summary>What this session played, when asked for ("?session=true"): since the game's start that opened it.</summary>
+    public PlaySession? session;
+}
+
+/// <summary>The plays of a session: since the status by push id that opened it (the game's start).</summary>
+public class PlaySession
+{
+    /// <summary>When the session opened, in universal time ("yyyy-MM-ddTHH:mm:ssZ").</summary>
+    public string? since;
+    public long plays;
+    /// <summary>Coins the session's plays took and paid; bonos in server units.</summary>
+    public long staked;
+    public long won;
+    public long stakedBonos;
+    public long wonBonos;
 }
 
 /// <summary>
@@ -13,7 +28,7 @@ public class PlayHistory
 public class HistoryEntry
 {
     public long id;
-    /// <summary>When the server answered it, in universal time ("yyyy-MM-ddTHH:mm:ss.fffZ").</summary>
+    /// <summary>When the server answered it, in universal time ("yyyy-MM-ddTHH:mm:ssZ").</summary>
     public string? at;
     /// <summary>"play", "top", "trap", "topTrap", "advances", "retentions", "doubleOrBonus", "upOrBonus", "selection", "minigame".</summary>
     public string? kind;

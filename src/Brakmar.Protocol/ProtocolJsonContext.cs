@@ -95,6 +95,7 @@ namespace Brakmar.Protocol;
 [JsonSerializable(typeof(StoreOpenPurchases))]
 [JsonSerializable(typeof(PlayHistory))]
 [JsonSerializable(typeof(HistoryEntry))]
+[JsonSerializable(typeof(PlaySession))]
 public partial class ProtocolJsonContext : JsonSerializerContext
 {
 }

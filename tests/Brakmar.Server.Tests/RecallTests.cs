@@ -61,6 +61,28 @@ public class RecallTests(TrapServer shared) : IClassFixture<TrapServer>
     }
 
     [Fact]
+    public async Task The_session_adds_up_what_was_staked_and_won_since_the_game_last_started()
+    {
+        var p = H.NewPlayer();
+        await p.StartAsync();
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await TrapAsync(p, Trap.Prize, 1)).Status);
+        // The game starts again: a new session, which knows nothing of the plays before it.
+        await p.StartAsync();
+        var won = 0L;
+        foreach (var code in new[] { Trap.Losing, Trap.Prize })
+        {
+            var before = (await p.RecordAsync()).Coins;
+            var reply = await TrapAsync(p, code, 1);
+            won += reply.Json["credits"]!.GetValue<long>() - before + 250;
+        }
+        var session = (await p.SendAsync(HttpMethod.Get, $"games/bar/brakmar/{p.Code}/history?session=true")).Json["session"]!;
+        Assert.Equal((2L, 500L, won), (session["plays"]!.GetValue<long>(), session["staked"]!.GetValue<long>(), session["won"]!.GetValue<long>()));
+        Assert.True(won > 0);
+        // Without asking, the history carries no session.
+        Assert.Null((await p.SendAsync(HttpMethod.Get, $"games/bar/brakmar/{p.Code}/history")).Json["session"]);
+    }
+
+    [Fact]
     public async Task With_recall_off_plays_are_answered_as_ever_and_leave_no_record()
     {
         await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Recall:Enabled"] = "false" });

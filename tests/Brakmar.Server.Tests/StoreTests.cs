@@ -143,6 +143,10 @@ public class StoreTests
         var records = await store.RecallAsync(after.Id, 1000);
         Assert.Equal(Enumerable.Range(0, 100).Select(i => 10L * i), records.Select(r => r.CoinsAfter));
         Assert.Equal(records.Select(r => r.Id).OrderDescending(), records.Select(r => r.Id));
+        Assert.Equal(new RecallSummary(100, 1000, 0, 0, 0), await store.RecallSinceAsync(after.Id, DateTimeOffset.UnixEpoch));
+        Assert.Equal(new RecallSummary(0, 0, 0, 0, 0), await store.RecallSinceAsync(after.Id, DateTimeOffset.UtcNow.AddMinutes(1)));
+        // Paging back from a record goes on with the ones before it.
+        Assert.Equal(records.Skip(30).Take(20).Select(r => r.Id), (await store.RecallAsync(after.Id, 20, records[29].Id)).Select(r => r.Id));
         Cleanup(dir);
     }
 

@@ -163,7 +163,19 @@ public sealed class GameService
         var (player, refusal) = await IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         var records = await _store.RecallAsync(player!.Id, Operations.PlayHistories.Shown, cancellationToken: ctx.RequestAborted);
-        return new WireResult(Operations.PlayHistories.Of(records));
+        var history = Operations.PlayHistories.Of(records);
+        // The session is the server's own: since the game's start that opened it, whatever the device's clock says.
+        if (ctx.Request.Query["session"] == "true")
+        {
+            var since = player.LastVisitAt ?? player.CreatedAt;
+            var sum = await _store.RecallSinceAsync(player.Id, since, ctx.RequestAborted);
+            history.session = new PlaySession
+            {
+                since = StoreCatalogue.WireTime(since), plays = sum.Plays, staked = sum.StakeCoins, won = sum.PrizeCoins,
+                stakedBonos = sum.StakeBonosUnits, wonBonos = sum.PrizeBonosUnits,
+            };
+        }
+        return new WireResult(history);
     }
 
     // ---------- plays ----------

@@ -41,6 +41,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>One record of the player, by its id or else by the play id its reply carried.</summary>
     Task<RecallRecord?> FindRecallAsync(long playerId, long? id, string? playId, CancellationToken cancellationToken = default);
 
+    /// <summary>The player's records written since <paramref name="since"/>, added up.</summary>
+    Task<RecallSummary> RecallSinceAsync(long playerId, DateTimeOffset since, CancellationToken cancellationToken = default);
+
     /// <summary>Deletes records written before <paramref name="before"/>, oldest first, at most about <paramref name="most"/> per database file.</summary>
     Task<int> PruneRecallAsync(DateTimeOffset before, int most);
 

@@ -107,6 +107,9 @@ public sealed class PlayerChange
 /// </summary>
 public sealed record RecallWrite(string Kind, string Feature, string Choice, string PlayId, long Bet, ReadOnlyMemory<byte> Reply);
 
+/// <summary>What the records since a moment add up to.</summary>
+public sealed record RecallSummary(long Plays, long StakeCoins, long StakeBonosUnits, long PrizeCoins, long PrizeBonosUnits);
+
 /// <summary>A stored recall record. Stakes are the coins and bono units the step took, prizes what it paid.</summary>
 public sealed record RecallRecord(
     long Id,

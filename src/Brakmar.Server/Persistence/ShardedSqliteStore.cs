@@ -206,6 +206,13 @@ public sealed class ShardedSqliteStore : IGameStore
         return found is null ? null : found with { Id = Global(found.Id, k) };
     }
 
+    public Task<RecallSummary> RecallSinceAsync(long playerId, DateTimeOffset since, CancellationToken ct = default)
+    {
+        if (playerId < 0) return Task.FromResult(new RecallSummary(0, 0, 0, 0, 0));
+        var (store, local) = ById(playerId);
+        return store.RecallSinceAsync(local, since, ct);
+    }
+
     public async Task<int> PruneRecallAsync(DateTimeOffset before, int most)
     {
         var counts = await Task.WhenAll(_shards.Select(s => s.PruneRecallAsync(before, most)));

@@ -56,6 +56,27 @@ public abstract partial class SqlGameStore
         return await reader.ReadAsync(ct) ? ReadRecall(reader) : null;
     }
 
+    /// <summary>How many of a player's newest records a summary reads at most.</summary>
+    public const int SummaryDepth = 100_000;
+
+    /// <summary>The sums of a player's (@p) records written since @since, over its newest <see cref="SummaryDepth"/> at most.</summary>
+    protected virtual string RecallSinceSql =>
+        "SELECT COUNT(*), COALESCE(SUM(stake_coins), 0), COALESCE(SUM(stake_bonos), 0), COALESCE(SUM(prize_coins), 0), COALESCE(SUM(prize_bonos), 0) " +
+        $"FROM (SELECT stake_coins, stake_bonos, prize_coins, prize_bonos, at_ms FROM recall WHERE player_id = @p ORDER BY id DESC LIMIT {SummaryDepth}) r " +
+        "WHERE r.at_ms >= @since";
+
+    public async Task<RecallSummary> RecallSinceAsync(long playerId, DateTimeOffset since, CancellationToken ct = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        await using var cmd = Command(connection, null, RecallSinceSql);
+        Add(cmd, "@p", playerId);
+        Add(cmd, "@since", since.ToUnixTimeMilliseconds());
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return new RecallSummary(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4));
+    }
+
     /// <summary>
     /// Deletes the oldest records written before <paramref name="before"/>, at most <paramref name="most"/> in one
     /// transaction of the writer; returns how many went.

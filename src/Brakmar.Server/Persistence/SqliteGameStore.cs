@@ -203,6 +203,13 @@ public sealed class SqliteGameStore : SqlGameStore
         $"SELECT {Prefixed(RecallColumns, "r")} FROM chain JOIN recall r ON r.id = chain.id WHERE r.player_id = @p AND r.play_id = @k " +
         "ORDER BY r.id DESC LIMIT 1";
 
+    // Back along the chain from the newest record while the records are young enough.
+    protected override string RecallSinceSql =>
+        "WITH RECURSIVE chain(id, n) AS (SELECT last_recall_id, 1 FROM players WHERE id = @p " +
+        $"UNION ALL SELECT r.prev_id, chain.n + 1 FROM recall r JOIN chain ON r.id = chain.id WHERE r.at_ms >= @since AND chain.n < {SummaryDepth}) " +
+        "SELECT COUNT(*), COALESCE(SUM(r.stake_coins), 0), COALESCE(SUM(r.stake_bonos), 0), COALESCE(SUM(r.prize_coins), 0), " +
+        "COALESCE(SUM(r.prize_bonos), 0) FROM chain JOIN recall r ON r.id = chain.id WHERE r.player_id = @p AND r.at_ms >= @since";
+
     static string Prefixed(string columns, string alias) => string.Join(", ", columns.Split(", ").Select(c => alias + "." + c));
 
 
