@@ -35,6 +35,8 @@ public sealed class DesktopSettings
     public bool MinigameAutoplay { get; init; }
     /// <summary>Wins of at least this many bets open GRAN, SÚPER and MEGA PREMIO (Client:WinTiers:Gran, :Super, :Mega).</summary>
     public (double Gran, double Super, double Mega) WinTierBets { get; init; } = (10, 25, 50);
+    /// <summary>Time at the table before the session reminder, and between two; zero switches it off (Client:SessionReminder).</summary>
+    public TimeSpan SessionReminder { get; init; } = TimeSpan.FromHours(1);
     /// <summary>Settings handed to the embedded server ("Game:IsApiUp" ...).</summary>
     public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
@@ -76,11 +78,22 @@ public sealed class DesktopSettings
             Minigame = string.IsNullOrWhiteSpace(client["Minigame"]) ? null : client["Minigame"],
             MinigameAutoplay = bool.TryParse(client["MinigameAutoplay"], out var auto) && auto,
             WinTierBets = (Bets(client, "WinTiers:Gran", 10), Bets(client, "WinTiers:Super", 25), Bets(client, "WinTiers:Mega", 50)),
+            SessionReminder = Span(client, "SessionReminder", TimeSpan.FromHours(1)),
             EmbeddedServer = config.GetSection("EmbeddedServer").AsEnumerable(makePathsRelative: true)
                 .Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value),
         };
         settings.Validate();
         return settings;
+    }
+
+    static TimeSpan Span(IConfiguration client, string key, TimeSpan fallback)
+    {
+        var text = client[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (text.Trim() == "0") return TimeSpan.Zero;
+        return TimeSpan.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= TimeSpan.Zero
+            ? v
+            : throw new ArgumentException($"Client:{key} must be a time like 01:00:00 (0 switches it off), not '{text}'.");
     }
 
     static double Bets(IConfiguration client, string key, double fallback)

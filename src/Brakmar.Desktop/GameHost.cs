@@ -108,6 +108,7 @@ public sealed class GameHost : IAsyncDisposable
         }
 
         (Brakmar.Game.Table.WinTiers.GranBets, Brakmar.Game.Table.WinTiers.SuperBets, Brakmar.Game.Table.WinTiers.MegaBets) = settings.WinTierBets;
+        Brakmar.Game.UI.SessionClock.Interval = settings.SessionReminder;
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
         if (settings.ShowPopup is { } popup) ShowOnHome(engine, popup);

@@ -24,6 +24,8 @@ internal sealed class PopupOnHome : Component
         var hud = Camera.Main?.GetComponent<ButtonsManager>();
         if (hud is null) yield break;
         if (popupName == PopupCatalog.MENU) hud.DeployMenu(Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>());
+        // The history shows what the server answers, so it is asked for as its menu entry does.
+        else if (popupName == PopupCatalog.HISTORY) hud.ShowHistory();
         else hud.DisplayPopup(popupName);
         GameObject.Destroy(GameObject);
     }

@@ -68,6 +68,12 @@ public sealed class TableUnderTest : IAsyncDisposable
     public List<JsonObject> SentTo(string route) =>
         _http.Log.Where(r => r.Url.Contains(route, StringComparison.OrdinalIgnoreCase)).Select(r => JsonNode.Parse(r.Body)!.AsObject()).ToList();
 
+    /// <summary>How many requests went to routes containing <paramref name="route"/>.</summary>
+    public int RequestsTo(string route)
+    {
+        lock (_http.Log) return _http.Log.Count(r => r.Url.Contains(route, StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>The next request to a route containing <paramref name="route"/> times out; with <paramref name="reachServer"/> the server still gets it.</summary>
     public void FailNext(string route, bool reachServer) => _http.Fail = (route, reachServer);
 

@@ -102,6 +102,7 @@ public static class MainScene
             m.btnPlayContainer = play.GameObject;
         });
         var hudManager = camera.AddComponent<ButtonsManager>(b => { b._marquee = marquee; b.MarqueeIsDeployed = true; });
+        camera.AddComponent<Brakmar.Game.UI.SessionClock>();
         camera.AddComponent<ReelsManager>(r =>
         {
             for (int i = 0; i < 3; i++)

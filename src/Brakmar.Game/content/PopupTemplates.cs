@@ -33,6 +33,7 @@ public static class PopupTemplates
         t.Register(names[6], root => BuildMessage(root, "popup-fondo-pequeno", "popup-icono-monedas", [("BtnShop", "bt-comprar"), ("BtnClose", "bt-volver")]));
         t.Register(names[7], BuildBallSceneConnection);
         SettingsContent.Register(engine);
+        HistoryContent.Register(engine);
         t.Register(DAILY_PAST, root => BuildDailyDay(root, today: false));
         t.Register(DAILY_TODAY, root => BuildDailyDay(root, today: true));
         t.Register(DAILY_NEXT, root => BuildDailyDay(root, today: false));
@@ -162,7 +163,7 @@ public static class PopupTemplates
         row.LocalPosition = new Vector3(0, 30, 0);
         row.Size = new Vector2(720, 800);
         row.GameObject.AddComponent<GridLayout>(g => { g.Columns = 1; g.CellSize = new Vector2(720, 112); g.Spacing = new Vector2(0, 20); });
-        string[] captions = ["TIENDA", "AYUDA", "PREGUNTAS FRECUENTES", "TÉRMINOS DE USO", "VALÓRANOS", "CONTACTO", "AJUSTES", "PRIVACIDAD"];
+        string[] captions = ["TIENDA", "AYUDA", "PREGUNTAS FRECUENTES", "TÉRMINOS DE USO", "VALÓRANOS", "CONTACTO", "AJUSTES", "PRIVACIDAD", "ÚLTIMAS JUGADAS"];
         for (int i = 0; i < captions.Length; i++)
             MenuEntry(row, "Btn" + i, captions[i], new Vector2(0, 345 - i * 132));
         row.GameObject.GetComponent<GridLayout>()!.Arrange();

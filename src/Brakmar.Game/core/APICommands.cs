@@ -32,6 +32,7 @@ public static class APICommands
     public const string URL_PLAY_TOP = "games/bar/{0}/{1}/playtop";
     public const string URL_PLAY_TOPTRAP = "games/bar/{0}/{1}/playtoptrap";
     public const string URL_PLAY_MINIGAME_SELECTION = "games/brakmarSelectTopMinigame/{0}/play";
+    public const string URL_GET_HISTORY = "games/bar/{0}/{1}/history";
 
     // Request kinds: the name a request is sent under selects its reply handler.
     public const string KIND_SETTINGS = "settings";
@@ -49,6 +50,7 @@ public static class APICommands
     public const string KIND_VALIDATE_RECEIPT = "validatePurchaseReceipt";
     /// <summary>An initial status read only for the balances it holds; it has no handler of its own.</summary>
     public const string KIND_BALANCES = "balances";
+    public const string KIND_HISTORY = "history";
 
     /// <summary>Replaces the session the builders read (tests); null means <see cref="GameManager.Instance"/>.</summary>
     public static IApiSession? Session { get; set; }
@@ -120,6 +122,10 @@ public static class APICommands
     }
 
     public static GameRequest PrepareGetRecurring() => Get(Url(URL_GET_RECURRING, PlayerCode));
+
+    /// <summary>The player's last plays; with <paramref name="session"/>, also what this session staked and won.</summary>
+    public static GameRequest PrepareGetHistory(bool session = false) =>
+        Get(Url(URL_GET_HISTORY, Game, PlayerCode) + (session ? "?session=true" : ""));
 
     public static GameRequest PreparePlay(PlayRequest body) => Post(Url(URL_PLAY, Game, PlayerCode), body);
     public static GameRequest PreparePlayTop(PlayRequest body) => Post(Url(URL_PLAY_TOP, Game, PlayerCode), body);

@@ -240,6 +240,7 @@ public class APIManager
                 case APICommands.KIND_PURCHASE_TOKEN: ProcessPurchaseToken(response); break;
                 case APICommands.KIND_VALIDATE_RECEIPT: ProcessValidateProduct(response); break;
                 case APICommands.KIND_NOTIFICATION: DeleteNotificationReply(response); break;
+                case APICommands.KIND_HISTORY: GetHistory(response); break;
             }
         }
         catch (ProtocolJsonException e)
@@ -556,6 +557,24 @@ public class APIManager
             Zor_Debug.LogWarning("Recurring reply without a readable Date header; using the device clock");
             target.serverTime = ClientServices.UtcNow();
         }
+    }
+
+    /// <summary>The last plays for the history popup; a refusal keeps none and says why (its catalogue message).</summary>
+    public void GetHistory(HttpResponse response)
+    {
+        var state = State;
+        if (response.StatusCode != 200)
+        {
+            state.lastPlays = null;
+            if (ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var error, out _) && error!.code > 0)
+            {
+                state.errorHandler = error;
+                ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+            }
+            else ClientServices.Popups.ShowPopup(Constants.CONNECTION_TIMEDOUT_POPUP);
+            return;
+        }
+        state.lastPlays = ProtocolJson.ReadMapped<PlayHistory>(response.Body);
     }
 
     /// <summary>A refused reward collection keeps the server's reason for the popup that shows it.</summary>

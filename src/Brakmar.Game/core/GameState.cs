@@ -30,6 +30,11 @@ public class GameState
     public int[]? retentionsGrid;
     public SlotPlayResult? slotPlayResult;
     public ErrorHandler? errorHandler;
+    /// <summary>The last plays the server keeps for the player, as the history popup shows them (null until asked).</summary>
+    public PlayHistory? lastPlays;
+    /// <summary>When this session's table first opened, and when its next reminder is due (engine seconds).</summary>
+    public double? sessionStartedAt;
+    public double nextReminderAt;
     public bool GameIsLoaded;
     public bool mainSceneLoaded;
     public bool gameInProcess;

@@ -74,6 +74,26 @@ public partial class ButtonsManager
         DisplayPopup(PopupCatalog.SETTINGS);
     }
 
+    /// <summary>ÚLTIMAS JUGADAS: asks the server for the player's last plays, then shows them.</summary>
+    public void ShowHistory()
+    {
+        if (IsBusy) return;
+        StartRoutine(ShowHistoryRoutine());
+    }
+
+    private IEnumerator ShowHistoryRoutine()
+    {
+        var gm = GameManager.Instance;
+        var state = gm.gameStatus;
+        // The table takes no play while the question is out: it would take the request's place.
+        state.ActivateGameInProcess();
+        state.lastPlays = null;
+        yield return gm.apiManager.SendToServer(APICommands.PrepareGetHistory(), APICommands.KIND_HISTORY);
+        state.DisableGameInProcess();
+        // A refusal or a lost connection has shown its own popup.
+        if (state.lastPlays is not null) DisplayPopup(PopupCatalog.HISTORY);
+    }
+
     public void RateUs() => Engine.Platform.OpenUrl(ClientSettings.Current.AppStoreUrl);
 
     public void ContactUs()

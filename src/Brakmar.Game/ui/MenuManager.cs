@@ -23,9 +23,12 @@ public class MenuManager : Component
         // and pack them closer when more than six are shown.
         if (Transform.ChildComponent<GridLayout>(2) is { } grid)
         {
-            if (PopupKeys.MenuEntries(GameObject).Count() > 6)
+            int shown = PopupKeys.MenuEntries(GameObject).Count();
+            if (shown > 6)
             {
-                grid.CellSize = grid.CellSize with { Y = 96 };
+                // Nine entries (every address configured, at the table) need a step below 106 to stay in the panel.
+                float step = MathF.Min(106, (grid.Transform.Size.Y + 10) / shown);
+                grid.CellSize = grid.CellSize with { Y = step - 10 };
                 grid.Spacing = grid.Spacing with { Y = 10 };
             }
             grid.Arrange();

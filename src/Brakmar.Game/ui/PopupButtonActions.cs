@@ -48,7 +48,7 @@ public class PopupButtonActions : Component
     public void SetMenuActions(Button[] btns)
     {
         _buttons = btns;
-        string[] actions = ["Shop", "Help", "FAQs", "TermsAndConditions", "RateUs", "ContactUs", "Settings", "Privacy"];
+        string[] actions = ["Shop", "Help", "FAQs", "TermsAndConditions", "RateUs", "ContactUs", "Settings", "Privacy", "History"];
         var links = ClientSettings.Current;
         for (int i = 0; i < btns.Length && i < actions.Length; i++)
         {
@@ -137,6 +137,9 @@ public class PopupButtonActions : Component
                 break;
             case "Privacy":
                 hud?.DisplayPopup(PopupCatalog.PRIVACY);
+                break;
+            case "History":
+                hud?.ShowHistory();
                 break;
             case "Update":
                 hud?.RateUs();

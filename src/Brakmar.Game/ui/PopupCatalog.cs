@@ -20,12 +20,15 @@ public static class PopupCatalog
     public const string PRIVACY = "PRIVACY";
     public const string CRASH_REPORT = "CRASH_REPORT";
     public const int SETTINGS_TEMPLATE = 8, PAGE_TEMPLATE = 9;
+    public const string HISTORY = "HISTORY";
+    public const string SESSION_REMINDER = "SESSION_REMINDER";
+    public const int HISTORY_TEMPLATE = 10, REMINDER_TEMPLATE = 11;
 
     /// <summary>The scene in which the connection popups use their own template.</summary>
     public const string BALL_SCENE = "AlAbordaje";
 
-    /// <summary>Names of the popup templates, by template index: the eight of the popup layer, then AJUSTES and the
-    /// page of the game's own texts.</summary>
+    /// <summary>Names of the popup templates, by template index: the eight of the popup layer, then AJUSTES, the
+    /// page of the game's own texts, ÚLTIMAS JUGADAS and the session reminder.</summary>
     public static readonly IReadOnlyList<string> TemplateNames =
     [
         "Popup-Menu",
@@ -38,6 +41,8 @@ public static class PopupCatalog
         "Popup-ConnectionAlAbordaje",
         "Popup-Settings",
         "Popup-Page",
+        "Popup-History",
+        "Popup-SessionReminder",
     ];
 
     public const string CONNECTION_LOST_TITLE = "Error de conexión";
@@ -59,6 +64,8 @@ public static class PopupCatalog
             case NOT_FUNDS: return 6;
             case SETTINGS: return SETTINGS_TEMPLATE;
             case TERMS or PRIVACY or CRASH_REPORT: return PAGE_TEMPLATE;
+            case HISTORY: return HISTORY_TEMPLATE;
+            case SESSION_REMINDER: return REMINDER_TEMPLATE;
             default: return -1;
         }
     }

@@ -209,7 +209,7 @@ public sealed class PopupLayerTests : IDisposable
         { PopupCatalog.MENU, "Escape", "", null },
         { PopupCatalog.MENU, "1", PopupCatalog.HELP, null },                        // the first entry shown on the home screen: AYUDA
         { PopupCatalog.MENU, "6", PopupCatalog.SETTINGS, null },                    // AJUSTES, the sixth entry shown there
-        { PopupCatalog.MENU, "8", PopupCatalog.MENU, null },                        // only seven entries are shown there
+        { PopupCatalog.MENU, "9", PopupCatalog.MENU, null },                        // only eight entries are shown there
         { PopupCatalog.MENU, "Enter", PopupCatalog.MENU, null },
         { PopupCatalog.HELP, "Escape", "", null },
         { PopupCatalog.NOT_FUNDS, "Escape", "", null },                             // VOLVER
@@ -265,7 +265,7 @@ public sealed class PopupLayerTests : IDisposable
         _stage.Hud.DeployMenu(null);
         _stage.Settle();
         var badges = PopupKeys.MenuEntries(_stage.Layer.CurrentPopup!).Select(e => e.Transform.Find("Key/Text")!.GetComponent<Label>()!.Text);
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "7"], badges);
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8"], badges);
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public sealed class PopupLayerTests : IDisposable
         _stage.Hud.DeployMenu(null);
         _stage.Settle();
         var shown = PopupKeys.MenuEntries(_stage.Layer.CurrentPopup!).Select(e => e.Transform.Find("Caption")!.GetComponent<Label>()!.Text);
-        Assert.Equal(["AYUDA", "TÉRMINOS DE USO", "AJUSTES", "PRIVACIDAD"], shown);
+        Assert.Equal(["AYUDA", "TÉRMINOS DE USO", "AJUSTES", "PRIVACIDAD", "ÚLTIMAS JUGADAS"], shown);
 
         foreach (var (key, page, title, says) in new[]
                  {
