@@ -73,6 +73,34 @@ public class RewardFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task While_the_bonus_counts_down_the_row_sells_pack_0_from_the_moment_the_shop_opens()
+    {
+        await using var g = await ShopGame.StartAsync(new Dictionary<string, string?> { ["Rewards:RecurringBonusInterval"] = "00:10:00" });
+        DeviceClockFollowsGameTime(g);
+        g.ToShop();
+        g.Key("1");
+        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed && g.Engine.FindObjectOfType<ShopChargeManager>() is { IsCharging: false }, "the bonus");
+        g.Key("Escape");
+        g.RunUntil(() => g.Game.HomeReady, "home");
+
+        // The shop again, the bonus still counting down: not one frame says "GRATIS" while a press would buy pack 0.
+        g.H.ClickButton("CanvasButtons/BtnShop");
+        const string price = "CanvasShop/Products/Product0/Price";
+        var seen = new List<string>();
+        g.RunUntil(() =>
+        {
+            if (g.Engine.FindObjectOfType<HourlyLoyalty>() is { } row && row.Engine.Find(price) is not null)
+            {
+                var text = g.H.LabelText(price);
+                if (seen.Count == 0 || seen[^1] != text) seen.Add(text);
+                Assert.False(text == HourlyLoyalty.FREE && HourlyLoyalty.canBuyLoyalty, "GRATIS on a row that sells pack 0");
+            }
+            return seen.Count > 0 && g.Engine.Time.Now > 0 && g.Engine.FindObjectOfType<HourlyLoyalty>()!.count > 0;
+        }, "the countdown's first tick");
+        Assert.NotEqual(HourlyLoyalty.FREE, Assert.Single(seen)); // pack 0's price, from the first frame
+    }
+
+    [Fact]
     public async Task A_new_days_visit_opens_the_daily_bonus_and_its_collection_credits_once()
     {
         await using var g = await ShopGame.StartAsync(new Dictionary<string, string?> { ["Rewards:DailyBonus"] = "true" });

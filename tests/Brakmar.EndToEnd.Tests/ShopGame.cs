@@ -134,6 +134,22 @@ public sealed class ShopGame : IAsyncDisposable
 }
 
 /// <summary>The real transport, with one kind of fault armed at a time for the requests whose path ends as given.</summary>
+public static class Rebuilt
+{
+    /// <summary>A copy of <paramref name="request"/> to another URL, with a header changed (null: left out) or another body.</summary>
+    public static HttpRequest Copy(HttpRequest request, Uri? url = null, (string Name, string? Value)? header = null, byte[]? body = null)
+    {
+        var copy = new HttpRequest(request.Method, url ?? request.Url)
+        {
+            Body = body ?? request.Body, ConnectTimeout = request.ConnectTimeout, Timeout = request.Timeout,
+        };
+        foreach (var (name, value) in request.Headers)
+            if (header is not { } h || !string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)) copy.SetHeader(name, value);
+        if (header is { Value: { } v } changed) copy.SetHeader(changed.Name, v);
+        return copy;
+    }
+}
+
 public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
 {
     /// <summary>Requests to fail as a broken link (the reply never comes).</summary>
@@ -142,6 +158,8 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
     public (string PathEnd, string Body)? Rewrite { get; set; }
     /// <summary>Requests whose path contains the text are answered so, without reaching the server.</summary>
     public (string PathPart, int Status, string Body)? Answer { get; set; }
+    /// <summary>Requests whose path contains the text reach the server as the function rebuilds them.</summary>
+    public (string PathPart, Func<HttpRequest, HttpRequest> Rebuild)? Alter { get; set; }
 
     public void Send(HttpRequest request, Action<HttpRequest> onCompleted)
     {
@@ -161,6 +179,15 @@ public sealed class FaultyTransport(IHttpTransport inner) : IHttpTransport
             Brakmar.Engine.Engine.Current!.MainThread.Post(() =>
             {
                 request.Complete(HttpRequestStates.Finished, new HttpResponse(answer.Status, answer.Body));
+                onCompleted(request);
+            });
+            return;
+        }
+        if (Alter is { } alter && path.Contains(alter.PathPart, StringComparison.Ordinal))
+        {
+            inner.Send(alter.Rebuild(request), done =>
+            {
+                request.Complete(done.State, done.Response, done.Exception);
                 onCompleted(request);
             });
             return;

@@ -1,5 +1,6 @@
 using Brakmar.Game;
 using Brakmar.Game.Store;
+using Brakmar.Game.Platform.Http;
 using Brakmar.Server.Persistence;
 
 namespace Brakmar.EndToEnd.Tests;
@@ -129,6 +130,146 @@ public class ShopTests
         g.Key("Escape");
         g.RunUntil(() => !Purchaser.PurchaseInProgress, "the cancelled purchase to end");
         Assert.Equal("Shop", g.Engine.Scenes.ActiveSceneName);
+        g.Key("Escape");
+        g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the way back home");
+    }
+
+    /// <summary>
+    /// Answers what comes up after a purchase (its result, the coins of <paramref name="restored"/> restored purchases)
+    /// until the game is quiet.
+    /// </summary>
+    static void SettlePopups(ShopGame g, int restored)
+    {
+        int collected = 0;
+        g.RunUntil(() =>
+        {
+            if (g.Game.Popups is { PopupDeployed: true, DeployingPopup: false } layer)
+            {
+                if (g.Popup == "FREE_CREDITS")
+                {
+                    collected++;
+                    g.Key("Enter");
+                }
+                else g.H.ClickObject(layer.CurrentPopup!.Transform.GetChild(2).GetChild(0).GameObject);
+            }
+            return collected >= restored && g.PopupFree && !Purchaser.PurchaseInProgress && g.Session.gameConfiguration.settings!.notifications!.Length == 0
+                   && g.Engine.FindObjectOfType<ShopChargeManager>() is not { IsCharging: true };
+        }, "the purchase's popups answered");
+        g.Game.Frames(30);
+    }
+
+    public static TheoryData<string, bool> Refusals => new()
+    {
+        // who the refusal is about, and whether it is final (the receipt itself)
+        { "a wrong client key (401)", false },
+        { "another device (403)", false },
+        { "an unknown player (404)", false },
+        { "a malformed header (400)", false },
+        { "a request too large (413)", false },
+        { "the receipt itself (403 from the store)", true },
+    };
+
+    static HttpRequest Refused(string kind, HttpRequest r) => kind[..kind.IndexOf(' ', 2)] switch
+    {
+        "a wrong" => Rebuilt.Copy(r, header: ("DeviceInfo", new string('0', 40))),
+        "another" => Rebuilt.Copy(r, header: ("DeviceUniqueIdentifier", "another-device-0002")),
+        "an" => Rebuilt.Copy(r, url: new Uri(r.Url.AbsoluteUri.Replace(r.Url.Segments[^2].TrimEnd('/'), "NOBODYNOBODYNOBODYNOBODY"))),
+        "a malformed" => Rebuilt.Copy(r, header: ("DeviceUniqueIdentifier", null)),
+        "a request" => Rebuilt.Copy(r, body: System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(r.Body!) + new string(' ', 20_000))),
+        // A token the store never signed: the server refuses the receipt.
+        _ => Rebuilt.Copy(r, body: System.Text.Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Replace(
+            System.Text.Encoding.UTF8.GetString(r.Body!), "\"Token\":\"[^\"]*\"", "\"Token\":\"not-the-signed-one\""))),
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_validation_refused_for_its_sender_leaves_the_order_open_and_a_later_one_credits_it_once(string refusal, bool final)
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = await g.ServerCoinsAsync();
+        var account = AccountOf(g);
+        g.ServerLink.Alter = ("/validate", r => Refused(refusal, r));
+        g.OpenPayment(2);
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        g.RunUntil(() => g.Popup == "PURCHASE_ERROR", refusal + ": the purchase error");
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, refusal + ": the purchase is over, not hanging");
+        Assert.Equal(before, await g.ServerCoinsAsync());
+        // Only a refusal of the receipt lets the store forget the order.
+        if (final) g.RunUntil(() => g.Payments.Orders.Open(account).Count == 0, "the refused order confirmed at the store");
+        g.Game.Frames(30);
+        Assert.Equal(final ? 0 : 1, g.Payments.Orders.Open(account).Count);
+
+        // The next start, with nothing in the way: the open order is validated again, as restored, and credited once.
+        g.ServerLink.Alter = null;
+        g.Restart();
+        g.ToHome();
+        g.RunUntil(() => g.Payments.Orders.Open(account).Count == 0, "the open order validated and confirmed");
+        SettlePopups(g, restored: final ? 0 : 1);
+        var credited = (await g.Game.Server!.Store.PurchasesAsync(g.Code)).Where(p => PurchaseResults.Completes(p.Result)).ToList();
+        Assert.Equal(final ? 0 : 1, credited.Count);
+        long pack = final ? 0 : credited[0].Coins;
+        Assert.Equal(before + pack, await g.ServerCoinsAsync());
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+    }
+
+    [Fact]
+    public async Task An_open_purchase_handed_over_while_the_player_buys_another_is_validated_as_restored_and_both_are_credited_once()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = await g.ServerCoinsAsync();
+        var account = AccountOf(g);
+        // A first pack paid while the server could not take its receipt: it stays open at the store.
+        g.ServerLink.Answer = ("/validate", 503, """{"origin":"store","message":"pendiente","code":15}""");
+        g.OpenPayment(1);
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        g.RunUntil(() => g.Popup == "PURCHASE_ERROR", "the first purchase's error");
+        g.ServerLink.Answer = null;
+        g.ClosePopup();
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the first purchase over");
+        Assert.Single(g.Payments.Orders.Open(account));
+
+        // The player buys a second pack; meanwhile the store hands the open one over again (as after a reload).
+        g.OpenPayment(3);
+        ClientServices.PurchasePlatform!.OfferOpenPurchasesAgain();
+        g.RunUntil(() => g.Payments.Orders.Open(account).Count == 0, "the open purchase validated while the dialog is up");
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        SettlePopups(g, restored: 1);
+
+        var purchases = await g.Game.Server!.Store.PurchasesAsync(g.Code);
+        var completed = purchases.Where(p => PurchaseResults.Completes(p.Result)).ToList();
+        Assert.Equal(2, completed.Count);
+        Assert.Single(completed, p => p.Delayed); // the one from before, as restored
+        Assert.Single(completed, p => !p.Delayed); // the player's own
+        Assert.DoesNotContain(purchases, p => p.Result == PurchaseResults.Refused);
+        Assert.Equal(before + completed.Sum(p => p.Coins), await g.ServerCoinsAsync());
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        Assert.Empty(g.Payments.Orders.Open(account));
+    }
+
+    [Fact]
+    public async Task A_request_the_table_sends_while_a_receipt_is_validated_does_not_leave_the_purchase_hanging()
+    {
+        await using var g = await ShopGame.StartAsync();
+        g.ToShop();
+        var before = await g.ServerCoinsAsync();
+        // Another request goes on the table's client just as the receipt leaves (a newer request there drops the
+        // reply of the one before).
+        g.ServerLink.Alter = ("/validate", r =>
+        {
+            g.ServerLink.Alter = null;
+            g.Engine.Routines.Start(g.Session.apiManager.SendToServer(APICommands.PrepareRefreshStatus(), APICommands.KIND_STATUS, "getStatusEvent"));
+            return r;
+        });
+        g.OpenPayment(1);
+        g.H.ClickButton("PaymentDialog/Panel/BtnPay");
+        g.RunUntil(() => g.Popup == "PURCHASE_SUCCEED", "the success");
+        g.ClosePopup();
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the purchase to end");
+        Assert.True(await g.ServerCoinsAsync() > before);
+        Assert.Equal(g.Bank, await g.ServerCoinsAsync());
+        // The shop's way back takes the press again.
         g.Key("Escape");
         g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the way back home");
     }

@@ -141,13 +141,13 @@ public class HourlyLoyalty : Component
         if (NextBonusTime <= CurrentTime)
         {
             recurringTag?.SetActive(false);
-            RefreshRowLook();
+            RefreshRowLook(ready: true);
             recurringSelected = false;
             canBuyLoyalty = false;
         }
         else
         {
-            RefreshRowLook();
+            RefreshRowLook(ready: false);
             if (!RecurringIsBeingReedemed)
             {
                 recurringTag?.SetActive(true);
@@ -161,11 +161,15 @@ public class HourlyLoyalty : Component
         }
     }
 
-    void RefreshRowLook()
+    /// <summary>
+    /// "GRATIS" exactly while a press redeems the bonus; otherwise the row sells pack 0 and says so (the countdown's
+    /// first tick comes a second after the shop opens, so its count cannot tell which).
+    /// </summary>
+    void RefreshRowLook(bool ready)
     {
         var images = GameManager.Instance.imageManager;
         var pack0 = Settings?.store?.products is { Length: > 0 } p ? p[0] : null;
-        if (count <= 0)
+        if (ready)
         {
             if (_recurringBackground is not null) images?.SetSprite(_recurringBackground, btOfertaLila);
             if (recurringPrizeTMP is not null) recurringPrizeTMP.Text = FREE;
@@ -234,7 +238,6 @@ public class HourlyLoyalty : Component
                 recurringSelected = false;
                 wantsRecurring = loyaltyCountdownTime > 0;
             }
-            if (Purchaser.Instance is { } purchaser) purchaser.m_PurchaseInProgress = false;
         }
         RecurringIsBeingReedemed = false;
         Zor_Debug.Log("FINISHING RECURRING....");

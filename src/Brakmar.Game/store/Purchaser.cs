@@ -33,16 +33,43 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
     internal string[]? _productNames;
     internal Dictionary<string, int>? _rateConversion;
     internal StoreState _storeState = StoreState.NotSet;
-    public bool m_PurchaseInProgress;
-    internal bool _isRestoringTransaction;
-    internal bool _validationInProgress;
-    internal StoreItem? _purchasedProduct;
     PopupManager? _popupManager;
+
+    /// <summary>The player's own purchase, from the button press until the server has answered its receipt.</summary>
+    sealed class Live(string productId)
+    {
+        public string ProductId { get; } = productId;
+        /// <summary>The purchase token the store was given, once the payment has started.</summary>
+        public string? Token;
+    }
+
+    /// <summary>One purchase whose receipt goes to the server: its order, the token signed into it, and whether the
+    /// player bought it in this run (live) or the store handed it over from before (restored).</summary>
+    sealed class Validation(StorePurchase purchase, string? token, bool restored, int run)
+    {
+        public StorePurchase Purchase { get; } = purchase;
+        public string? Token { get; } = token;
+        public bool Restored { get; } = restored;
+        public int Run { get; } = run;
+    }
+
+    Live? _live;
+    Validation? _validation;
+    // Purchases handed over while another receipt is with the server, validated in turn.
+    readonly Queue<StorePurchase> _waiting = new();
+    // The purchaser's requests go on a client of their own, one at a time: on the table's client a newer request
+    // (the hourly bonus, a reward's collection) would drop a validation's reply and leave the purchase hanging.
+    APIManager? _api;
+    bool _sending;
+    object? _replyFor;
 
     // A run of the purchase flow; a routine left over from a released run stops instead of touching the next one.
     int _run;
     bool _wasLoaded;
     bool _servicesReady;
+
+    /// <summary>A purchase (the player's or one handed over from before) is being handled.</summary>
+    public bool m_PurchaseInProgress => _live is not null || _validation is not null || _waiting.Count > 0;
 
     /// <summary>The singleton; made from its template on first use.</summary>
     public static Purchaser Instance
@@ -216,7 +243,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
     }
 
     static string Describe(StoreItem p) =>
-        string.Join(" - ", p.Info.Title, p.Info.Description, p.Info.CurrencyCode, p.Info.Price, p.Info.PriceText, p.TransactionId, p.Receipt);
+        string.Join(" - ", p.Info.Title, p.Info.Description, p.Info.CurrencyCode, p.Info.Price, p.Info.PriceText);
 
     public void PurchaseErrorRelease()
     {
@@ -224,15 +251,36 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         FinishPurchaseProcess();
     }
 
+    /// <summary>Drops everything under way; what is still open at the store is offered again once the game has loaded.</summary>
     void FinishPurchaseProcess()
     {
-        m_PurchaseInProgress = false;
+        _live = null;
+        _validation = null;
+        _waiting.Clear();
         _purchaseToken = null;
-        _purchasedProduct = null;
-        _isRestoringTransaction = false;
-        _validationInProgress = false;
-        HourlyLoyalty.RecurringIsBeingReedemed = false;
+        // A request left in flight keeps its client: the next ones go on a fresh one.
+        _api = null;
+        _sending = false;
+        _replyFor = null;
         _run++;
+    }
+
+    APIManager Api => _api ??= new APIManager();
+
+    /// <summary>Sends one of the purchaser's requests after the one before it; true when its reply reached its handler.</summary>
+    IEnumerator Send(GameRequest request, string kind, object? replyFor, Action<bool> answered)
+    {
+        yield return Wait.Until(() => !_sending);
+        _sending = true;
+        int run = _run;
+        var api = Api;
+        _replyFor = replyFor;
+        int handled = api.RepliesHandled;
+        yield return api.SendToServer(request, kind);
+        if (run != _run) yield break; // released meanwhile: the gate is no longer this request's
+        _sending = false;
+        _replyFor = null;
+        answered(api.RepliesHandled != handled);
     }
 
     // ---------- buying ----------
@@ -253,16 +301,14 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         if (m_PurchaseInProgress) return;
         // The hourly row sells pack 0 only while the bonus counts down.
         if (HourlyLoyalty.RecurringIsBeingReedemed || (isHourlyRow && !HourlyLoyalty.canBuyLoyalty)) return;
-        m_PurchaseInProgress = true;
-        _isRestoringTransaction = false;
 
         var product = m_StoreController!.Products.WithId(productId);
         if (product is null || !product.AvailableToPurchase)
         {
             ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
-            FinishPurchaseProcess();
             return;
         }
+        var live = _live = new Live(productId);
         var data = new ProductData
         {
             offerId = Catalogue?.offerId ?? "",
@@ -271,28 +317,37 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         };
         Zor_Debug.Log("Selected Product ::: " + productId);
         Zor_Debug.Log("Selected Rate ::: " + data.rateId);
-        StartRoutine(BuyProduct(product, data, _run));
+        StartRoutine(BuyProduct(live, product, data, _run));
     }
 
-    IEnumerator BuyProduct(StoreItem product, ProductData data, int run)
+    IEnumerator BuyProduct(Live live, StoreItem product, ProductData data, int run)
     {
         _purchaseToken = null;
-        yield return GameManager.Instance.apiManager.SendToServer(APICommands.InitPurchases(data), APICommands.KIND_PURCHASE_TOKEN);
-        if (run != _run) yield break;
+        yield return Send(APICommands.InitPurchases(data), APICommands.KIND_PURCHASE_TOKEN, live, _ => { });
+        if (run != _run || !ReferenceEquals(_live, live)) yield break;
         if (_purchaseToken?.purchaseToken is not { Length: > 0 } token)
         {
             Zor_Debug.LogError("Purchaser Error: Token null");
-            FinishPurchaseProcess();
+            EndLive(live);
             yield break;
         }
         if (!product.AvailableToPurchase)
         {
             Zor_Debug.Log("Purchaser Error: Product not found or not available");
-            FinishPurchaseProcess();
+            EndLive(live);
             yield break;
         }
+        live.Token = token;
         Zor_Debug.Log("Initiating Purchase at Store from Button");
         m_StoreController!.Buy(product, token);
+    }
+
+    /// <summary>The player's purchase is over (paid and answered, failed or cancelled); the next waiting one goes on.</summary>
+    void EndLive(Live live)
+    {
+        if (!ReferenceEquals(_live, live)) return;
+        _live = null;
+        _purchaseToken = null;
     }
 
     // ---------- the store's callbacks ----------
@@ -303,117 +358,148 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         m_StoreExtensionProvider = extras;
         extras.PurchaseDeferred += p => Zor_Debug.Log("Deferred product " + p.Id);
         foreach (var p in control.Products.All.Where(p => p.AvailableToPurchase))
-            Zor_Debug.Log(string.Join(" - ", p.Info.Title, p.Info.Description, p.Info.CurrencyCode, p.Info.Price, p.Info.PriceText, p.TransactionId, p.Receipt));
+            Zor_Debug.Log(string.Join(" - ", p.Info.Title, p.Info.Description, p.Info.CurrencyCode, p.Info.Price, p.Info.PriceText));
     }
 
     public void OnStoreUnavailable(PurchasingUnavailableReason reason, string? message) =>
         Zor_Debug.Log("OnInitializeFailed: " + reason + (message is null ? "" : " " + message));
 
-    public PurchaseAnswer OnPurchase(StoreItem product)
+    public PurchaseAnswer OnPurchase(StorePurchase purchase)
     {
-        Zor_Debug.Log("PurchaseProcessingResult... " + product.Id);
-        if (_validationInProgress)
+        Zor_Debug.Log("PurchaseProcessingResult... " + purchase.Product.Id + " " + purchase.OrderId);
+        // Handed over again while it is already here (a reload lists it once more): it is validated once.
+        if (_validation?.Purchase.OrderId == purchase.OrderId || _waiting.Any(w => w.OrderId == purchase.OrderId)) return PurchaseAnswer.Pending;
+        if (_validation is not null)
         {
             Zor_Debug.LogError("Validation in progress... try again later");
+            _waiting.Enqueue(purchase);
             return PurchaseAnswer.Pending;
         }
-        _validationInProgress = true;
-        _purchasedProduct = product;
-        if (!m_PurchaseInProgress)
-        {
-            Zor_Debug.Log("Purchase in progress FALSE -> Restoring transaction!");
-            m_PurchaseInProgress = true;
-            _isRestoringTransaction = true;
-            if (_purchaseToken is null)
-            {
-                Zor_Debug.Log("TOKEN NULL!! Restoring...");
-                _purchaseToken = new PurchaseToken { purchaseToken = null };
-            }
-        }
-        StartRoutine(PurchaseValidation(product, _run));
+        Validate(purchase);
         return PurchaseAnswer.Pending;
     }
 
-    IEnumerator PurchaseValidation(StoreItem product, int run)
+    /// <summary>
+    /// Sends the purchase's receipt with the token signed into it. It is the player's purchase only when that token
+    /// is the one this run's payment was started with; any other is a purchase from before, validated as restored.
+    /// </summary>
+    void Validate(StorePurchase purchase)
     {
-        Zor_Debug.Log("PurchaseValidation: _isRestoringTransaction = " + _isRestoringTransaction);
-        if (!TryReadReceipt(product.Receipt, out var receipt))
+        if (!TryReadReceipt(purchase.Receipt, out var receipt, out var signedToken))
         {
             // A receipt that cannot be read cannot be validated; it stays open at the store for a later build.
-            Zor_Debug.LogError("Unreadable receipt for " + product.Id);
-            FinishPurchaseProcess();
-            yield break;
+            Zor_Debug.LogError("Unreadable receipt for " + purchase.Product.Id + " " + purchase.OrderId);
+            NextWaiting();
+            return;
         }
-        receipt.Token = _purchaseToken?.purchaseToken;
-        receipt.Delayed = _isRestoringTransaction;
+        bool live = _live is { Token: { } token } && token == signedToken && _live.ProductId == purchase.Product.Id;
+        if (!live)
+        {
+            Zor_Debug.Log("Purchase in progress FALSE -> Restoring transaction!");
+            if (signedToken is null) Zor_Debug.Log("TOKEN NULL!! Restoring...");
+        }
+        var v = _validation = new Validation(purchase, signedToken, restored: !live, _run);
+        Zor_Debug.Log("PurchaseValidation: _isRestoringTransaction = " + v.Restored);
+        receipt.Token = signedToken;
+        receipt.Delayed = v.Restored;
         receipt.GameID = Constants.GAME_ID;
         Zor_Debug.Log("Receipt payload: " + receipt.Payload + " token: " + receipt.Token);
         var result = new PurchaseResult { receipt = receipt };
-        if (m_StoreController?.Products.WithId(product.Id) is not null)
+        if (m_StoreController?.Products.WithId(purchase.Product.Id) is not null)
         {
             Zor_Debug.Log("Producto encontrado!!");
             result.status = "AUTHORIZED";
             Zor_Debug.Log("Init Validate...");
-            yield return GameManager.Instance.apiManager.SendToServer(APICommands.ValidatePurchaseReceipt(result), APICommands.KIND_VALIDATE_RECEIPT);
+            StartRoutine(Send(APICommands.ValidatePurchaseReceipt(result), APICommands.KIND_VALIDATE_RECEIPT, v, answered =>
+            {
+                if (answered || !ReferenceEquals(_validation, v)) return;
+                // Never sent (the connection is lost) or never answered: nothing is known, so the purchase stays open
+                // at the store and is offered again; the player is not left waiting on it.
+                Zor_Debug.LogWarning("Purchase kept open at the store: its validation got no answer");
+                if (!v.Restored) ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+                EndValidation(v);
+            }));
         }
         else
         {
             Zor_Debug.Log("Product not found!");
-            yield return FailedPurchase(result, "ERROR");
-            if (run == _run) FinishPurchaseProcess();
+            StartRoutine(FailedPurchase(result, "ERROR", v));
         }
     }
 
-    /// <summary>The store's receipt text, with the order id of its signed payload copied out.</summary>
-    static bool TryReadReceipt(string? text, out Receipt receipt)
+    /// <summary>The store's receipt text, with the order id and the token of its signed payload.</summary>
+    static bool TryReadReceipt(string? text, out Receipt receipt, out string? signedToken)
     {
         receipt = new Receipt { Store = "GooglePlay" };
+        signedToken = null;
         if (text is null || !ProtocolJson.TryReadFull<Receipt>(text, out var read, out _)) return false;
         receipt = read!;
         if (receipt.Payload is null || !ProtocolJson.TryReadFull<GooglePlayPayload>(receipt.Payload, out var payload, out _)
             || payload!.json is null || !ProtocolJson.TryReadFull<GooglePlayPayloadJson>(payload.json, out var json, out _))
             return false;
         receipt.TransactionID = json!.orderId;
+        signedToken = json.developerPayload is { Length: > 0 } t ? t : null;
         return true;
+    }
+
+    /// <summary>The receipt's validation is over: the player's purchase ends with it, and the next one waiting goes on.</summary>
+    void EndValidation(Validation v)
+    {
+        if (!ReferenceEquals(_validation, v)) return;
+        _validation = null;
+        if (!v.Restored && _live is { } live) EndLive(live);
+        NextWaiting();
+    }
+
+    void NextWaiting()
+    {
+        if (_validation is null && _waiting.TryDequeue(out var next)) Validate(next);
     }
 
     public void PurchaseValidationCallbackSuccess(string body)
     {
-        if (_purchasedProduct is not { } product) return;
-        m_StoreController?.Confirm(product);
-        StartRoutine(ChargeCoins(product, body, _run));
+        if (_replyFor is not Validation v || !ReferenceEquals(_validation, v)) return;
+        m_StoreController?.Confirm(v.Purchase);
+        StartRoutine(ChargeCoins(v, body));
     }
 
     /// <summary>
-    /// A refusal (4xx) is final: the store may forget the purchase. A server failure, an overloaded server or a
-    /// time-out is not: the purchase stays open at the store and is validated again at the next start.
+    /// Only the server's refusal of the receipt itself (a 403 from its store) is final: the store may forget the
+    /// purchase. A refusal of the sender (wrong client key, another device, an unknown player, a malformed or too
+    /// large request), a server failure or a time-out is not: the purchase stays open and is validated again later.
     /// </summary>
-    public static bool IsFinalAnswer(int statusCode) => statusCode is >= 400 and < 500 and not (408 or 429);
+    public static bool IsFinalAnswer(int statusCode, string body) =>
+        statusCode == 403 && ProtocolJson.TryReadFull<ErrorHandler>(body, out var refusal, out _) && refusal!.origin == RECEIPT_REFUSAL_ORIGIN;
+
+    /// <summary>The layer of the server whose refusals judge a receipt.</summary>
+    public const string RECEIPT_REFUSAL_ORIGIN = "store";
 
     public void PurchaseValidationCallbackError(int statusCode, string body)
     {
-        bool final = IsFinalAnswer(statusCode);
-        if (_isRestoringTransaction) Zor_Debug.Log("Purchase Error: Perdonamos el Popup");
+        if (_replyFor is not Validation v || !ReferenceEquals(_validation, v)) return;
+        bool final = IsFinalAnswer(statusCode, body);
+        if (v.Restored) Zor_Debug.Log("Purchase Error: Perdonamos el Popup");
         else
         {
             Zor_Debug.Log("Purchase Error: Mostramos el Popup");
             ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
         }
-        if (final && _purchasedProduct is { } product) m_StoreController?.Confirm(product);
-        else if (!final) Zor_Debug.LogWarning("Purchase kept open at the store: the server answered " + statusCode);
-        FinishPurchaseProcess();
+        if (final) m_StoreController?.Confirm(v.Purchase);
+        else Zor_Debug.LogWarning("Purchase kept open at the store: the server answered " + statusCode);
+        EndValidation(v);
     }
 
-    IEnumerator ChargeCoins(StoreItem product, string body, int run)
+    IEnumerator ChargeCoins(Validation v, string body)
     {
+        var product = v.Purchase.Product;
         bool read = ProtocolJson.TryReadMapped<ProductCoins>(body, out var coins, out _);
         if (read && coins!.Coins != 0)
         {
             ClientServices.Popups.ShowPopup(Constants.PURCHASE_SUCCEED_POPUP);
             Zor_Debug.Log("PRODUCT VALIDATED WITH COINS " + coins.Coins);
-            if (_isRestoringTransaction)
+            if (v.Restored)
             {
-                FinishPurchaseProcess();
+                EndValidation(v);
                 // Its coins wait in a notification: fetch it and show it once the success has been seen.
                 yield return Wait.Until(() => PopupLayerIsFree);
                 yield return GameManager.Instance.refreshStatusApi.SendToServer(APICommands.PrepareRefreshStatus(), APICommands.KIND_STATUS, "getStatusEvent");
@@ -425,11 +511,11 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
                 Zor_Debug.Log("CHARGING COINS ANIM, BUT NOT IN SHOP!!!");
                 // The server holds the coins already; the bank shown follows it rather than waiting for the next play.
                 GameManager.Instance.gameStatus.Bank += coins.Coins;
-                FinishPurchaseProcess();
+                EndValidation(v);
                 yield break;
             }
             yield return Wait.Until(() => PopupLayerIsFree);
-            if (run != _run) yield break;
+            if (v.Run != _run) yield break;
             Zor_Debug.Log("Searching rate for " + product.Id);
             int rate = _rateConversion is not null && _rateConversion.TryGetValue(product.Id, out var r) ? r : 0;
             Zor_Debug.Log("new rate is " + rate);
@@ -438,36 +524,25 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         else
         {
             Zor_Debug.Log(read ? "PRODUCT VALIDATED BUT COINS ZERO" : "PRODUCT VALIDATED BUT COINS NULL");
-            if (_isRestoringTransaction)
+            if (v.Restored)
             {
-                FinishPurchaseProcess();
+                EndValidation(v);
                 yield break;
             }
             Zor_Debug.Log("waiting for popup");
             yield return Wait.Until(() => PopupLayerIsFree);
             Zor_Debug.Log("popup gone");
         }
-        if (run == _run) FinishPurchaseProcess();
+        EndValidation(v);
     }
 
     // ---------- failed payments ----------
 
     public void OnPurchaseFailed(StoreItem product, PurchaseFailure reason)
     {
-        Receipt receipt;
-        if (product.HasReceipt && TryReadReceipt(product.Receipt, out var read))
-        {
-            Zor_Debug.Log("Purchase failed receipt NOT null!");
-            receipt = read;
-        }
-        else
-        {
-            Zor_Debug.Log("Purchase failed receipt null!");
-            receipt = new Receipt { Store = "GooglePlay" };
-        }
-        receipt.GameID = Constants.GAME_ID;
-        receipt.Token = _purchaseToken?.purchaseToken;
-        receipt.Delayed = _isRestoringTransaction;
+        // A failed payment has no receipt on this store: the report names the product and the token.
+        Zor_Debug.Log("Purchase failed receipt null!");
+        var receipt = new Receipt { Store = "GooglePlay", GameID = Constants.GAME_ID, Token = _live?.Token ?? _purchaseToken?.purchaseToken, Delayed = _live is null };
         Zor_Debug.Log("Store: " + receipt.Store + " Token: " + receipt.Token);
         Zor_Debug.Log("Purchase failed: " + reason);
         string status = reason switch
@@ -476,23 +551,25 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
             PurchaseFailure.UserCancelled => "CANCELLED",
             _ => "ERROR",
         };
-        StartRoutine(FailedPurchase(new PurchaseResult { receipt = receipt }, status));
+        StartRoutine(FailedPurchase(new PurchaseResult { receipt = receipt }, status, null));
     }
 
-    IEnumerator FailedPurchase(PurchaseResult result, string status)
+    /// <summary>Tells the server a payment failed; the player's purchase (or the validation that could not go on) ends.</summary>
+    IEnumerator FailedPurchase(PurchaseResult result, string status, Validation? v)
     {
         Zor_Debug.Log("Finishing Failed Purchase with backend");
         int run = _run;
-        _purchasedProduct = null;
+        var live = _live;
         result.status = status;
-        yield return GameManager.Instance.apiManager.SendToServer(APICommands.ValidatePurchaseReceipt(result), APICommands.KIND_VALIDATE_RECEIPT);
+        yield return Send(APICommands.ValidatePurchaseReceipt(result), APICommands.KIND_VALIDATE_RECEIPT, null, _ => { });
         if (run != _run) yield break;
-        if (status != "CANCELLED")
+        if (status != "CANCELLED" && v is not { Restored: true })
         {
             yield return Wait.Until(() => PopupLayerIsFree);
             ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
         }
-        PurchaseErrorRelease();
+        if (v is not null) EndValidation(v);
+        else if (live is not null) EndLive(live);
         Zor_Debug.Log("Finished comm w/ backend!");
     }
 }

@@ -22,7 +22,8 @@ public interface IPaymentDialog
 /// <summary>
 /// The desktop's purchase service: talks to the payment service over HTTPS for one store account (a bearer key
 /// kept in the game's data directory), asks the player in the game's own payment dialog, and hands open purchases
-/// (paid, not confirmed) to the game again, one at a time, at every start, until the game confirms them.
+/// (paid, not confirmed) to the game again, each with its own order and receipt, at every start and reload, until
+/// the game confirms them.
 /// </summary>
 public sealed class DesktopPurchaseStore : IPurchasePlatform, IStoreControl, IStoreExtras
 {
@@ -32,9 +33,7 @@ public sealed class DesktopPurchaseStore : IPurchasePlatform, IStoreControl, ISt
     readonly IPaymentDialog _dialog;
     readonly Func<string, ProductInfo?> _describe;
     readonly StoreItems _products = new();
-    readonly List<StoreOpenPurchase> _open = new();
     IStoreListener? _listener;
-    string? _offered;
 
     /// <param name="storeUrl">the payment service's base, ending in "store/"</param>
     /// <param name="describe">what to tell the player about a product (the game's catalogue knows its price)</param>
@@ -79,34 +78,19 @@ public sealed class DesktopPurchaseStore : IPurchasePlatform, IStoreControl, ISt
                 Zor_Debug.LogWarning("The payment service did not list open purchases (" + request.State + ")");
                 return;
             }
-            _open.Clear();
-            _open.AddRange(open!.purchases ?? []);
-            _offered = null;
-            OfferNext();
+            // Oldest first; the game validates them one at a time and confirms each once the server has answered.
+            foreach (var next in open!.purchases ?? [])
+            {
+                if (next.productId is null || next.receipt is null || next.orderId is null) continue;
+                var product = _products.WithId(next.productId);
+                if (product is null)
+                {
+                    product = NewItem(next.productId);
+                    _products.Add(product);
+                }
+                _listener.OnPurchase(new StorePurchase(product, next.orderId, next.receipt));
+            }
         });
-    }
-
-    /// <summary>The oldest open purchase goes to the game; the next one once it is confirmed.</summary>
-    void OfferNext()
-    {
-        if (_listener is null || _offered is not null || _open.Count == 0) return;
-        var next = _open[0];
-        if (next.productId is null || next.receipt is null || next.orderId is null)
-        {
-            _open.RemoveAt(0);
-            OfferNext();
-            return;
-        }
-        var product = _products.WithId(next.productId);
-        if (product is null)
-        {
-            product = NewItem(next.productId);
-            _products.Add(product);
-        }
-        product.Receipt = next.receipt;
-        product.TransactionId = next.orderId;
-        _offered = next.orderId;
-        _listener.OnPurchase(product);
     }
 
     public void Buy(StoreItem product, string developerPayload)
@@ -127,12 +111,8 @@ public sealed class DesktopPurchaseStore : IPurchasePlatform, IStoreControl, ISt
             Send("POST", "payments", body, request =>
             {
                 var reply = request.Response;
-                if (reply is { StatusCode: 200 } && ProtocolJson.TryReadFull<Receipt>(reply.Body, out var receipt, out _))
-                {
-                    product.Receipt = reply.Body;
-                    product.TransactionId = receipt!.TransactionID;
-                    listener.OnPurchase(product);
-                }
+                if (reply is { StatusCode: 200 } && ProtocolJson.TryReadFull<Receipt>(reply.Body, out var receipt, out _) && receipt!.TransactionID is { } order)
+                    listener.OnPurchase(new StorePurchase(product, order, reply.Body));
                 else if (reply is { StatusCode: 402 }) listener.OnPurchaseFailed(product, PurchaseFailure.PaymentDeclined);
                 else
                 {
@@ -144,21 +124,15 @@ public sealed class DesktopPurchaseStore : IPurchasePlatform, IStoreControl, ISt
         });
     }
 
-    public void Confirm(StoreItem product)
+    public void Confirm(StorePurchase purchase)
     {
-        var order = product.TransactionId;
-        if (order is null) return;
-        _open.RemoveAll(o => o.orderId == order);
-        if (_offered == order) _offered = null;
-        product.Receipt = null;
-        product.TransactionId = null;
+        var order = purchase.OrderId;
         Send("POST", "purchases/" + Uri.EscapeDataString(order) + "/consume", "", request =>
         {
             // Not confirmed at the store: it stays open, and its replay at the next start credits nothing twice.
             if (request.Response is not { StatusCode: 200 })
                 Zor_Debug.LogWarning("The payment service did not take the confirmation of " + order);
         });
-        OfferNext();
     }
 
     public void FetchMore(IReadOnlyList<string> productIds, Action onFetched, Action<PurchasingUnavailableReason> onFailed)

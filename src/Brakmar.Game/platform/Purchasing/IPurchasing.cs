@@ -30,7 +30,7 @@ public enum PurchaseAnswer
 /// <summary>What the store tells the player about a product.</summary>
 public sealed record ProductInfo(string Title, string Description, string CurrencyCode, decimal Price, string PriceText);
 
-/// <summary>A consumable product as the store knows it, with the receipt of its last purchase while one is open.</summary>
+/// <summary>A consumable product as the store knows it.</summary>
 public sealed class StoreItem
 {
     public StoreItem(string id, ProductInfo info)
@@ -42,9 +42,26 @@ public sealed class StoreItem
     public string Id { get; }
     public ProductInfo Info { get; internal set; }
     public bool AvailableToPurchase { get; internal set; } = true;
-    public string? Receipt { get; internal set; }
-    public bool HasReceipt => Receipt is not null;
-    public string? TransactionId { get; internal set; }
+}
+
+/// <summary>
+/// One paid purchase the store hands to the game: its own order and receipt, so that two purchases of one product
+/// (one left open from before, one just paid) are never taken for each other.
+/// </summary>
+public sealed class StorePurchase
+{
+    public StorePurchase(StoreItem product, string orderId, string receipt)
+    {
+        Product = product;
+        OrderId = orderId;
+        Receipt = receipt;
+    }
+
+    public StoreItem Product { get; }
+    /// <summary>The store's transaction identifier.</summary>
+    public string OrderId { get; }
+    /// <summary>The store's receipt text, with the signed payload that names the game's purchase token.</summary>
+    public string Receipt { get; }
 }
 
 /// <summary>The store's products by identifier.</summary>
@@ -65,8 +82,8 @@ public interface IStoreControl
     /// <summary>Starts a payment; <paramref name="developerPayload"/> (the game's purchase token) is signed into the receipt.</summary>
     void Buy(StoreItem product, string developerPayload);
 
-    /// <summary>The game is done with the product's open purchase: the store stops offering it.</summary>
-    void Confirm(StoreItem product);
+    /// <summary>The game is done with this purchase: the store stops offering it.</summary>
+    void Confirm(StorePurchase purchase);
 
     /// <summary>Adds product definitions the store did not hold yet.</summary>
     void FetchMore(IReadOnlyList<string> productIds, Action onFetched, Action<PurchasingUnavailableReason> onFailed);
@@ -84,8 +101,8 @@ public interface IStoreListener
     void OnStoreReady(IStoreControl control, IStoreExtras extras);
     void OnStoreUnavailable(PurchasingUnavailableReason reason, string? message);
 
-    /// <summary>A paid purchase, just made or left open from before; its receipt is on the product.</summary>
-    PurchaseAnswer OnPurchase(StoreItem product);
+    /// <summary>A paid purchase, just made or left open from before.</summary>
+    PurchaseAnswer OnPurchase(StorePurchase purchase);
 
     void OnPurchaseFailed(StoreItem product, PurchaseFailure reason);
 }
@@ -99,6 +116,6 @@ public interface IPurchasePlatform
     /// <summary>Starts purchasing with these consumable products; answers through <paramref name="listener"/>.</summary>
     void Start(IStoreListener listener, IReadOnlyList<string> consumableIds);
 
-    /// <summary>Hands the open purchases to the listener again (after the game reloaded, for instance).</summary>
+    /// <summary>Hands every open purchase to the listener again (after the game reloaded, for instance).</summary>
     void OfferOpenPurchasesAgain();
 }
