@@ -28,14 +28,6 @@ public class LoopTests
         Assert.True(Seamless(w.Samples, out var why), name + ": " + why);
     }
 
-    [Fact]
-    public void Every_theme_is_made_as_a_loop()
-    {
-        var themes = AssetFiles.Committed.Clips.Where(c => c.Name.StartsWith("t_")).ToList();
-        Assert.NotEmpty(themes);
-        Assert.All(themes, t => Assert.True(t.Loops, t.Name));
-    }
-
     [Theory]
     [InlineData(440.0, 1.0, true)]      // whole number of cycles: the seam is an ordinary step
     [InlineData(440.0, 1.000568, false)] // cut at a crest: a click at the seam

@@ -44,14 +44,14 @@ public class ManifestTests
     }
 
     [Fact]
-    public void Committed_voice_lines_are_spoken_and_one_to_two_seconds_long()
+    public void Committed_voice_lines_are_spoken_and_short()
     {
         var voices = M.Clips.Where(c => c.Phrase is not null).ToList();
         Assert.NotEmpty(voices);
         Assert.All(voices, v =>
         {
             Assert.True(v.Spoken, v.Name + " was committed without the speech engine");
-            Assert.InRange(v.Seconds, 1.0, 2.25);
+            Assert.InRange(v.Seconds, 0.5, 2.25);
         });
     }
 

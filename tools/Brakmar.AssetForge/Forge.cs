@@ -17,8 +17,9 @@ public sealed class ForgeOptions
 }
 
 public sealed record SpriteEntry(string Name, int Width, int Height, string Group, string Use, string Bleed = "");
+/// <param name="Words">Seconds from the start of a spoken line to the end of its words.</param>
 public sealed record ClipEntry(string Name, string Constant, double Seconds, bool Loops, string? Phrase, bool Spoken, string Use,
-    string Category = "", double Lufs = 0, double TruePeak = 0);
+    string Category = "", double Lufs = 0, double TruePeak = 0, double? Words = null);
 public sealed record Manifest(int SampleRate, List<SpriteEntry> Sprites, List<ClipEntry> Clips, string Tips, int TipCount);
 
 /// <summary>The forge refused to run: nothing was written.</summary>
@@ -82,7 +83,7 @@ public static class Forge
 
         bool speak = o.Voice;
         o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (--no-voice)");
-        var wavs = new (byte[] Wav, double Seconds, bool Spoken, Mastered M)[clips.Count];
+        var wavs = new (byte[] Wav, double Seconds, bool Spoken, Mastered M, double? Words)[clips.Count];
         Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak, o.Speaker));
         for (int i = 0; i < clips.Count; i++) File.WriteAllBytes(Path.Combine(sounds, clips[i].Name + ".wav"), wavs[i].Wav);
         o.Log.Write(LevelTable(clips, wavs.Select(w => w.M).ToList()));
@@ -95,7 +96,8 @@ public static class Forge
         var manifest = new Manifest(Track.Rate,
             defs.Select(d => new SpriteEntry(d.Name, d.Width, d.Height, d.Group, d.Use, d.Bleed)).ToList(),
             clips.Select((c, i) => new ClipEntry(c.Name, c.Constant, Math.Round(wavs[i].Seconds, 4), wavs[i].M.Loop, c.Phrase, wavs[i].Spoken, c.Use,
-                c.Category!.Value.ToString(), Math.Round(wavs[i].M.Loudness, 1), Math.Round(wavs[i].M.TruePeak, 1))).ToList(),
+                c.Category!.Value.ToString(), Math.Round(wavs[i].M.Loudness, 1), Math.Round(wavs[i].M.TruePeak, 1),
+                wavs[i].Words is { } w ? Math.Round(w, 4) : null)).ToList(),
             "Files/TipsBrakmar.txt", tips.Count);
         File.WriteAllText(Path.Combine(o.AssetsDir, ManifestFile), JsonSerializer.Serialize(manifest, JsonOpts) + "\n");
 
@@ -137,28 +139,50 @@ public static class Forge
         return Png.Encode(bmp);
     }
 
-    static (byte[], double, bool, Mastered) MakeClip(ClipDef c, bool speak, string speaker)
+    static (byte[], double, bool, Mastered, double?) MakeClip(ClipDef c, bool speak, string speaker)
     {
         Track t;
         bool spoken = false;
+        double? words = null;
         if (speak && c.Phrase is not null)
         {
             float[]? v = null;
             foreach (int speed in new[] { 150, 170, 195 })
             {
-                v = Voice.Speak(speaker, c.Phrase, speed);
+                v = Voice.Speak(speaker, c.Phrase, speed, c.Raised);
                 if (v is null || v.Length < Track.Rate * 1.75) break;
             }
             if (v is null) throw new ForgeRefusedException($"{speaker} failed to speak \"{c.Phrase}\"; the voice line {c.Name} was not written.");
             t = Voice.Over(v, c.Jingle ?? ["C5", "G5"]); spoken = true;
+            words = Voice.Lead + v.Length / (double)Track.Rate;
         }
         else t = c.Make();
-        var m = Mastering.Master(t.S, t.Loop, c.Loudness, Mastering.Levels(c.Category!.Value));
+        bool level = Mastering.Levels(c.Category!.Value);
+        var eq = Mastering.Presence(c.Category!.Value);
+        var m = Mastering.Master(t.S, t.Loop, c.Loudness, level, eq);
+        if (!t.Loop && !c.FixedLength && !spoken)
+        {
+            // A one-shot ends 10 ms after its tail has fallen 60 dB under its peak; mastered again at that length.
+            // A spoken line keeps its length: its words and their echo.
+            int end = TailEnd(m.Samples);
+            if (end < t.S.Length) m = Mastering.Master(t.S[..end], false, c.Loudness, level, eq);
+        }
         var pcm = WavFile.Pcm(m.Samples);
         // Measured again as written, after rounding to 16 bits.
         var written = pcm.Select(v => v / 32767f).ToArray();
         m = m with { Loudness = Meter.Loudness(written, Track.Rate, m.Loop), TruePeak = Meter.TruePeak(written, m.Loop), Dc = Meter.Dc(written) };
-        return (WavFile.Encode(pcm), m.Samples.Length / (double)Track.Rate, spoken, m);
+        return (WavFile.Encode(pcm), m.Samples.Length / (double)Track.Rate, spoken, m, words);
+    }
+
+    /// <summary>The length that keeps a clip up to 10 ms past the last sample within 60 dB of its peak.</summary>
+    public static int TailEnd(float[] s)
+    {
+        float peak = 0;
+        foreach (var v in s) peak = Math.Max(peak, Math.Abs(v));
+        float floor = peak * 0.001f;
+        int last = s.Length - 1;
+        while (last > 0 && Math.Abs(s[last]) < floor) last--;
+        return Math.Min(s.Length, last + 1 + Track.Rate / 100);
     }
 
     /// <summary>Each clip's category, target and measured levels, then each category's spread.</summary>

@@ -32,12 +32,24 @@ public static class Mastering
     /// <summary>Speech is levelled before the limiter, as an announcer's channel is, so its syllables need little limiting.</summary>
     public static bool Levels(SoundCategory c) => c == SoundCategory.Voice;
 
+    /// <summary>
+    /// Room for the voice: speech gets a presence lift where words are understood, and the music a matching
+    /// dip, since the lines are spoken over the themes.
+    /// </summary>
+    public static Biquad? Presence(SoundCategory c, int rate = Track.Rate) => c switch
+    {
+        SoundCategory.Voice => Biquad.Peak(2500, 3, 0.9, rate),
+        SoundCategory.Music => Biquad.Peak(2200, -5, 0.7, rate),
+        _ => null,
+    };
+
     /// <summary>Masters a mix to <paramref name="loudness"/> LUFS; <paramref name="level"/> first evens out its syllables.</summary>
-    public static Mastered Master(float[] mix, bool loop, double loudness, bool level = false, int rate = Track.Rate)
+    public static Mastered Master(float[] mix, bool loop, double loudness, bool level = false, Biquad? eq = null, int rate = Track.Rate)
     {
         var x = new double[mix.Length];
         for (int i = 0; i < x.Length; i++) x[i] = mix[i];
         BlockDc(x, loop, rate);
+        eq?.Run(x, loop);
         double l0 = Meter.Loudness(ToFloat(x, 1), rate, loop);
         if (double.IsNegativeInfinity(l0)) throw new InvalidOperationException("silent clip");
         if (level)

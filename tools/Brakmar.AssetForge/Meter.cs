@@ -114,6 +114,14 @@ public sealed record Biquad(double B0, double B1, double B2, double A1, double A
             (2 * d0 - 2 * d2 * c2) / z0, (d2 * c2 - d1 * c + d0) / z0);
     }
 
+    /// <summary>A peaking equaliser: <paramref name="gainDb"/> at <paramref name="freq"/>, its width set by <paramref name="q"/> (the audio-EQ cookbook's form).</summary>
+    public static Biquad Peak(double freq, double gainDb, double q, int rate)
+    {
+        double a = Math.Pow(10, gainDb / 40), w = 2 * Math.PI * freq / rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w);
+        double a0 = 1 + alpha / a;
+        return new Biquad((1 + alpha * a) / a0, -2 * cos / a0, (1 - alpha * a) / a0, -2 * cos / a0, (1 - alpha / a) / a0);
+    }
+
     /// <summary>Filters in place; a loop is run round once first so its start follows on from its end.</summary>
     public void Run(double[] x, bool loop)
     {

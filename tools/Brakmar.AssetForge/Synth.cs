@@ -83,13 +83,13 @@ public sealed class Track
         }
     }
 
-    /// <summary>A bell or lamp chime: a few inharmonic partials with exponential decay.</summary>
+    /// <summary>A bell or lamp chime: a few inharmonic partials with exponential decay, rung down to −60 dB.</summary>
     public void Bell(double t, double freq, double vol, double decay = 0.6)
     {
         double[] ratio = [1, 2.0, 2.76, 4.07, 5.4];
         double[] amp = [1, 0.5, 0.35, 0.2, 0.1];
         long start = (long)Math.Round(t * Rate);
-        int n = (int)(decay * 5 * Rate);
+        int n = (int)(decay * 7 * Rate);
         for (int k = 0; k < n; k++)
         {
             double tt = k / (double)Rate, v = 0;
@@ -120,10 +120,12 @@ public sealed class Track
         }
     }
 
+    /// <summary>Bass drum: a falling sine with a short click of its own, so it is heard on small speakers too.</summary>
     public void Kick(double t, double vol = 0.8)
     {
         long start = (long)Math.Round(t * Rate);
-        int n = (int)(0.28 * Rate);
+        int n = (int)(0.63 * Rate); // seven time constants: it dies away, it is not cut
+        Burst(t, 0.02, vol * 0.25, (ulong)(start * 7 + 3), 1800, 1.2, 0.004);
         double phase = 0;
         for (int k = 0; k < n; k++)
         {
@@ -136,24 +138,67 @@ public sealed class Track
 
     public void Snare(double t, double vol, ulong seed)
     {
-        Noise(t, 0.18, vol, seed, 0.7, 0.05);
+        Noise(t, 0.3, vol, seed, 0.7, 0.05);
+        Burst(t, 0.05, vol * 0.5, seed * 3 + 1, 1200, 1.0, 0.012);
         Note(t, 0.06, 190, vol * 0.5, Wave.Triangle, 0.001, 0.05, -3);
     }
 
     public void Hat(double t, double vol, ulong seed) => Noise(t, 0.05, vol, seed, 0.95, 0.012);
 
-    /// <summary>Tom-tom: a pitched membrane with a falling pitch.</summary>
-    public void Tom(double t, double freq, double vol)
+    /// <summary>Tom-tom: a pitched membrane with a falling pitch, and the stick's strike on its skin.</summary>
+    public void Tom(double t, double freq, double vol, double decay = 0.14)
     {
         long start = (long)Math.Round(t * Rate);
-        int n = (int)(0.4 * Rate);
+        int n = (int)(decay * 7 * Rate);
+        Burst(t, 0.03, vol * 0.35, (ulong)(start * 5 + 1), freq * 9, 1.5, 0.006);
         double phase = 0;
         for (int k = 0; k < n; k++)
         {
             double tt = k / (double)Rate;
             double f = freq * (1 + 0.6 * Math.Exp(-tt / 0.03));
             phase += f / Rate;
-            Put(start + k, vol * Math.Exp(-tt / 0.14) * Math.Sin(2 * Math.PI * phase) * Math.Min(1, tt / 0.001));
+            Put(start + k, vol * Math.Exp(-tt / decay) * Math.Sin(2 * Math.PI * phase) * Math.Min(1, tt / 0.001));
+        }
+    }
+
+    /// <summary>
+    /// Noise through a two-pole resonator at <paramref name="centre"/> Hz (<paramref name="q"/> sets how narrow),
+    /// dying away with <paramref name="decay"/>: the crack, knock or rattle that carries an impact on small speakers.
+    /// </summary>
+    public void Burst(double t, double dur, double vol, ulong seed, double centre, double q, double decay)
+    {
+        var rng = new Rng(seed);
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(Math.Max(dur, decay * 7) * Rate);
+        double w = 2 * Math.PI * Math.Min(centre, Rate * 0.45) / Rate, r = Math.Exp(-w / (2 * q));
+        double a1 = -2 * r * Math.Cos(w), a2 = r * r, norm = (1 - r) * Math.Sqrt(q) * 2, y1 = 0, y2 = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            double x = rng.Next() * 2 - 1;
+            double y = norm * x - a1 * y1 - a2 * y2;
+            y2 = y1; y1 = y;
+            double env = Math.Min(1, tt / 0.0005) * Math.Exp(-tt / decay);
+            Put(start + k, vol * env * y);
+        }
+    }
+
+    /// <summary>
+    /// A struck tone: a fundamental and a second partial an octave and a fifth up (or <paramref name="partial"/>
+    /// times it), both dying away, the upper one faster: a beep that sounds like a bar machine's chime, not a buzzer.
+    /// </summary>
+    public void Pluck(double t, double freq, double vol, double decay = 0.12, double partial = 3, double partialVol = 0.35, Wave w = Wave.Triangle)
+    {
+        long start = (long)Math.Round(t * Rate);
+        int n = (int)(decay * 7 * Rate);
+        double p1 = 0, p2 = 0;
+        for (int k = 0; k < n; k++)
+        {
+            double tt = k / (double)Rate;
+            p1 += freq / Rate; p2 += freq * partial / Rate;
+            double att = Math.Min(1, tt / 0.001);
+            double v = Osc(w, p1, freq / Rate) * Math.Exp(-tt / decay) + partialVol * Math.Sin(2 * Math.PI * p2) * Math.Exp(-tt / (decay * 0.5));
+            Put(start + k, vol * att * v);
         }
     }
 
