@@ -5,21 +5,31 @@ public class HierarchyTests
 {
     static LevelTests.Clip C(string name) => LevelTests.Clips[name];
     static double Seconds(string name) => C(name).Samples.Length / 22050.0;
+    /// <summary>
+    /// Wins in rising order, with the loudness each must gain over the one before: the small prize jingle under the
+    /// big-win fanfare, and the three prize shows.
+    /// </summary>
+    public static TheoryData<string[], double> WinLadders => new()
+    {
+        { new[] { "fx_premio_bajo", "fx_premio" }, 3.0 },
+        { new[] { "fx_premio_gran", "fx_premio_super", "fx_premio_mega" }, 1.0 },
+    };
 
-    /// <summary>Wins in rising order: each louder, longer and fuller than the one before.</summary>
-    static readonly string[] WinLadder = ["fx_premio_bajo", "fx_premio"];
-
-    [Fact]
-    public void Each_bigger_win_is_louder_longer_and_fuller_than_the_one_below()
+    [Theory]
+    [MemberData(nameof(WinLadders))]
+    public void Each_bigger_win_is_louder_longer_and_richer_than_the_one_below(string[] ladder, double lu)
     {
         var faults = new List<string>();
-        for (int i = 1; i < WinLadder.Length; i++)
+        for (int i = 1; i < ladder.Length; i++)
         {
-            string lo = WinLadder[i - 1], hi = WinLadder[i];
-            if (C(hi).Loudness < C(lo).Loudness + 3) faults.Add($"{hi} {C(hi).Loudness:0.0} LUFS, not 3 LU over {lo} {C(lo).Loudness:0.0}");
+            string lo = ladder[i - 1], hi = ladder[i];
+            // The mastering lands each clip within 0.03 LU of its level.
+            if (C(hi).Loudness < C(lo).Loudness + lu - 0.06) faults.Add($"{hi} {C(hi).Loudness:0.0} LUFS, not {lu} LU over {lo} {C(lo).Loudness:0.0}");
             if (Seconds(hi) <= Seconds(lo)) faults.Add($"{hi} {Seconds(hi):0.00} s, not longer than {lo} {Seconds(lo):0.00} s");
+            // Richer: as many octave bands filled, and more going on (notes, hits, coins).
             int fl = Analysis.Fullness(C(lo).Samples), fh = Analysis.Fullness(C(hi).Samples);
-            if (fh <= fl) faults.Add($"{hi} fills {fh} octave bands, {lo} {fl}");
+            int el = Analysis.Onsets(C(lo).Samples, 6, 30).Count, eh = Analysis.Onsets(C(hi).Samples, 6, 30).Count;
+            if (fh < fl || eh <= el) faults.Add($"{hi} fills {fh} octave bands with {eh} events, {lo} {fl} with {el}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

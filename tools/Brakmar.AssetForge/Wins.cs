@@ -192,9 +192,9 @@ public static class Wins
 
     static Track Tick()
     {
-        var t = new Track(0.07);
+        var t = new Track(0.08);
         t.Note(0, 0.012, 1760, 0.35, Wave.Square, 0.0005, 0.01);
-        t.Bell(0.002, 2637, 0.3, 0.03);
+        t.Bell(0.002, 2637, 0.3, 0.01); // rings out before the next tick, 75 ms on
         return t;
     }
 
@@ -216,8 +216,8 @@ public static class Wins
         var t = new Track(4.2);
         for (int i = 0; i < 16; i++) t.Snare(i * 0.045, 0.08 + i * 0.008, (ulong)(300 + i));
         Sounds.Fanfare(t, 0.72, ["G4", "C5", "E5", "G5"], 0.11, 0.2, Wave.Square);
-        Sounds.Fanfare(t, 1.4, ["A4", "D5", "F#5", "A5", "D6"], 0.1, 0.22, Wave.Square);
-        foreach (var n in new[] { "D4", "A4", "F#5", "D6" }) t.Note(1.9, 1.9, F(n), 0.12, Wave.Saw, 0.02, 0.5, 0, 0.005);
+        Sounds.Fanfare(t, 1.4, ["A4", "D5", "F#5", "A5", "D6"], 0.1, 0.22, Wave.Square, ring: 0.25);
+        foreach (var n in new[] { "D4", "A4", "F#5", "D6" }) t.Note(1.9, 1.7, F(n), 0.12, Wave.Saw, 0.02, 0.5, 0, 0.005);
         t.Kick(0.72, 0.6); t.Kick(1.4, 0.6); t.Kick(1.9, 0.75);
         for (int i = 0; i < 20; i++) t.CoinPing(1.95 + i * 0.09, 0.12, 85 + i % 5);
         t.Noise(1.9, 1.8, 0.12, 301, 0.9, 0.6);
@@ -227,14 +227,14 @@ public static class Wins
     /// <summary>A long roll growing louder, three phrases each a step up, a big chord with bells and a cascade of coins.</summary>
     static Track Mega()
     {
-        var t = new Track(6.2);
+        var t = new Track(6.4);
         for (int i = 0; i < 30; i++) t.Snare(i * 0.04, 0.05 + i * 0.007, (ulong)(400 + i));
         t.Tom(1.2, 90, 0.5);
         Sounds.Fanfare(t, 1.25, ["C5", "E5", "G5", "C6"], 0.1, 0.2, Wave.Square);
         Sounds.Fanfare(t, 1.85, ["D5", "F#5", "A5", "D6"], 0.1, 0.2, Wave.Square);
         Sounds.Fanfare(t, 2.45, ["E5", "G#5", "B5", "E6", "G#6"], 0.1, 0.22, Wave.Square);
         foreach (var n in new[] { "E3", "B3", "E4", "G#4", "B4", "E5" }) t.Note(3.0, 2.6, F(n), 0.1, Wave.Saw, 0.03, 0.6, 0, 0.005);
-        foreach (var n in new[] { "E6", "G#6", "B6", "E7" }) t.Bell(3.0, F(n), 0.22, 0.7);
+        foreach (var n in new[] { "E6", "G#6", "B6", "E7" }) t.Bell(3.0, F(n), 0.22, 0.45); // rung down 60 dB by the clip's end
         t.Kick(1.25, 0.6); t.Kick(1.85, 0.6); t.Kick(2.45, 0.7); t.Kick(3.0, 0.85);
         for (int i = 0; i < 32; i++) t.CoinPing(3.05 + i * 0.085, 0.11, 84 + i % 6);
         t.Noise(3.0, 2.8, 0.13, 401, 0.9, 0.8);
