@@ -46,6 +46,8 @@ public class Brakmar
     public string? title;
     public int minBetIndex;
     public int defaultBetIndex;
+    /// <summary>The return the machine is set to give over the long run, as a share of the coins staked (0.95); 0 from a server that does not say.</summary>
+    public double targetRtp;
 }
 
 public class Properties

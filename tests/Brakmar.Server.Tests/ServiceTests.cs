@@ -37,6 +37,8 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
         Assert.Equal(bets.Order(), bets);
         var game = s["games"]!["brakmar"]!;
         Assert.InRange(game["defaultBetIndex"]!.GetValue<int>(), game["minBetIndex"]!.GetValue<int>(), bets.Length);
+        // The machine's target return, as its settings set it (the help shows it).
+        Assert.Equal(new MachineOptions().TargetRtp, game["targetRtp"]!.GetValue<double>());
         Assert.True(TimeSpan.TryParse(s["mobile"]!["recurringBonusInterval"]!.GetValue<string>(), out _));
 
         var messages = s["messages"]!.AsArray();

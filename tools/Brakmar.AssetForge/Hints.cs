@@ -3,7 +3,7 @@ using static Brakmar.AssetForge.Ink;
 
 namespace Brakmar.AssetForge;
 
-/// <summary>Pictures that tell a player what a control does: the reel buttons' face while advances are offered.</summary>
+/// <summary>Pictures that tell a player what a control does: the reel buttons' face while advances are offered, the help's page buttons.</summary>
 public static class Hints
 {
     public static void Register(SpriteSet s)
@@ -11,6 +11,9 @@ public static class Hints
         s.Group = "Hints";
         s.Add("bt-rodillo-avanza", 240, 90, "bottom reel button while advances are offered: an arrow down and AVANZA", (c, w, h) => Nudge(c, w, h, false));
         s.Add("bt-rodillo-avanza-light", 240, 90, "bottom reel button while a nudge is possible now (lit)", (c, w, h) => Nudge(c, w, h, true));
+        s.Add("bt-anterior", 300, 120, "help popup: back one page", (c, w, h) => Buttons.Pill(c, w, h, Pal.SteelDark, "ANTERIOR", false));
+        s.Add("bt-siguiente", 300, 120, "help popup: on one page", (c, w, h) => Buttons.Pill(c, w, h, Pal.Blue, "SIGUIENTE", false));
+        s.Add("bt-entendido", 300, 120, "help popup: its last page's button, which closes it", (c, w, h) => Buttons.Pill(c, w, h, Pal.Green, "ENTENDIDO", false));
     }
 
     /// <summary>The amber reel button with a down arrow on its left and "AVANZA" beside it.</summary>

@@ -182,26 +182,25 @@ public static class PopupTemplates
         UiKit.KeyCap(frame.Transform, "", new Vector2(-318, 0));
     }
 
+    /// <summary>
+    /// AYUDA, a page at a time: child 1 the texts (title, page text, page heading, "n / N"), child 2 the back and on
+    /// buttons, the close button last (<see cref="HelpManager"/>).
+    /// </summary>
     private static void BuildHelp(GameObject root)
     {
         MakePopupCanvas(root);
         UiKit.Picture(root.Transform, "Background", "popup-fondo", Vector2.Zero, new Vector2(940, 1180), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        var texts = Texts(root, 1180, new Vector2(0, -20), new Vector2(800, 900), 34f);
+        var texts = Texts(root, 1180, new Vector2(0, -10), new Vector2(800, 760), 34f);
         texts.GetChild(0).GameObject.GetComponent<Label>()!.Text = "AYUDA";
-        var message = texts.GetChild(1).GameObject.GetComponent<Label>()!;
-        message.Text = HelpText;
-        message.Alignment = TextAlign.Top;
-        new GameObject(root.Engine, "Buttons", root.Transform);
+        texts.GetChild(1).GameObject.GetComponent<Label>()!.Alignment = TextAlign.Top;
+        UiKit.Text(texts, "Heading", "", new Vector2(0, 410), new Vector2(800, 60), 44f, UiKit.Teal, TextAlign.Center, UiKit.Ink);
+        UiKit.Text(texts, "PageNumber", "", new Vector2(0, -430), new Vector2(200, 44), 30f, UiKit.Cream, TextAlign.Center);
+        var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
+        PopupButton(row, "BtnPrev", "bt-anterior", new Vector2(-250, -440), new Vector2(280, 112));
+        PopupButton(row, "BtnNext", HelpManager.NEXT, new Vector2(250, -440), new Vector2(280, 112));
         Close(root, new Vector2(400, 520));
+        root.AddComponent<HelpManager>();
     }
-
-    public const string HelpText =
-        "Apuesta tus monedas y pulsa JUGAR. Tres figuras iguales en la línea central de los rodillos de abajo dan premio.\n\n" +
-        "AVANCES: mueve los rodillos una posición para buscar premio.\n" +
-        "RETENCIONES: sujeta los rodillos que quieras y vuelve a tirar.\n" +
-        "DOBLA O BONOS y SUBE O BONOS: arriesga tu premio para ganar más, o cóbralo.\n\n" +
-        "Con bonos juegas arriba: tres rodillos y ocho líneas. Al abordaje, el botín crece con cada jugada.\n\n" +
-        "¡Gana los minijuegos del Kraken, el Mapa y el Saqueo!";
 
     /// <summary>The daily bonus: child 1 holds the five day cards (laid out in a row), child 2 is the collect button.</summary>
     private static void BuildDaily(GameObject root)

@@ -48,6 +48,9 @@ public static class NumberText
 
     public static string Price(double price, string symbol) => Price((decimal)price, symbol);
 
+    /// <summary>A share as a Spanish reader writes a percentage: 0.95 is "95 %", 0.9525 "95,25 %".</summary>
+    public static string Percent(double share) => (share * 100).ToString("0.##", Spanish) + " %";
+
     /// <summary>Whether a text is in the short form (it ends in "K", "M" or "B").</summary>
     public static bool IsCompact(string? text) => text is { Length: > 1 } t && t[^1] is 'K' or 'M' or 'B';
 

@@ -11,7 +11,7 @@ namespace Brakmar.Game.UI;
 /// </summary>
 public class PopupKeys : Component
 {
-    public const string SPACE = KeyPress.SPACE, ENTER = KeyPress.ENTER, ESCAPE = "Escape";
+    public const string SPACE = KeyPress.SPACE, ENTER = KeyPress.ENTER, ESCAPE = "Escape", LEFT = "Left", RIGHT = "Right";
 
     /// <summary>Which key presses which button, by the button's name in the popup templates.</summary>
     public static readonly IReadOnlyList<(string Button, string Key)> Buttons =
@@ -20,6 +20,9 @@ public class PopupKeys : Component
         ("BtnUpdate", SPACE),   // ACEPTAR: update
         ("BtnShop", SPACE),     // COMPRAR: not enough coins
         ("BtnCollect", SPACE),  // RECOGER / ACEPTAR: daily bonus, free coins
+        ("BtnNext", SPACE),     // SIGUIENTE / ENTENDIDO: help
+        ("BtnNext", RIGHT),
+        ("BtnPrev", LEFT),      // ANTERIOR: help
         ("BtnClose", ESCAPE),   // VOLVER: not enough coins
         ("CloseButton", ESCAPE), // the corner cross: menu, help
     ];

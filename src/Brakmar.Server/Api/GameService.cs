@@ -97,6 +97,7 @@ public sealed class GameService
                     title = "Brakmar",
                     minBetIndex = _machineOptions.MinBetIndex,
                     defaultBetIndex = _machineOptions.DefaultBetIndex,
+                    targetRtp = _machineOptions.TargetRtp,
                 },
             },
             messages = _messages.ToWire(),

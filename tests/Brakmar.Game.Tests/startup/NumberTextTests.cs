@@ -67,6 +67,14 @@ public class NumberTextTests
     }
 
     [Theory]
+    [InlineData(0.95, "95 %")]
+    [InlineData(0.9525, "95,25 %")]
+    [InlineData(0.93586, "93,59 %")]
+    [InlineData(1.0, "100 %")]
+    public void A_share_reads_as_a_Spanish_percentage(double share, string expected) =>
+        Assert.Equal(expected, NumberText.Percent(share));
+
+    [Theory]
     [InlineData("[brakmar] Petición de soporte", "%5Bbrakmar%5D%20Petici%C3%B3n%20de%20soporte")]
     [InlineData("a+b c", "a%2Bb%20c")]
     [InlineData("Nombre de usuario: X \n\n", "Nombre%20de%20usuario%3A%20X%20%0A%0A")]

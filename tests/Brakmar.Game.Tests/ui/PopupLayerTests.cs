@@ -212,11 +212,15 @@ public sealed class PopupLayerTests : IDisposable
         { PopupCatalog.MENU, "9", PopupCatalog.MENU, null },                        // only eight entries are shown there
         { PopupCatalog.MENU, "Enter", PopupCatalog.MENU, null },
         { PopupCatalog.HELP, "Escape", "", null },
+        { PopupCatalog.HELP, "Space", PopupCatalog.HELP, null },                    // SIGUIENTE: the next page
         { PopupCatalog.NOT_FUNDS, "Escape", "", null },                             // VOLVER
         { PopupCatalog.NOT_FUNDS, "Enter", "shop", null },                          // COMPRAR
+        { PopupCatalog.NOT_FUNDS, "Space", "shop", null },                          // the main button, as Enter
         { PopupCatalog.PURCHASE_SUCCEED, "Enter", "", null },
+        { PopupCatalog.PURCHASE_SUCCEED, "Space", "", null },
         { PopupCatalog.PURCHASE_SUCCEED, "Escape", "", null },                      // its only button just closes it
         { PopupCatalog.CONNECTION_LOST, "Enter", "reloaded", null },                // RECARGAR
+        { PopupCatalog.CONNECTION_LOST, "Space", "reloaded", null },
         { PopupCatalog.CONNECTION_LOST, "Escape", PopupCatalog.CONNECTION_LOST, null },
         { PopupCatalog.UPDATE, "Enter", "reloaded", "https://store.test/brakmar" },         // the store page, then a reload
     };
@@ -241,6 +245,49 @@ public sealed class PopupLayerTests : IDisposable
         else Assert.Equal(after, layer.CurrentPopupName ?? "");
         Assert.Equal(after == popup, !shown.IsDestroyed);
         Assert.Equal(url is null ? [] : [url], _stage.H.Urls.Opened);
+    }
+
+    [Fact]
+    public void The_help_turns_its_pages_by_Space_and_the_arrows_and_its_last_page_closes_it()
+    {
+        var settings = GameStage.SettingsWithCatalogue();
+        settings.games = new Brakmar.Protocol.Games { brakmar = new Brakmar.Protocol.Brakmar { targetRtp = 0.95 } };
+        _stage.Session.gameConfiguration.settings = settings;
+        _stage.Hud.DisplayPopup(PopupCatalog.HELP);
+        _stage.Settle();
+        var help = _stage.Layer.CurrentPopup!.GetComponent<HelpManager>()!;
+        string Heading() => _stage.Layer.CurrentPopup!.Transform.GetChild(1).GetChild(2).GameObject.GetComponent<Label>()!.Text;
+        var seen = new List<string>();
+        var texts = new List<string>();
+
+        Key("Left"); // nowhere to go back to from the first page
+        _stage.Settle();
+        Assert.Equal(0, help.Page);
+        for (int page = 0; page < HelpManager.Pages.Count; page++)
+        {
+            seen.Add(Heading());
+            texts.Add(_stage.MessageOfCurrent().Text);
+            Assert.Equal((page + 1) + " / " + HelpManager.Pages.Count, _stage.Layer.CurrentPopup!.Transform.GetChild(1).GetChild(3).GameObject.GetComponent<Label>()!.Text);
+            if (page < HelpManager.Pages.Count - 1) { Key("Space"); _stage.Settle(); }
+        }
+        Assert.Equal(["EL JUEGO", "FUNCIONES", "MINIJUEGOS", "TECLAS", "LA MÁQUINA"], seen);
+        var all = string.Join("\n", texts);
+        // Every feature and minigame under the name its own panel shows, the machine's return as the server states it,
+        // and what coins are worth.
+        foreach (var name in new[] { "AVANCES", "RETENCIONES", "DOBLA O BONO:", "SUBE O BONO:", "¡AL ABORDAJE!", "EL KRAKEN", "EL MAPA", "EL SAQUEO", "COMODÍN" })
+            Assert.Contains(name, all);
+        Assert.DoesNotContain("DOBLA O BONOS", all);
+        Assert.Contains("según el servidor: 95 % de lo apostado", texts[^1]);
+        Assert.Contains("las monedas no tienen valor monetario", texts[^1]);
+
+        Key("Left");
+        _stage.Settle();
+        Assert.Equal("TECLAS", Heading());
+        Key("Right");
+        _stage.Settle();
+        Key("Space"); // ENTENDIDO on the last page closes the help
+        _stage.Settle();
+        Assert.Null(_stage.Layer.CurrentPopup);
     }
 
     [Fact]
