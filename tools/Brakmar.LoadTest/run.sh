@@ -64,5 +64,5 @@ kill "$srv"; wait "$srv" 2>/dev/null || true; srv=""
 if [ -z "$audit" ]; then audit=null
 elif [ "$db" = postgres ]; then audit=$(timeout 120 dotnet "$server" audit "${dbargs[@]}" | tail -1 || true)
 else audit=$(timeout 120 dotnet "$server" audit --data-dir "$dir" | tail -1 || true); fi
-lanes=$(grep -h "Database writes" "$dir/server.log" | sed 's/^ *Database writes: //; s/"/'"'"'/g' | head -16 | awk 'BEGIN{ORS=""; print "["} {if (NR>1) print ","; print "\"" $0 "\""} END{print "]"}')
+lanes=$(grep -h "Database writes\|Database checkpoints" "$dir/server.log" | sed 's/^ *Database writes: //; s/"/'"'"'/g' | head -16 | awk 'BEGIN{ORS=""; print "["} {if (NR>1) print ","; print "\"" $0 "\""} END{print "]"}')
 echo "{\"label\":\"$label\",\"database\":\"$db\",\"load\":\"$before\",\"loadAfter\":\"$after\",\"figures\":$figures,\"audit\":${audit:-null},\"lanes\":$lanes}"

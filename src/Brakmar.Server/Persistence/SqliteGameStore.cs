@@ -90,8 +90,9 @@ public sealed class SqliteGameStore : SqlGameStore
         Execute(connection, null, "PRAGMA synchronous=FULL");
         Execute(connection, null, "PRAGMA busy_timeout=10000");
         Execute(connection, null, "PRAGMA foreign_keys=ON");
-        // The writer touches player rows and ledger index pages all over the file; keep them in memory.
-        Execute(connection, null, "PRAGMA cache_size=-65536");
+        // The writer keeps the player rows' pages in memory; the ledger and recall only grow at their ends, and a
+        // cache of 64 MiB a shard filled with their pages (the server's memory at full speed from 300 to 510 MB).
+        Execute(connection, null, "PRAGMA cache_size=-16384");
         // No checkpoint inside a commit: copying the log into the file and syncing it held up every play
         // of that batch. The store's checkpointer thread does it beside the writer instead.
         Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
