@@ -10,8 +10,8 @@ namespace Brakmar.Game.Content;
 /// What the wins are drawn with. The table's pieces: the "PREMIO" plate on the deck (<see cref="WinMeter"/>:
 /// child 0 the plate, child 1 the amount), the marks beside the bottom paying row and its lit line, and the top
 /// window's eight lit lines (child k of "PrizeLines" is line k + 1), all read by <see cref="PaylineDisplay"/>.
-/// The popup layer's pieces: the skip layer (a screen canvas whose child 0 is the full-window button, its child 0
-/// the key cap) and the tier show (children: 0 the backdrop, 1 and 2 the rays, 3 a canvas in front of the coins
+/// The popup layer's pieces: the skip layer (a screen canvas whose child 0 is the full-window button, its children
+/// 0 and 1 the key cap over the meter and the one under a show's amount) and the tier show (children: 0 the backdrop, 1 and 2 the rays, 3 a canvas in front of the coins
 /// holding the title and the amount's plate with the amount as its child 0; sound sources for the jingle, the
 /// voice and the count's end).
 /// </summary>
@@ -49,7 +49,7 @@ public static class WinContent
 
     /// <summary>The deck's right corner, mirroring the menu button; the key cap of the skip layer sits on its top edge.</summary>
     public static readonly Vector2 MeterAt = new(370, -880), MeterSize = new(300, 120);
-    public static readonly Vector3 SkipKeyAtMeter = new(370, -806, 0), SkipKeyAtShow = new(0, -560, 0);
+    public static readonly Vector2 SkipKeyAtMeter = new(370, -806), SkipKeyAtShow = new(0, -170);
     /// <summary>The paying row's marks, each side of the bottom reels; the lit line across them.</summary>
     public const float MARK_X = 432f;
     public static readonly Vector2 MarkSize = new(84, 110), BottomLineSize = new(800, 90);
@@ -124,8 +124,11 @@ public static class WinContent
         var button = UiKit.MakeButton(root.Transform, "BtnSkip", UiKit.WHITE, Vector2.Zero, new Vector2(1080, 4000));
         button.Image!.Color = new Color(0, 0, 0, 0);
         button.DisabledTint = Color.White;
-        UiKit.KeyCap(button.Transform, UiKit.KEY_SPACE, new Vector2(SkipKeyAtMeter.X, SkipKeyAtMeter.Y));
+        // Two caps: on the meter's plate (kept to the deck in a tall window), and under a show's amount.
+        UiKit.KeyCap(button.Transform, UiKit.KEY_SPACE, SkipKeyAtMeter);
         button.Transform.GetChild(0).GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
+        UiKit.KeyCap(button.Transform, UiKit.KEY_SPACE, SkipKeyAtShow);
+        button.Transform.GetChild(1).GameObject.SetActive(false);
     }
 
     static void BuildShow(GameObject root)

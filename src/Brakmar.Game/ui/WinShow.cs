@@ -22,7 +22,7 @@ public class WinShow : Component
     GameObject? _skipLayer;
     Canvas? _skipCanvas;
     Button? _skipButton;
-    Transform? _skipKey;
+    GameObject? _keyAtMeter, _keyAtShow;
     PopupManager? _popups;
     string? _lastPrize;
 
@@ -48,7 +48,11 @@ public class WinShow : Component
         _skipLayer.KeepAcrossScenes();
         _skipCanvas = _skipLayer.GetComponent<Canvas>();
         _skipButton = _skipLayer.Transform.ChildComponent<Button>(0);
-        _skipKey = _skipButton?.Transform.ChildCount > 0 ? _skipButton.Transform.GetChild(0) : null;
+        if (_skipButton?.Transform is { ChildCount: > 1 } keys)
+        {
+            _keyAtMeter = keys.GetChild(0).GameObject;
+            _keyAtShow = keys.GetChild(1).GameObject;
+        }
         _skipButton?.OnClick.AddListener(Skip);
         _skipLayer.SetActive(false);
     }
@@ -80,13 +84,13 @@ public class WinShow : Component
         bool want = SceneTakesSkip && WinSkip.Of(Engine).Active;
         // A press already under way belongs to what it pressed: the layer neither comes nor goes under it.
         if (Engine.Input.IsPointerDown) want = _skipLayer.ActiveSelf && want;
-        if (want && !_skipLayer.ActiveSelf)
-        {
-            if (_skipCanvas is not null) _skipCanvas.Camera = Engine.MainCamera;
-            if (_skipKey is not null) _skipKey.LocalPosition = ShowObject is null ? WinContent.SkipKeyAtMeter : WinContent.SkipKeyAtShow;
-        }
+        if (want && !_skipLayer.ActiveSelf && _skipCanvas is not null) _skipCanvas.Camera = Engine.MainCamera;
         if (want != _skipLayer.ActiveSelf) _skipLayer.SetActive(want);
-        else if (want && _skipKey is not null) _skipKey.LocalPosition = ShowObject is null ? WinContent.SkipKeyAtMeter : WinContent.SkipKeyAtShow;
+        if (!want) return;
+        // The key's cap where the eye is: under a show's amount, else on the meter.
+        bool showing = ShowObject is not null;
+        if (_keyAtShow is not null && _keyAtShow.ActiveSelf != showing) _keyAtShow.SetActive(showing);
+        if (_keyAtMeter is not null && _keyAtMeter.ActiveSelf == showing) _keyAtMeter.SetActive(!showing);
     }
 
     /// <summary>

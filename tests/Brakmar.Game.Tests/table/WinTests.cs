@@ -114,6 +114,33 @@ public class WinTests
         Assert.InRange(t.H.Now - start, WinTiers.ShowSeconds(WinTiers.Tier.Gran), WinTiers.ShowSeconds(WinTiers.Tier.Gran) + 0.5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_less_flashing_asked_for_the_held_figures_and_the_show_hold_a_steady_light(bool reduced)
+    {
+        using var t = new TableStage();
+        t.Engine.Screen.ReduceFlashing = reduced;
+        t.S.slotPlayResult!.grid = [6, 8, 7, 5, 4, 8, 7, 12, 3, 8, 7, 5];
+        var grid = t.Main.GetComponent<GridManager>()!;
+        grid.UpdateBottomGrid(false);
+        t.Main.GetComponent<PaylineDisplay>()!.Hold(top: false, [new Protocol.PrizedLine { lineNumber = 1, sequence = [1, 4, 7] }]);
+        var figure = grid.PayingImage(1)!;
+        Assert.EndsWith("-light", figure.Sprite!.Name);
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 60; i++) { t.H.Step(); scales.Add(figure.Transform.LocalScale.X); }
+        Assert.Equal(reduced, scales.Count == 1);
+
+        var show = WinShow.Of(t.Engine)!;
+        t.Engine.Routines.Start(show.Celebrate(60L * t.S.Bet, t.S.Bet, "STEADY"));
+        t.H.Advance(1);
+        var rays = show.ShowObject!.Transform.GetChild(1);
+        var title = show.ShowObject.Transform.GetChild(3).GetChild(0);
+        var looks = new HashSet<(float, float)>();
+        for (int i = 0; i < 30; i++) { t.H.Step(); looks.Add((rays.LocalEulerAngles.Z, title.LocalScale.X)); }
+        Assert.Equal(reduced, looks.Count == 1);
+    }
+
     static void Press(TableStage t, string key)
     {
         t.Engine.Input.KeyDown(key);
