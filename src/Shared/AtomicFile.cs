@@ -52,7 +52,7 @@ internal static class AtomicFile
     }
 
     // A rename is durable only once its directory is on disk; .NET cannot open a directory to sync it.
-    static void SyncDirectory(string directory)
+    public static void SyncDirectory(string directory)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         try

@@ -62,7 +62,7 @@ public class FirstStartTests
                 var what = $"{c.file} cut at {c.cut} ({(c.inPlace ? "in place" : "before the rename")})";
                 await using (var h = await ServerHarness.StartAsync(GeneratedKey, dir))
                 {
-                    Assert.True((await h.Http.GetAsync("healthz")).StatusCode == HttpStatusCode.OK, what);
+                    Assert.True((await h.Management.GetAsync("healthz")).StatusCode == HttpStatusCode.OK, what);
                     foreach (var code in codes) Assert.True(await h.Server.Store.FindByCodeAsync(code) is not null, what + ": a player is gone");
                     Assert.Equal(4, ((Persistence.ShardedSqliteStore)h.Server.Store).Shards.Count);
                     Assert.True(ClientKey.IsWellFormed(File.ReadAllText(Path.Combine(dir, ClientKey.GeneratedKeyFile)).Trim()), what);

@@ -95,7 +95,7 @@ public class HostingTests
         }, dir))
         {
             Assert.Equal(ServerCertificate.Sha256Thumbprint(cert), h.Server.CertificateThumbprint);
-            Assert.Equal(HttpStatusCode.OK, (await h.Http.GetAsync("healthz")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await h.Management.GetAsync("healthz")).StatusCode);
             Assert.False(File.Exists(Path.Combine(dir, ServerCertificate.GeneratedCertificateFile)));
         }
         Directory.Delete(dir, true);
@@ -133,6 +133,24 @@ public class HostingTests
             Urls = "http://127.0.0.1:0", DataDirectory = dir, ClientKey = ServerHarness.ClientKey,
         }));
         Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_address_has_its_own_budget_and_otherwise_the_header_is_ignored(bool trusted)
+    {
+        var settings = new Dictionary<string, string?> { ["RateLimits:PerAddressPerSecond"] = "1", ["RateLimits:PerAddressBurst"] = "3" };
+        if (trusted) settings["Network:TrustedProxies:0"] = "127.0.0.0/8";
+        await using var h = await ServerHarness.StartAsync(settings);
+        var p = h.NewPlayer();
+        async Task<HttpStatusCode> From(string address) =>
+            (await p.SendAsync(HttpMethod.Get, "settings", tweak: r => r.Headers.TryAddWithoutValidation("X-Forwarded-For", address))).Status;
+        var first = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++) first.Add(await From("203.0.113.7"));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+        // Another player behind the same proxy: a budget of its own only when the proxy is believed.
+        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.20"));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Net;
 using Brakmar.Server.Hosting;
 using Brakmar.Server.Persistence;
 using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Brakmar.Server.Tests;
@@ -13,9 +14,10 @@ public class OperatorTests
     public async Task The_metrics_endpoint_is_off_by_default_and_when_on_counts_plays_refusals_and_commits_without_naming_players()
     {
         await using (var off = await ServerHarness.StartAsync())
-            Assert.Equal(HttpStatusCode.NotFound, (await off.Http.GetAsync("metrics")).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await off.Management.GetAsync("metrics")).StatusCode);
 
         await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Metrics:Prometheus"] = "true" });
+        Assert.Equal(HttpStatusCode.NotFound, (await h.Http.GetAsync("metrics")).StatusCode); // never on the players' port
         var player = h.NewPlayer();
         await player.StartAsync();
         Assert.Equal(HttpStatusCode.OK, (await player.PlayAsync(250)).Status);
@@ -25,7 +27,7 @@ public class OperatorTests
         for (var tries = 0; tries < 50 && !text.Contains("outcome=\"refused\""); tries++)
         {
             await Task.Delay(100);
-            text = await h.Http.GetStringAsync("metrics");
+            text = await h.Management.GetStringAsync("metrics");
         }
         foreach (var expected in new[]
                  {
@@ -35,6 +37,58 @@ public class OperatorTests
             Assert.Contains(expected, text);
         Assert.DoesNotContain(player.Code!, text);
         Assert.DoesNotContain(player.PushId, text);
+    }
+
+    /// <summary>The value of one sample of a Prometheus text, by its name and the labels it must carry; 0 when absent.</summary>
+    static double Sample(string text, string name, params string[] labels) =>
+        text.Split('\n').Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
+            .Where(l => labels.All(l.Contains))
+            .Sum(l => double.Parse(l[(l.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public async Task The_slot_meters_add_up_to_the_ledger_per_bet_feature_and_minigame_and_the_live_return_is_paid_over_staked()
+    {
+        // A bet no other test plays: the exporter takes every meter of the name in the process, other test servers' too.
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Metrics:Prometheus"] = "true", ["Game:PlayTrapEnabled"] = "true", ["Game:InitialCoins"] = "1000000",
+            ["Game:Bets:0"] = "1750", ["Game:Bets:1"] = "3500",
+        });
+        var p = h.NewPlayer();
+        await p.StartAsync();
+        Task<Reply> Trap(int code, int mode) => p.PostAsync("games/brakmar/{code}/playtrap",
+            $"{{\"lines\":1,\"betsPerLine\":1750,\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}");
+        var T = new { Losing = Machine.SlotMachine.TrapCodes.Losing, Prize = Machine.SlotMachine.TrapCodes.Prize,
+            Double = Machine.SlotMachine.TrapCodes.DoubleOrBonus, Ball = Machine.SlotMachine.TrapCodes.BottomMinigame };
+        foreach (var (code, mode) in new[] { (T.Losing, 0), (T.Prize, 1), (T.Double, 1), (T.Ball, 1) })
+            await PlayTests.ResolveAsync(p, await Trap(code, mode), risk: false);
+
+        var ledger = (await p.LedgerAsync()).Where(l => l.Reason != "welcome").ToList();
+        var bet = "bet=\"1750\"";
+        var text = "";
+        for (var tries = 0; tries < 50 && Sample(text, "brakmar_slot_games_total", bet) < 4; tries++)
+        {
+            await Task.Delay(100);
+            text = await h.Management.GetStringAsync("metrics");
+        }
+        Assert.Equal(-ledger.Where(l => l.CoinsDelta < 0).Sum(l => l.CoinsDelta), Sample(text, "brakmar_slot_coin_in_total", bet));
+        Assert.Equal(ledger.Where(l => l.CoinsDelta > 0).Sum(l => l.CoinsDelta), Sample(text, "brakmar_slot_coin_out_total", bet));
+        Assert.Equal((4, 3), (Sample(text, "brakmar_slot_games_total", bet, "game=\"bottom\""), Sample(text, "brakmar_slot_games_won_total", bet)));
+        Assert.Equal(1, Sample(text, "brakmar_slot_features_entered_total", bet, "feature=\"doubleOrBonus\""));
+        Assert.Equal(ledger.Where(l => l.Reason.StartsWith("double-or-bonus")).Sum(l => l.CoinsDelta),
+            Sample(text, "brakmar_slot_features_paid_total", bet, "feature=\"doubleOrBonus\""));
+        Assert.Equal(1, Sample(text, "brakmar_slot_minigames_entered_total", bet, "minigame=\"boardingShipMinigame\""));
+        Assert.Equal(ledger.Where(l => l.Reason == "boardingShipMinigame prize").Sum(l => l.CoinsDelta),
+            Sample(text, "brakmar_slot_minigames_paid_total", bet, "minigame=\"boardingShipMinigame\""));
+        Assert.Contains("brakmar_slot_return{", text);
+        // Every play of this server is in its window: the return is what they paid over what they staked.
+        var unit = h.Server.Services.GetRequiredService<Machine.SlotMachine>().Math.UnitValue;
+        double paid = ledger.Sum(l => Math.Max(0, l.CoinsDelta) + Math.Max(0, l.BonosUnitsDelta) * unit);
+        double staked = ledger.Sum(l => Math.Max(0, -l.CoinsDelta) + Math.Max(0, -l.BonosUnitsDelta) * unit);
+        var meters = h.Server.Services.GetRequiredService<Operations.SlotMeters>();
+        Assert.Equal(paid / staked, meters.LiveReturn, 6);
+        Assert.Equal(4, meters.WindowPlays);
+        Assert.DoesNotContain(p.Code!, text);
     }
 
     public static IEnumerable<object[]> Providers() => StoreProviders.All();

@@ -68,7 +68,7 @@ public class PlayTests(TrapServer shared) : IClassFixture<TrapServer>
                 : $"{{\"lines\":1,\"betsPerLine\":{Bet},\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}");
 
     /// <summary>Answers whatever the machine offers until nothing is pending; returns the features met.</summary>
-    static async Task<List<string>> ResolveAsync(TestPlayer p, Reply reply, bool risk, int selection = 2, bool firstIsPlay = true)
+    internal static async Task<List<string>> ResolveAsync(TestPlayer p, Reply reply, bool risk, int selection = 2, bool firstIsPlay = true)
     {
         var met = new List<string>();
         var selected = false;

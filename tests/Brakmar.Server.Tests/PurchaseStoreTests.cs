@@ -1,3 +1,4 @@
+using System.Net;
 using Brakmar.Server.Accounts;
 using Brakmar.Server.Persistence;
 
@@ -94,5 +95,50 @@ public class PurchaseStoreTests
         Assert.Equal(100, (await store.GrantDailyAsync(p.Code, 705, Make))!.Prize);
         Assert.Equal(100, Assert.Single(await store.NotificationsAsync(p.Id)).Prize);
         Cleanup(dir);
+    }
+}
+
+/// <summary>The daily purchase limit, checked before a payment is taken.</summary>
+public class PurchaseLimitTests
+{
+    [Fact]
+    public async Task The_purchase_that_would_pass_the_days_limit_is_refused_with_its_reason_and_the_next_day_is_a_new_one()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2027, 3, 1, 10, 0, 0, TimeSpan.Zero));
+        // The limit is two packs' worth, read from the catalogue the players see.
+        var probe = await StoreHarness.StartAsync(clock: clock);
+        double[] prices;
+        await using (probe)
+        {
+            var b0 = await probe.NewBuyerAsync();
+            prices = (await b0.Player.StatusAsync()).Json["store"]!["products"]!.AsArray().Select(p => p!["finalPrice"]!.GetValue<double>()).ToArray();
+        }
+        var limit = prices[1] + prices[2];
+        await using var s = await StoreHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Store:DailyPurchaseLimit"] = limit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, clock);
+        var b = await s.NewBuyerAsync();
+
+        var (token, receipt) = await b.BuyAsync(2);
+        Assert.Equal(HttpStatusCode.OK, (await b.ValidateAsync(Buyer.Validation(receipt, token))).Status);
+        // Up to the limit exactly: started, not paid yet, it already counts.
+        var open = await b.TokenAsync(1);
+        var coins = await b.Player.CoinsAsync();
+        var refused = await b.StartPurchaseAsync(0);
+        Assert.Equal(HttpStatusCode.Forbidden, refused.Status);
+        Assert.Equal(Api.MessageCatalogue.PurchaseLimit, refused.ErrorCode);
+        Assert.Contains("límite de compras de hoy (" + limit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ','), refused.Json["message"]!.GetValue<string>());
+        Assert.Equal(coins, await b.Player.CoinsAsync());
+        // The open one is paid and credited as ever; the day stays full.
+        var product = (await b.Player.StatusAsync()).Json["store"]!["products"]![1]!["id"]!.GetValue<string>() + "_brakmar";
+        Assert.Equal(HttpStatusCode.OK, (await b.ValidateAsync(Buyer.Validation(await b.PayAsync(product, open), open))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await b.StartPurchaseAsync(0)).Status);
+
+        // Midnight starts a new day, and another player has a limit of its own.
+        Assert.Equal(HttpStatusCode.OK, (await (await s.NewBuyerAsync()).StartPurchaseAsync(2)).Status);
+        clock.Now = new DateTimeOffset(clock.Now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero);
+        Assert.Equal(HttpStatusCode.OK, (await b.StartPurchaseAsync(2)).Status);
+        await b.Player.AssertReconciledAsync();
     }
 }

@@ -16,6 +16,8 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public BrakmarServer Server { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
+    /// <summary>The management listener with its bearer key (every test server has one, on a port of its own).</summary>
+    public HttpClient Management { get; private set; } = null!;
     public string DataDirectory { get; }
     readonly bool _ownsDirectory;
 
@@ -41,6 +43,7 @@ public sealed class ServerHarness : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Warning",
             // A first visit would leave a daily bonus among the notifications; the reward tests switch it back on.
             ["Rewards:DailyBonus"] = "false",
+            ["Management:Urls"] = "https://127.0.0.1:0",
         };
         if (settings is not null) foreach (var (k, v) in settings) all[k] = v;
         harness.Server = await BrakmarServerHost.StartAsync(new BrakmarServerOptions
@@ -53,6 +56,11 @@ public sealed class ServerHarness : IAsyncDisposable
             ConfigureLogging = log is null ? null : l => { l.ClearProviders(); l.AddProvider(log); },
         });
         harness.Http = PinnedClient(harness.Server.Url, harness.Server.CertificateThumbprint);
+        if (harness.Server.ManagementUrl is { } management)
+        {
+            harness.Management = PinnedClient(management, harness.Server.CertificateThumbprint);
+            harness.Management.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", harness.Server.ManagementKey);
+        }
         return harness;
     }
 
@@ -75,6 +83,7 @@ public sealed class ServerHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http?.Dispose();
+        Management?.Dispose();
         if (Server is not null) await Server.DisposeAsync();
         if (_ownsDirectory)
             try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -252,10 +252,21 @@ public class ServiceTests(SharedServer shared) : IClassFixture<SharedServer>
     }
 
     [Fact]
-    public async Task Health_and_the_api_document_are_served_without_a_client_key()
+    public async Task Health_is_the_management_listeners_alone_and_the_api_document_needs_no_client_key()
     {
-        var health = await H.Http.GetAsync("healthz");
-        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await H.Management.GetAsync("healthz")).StatusCode);
+        // Not on the players' port, and not without the bearer key.
+        Assert.Equal(HttpStatusCode.NotFound, (await H.Http.GetAsync("healthz")).StatusCode);
+        using (var anonymous = ServerHarness.PinnedClient(H.Server.ManagementUrl!, H.Server.CertificateThumbprint))
+        {
+            var refused = await anonymous.GetAsync("healthz");
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+            Assert.Equal("Bearer", refused.Headers.WwwAuthenticate.ToString());
+            anonymous.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", new string('0', 40));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.GetAsync("healthz")).StatusCode);
+            // The players' routes are not answered there.
+            Assert.Equal(HttpStatusCode.NotFound, (await H.Management.GetAsync("api/settings")).StatusCode);
+        }
         var doc = JsonNode.Parse(await H.Http.GetStringAsync("openapi/v1.json"))!;
         var paths = doc["paths"]!.AsObject().Select(p => p.Key).ToHashSet();
         foreach (var route in new[]

@@ -11,6 +11,10 @@ public sealed class LoadOptions
     public List<string> Urls { get; } = [];
     /// <summary>Read the servers' /metrics before and after the run (GC handles, pauses).</summary>
     public bool Metrics { get; set; }
+    /// <summary>The servers' management listeners, in the order of their URLs, where /metrics is read.</summary>
+    public List<string> Management { get; } = [];
+    /// <summary>The management listeners' bearer key.</summary>
+    public string ManagementKey { get; set; } = "";
     /// <summary>The servers' process ids, in the order of their URLs, for the kernel's figures (processor time, context switches, memory).</summary>
     public List<int> Pids { get; } = [];
     /// <summary>The servers' PostgreSQL database, for its transactions and processor time per play.</summary>
@@ -32,9 +36,12 @@ public sealed class LoadOptions
 
     const string Usage = """
         usage: Brakmar.LoadTest --data-dir DIR [--url https://127.0.0.1:5443 ...] [--players 64] [--seconds 15]
-                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250] [--metrics] [--pid PID ...] [--pg CONNECTION]
+                                [--warmup 3] [--rate PLAYS_PER_SECOND] [--bet 250] [--metrics --management URL ...]
+                                [--management-key KEY] [--pid PID ...] [--pg CONNECTION]
                (--url again, or URLs separated by commas, spreads every request round robin over several instances
-                that share one certificate and key; --metrics reads their /metrics at the end of the warm-up and of the run;
+                that share one certificate and key; --metrics reads their /metrics at the end of the warm-up and of the run,
+                on their management listeners given by --management in the same order, with the key of --management-key or
+                the data directory's management-key.txt;
                 --pid gives their process ids, in the same order, for processor time, context switches and memory from
                 /proc; --pg names their PostgreSQL database for its transactions and processor time per play)
                Brakmar.LoadTest anchor --dir DIR [--shards 4] [--players 256] [--seconds 15]: the disk's rate when every
@@ -58,6 +65,8 @@ public sealed class LoadOptions
                 {
                     case "--url": o.Urls.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
                     case "--metrics": o.Metrics = true; break;
+                    case "--management": o.Management.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)); break;
+                    case "--management-key": o.ManagementKey = Next(); break;
                     case "--pid": o.Pids.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture))); break;
                     case "--pg": o.Postgres = Next(); break;
                     case "--data-dir": dataDir = Next(); break;
@@ -88,12 +97,16 @@ public sealed class LoadOptions
             if (dataDir is not null)
             {
                 if (o.ClientKey.Length == 0) o.ClientKey = File.ReadAllText(Path.Combine(dataDir, "client-key.txt")).Trim();
+                if (o.ManagementKey.Length == 0 && File.Exists(Path.Combine(dataDir, "management-key.txt")))
+                    o.ManagementKey = File.ReadAllText(Path.Combine(dataDir, "management-key.txt")).Trim();
                 cert ??= Path.Combine(dataDir, "server-cert.pem");
             }
             if (cert is not null && o.Thumbprint.Length == 0)
                 o.Thumbprint = Convert.ToHexString(SHA256.HashData(X509Certificate2.CreateFromPem(File.ReadAllText(cert)).RawData));
             if (o.ClientKey.Length == 0 || o.Thumbprint.Length == 0) throw new ArgumentException("the client key and the certificate are needed");
             if (o.Purchases is not null && o.StoreThumbprint.Length == 0) throw new ArgumentException("--purchases needs --store-dir");
+            if (o.Metrics && (o.Management.Count != o.Urls.Count || o.ManagementKey.Length == 0))
+                throw new ArgumentException("--metrics reads each server's management listener: one --management URL per --url, and its key");
             if (o.Players < 1 || o.Seconds <= 0 || o.Seconds > 600 || o.WarmupSeconds < 0 || o.WarmupSeconds >= o.Seconds)
                 throw new ArgumentException("players ≥ 1, 0 < seconds ≤ 600 and warm-up shorter than the run");
         }

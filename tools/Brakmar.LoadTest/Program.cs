@@ -43,12 +43,20 @@ HttpClient Client(Uri server) => new(new SocketsHttpHandler
     DefaultRequestVersion = HttpVersion.Version11,
 };
 var clients = uris.Select(Client).ToArray();
+// The servers' figures are on their management listeners, each asked with its bearer key.
+var managers = options.Management.Select(m =>
+{
+    var c = Client(new Uri(m.TrimEnd('/') + "/"));
+    c.BaseAddress = new Uri(m.TrimEnd('/') + "/");
+    c.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", options.ManagementKey);
+    return c;
+}).ToArray();
 
 // The servers' own figures (/metrics), the kernel's view of their processes and the database's, read at the end of
 // the warm-up and at the end of the run while the load still runs, so that they cover the measured span alone.
 await using var database = options.Postgres is { } pg ? NpgsqlDataSource.Create(pg) : null;
 async Task<Readings> ReadAllAsync() => new(
-    options.Metrics ? [.. await Task.WhenAll(clients.Select(c => ServerGauges.ReadAsync(c)))] : [],
+    options.Metrics ? [.. await Task.WhenAll(managers.Select(c => ServerGauges.ReadAsync(c)))] : [],
     options.Pids.Select(ProcessGauges.Read).ToList(),
     database is null ? null : await PostgresGauges.ReadAsync(database),
     Stopwatch.GetTimestamp());

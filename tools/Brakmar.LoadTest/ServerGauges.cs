@@ -21,11 +21,12 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
     /// <summary>The upper bound of the histogram bucket that holds the longest pause, in milliseconds.</summary>
     public double LongestPauseBoundMs { get; init; }
 
-    public static async Task<ServerGauges?> ReadAsync(HttpClient api)
+    /// <param name="management">a client of the server's management listener, carrying its key</param>
+    public static async Task<ServerGauges?> ReadAsync(HttpClient management)
     {
         try
         {
-            var text = await api.GetStringAsync("../metrics");
+            var text = await management.GetStringAsync("metrics");
             long handles = -1, pauses = 0, plays = 0;
             double sum = 0, allocated = 0, cpu = 0, commits = 0;
             var buckets = new SortedDictionary<double, long>();

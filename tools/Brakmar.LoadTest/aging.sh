@@ -30,10 +30,10 @@ sequence() { # collector round
   dir=$(mktemp -d /tmp/brakmar-aging-XXXXXX)
   env "${env[@]}" dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll --urls "https://127.0.0.1:$port" --data-dir "$dir" \
     --Game:InitialCoins=2000000000 --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 \
-    --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true --Metrics:AuditInterval=0 "${extra[@]}" >"$dir/server.log" 2>&1 &
+    --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true "--Management:Urls=https://127.0.0.1:$((port + 1))" --Metrics:AuditInterval=0 "${extra[@]}" >"$dir/server.log" 2>&1 &
   server=$!
   for _ in $(seq 1 120); do grep -q "listening on" "$dir/server.log" && break; sleep 0.5; done
-  load() { dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics \
+  load() { dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics --management "https://127.0.0.1:$((port + 1))" \
     --pid "$server" "${pgargs[@]}" "$@" | tail -1; }
   line() { echo "{\"gc\":\"$gc\",\"round\":$round,\"database\":\"$db\",\"run\":\"$1\",\"load\":\"$(cut -d' ' -f1-3 /proc/loadavg)\",\"figures\":$2}"; }
   line "fresh, 5000/s" "$(load --players 64 --seconds 22 --warmup 2 --rate 5000)"

@@ -28,11 +28,11 @@ run() { # on|off round
   fi
   dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll --urls "https://127.0.0.1:$port" --data-dir "$dir" \
     --Game:InitialCoins=2000000000 --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 \
-    --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true --Metrics:AuditInterval=0 \
+    --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true "--Management:Urls=https://127.0.0.1:$((port + 1))" --Metrics:AuditInterval=0 \
     "--Recall:Enabled=$([ "$recall" = on ] && echo true || echo false)" "${extra[@]}" >"$dir/server.log" 2>&1 &
   server=$!
   for _ in $(seq 1 120); do grep -q "listening on" "$dir/server.log" && break; sleep 0.5; done
-  load() { dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics "$@" | tail -1; }
+  load() { dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics --management "https://127.0.0.1:$((port + 1))" "$@" | tail -1; }
   load --players 64 --seconds 10 --warmup 1 --rate 5000 >/dev/null
   echo "{\"recall\":\"$recall\",\"round\":$round,\"database\":\"$db\",\"load\":\"$(cut -d' ' -f1-3 /proc/loadavg)\",\"figures\":$(load --players 256 --seconds "$full" --warmup 2)}"
   stop

@@ -51,13 +51,13 @@ cleanup() {
 trap cleanup EXIT
 env "${envs[@]}" dotnet "$server" --urls "https://127.0.0.1:$port" --data-dir "$dir" "${dbargs[@]}" \
   --Game:InitialCoins=2000000000 --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 --RateLimits:PerDevicePerSecond=0 \
-  --Metrics:AuditInterval=0 --Metrics:Prometheus=true --Logging:LogLevel:Brakmar.Server=Debug "${extra[@]}" >"$dir/server.log" 2>&1 &
+  --Metrics:AuditInterval=0 --Metrics:Prometheus=true "--Management:Urls=https://127.0.0.1:$((port + 1))" --Logging:LogLevel:Brakmar.Server=Debug "${extra[@]}" >"$dir/server.log" 2>&1 &
 srv=$!
 for _ in $(seq 1 120); do grep -q "listening on" "$dir/server.log" && break; sleep 0.5; done
 grep -q "listening on" "$dir/server.log" || { cat "$dir/server.log" >&2; exit 1; }
 before=$(cut -d' ' -f1-3 /proc/loadavg)
 r=(); [ "$rate" != 0 ] && r=(--rate "$rate")
-figures=$(dotnet "$driver" --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics --pid "$srv" "${pgargs[@]}" \
+figures=$(dotnet "$driver" --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics --management "https://127.0.0.1:$((port + 1))" --pid "$srv" "${pgargs[@]}" \
   --players "$players" --seconds "$seconds" --warmup 2 "${r[@]}" | tail -1)
 after=$(cut -d' ' -f1-3 /proc/loadavg)
 kill "$srv"; wait "$srv" 2>/dev/null || true; srv=""

@@ -22,20 +22,22 @@ cleanup() {
   for d in "${dirs[@]}"; do rm -rf "$d"; done
 }
 trap cleanup EXIT
+# One management key for every instance, so the driver reads each one's metrics with it.
+mkey=$(od -An -N20 -tx1 /dev/urandom | tr -d ' \n'); mgmt=()
 for i in $(seq 1 "$n"); do
   d=$(mktemp -d /tmp/brakmar-scale-XXXXXX); dirs+=("$d")
-  port=$((20000 + RANDOM % 20000)); urls+=("https://127.0.0.1:$port")
+  port=$((20000 + RANDOM % 20000)); urls+=("https://127.0.0.1:$port"); mgmt+=("https://127.0.0.1:$((port + 1))")
   shared=()
   # Every instance serves the first one's certificate and key, as behind one load balancer name.
   [ "$i" -gt 1 ] && shared=("--Https:CertificatePath=${dirs[0]}/server-cert.pem" "--Https:KeyPath=${dirs[0]}/server-key.pem" "--Security:ClientKey=$(cat "${dirs[0]}/client-key.txt")")
   dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll --urls "https://127.0.0.1:$port" --data-dir "$d" \
     --Database:Provider=PostgreSQL "--Database:ConnectionString=$cs" --Database:WriteLanes=$lanes --Game:InitialCoins=2000000000 \
     --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 --RateLimits:PerDevicePerSecond=0 \
-    --Metrics:AuditInterval=0 --Metrics:Prometheus=true --Logging:LogLevel:Brakmar.Server=Debug "${shared[@]}" >"$d/server.log" 2>&1 &
+    --Metrics:AuditInterval=0 --Metrics:Prometheus=true "--Management:Urls=https://127.0.0.1:$((port + 1))" "--Management:Key=$mkey" --Logging:LogLevel:Brakmar.Server=Debug "${shared[@]}" >"$d/server.log" 2>&1 &
   pids+=($!)
   for _ in $(seq 1 120); do grep -q "listening on" "$d/server.log" && break; sleep 0.5; done
 done
 all=$(IFS=,; echo "${urls[*]}")
 allpids=$(IFS=,; echo "${pids[*]}")
-echo "{\"instances\":$n,\"load\":\"$(cut -d' ' -f1-3 /proc/loadavg)\",\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --metrics --pid "$allpids" --pg "$cs" --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
+echo "{\"instances\":$n,\"load\":\"$(cut -d' ' -f1-3 /proc/loadavg)\",\"figures\":$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "$all" --data-dir "${dirs[0]}" --metrics --management "$(IFS=,; echo "${mgmt[*]}")" --management-key "$mkey" --pid "$allpids" --pg "$cs" --players "$players" --seconds "$seconds" --warmup 2 | tail -1)}"
 dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll audit --Database:Provider=PostgreSQL "--Database:ConnectionString=$cs"

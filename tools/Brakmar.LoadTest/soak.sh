@@ -13,7 +13,7 @@ dotnet build -c Release -v q -nologo src/Brakmar.Server >/dev/null && dotnet bui
 port=$((20000 + RANDOM % 20000)); d=$(mktemp -d /tmp/brakmar-soak-XXXXXX)
 dotnet src/Brakmar.Server/bin/Release/net10.0/Brakmar.Server.dll --urls "https://127.0.0.1:$port" --data-dir "$d" \
   --Game:InitialCoins=2000000000 --RateLimits:PerAddressPerSecond=0 --RateLimits:PerPlayerPerSecond=0 \
-  --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true --Metrics:AuditInterval=0 >"$out/server.log" 2>&1 &
+  --RateLimits:PerDevicePerSecond=0 --Metrics:Prometheus=true "--Management:Urls=https://127.0.0.1:$((port + 1))" --Metrics:AuditInterval=0 >"$out/server.log" 2>&1 &
 srv=$!
 trap 'kill $srv 2>/dev/null; wait $srv 2>/dev/null; rm -rf "$d"' EXIT
 for _ in $(seq 1 120); do grep -q "listening on" "$out/server.log" && break; sleep 0.5; done
@@ -26,7 +26,7 @@ handles() { # label
 end=$(( $(date +%s) + mins * 60 )); n=0
 while [ "$(date +%s)" -lt "$end" ]; do
   n=$((n+1))
-  line=$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$d" \
+  line=$(dotnet tools/Brakmar.LoadTest/bin/Release/net10.0/Brakmar.LoadTest.dll --url "https://127.0.0.1:$port" --data-dir "$d" --management "https://127.0.0.1:$((port + 1))" \
     --metrics --pid $srv --players 64 --seconds 120 --warmup 2 --rate 5000 | tail -1)
   echo "$(date -u +%H:%M:%S) run $n load $(cut -d' ' -f1 /proc/loadavg) $line" >>"$out/soak.log"
   [ $n -eq 1 ] && handles start

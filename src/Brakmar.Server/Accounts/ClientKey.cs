@@ -5,10 +5,14 @@ using Brakmar.Server.Hosting;
 
 namespace Brakmar.Server.Accounts;
 
-/// <summary>The shared key a client sends in its "DeviceInfo" header: 40 lowercase hex characters.</summary>
+/// <summary>
+/// The shared key a client sends in its "DeviceInfo" header: 40 lowercase hex characters. The management listener's
+/// bearer key is one of the same kind, in a file of its own.
+/// </summary>
 public sealed class ClientKey
 {
     public const string GeneratedKeyFile = "client-key.txt";
+    public const string ManagementKeyFile = "management-key.txt";
     readonly byte[] _expected;
 
     public string Value { get; }
@@ -26,16 +30,23 @@ public sealed class ClientKey
         key is { Length: 40 } && key.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
     /// <summary>The configured key, or the one kept in the data directory (made at first start).</summary>
-    public static ClientKey Resolve(string? configured, string dataDirectory)
+    public static ClientKey Resolve(string? configured, string dataDirectory) =>
+        Resolve(configured, dataDirectory, GeneratedKeyFile, "Security:ClientKey", "client");
+
+    /// <summary>The management listener's bearer key: Management:Key, or the one kept in management-key.txt.</summary>
+    public static ClientKey ResolveManagement(string? configured, string dataDirectory) =>
+        Resolve(configured, dataDirectory, ManagementKeyFile, "Management:Key", "management");
+
+    static ClientKey Resolve(string? configured, string dataDirectory, string fileName, string setting, string whose)
     {
         if (!string.IsNullOrEmpty(configured))
         {
             if (!IsWellFormed(configured))
-                throw new InvalidOperationException("Security:ClientKey must be 40 lowercase hexadecimal characters.");
+                throw new InvalidOperationException($"{setting} must be 40 lowercase hexadecimal characters.");
             return new ClientKey(configured, null);
         }
         Directory.CreateDirectory(dataDirectory);
-        var path = Path.Combine(dataDirectory, GeneratedKeyFile);
+        var path = Path.Combine(dataDirectory, fileName);
         AtomicFile.RemoveLeftover(path);
         string? repaired = null;
         if (File.Exists(path))
@@ -45,9 +56,9 @@ public sealed class ClientKey
             // Fewer hex digits than a key (nothing at all included) is a write cut short: no client can hold that key.
             if (stored.Length >= 40 || !stored.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
                 throw new InvalidOperationException(
-                    $"The client key file '{path}' is not 40 lowercase hexadecimal characters. Put the key your clients use back into it, " +
-                    "or delete it to have a new key made at the next start (every client must then be given the new key).");
-            repaired = $"the client key file {path} held only part of a key";
+                    $"The {whose} key file '{path}' is not 40 lowercase hexadecimal characters. Put the key your {(whose == "client" ? "clients" : "operators")} use back into it, " +
+                    $"or delete it to have a new key made at the next start (every {(whose == "client" ? "client" : "scraper and operator")} must then be given the new key).");
+            repaired = $"the {whose} key file {path} held only part of a key";
         }
         var generated = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(20));
         AtomicFile.Write(path, generated + "\n", secret: true);

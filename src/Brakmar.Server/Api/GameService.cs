@@ -33,12 +33,14 @@ public sealed class GameService
     readonly MachineStates _states = new();
     readonly DailyStreak _daily;
     readonly bool _recall;
+    readonly Operations.SlotMeters? _meters;
 
     public GameService(IGameStore store, SlotMachine machine, MachineOptions machineOptions, MessageCatalogue messages,
         StoreCatalogue catalogue, IOptions<ServiceSettings> service, IOptions<RewardSettings> rewards,
         IOptions<CrossSellingSettingsOptions> crossSelling, TimeProvider clock, IRandomSource random, ILogger<GameService> log,
-        DailyStreak daily, Operations.RecallSettings recall)
+        DailyStreak daily, Operations.RecallSettings recall, Operations.SlotMeters? meters = null)
     {
+        _meters = meters;
         _daily = daily;
         _recall = recall.Enabled;
         _store = store;
@@ -181,7 +183,10 @@ public sealed class GameService
 
     // ---------- plays ----------
 
-    enum PlayFate { Done, OtherDevice }
+    enum PlayFate { Done, OtherDevice, Suspended }
+
+    /// <summary>How a play was decided: the outcome, the state it was decided on, and the reply's bytes when recall keeps them.</summary>
+    readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
 
     /// <summary>A play-type request: every refusal is a 403 (see <see cref="GameApi.Refused"/>).</summary>
     public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
@@ -189,18 +194,20 @@ public sealed class GameService
         if (DeviceOf(ctx) is not { } device) return GameApi.Refused(Malformed("missing or invalid DeviceUniqueIdentifier header"));
         if (!IsIdentifier(code)) return GameApi.Refused(UnknownPlayer());
         var request = new MachineRequest(action, body, minigameId);
-        (PlayFate Fate, MachineOutcome? Outcome, ReadOnlyMemory<byte>? Reply) result;
+        PlayResult result;
         try
         {
             result = await _store.UpdateAsync(code, player =>
             {
-                if (player.DeviceId != device) return Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>.NoChange((PlayFate.OtherDevice, null, null));
+                if (player.DeviceId != device) return Decision<PlayResult>.NoChange(new(PlayFate.OtherDevice, null, null, null));
+                // An operator's suspension refuses every play and moves nothing.
+                if (player.Suspended) return Decision<PlayResult>.NoChange(new(PlayFate.Suspended, null, null, null));
                 var state = _states.Read(player.Code, player.MachineState);
                 var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
-                if (!outcome.Accepted) return Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>.NoChange((PlayFate.Done, outcome, null));
+                if (!outcome.Accepted) return Decision<PlayResult>.NoChange(new(PlayFate.Done, outcome, state, null));
                 // The reply is written once: the record keeps these bytes and the player is answered with them.
                 var reply = _recall && outcome.Reply is { } body ? WireResult.Serialize(body) : (ReadOnlyMemory<byte>?)null;
-                return new Decision<(PlayFate, MachineOutcome?, ReadOnlyMemory<byte>?)>((PlayFate.Done, outcome, reply), new PlayerChange
+                return new Decision<PlayResult>(new(PlayFate.Done, outcome, state, reply), new PlayerChange
                 {
                     MachineState = MachineStateJson.Document(outcome.State),
                     Moves = Moves(outcome.Ledger),
@@ -219,12 +226,14 @@ public sealed class GameService
         }
 
         if (result.Fate == PlayFate.OtherDevice) return OtherDeviceCode(code);
+        if (result.Fate == PlayFate.Suspended) return WireResult.Error(StatusCodes.Status403Forbidden, "accounts", MessageCatalogue.Suspended, _messages);
         var o = result.Outcome!;
         if (!o.Accepted)
         {
             var codeNumber = _messages.Contains(o.ErrorCode) ? o.ErrorCode : MessageCatalogue.UnexpectedError;
             return WireResult.Error(StatusCodes.Status403Forbidden, "machine", codeNumber, _messages);
         }
+        _meters?.Play(action, result.Before!, o.State, o.Ledger);
         if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
         return result.Reply is { } written ? new WireResult(written) : Reply(o.Reply);
     }

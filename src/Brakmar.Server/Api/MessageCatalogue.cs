@@ -36,6 +36,8 @@ public sealed class MessageCatalogue
     public const int PurchaseSucceed = 24;
     // Past the machine's own numbers, which follow 24.
     public const int BankFull = 40;
+    public const int Suspended = 41;
+    public const int PurchaseLimit = 42;
 
     static readonly (int Number, string Title, string Message)[] Own =
     [
@@ -64,18 +66,24 @@ public sealed class MessageCatalogue
         (Update, "Actualización disponible", "Hay una nueva versión del juego. Actualízala para seguir jugando."),
         (PurchaseSucceed, "¡Compra realizada!", "Las monedas ya están en tu banca. ¡Que tengas suerte!"),
         (BankFull, "Banca llena", "Tu banca ya tiene todas las monedas que puede guardar. Juega antes de sumar más."),
+        (Suspended, "Cuenta suspendida", "Tu cuenta está suspendida y no puede jugar. Si crees que es un error, escribe a soporte."),
     ];
 
     readonly (string Title, string Message)[] _entries;
 
     public MessageCatalogue() : this(MachineErrors.Texts) { }
 
-    public MessageCatalogue(IReadOnlyDictionary<int, string> machineTexts)
+    /// <param name="machineTexts">the machine's refusals, at their own numbers</param>
+    /// <param name="purchaseLimit">the daily purchase limit as the shop prints its prices ("50,00 €"), when one is set</param>
+    public MessageCatalogue(IReadOnlyDictionary<int, string> machineTexts, string? purchaseLimit = null)
     {
         var byNumber = new Dictionary<int, (string, string)>();
         foreach (var (n, title, message) in Own)
             if (!byNumber.TryAdd(n, (title, message)))
                 throw new InvalidOperationException($"Message number {n} is defined twice.");
+        byNumber[PurchaseLimit] = ("Límite de compras", purchaseLimit is null
+            ? "Has llegado a tu límite de compras de hoy. Podrás volver a comprar mañana."
+            : $"Has llegado a tu límite de compras de hoy ({purchaseLimit}). Podrás volver a comprar mañana.");
         foreach (var (n, text) in machineTexts)
         {
             if (n < 1) throw new InvalidOperationException($"Machine message number {n} is below 1.");

@@ -63,6 +63,10 @@ public sealed class BrakmarServer : IAsyncDisposable
     /// <summary>SHA-256 of the certificate (uppercase hex), for pinning.</summary>
     public string CertificateThumbprint { get; }
     public string ClientKey { get; }
+    /// <summary>The management listener's first address, with its real port, when it is on.</summary>
+    public Uri? ManagementUrl { get; init; }
+    /// <summary>The bearer key management requests carry, when the listener is on.</summary>
+    public string? ManagementKey { get; init; }
     public string DataDirectory { get; }
     public IGameStore Store { get; }
     public IServiceProvider Services => _app.Services;
@@ -101,18 +105,26 @@ public static class BrakmarServerHost
         foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The server listens over HTTPS only; '{url}' is not an https URL.");
-        builder.WebHost.UseUrls(urls);
+        var management = config.GetSection("Management").Get<ManagementSettings>() ?? new ManagementSettings();
+        var managed = !string.IsNullOrWhiteSpace(management.Urls);
+        // With a management listener every endpoint is bound here, so each knows which one it is.
+        if (!managed) builder.WebHost.UseUrls(urls);
 
         var certificate = ServerCertificate.Load(config["Https:CertificatePath"], config["Https:KeyPath"],
             config["Https:CertificatePassword"], dataDirectory);
         var clientKey = Accounts.ClientKey.Resolve(options.ClientKey ?? config["Security:ClientKey"], dataDirectory);
+        var managementKey = managed ? Accounts.ClientKey.ResolveManagement(management.Key, dataDirectory) : null;
 
+        List<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions> playerEndpoints = [], managementEndpoints = [];
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = GameApi.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate.Certificate);
+            if (!managed) return;
+            playerEndpoints = ManagementListener.Bind(k, urls, management: false);
+            managementEndpoints = ManagementListener.Bind(k, management.Urls!, management: true);
         });
 
         // The framework's own request logs carry paths, and paths carry player codes. Off entirely: while that
@@ -131,7 +143,7 @@ public static class BrakmarServerHost
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server");
-        ConfigurePipeline(app);
+        ConfigurePipeline(app, managementKey);
 
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.InitializeAsync(cancellationToken);
@@ -140,13 +152,17 @@ public static class BrakmarServerHost
 
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var bound = new Uri(address.EndsWith('/') ? address : address + "/");
+        var bound = managed ? ManagementListener.UrlOf(playerEndpoints[0]) : new Uri(address.EndsWith('/') ? address : address + "/");
+        var managementUrl = managed ? ManagementListener.UrlOf(managementEndpoints[0]) : null;
 
         if (certificate.Repaired is { } why)
             log.LogWarning("Made a new self-signed certificate because {Reason}; clients that pinned the old one need the new thumbprint", why);
         if (clientKey.Repaired is { } keyWhy)
             log.LogWarning("Made a new client key because {Reason}", keyWhy);
         log.LogInformation("Brakmar game server listening on {Url}", bound);
+        if (managementUrl is not null)
+            log.LogInformation("Management listener (/healthz, /metrics, /admin) on {Url}; its key kept in {Key}", managementUrl,
+                managementKey!.FilePath ?? "the setting Management:Key");
         log.LogInformation("HTTPS certificate {Path} (SHA-256 {Thumbprint}){Generated}", certificate.CertificatePath,
             certificate.Thumbprint, certificate.Generated ? ", self-signed" : "");
         if (clientKey.FilePath is not null)
@@ -165,7 +181,7 @@ public static class BrakmarServerHost
             foreach (var lane in lanes.OfType<SqliteGameStore>()) log.LogDebug("Database checkpoints: {Counters}", lane.Checkpoints);
         });
 
-        return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store);
+        return new BrakmarServer(app, bound, certificate, clientKey, dataDirectory, store) { ManagementUrl = managementUrl, ManagementKey = managementKey?.Value };
     }
 
     static void ConfigureServices(WebApplicationBuilder builder, string dataDirectory, ClientKey clientKey, TimeProvider clock)
@@ -190,7 +206,9 @@ public static class BrakmarServerHost
         services.AddSingleton(machineOptions);
         services.AddSingleton(new SlotMachine(machineOptions));
         services.AddSingleton<IRandomSource>(CryptoRandomSource.Shared);
-        services.AddSingleton<MessageCatalogue>();
+        services.AddSingleton(new MessageCatalogue(MachineErrors.Texts, storeSettings.DailyPurchaseLimit > 0
+            ? storeSettings.DailyPurchaseLimit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ',') + " " + storeSettings.CurrencySymbol
+            : null));
         services.AddSingleton(new StoreCatalogue(storeSettings));
         services.AddSingleton(sp => new ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
         services.AddSingleton(sp => new PaymentStore(storeSettings, sp.GetRequiredService<ILogger<PaymentStore>>()));
@@ -216,7 +234,13 @@ public static class BrakmarServerHost
         services.AddSingleton(rateLimits);
         services.AddSingleton<RequestGate>();
         var metrics = config.GetSection("Metrics").Get<MetricsSettings>() ?? new MetricsSettings();
+        if (metrics.Prometheus && string.IsNullOrWhiteSpace(config["Management:Urls"]))
+            throw new InvalidOperationException("Metrics:Prometheus serves on the management listener only: give it an address in Management:Urls " +
+                                                "(for example https://127.0.0.1:9464).");
         services.AddSingleton(metrics);
+        services.AddSingleton(config.GetSection("Metrics").Get<Operations.ReturnSettings>() ?? new Operations.ReturnSettings());
+        services.AddSingleton(sp => new Operations.SlotMeters(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>(), sp.GetRequiredService<SlotMachine>(),
+            machineOptions, sp.GetRequiredService<Operations.ReturnSettings>(), clock));
         if (metrics.AuditInterval > TimeSpan.Zero) services.AddHostedService<LedgerAuditService>();
         if (metrics.Prometheus)
         {
@@ -275,8 +299,11 @@ public static class BrakmarServerHost
         }
     }
 
-    static void ConfigurePipeline(WebApplication app)
+    static void ConfigurePipeline(WebApplication app, ClientKey? managementKey)
     {
+        if (ForwardedHeadersFrom(app.Configuration) is { } forwarded) app.UseForwardedHeaders(forwarded);
+        var exporter = app.Services.GetRequiredService<MetricsSettings>();
+        app.Use(ManagementListener.Gate(managementKey, exporter.PrometheusPath));
         var buildVersion = app.Services.GetRequiredService<GameService>().BuildVersion;
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api");
@@ -325,9 +352,34 @@ public static class BrakmarServerHost
                     : Results.Json(new { status = "database unavailable", database = store.Provider }, statusCode: 503))
             .WithName("health").ExcludeFromDescription();
         app.MapOpenApi();
+        Operations.AdminApi.MapAdmin(app);
         app.MapGameApi();
-        var exporter = app.Services.GetRequiredService<MetricsSettings>();
         if (exporter.Prometheus) app.MapPrometheusScrapingEndpoint(exporter.PrometheusPath);
+    }
+
+    /// <summary>
+    /// The proxies whose X-Forwarded-For and X-Forwarded-Proto the server believes (Network:TrustedProxies: addresses
+    /// or networks such as 10.0.0.0/8), so its rate limits and logs see the player's address; null when none is set,
+    /// and then those headers are ignored.
+    /// </summary>
+    internal static Microsoft.AspNetCore.Builder.ForwardedHeadersOptions? ForwardedHeadersFrom(IConfiguration config)
+    {
+        var trusted = config.GetSection("Network:TrustedProxies").Get<string[]>() ?? [];
+        if (trusted.Length == 0) return null;
+        var options = new Microsoft.AspNetCore.Builder.ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto,
+        };
+        // Only those named: the framework's defaults trust the loopback, which is no proxy here.
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var entry in trusted.Select(t => t.Trim()).Where(t => t.Length > 0))
+        {
+            if (entry.Contains('/') && System.Net.IPNetwork.TryParse(entry, out var network)) options.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry, out var address)) options.KnownProxies.Add(address);
+            else throw new InvalidOperationException($"Network:TrustedProxies: '{entry}' is neither an address nor a network (10.0.0.0/8).");
+        }
+        return options;
     }
 
     /// <summary>The catalogue code for a status the framework answers with on its own, when it is the client's fault.</summary>

@@ -25,6 +25,9 @@ public static class ServerCommandLine
         root.Subcommands.Add(SimulationCommand.Command());
         root.Subcommands.Add(AuditCommand.Command());
         root.Subcommands.Add(FreeCoinsCommand.Command());
+        foreach (var command in Operations.AdminCommands.Commands()) root.Subcommands.Add(command);
+        root.Subcommands.Add(Operations.Backups.BackupCommand());
+        root.Subcommands.Add(Operations.Backups.RestoreCommand());
         return root;
     }
 

@@ -59,6 +59,13 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<PurchaseRecord>> PurchasesAsync(string code, CancellationToken cancellationToken = default);
 
     /// <summary>
+    /// What the player has spent since <paramref name="since"/>, in hundredths of the currency: the purchases completed
+    /// since then, and the tokens issued since then that are still open at <paramref name="now"/> (a purchase started
+    /// holds its price until it is paid or its token expires).
+    /// </summary>
+    Task<long> SpentSinceAsync(string code, DateTimeOffset since, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
     /// Records a validation. A completing one (credited or restored) is written at most once per order and per
     /// token, with its credit, its ledger row and the token's spending in one transaction.
     /// </summary>

@@ -182,6 +182,9 @@ public sealed class ShardedSqliteStore : IGameStore
 
     public Task<PurchaseOutcome> RecordPurchaseAsync(string code, PurchaseWrite write) => ShardOfCode(code).RecordPurchaseAsync(code, write);
 
+    public Task<long> SpentSinceAsync(string code, DateTimeOffset since, DateTimeOffset now, CancellationToken ct = default) =>
+        ShardOfCode(code).SpentSinceAsync(code, since, now, ct);
+
     public Task<NotificationRecord?> GrantDailyAsync(string code, long day, Func<int, NotificationRecord> make) =>
         ShardOfCode(code).GrantDailyAsync(code, day, make);
 

@@ -58,6 +58,20 @@ public abstract partial class SqlGameStore
         return list;
     }
 
+    public async Task<long> SpentSinceAsync(string code, DateTimeOffset since, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var connection = CreateConnection();
+        await connection.OpenAsync(ct);
+        await using var cmd = Command(connection, null,
+            $"SELECT COALESCE((SELECT SUM(u.price_cents) FROM purchases u WHERE u.player_id = p.id AND u.{CompletedFilter} AND u.at_ms >= @since), 0) + " +
+            "COALESCE((SELECT SUM(t.price_cents) FROM purchase_tokens t WHERE t.player_id = p.id AND t.order_id IS NULL " +
+            "AND t.created_ms >= @since AND t.expires_ms > @now), 0) FROM players p WHERE p.code = @c");
+        Add(cmd, "@since", since.ToUnixTimeMilliseconds());
+        Add(cmd, "@now", now.ToUnixTimeMilliseconds());
+        Add(cmd, "@c", code);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct) ?? 0L);
+    }
+
     public Task<PurchaseOutcome> RecordPurchaseAsync(string code, PurchaseWrite write)
     {
         var work = new PurchaseWork(code, write);

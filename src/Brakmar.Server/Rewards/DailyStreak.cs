@@ -41,6 +41,13 @@ public sealed class DailyStreak
         }
     }
 
+    /// <summary>When the day of <paramref name="t"/> began, at midnight in the configured zone.</summary>
+    public DateTimeOffset StartOfDay(DateTimeOffset t)
+    {
+        var midnight = TimeZoneInfo.ConvertTime(t, _zone).Date;
+        return new DateTimeOffset(midnight, _zone.GetUtcOffset(midnight));
+    }
+
     /// <summary>Days since 1 January 0001 in the configured zone.</summary>
     public long DayOf(DateTimeOffset t) => TimeZoneInfo.ConvertTime(t, _zone).Date.Ticks / TimeSpan.TicksPerDay;
 

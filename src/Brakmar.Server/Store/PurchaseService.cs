@@ -24,10 +24,17 @@ public sealed class PurchaseService
     readonly MessageCatalogue _messages;
     readonly TimeProvider _clock;
     readonly ILogger<PurchaseService> _log;
+    readonly Rewards.DailyStreak _daily;
+    readonly Operations.SlotMeters? _meters;
+    readonly long _limitCents;
 
     public PurchaseService(IGameStore store, StoreCatalogue catalogue, PaymentStore payments, GameService game, TimeProvider clock,
-        ILogger<PurchaseService> log)
+        ILogger<PurchaseService> log, Rewards.DailyStreak daily, Operations.SlotMeters? meters = null)
     {
+        _daily = daily;
+        _meters = meters;
+        _limitCents = Cents(catalogue.Settings.DailyPurchaseLimit);
+        if (catalogue.Settings.DailyPurchaseLimit < 0) throw new InvalidOperationException("Store:DailyPurchaseLimit must not be negative.");
         _store = store;
         _catalogue = catalogue;
         _payments = payments;
@@ -61,6 +68,17 @@ public sealed class PurchaseService
             return WireResult.Error(StatusCodes.Status404NotFound, "store", MessageCatalogue.ProductUnavailable, _messages);
         // The protocol carries the bank as a 32-bit number: refuse before the payment, never after it.
         if (player!.Coins + sale.FinalCoins > int.MaxValue) return Refuse(MessageCatalogue.ProductUnavailable);
+        // The day's limit, checked before the payment as well: what was bought today and what is being bought count.
+        if (_limitCents > 0)
+        {
+            var spent = await _store.SpentSinceAsync(player.Code, _daily.StartOfDay(now), now, ctx.RequestAborted);
+            if (spent + Cents(sale.FinalPrice) > _limitCents)
+            {
+                _log.LogInformation("Purchase of {Product} refused for player {Code}: the day's limit ({Spent} of {Limit} spent)",
+                    sale.ProductId, PlayerCodes.Redact(player.Code), spent, _limitCents);
+                return Refuse(MessageCatalogue.PurchaseLimit);
+            }
+        }
 
         var token = NewToken();
         await _store.IssuePurchaseTokenAsync(player.Code, new PurchaseTokenRecord(token, sale.Rate, sale.ProductId, running,
@@ -149,6 +167,7 @@ public sealed class PurchaseService
         switch (outcome.Status)
         {
             case PurchaseWriteStatus.Written:
+                _meters?.Purchase(issued.ProductId, issued.PriceCents);
                 _log.LogInformation("Purchase {Order} of {Product} {Result} for player {Code}: {Coins} coins", orderId, issued.ProductId,
                     outcome.Record.Result, PlayerCodes.Redact(player.Code), issued.Coins);
                 return Coins(outcome.Record.Coins);

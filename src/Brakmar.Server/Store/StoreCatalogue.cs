@@ -32,6 +32,9 @@ public sealed class StoreSettings
     public List<StorePack> Packs { get; set; } = [];
     /// <summary>How long a purchase token may be paid with after the player pressed a pack.</summary>
     public TimeSpan PurchaseTokenLifetime { get; set; } = TimeSpan.FromMinutes(30);
+    /// <summary>Most a player may spend in the shop in a day, in the currency (Rewards:DayTimeZone's midnight starts
+    /// a day); 0 switches the limit off.</summary>
+    public double DailyPurchaseLimit { get; set; }
     /// <summary>The application the store's receipts must name.</summary>
     public string PackageName { get; set; } = "com.brakmar.game";
     /// <summary>The payment service's signing key (PEM text of the public key), or a file holding it.</summary>
