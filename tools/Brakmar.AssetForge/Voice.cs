@@ -9,14 +9,14 @@ public static class Voice
     public const double Lead = 0.12;
 
     /// <summary>
-    /// Our announcer, as an espeak-ng voice file: Spanish with its own exclamation tune, but a wider pitch
-    /// range than the stock male voice (whose lines came out within about two semitones), so the stressed
-    /// syllable of an exclamation rises clear of the rest.
+    /// Our announcer, as an espeak-ng voice file: Spanish with its own exclamation tune, in a higher, wider
+    /// pitch range than the stock male voice (whose lines stayed within two semitones of 100 Hz), so a stressed
+    /// syllable stands out of the rest.
     /// </summary>
-    const string Announcer = "name brakmar\nlanguage es\ndictrules 1\ntunes s6 c6 q6 e6\npitch 90 165\n";
+    const string Announcer = "name brakmar\nlanguage es\ndictrules 1\ntunes s6 c6 q6 e6\npitch 75 200\n";
 
-    /// <summary>espeak-ng's pitch setting for ordinary lines and, a few semitones higher, for the lines that celebrate a win.</summary>
-    public const int PitchPlain = 45, PitchRaised = 65;
+    /// <summary>espeak-ng's pitch setting for ordinary lines and, about two semitones higher, for the lines that celebrate a win.</summary>
+    public const int PitchPlain = 25, PitchRaised = 65;
 
     public static bool Available(string speaker, out string version)
     {
@@ -44,9 +44,9 @@ public static class Voice
         {
             File.WriteAllText(Path.Combine(dir, "brakmar"), Announcer);
             var psi = new ProcessStartInfo(speaker) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = dir };
-            // Amplitude 110 keeps espeak-ng's own output clear of clipping (170 clipped the loud vowels).
+            // Amplitude 75 keeps espeak-ng's own output clear of clipping in every line (170 clipped the loud vowels).
             foreach (var a in new[] { "--load", "-v", "brakmar", "-s", speed.ToString(), "-p", (raised ? PitchRaised : PitchPlain).ToString(),
-                "-a", "110", "-g", "2", "-w", wav, phrase }) psi.ArgumentList.Add(a);
+                "-a", "75", "-g", "2", "-w", wav, phrase }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
