@@ -244,17 +244,23 @@ public static class PopupTemplates
         root.AddComponent<Brakmar.Game.Store.FreeCoinsManager>();
     }
 
-    /// <summary>The ball scene has a perspective camera, so its connection popup is fixed to the screen.</summary>
+    /// <summary>The ball scene has a perspective camera, so its message popups are fixed to the screen.</summary>
     private static void BuildBallSceneConnection(GameObject root)
     {
         MakePopupCanvas(root, RenderMode.ScreenSpaceOverlay);
         var content = new GameObject(root.Engine, "Content", root.Transform).Transform;
         UiKit.Panel(content, "Shade", Vector2.Zero, new Vector2(1200, 4000), new Color(0, 0, 0, 0.55f));
         var panel = UiKit.Picture(content, "Background", "popup-fondo-error", Vector2.Zero, new Vector2(900, SmallPanelHeight), new Color(0.16f, 0.09f, 0.25f, 0.97f));
-        UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", IconAt(SmallPanelHeight), new Vector2(150, 150));
+        var icon = UiKit.Picture(panel.Transform, "Icon", "popup-icono-conexion", IconAt(SmallPanelHeight), new Vector2(150, 150));
         Texts(root, SmallPanelHeight, new Vector2(0, -30), new Vector2(780, 190), 34f);
         var row = new GameObject(root.Engine, "Buttons", root.Transform).Transform;
         PopupButton(row, "BtnAccept", "bt-aceptar", new Vector2(0, -220), new Vector2(340, 132));
+        // Every message popup of the ball scene comes in this template: its frame and icon follow the popup shown.
+        var art = root.AddComponent<PopupKindArt>();
+        art.Panel = panel;
+        art.Icon = icon;
+        foreach (var name in PopupKindArt.ArtByPopup.Values.SelectMany(a => new[] { a.Panel, a.Icon }).Distinct())
+            art.Sprites[name] = UiKit.SpriteOf(root.Engine, name);
     }
 }
 
@@ -279,7 +285,8 @@ public sealed class PopupKindArt : Component
 
     protected override void Start()
     {
-        var name = GetComponentInParent<PopupManager>()?.CurrentPopupName;
+        // A popup fixed to the screen is a root of its own, not under the layer.
+        var name = (GetComponentInParent<PopupManager>() ?? Engine.Find(PopupTemplates.LAYER)?.GetComponent<PopupManager>())?.CurrentPopupName;
         if (name is null || !ArtByPopup.TryGetValue(name, out var art)) return;
         if (Panel is not null && Sprites.GetValueOrDefault(art.Panel) is { } panel) Panel.Sprite = panel;
         if (Icon is not null && Sprites.GetValueOrDefault(art.Icon) is { } icon) Icon.Sprite = icon;

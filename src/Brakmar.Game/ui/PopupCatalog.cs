@@ -57,8 +57,10 @@ public static class PopupCatalog
             case MENU: return 0;
             case HELP: return 1;
             case DAILY: return 2;
-            case KNOWN_ERROR or API_IS_DOWN or PURCHASE_SUCCEED or PURCHASE_ERROR: return 3;
-            case CONNECTION_LOST or CONNECTION_TIMEDOUT: return activeScene == BALL_SCENE ? 7 : 3;
+            // The ball scene's camera looks at a board in perspective: a popup set in the world would be hidden, so its
+            // message popups come in the template fixed to the screen.
+            case KNOWN_ERROR or API_IS_DOWN or PURCHASE_SUCCEED or PURCHASE_ERROR or CONNECTION_LOST or CONNECTION_TIMEDOUT:
+                return activeScene == BALL_SCENE ? 7 : 3;
             case UPDATE: return 4;
             case FREE_CREDITS: return 5;
             case NOT_FUNDS: return 6;

@@ -175,22 +175,26 @@ public class BallTests
         Assert.False(stage.State.alAbordaje);
     }
 
-    [Fact]
-    public void A_lost_connection_after_the_throw_shows_its_popup_on_top_and_its_button_takes_the_click()
+    [Theory]
+    [InlineData(Constants.CONNECTION_LOST_POPUP)]
+    [InlineData(Constants.KNOWN_ERROR)]
+    public void A_failed_throw_request_shows_its_popup_on_top_and_its_button_takes_the_click(string popup)
     {
         using var ball = new Ball([2, -1, 5, 3, 1]);
         var stage = ball.Stage;
-        stage.Server.Fail();
+        if (popup == Constants.KNOWN_ERROR) stage.Server.Reply("""{"origin":"machine","message":"Jugada no válida","code":30}""", 403);
+        else stage.Server.Fail();
         ball.DropInto(2);
         var layer = stage.Engine.Find(Content.PopupTemplates.LAYER) ?? stage.Engine.Instantiate(Content.PopupTemplates.LAYER);
         layer.KeepAcrossScenes();
         var popups = layer.GetComponent<Brakmar.Game.UI.PopupManager>()!;
-        Assert.True(stage.RunUntil(() => popups is { PopupDeployed: true, CurrentPopupName: Constants.CONNECTION_LOST_POPUP }, 20), "the popup");
+        Assert.True(stage.RunUntil(() => popups.PopupDeployed && popups.CurrentPopupName == popup, 20), "the popup");
         var button = popups.CurrentPopup!.Transform.GetChild(2).GetChild(0).GetComponent<Button>()!;
         Assert.True(KeyPress.CanClick(button), "the reload button is drawn on top and takes the click");
         var list = new RenderList();
         list.Build(stage.Engine);
-        int title = list.Items.ToList().FindLastIndex(it => it.Kind == DrawKind.Text && it.Text == Brakmar.Game.UI.PopupCatalog.CONNECTION_LOST_TITLE);
+        var shownTitle = popups.CurrentPopup.Transform.GetChild(1).GetChild(0).GetComponent<Label>()!.Text;
+        int title = list.Items.ToList().FindLastIndex(it => it.Kind == DrawKind.Text && it.Text == shownTitle && shownTitle.Length > 0);
         int hud = list.Items.ToList().FindLastIndex(it => it.Owner?.GameObject.GetComponentInParent<Canvas>()?.RootCanvas.GameObject.Name == "CanvasBackground");
         Assert.True(title > hud, $"title drawn at {title}, the ball game's HUD up to {hud}");
     }

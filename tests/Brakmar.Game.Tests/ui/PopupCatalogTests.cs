@@ -8,7 +8,7 @@ public class PopupCatalogTests
     [InlineData("MENU", "Login", 0)]
     [InlineData("HELP", "Main", 1)]
     [InlineData("DAILY", "Login", 2)]
-    [InlineData("KNOWN_ERROR", "AlAbordaje", 3)]
+    [InlineData("KNOWN_ERROR", "AlAbordaje", 7)] // the ball scene's popups are fixed to the screen
     [InlineData("CONNECTION_LOST", "Main", 3)]
     [InlineData("CONNECTION_LOST", "AlAbordaje", 7)]
     [InlineData("CONNECTION_TIMEDOUT", "AlAbordaje", 7)]
