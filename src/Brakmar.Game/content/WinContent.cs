@@ -47,9 +47,9 @@ public static class WinContent
         _ => "v_mega_premio",
     };
 
-    /// <summary>The deck's right corner, mirroring the menu button; the key cap of the skip layer sits on its top edge.</summary>
-    public static readonly Vector2 MeterAt = new(370, -880), MeterSize = new(300, 120);
-    public static readonly Vector2 SkipKeyAtMeter = new(370, -806), SkipKeyAtShow = new(0, -170);
+    /// <summary>The deck's right corner, clear of the bet button's key plate; the key cap of the skip layer sits on its top edge.</summary>
+    public static readonly Vector2 MeterAt = new(392, -880), MeterSize = new(284, 120);
+    public static readonly Vector2 SkipKeyAtMeter = new(392, -806), SkipKeyAtShow = new(0, -170);
     /// <summary>The paying row's marks, each side of the bottom reels; the lit line across them.</summary>
     public const float MARK_X = 432f;
     public static readonly Vector2 MarkSize = new(84, 110), BottomLineSize = new(800, 90);
@@ -75,7 +75,7 @@ public static class WinContent
         go.AddComponent<AudioSource>();
         UiKit.Picture(go.Transform, "Plate", PLATE, Vector2.Zero, MeterSize).RaycastTarget = false;
         // Below the plate's caption band, in the marquee's gold.
-        var amount = UiKit.Text(go.Transform, "Amount", "0", new Vector2(0, -16), new Vector2(260, 66), 50f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
+        var amount = UiKit.Text(go.Transform, "Amount", "0", new Vector2(0, -16), new Vector2(244, 66), 50f, UiKit.Gold, TextAlign.Center, UiKit.Ink, shrinkToFit: true);
         amount.RaycastTarget = false;
         return go.AddComponent<WinMeter>();
     }

@@ -32,7 +32,7 @@ public sealed class AutoplayOptions
     /// "idle", the "top" game, the "paytable" unfolded, the "trap" panel, a "bigwin"; or play one more round and stop
     /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the
     /// marquee), "feature" (the rigged round's bar feature waiting for the player), "won" (its win counted on the
-    /// meter, its lines held), "show" (a win tier's show at its peak).
+    /// meter, its lines held), "meter" (halfway through that count), "show" (a win tier's show at its peak).
     /// </summary>
     public string? Show { get; init; }
     /// <summary>With <see cref="Show"/>: the picture to take once the table shows it (the window saves it and quits).</summary>
@@ -297,13 +297,13 @@ public sealed class AutoplayDriver : Component
             case "top":
                 KeyPress.Click(main.GetComponent<CameraManager>()?.GoUpButton);
                 break;
-            case "spin" or "lines" or "counting" or "feature" or "won" or "show":
+            case "spin" or "lines" or "counting" or "feature" or "won" or "meter" or "show":
                 _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
                 if (Options.Traps.Length + Options.Rigs.Length + Options.Stops.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
                 {
                     // Without a rig of its own the round is made to show what was asked: a prize line, a tier's
                     // prize (watermelons pay 20 bets), or bonos to count.
-                    bool line = what is "lines" or "won" or "show";
+                    bool line = what is "lines" or "won" or "meter" or "show";
                     main.playTrapDistribution = line ? "1" : "11";
                     main.playTrapMode = what == "show" ? "5" : line ? "2" : "3";
                 }
@@ -353,6 +353,8 @@ public sealed class AutoplayDriver : Component
             // The round's win has counted on the meter and its lines hold.
             "won" => main?.GetComponent<Reels.PaylineDisplay>() is { Holding: true } && main.GetComponent<WinPresenter>()?.Meter is { IsCounting: false, IsShown: true }
                      && WinShowOf() is not { ShowObject: not null },
+            // Halfway through the meter's count, the press it takes shown on its plate.
+            "meter" => main?.GetComponent<WinPresenter>()?.Meter is { IsCounting: true } m && m.Shown * 2 >= m.Target,
             // A tier's show at its peak: the amount counted, the coins in the air.
             "show" => WinShowOf() is { ShowCounted: true } ws && ws.ShowObject is not null && (_showPeak ??= Engine.Time.Now) <= Engine.Time.Now - 0.4,
             // A bar feature (the --trap's) settled and waiting for the player's answer.
