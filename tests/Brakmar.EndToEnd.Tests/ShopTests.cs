@@ -273,4 +273,23 @@ public class ShopTests
         g.Key("Escape");
         g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the way back home");
     }
+
+    [Fact]
+    public async Task A_purchase_past_the_days_limit_is_refused_before_any_payment_and_its_popup_says_why()
+    {
+        // A limit below the cheapest pack: the first purchase of the day would pass it.
+        await using var g = await ShopGame.StartAsync(new Dictionary<string, string?> { ["Store:DailyPurchaseLimit"] = "0.5" });
+        g.ToShop();
+        var before = g.Bank;
+        g.Key("2");
+        g.RunUntil(() => g.Popup == "PURCHASE_ERROR" && g.Game.Popups!.PopupDeployed, "the purchase error");
+        var texts = g.Game.Popups!.CurrentPopup!.Transform.GetChild(1);
+        Assert.Equal("Límite de compras", texts.GetChild(0).GetComponent<Brakmar.Engine.Label>()!.Text);
+        Assert.Contains("límite de compras de hoy (0,50 €)", texts.GetChild(1).GetComponent<Brakmar.Engine.Label>()!.Text);
+        Assert.False(g.Dialog is { IsShowing: true }, "no payment was asked for");
+        g.ClosePopup();
+        g.RunUntil(() => !Purchaser.PurchaseInProgress, "the purchase to end");
+        Assert.Equal(before, await g.ServerCoinsAsync());
+        Assert.Empty(await g.Game.Server!.Store.PurchasesAsync(g.Code));
+    }
 }

@@ -91,6 +91,23 @@ public class OperatorTests
         Assert.DoesNotContain(p.Code!, text);
     }
 
+    [Fact]
+    public async Task The_management_key_may_come_from_a_file_shared_with_the_scraper_and_a_bad_one_stops_the_start()
+    {
+        var dir = ServerHarness.NewDirectory();
+        var keyFile = Path.Combine(dir, "shared.key");
+        await File.WriteAllTextAsync(keyFile, "00112233445566778899aabbccddeeff00112233\n");
+        await using (var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Management:KeyPath"] = keyFile }))
+        {
+            Assert.Equal("00112233445566778899aabbccddeeff00112233", h.Server.ManagementKey);
+            Assert.Equal(HttpStatusCode.OK, (await h.Management.GetAsync("healthz")).StatusCode);
+        }
+        await File.WriteAllTextAsync(keyFile, "short");
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHarness.StartAsync(new Dictionary<string, string?> { ["Management:KeyPath"] = keyFile }, Path.Combine(dir, "server")));
+        Assert.Contains("40 lowercase hexadecimal", e.Message);
+        Directory.Delete(dir, true);
+    }
+
     public static IEnumerable<object[]> Providers() => StoreProviders.All();
 
     [Theory]

@@ -12,7 +12,7 @@ namespace Brakmar.Game.Content;
 /// six pack rows, child 3 the offer banner (its child 0 the countdown). In every row: child 0 the background
 /// (also the row's button graphic), 1 the coins label, 2 the price label, 3 the coin pile, 4 the extra-coins
 /// badge, 5 the discount badge (each badge's child 0 its label), 6 the countdown tag of the hourly bonus
-/// (its child 0 the time; shown on row 0 only), 7 the key that presses the row.
+/// (its child 0 the time; shown on row 0 only), 7 the key that presses the row. Child 4 says what coins are worth.
 /// </summary>
 public static class ShopScene
 {
@@ -21,6 +21,7 @@ public static class ShopScene
     public const float ROW_HEIGHT = 190f;
     public const float FIRST_ROW_Y = 255f;
     public const float MARQUEE_Y = 640f;
+    public const string NO_CASH_VALUE = "Las monedas no tienen valor monetario y no se pueden cambiar por dinero.";
 
     public static readonly Color Coins = new(1f, 0.86f, 0.38f, 1f);
     // Where the wall is cut for a tall window: 40 units below the centre the slats run plain.
@@ -46,6 +47,10 @@ public static class ShopScene
             if (i == 0) hourly = row;
         }
         Banner(t);
+        // What a player buys here is play, not money: said where the prices are.
+        var worth = UiKit.Text(t, "CoinsWorth", NO_CASH_VALUE, new Vector2(0, -928), new Vector2(1000, 40), 28f, UiKit.Cream, TextAlign.Center, UiKit.Ink);
+        worth.RaycastTarget = false;
+        worth.GameObject.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Bottom);
 
         var hud = UiKit.ScreenCanvas(engine, "CanvasHud", 30);
         var marquee = engine.Instantiate(AssetsPathLibrary.MARQUEE, hud.Transform);

@@ -588,6 +588,8 @@ public class APIManager
     {
         if (response.StatusCode != 200)
         {
+            // A refusal that says why (the day's purchase limit) is shown with its own text.
+            State.purchaseRefusal = ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var refusal, out _) && refusal!.code > 0 ? refusal.code : 0;
             ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
             return;
         }

@@ -32,6 +32,8 @@ public class GameState
     public ErrorHandler? errorHandler;
     /// <summary>The last plays the server keeps for the player, as the history popup shows them (null until asked).</summary>
     public PlayHistory? lastPlays;
+    /// <summary>The catalogue code the server refused the last purchase start with; the purchase error popup shows its text once.</summary>
+    public int purchaseRefusal;
     /// <summary>When this session's table first opened, and when its next reminder is due (engine seconds).</summary>
     public double? sessionStartedAt;
     public double nextReminderAt;

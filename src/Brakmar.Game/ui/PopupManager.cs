@@ -164,9 +164,11 @@ public class PopupManager : Component
         }
         else
         {
-            int number = popupName == PopupCatalog.KNOWN_ERROR
-                ? GameManager.Instance.gameStatus.errorHandler?.code ?? 0
+            var state = GameManager.Instance.gameStatus;
+            int number = popupName == PopupCatalog.KNOWN_ERROR ? state.errorHandler?.code ?? 0
+                : popupName == PopupCatalog.PURCHASE_ERROR && state.purchaseRefusal > 0 ? state.purchaseRefusal
                 : PopupCatalog.MessageNumber(popupName);
+            if (popupName == PopupCatalog.PURCHASE_ERROR) state.purchaseRefusal = 0;
             (title, message) = ErrorTexts.Message(GameManager.Instance.gameConfiguration.settings, number);
         }
         if (_headerTMP is not null) _headerTMP.Text = title;

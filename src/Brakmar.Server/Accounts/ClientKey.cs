@@ -33,9 +33,20 @@ public sealed class ClientKey
     public static ClientKey Resolve(string? configured, string dataDirectory) =>
         Resolve(configured, dataDirectory, GeneratedKeyFile, "Security:ClientKey", "client");
 
-    /// <summary>The management listener's bearer key: Management:Key, or the one kept in management-key.txt.</summary>
-    public static ClientKey ResolveManagement(string? configured, string dataDirectory) =>
-        Resolve(configured, dataDirectory, ManagementKeyFile, "Management:Key", "management");
+    /// <summary>The management listener's bearer key: Management:Key, the file Management:KeyPath names (a secret
+    /// shared with the scraper), or the one kept in management-key.txt.</summary>
+    public static ClientKey ResolveManagement(string? configured, string? keyPath, string dataDirectory)
+    {
+        if (string.IsNullOrEmpty(configured) && !string.IsNullOrWhiteSpace(keyPath))
+        {
+            var path = Path.GetFullPath(keyPath);
+            if (!File.Exists(path)) throw new InvalidOperationException($"Management:KeyPath '{path}' does not exist.");
+            var key = File.ReadAllText(path).Trim();
+            if (!IsWellFormed(key)) throw new InvalidOperationException($"The management key in '{path}' must be 40 lowercase hexadecimal characters.");
+            return new ClientKey(key, path);
+        }
+        return Resolve(configured, dataDirectory, ManagementKeyFile, "Management:Key", "management");
+    }
 
     static ClientKey Resolve(string? configured, string dataDirectory, string fileName, string setting, string whose)
     {

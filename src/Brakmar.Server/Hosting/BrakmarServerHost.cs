@@ -113,7 +113,7 @@ public static class BrakmarServerHost
         var certificate = ServerCertificate.Load(config["Https:CertificatePath"], config["Https:KeyPath"],
             config["Https:CertificatePassword"], dataDirectory);
         var clientKey = Accounts.ClientKey.Resolve(options.ClientKey ?? config["Security:ClientKey"], dataDirectory);
-        var managementKey = managed ? Accounts.ClientKey.ResolveManagement(management.Key, dataDirectory) : null;
+        var managementKey = managed ? Accounts.ClientKey.ResolveManagement(management.Key, management.KeyPath, dataDirectory) : null;
 
         List<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions> playerEndpoints = [], managementEndpoints = [];
         builder.WebHost.ConfigureKestrel(k =>

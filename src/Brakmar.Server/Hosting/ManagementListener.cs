@@ -10,8 +10,10 @@ public sealed class ManagementSettings
 {
     /// <summary>https URL(s) of the management listener, separated by ';'; empty keeps it off.</summary>
     public string? Urls { get; set; }
-    /// <summary>The bearer key every management request carries; empty: one is made into management-key.txt.</summary>
+    /// <summary>The bearer key every management request carries; empty: <see cref="KeyPath"/>, else one made into management-key.txt.</summary>
     public string? Key { get; set; }
+    /// <summary>A file holding the key (a secret the scraper reads too).</summary>
+    public string? KeyPath { get; set; }
 }
 
 /// <summary>
