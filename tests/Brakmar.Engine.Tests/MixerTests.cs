@@ -49,7 +49,7 @@ public class MixerTests
         var after = Render(device.Mixer, Rate / 10);
 
         Assert.True(LargestStep(before[^1], after) <= Step * 2.2, $"{how}: a step of {LargestStep(before[^1], after):0.0000}");
-        int fade = (int)Math.Ceiling(Mixer.FadeSeconds * Rate);
+        int fade = (int)Math.Ceiling(Mixer.FadeSeconds * Rate) + Mixer.Latency;
         if (how == "replaced by another clip")
         {
             Assert.Equal(1, device.Mixer.Count); // the old voice is gone, the new one plays on
@@ -94,8 +94,26 @@ public class MixerTests
         m.SetVolume(v, 0);
         var faded = Render(m, Rate / 20);
         Assert.True(LargestStep(o[^1], faded) <= Step * 1.2);
-        Assert.True(faded.Skip((int)(Mixer.FadeSeconds * Rate) + 1).All(x => x == 0));
+        Assert.True(faded.Skip((int)(Mixer.FadeSeconds * Rate) + Mixer.Latency + 1).All(x => x == 0));
         Assert.True(m.IsPlaying(v)); // silenced, not stopped: it comes back when the level does
+    }
+
+    [Fact]
+    public void Voices_that_add_up_past_full_scale_are_held_under_it_without_clipping()
+    {
+        // Three loud tones together reach 2.1: the sum comes out under −1 dBFS, as smooth as its parts.
+        var m = new Mixer(Rate);
+        foreach (var (f, a) in new[] { (440.0, 0.8), (660.0, 0.7), (550.0, 0.6) })
+        {
+            var clip = new float[Rate];
+            for (int i = 0; i < clip.Length; i++) clip[i] = (float)(a * Math.Sin(2 * Math.PI * f * i / Rate));
+            m.Play(clip, Rate, loop: true, volume: 1, pitch: 1);
+        }
+        var o = Render(m, Rate);
+        Assert.True(o.Max(Math.Abs) <= 0.892f, $"peak {o.Max(Math.Abs):0.000}");
+        double normal = 2 * Math.PI * (440 * 0.8 + 660 * 0.7 + 550 * 0.6) / Rate;
+        Assert.True(LargestStep(0, o) <= normal, $"a step of {LargestStep(0, o):0.000}");
+        Assert.True(o.Skip(Rate / 2).Max(Math.Abs) > 0.8f, "limited, not muted");
     }
 
     [Theory]

@@ -2,13 +2,18 @@ namespace Brakmar.Engine;
 
 /// <summary>
 /// Mixes voices into one mono stream, sample by sample, so nothing it does jumps: a stopped voice ramps out
-/// over <see cref="FadeSeconds"/> and a level change glides over the same time. The game thread starts and
-/// stops voices; the sound card's thread renders. Headless, so tests can listen to what it writes.
+/// over <see cref="FadeSeconds"/> and a level change glides over the same time. The sum goes through a
+/// look-ahead limiter that holds it under −1 dBFS, since a voice over a fanfare over the reels adds up past
+/// full scale. The game thread starts and stops voices; the sound card's thread renders. Headless, so tests
+/// can listen to what it writes.
 /// </summary>
 public sealed class Mixer
 {
     /// <summary>Long enough to hide the step of a cut wave, short enough to sound like a stop.</summary>
     public const double FadeSeconds = 0.008;
+    /// <summary>The limiter's look-ahead, in samples: the mix comes out this much late (1.5 ms at 44.1 kHz).</summary>
+    public const int Latency = 64;
+    private const float Ceiling = 0.891f; // −1 dBFS
 
     private sealed class Voice
     {
@@ -25,12 +30,23 @@ public sealed class Mixer
     private readonly List<int> _ended = new();
     private readonly float _glide; // gain change per output sample at full swing
     private int _next = 1;
+    // Limiter: the samples waiting to go out, the gain each of them and the next ones need, the released gain
+    // and the sum of its last Latency values (its mean is what is applied).
+    private readonly float[] _delay = new float[Latency + 1];
+    private readonly float[] _need = new float[Latency + 2];
+    private readonly double[] _released = new double[Latency];
+    private readonly double _release;
+    private double _gain = 1, _releasedSum = Latency;
+    private long _written;
 
     public Mixer(int rate)
     {
         if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate));
         Rate = rate;
         _glide = (float)(1.0 / (FadeSeconds * rate));
+        _release = 1 - Math.Exp(-1.0 / (0.08 * rate));
+        Array.Fill(_need, 1f);
+        Array.Fill(_released, 1.0);
     }
 
     public int Rate { get; }
@@ -67,7 +83,7 @@ public sealed class Mixer
         lock (_gate) return _voices.ContainsKey(voice);
     }
 
-    /// <summary>Writes the next <paramref name="output"/>.Length samples of the mix, held within full scale.</summary>
+    /// <summary>Writes the next <paramref name="output"/>.Length samples of the mix, limited under −1 dBFS.</summary>
     public void Render(Span<float> output)
     {
         output.Clear();
@@ -78,7 +94,28 @@ public sealed class Mixer
             foreach (var id in _ended) _voices.Remove(id);
             _ended.Clear();
         }
-        for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+        for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
+    }
+
+    /// <summary>
+    /// Takes the next sample of the sum and gives back the one <see cref="Latency"/> samples older: its gain is
+    /// already down for any peak within the look-ahead, recovers over 80 ms, and is smoothed over the look-ahead.
+    /// </summary>
+    private float Limit(float sample)
+    {
+        long w = _written++;
+        _delay[w % _delay.Length] = sample;
+        float a = Math.Abs(sample);
+        _need[w % _need.Length] = a > Ceiling ? Ceiling / a : 1f;
+        double held = 1;
+        foreach (var n in _need) held = Math.Min(held, n);
+        _gain = held < _gain ? held : _gain + (held - _gain) * _release;
+        int r = (int)(w % Latency);
+        _releasedSum += _gain - _released[r];
+        _released[r] = _gain;
+        double g = Math.Min(_releasedSum / Latency, _gain);
+        float late = w >= Latency ? _delay[(w - Latency) % _delay.Length] : 0f;
+        return Math.Clamp((float)(late * g), -1f, 1f);
     }
 
     /// <summary>Adds one voice; true when it has ended (played out, or faded out after a stop).</summary>
