@@ -29,6 +29,7 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
             var text = await management.GetStringAsync("metrics");
             long handles = -1, pauses = 0, plays = 0;
             double sum = 0, allocated = 0, cpu = 0, commits = 0;
+            var ownAllocated = false;
             var buckets = new SortedDictionary<double, long>();
             foreach (var line in text.Split('\n'))
             {
@@ -42,7 +43,9 @@ public sealed partial record ServerGauges(long Handles, long Pauses, double Paus
                     // Every play the server has accepted since it started, whoever sent it.
                     case "brakmar_plays_total" when labels.Contains("outcome=\"accepted\""): plays += (long)value; break;
                     case "brakmar_gc_pause_duration_seconds_count": pauses = (long)value; break;
-                    case "dotnet_gc_heap_total_allocated_bytes_total": allocated = value; break;
+                    // The server's own reading first: the runtime's counter stood still in runs after a busy one.
+                    case "brakmar_gc_allocated_bytes_total": allocated = value; ownAllocated = true; break;
+                    case "dotnet_gc_heap_total_allocated_bytes_total" when !ownAllocated: allocated = value; break;
                     // Reported per mode (user, system); the sum is the process's time.
                     case "dotnet_process_cpu_time_seconds_total": cpu += value; break;
                     case "brakmar_gc_pause_duration_seconds_sum": sum = value; break;
