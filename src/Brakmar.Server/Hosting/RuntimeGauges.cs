@@ -33,8 +33,9 @@ public sealed class RuntimeGauges : EventListener
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = ServerMetrics.LatencyBounds });
         SharedMeter.CreateObservableGauge("brakmar.gc.handles", () => Interlocked.Read(ref _handles), "{handle}",
             "GC handles after the last collection");
-        // Read at each scrape: the runtime's own counter of this kind stood still in runs after a busy one.
-        SharedMeter.CreateObservableCounter("brakmar.gc.allocated", () => GC.GetTotalAllocatedBytes(), "By",
+        // Counted exactly at each scrape: the runtime's own counter, and this one counted loosely, stood still in the
+        // runs after a busy one.
+        SharedMeter.CreateObservableCounter("brakmar.gc.allocated", () => GC.GetTotalAllocatedBytes(precise: true), "By",
             "Bytes allocated on the managed heap since the process started");
         _ready = true;
     }
