@@ -54,8 +54,15 @@ public static class TransitionContent
         minigames.OnClick.AddListener(() => manager.ChooseGame(TransitionManager.MINIGAMES));
 
         FocusFrame(selectors.Transform);
-        UiKit.Text(selectors.Transform, "KeyHint", "Flechas  elegir    " + UiKit.KEY_SPACE + "  jugar", new Vector2(0, -790), new Vector2(960, 60), 36f,
-            new Color(1f, 0.96f, 0.86f, 0.8f), TextAlign.Center, UiKit.Ink);
+        // The keys on the cabinet's own plates: the arrows move the gold frame, Space takes the framed option.
+        var hint = new GameObject(engine, "KeyHint", selectors.Transform).Transform;
+        hint.LocalPosition = new Vector3(0, -790, 0);
+        var soft = new Color(1f, 0.96f, 0.86f, 0.9f);
+        UiKit.KeyCap(hint, "Up", new Vector2(-300, 0));
+        UiKit.KeyCap(hint, "Down", new Vector2(-236, 0));
+        UiKit.Text(hint, "Choose", "ELEGIR", new Vector2(-110, 0), new Vector2(170, 56), 36f, soft, TextAlign.Left, UiKit.Ink);
+        UiKit.KeyCap(hint, "Space", new Vector2(110, 0));
+        UiKit.Text(hint, "Play", "JUGAR", new Vector2(275, 0), new Vector2(160, 56), 36f, soft, TextAlign.Left, UiKit.Ink);
 
         WoodContent.Build(t, DUST_SORTING_ORDER, active: false);
         return canvas.GameObject;
