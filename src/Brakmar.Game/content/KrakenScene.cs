@@ -139,11 +139,12 @@ public static class KrakenScene
         white.Enabled = false;
         white.RaycastTarget = false;
 
-        // 13: the skull's note, between the game-over sign and the shields.
-        var note = UiKit.Panel(c, "SkullNote", new Vector2(0, 30), new Vector2(900, 128), new Color(0.06f, 0.03f, 0.1f, 0.86f));
+        // 13: the skull's note, over the accumulator that shows the bonos it leaves.
+        var note = UiKit.Panel(c, "SkullNote", new Vector2(0, -638), new Vector2(940, 90), new Color(0.06f, 0.03f, 0.1f, 0.86f));
         note.RaycastTarget = false;
-        UiKit.Text(note.Transform, "Text", "", Vector2.Zero, new Vector2(860, 116), 44f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true)
+        UiKit.Text(note.Transform, "Text", "", Vector2.Zero, new Vector2(900, 84), 38f, UiKit.Cream, TextAlign.Center, UiKit.Ink, shrinkToFit: true)
             .RaycastTarget = false;
+        MinigameScenes.Anchor(note.GameObject, ScreenEdge.Bottom);
         note.GameObject.SetActive(false);
 
         frame.MainCamera.GameObject.AddComponent<KrakenMinigameManager>(k =>
