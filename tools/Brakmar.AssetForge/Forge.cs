@@ -84,7 +84,8 @@ public static class Forge
         bool speak = o.Voice;
         o.Log.WriteLine(speak ? "voice: " + ver : "voice: synthesised stand-ins (--no-voice)");
         var wavs = new (byte[] Wav, double Seconds, bool Spoken, Mastered M, double? Words)[clips.Count];
-        Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak, o.Speaker));
+        try { Parallel.For(0, clips.Count, i => wavs[i] = MakeClip(clips[i], speak, o.Speaker)); }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault() is ForgeRefusedException refused) { throw refused; }
         for (int i = 0; i < clips.Count; i++) File.WriteAllBytes(Path.Combine(sounds, clips[i].Name + ".wav"), wavs[i].Wav);
         o.Log.Write(LevelTable(clips, wavs.Select(w => w.M).ToList()));
         Prune(sounds, "*.wav", clips.Select(c => c.Name + ".wav"));
@@ -157,6 +158,7 @@ public static class Forge
             words = Voice.Lead + v.Length / (double)Track.Rate;
         }
         else t = c.Make();
+        if (t.S.All(v => v == 0)) throw new ForgeRefusedException($"the clip {c.Name} is silent: nothing to master.");
         bool level = Mastering.Levels(c.Category!.Value);
         var eq = Mastering.Presence(c.Category!.Value);
         var m = Mastering.Master(t.S, t.Loop, c.Loudness, level, eq);
