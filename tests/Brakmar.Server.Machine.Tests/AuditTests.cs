@@ -110,7 +110,7 @@ public class AuditTests
         var session = new Fx.Session(seed: 4);
         session.Send(MachineAction.PlayTrap, Fx.Trap(1000, 36, 0));
         int alerts = 0, games = 0, off = 0;
-        for (; games < 40; games++)
+        for (; games < 80; games++)
         {
             var r = Fx.Read(session.Send(MachineAction.PlayTrap, Fx.Trap(1000, 34, 1)));
             var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(session.LastOutcome!)).minigame!.play!;
@@ -129,7 +129,7 @@ public class AuditTests
         Assert.Equal(ChoiceKind.BallRank, session.State.Audit.FlaggedBy);
         Assert.Equal(games, session.State.Audit.BallGames);
         Assert.Equal(off, session.State.Audit.BallOffPocket);
-        Assert.True(off > 20, "the best slot is seldom the pocket");
+        Assert.True(off > 40, "the best slot is seldom the pocket");
     }
 
     [Fact]

@@ -234,6 +234,94 @@ public class FeatureTests
         Assert.Equal(2, paidBy.Count);
     }
 
+    // Plays at the bet after the mode switched on, paytable row of the prize, top game → whether the ball game deals
+    // its loot slot: the bottom one once the loot (bet / 10 a play, the switching play and the ball's own included)
+    // is worth the prize it replaces, the top one never.
+    [Theory]
+    [InlineData(17, 0, false, false)]
+    [InlineData(18, 0, false, true)]
+    [InlineData(37, 1, false, false)]
+    [InlineData(38, 1, false, true)]
+    [InlineData(250, 0, true, false)]
+    public void Ball_deals_its_loot_slot_only_where_the_loot_covers_the_prize(int plays, int row, bool top, bool lootSlot)
+    {
+        var s = new Fx.Session(seed: 3);
+        s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 36, 0));
+        for (int i = 0; i < plays; i++) Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 0, 0)));
+        long prize;
+        int[] turns;
+        if (top)
+        {
+            var r = Check(s, s.Send(MachineAction.PlayTopTrap, Fx.Trap(Bet, 35, 1, top: true)));
+            Check(s, MinigameStep(s, r, r.minigame!.minigameId!, 1));
+            var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(s.LastOutcome!)).minigame!.play!;
+            (prize, turns) = (ball.initialPrize, ball.turns!);
+            Assert.True(s.State.LootAt(Bet) >= prize, $"the loot would have covered the top prize");
+        }
+        else
+        {
+            Check(s, s.Send(MachineAction.PlayTrap, Fx.Trap(Bet, 34, row)));
+            var ball = ProtocolJson.ReadMapped<BoardingShipSlotPlayResult>(Fx.Json(s.LastOutcome!)).minigame!.play!;
+            (prize, turns) = (ball.initialPrize, ball.turns!);
+            Assert.Equal(Paytable.BottomMultipliers[row] * Bet, prize);
+            Assert.Equal((plays + 2) * Bet / 10, s.State.LootAt(Bet));
+        }
+        Assert.Equal(MachineMath.BallSlots, turns.Length);
+        Assert.Equal(lootSlot ? 1 : 0, turns.Count(t => t <= 0));
+    }
+
+    [Fact]
+    public void The_boarding_mode_is_an_event_and_its_share_is_worked_out_exactly()
+    {
+        // Under the best honest play the mode is on in at most 30 % of bottom plays.
+        var m = Fx.Machine.Math;
+        Assert.InRange(m.Best.BoardingShare, 0.15, 0.30);
+        // The closed form against the chain itself, iterated play by play over (mode, loot level) from the mode off
+        // with no loot: the mode switches on (p) or sails off (e) before a play; a play with it on adds a level and
+        // pays the loot, ending the mode, with the ball's share of the coin prizes the loot covers.
+        double[] rows = [0.09, 0.03, 0.02, 0.01, 0.01, 0.01, 0.005, 0.002, 0.0005];
+        var (share, loot, paid) = MachineMath.Boarding(rows);
+        int steps = 1000 / MachineMath.LootPerMille, top = MachineMath.LootCapBets * steps;
+        double p = MachineMath.BoardingOnPerMille / 1000.0, e = MachineMath.BoardingEndPerMille / 1000.0;
+        var f = new double[top + 1];
+        for (int k = 1; k <= top; k++)
+            for (int r = 0; r < rows.Length; r++)
+                if (steps * Paytable.BottomMultipliers[r] <= k) f[k] += MachineMath.BoardingConvertPerMille / 1000.0 / MachineMath.BallSlots * rows[r];
+        var off = new double[top + 1];
+        var on = new double[top + 1];
+        off[0] = 1;
+        double playedOn = 0, lootPaid = 0, pays = 0;
+        var nextOff = new double[top + 1];
+        var nextOn = new double[top + 1];
+        const int warm = 30_000, measured = 1000;
+        for (int play = 0; play < warm + measured; play++)
+        {
+            Array.Clear(nextOff);
+            Array.Clear(nextOn);
+            double playOn = 0, playLoot = 0, playPays = 0;
+            for (int k = 0; k <= top; k++)
+            {
+                double goesOn = off[k] * p + on[k] * (1 - e);
+                nextOff[k] += off[k] * (1 - p) + on[k] * e;
+                if (goesOn == 0) continue;
+                int up = Math.Min(k + 1, top);
+                playOn += goesOn;
+                playPays += goesOn * f[up];
+                playLoot += goesOn * f[up] * up / (double)steps;
+                nextOff[0] += goesOn * f[up];
+                nextOn[up] += goesOn * (1 - f[up]);
+            }
+            (off, nextOff, on, nextOn) = (nextOff, off, nextOn, on);
+            if (play < warm) continue;
+            playedOn += playOn;
+            lootPaid += playLoot;
+            pays += playPays;
+        }
+        Assert.Equal(share, playedOn / measured, 6);
+        Assert.Equal(loot, lootPaid / measured, 6);
+        Assert.Equal(paid, pays / measured, 7);
+    }
+
     // Kraken turns → picks sent → coins and bonos units paid (bet 1000, a bono worth 100 coins).
     [Theory]
     [InlineData(new[] { 100, 0, 50, 200, 25, 75 }, 2, 0, 1000)]   // skull on the second pick: 100 coins become bonos, at least bet / 250

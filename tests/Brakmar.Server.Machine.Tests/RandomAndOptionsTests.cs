@@ -77,6 +77,36 @@ public class MachineOptionsTests
         Assert.Throws<ArgumentException>(() => new SlotMachine(o));
     }
 
+    // The ladder's top rung → refused when one reply could carry more coins than its 32-bit fields hold (a Map of
+    // every prize doubled on the largest top prize is the most); at the largest rung accepted every deal fits.
+    [Theory]
+    [InlineData(943_750, true)]
+    [InlineData(944_000, false)]
+    [InlineData(1_500_000, false)]
+    public void A_ladder_whose_largest_payout_does_not_fit_a_reply_is_refused_at_start(long top, bool accepted)
+    {
+        var o = new MachineOptions { Bets = [250, 1000, top] };
+        if (!accepted)
+        {
+            var e = Assert.Throws<ArgumentException>(() => new SlotMachine(o));
+            Assert.Contains(top.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), e.Message);
+            return;
+        }
+        var m = new SlotMachine(o);
+        Assert.InRange(m.Rules.LargestPayout(top), 0, int.MaxValue);
+        long prize = m.Math.TopLargestMultiplier * top;
+        var rng = new SeededRandomSource(5);
+        var turns = new int[16];
+        var types = new int[16];
+        for (int i = 0; i < 200; i++)
+        {
+            MachineRules.DealLoot(rng, prize, turns);
+            MachineRules.DealKraken(rng, prize, turns);
+            MachineRules.DealMap(rng, prize, turns, types);
+            Assert.InRange(MachineRules.SettleMap(turns[..9], types[..9], 9), 0, int.MaxValue);
+        }
+    }
+
     // Target, bono worth aimed at → a bono returns that in the top game, and a player spending every bono there
     // gets the target coins for coins; the cautious player a little less, within two points.
     [Theory]
@@ -122,7 +152,7 @@ public class LootStrategyTests
         int n = MachineMath.LootFactors.Length;
         double total = MachineMath.LootWeights.Sum();
         var deal = new int[5];
-        double best = 0, fifth = 0, bestPicksTop = 0;
+        double best = 0, fifth = 0;
         var others = new double[4];
         double[] otherThresholds = [1.3, 1.6, 2.0, 1.1];
         for (int code = 0; code < (int)Math.Pow(n, 5); code++)
@@ -136,7 +166,6 @@ public class LootStrategyTests
             int take = MachineRules.LootBestTake(deal, 1000);
             best += p * deal[take] / 1000.0;
             fifth += p * deal[4] / 1000.0;
-            if (deal[take] == deal.Max()) bestPicksTop += p;
             for (int i = 0; i < others.Length; i++)
             {
                 int k = Array.FindIndex(deal, 0, 4, v => v >= otherThresholds[i] * 1000);
@@ -146,7 +175,5 @@ public class LootStrategyTests
         Assert.Equal(MachineMath.LootBestMean, best, 9);
         Assert.Equal(MachineMath.LootFifthMean, fifth, 9);
         Assert.All(others, v => Assert.True(v <= best + 1e-12));
-        Assert.True(bestPicksTop <= MachineMath.LootBestChoiceChance + 1e-12);
-        Assert.InRange(MachineMath.LootBestChoiceChance, 0.5, 0.9);
     }
 }

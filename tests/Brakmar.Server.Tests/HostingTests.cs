@@ -125,6 +125,23 @@ public class HostingTests
     }
 
     [Fact]
+    public async Task A_bet_ladder_that_can_overflow_a_reply_stops_the_start_in_one_line()
+    {
+        var dir = ServerHarness.NewDirectory();
+        var options = new BrakmarServerOptions
+        {
+            Urls = "https://127.0.0.1:0",
+            DataDirectory = dir,
+            ClientKey = ServerHarness.ClientKey,
+            Settings = new Dictionary<string, string?> { ["Game:Bets:6"] = "1500000" },
+        };
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => BrakmarServerHost.StartAsync(options));
+        Assert.Contains("1,500,000", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task The_server_refuses_plain_http()
     {
         var dir = ServerHarness.NewDirectory();

@@ -204,7 +204,7 @@ public static class BrakmarServerHost
         services.AddSingleton(clock);
         services.AddSingleton(clientKey);
         services.AddSingleton(machineOptions);
-        services.AddSingleton(new SlotMachine(machineOptions));
+        services.AddSingleton(Machine(machineOptions));
         services.AddSingleton<IRandomSource>(CryptoRandomSource.Shared);
         services.AddSingleton(new MessageCatalogue(MachineErrors.Texts, storeSettings.DailyPurchaseLimit > 0
             ? storeSettings.DailyPurchaseLimit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ',') + " " + storeSettings.CurrencySymbol
@@ -271,6 +271,18 @@ public static class BrakmarServerHost
         }
         if (o.MinBetIndex < 1 || o.MinBetIndex > o.Bets.Length || o.DefaultBetIndex < o.MinBetIndex || o.DefaultBetIndex > o.Bets.Length)
             throw new InvalidOperationException("Game:MinBetIndex and Game:DefaultBetIndex must be ladder positions counted from 1, default not below minimum.");
+    }
+
+    static SlotMachine Machine(MachineOptions o)
+    {
+        try
+        {
+            return new SlotMachine(o);
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidOperationException($"Game settings refused: {e.Message.Split(" (Parameter")[0]}.", e);
+        }
     }
 
     /// <summary>The data directory a command line or the settings name, else the default one.</summary>

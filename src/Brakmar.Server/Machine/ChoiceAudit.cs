@@ -77,6 +77,10 @@ public sealed class ChoiceAudit
             }
         }
 
+        /// <summary>The log mixture after the last observation.</summary>
+        [JsonIgnore]
+        public double LastLogMixture { get; private set; } = double.NegativeInfinity;
+
         internal bool Add(double x, double mean)
         {
             Observations++;
@@ -88,7 +92,8 @@ public sealed class ChoiceAudit
             }
             InWindow++;
             for (int i = 0; i < Fractions.Length; i++) LogRatios[i] += Math.Log(1 + Fractions[i] * (x - mean) / mean);
-            return LogMixture >= LogThreshold;
+            LastLogMixture = LogMixture;
+            return LastLogMixture >= LogThreshold;
         }
     }
 

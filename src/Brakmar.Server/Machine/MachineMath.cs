@@ -9,9 +9,13 @@ public enum PlayPolicy
     /// <summary>The best a person can do with what the screen shows: as cautious, but the better of boarding and
     /// the minigames at the selection and the best Loot strategy for figures drawn as the machine draws them.</summary>
     Best,
-    /// <summary>A client that reads its replies: the ball's best slot, the best Loot figure, a Map stopped just
-    /// before a halving stop.</summary>
+    /// <summary>A client that reads everything its replies carry and answers as it likes: it reports the ball slot
+    /// that pays most (the ball falls where the machine decided all the same) and plays the rest as best honest,
+    /// since nothing else it could know is in its replies.</summary>
     Modified,
+    /// <summary>A modified client that keeps under the audit as it stood: it reports the second best ball slot on
+    /// bottom games under 20 bets, the best on the rest, never the loot slot; otherwise as best honest.</summary>
+    Stealth,
 }
 
 /// <summary>
@@ -39,21 +43,25 @@ public sealed class MachineMath
 
     // ---- boarding-ship mode ----
     /// <summary>Chance per bottom play that the mode switches on at the bet while it is off.</summary>
-    public const int BoardingOnPerMille = 33;
+    public const int BoardingOnPerMille = 14;
+    /// <summary>Chance per bottom play that the mode ends at the bet while it is on (the ship sails off before the
+    /// play), besides ending when a bottom ball game pays its loot; the loot stays aboard for the next boarding.</summary>
+    public const int BoardingEndPerMille = 30;
     /// <summary>Loot added per bottom play while the mode is on (the play that switches it on included), in
     /// thousandths of the bet.</summary>
-    public const int LootPerMille = 40;
+    public const int LootPerMille = 100;
     /// <summary>The loot never grows beyond this many bets (the client shows at most 500 × bet).</summary>
     public const int LootCapBets = 500;
     /// <summary>Chance that a bottom coin prize becomes the ball boarding game while the mode is on.</summary>
-    public const int BoardingConvertPerMille = 150;
+    public const int BoardingConvertPerMille = 250;
     /// <summary>Chance that a top coin prize becomes the top minigame selection.</summary>
     public const int TopConvertPerMille = 500;
 
     // ---- minigames: prize sets in thousandths of the prize they replace ----
-    /// <summary>Ball game slot multipliers beside the loot slot (−1); shuffled every game, so whatever slot the
-    /// ball favours, every value is as likely. The loot slot is dealt only while there is loot to pay; otherwise
-    /// the five slots are <see cref="BallPlainSlots"/>, worth the same on average.</summary>
+    /// <summary>Ball game slot multipliers beside the loot slot (−1); shuffled every game, the pocket the ball falls
+    /// into as likely any slot. A bottom ball game deals the loot slot when the loot at the bet is at least the prize
+    /// it replaces (so the loot slot never pays less than a slot of 1); otherwise, and always in the top game, the
+    /// five slots are <see cref="BallPlainSlots"/>, worth the same on average.</summary>
     public static readonly int[] BallMultipliers = [1, 2, 2, 3];
     public static readonly int[] BallPlainSlots = [1, 1, 2, 2, 2];
     public const int BallSlots = 5;
@@ -77,9 +85,13 @@ public sealed class MachineMath
     public static readonly double ModeCoinFactor = 1 + BoardingConvertPerMille / 1000.0 * (BallMean - 1);
 
     // ---- the minigames' worth, of the prize they replace, worked out exactly ----
-    /// <summary>Kraken: three shields or the skull; what the skull takes comes back as bonos of the same worth.
-    /// With the skull first the player gets <see cref="KrakenSkullFirstChance"/> of a bet's bonos (bet / 250).</summary>
-    public static readonly double KrakenMean = KrakenWorth();
+    /// <summary>Kraken: three shields or the skull, of the prize. <see cref="KrakenCoinMean"/> is what is paid in
+    /// coins (no skull among the three picks); what a skull takes comes back as bonos of the same worth,
+    /// <see cref="KrakenSkullMean"/> of the prize on average, and with the skull first the player gets
+    /// <see cref="KrakenSkullFirstChance"/> of a bet's bonos (bet / 250). <see cref="KrakenMean"/> is both at face.</summary>
+    public static readonly double KrakenCoinMean = KrakenWorth(skullTaken: false);
+    public static readonly double KrakenSkullMean = KrakenWorth(skullTaken: true);
+    public static readonly double KrakenMean = KrakenCoinMean + KrakenSkullMean;
     public static readonly double KrakenSkullFirstChance = 1.0 / (KrakenFactors.Length + 1);
     public static readonly double MapMean = MapWorth();
     /// <summary>Loot: <see cref="LootContinue"/>[k] is what waiting past figure k is worth; the best player takes
@@ -87,8 +99,6 @@ public sealed class MachineMath
     public static readonly double[] LootContinue = LootThresholds(out LootBestMean);
     public static readonly double LootBestMean;
     public static readonly double LootFifthMean = LootMeanFactor();
-    /// <summary>The highest chance a player who sees the figures one by one has of taking the largest one.</summary>
-    public static readonly double LootBestChoiceChance = LootBestChoice();
 
     /// <summary>Coins per bono the top game is tuned to return (the setting); <see cref="BonoValueMilli"/> is what it returns.</summary>
     public readonly double BonoTargetCoins;
@@ -101,6 +111,8 @@ public sealed class MachineMath
     public readonly double TargetRtp;
     public readonly BottomTable BottomRich, BottomLean;
     public readonly TopTable TopRich, TopLean;
+    /// <summary>The largest top prize a window pays, in bets.</summary>
+    public readonly int TopLargestMultiplier;
     /// <summary>Chance in millionths that a bottom (top) play is drawn on the rich set.</summary>
     public readonly int BottomRichPpm, TopRichPpm;
     /// <summary>The exact figures for the best honest play, and for the cautious one.</summary>
@@ -116,6 +128,7 @@ public sealed class MachineMath
         BonoTargetCoins = bonoValueCoins;
         TopRich = new TopTable(ReelStrips.TopRich);
         TopLean = new TopTable(ReelStrips.TopLean);
+        TopLargestMultiplier = Math.Max(TopRich.CoinMultiplier.Max(), TopLean.CoinMultiplier.Max());
         double targetUnit = bonoValueCoins / 250.0;
         TopRichPpm = Solve(q => TopFigures(q / 1e6, PlayPolicy.Best).Unit, targetUnit);
         double unit = TopFigures(TopRichPpm / 1e6, PlayPolicy.Best).Unit;
@@ -149,27 +162,68 @@ public sealed class MachineMath
     }
 
     /// <summary>Bottom play at a rich share q: coins (with the ball game and the loot), bonos units, the common-scale
-    /// return, the share of plays with the mode on and the loot added per play.</summary>
+    /// return, the share of plays with the mode on and the loot paid per play.</summary>
     public (double Coin, double Units, double Return, double Share, double Loot) BottomFigures(double q)
     {
         BottomTable.Figures Mix(int mode) => new(
             q * _bottom[0][mode].Coin + (1 - q) * _bottom[1][mode].Coin,
             q * _bottom[0][mode].BonosUnits + (1 - q) * _bottom[1][mode].BonosUnits,
-            q * _bottom[0][mode].CoinWinChance + (1 - q) * _bottom[1][mode].CoinWinChance);
+            q * _bottom[0][mode].CoinWinChance + (1 - q) * _bottom[1][mode].CoinWinChance,
+            _bottom[0][mode].CoinRows.Zip(_bottom[1][mode].CoinRows, (r, l) => q * r + (1 - q) * l).ToArray());
         var off = Mix(0);
         var on = Mix(1);
-        // A mode ends when a bottom ball game lands in the loot slot, which every bottom ball game has (the
-        // play that switches the mode on adds loot too), so its length is geometric.
-        double end = on.CoinWinChance * BoardingConvertPerMille / 1000.0 / BallSlots;
-        double p = BoardingOnPerMille / 1000.0;
-        double modePlays = 1 / end, offPlays = (1 - p) / p;
-        double capPlays = LootCapBets * 1000.0 / LootPerMille;
-        double lootPerMode = LootPerMille / 1000.0 * (1 - Math.Pow(1 - end, capPlays)) / end;
-        double share = modePlays / (modePlays + offPlays);
-        double loot = lootPerMode / (modePlays + offPlays);
-        double coin = (1 - share) * off.Coin + share * on.Coin * ModeCoinFactor + loot;
-        double units = (1 - share) * off.BonosUnits + share * on.BonosUnits;
-        return (coin, units, coin + UnitValue * units, share, loot);
+        var mode = Boarding(on.CoinRows);
+        double coin = (1 - mode.Share) * off.Coin + mode.Share * on.Coin * ModeCoinFactor + mode.Loot;
+        double units = (1 - mode.Share) * off.BonosUnits + mode.Share * on.BonosUnits;
+        return (coin, units, coin + UnitValue * units, mode.Share, mode.Loot);
+    }
+
+    /// <summary>
+    /// The boarding-ship mode's long run, worked out exactly over the loot's levels: the share of bottom plays played
+    /// with the mode on and the loot they pay, in bets per play. <paramref name="rows"/> is the chance per play with
+    /// the mode on of a coin prize of each paytable row.
+    /// </summary>
+    /// <remarks>
+    /// The loot counts in steps of the play's increment, a tenth of the bet, up to K = 5,000 steps (500 bets). A play starts off or on at
+    /// loot level k. Off, it switches on with chance p; on, it ends with chance e (the play is then off). A play with
+    /// the mode on raises the loot to k' = min(k + 1, K) and pays it (the mode ending, the loot 0) with chance
+    /// f(k') = c / 5 × Σ rows[r] over the rows whose prize is at most the loot (10 m ≤ k' for m bets): the prize became the
+    /// ball game, which then dealt its loot slot, and the ball fell there. With A(k) the share of plays played on
+    /// from level k and R = Σ A(k) f(k') the share that pay the loot, the balance of each level gives
+    /// A(0) = R, A(k) = π_on(k) for k ≥ 1, π_on(1) = R (1 − f(1)), π_on(k + 1) = π_on(k) (1 − f(k + 1)),
+    /// π_on(K) = π_on(K − 1) (1 − f(K)) / f(K), and p π_off(k) = e π_on(k) + [k = 0] R; the shares add up to 1.
+    /// </remarks>
+    public static (double Share, double Loot, double PaidPerPlay) Boarding(ReadOnlySpan<double> rows)
+    {
+        const int steps = 1000 / LootPerMille; // increments per bet
+        int top = LootCapBets * steps;
+        double p = BoardingOnPerMille / 1000.0, e = BoardingEndPerMille / 1000.0, convert = BoardingConvertPerMille / 1000.0;
+        // f(k') as the loot passes each row's prize.
+        var f = new double[top + 1];
+        for (int k = 1; k <= top; k++)
+        {
+            double sum = 0;
+            for (int row = 0; row < rows.Length; row++) if (steps * Paytable.BottomMultipliers[row] <= k) sum += rows[row];
+            f[k] = convert / BallSlots * sum;
+        }
+        // With R = 1 first, then scaled so that every state's share adds up to 1.
+        var on = new double[top + 1];
+        on[1] = 1 - f[1];
+        for (int k = 1; k + 1 < top; k++) on[k + 1] = on[k] * (1 - f[k + 1]);
+        on[top] = on[top - 1] * (1 - f[top]) / f[top];
+        double total = 1 / p, played = 1, paid = 0, loot = 0; // k = 0: π_off(0) = R / p, A(0) = R
+        paid += f[1] * 1;
+        loot += f[1] * 1;
+        for (int k = 1; k <= top; k++)
+        {
+            total += on[k] + e * on[k] / p;
+            played += on[k];
+            int next = Math.Min(k + 1, top);
+            paid += on[k] * f[next];
+            loot += on[k] * f[next] * next;
+        }
+        double scale = 1 / total;
+        return (played * scale, loot * scale / steps, paid * scale);
     }
 
     /// <summary>Top play at a rich share q (per bet): coins, bonos units, and the worth of a unit that makes it a
@@ -214,12 +268,14 @@ public sealed class MachineMath
         return (coin, units);
     }
 
-    /// <summary>What the top minigame selection is worth for a prize of m bets: coins (in bets) and bonos (in bet units).</summary>
+    /// <summary>What the top minigame selection is worth for a prize of m bets: coins (in bets) and bonos (in bet
+    /// units, bonos worth u bets each). The Kraken's skull pays bonos: bet / 250 on the first pick, else the coins it
+    /// took at the worth the machine gives a bono.</summary>
     public static (double Coins, double Units) Selection(double m, PlayPolicy policy, double u)
     {
         double ball = BallMean * m;
         double loot = policy == PlayPolicy.Cautious ? LootFifthMean : LootBestMean;
-        double games = (KrakenMean + MapMean + loot) / 3 * m, gamesUnits = KrakenSkullFirstChance / 3;
+        double games = (KrakenCoinMean + MapMean + loot) / 3 * m, gamesUnits = (KrakenSkullFirstChance + KrakenSkullMean * m / u) / 3;
         if (policy == PlayPolicy.Cautious) return ((ball + games) / 2, gamesUnits / 2);
         return PreferBoarding(m, u) ? (ball, 0) : (games, gamesUnits);
     }
@@ -228,12 +284,14 @@ public sealed class MachineMath
     public static bool PreferBoarding(double m, double u) =>
         BallMean * m >= (KrakenMean + MapMean + LootBestMean) / 3 * m + KrakenSkullFirstChance / 3 * u;
 
-    static double KrakenWorth()
+    static double KrakenWorth(bool skullTaken)
     {
         // The skull is equally likely at each of the six places; the prizes before it are as likely any of the five.
+        // Three picks before it are paid in coins; fewer are taken by the skull.
         double mean = KrakenFactors.Average() / 1000.0, sum = 0;
         int places = KrakenFactors.Length + 1;
-        for (int skull = 0; skull < places; skull++) sum += Math.Min(skull, KrakenMaxPicks) * mean;
+        for (int skull = 0; skull < places; skull++)
+            if (skull >= KrakenMaxPicks != skullTaken) sum += Math.Min(skull, KrakenMaxPicks) * mean;
         return sum / places;
     }
 
@@ -271,34 +329,6 @@ public sealed class MachineMath
         }
         best = v;
         return cont;
-    }
-
-    static double LootBestChoice()
-    {
-        // Full-information best choice: with figures k.. still to come and m the largest seen (as a factor index),
-        // the chance of ending with a figure no smaller than any other, playing for that alone.
-        int n = LootFactors.Length;
-        double total = LootWeights.Sum();
-        var cdf = new double[n];
-        for (int i = 0, acc = 0; i < n; i++) { acc += LootWeights[i]; cdf[i] = acc / total; }
-        var w = new double[LootFigures + 1, n + 1]; // m = n means nothing seen yet
-        for (int k = LootFigures - 1; k >= 0; k--)
-            for (int m = 0; m <= n; m++)
-            {
-                double sum = 0;
-                for (int x = 0; x < n; x++)
-                {
-                    double p = LootWeights[x] / total;
-                    int seen = m == n ? x : Math.Max(m, x);
-                    bool atLeast = m == n || x >= m;
-                    if (k == LootFigures - 1) { sum += atLeast ? p : 0; continue; }
-                    double wait = w[k + 1, seen];
-                    double take = atLeast ? Math.Pow(cdf[x], LootFigures - 1 - k) : 0;
-                    sum += p * Math.Max(take, wait);
-                }
-                w[k, m] = sum;
-            }
-        return w[0, n];
     }
 
     static int Solve(Func<int, double> f, double target)

@@ -75,6 +75,8 @@ public sealed class MachineRules
 
     public static bool DrawBoardingOn(IRandomSource rng) => rng.Next(1000) < MachineMath.BoardingOnPerMille;
 
+    public static bool DrawBoardingEnd(IRandomSource rng) => rng.Next(1000) < MachineMath.BoardingEndPerMille;
+
     public static long LootIncrement(long bet, long loot)
     {
         long cap = bet * MachineMath.LootCapBets;
@@ -136,6 +138,25 @@ public sealed class MachineRules
         NextBelow(rng, 2_000_000 - BonoValueMilli) < 1_000_000 - BonoValueMilli;
 
     public double DoubleChance => (1000.0 - BonoValueCoins) / (2000.0 - BonoValueCoins);
+
+    /// <summary>
+    /// The most coins one reply can carry at <paramref name="bet"/>, as a prize, a dealt minigame value or a payment:
+    /// the largest of the bottom ball game on the top row with the largest ball slot, the loot's cap, a Map of every
+    /// prize doubled on the largest top prize, the Kraken's three largest shields and the Loot's largest figure, and
+    /// every double-or-bonus risk won on the largest prize of either game.
+    /// </summary>
+    public long LargestPayout(long bet)
+    {
+        long bottom = Paytable.Ladder[^1] * bet, top = Math.TopLargestMultiplier * bet;
+        long Of(long prize, long perMille) => prize / 1000 * perMille + prize % 1000 * perMille / 1000;
+        long largest = System.Math.Max(bottom * MachineMath.BallMultipliers.Max(), bet * MachineMath.LootCapBets);
+        largest = System.Math.Max(largest, 2 * Of(top, MachineMath.MapFactors.Sum()));
+        largest = System.Math.Max(largest, Of(top, MachineMath.KrakenFactors.Order().TakeLast(MachineMath.KrakenMaxPicks).Sum()));
+        largest = System.Math.Max(largest, Of(top, MachineMath.LootFactors.Max()));
+        foreach (long prize in new[] { bottom, top })
+            largest = System.Math.Max(largest, prize + MaxDoubleSteps * DoubleChunk(prize, bet));
+        return largest;
+    }
 
     /// <summary>Stake of each double-or-bonus step: a quarter of the prize, rounded up to whole bets.</summary>
     public static long DoubleChunk(long prize, long bet)

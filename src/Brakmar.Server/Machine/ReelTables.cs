@@ -118,14 +118,17 @@ public sealed class BottomTable
         }
     }
 
-    // Expected respin results, by hold mask and the held reels' paying figures (13 figure ids).
+    // Expected respin results, by hold mask and the held reels' paying figures (13 figure ids), and the chance of
+    // each paytable row's coin prize.
     readonly float[,,] _holdCoin = new float[8, 13, 13];
     readonly float[,,] _holdBonos = new float[8, 13, 13];
     readonly float[,,] _holdWin = new float[8, 13, 13];
+    readonly float[,,,] _holdRow = new float[8, 13, 13, 9];
 
     void BuildHolds()
     {
         Span<int> row = stackalloc int[3];
+        Span<double> rows = stackalloc double[9];
         foreach (int mask in HoldMasks)
         {
             int held = System.Numerics.BitOperations.PopCount((uint)mask);
@@ -135,6 +138,7 @@ public sealed class BottomTable
                 // fa, fb: figures of the first and second held reel (unused when fewer are held).
                 if (held < 2 && fb != 1 || held == 0 && fa != 1) continue;
                 double coin = 0, bonos = 0, wins = 0;
+                rows.Clear();
                 int n = 0;
                 for (int x = 0; x < L; x++)
                 for (int y = 0; y < (held >= 2 ? 1 : L); y++)
@@ -149,9 +153,10 @@ public sealed class BottomTable
                     var w = Paytable.EvaluateBottom(row[0], row[1], row[2]);
                     coin += w.Multiplier;
                     bonos += w.BonosMultiple;
-                    if (w.IsCoin) wins++;
+                    if (w.IsCoin) { wins++; rows[w.Row]++; }
                     n++;
                 }
+                for (int r = 0; r < 9; r++) _holdRow[mask, fa, fb, r] = (float)(rows[r] / n);
                 _holdCoin[mask, fa, fb] = (float)(coin / n);
                 _holdBonos[mask, fa, fb] = (float)(bonos / n);
                 _holdWin[mask, fa, fb] = (float)(wins / n);
@@ -218,12 +223,14 @@ public sealed class BottomTable
     }
 
     /// <summary>Per-play expectations, in bets and bet units, of one base play on this set with the mode
-    /// off (0) or on (1), the player taking the best advances and holds.</summary>
-    public readonly record struct Figures(double Coin, double BonosUnits, double CoinWinChance);
+    /// off (0) or on (1), the player taking the best advances and holds, and the chance of a coin prize of each
+    /// paytable row.</summary>
+    public readonly record struct Figures(double Coin, double BonosUnits, double CoinWinChance, double[] CoinRows);
 
     public Figures PlayFigures(int mode, int advancesPerMille, int holdsPerMille)
     {
         double coin = 0, bonos = 0, coinWins = 0;
+        var rows = new double[9];
         double adv = advancesPerMille / 1000.0, holds = holdsPerMille / 1000.0;
         double countTotal = MachineMath.AdvancesCountWeights.Sum();
         for (int ci = 0; ci < Combos; ci++)
@@ -233,7 +240,7 @@ public sealed class BottomTable
             {
                 coin += w.Multiplier;
                 bonos += w.BonosMultiple;
-                if (w.IsCoin) coinWins++;
+                if (w.IsCoin) { coinWins++; rows[w.Row]++; }
                 continue;
             }
             double noAdvances = 1 - adv; // advances drawn but not offered here leave the play as it stands
@@ -245,16 +252,27 @@ public sealed class BottomTable
                 var r = Base[Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)];
                 coin += p * r.Multiplier;
                 bonos += p * r.BonosMultiple;
-                if (r.IsCoin) coinWins += p;
+                if (r.IsCoin) { coinWins += p; rows[r.Row] += p; }
             }
             if (HoldsBest[mode][ci] == HoldsNotOffered) continue;
             double ph = noAdvances * holds;
             coin += ph * HoldsCoinEv[mode][ci];
             bonos += ph * HoldsBonosEv[mode][ci];
             coinWins += ph * HoldsCoinChance[mode][ci];
+            Split(ci, out int s0, out int s1, out int s2);
+            Span<int> f = [Pay(0, s0), Pay(1, s1), Pay(2, s2)];
+            int mask = HoldsBest[mode][ci], fa = 1, fb = 1, seen = 0;
+            for (int r = 0; r < 3; r++)
+                if ((mask & (1 << r)) != 0)
+                {
+                    if (seen++ == 0) fa = f[r];
+                    else fb = f[r];
+                }
+            for (int r = 0; r < 9; r++) rows[r] += ph * _holdRow[mask, fa, fb, r];
         }
         double n = Combos;
-        return new Figures(coin / n, bonos / n, coinWins / n);
+        for (int r = 0; r < 9; r++) rows[r] /= n;
+        return new Figures(coin / n, bonos / n, coinWins / n, rows);
     }
 }
 

@@ -121,7 +121,10 @@ public sealed partial class SlotMachine
         {
             var t = Rules.Bottom(S.Rich);
             string key = MachineState.BetKey(bet);
-            if (!S.IsBoarding(bet) && (trap is { BoardingOn: true } || trap is null && MachineRules.DrawBoardingOn(Rng))) SwitchBoardingOn(key);
+            // The mode switches on, or sails off, before the play; a rigged play leaves it be unless it asks for it.
+            if (trap is { BoardingOn: true } && !S.IsBoarding(bet)) SwitchBoardingOn(key);
+            else if (trap is null && S.IsBoarding(bet)) { if (MachineRules.DrawBoardingEnd(Rng)) S.BoardingActive[key] = false; }
+            else if (trap is null && MachineRules.DrawBoardingOn(Rng)) SwitchBoardingOn(key);
             // The play that switches the mode on adds to the loot too, so its own ball game has loot to pay.
             if (S.IsBoarding(bet))
             {
@@ -244,8 +247,9 @@ public sealed partial class SlotMachine
                     S.MinigameBase = prize;
                     // The ball game is dealt now, so a client that goes straight to the ball game (say after
                     // a restart) plays the same game the selection would have given; it is shown only once chosen.
+                    // The top game never deals the loot slot: the loot is the bottom game's.
                     var turns = new int[MachineMath.BallSlots];
-                    S.Pocket = MachineRules.DealBall(Rng, turns, S.LootAt(bet) > 0);
+                    S.Pocket = MachineRules.DealBall(Rng, turns, lootSlot: false);
                     S.Turns = turns;
                     S.TurnTypes = [];
                     _shape = ReplyShape.MinigameStep;
@@ -267,8 +271,9 @@ public sealed partial class SlotMachine
             S.MinigameId = id;
             S.AwaitingSelection = false;
             S.MinigameBase = prize;
+            // The loot slot, once the loot is worth at least the prize the game replaces.
             var turns = new int[MachineMath.BallSlots];
-            S.Pocket = MachineRules.DealBall(Rng, turns, S.LootAt(S.Bet) > 0);
+            S.Pocket = MachineRules.DealBall(Rng, turns, S.LootAt(S.Bet) >= prize);
             S.Turns = turns;
             S.TurnTypes = [];
             _minigame = MinigameNode();

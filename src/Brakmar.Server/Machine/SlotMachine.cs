@@ -43,6 +43,11 @@ public sealed partial class SlotMachine
         _bets = (long[])options.Bets.Clone();
         Rules = new MachineRules(MathCache.GetOrAdd((options.TargetRtp, options.BonoValueCoins), k => new MachineMath(k.Item1, k.Item2)),
             options.MaxUpSteps, options.MaxDoubleSteps);
+        // Replies carry coins in 32-bit fields.
+        long largest = Rules.LargestPayout(_bets[^1]);
+        if (largest > int.MaxValue)
+            throw new ArgumentException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"bet {_bets[^1]:N0} can pay {largest:N0} coins in one reply, more than its fields hold ({int.MaxValue:N0})"), nameof(options));
     }
 
     public MachineMath Math => Rules.Math;
