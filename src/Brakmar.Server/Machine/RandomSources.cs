@@ -41,6 +41,24 @@ public sealed class SeededRandomSource : IRandomSource
         return result;
     }
 
+    /// <summary>The next outputs, as many as <paramref name="into"/> holds, with the state kept in registers meanwhile.</summary>
+    public void Fill(Span<ulong> into)
+    {
+        ulong s0 = _s0, s1 = _s1, s2 = _s2, s3 = _s3;
+        for (int i = 0; i < into.Length; i++)
+        {
+            into[i] = ulong.RotateLeft(s1 * 5, 7) * 9;
+            ulong t = s1 << 17;
+            s2 ^= s0;
+            s3 ^= s1;
+            s1 ^= s2;
+            s0 ^= s3;
+            s2 ^= t;
+            s3 = ulong.RotateLeft(s3, 45);
+        }
+        (_s0, _s1, _s2, _s3) = (s0, s1, s2, s3);
+    }
+
     public int Next(int maxExclusive)
     {
         if (maxExclusive <= 0) throw new ArgumentOutOfRangeException(nameof(maxExclusive));

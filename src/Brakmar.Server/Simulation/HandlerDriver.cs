@@ -11,7 +11,7 @@ namespace Brakmar.Server.Simulation;
 public static class HandlerDriver
 {
     public sealed record Result(long Rounds, long Requests, double Won, double Staked, List<(double Won, double Staked)> Cycles,
-        double Seconds, bool Flagged, long MinigamesAtFlag);
+        double Seconds, bool Flagged, long MinigamesAtFlag, long BottomPlays = 0, long ModePlays = 0);
 
     public static Result Run(SlotMachine machine, long rounds, ulong seed, SimulationSettings s)
     {
@@ -22,7 +22,7 @@ public static class HandlerDriver
         var wallet = new Wallet(long.MaxValue / 4, s.TopPerMille < 0 ? 0 : long.MaxValue / 4);
         double unit = machine.Math.UnitValue;
         double won = 0, staked = 0, cycleWon = 0, cycleStaked = 0;
-        long requests = 0, cycleRounds = 0, minigames = 0, flaggedAt = -1;
+        long requests = 0, cycleRounds = 0, minigames = 0, flaggedAt = -1, bottomPlays = 0, modePlays = 0;
         var cycles = new List<(double, double)>();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (long i = 0; i < rounds; i++)
@@ -49,6 +49,11 @@ public static class HandlerDriver
                     wallet = new Wallet(wallet.Coins + l.CoinsDelta, wallet.BonosUnits + l.BonosUnitsDelta);
                 }
                 state = o.State;
+                if (step == 0 && !top)
+                {
+                    bottomPlays++;
+                    if (state.IsBoarding(bet)) modePlays++;
+                }
                 if (state.Pending == Pending.None) break;
                 request = Answer(machine, state, o.Reply!, rng, s);
                 if (step > 1000) throw new InvalidOperationException("the machine never settled");
@@ -57,14 +62,14 @@ public static class HandlerDriver
             staked += roundStake;
             cycleWon += roundWon;
             cycleStaked += roundStake;
-            if (++cycleRounds == s.CycleRounds)
+            if (++cycleRounds == s.SessionRounds)
             {
                 cycles.Add((cycleWon, cycleStaked));
                 cycleWon = cycleStaked = 0;
                 cycleRounds = 0;
             }
         }
-        return new Result(rounds, requests, won, staked, cycles, sw.Elapsed.TotalSeconds, state.Audit.Flagged, flaggedAt);
+        return new Result(rounds, requests, won, staked, cycles, sw.Elapsed.TotalSeconds, state.Audit.Flagged, flaggedAt, bottomPlays, modePlays);
     }
 
     /// <summary>The answer of the policy to whatever the machine waits for. Minigames are answered from the reply

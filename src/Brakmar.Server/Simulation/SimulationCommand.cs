@@ -23,7 +23,7 @@ public static class SimulationCommand
         var bet = ServiceCommandLine.Whole("--bet", "coins per play, a multiple of 250", 250, 1000, "COINS");
         bet.Validators.Add(r => { if (r.GetValueOrDefault<long>() % 250 != 0) r.AddError("--bet must be a multiple of 250"); });
         var policy = new Option<string>("--policy") { Description = "how the player takes holds and nudges", DefaultValueFactory = _ => "cautious" };
-        policy.AcceptOnlyFromAmong("cautious", "best", "modified");
+        policy.AcceptOnlyFromAmong("cautious", "best", "modified", "stealth");
         var gamble = new Option<string>("--gamble") { Description = "what the player does with a gamble", DefaultValueFactory = _ => "keep" };
         gamble.AcceptOnlyFromAmong("keep", "risk", "random");
         var topShare = ServiceCommandLine.Number("--top-share", "share of top-game rounds instead of spending every bono", 0, 1, "P");
@@ -52,7 +52,7 @@ public static class SimulationCommand
             var settings = new SimulationSettings(r.GetValue(rounds), r.GetValue(seed), r.GetValue(bet), topPerMille,
                 r.GetValue(gamble) switch { "risk" => GambleChoice.Risk, "random" => GambleChoice.Random, _ => GambleChoice.Keep },
                 (int)r.GetValue(threads),
-                r.GetValue(policy) switch { "best" => PlayPolicy.Best, "modified" => PlayPolicy.Modified, _ => PlayPolicy.Cautious });
+                r.GetValue(policy) switch { "best" => PlayPolicy.Best, "modified" => PlayPolicy.Modified, "stealth" => PlayPolicy.Stealth, _ => PlayPolicy.Cautious });
             return Run(new Arguments(settings, options, r.GetValue(handler), r.GetValue(report), r.GetValue(readme), (int)r.GetValue(flagPlayers)),
                 r.InvocationConfiguration.Output, r.InvocationConfiguration.Error);
         });
@@ -97,9 +97,12 @@ public static class SimulationCommand
 
     /// <summary>The figures of one run. <see cref="Rtp"/> is coins for coins when every bono is spent, else
     /// coins and bonos at their worth; <see cref="Expected"/> is the machine's exact figure for it where it has one.</summary>
-    public sealed record Report(SimulationTotals Totals, double Rtp, double Ci95, double? Expected, double Seconds, string Sheet, string Json)
+    public sealed record Report(SimulationTotals Totals, double Rtp, double Ci95, double? Expected, double Seconds, double ToyRoundsPerSecond, string Sheet, string Json)
     {
-        public double CyclesBelow(double level) => Totals.Cycles.Count == 0 ? 0 : Totals.Cycles.Count(c => c.Won < level * c.Staked) / (double)Totals.Cycles.Count;
+        public double SessionsBelow75 => Totals.Sessions == 0 ? 0 : Totals.SessionsBelow75 / (double)Totals.Sessions;
+        public double RoundsPerSecond => Totals.Rounds / Seconds;
+        /// <summary>The simulator's speed as a share of the toy loop's, measured in the same run.</summary>
+        public double SpeedShare => RoundsPerSecond / ToyRoundsPerSecond;
     }
 
     public static ulong ThreadSeed(ulong seed, int id) => seed * 0x9E3779B97F4A7C15UL + (ulong)id * 0xD1B54A32D192ED03UL + 1;
@@ -123,13 +126,19 @@ public static class SimulationCommand
         }
         foreach (var w in workers) w.Join();
         double seconds = sw.Elapsed.TotalSeconds;
+        // The yardstick, on as many threads, right after.
+        double toy = Simulator.ToyLoop(Math.Max(threads, Math.Min(s.Rounds, 200_000_000)), threads, s.Seed);
         var t = new SimulationTotals();
         foreach (var p in parts) t.Add(p);
-        return BuildReport(t, options, s, seconds, machine);
+        return BuildReport(t, options, s, seconds, toy, machine);
     }
 
-    /// <summary>Ratio of won to staked over the cycles, with a 95 % interval from the spread of the cycles
-    /// (batch means: rounds within a cycle are not independent once bonos carry over).</summary>
+    /// <summary>The return the report gives: coins for coins when every bono is spent, else coins and bonos at their worth.</summary>
+    public static double Return(Func<Measure, double> m, bool spend) =>
+        spend ? m(Measure.CoinsWon) / m(Measure.CoinsStaked) : m(Measure.ValueWon) / m(Measure.ValueStaked);
+
+    /// <summary>Ratio of won to staked over batches of rounds, with a 95 % interval from the spread of the batches
+    /// (batch means: the handler's own check, with batches long against what carries over between rounds).</summary>
     public static (double Rtp, double Ci95) CycleRatio(IReadOnlyList<(double Won, double Staked)> cycles, double won, double staked)
     {
         double r = won / staked;
@@ -142,18 +151,18 @@ public static class SimulationCommand
         return (r, 1.96 * Math.Sqrt(sq / (b - 1) / b) / meanStake);
     }
 
+    /// <summary>The machine's exact figure for a run, where it has one: every policy but the cautious one pays as the
+    /// best honest one (the modified clients' reports change nothing paid).</summary>
     public static double? ExpectedReturn(MachineMath m, SimulationSettings s) =>
-        s.TopPerMille < 0 && s.Policy != PlayPolicy.Modified ? (s.Policy == PlayPolicy.Cautious ? m.Cautious : m.Best).CoinsReturn
+        s.TopPerMille < 0 ? (s.Policy == PlayPolicy.Cautious ? m.Cautious : m.Best).CoinsReturn
         : s.TopPerMille == 0 ? m.Best.BottomReturn : null;
 
-    static Report BuildReport(SimulationTotals t, MachineOptions o, SimulationSettings s, double seconds, SlotMachine machine)
+    static Report BuildReport(SimulationTotals t, MachineOptions o, SimulationSettings s, double seconds, double toy, SlotMachine machine)
     {
         var m = machine.Math;
         bool spend = s.TopPerMille < 0;
         double u = m.UnitValue;
-        double won = spend ? t.CoinsWon : t.CoinsWon + u * t.UnitsWon;
-        double staked = spend ? t.CoinsStaked : t.CoinsStaked + u * t.UnitsStaked;
-        var (rtp, ci) = CycleRatio(t.Cycles, won, staked);
+        var (rtp, ci) = t.Estimate(x => Return(x, spend));
         double? expected = ExpectedReturn(m, s);
         double n = t.Rounds;
         double mean = t.ValueSum / n, sd = Math.Sqrt(Math.Max(0, t.ValueSq / n - mean * mean));
@@ -164,7 +173,7 @@ public static class SimulationCommand
         L(string.Create(inv, $"rounds {t.Rounds:N0} (bottom {t.BottomRounds:N0}, top {t.TopRounds:N0}), bet {s.Bet}, policy {s.Policy.ToString().ToLowerInvariant()}, gambles {s.Gamble.ToString().ToLowerInvariant()}, {(spend ? "every bono spent on the top game" : $"top share {s.TopPerMille / 10.0:F1} %")}"));
         L(string.Create(inv, $"target return {o.TargetRtp:P2}; a bono returns {m.BonoValueCoins:F3} coins in the top game (tuned for {o.BonoValueCoins}); rich shares bottom {m.BottomRichPpm / 1e4:F4} %, top {m.TopRichPpm / 1e4:F4} %"));
         L(string.Create(inv, $"worked out: coins for coins {m.Best.CoinsReturn:P3} (best honest), {m.Cautious.CoinsReturn:P3} (cautious); bottom {m.Best.BottomReturn:P3} with bonos at their worth"));
-        L(string.Create(inv, $"return {rtp:P3} ± {ci:P3} (95 %, {t.Cycles.Count} cycles of {s.CycleRounds:N0} rounds){(expected is { } e ? string.Create(inv, $", worked out {e:P3}") : "")}"));
+        L(string.Create(inv, $"return {rtp:P3} ± {ci:P3} (95 %, the jackknife over {t.Cycles:N0} regeneration cycles){(expected is { } e ? string.Create(inv, $", worked out {e:P3}") : "")}"));
         L("return by component (coins, and bonos at their worth, as shares of the coins staked):");
         foreach (var c in Enum.GetValues<Component>())
             L(string.Create(inv, $"  {c,-14} {t.Coins[(int)c] / t.CoinsStaked,8:P3} {t.Units[(int)c] * u / t.CoinsStaked,8:P3}"));
@@ -185,9 +194,9 @@ public static class SimulationCommand
         F("Loot", t.Loots);
         F("loot paid", t.LootPaid);
         L(string.Create(inv, $"largest win {t.LargestWin:N1} bets, seen {t.LargestWinCount} time(s): 1 in {n / Math.Max(1, t.LargestWinCount):N0} rounds"));
-        L(string.Create(inv, $"cycles below 75 %: {100 * (t.Cycles.Count == 0 ? 0 : t.Cycles.Count(c => c.Won < 0.75 * c.Staked) / (double)t.Cycles.Count):F2} %"));
+        L(string.Create(inv, $"sessions of {s.SessionRounds:N0} rounds below 75 %: {100 * (t.Sessions == 0 ? 0 : t.SessionsBelow75 / (double)t.Sessions):F2} %"));
         L(string.Create(inv, $"choice audit: {t.Flagged} of {t.Players} players flagged after {t.Observations:N0} audited choices, closest approach {t.LargestAuditMargin:F1} (log, 0 flags)"));
-        L(string.Create(inv, $"{seconds:F2} s, {n / seconds:N0} rounds per second on {Environment.ProcessorCount} cores"));
+        L(string.Create(inv, $"{seconds:F2} s, {n / seconds:N0} rounds per second on {Environment.ProcessorCount} cores; the toy loop (three bounded draws and a look-up per round) {toy:N0} in the same run: {n / seconds / toy:F2} of it"));
         var json = JsonSerializer.Serialize(new
         {
             rounds = t.Rounds,
@@ -201,9 +210,10 @@ public static class SimulationCommand
             largestWinBets = Math.Round(t.LargestWin, 1),
             flagged = t.Flagged,
             spinsPerSecond = Math.Round(n / seconds),
+            toyLoopPerSecond = Math.Round(toy),
             seed = s.Seed,
         });
-        return new Report(t, rtp, ci, expected, seconds, sb.ToString(), json);
+        return new Report(t, rtp, ci, expected, seconds, toy, sb.ToString(), json);
     }
 
     public sealed record HandlerResult(long Rounds, long Requests, double Rtp, double Ci95, double Seconds, long Flagged);
