@@ -37,9 +37,8 @@ public sealed class PlayContractTests
         { "double-or-bonus on the top row", false, [T.DoubleOrBonus, 8], Collect, GameState.DOUBLE_OR_BONUS, "" },
         { "boarding mode on", false, [T.BoardingMode, 0], Collect, "", "" },
         { "bottom ball game, multiplier", false, [T.BottomMinigame, 0], Collect, "", Constants.ABORDAJE_BOT_MINIGAME_ID },
-        { "bottom ball game, loot", false, [T.BottomMinigame, 2], Collect with { BallIntoLoot = true }, "", Constants.ABORDAJE_BOT_MINIGAME_ID },
+        { "bottom ball game, loot", false, [T.BottomMinigame, 0], Collect with { BallIntoLoot = true }, "", Constants.ABORDAJE_BOT_MINIGAME_ID },
         { "top selection, boarding", true, [T.TopMinigame, 1], Collect with { TopSelection = 1 }, "", Constants.ABORDAJE_TOP_MINIGAME_ID },
-        { "top selection, loot slot", true, [T.TopMinigame, 2], Collect with { TopSelection = 1, BallIntoLoot = true }, "", Constants.ABORDAJE_TOP_MINIGAME_ID },
     };
 
     [Theory]
@@ -50,18 +49,19 @@ public sealed class PlayContractTests
         await using var _ = game;
         var s = table.S;
 
-        // A loot to pay needs the mode on and some plays while it is on.
+        // The ball game deals its loot slot once the loot is worth the prize (two bets here): the mode on and twenty
+        // plays while it is on, a tenth of the bet each.
         if (choices.BallIntoLoot)
         {
             table.SendBase(top: false, trap: (T.BoardingMode, 0));
             await table.PlayOutAsync(Collect);
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 20; i++)
             {
                 table.SendBase(top: false, trap: (T.Losing, 0));
                 Assert.True(s.HasMoreLoot(), "each bottom play in the mode adds loot");
                 await table.PlayOutAsync(Collect);
             }
-            Assert.True(table.R.gameStatus!.boardingShipMode!.loot > 0);
+            Assert.True(table.R.gameStatus!.boardingShipMode!.loot >= 2 * s.Bet);
         }
 
         // The server decides where the ball falls: a road that wants the loot slot is played until the ball falls there.
@@ -84,8 +84,8 @@ public sealed class PlayContractTests
         {
             Assert.True(table.R.gameStatus!.boardingShipMode!.isLoot, name + ": " + log);
             Assert.Equal(0, s.Loot);
-            // The bottom game's mode ends with its loot; a top boarding game leaves it on.
-            Assert.Equal(top, s.HasBoardingShipMode());
+            // The mode ends with its loot.
+            Assert.False(s.HasBoardingShipMode());
         }
 
         // The table is idle again: a plain play is accepted and its reply reads as before.

@@ -250,6 +250,12 @@ public partial class MainManager : Component
             audio?.PlaySound(AssetsPathLibrary.FX_ENTRADA_ABORDAJE);
             if (_alAbordajeManager is not null) yield return _alAbordajeManager.AnimateAlAbordaje(true);
         }
+        else if (!gm.HasBoardingShipMode() && s.alAbordaje && s.cameraIsDown)
+        {
+            // The ship sailed off before this play: the figures leave, the loot waits for its next voyage.
+            s.SetAlAbordaje();
+            if (_alAbordajeManager is not null) yield return _alAbordajeManager.AnimateAlAbordaje(false);
+        }
 
         // 7. Prized lines.
         if (s.Status == "" && gm.HasPrizedLines())

@@ -134,6 +134,39 @@ public class TableControlsTests
     }
 
     [Fact]
+    public void The_boarding_figures_leave_when_a_play_finds_the_ship_sailed_off()
+    {
+        var result = new SlotPlayResult
+        {
+            credits = 50_000,
+            gameStatus = new GameStatus
+            {
+                bonus = new Bonus { total = 1250 },
+                boardingShipMode = new BoardingShipMode { isActive = new() { ["250"] = true, ["500"] = false }, loot = 3000 },
+            },
+        };
+        using var t = new TableStage(new TableStage.Setup { Bets = [250, 500], Bank = 50_000, Result = result });
+        t.Settle(1);
+        Assert.True(t.Boarding.isBraklingsShowing);
+        Assert.True(t.S.alAbordaje);
+        t.AllowSending();
+        t.Http.Reply(200, """
+            {"credits":49750,"playId":"LOSS-1","accumulated":0,"grid":[6,8,7,5,4,8,1,12,3,8,7,5],
+             "gameStatus":{"bonus":{"total":1250,"won":0},"boardingShipMode":{"isActive":{"250":false,"500":false},"loot":3000,"lootIncrement":0,"isLoot":false}}}
+            """);
+        int passes = t.Main.PassesDone;
+        Assert.True(KeyPress.Click(t.Main.btnPlay));
+        t.H.RunUntil(() => t.Http.Sent.Count > 1, 60, "the play request");
+        t.Http.Deliver();
+        t.H.RunUntil(() => t.Main.PassesDone > passes && KeyPress.CanClick(t.Main.btnPlay), 60 * 20, "the play to settle");
+        t.Settle(1);
+        Assert.False(t.S.alAbordaje);
+        Assert.False(t.Boarding.isBraklingsShowing);
+        Assert.Equal(AlAbordajeManager._bottomMaleBraklingPos[0], Xy(t.Boarding._maleBrakling!));
+        Assert.False(t.Boarding._alAbordajeOnImg!.Enabled);
+    }
+
+    [Fact]
     public void Entering_with_the_camera_up_shows_the_figures_low_on_the_screen_even_with_the_mode_off()
     {
         using var t = new TableStage(new TableStage.Setup { CameraDown = false, Bonos = 5 });
