@@ -84,7 +84,7 @@ public sealed class DesktopOptions
         Flag("--top", "with --autoplay: play the top game whenever the bonos allow", o => o.Top = true),
         Flag("--risk", "with --autoplay: risk every gamble as far as the server allows instead of collecting it", o => o.Risk = true),
         Value("--trap", "T1,T2,...", "with --autoplay: apply these play-trap templates (0 to 12, DISTRIBUTION:MODE, or reel stops R1/R2/R3) in turn, one before each normal play (development environment)", (o, v) => (o.Traps, o.Rigs, o.Stops) = TrapList("--trap", v)),
-        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines, counting, won (its win counted and its lines held), meter (halfway through that count) or show (a win tier's show), or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
+        Value("--show-table", "WHAT", "for screenshots: after the --autoplay rounds (none by default) show WHAT and take --screenshot then: idle, top, paytable, trap, bigwin, or one more round's spin, lines, counting, won (its win counted and its lines held), meter (halfway through that count), show (a win tier's show) or collect (a gamble collected, its coins counting), or with --trap the feature it brings, waiting for the player", (o, v) => o.ShowTable = ShowTables.Contains(v) ? v : throw new UsageException($"--show-table shows {string.Join(", ", ShowTables)}, not '{v}'.")),
         Value("--speed", "X", "run the game's clock X times faster (animations, waits, physics in its fixed steps)", (o, v) => o.Speed = Factor("--speed", v)),
         Flag("--crash", "development: stop on an unhandled exception once the game has started, writing a crash report", o => o.Crash = true),
         Value("--minigame", "ID", "development: rig the embedded server into a minigame (krakenMinigame, mapMinigame, lootMinigame, boardingShipMinigame, boardingShipTopMinigame, or selection: a top win before its pick) and open it from the home screen, for screenshots",
@@ -99,7 +99,7 @@ public sealed class DesktopOptions
             }),
     ];
 
-    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "won", "meter", "show", "feature"];
+    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "won", "meter", "show", "feature", "collect"];
 
     /// <summary>A switch: takes no argument.</summary>
     public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));

@@ -37,6 +37,11 @@ public sealed class DesktopSettings
     public (double Gran, double Super, double Mega) WinTierBets { get; init; } = (10, 25, 50);
     /// <summary>Time at the table before the session reminder, and between two; zero switches it off (Client:SessionReminder).</summary>
     public TimeSpan SessionReminder { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>
+    /// Development builds: the table's TRAMPA button; false leaves it off while the play trap still works for
+    /// --trap (Client:PlayTrapButton), for pictures of the game as a player sees it.
+    /// </summary>
+    public bool PlayTrapButton { get; init; } = true;
     /// <summary>Settings handed to the embedded server ("Game:IsApiUp" ...).</summary>
     public Dictionary<string, string?> EmbeddedServer { get; init; } = new();
 
@@ -79,6 +84,7 @@ public sealed class DesktopSettings
             MinigameAutoplay = bool.TryParse(client["MinigameAutoplay"], out var auto) && auto,
             WinTierBets = (Bets(client, "WinTiers:Gran", 10), Bets(client, "WinTiers:Super", 25), Bets(client, "WinTiers:Mega", 50)),
             SessionReminder = Span(client, "SessionReminder", TimeSpan.FromHours(1)),
+            PlayTrapButton = !bool.TryParse(client["PlayTrapButton"], out var trapButton) || trapButton,
             EmbeddedServer = config.GetSection("EmbeddedServer").AsEnumerable(makePathsRelative: true)
                 .Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value),
         };

@@ -109,6 +109,7 @@ public sealed class GameHost : IAsyncDisposable
 
         (Brakmar.Game.Table.WinTiers.GranBets, Brakmar.Game.Table.WinTiers.SuperBets, Brakmar.Game.Table.WinTiers.MegaBets) = settings.WinTierBets;
         Brakmar.Game.UI.SessionClock.Interval = settings.SessionReminder;
+        Brakmar.Game.Content.PlayTrapPanel.ButtonShown = settings.PlayTrapButton;
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
         if (settings.ShowPopup is { } popup) ShowOnHome(engine, popup);

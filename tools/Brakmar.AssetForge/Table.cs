@@ -332,7 +332,7 @@ public static class Table
     /// <summary>The height of each note band at the bottom of a face.</summary>
     public const float PayNoteBand = 110;
 
-    /// <summary>The eight prize lines of the top game over a small 3 x 3 grid: what "a line of three" means.</summary>
+    /// <summary>The eight prize lines of the top game over a small 3 x 3 grid (the machine's own): what "a line of three" means.</summary>
     static void LinesBadge(SKCanvas c, float cx, float cy, float size)
     {
         float cell = size / 3, x0 = cx - size / 2, y0 = cy - size / 2;
@@ -353,7 +353,8 @@ public static class Table
         [
             (Cx(0), Cy(0), Cx(1), Cy(0), Cx(2), Cy(0)), (Cx(0), Cy(1), Cx(1), Cy(1), Cx(2), Cy(1)), (Cx(0), Cy(2), Cx(1), Cy(2), Cx(2), Cy(2)),
             (Cx(0), Cy(0), Cx(1), Cy(1), Cx(2), Cy(2)), (Cx(0), Cy(2), Cx(1), Cy(1), Cx(2), Cy(0)),
-            (Cx(0), Cy(0), Cx(0), Cy(1), Cx(0), Cy(2)), (Cx(1), Cy(0), Cx(1), Cy(1), Cx(1), Cy(2)), (Cx(2), Cy(0), Cx(2), Cy(1), Cx(2), Cy(2)),
+            // The machine's lines 6 to 8: top, dip, top; bottom, rise, bottom; middle, up, middle.
+            (Cx(0), Cy(0), Cx(1), Cy(1), Cx(2), Cy(0)), (Cx(0), Cy(2), Cx(1), Cy(1), Cx(2), Cy(2)), (Cx(0), Cy(1), Cx(1), Cy(0), Cx(2), Cy(1)),
         ];
         for (int i = 0; i < lines.Length; i++)
         {

@@ -14,6 +14,8 @@ namespace Brakmar.Game.Content;
 public static class PlayTrapPanel
 {
     public const string NAME = "PlayTrap";
+    /// <summary>Whether the table shows the TRAMPA button (the panel works without it, for the autoplay's rigs).</summary>
+    public static bool ButtonShown { get; set; } = true;
     static readonly Color Plate = new(0.12f, 0.07f, 0.22f, 0.97f);
     static readonly Color Key = new(0.3f, 0.16f, 0.45f, 1f);
 
@@ -85,6 +87,7 @@ public static class PlayTrapPanel
 
         var open = KeyButton(t, "BtnPlayTrap", "TRAMPA", MainScene.PlayTrapButtonAt, new Vector2(150, 84), 30f);
         open.OnClick.AddListener(() => { if (manager.IsShown) manager.HidePlayTrap(); else manager.ShowPlayTrap(); });
+        open.GameObject.SetActive(ButtonShown);
         return root;
     }
 

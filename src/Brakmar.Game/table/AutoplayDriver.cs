@@ -32,7 +32,8 @@ public sealed class AutoplayOptions
     /// "idle", the "top" game, the "paytable" unfolded, the "trap" panel, a "bigwin"; or play one more round and stop
     /// at a moment of it: "spin" (reels spinning), "lines" (a prized line lit), "counting" (a prize counting into the
     /// marquee), "feature" (the rigged round's bar feature waiting for the player), "won" (its win counted on the
-    /// meter, its lines held), "meter" (halfway through that count), "show" (a win tier's show at its peak).
+    /// meter, its lines held), "meter" (halfway through that count), "show" (a win tier's show at its peak),
+    /// "collect" (the rigged round's gamble collected as COBRAR would, its coins counting into the bank).
     /// </summary>
     public string? Show { get; init; }
     /// <summary>With <see cref="Show"/>: the picture to take once the table shows it (the window saves it and quits).</summary>
@@ -297,15 +298,16 @@ public sealed class AutoplayDriver : Component
             case "top":
                 KeyPress.Click(main.GetComponent<CameraManager>()?.GoUpButton);
                 break;
-            case "spin" or "lines" or "counting" or "feature" or "won" or "meter" or "show":
+            case "spin" or "lines" or "counting" or "feature" or "won" or "meter" or "show" or "collect":
                 _bonosAtPress = main.GetComponent<ButtonsManager>()?.BonosText?.Text ?? "";
                 if (Options.Traps.Length + Options.Rigs.Length + Options.Stops.Length == 0 && what != "spin" && Engine.Find(PlayTrapPanel.NAME) is not null)
                 {
                     // Without a rig of its own the round is made to show what was asked: a prize line, a tier's
                     // prize (watermelons pay 20 bets), or bonos to count.
                     bool line = what is "lines" or "won" or "meter" or "show";
-                    main.playTrapDistribution = line ? "1" : "11";
-                    main.playTrapMode = what == "show" ? "5" : line ? "2" : "3";
+                    // A collect shows a double-or-bonus on plums (8 bets) paying its first quarter.
+                    main.playTrapDistribution = what == "collect" ? "3" : line ? "1" : "11";
+                    main.playTrapMode = what == "show" ? "5" : line || what == "collect" ? "2" : "3";
                 }
                 else if (!ApplyNextTrap(main)) return;
                 if (!KeyPress.Click(main.btnPlay)) return;
@@ -320,6 +322,25 @@ public sealed class AutoplayDriver : Component
         Finished = true;
         _showPhase = what;
         _showAt = Engine.Time.Now;
+    }
+
+    string? _bankAtCollect;
+
+    /// <summary>Presses the gamble's COBRAR once it waits, then tells when the bank has begun to take the coins.</summary>
+    bool Collecting(MainManager main, GameState s)
+    {
+        var bank = main.GetComponent<ButtonsManager>()?.BankText;
+        if (_bankAtCollect is null)
+        {
+            if (s.Status is not (GameState.DOUBLE_OR_BONUS or GameState.UP_OR_BONUS) || !FeatureWaits(main, s)) return false;
+            var collect = s.Status == GameState.DOUBLE_OR_BONUS
+                ? main.GetComponent<DoubleOrBonusManager>()?.CollectButton
+                : main.GetComponent<UpOrBonusManager>()?.CollectButton;
+            if (!KeyPress.Click(collect)) return false;
+            _bankAtCollect = bank?.Text ?? "";
+            return false;
+        }
+        return bank?.Text is { } shown && shown != _bankAtCollect && s.gameInProcess;
     }
 
     /// <summary>The bar feature's answer button (collect, stand, or play for holds) has grown in and takes a press.</summary>
@@ -359,6 +380,7 @@ public sealed class AutoplayDriver : Component
             "show" => WinShowOf() is { ShowCounted: true } ws && ws.ShowObject is not null && (_showPeak ??= Engine.Time.Now) <= Engine.Time.Now - 0.4,
             // A bar feature (the --trap's) settled and waiting for the player's answer.
             "feature" => main is not null && FeatureWaits(main, s),
+            "collect" => main is not null && Collecting(main, s),
             _ => since >= 1.0 && !s.gameInProcess && !s.paytableIsDeploying && !s.cameraIsMoving,
         };
         if (!now && since < SHOW_WAIT)
