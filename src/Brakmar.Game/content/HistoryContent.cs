@@ -56,7 +56,8 @@ public static class HistoryContent
                      ("PrizeCaption", "PREMIO", 60, 160, TextAlign.Right), ("GameCaption", "JUEGO", 282, 256, TextAlign.Center),
                  })
             UiKit.Text(header, name, caption, new Vector2(x, RowTop + 62), new Vector2(width, 40), 28f, soft, align);
-        UiKit.Text(header, "Page", "", new Vector2(0, RowTop - 8 * RowStep - 10), new Vector2(400, 50), 30f, soft);
+        // Beneath the play's lines: between the page buttons the window covers it.
+        UiKit.Text(header, "Page", "", new Vector2(0, -748), new Vector2(400, 40), 26f, soft);
 
         var detail = new GameObject(root.Engine, "Detail", root.Transform).Transform;
         detail.LocalPosition = new Vector3(0, -360, 0);
