@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using Microsoft.Extensions.Configuration;
 
 namespace Brakmar.Hosting;
 
@@ -59,6 +60,15 @@ static class ServiceCommandLine
         foreach (var setting in result.GetValue<string[]>(SettingOption) ?? []) args.Add("--" + setting);
         return [.. args];
     }
+
+    /// <summary>A one-shot command's settings: the service's appsettings.json beside the program, the environment,
+    /// then the line (<see cref="ConfigurationArgs"/>), as the service itself would read them.</summary>
+    public static IConfigurationRoot CommandConfiguration(string[] args) => new ConfigurationBuilder()
+        .SetBasePath(AppContext.BaseDirectory)
+        .AddJsonFile("appsettings.json", optional: true)
+        .AddEnvironmentVariables()
+        .AddCommandLine(args)
+        .Build();
 
     /// <summary>The line with each <c>--Section:Key=value</c> or <c>--Section:Key value</c> turned into the hidden
     /// setting option, or the problem with it.</summary>

@@ -56,12 +56,7 @@ public static class AdminCommands
 
     public static async Task<int> RunAsync(string what, string[] args, TextWriter output, TextWriter error)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(args)
-            .Build();
+        var config = ServiceCommandLine.CommandConfiguration(args);
         var key = config["code"] ?? config["player"] ?? "";
         try
         {

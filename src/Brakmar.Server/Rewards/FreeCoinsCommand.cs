@@ -35,12 +35,7 @@ public static class FreeCoinsCommand
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables()
-            .AddCommandLine(args)
-            .Build();
+        var config = ServiceCommandLine.CommandConfiguration(args);
         var player = config["player"];
         var title = config["title"] ?? "Monedas gratis";
         var message = config["message"] ?? "¡Un regalo para ti! Recoge tus monedas.";
