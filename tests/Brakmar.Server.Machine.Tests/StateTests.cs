@@ -140,3 +140,41 @@ public class StoredStateTests
         Assert.NotNull(Fx.Machine.InitialStatus(state, new Wallet(10_000, 0)));
     }
 }
+
+public class GivenStateTests
+{
+    // A turn hands back a state that shares the given one's arrays, dictionaries and audit; no later turn may change
+    // them. Every state a session passed through still reads, at the end, as it read when it was handed in.
+    [Theory]
+    [InlineData(0, PlayPolicy.Best)]
+    [InlineData(300, PlayPolicy.Modified)]
+    public void No_turn_changes_a_state_it_was_given(int topPerMille, PlayPolicy policy)
+    {
+        var machine = new SlotMachine(new MachineOptions());
+        var settings = new Simulation.SimulationSettings(0, 3, 1000, topPerMille, Simulation.GambleChoice.Random, Policy: policy);
+        var rng = new SeededRandomSource(3);
+        var state = MachineState.New();
+        var wallet = new Wallet(long.MaxValue / 4, long.MaxValue / 4);
+        var given = new List<(MachineState State, string Json)>();
+        for (int round = 0; round < 4000; round++)
+        {
+            bool top = rng.Next(1000) < topPerMille;
+            var request = new MachineRequest(top ? MachineAction.PlayTop : MachineAction.Play, top ? Fx.Top(1000) : Fx.Bottom(1000));
+            while (true)
+            {
+                given.Add((state, Api.MachineStateJson.Write(state)));
+                var o = machine.Handle(state, wallet, request, rng);
+                Assert.True(o.Accepted);
+                foreach (var l in o.Ledger) wallet = new Wallet(wallet.Coins + l.CoinsDelta, wallet.BonosUnits + l.BonosUnitsDelta);
+                state = o.State;
+                if (state.Pending == Pending.None) break;
+                request = Simulation.HandlerDriver.Answer(machine, state, o.Reply!, rng, settings);
+            }
+        }
+        Assert.All(given, g => Assert.Equal(g.Json, Api.MachineStateJson.Write(g.State)));
+        // The session went through what a turn changes: the mode on and off, its loot paid, audited choices.
+        Assert.Contains(given, g => g.State.IsBoarding(1000));
+        Assert.Contains(given, g => g.State.LootPaid);
+        Assert.True(state.Audit.BallGames > 0);
+    }
+}

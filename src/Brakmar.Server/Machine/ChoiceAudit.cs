@@ -124,6 +124,18 @@ public sealed class ChoiceAudit
         }
     }
 
+    /// <summary>Whether this reads as its clone would: a stream of each kind, each with a log for every fraction.</summary>
+    internal bool IsWellFormed
+    {
+        get
+        {
+            if (Streams is not { Length: var n } || n != Kinds) return false;
+            foreach (var s in Streams)
+                if (s?.LogRatios is not { Length: var m } || m != Fractions.Length || s.WindowNumber < 1) return false;
+            return true;
+        }
+    }
+
     public ChoiceAudit Clone()
     {
         var c = (ChoiceAudit)MemberwiseClone();

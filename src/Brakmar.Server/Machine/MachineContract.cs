@@ -61,7 +61,7 @@ public enum MachineAction
 public sealed record MachineRequest(MachineAction Action, object Body, string? MinigameId = null);
 
 /// <summary>One coin and bono movement of a play.</summary>
-public sealed record LedgerEntry(string Reason, long CoinsDelta, long BonosUnitsDelta);
+public readonly record struct LedgerEntry(string Reason, long CoinsDelta, long BonosUnitsDelta);
 
 /// <summary>
 /// The result of one request. When refused: Accepted false, ErrorCode a catalogue number, the input state

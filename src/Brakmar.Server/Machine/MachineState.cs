@@ -108,6 +108,28 @@ public sealed class MachineState
 
     static int[] Three(int[]? a) => a is { Length: 3 } ? (int[])a.Clone() : [0, 0, 0];
 
+    /// <summary>
+    /// The copy a turn works on: its own fields, but the arrays, dictionaries and audit of this state, which the turn
+    /// replaces before it changes them (a full clone was a fifth of what a play allocated). Read as <see cref="Clone"/>
+    /// reads a stored state.
+    /// </summary>
+    internal MachineState Successor()
+    {
+        var c = (MachineState)MemberwiseClone();
+        c.PlayId ??= "";
+        c.MinigameId ??= "";
+        if (Stops is not { Length: 3 }) c.Stops = [0, 0, 0];
+        if (AdvancesSequence is not { Length: 3 }) c.AdvancesSequence = [0, 0, 0];
+        if (SuggestedHolds is not { Length: 3 }) c.SuggestedHolds = [0, 0, 0];
+        c.Turns ??= [];
+        c.TurnTypes ??= [];
+        c.WinSequence ??= [];
+        c.BoardingActive ??= new();
+        c.Loot ??= new();
+        if (Audit is null || !Audit.IsWellFormed) c.Audit = Audit?.Clone() ?? new();
+        return c;
+    }
+
     public static string BetKey(long bet) =>
         bet % 250 == 0 && (ulong)(bet / 250) < (ulong)KnownKeys.Length ? KnownKeys[bet / 250] ??= Key(bet) : Key(bet);
 
@@ -126,8 +148,8 @@ public sealed class MachineState
         Pending = Pending.None;
         PlayId = "";
         TotalAdvances = 0;
-        AdvancesSequence = [0, 0, 0];
-        SuggestedHolds = [0, 0, 0];
+        if (!IsZero(AdvancesSequence)) AdvancesSequence = [0, 0, 0];
+        if (!IsZero(SuggestedHolds)) SuggestedHolds = [0, 0, 0];
         Rung = 0;
         Up = false;
         Remaining = 0;
@@ -144,4 +166,6 @@ public sealed class MachineState
         Revealed = 0;
         Pocket = 0;
     }
+
+    static bool IsZero(int[] a) => a is [0, 0, 0];
 }

@@ -43,14 +43,28 @@ internal static class Replies
     }
 
     /// <summary>The bottom paying row as a prized line: positions 3r + 1 of the reels that form the prize.</summary>
-    public static PrizedLine BottomLine(BottomWin w, long bet, int figure) => new()
+    public static PrizedLine BottomLine(BottomWin w, long bet, int figure)
     {
-        lineNumber = 1,
-        payout = w.Multiplier * bet,
-        sequence = Enumerable.Range(0, 3).Where(r => (w.Mask & (1 << r)) != 0).Select(r => 3 * r + 1).ToList(),
-        wild = [],
-        symbol = figure,
-    };
+        var sequence = new List<int>(3);
+        for (int r = 0; r < 3; r++)
+            if ((w.Mask & (1 << r)) != 0) sequence.Add(3 * r + 1);
+        return new() { lineNumber = 1, payout = w.Multiplier * bet, sequence = sequence, wild = [], symbol = figure };
+    }
+
+    /// <summary>The top grid's positions (0 to 8) of the lines, each once, in the order the lines first name them.</summary>
+    public static int[] TopPositions(List<PrizedLine> lines)
+    {
+        Span<int> found = stackalloc int[9];
+        int n = 0, seen = 0;
+        foreach (var line in lines)
+            foreach (var p in line.sequence!)
+                if ((seen & 1 << p) == 0)
+                {
+                    seen |= 1 << p;
+                    found[n++] = p;
+                }
+        return found[..n].ToArray();
+    }
 
     public static List<PrizedLine> TopLines(int[] grid, int mask, long bet)
     {

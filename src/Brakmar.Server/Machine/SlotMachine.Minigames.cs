@@ -84,10 +84,10 @@ public sealed partial class SlotMachine
                     else
                     {
                         coins = S.LootAt(bet);
-                        S.Loot[MachineState.BetKey(bet)] = 0;
+                        SetLoot(MachineState.BetKey(bet), 0);
                         S.LootPaid = true;
                         // The bottom game's boarding ends with its loot.
-                        if (S.MinigameId == BoardingBottomId) S.BoardingActive[MachineState.BetKey(bet)] = false;
+                        if (S.MinigameId == BoardingBottomId) SetBoarding(MachineState.BetKey(bet), false);
                     }
                     break;
                 }
@@ -170,7 +170,7 @@ public sealed partial class SlotMachine
 
         void AuditBall(int reported, long bet)
         {
-            var a = S.Audit;
+            var a = Audit;
             a.BallGames++;
             if (reported != S.Pocket) a.BallOffPocket++;
             long loot = S.LootAt(bet);
@@ -188,13 +188,13 @@ public sealed partial class SlotMachine
 
         void AuditHidden(double x, double mean)
         {
-            S.Audit.HiddenChoices++;
+            Audit.HiddenChoices++;
             Observe(ChoiceKind.Hidden, x, mean);
         }
 
         void Observe(ChoiceKind kind, double x, double mean)
         {
-            if (S.Audit.Observe(kind, x, mean)) Alert = ChoiceAlert.From(S.Audit);
+            if (Audit.Observe(kind, x, mean)) Alert = ChoiceAlert.From(S.Audit);
         }
 
         /// <summary>The minigame record: its id and what the client may see of its deal. The ball game carries its

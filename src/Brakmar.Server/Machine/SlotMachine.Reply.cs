@@ -11,9 +11,9 @@ public sealed partial class SlotMachine
 
         Dictionary<string, bool> BoardingByBet()
         {
-            var active = new Dictionary<string, bool>(_m.Bets.Length);
-            foreach (var b in _m.Bets) active[MachineState.BetKey(b)] = S.IsBoarding(b);
-            return active;
+            int mask = 0;
+            for (int i = 0; i < _m.Bets.Length; i++) if (S.IsBoarding(_m.Bets[i])) mask |= 1 << i;
+            return _m.BoardingReply(mask);
         }
 
         GameStatus Status()
@@ -38,7 +38,7 @@ public sealed partial class SlotMachine
                     {
                         playId = S.PlayId,
                         totalAdvances = S.TotalAdvances,
-                        reelsAutomaticSequence = (int[])S.AdvancesSequence.Clone(),
+                        reelsAutomaticSequence = S.AdvancesSequence,
                         grid = Replies.AdvancesGrid(strips, S.Stops),
                     };
                     break;
@@ -46,7 +46,7 @@ public sealed partial class SlotMachine
                     status.retentions = new Retentions
                     {
                         playId = S.PlayId,
-                        sugestedRetentions = (int[])S.SuggestedHolds.Clone(),
+                        sugestedRetentions = S.SuggestedHolds,
                         grid = Replies.BottomGrid(strips, S.Stops),
                     };
                     break;
@@ -82,7 +82,7 @@ public sealed partial class SlotMachine
                 finished = _finished,
                 grid = _grid,
                 lines = _lines,
-                reels = _grid is null ? null : (int[])S.Stops.Clone(),
+                reels = _grid is null ? null : S.Stops,
             };
             // Written as it is: a node costs the record's text twice over and a parse between.
             if (_minigame is null && _shape == ReplyShape.Slot) return result;

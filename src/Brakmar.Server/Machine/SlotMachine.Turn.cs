@@ -5,13 +5,19 @@ namespace Brakmar.Server.Machine;
 
 public sealed partial class SlotMachine
 {
-    /// <summary>One request worked on a copy of the state; the outcome is built from it at the end.</summary>
+    /// <summary>
+    /// One request worked on a copy of the state; the outcome is built from it at the end. The copy shares the given
+    /// state's arrays, dictionaries and audit: a turn replaces an array rather than change it, and copies a dictionary
+    /// or the audit before its first change.
+    /// </summary>
     private sealed partial class Turn
     {
         readonly SlotMachine _m;
         readonly IRandomSource? _rng;
         public readonly MachineState S;
-        public readonly List<LedgerEntry> Ledger = [];
+        // Most plays move coins twice (stake, prize).
+        public readonly List<LedgerEntry> Ledger = new(2);
+        bool _ownBoarding, _ownLoot, _ownAudit;
         /// <summary>Set when this request made the player's choices improbable for an honest client.</summary>
         public ChoiceAlert? Alert;
         long _coins, _units;
@@ -38,6 +44,30 @@ public sealed partial class SlotMachine
 
         IRandomSource Rng => _rng!;
         MachineRules Rules => _m.Rules;
+
+        void SetBoarding(string key, bool on)
+        {
+            if (S.BoardingActive.TryGetValue(key, out var was) && was == on) return;
+            if (!_ownBoarding) { S.BoardingActive = new Dictionary<string, bool>(S.BoardingActive); _ownBoarding = true; }
+            S.BoardingActive[key] = on;
+        }
+
+        void SetLoot(string key, long loot)
+        {
+            if (S.Loot.TryGetValue(key, out var was) && was == loot) return;
+            if (!_ownLoot) { S.Loot = new Dictionary<string, long>(S.Loot); _ownLoot = true; }
+            S.Loot[key] = loot;
+        }
+
+        /// <summary>The audit, this turn's own copy once it is to change.</summary>
+        ChoiceAudit Audit
+        {
+            get
+            {
+                if (!_ownAudit) { S.Audit = S.Audit.Clone(); _ownAudit = true; }
+                return S.Audit;
+            }
+        }
 
         void Move(string reason, long coins, long units)
         {
@@ -95,7 +125,7 @@ public sealed partial class SlotMachine
             Span<int> stops = stackalloc int[3];
             if (trap is { Stops: { } fixedStops }) fixedStops.CopyTo(stops);
             else for (int r = 0; r < 3; r++) stops[r] = MachineRules.DrawStop(Rng);
-            stops.CopyTo(S.Stops);
+            S.Stops = stops.ToArray();
             if (top) TopSpin(bet, trap);
             else BottomSpin(bet, trap);
             return 0;
@@ -103,8 +133,8 @@ public sealed partial class SlotMachine
 
         void SwitchBoardingOn(string key)
         {
-            S.BoardingActive[key] = true;
-            if (!S.Loot.ContainsKey(key)) S.Loot[key] = 0;
+            SetBoarding(key, true);
+            if (!S.Loot.ContainsKey(key)) SetLoot(key, 0);
         }
 
         // After nudges or a held spin the new window pays as it stands; it never offers another feature.
@@ -123,14 +153,14 @@ public sealed partial class SlotMachine
             string key = MachineState.BetKey(bet);
             // The mode switches on, or sails off, before the play; a rigged play leaves it be unless it asks for it.
             if (trap is { BoardingOn: true } && !S.IsBoarding(bet)) SwitchBoardingOn(key);
-            else if (trap is null && S.IsBoarding(bet)) { if (MachineRules.DrawBoardingEnd(Rng)) S.BoardingActive[key] = false; }
+            else if (trap is null && S.IsBoarding(bet)) { if (MachineRules.DrawBoardingEnd(Rng)) SetBoarding(key, false); }
             else if (trap is null && MachineRules.DrawBoardingOn(Rng)) SwitchBoardingOn(key);
             // The play that switches the mode on adds to the loot too, so its own ball game has loot to pay.
             if (S.IsBoarding(bet))
             {
                 long loot = S.LootAt(bet);
                 long inc = MachineRules.LootIncrement(bet, loot);
-                S.Loot[key] = loot + inc;
+                SetLoot(key, loot + inc);
                 S.LootIncrement = inc;
             }
             _grid = Replies.BottomGrid(t.Strips, S.Stops);
@@ -227,7 +257,7 @@ public sealed partial class SlotMachine
             int mask = t.LineMask[ci];
             if (mask == 0) return;
             _lines = Replies.TopLines(_grid, mask, bet);
-            S.WinSequence = [.. _lines.SelectMany(l => l.sequence!).Distinct()];
+            S.WinSequence = Replies.TopPositions(_lines);
             long units = t.BonosLines[ci] * bet;
             if (units > 0)
             {
@@ -304,7 +334,9 @@ public sealed partial class SlotMachine
             if (sum != body.usedAdvances || sum > S.TotalAdvances) return MachineErrors.BadRequest;
             var t = Rules.Bottom(S.Rich);
             S.ClearPending();
-            for (int r = 0; r < 3; r++) S.Stops[r] = ((S.Stops[r] - sel[r]) % ReelStrips.Length + ReelStrips.Length) % ReelStrips.Length;
+            var moved = new int[3];
+            for (int r = 0; r < 3; r++) moved[r] = ((S.Stops[r] - sel[r]) % ReelStrips.Length + ReelStrips.Length) % ReelStrips.Length;
+            S.Stops = moved;
             SettleMovedWindow(t);
             return 0;
         }
@@ -325,8 +357,10 @@ public sealed partial class SlotMachine
             if (held > 2) return MachineErrors.BadRequest;
             var t = Rules.Bottom(S.Rich);
             S.ClearPending();
+            var spun = (int[])S.Stops.Clone();
             for (int r = 0; r < 3; r++)
-                if (sel[r] == 0) S.Stops[r] = MachineRules.DrawStop(Rng);
+                if (sel[r] == 0) spun[r] = MachineRules.DrawStop(Rng);
+            S.Stops = spun;
             SettleMovedWindow(t);
             return 0;
         }

@@ -41,6 +41,7 @@ public sealed partial class SlotMachine
         if (options.MaxDoubleSteps < 1 || options.MaxUpSteps < 1) throw new ArgumentException("gamble caps must be at least 1", nameof(options));
         _options = options;
         _bets = (long[])options.Bets.Clone();
+        if (_bets.Length <= 12) _boardingReplies = new Dictionary<string, bool>?[1 << _bets.Length];
         Rules = new MachineRules(MathCache.GetOrAdd((options.TargetRtp, options.BonoValueCoins), k => new MachineMath(k.Item1, k.Item2)),
             options.MaxUpSteps, options.MaxDoubleSteps);
         // Replies carry coins in 32-bit fields.
@@ -57,7 +58,7 @@ public sealed partial class SlotMachine
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(rng);
-        var turn = new Turn(this, state.Clone(), wallet, rng);
+        var turn = new Turn(this, state.Successor(), wallet, rng);
         int error = turn.Run(request);
         if (error != 0) return new MachineOutcome(false, error, null, state, []);
         return new MachineOutcome(true, 0, turn.BuildReply(), turn.S, turn.Ledger) { Alert = turn.Alert };
@@ -67,7 +68,7 @@ public sealed partial class SlotMachine
     public object InitialStatus(MachineState state, Wallet wallet)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var turn = new Turn(this, state.Clone(), wallet, null);
+        var turn = new Turn(this, state.Successor(), wallet, null);
         return turn.BuildInitialStatus();
     }
 
@@ -80,6 +81,23 @@ public sealed partial class SlotMachine
     }
 
     internal long[] Bets => _bets;
+
+    // The reply's boarding flags by bet, one per set of bets in the mode, made when first asked for: replies are
+    // written, never changed, so they share them.
+    readonly Dictionary<string, bool>?[]? _boardingReplies;
+
+    internal Dictionary<string, bool> BoardingReply(int mask)
+    {
+        if (_boardingReplies is not { } replies) return BoardingFlags(mask);
+        return Volatile.Read(ref replies[mask]) ?? Interlocked.CompareExchange(ref replies[mask], BoardingFlags(mask), null) ?? replies[mask]!;
+    }
+
+    Dictionary<string, bool> BoardingFlags(int mask)
+    {
+        var flags = new Dictionary<string, bool>(_bets.Length);
+        for (int i = 0; i < _bets.Length; i++) flags[MachineState.BetKey(_bets[i])] = (mask & 1 << i) != 0;
+        return flags;
+    }
 
     /// <summary>A fresh identifier of 132 random bits from the play's random source, URL-safe.</summary>
     internal static string NewPlayId(IRandomSource rng)

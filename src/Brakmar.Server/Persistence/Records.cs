@@ -80,7 +80,7 @@ public sealed class StateJson : IEquatable<StateJson>
 }
 
 /// <summary>A coin and bono movement; every balance change goes through one.</summary>
-public sealed record LedgerMove(string Reason, long CoinsDelta, long BonosUnitsDelta);
+public readonly record struct LedgerMove(string Reason, long CoinsDelta, long BonosUnitsDelta);
 
 public sealed record LedgerRow(long Id, DateTimeOffset At, string Reason, long CoinsDelta, long BonosUnitsDelta, long CoinsAfter, long BonosUnitsAfter);
 
