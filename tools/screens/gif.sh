@@ -2,7 +2,7 @@
 # Records docs/brakmar.gif from real play under Xvfb: the game recording itself (--record) while its developer
 # driver presses the buttons a cautious player would, the embedded server dealing rounds the play trap rigs (its
 # TRAMPA button stays off the table). Three takes, joined: the bottom game (a line won, a double-or-bonus
-# collected, a MEGA PREMIO), the top game (two lines won, SÚPER PREMIO) and the Map played to its end.
+# collected, GRAN and MEGA PREMIO), the top game (two lines won, SÚPER PREMIO) and the Map played to its end.
 # Needs xvfb-run and ImageMagick. Usage: tools/screens/gif.sh [OUT.gif]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -10,7 +10,7 @@ out="${1:-$root/docs/brakmar.gif}"
 work="$(mktemp -d)"
 if [ "${KEEP:-}" = 1 ]; then echo "working in $work"; else trap 'rm -rf "$work"' EXIT; fi
 dotnet build -v q "$root/src/Brakmar.Desktop" >/dev/null
-fps=${FPS:-6}
+fps=${FPS:-5}
 take() {
   local name=$1; shift
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --no-build --project "$root/src/Brakmar.Desktop" -- \
@@ -19,7 +19,7 @@ take() {
   [ -f "$work/$name.gif" ] && echo "  $name: $(grep -o 'Recorded [0-9]* frames' "$work/$name.log")" || { echo "  $name: no recording"; exit 1; }
 }
 # The driver plays the rounds in order, one rig before each, and stops the recording when they are done.
-take bottom --after 0.2 --for 40 --autoplay 3 --trap 1:2,3:2,1:6 &
+take bottom --after 0.2 --for 50 --autoplay 4 --trap 1:2,3:2,1:3,1:6 &
 take top --after 2.5 --for 14 --autoplay 1 --top --trap 0/14/7 &
 take map --after 8 --for 13 --minigame mapMinigame --Client:MinigameAutoplay=true &
 wait

@@ -26,7 +26,7 @@ shots=(
   "selection|-|-|--minigame selection --after 16"
   "kraken|-|-|--minigame krakenMinigame --after 20"
   "map-end|-|-|--minigame mapMinigame $self --after 19"     # the Map played to its end, its prize counted
-  "loot|-|-|--minigame lootMinigame --after 16"
+  "loot|-|-|--minigame lootMinigame --after 19"
   "shop|8|s|$nodaily --after 13"
   "help|-|-|$nodaily --show-popup HELP --after 10"
 )
