@@ -27,6 +27,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     /// <summary>A throw found takes at most this many steps to reach its pocket or come back (eight seconds):
     /// the slow rolls that a force at random sometimes gives are left out.</summary>
     public const int LONGEST_THROW_STEPS = 480;
+    /// <summary>A search's target when the reply names no pocket.</summary>
+    const int ANY_POCKET = -3;
     public static readonly string[] btnImagesPath = ["lanzalabola_bottom", "lanzalabola_bottom_light"];
     public static readonly string[] botinImagesPath = ["multiplicador-botin-01", "multiplicador-botin-02"];
     public static readonly string[] botinMultiplierImagesPath = ["bolita-botin-01", "bolita-botin-02"];
@@ -60,8 +62,10 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     Routine? _buttonBlink, _prizeBlink, _winnerBlink;
     Quaternion _launchRotation = Quaternion.Identity;
     ThrowLab? _lab;
-    /// <summary>The throw found for the next press, and the one the ball is playing.</summary>
-    Trajectory? _next, _flight;
+    /// <summary>The throw found for the next press, the one the ball is playing, and the one that follows a throw
+    /// that rolls back (from where that one stops).</summary>
+    Trajectory? _next, _flight, _afterReturn;
+    Routine? _search;
     int _flightStep;
     string _minigameId = Constants.ABORDAJE_BOT_MINIGAME_ID;
 
@@ -173,7 +177,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         if (rb is not null)
         {
             _lab = new ThrowLab();
-            StartRoutine(FindThrow(_lab.Rest, mayRollBack: true));
+            _search = StartRoutine(FindThrows());
         }
         var state = GameManager.Instance.gameStatus;
         var r = state.slotPlayResult;
@@ -361,15 +365,17 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         {
             // Found while the displays filled, or while the ball rolled back: a press seldom waits for it.
             yield return Wait.Until(() => _next is not null);
+            // What was found by now is thrown; the search for a throw that rolls back ends here.
+            StopRoutine(_search);
             _flight = _next!;
-            _next = null;
+            _next = _afterReturn;
+            _afterReturn = null;
             _flightStep = 0;
             LastForce = _flight.Force;
             // The ball is moved by the throw found, not by this world's physics, which would write its own pose over it.
             rb.Constraints = FreezeConstraints.All;
             rb.IsKinematic = true;
             rb.Transform.Rotation = _launchRotation;
-            if (_flight.Outcome == ThrowOutcome.RETURNED && _lab is not null) StartRoutine(FindThrow(_flight.End, mayRollBack: false));
         }
         initTime = Now;
         PlatformLog.Info("InitTime: " + initTime);
@@ -380,28 +386,66 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     }
 
     /// <summary>
-    /// Tries throws from <paramref name="start"/> in the lab until one ends in the pocket, with forces drawn as a
-    /// throw's are; with <paramref name="mayRollBack"/>, one time in about nine (as often as a force at random
-    /// does) a throw that rolls back to the launcher is looked for instead.
+    /// Finds the throws of this game before the first press: one into the pocket, then, one time in about nine (as
+    /// often as a force at random does), one that rolls back to the launcher together with one from where it stops
+    /// into the pocket. From some of the places a ball stops no force reaches some pockets, so a throw that rolls
+    /// back is taken only with its follow-up found, and only if that was done before the press: the press never
+    /// waits for it.
     /// </summary>
-    IEnumerator FindThrow(BallState start, bool mayRollBack)
+    IEnumerator FindThrows()
     {
-        const int anyPocket = -3;
-        int wanted = pocket >= 0 ? pocket : anyPocket;
-        int target = mayRollBack && rnd.NextDouble() < NATURAL_RETURN_SHARE ? ThrowOutcome.RETURNED : wanted;
+        // Drawn first, so the game's other draws do not depend on how long the search takes.
+        bool rollBack = rnd.NextDouble() < NATURAL_RETURN_SHARE;
+        int wanted = pocket >= 0 ? pocket : ANY_POCKET;
         var forces = NewThrowRandom();
-        for (int tries = 0; _lab is not null; tries++)
+        while (_lab is not null)
         {
             Trajectory? found = null;
-            yield return _lab.Throw(start, _launchRotation, forces.Next(MIN_FORCE, MAX_FORCE + 1), t => found = t, LAB_STEPS_PER_FRAME);
-            if (found is not null && found.EventStep <= LONGEST_THROW_STEPS && (found.Outcome == target || target == anyPocket && found.Outcome >= 0))
+            yield return Search(_lab.Rest, wanted, forces, allowSlow: true, t => found = t);
+            if (found is not null)
             {
                 _next = found;
+                break;
+            }
+            PlatformLog.Info("No throw reaches pocket " + pocket);
+        }
+        if (!rollBack || _lab is null) yield break;
+        var backForces = NewThrowRandom();
+        Trajectory? back = null, after = null;
+        yield return Search(_lab.Rest, ThrowOutcome.RETURNED, backForces, allowSlow: false, t => back = t);
+        if (back is null) yield break;
+        yield return Search(back.End, wanted, backForces, allowSlow: false, t => after = t);
+        if (after is null || Throws > 0) yield break;
+        _afterReturn = after;
+        _next = back;
+    }
+
+    /// <summary>
+    /// Tries throws from <paramref name="start"/> in the lab, each force of the range at most once and drawn as a
+    /// throw's is, until one ends in <paramref name="target"/> (a pocket, any pocket, or back at the launcher)
+    /// within <see cref="LONGEST_THROW_STEPS"/>; with <paramref name="allowSlow"/> a slower one rather than none.
+    /// </summary>
+    IEnumerator Search(BallState start, int target, Random forces, bool allowSlow, Action<Trajectory?> into)
+    {
+        var tried = new bool[MAX_FORCE - MIN_FORCE + 1];
+        Trajectory? slow = null;
+        for (int left = tried.Length; left > 0 && _lab is not null; left--)
+        {
+            // The first draw is the plain one; a force already tried gives way to the next untried one.
+            int k = forces.Next(MIN_FORCE, MAX_FORCE + 1) - MIN_FORCE;
+            while (tried[k]) k = (k + 1) % tried.Length;
+            tried[k] = true;
+            Trajectory? t = null;
+            yield return _lab.Throw(start, _launchRotation, MIN_FORCE + k, r => t = r, LAB_STEPS_PER_FRAME);
+            if (t is null || !(t.Outcome == target || target == ANY_POCKET && t.Outcome >= 0)) continue;
+            if (t.EventStep <= LONGEST_THROW_STEPS)
+            {
+                into(t);
                 yield break;
             }
-            // Rolling back is the rarer end: past a few hundred tries the ball is thrown into its pocket at once.
-            if (tries > 300) target = wanted;
+            if (allowSlow) slow ??= t;
         }
+        into(slow);
     }
 
     /// <summary>The ball plays the throw found, one physics step at a time.</summary>

@@ -141,6 +141,29 @@ public class BallTests
         Assert.Contains("\"turn\":3", stage.Body());
     }
 
+    // The pocket, the seed of the throws tried: the first throw found that rolls back stops where no force reaches
+    // that pocket (the game waited for ever for the throw after it), or finding the one after it took seconds.
+    [Theory]
+    [InlineData(2, 16)]
+    [InlineData(3, 17)]
+    [InlineData(2, 54)]
+    [InlineData(3, 31)]
+    public void A_throw_that_rolls_back_is_kept_only_when_a_throw_from_where_it_stops_reaches_the_pocket(int pocket, int seed)
+    {
+        using var ball = new Ball([1, 2, -1, 3, 2], pocket: pocket, seed: seed, rollBackFirst: true);
+        var stage = ball.Stage;
+        stage.Server.Reply(Replies.Ended(1000));
+        for (int press = 1; press <= 2 && !ball.Game.ballHasCrossedTheLine; press++)
+        {
+            ball.WaitForThrow();
+            Assert.True(ball.Game.ThrowReady, "throw " + press + " is found by the time it may be made");
+            stage.Press(KeyPress.SPACE);
+            Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine || ball.Game.canThrowBall, 20), "throw " + press + " ends");
+        }
+        Assert.True(ball.Game.ballHasCrossedTheLine, "the ball lands");
+        Assert.Equal(pocket, ball.Game.DisplayIndex);
+    }
+
     public static TheoryData<string, int, int, long, int, bool, int, string, string, long> Prizes => new()
     {
         // name, initial bonus prize, slot, loot, loot increment, truncated, bonos won,
