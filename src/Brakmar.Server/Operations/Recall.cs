@@ -37,7 +37,8 @@ public static class RecallEntries
     };
 
     public static RecallWrite Of(MachineRequest request, MachineState before, MachineOutcome outcome, ReadOnlyMemory<byte> reply) =>
-        new(KindOf(request.Action), FeatureOf(before, outcome.State), ChoiceOf(request.Body), PlayIdOf(reply.Span), outcome.State.Bet, reply);
+        new(KindOf(request.Action), FeatureOf(before, outcome.State), ChoiceOf(request.Body),
+            outcome.Reply is SlotPlayResult { playId: { } id } ? id : PlayIdOf(reply.Span), outcome.State.Bet, reply);
 
     /// <summary>
     /// The feature or minigame a step answers, or else the one a play opens; empty for a plain play. The selection

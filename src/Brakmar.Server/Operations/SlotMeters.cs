@@ -63,12 +63,13 @@ public sealed class SlotMeters : IDisposable
     public void Play(MachineAction action, MachineState before, MachineState after, IReadOnlyList<LedgerEntry> moves)
     {
         long coinsIn = 0, coinsOut = 0, unitsIn = 0, unitsOut = 0;
-        foreach (var m in moves)
+        for (var i = 0; i < moves.Count; i++)
         {
+            var m = moves[i];
             if (m.CoinsDelta < 0) coinsIn -= m.CoinsDelta; else coinsOut += m.CoinsDelta;
             if (m.BonosUnitsDelta < 0) unitsIn -= m.BonosUnitsDelta; else unitsOut += m.BonosUnitsDelta;
         }
-        var bet = new KeyValuePair<string, object?>("bet", after.Bet);
+        var bet = new KeyValuePair<string, object?>("bet", Boxed(after.Bet));
         if (coinsIn > 0) _coinIn.Add(coinsIn, bet);
         if (coinsOut > 0) _coinOut.Add(coinsOut, bet);
         if (unitsIn > 0) _bonosIn.Add(unitsIn, bet);
@@ -98,6 +99,12 @@ public sealed class SlotMeters : IDisposable
         else if (after.Pending is not Pending.None && before.Pending != after.Pending)
             _featuresEntered.Add(1, new KeyValuePair<string, object?>("feature", RecallEntries.FeatureOf(after, after)), bet);
     }
+
+    // Each play tags its figures with its bet: the ladder's bets (multiples of 250) are boxed once.
+    static readonly object?[] BoxedBets = new object?[4096];
+
+    static object Boxed(long bet) =>
+        bet % 250 == 0 && (ulong)(bet / 250) < (ulong)BoxedBets.Length ? BoxedBets[bet / 250] ??= bet : bet;
 
     public void Purchase(string productId, long priceCents)
     {

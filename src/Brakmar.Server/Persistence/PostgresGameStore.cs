@@ -189,7 +189,7 @@ public sealed class PostgresGameStore : SqlGameStore
 
         void Add(PlayerRecord row, long expected)
         {
-            _id.Add(row.Id);
+            _id.Add(row.RowId);
             _expected.Add(expected);
             _coins.Add(row.Coins);
             _bonos.Add(row.BonosUnits);

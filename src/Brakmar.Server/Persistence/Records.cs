@@ -26,6 +26,12 @@ public sealed record PlayerRecord(
     long? LastRecallId = null)
 {
     public long Version { get; internal set; }
+
+    /// <summary>
+    /// The row's key in its database file: <see cref="Id"/>, except in a file that holds one shard of the players,
+    /// where the id is made unique across the shards.
+    /// </summary>
+    internal long RowId { get; init; }
 }
 
 /// <summary>

@@ -34,7 +34,7 @@ public sealed class ShardedSqliteStore : IGameStore
             for (var k = 0; k < count; k++)
             {
                 var cs = k == 0 ? first : WithSuffix(first, k);
-                shards[k] = new SqliteGameStore(cs, maxBatch, clock, logger);
+                shards[k] = new SqliteGameStore(cs, maxBatch, clock, logger, count, k);
             }
         }
         catch
@@ -103,9 +103,8 @@ public sealed class ShardedSqliteStore : IGameStore
 
     int ShardOf(string text) => (int)((ulong)SqlGameStore.StableHash(text) % (ulong)_shards.Length);
 
+    // Each shard gives its players these ids itself (see SqliteGameStore); records are made unique the same way.
     long Global(long local, int shard) => local * _shards.Length + shard;
-
-    PlayerRecord? Out(PlayerRecord? r, int shard) => r is null ? null : r with { Id = Global(r.Id, shard) };
 
     (SqliteGameStore Store, long Local) ById(long id) =>
         (_shards[(int)(id % _shards.Length)], id / _shards.Length);
@@ -115,39 +114,29 @@ public sealed class ShardedSqliteStore : IGameStore
         foreach (var s in _shards) await s.InitializeAsync(cancellationToken);
     }
 
-    public async Task<PlayerRecord?> FindByCodeAsync(string code, CancellationToken ct = default)
-    {
-        var k = ShardOf(code);
-        return Out(await _shards[k].FindByCodeAsync(code, ct), k);
-    }
+    public Task<PlayerRecord?> FindByCodeAsync(string code, CancellationToken ct = default) =>
+        _shards[ShardOf(code)].FindByCodeAsync(code, ct);
 
-    public async Task<PlayerRecord?> FindByPushIdAsync(string pushId, CancellationToken ct = default)
-    {
-        var k = ShardOf(pushId);
-        return Out(await _shards[k].FindByPushIdAsync(pushId, ct), k);
-    }
+    public Task<PlayerRecord?> FindByPushIdAsync(string pushId, CancellationToken ct = default) =>
+        _shards[ShardOf(pushId)].FindByPushIdAsync(pushId, ct);
 
-    public async Task<PlayerRecord?> FindByIdAsync(long id, CancellationToken ct = default)
+    public Task<PlayerRecord?> FindByIdAsync(long id, CancellationToken ct = default)
     {
-        if (id < 0) return null;
+        if (id < 0) return Task.FromResult<PlayerRecord?>(null);
         var (store, local) = ById(id);
-        return Out(await store.FindByIdAsync(local, ct), (int)(id % _shards.Length));
+        return store.FindByIdAsync(local, ct);
     }
 
-    public async Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken ct = default)
+    public Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken ct = default)
     {
         var k = ShardOf(player.PushId);
         var code = player.Code;
         // Draw codes until one lands in the push id's shard (the expected number of draws is the shard count).
         while (ShardOf(code) != k) code = PlayerCodes.New();
-        return Out(await _shards[k].FindOrCreateAsync(player with { Code = code }, ct), k)!;
+        return _shards[k].FindOrCreateAsync(player with { Code = code }, ct);
     }
 
-    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
-    {
-        var k = ShardOf(code);
-        return _shards[k].UpdateAsync(code, r => decide(r with { Id = Global(r.Id, k) }));
-    }
+    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide) => _shards[ShardOf(code)].UpdateAsync(code, decide);
 
     public Task<long?> RedeemNotificationAsync(string code, string notificationId) =>
         _shards[ShardOf(code)].RedeemNotificationAsync(code, notificationId);

@@ -104,7 +104,7 @@ public abstract partial class SqlGameStore
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            lane.InsertToken(player.Id, token);
+            lane.InsertToken(player.RowId, token);
             Result = true;
         }
     }
@@ -117,19 +117,19 @@ public abstract partial class SqlGameStore
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
             if (!PurchaseResults.Completes(write.Result))
             {
-                Result = new(PurchaseWriteStatus.Written, lane.InsertPurchase(player.Id, write));
+                Result = new(PurchaseWriteStatus.Written, lane.InsertPurchase(player.RowId, write));
                 return;
             }
             if (write.OrderId is null || write.Token is null)
                 throw new ArgumentException("A completing purchase needs its order id and token.");
 
             // Checked inside the player's transaction: a replay that raced past the caller's own look-up stops here.
-            if (lane.CompletedPurchase(player.Id, write.OrderId) is { } earlier)
+            if (lane.CompletedPurchase(player.RowId, write.OrderId) is { } earlier)
             {
                 Result = new(PurchaseWriteStatus.AlreadyCompleted, earlier);
                 return;
             }
-            var issued = lane.TryTokenOrder(player.Id, write.Token, out var spentOn);
+            var issued = lane.TryTokenOrder(player.RowId, write.Token, out var spentOn);
             if (!issued || spentOn is not null)
             {
                 var status = issued ? PurchaseWriteStatus.TokenSpent : PurchaseWriteStatus.TokenUnknown;
@@ -138,7 +138,7 @@ public abstract partial class SqlGameStore
                     Result = PurchaseResults.Refused, Coins = 0, Notification = null,
                     Reason = issued ? "token already used for another order" : "token not issued to this player",
                 };
-                Result = new(status, lane.InsertPurchase(player.Id, refusal));
+                Result = new(status, lane.InsertPurchase(player.RowId, refusal));
                 return;
             }
 
@@ -152,10 +152,10 @@ public abstract partial class SqlGameStore
                 Moves = write.Result == PurchaseResults.Credited ? [new LedgerMove("purchase", write.Coins, 0)] : [],
                 CountBuy = true,
             });
-            var record = lane.InsertPurchase(player.Id, write);
-            lane.SpendToken(player.Id, write.Token, write.OrderId);
+            var record = lane.InsertPurchase(player.RowId, write);
+            lane.SpendToken(player.RowId, write.Token, write.OrderId);
             if (write.Result == PurchaseResults.Restored && write.Notification is { } note)
-                lane.InsertNotification(player.Id, note);
+                lane.InsertNotification(player.RowId, note);
             Result = new(PurchaseWriteStatus.Written, record);
         }
     }
@@ -166,7 +166,7 @@ public abstract partial class SqlGameStore
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            Result = lane.GrantDaily(player.Id, day, make);
+            Result = lane.GrantDaily(player.RowId, day, make);
         }
     }
 

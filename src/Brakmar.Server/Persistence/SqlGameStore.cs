@@ -366,7 +366,7 @@ public abstract partial class SqlGameStore : IGameStore
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
             // The credit is checked before the delete: an item refused here must have written nothing.
-            var found = lane.NotificationPrize(player.Id, notificationId);
+            var found = lane.NotificationPrize(player.RowId, notificationId);
             // A restored purchase is paid through its notification, so its ledger row says so.
             var credit = new PlayerChange
             {
@@ -375,7 +375,7 @@ public abstract partial class SqlGameStore : IGameStore
                     : [],
             };
             LaneContext.Check(player, credit.Moves);
-            var deleted = found is not null && lane.DeleteNotification(player.Id, notificationId);
+            var deleted = found is not null && lane.DeleteNotification(player.RowId, notificationId);
             if (deleted) lane.Apply(player, credit);
             Result = deleted ? found!.Value.Prize : null;
         }
@@ -387,7 +387,7 @@ public abstract partial class SqlGameStore : IGameStore
         public override void Execute(LaneContext lane)
         {
             var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            lane.InsertNotification(player.Id, notification);
+            lane.InsertNotification(player.RowId, notification);
             Result = true;
         }
     }
@@ -445,7 +445,7 @@ public abstract partial class SqlGameStore : IGameStore
             var cmd = Prepared(ref _selectPlayer, $"SELECT {store.SelectColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
             cmd.Parameters[0].Value = code;
             using var reader = cmd.ExecuteReader();
-            return reader.Read() ? ReadPlayer(reader) : null;
+            return reader.Read() ? store.ReadPlayer(reader) : null;
         }
 
         /// <summary>Throws, before anything is written, when a movement would overdraw a balance or pass its limit.</summary>
@@ -497,13 +497,13 @@ public abstract partial class SqlGameStore : IGameStore
                 if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
                 coins += m.CoinsDelta;
                 bonos += m.BonosUnitsDelta;
-                _ledger.Add(new LedgerEntry(player.Id, now, m, coins, bonos));
+                _ledger.Add(new LedgerEntry(player.RowId, now, m, coins, bonos));
                 if (m.CoinsDelta < 0) stakeCoins -= m.CoinsDelta; else prizeCoins += m.CoinsDelta;
                 if (m.BonosUnitsDelta < 0) stakeBonos -= m.BonosUnitsDelta; else prizeBonos += m.BonosUnitsDelta;
             }
             // The record's stake, prize and balances are those of the very movements staged with it.
             if (change.Recall is { } recall)
-                _recall.Add(new StagedRecall(player.Id, now, recall, stakeCoins, stakeBonos, prizeCoins, prizeBonos, coins, bonos,
+                _recall.Add(new StagedRecall(player.RowId, now, recall, stakeCoins, stakeBonos, prizeCoins, prizeBonos, coins, bonos,
                     recallId, recallId is null ? null : player.LastRecallId));
             return updated;
         }
@@ -520,14 +520,21 @@ public abstract partial class SqlGameStore : IGameStore
         LaneWriter Writer => _writer ??= store.CreateLaneWriter(_connection);
 
         readonly Dictionary<string, PlayerRecord> _fetched = new(StringComparer.Ordinal);
+        readonly List<string> _wanted = [];
 
         /// <summary>Reads (and locks) the rows a batch will touch in one query, in code order.</summary>
-        public void Prefetch(IEnumerable<string> codes)
+        public void Prefetch(List<Work> batch)
         {
             _fetched.Clear();
-            var wanted = codes.Where(c => !Written.ContainsKey(c) && !(store.SingleWriter && store._rows.ContainsKey(c)))
-                .Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+            // A batch is in code order, so a player's works are next to each other.
+            var wanted = _wanted;
+            wanted.Clear();
+            foreach (var w in batch)
+                if (w.OrderKey is { } c && !Written.ContainsKey(c) && !(store.SingleWriter && store._rows.ContainsKey(c))
+                    && (wanted.Count == 0 || wanted[^1] != c))
+                    wanted.Add(c);
             if (wanted.Count < 2) return;
+            wanted.Sort(StringComparer.Ordinal);
             using var cmd = Command(_connection, Transaction,
                 $"SELECT {store.SelectColumns} FROM players WHERE code IN ({string.Join(", ", wanted.Select((_, i) => "@k" + i))}) " +
                 $"ORDER BY code{store.LockSuffix}");
@@ -535,7 +542,7 @@ public abstract partial class SqlGameStore : IGameStore
             using var reader = cmd.ExecuteReader();
             while (reader.Read())
             {
-                var row = ReadPlayer(reader);
+                var row = store.ReadPlayer(reader);
                 _fetched[row.Code] = row;
                 if (store.SingleWriter) store._rows.Set(row.Code, row);
             }
@@ -566,8 +573,8 @@ public abstract partial class SqlGameStore : IGameStore
         {
             if (Written.Remove(code, out var row))
             {
-                _ledger.RemoveAll(e => e.Player == row.Id);
-                _recall.RemoveAll(e => e.Player == row.Id);
+                _ledger.RemoveAll(e => e.Player == row.RowId);
+                _recall.RemoveAll(e => e.Player == row.RowId);
             }
         }
 
@@ -586,7 +593,7 @@ public abstract partial class SqlGameStore : IGameStore
             _writtenVersions.Clear();
             Writer.WriteConditionally(_conditionalRows, _ledger, _recall, _writtenVersions);
             foreach (var (row, _) in _conditionalRows)
-                if (_writtenVersions.TryGetValue(row.Id, out var version)) row.Version = version;
+                if (_writtenVersions.TryGetValue(row.RowId, out var version)) row.Version = version;
                 else changed.Add(row.Code);
             foreach (var code in changed) Written.Remove(code);
             _conditionalRows.Clear();
@@ -624,7 +631,7 @@ public abstract partial class SqlGameStore : IGameStore
             using var cmd = Command(_connection, Transaction, $"SELECT {store.SelectColumns} FROM players WHERE {column} = @v{store.LockSuffix}");
             Add(cmd, "@v", value);
             using var reader = cmd.ExecuteReader();
-            return reader.Read() ? ReadPlayer(reader) : null;
+            return reader.Read() ? store.ReadPlayer(reader) : null;
         }
 
         public (long Prize, string Type)? NotificationPrize(long playerId, string id)
@@ -848,16 +855,20 @@ public abstract partial class SqlGameStore : IGameStore
             return _rest;
         }
 
+        bool[] _failed = new bool[64];
+
         void RunBatch(List<Work> batch)
         {
-            var failed = new bool[batch.Count];
+            if (_failed.Length < batch.Count) _failed = new bool[batch.Count];
+            var failed = _failed;
+            Array.Clear(failed, 0, batch.Count);
             try
             {
                 var ctx = Context();
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var tx = store.BeginWriteTransaction(_connection!);
                 ctx.Transaction = tx;
-                if (batch.Count > 1) ctx.Prefetch(batch.Select(w => w.OrderKey).OfType<string>());
+                if (batch.Count > 1) ctx.Prefetch(batch);
                 for (var i = 0; i < batch.Count; i++)
                 {
                     try { batch[i].Execute(ctx); }
@@ -888,17 +899,19 @@ public abstract partial class SqlGameStore : IGameStore
                     _context.Transaction = null;
                     _context.Discard();
                 }
-                if (batch.Count == 1 || failed.All(f => f))
+                if (batch.Count == 1 || Array.TrueForAll(failed[..batch.Count], f => f))
                 {
                     store.Logger.LogError(e, "Write transaction failed");
                     for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Fail(e);
                     Reset();
                     return;
                 }
-                // One item broke the transaction: retry each alone so the others are not lost with it.
+                // One item broke the transaction: retry each alone so the others are not lost with it (each retry
+                // uses the lane's marks again, so this batch's are copied first).
                 Reset();
+                var own = failed[..batch.Count];
                 for (var i = 0; i < batch.Count; i++)
-                    if (!failed[i]) RunBatch([batch[i]]);
+                    if (!own[i]) RunBatch([batch[i]]);
             }
         }
 
@@ -927,14 +940,17 @@ public abstract partial class SqlGameStore : IGameStore
 
     // ---------- helpers ----------
 
-    static PlayerRecord ReadPlayer(DbDataReader r) => new(
-        r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5), new StateJson(r.GetString(6)),
+    /// <summary>The player id of a row of this database (see <see cref="PlayerRecord.RowId"/>).</summary>
+    protected virtual long PlayerIdOf(long rowId) => rowId;
+
+    PlayerRecord ReadPlayer(DbDataReader r) => new(
+        PlayerIdOf(r.GetInt64(0)), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5), new StateJson(r.GetString(6)),
         DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7)),
         r.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(8)),
         r.IsDBNull(9) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(9)),
         r.GetInt64(10), r.GetInt64(11), r.GetInt64(12), r.GetBoolean(13),
         r.IsDBNull(14) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(14)), r.IsDBNull(15) ? null : r.GetInt64(15))
-    { Version = r.GetInt64(16) };
+    { Version = r.GetInt64(16), RowId = r.GetInt64(0) };
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)
     {

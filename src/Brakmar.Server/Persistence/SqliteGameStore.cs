@@ -13,10 +13,16 @@ public sealed class SqliteGameStore : SqlGameStore
 {
     readonly string _connectionString;
     readonly FileStream? _writerLock;
+    readonly int _shards, _shard;
 
-    public SqliteGameStore(string connectionString, int maxBatch, TimeProvider clock, ILogger logger)
+    /// <param name="shards">how many files the players are spread over</param>
+    /// <param name="shard">which of them this one is: its rows' ids are those of players shard, shard + shards, ...</param>
+    public SqliteGameStore(string connectionString, int maxBatch, TimeProvider clock, ILogger logger, int shards = 1, int shard = 0)
         : base(lanes: 1, maxBatch, clock, logger)
     {
+        if (shards < 1 || shard < 0 || shard >= shards) throw new ArgumentOutOfRangeException(nameof(shard));
+        _shards = shards;
+        _shard = shard;
         _connectionString = connectionString;
         DatabasePath = new SqliteConnectionStringBuilder(connectionString).DataSource;
         if (DatabasePath is { Length: > 0 } and not ":memory:")
@@ -34,6 +40,8 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override bool SingleWriter => true;
+
+    protected override long PlayerIdOf(long rowId) => rowId * _shards + _shard;
 
     Checkpointer? _checkpointer;
 
@@ -265,12 +273,12 @@ public sealed class SqliteGameStore : SqlGameStore
                 Int64(_update, 6, row.Visits);
                 Int64(_update, 7, row.Plays);
                 Int64(_update, 8, row.Buys);
-                Int64(_update, 9, row.Id);
+                Int64(_update, 9, row.RowId);
                 Int64(_update, 10, row.Suspended ? 1 : 0);
                 Int64(_update, 11, row.LastVisitAt?.ToUnixTimeMilliseconds());
                 Int64(_update, 12, row.LastRecallId);
                 Step(_update);
-                if (raw.sqlite3_changes(_db) != 1) throw new InvalidOperationException($"Player row {row.Id} vanished during a write.");
+                if (raw.sqlite3_changes(_db) != 1) throw new InvalidOperationException($"Player row {row.RowId} vanished during a write.");
             }
             for (var i = 0; i < ledger.Count; i++)
             {
