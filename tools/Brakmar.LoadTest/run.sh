@@ -57,7 +57,9 @@ for _ in $(seq 1 120); do grep -q "listening on" "$dir/server.log" && break; sle
 grep -q "listening on" "$dir/server.log" || { cat "$dir/server.log" >&2; exit 1; }
 before=$(cut -d' ' -f1-3 /proc/loadavg)
 r=(); [ "$rate" != 0 ] && r=(--rate "$rate")
-figures=$(dotnet "$driver" --url "https://127.0.0.1:$port" --data-dir "$dir" --metrics --management "https://127.0.0.1:$((port + 1))" --pid "$srv" "${pgargs[@]}" \
+# A build from before the management listener has no key file and no server figures to read.
+m=(); [ -f "$dir/management-key.txt" ] && m=(--metrics --management "https://127.0.0.1:$((port + 1))")
+figures=$(dotnet "$driver" --url "https://127.0.0.1:$port" --data-dir "$dir" "${m[@]}" --pid "$srv" "${pgargs[@]}" \
   --players "$players" --seconds "$seconds" --warmup 2 "${r[@]}" | tail -1)
 after=$(cut -d' ' -f1-3 /proc/loadavg)
 kill "$srv"; wait "$srv" 2>/dev/null || true; srv=""
