@@ -123,7 +123,7 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem : IFrameSystem
 {
     private readonly Engine _engine;
-    private readonly List<PlayedSound> _history = new();
+    private readonly RingBuffer<PlayedSound> _history = new(10_000);
     private readonly List<(AudioSource Source, double End)> _temporary = new();
     private float _master = 1f, _music = 1f, _effects = 1f;
     private bool _muted, _muteInBackground, _inBackground;
@@ -157,14 +157,13 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>The sound card, or null for silent playback.</summary>
     public IAudioDevice? Device { get; set; }
     public IReadOnlyList<PlayedSound> History => _history;
-    public int HistoryCapacity { get; set; } = 10_000;
+    public int HistoryCapacity { get => _history.Capacity; set => _history.Capacity = value; }
 
     public readonly record struct PlayedSound(string Clip, bool Loop, double Time, AudioSource Source);
 
     internal void Record(AudioClip clip, bool loop, AudioSource source)
     {
         _history.Add(new PlayedSound(clip.Name, loop, _engine.Time.Now, source));
-        if (_history.Count > HistoryCapacity) _history.RemoveRange(0, _history.Count - HistoryCapacity);
     }
 
     /// <summary>Plays a clip once on a temporary source at the origin, destroyed when the clip ends; returns that source.</summary>

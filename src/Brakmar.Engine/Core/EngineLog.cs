@@ -6,7 +6,7 @@ public enum LogLevel { Info, Warning, Error }
 /// <see cref="WriteToConsole"/> is off; tests read <see cref="Lines"/>.</summary>
 public sealed class EngineLog
 {
-    private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly RingBuffer<(LogLevel Level, string Text)> _lines = new(10_000);
     private readonly object _gate = new();
 
     public bool WriteToConsole { get; set; } = true;
@@ -17,7 +17,11 @@ public sealed class EngineLog
     private static readonly bool s_errorColour = ConsoleText.UseColour(Console.IsErrorRedirected);
     /// <summary>Keeps the last <see cref="Capacity"/> lines in memory.</summary>
     public bool Capture { get; set; }
-    public int Capacity { get; set; } = 10_000;
+    public int Capacity
+    {
+        get { lock (_gate) return _lines.Capacity; }
+        set { lock (_gate) _lines.Capacity = value; }
+    }
     public event Action<LogLevel, string>? Written;
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -36,19 +40,18 @@ public sealed class EngineLog
             lock (_gate)
             {
                 _lines.Add((level, text));
-                if (_lines.Count > Capacity) _lines.RemoveRange(0, _lines.Count - Capacity);
             }
         Written?.Invoke(level, text);
     }
 
     public IReadOnlyList<(LogLevel Level, string Text)> Lines
     {
-        get { lock (_gate) return _lines.ToArray(); }
+        get { lock (_gate) return [.. _lines]; }
     }
 
     public bool Contains(string fragment)
     {
-        lock (_gate) return _lines.Exists(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+        lock (_gate) return _lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     }
 
     public void Clear() { lock (_gate) _lines.Clear(); }
