@@ -81,6 +81,7 @@ publish() { # rid, output folder, assembly name
         "$out"/Brakmar.Server.runtimeconfig.json "$out"/Brakmar.PaymentService.runtimeconfig.json \
         "$out"/Brakmar.Server.deps.json "$out"/Brakmar.PaymentService.deps.json "$out"/*.staticwebassets.*.json
   cp -r "$root/assets" "$out/assets"
+  cp "$root/LICENSE" "$root/THIRD-PARTY-NOTICES.md" "$out/"
 }
 
 mkdir -p "$dist"

@@ -66,17 +66,25 @@ public class ResourceTests
 
 public class RepositoryAssetsTests
 {
-    [Fact]
+    [FactWithRepositoryAssets]
     public void Every_sprite_and_sound_in_the_repository_assets_folder_is_readable()
     {
-        var root = Assets.Locate(null);
-        if (root is null) return; // a checkout without art: nothing to read
+        var root = Assets.Locate(null)!;
         var log = new EngineLog { WriteToConsole = false, Capture = true };
         var assets = new Assets(root, log);
         var badSprites = assets.SpriteNames.Where(n => assets.Sprite(n) is not { Width: > 0, Height: > 0 }).ToList();
         var badSounds = assets.SoundNames.Where(n => assets.Clip(n) is not { LengthSeconds: > 0 }).ToList();
         Assert.Empty(badSprites);
         Assert.Empty(badSounds);
+    }
+}
+
+/// <summary>A test of the repository's own assets/ folder: skipped, and saying so, in a checkout without it.</summary>
+public sealed class FactWithRepositoryAssetsAttribute : FactAttribute
+{
+    public FactWithRepositoryAssetsAttribute()
+    {
+        if (Assets.Locate(null) is null) Skip = "no assets/ folder above the test binaries: a checkout without art";
     }
 }
 

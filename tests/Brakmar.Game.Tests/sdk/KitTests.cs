@@ -85,7 +85,7 @@ public class FilePersisterTests : IDisposable
         Assert.Equal(new[] { "id" }, Directory.GetFiles(_dir.Path).Select(System.IO.Path.GetFileName));
     }
 
-    [Fact]
+    [UnixFactNotAsRoot, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_failed_write_leaves_the_previous_file_intact()
     {
         var path = _dir.File("id");
@@ -97,7 +97,6 @@ public class FilePersisterTests : IDisposable
         File.SetUnixFileMode(blocker.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
-            if (Environment.UserName == "root") return; // root ignores the permission bits
             Assert.ThrowsAny<UnauthorizedAccessException>(() => blocked.Data = "second");
             Assert.Equal("first", File.ReadAllText(inner));
         }
@@ -473,5 +472,16 @@ public class ActorTests : IDisposable
         root.MakePersistent();
         Assert.True(leaf.IsKeptAcrossScenes);
         Assert.Same(Waits.Seconds(0.25f), Waits.Seconds(0.25f));
+    }
+}
+
+/// <summary>A test that makes a write fail through a folder's permission bits: those bits do not exist on Windows,
+/// and root writes through them, so there it is skipped and says why.</summary>
+public sealed class UnixFactNotAsRootAttribute : FactAttribute
+{
+    public UnixFactNotAsRootAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Windows has no Unix permission bits";
+        else if (Environment.UserName == "root") Skip = "root writes through the permission bits this test relies on";
     }
 }
