@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
+using Brakmar.Protocol;
 
 namespace Brakmar.LoadTest;
 
@@ -31,7 +31,7 @@ public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stat
 
     async Task<bool> StartSessionAsync(CancellationToken stop)
     {
-        var (status, body, _) = await SendAsync(HttpMethod.Get, $"settings/{pushId}/getStatus", null, stop);
+        var (status, body, _) = await SendAsync(HttpMethod.Get, Routes.Path(Routes.Status, pushId), null, stop);
         if (status != HttpStatusCode.OK) { stats.Error($"session {(int)status}"); return false; }
         _code = JsonNode.Parse(body)!["user"]!["code"]!.GetValue<string>();
         return await RefreshAsync(stop);
@@ -39,7 +39,7 @@ public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stat
 
     async Task<bool> RefreshAsync(CancellationToken stop)
     {
-        var (status, body, _) = await SendAsync(HttpMethod.Get, $"games/bar/brakmar/{_code}/getinitstatus", null, stop);
+        var (status, body, _) = await SendAsync(HttpMethod.Get, Routes.Path(Routes.InitialStatus, GameIds.Slot, _code), null, stop);
         if (status != HttpStatusCode.OK) { stats.Error($"initial status {(int)status}"); return false; }
         _last = JsonNode.Parse(body);
         return true;
@@ -86,48 +86,44 @@ public sealed class LoadPlayer(HttpClient[] instances, LoadOptions options, Stat
         {
             var turns = r!["minigame"]?["play"]?["turns"]?.AsArray();
             // The top ball game keeps its id after the selection; its turns are there once it was chosen.
-            var selecting = minigame == "boardingShipTopMinigame" && (turns is null || turns.Count == 0);
-            return (selecting ? "select" : minigame) switch
+            if (minigame == GameIds.BoardingTop && (turns is null || turns.Count == 0))
+                return Step(GameIds.TopSelection, new PlayAbordajeSelectorRequest { Payload = new AbordajePayLoad { playId = playId } });
+            return minigame switch
             {
-                "select" => ("games/brakmarSelectTopMinigame/" + _code + "/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\"}}}}", false),
-                "krakenMinigame" => ($"games/krakenMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":[{KrakenPicks(turns)}]}}}}", false),
-                "mapMinigame" => ($"games/mapMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"chosen\":{MapReveals(turns)}}}}}", false),
-                "lootMinigame" => ($"games/lootMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"Payload\":{{\"playId\":\"{playId}\",\"turn\":0}}}}", false),
-                _ => ($"games/boardingShipMinigame/{_code}/play",
-                    $"{{\"lines\":0,\"betsPerLine\":0,\"payLoad\":{{\"turn\":0,\"playId\":\"{playId}\"}}}}", false),
+                GameIds.Kraken => Step(minigame, new PlayKrakenMinigameRequest { Payload = new KrakenPayLoad { playId = playId, chosen = KrakenPicks(turns) } }),
+                GameIds.Map => Step(minigame, new PlayMapMinigameRequest { Payload = new MapPayLoad { playId = playId, chosen = MapReveals(turns) } }),
+                GameIds.Loot => Step(minigame, new PlayLootMinigameRequest { Payload = new LootPayLoad { playId = playId, turn = 0 } }),
+                _ => Step(GameIds.BoardingBottom, new PlayMinigameRequest { payLoad = new PayLoad { turn = 0, playId = playId } }),
             };
         }
         if (Offered(gs?["advances"]) is { } adv)
         {
             var seq = adv["reelsAutomaticSequence"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [0, 0, 0];
             if (seq.Length < 3) Array.Resize(ref seq, 3);
-            return ($"games/bar/brakmar/{_code}/playadvances",
-                $"{{\"id\":\"{Id(adv)}\",\"selectedAdvances\":[{seq[0]},{seq[1]},{seq[2]}],\"usedAdvances\":{seq.Sum()}}}", false);
+            return Feature(Routes.PlayAdvances, new PlayAdvanceRequest { id = Id(adv), selectedAdvances = seq[..3], usedAdvances = seq.Sum() });
         }
         if (Offered(gs?["retentions"]) is { } ret)
         {
             var held = ret["sugestedRetentions"]?.AsArray().Select(v => v!.GetValue<int>()).ToArray() ?? [0, 0, 0];
-            return ($"games/bar/brakmar/{_code}/playretentions",
-                $"{{\"id\":\"{Id(ret)}\",\"selectedRetentions\":[{string.Join(',', held)}]}}", false);
+            return Feature(Routes.PlayRetentions, new PlayRetentionsRequest { id = Id(ret), selectedRetentions = held });
         }
         if (Offered(gs?["doubleOrBonus"]) is { } dob)
-            return ($"games/bar/brakmar/{_code}/playdoubleorbonus", $"{{\"id\":\"{Id(dob)}\",\"keep\":true}}", false);
+            return Feature(Routes.PlayDoubleOrBonus, new PlayDoubleOrBonusRequest { id = Id(dob), keep = true });
         if (Offered(gs?["upOrBonus"]) is { } uob)
-            return ($"games/bar/brakmar/{_code}/playuporbonus", $"{{\"id\":\"{Id(uob)}\",\"keep\":true}}", false);
-        return ($"games/brakmar/{_code}/play", $"{{\"lines\":1,\"betsPerLine\":{options.Bet}}}", true);
+            return Feature(Routes.PlayUpOrBonus, new PlayUpOrBonusRequest { id = Id(uob), keep = true });
+        return (Routes.Path(Routes.Play, GameIds.Slot, _code), ProtocolJson.Write(new PlayRequest { lines = 1, betsPerLine = checked((int)options.Bet) }), true);
     }
 
+    (string, string, bool) Step(string game, PlayRequest body) => (Routes.Path(Routes.Play, game, _code), ProtocolJson.Write(body), false);
+
+    (string, string, bool) Feature(string route, object body) => (Routes.Path(route, GameIds.Slot, _code), ProtocolJson.Write(body), false);
+
     /// <summary>The client picks up to three shields and stops at the skull (prize 0): one zero per pick.</summary>
-    static string KrakenPicks(JsonArray? turns)
+    static int[] KrakenPicks(JsonArray? turns)
     {
         var prizes = turns?.Select(t => t?["chosen"]?.GetValue<int>() ?? 0).ToList() ?? [];
         var skull = prizes.IndexOf(0);
-        var picks = Math.Min(3, skull < 0 ? Math.Min(3, prizes.Count) : skull + 1);
-        return string.Join(',', Enumerable.Repeat(0, picks));
+        return new int[Math.Min(3, skull < 0 ? Math.Min(3, prizes.Count) : skull + 1)];
     }
 
     /// <summary>The client reveals the map up to and including its stop.</summary>

@@ -25,7 +25,7 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
     /// <summary>Opens the session and pays for the receipts the run will validate, before the clock starts.</summary>
     public async Task<bool> PrepareAsync(CancellationToken stop)
     {
-        var (status, body, _) = await SendAsync(game, HttpMethod.Get, $"settings/{pushId}/getStatus", null, stop);
+        var (status, body, _) = await SendAsync(game, HttpMethod.Get, Routes.Path(Routes.Status, pushId), null, stop);
         if (status != HttpStatusCode.OK) { stats.Error($"session {(int)status}"); return false; }
         var user = JsonNode.Parse(body)!;
         _code = user["user"]!["code"]!.GetValue<string>();
@@ -50,7 +50,7 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
                 var validation = replay ?? (_paid.TryDequeue(out var ready) ? ready : await BuyAsync(_offer, _product, stop));
                 if (validation is null) { await Task.Delay(50, stop); continue; }
                 if (replay is null && _paid.Count == 0) stats.Error("ran out of receipts paid in advance");
-                var (vs, text, ms) = await SendAsync(game, HttpMethod.Post, $"purchases/{_code}/validate", validation, stop);
+                var (vs, text, ms) = await SendAsync(game, HttpMethod.Post, Routes.Path(Routes.ValidatePurchase, _code), validation, stop);
                 if (vs == HttpStatusCode.OK && JsonNode.Parse(text)?["Coins"]?.GetValue<long>() > 0)
                 {
                     if (Stopwatch.GetTimestamp() >= WarmupEnds) stats.Request(ms, isPlay: true);
@@ -64,8 +64,8 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
     /// <summary>A token for pack 0 and its payment: the validation body the game would send, or null.</summary>
     async Task<string?> BuyAsync(string offer, string product, CancellationToken stop)
     {
-        var (ts, tokenText, _) = await SendAsync(game, HttpMethod.Post, $"purchases/{_code}",
-            $"{{\"rateId\":0,\"offerId\":\"{offer}\",\"gameId\":\"brakmar\"}}", stop);
+        var (ts, tokenText, _) = await SendAsync(game, HttpMethod.Post, Routes.Path(Routes.StartPurchase, _code),
+            ProtocolJson.Write(new ProductData { rateId = 0, offerId = offer, gameId = GameIds.Slot }), stop);
         if (ts != HttpStatusCode.OK) { stats.Error($"token {(int)ts}"); return null; }
         var token = JsonNode.Parse(tokenText)!["purchaseToken"]!.GetValue<string>();
         using var pay = new HttpRequestMessage(HttpMethod.Post, "payments")
@@ -81,7 +81,7 @@ public sealed class PurchasePlayer(HttpClient game, HttpClient store, LoadOption
         var signed = ProtocolJson.ReadFull<GooglePlayPayloadJson>(ProtocolJson.ReadFull<GooglePlayPayload>(receipt.Payload!).json!);
         receipt.TransactionID = signed.orderId;
         receipt.Token = token;
-        receipt.GameID = "brakmar";
+        receipt.GameID = GameIds.Slot;
         return ProtocolJson.Write(new PurchaseResult { receipt = receipt, status = "AUTHORIZED" });
     }
 

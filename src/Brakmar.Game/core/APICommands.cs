@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brakmar.Protocol;
 
 namespace Brakmar.Game;
@@ -16,23 +15,22 @@ public interface IApiSession
 /// <summary>The server's URL space: route templates and one builder per kind of request.</summary>
 public static class APICommands
 {
-    public const string URL_INIT_PURCHASES = "purchases/{0}";
-    public const string URL_VALIDATE_RECEIPT = "purchases/{0}/validate";
-    public const string URL_GET_RECURRING = "settings/{0}/redeemRecurringBonus";
-    public const string URL_GET_STATUS = "settings/{0}/getStatus";
-    public const string URL_GET_INIT_STATUS = "games/bar/{0}/{1}/getinitstatus";
-    public const string URL_GET_SETTINGS = "settings";
-    public const string URL_DELETE_NOTIFICATION = "notifications/{0}/{1}";
-    public const string URL_PLAY = "games/{0}/{1}/play";
-    public const string URL_PLAY_TRAP = "games/{0}/{1}/playtrap";
-    public const string URL_PLAY_ADVANCES = "games/bar/{0}/{1}/playadvances";
-    public const string URL_PLAY_RETENTIONS = "games/bar/{0}/{1}/playretentions";
-    public const string URL_PLAY_DOUBLE_OR_BONUS = "games/bar/{0}/{1}/playdoubleorbonus";
-    public const string URL_PLAY_UP_OR_BONUS = "games/bar/{0}/{1}/playuporbonus";
-    public const string URL_PLAY_TOP = "games/bar/{0}/{1}/playtop";
-    public const string URL_PLAY_TOPTRAP = "games/bar/{0}/{1}/playtoptrap";
-    public const string URL_PLAY_MINIGAME_SELECTION = "games/brakmarSelectTopMinigame/{0}/play";
-    public const string URL_GET_HISTORY = "games/bar/{0}/{1}/history";
+    public const string URL_INIT_PURCHASES = Routes.StartPurchase;
+    public const string URL_VALIDATE_RECEIPT = Routes.ValidatePurchase;
+    public const string URL_GET_RECURRING = Routes.RedeemRecurring;
+    public const string URL_GET_STATUS = Routes.Status;
+    public const string URL_GET_INIT_STATUS = Routes.InitialStatus;
+    public const string URL_GET_SETTINGS = Routes.Settings;
+    public const string URL_DELETE_NOTIFICATION = Routes.DeleteNotification;
+    public const string URL_PLAY = Routes.Play;
+    public const string URL_PLAY_TRAP = Routes.PlayTrap;
+    public const string URL_PLAY_ADVANCES = Routes.PlayAdvances;
+    public const string URL_PLAY_RETENTIONS = Routes.PlayRetentions;
+    public const string URL_PLAY_DOUBLE_OR_BONUS = Routes.PlayDoubleOrBonus;
+    public const string URL_PLAY_UP_OR_BONUS = Routes.PlayUpOrBonus;
+    public const string URL_PLAY_TOP = Routes.PlayTop;
+    public const string URL_PLAY_TOPTRAP = Routes.PlayTopTrap;
+    public const string URL_GET_HISTORY = Routes.History;
 
     // Request kinds: the name a request is sent under selects its reply handler.
     public const string KIND_SETTINGS = "settings";
@@ -72,9 +70,9 @@ public static class APICommands
     /// <summary>The base URL plus the route, each identifier URL-escaped so it cannot change the path.</summary>
     public static string Url(string route, params string?[] identifiers)
     {
-        var escaped = new object[identifiers.Length];
+        var escaped = new string[identifiers.Length];
         for (int i = 0; i < identifiers.Length; i++) escaped[i] = EscapeSegment(identifiers[i]);
-        return S.gameConfiguration.sBaseUrl + string.Format(CultureInfo.InvariantCulture, route, escaped);
+        return S.gameConfiguration.sBaseUrl + Routes.Path(route, escaped);
     }
 
     /// <summary>
@@ -137,8 +135,8 @@ public static class APICommands
     public static GameRequest PreparePlayAdvances(PlayAdvanceRequest body) => Post(Url(URL_PLAY_ADVANCES, Game, PlayerCode), body);
     public static GameRequest PreparePlayUpOrBonus(PlayUpOrBonusRequest body) => Post(Url(URL_PLAY_UP_OR_BONUS, Game, PlayerCode), body);
     public static GameRequest PreparePlayDoubleOrBonus(PlayDoubleOrBonusRequest body) => Post(Url(URL_PLAY_DOUBLE_OR_BONUS, Game, PlayerCode), body);
-    public static GameRequest PrepareMinigameSelectionPlay(PlayMinigameSelectorRequest body) => Post(Url(URL_PLAY_MINIGAME_SELECTION, PlayerCode), body);
-    public static GameRequest PrepareAbordajeSelectionPlay(PlayAbordajeSelectorRequest body) => Post(Url(URL_PLAY_MINIGAME_SELECTION, PlayerCode), body);
+    public static GameRequest PrepareMinigameSelectionPlay(PlayMinigameSelectorRequest body) => Post(Url(URL_PLAY, GameIds.TopSelection, PlayerCode), body);
+    public static GameRequest PrepareAbordajeSelectionPlay(PlayAbordajeSelectorRequest body) => Post(Url(URL_PLAY, GameIds.TopSelection, PlayerCode), body);
 
     public static GameRequest PrepareKrakenMinigamePlay(string minigameID, PlayKrakenMinigameRequest body) => MinigamePlay(minigameID, body);
     public static GameRequest PrepareMapMinigamePlay(string minigameID, PlayMapMinigameRequest body) => MinigamePlay(minigameID, body);

@@ -1,13 +1,15 @@
+using Brakmar.Protocol;
+
 namespace Brakmar.Game;
 
 public static class Constants
 {
-    public const string KRAKEN_MINIGAME_ID = "krakenMinigame";
-    public const string ABORDAJE_BOT_MINIGAME_ID = "boardingShipMinigame";
-    public const string ABORDAJE_TOP_MINIGAME_ID = "boardingShipTopMinigame";
-    public const string LOOT_MINIGAME_ID = "lootMinigame";
-    public const string MAP_MINIGAME_ID = "mapMinigame";
-    public const string GAME_ID = "brakmar";
+    public const string KRAKEN_MINIGAME_ID = GameIds.Kraken;
+    public const string ABORDAJE_BOT_MINIGAME_ID = GameIds.BoardingBottom;
+    public const string ABORDAJE_TOP_MINIGAME_ID = GameIds.BoardingTop;
+    public const string LOOT_MINIGAME_ID = GameIds.Loot;
+    public const string MAP_MINIGAME_ID = GameIds.Map;
+    public const string GAME_ID = GameIds.Slot;
     public const float MINIGAME_THRESHOLD = 0.8f;
     public const string CURRENCY = "€";
     public const int MIN_BET = 250;

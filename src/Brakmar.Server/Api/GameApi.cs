@@ -9,14 +9,13 @@ namespace Brakmar.Server.Api;
 public static class GameApi
 {
     public const int MaxBodyBytes = 16 * 1024;
-    public const string SelectionGameId = "brakmarSelectTopMinigame";
 
     static readonly Dictionary<string, Type> MinigameBodies = new(StringComparer.Ordinal)
     {
-        ["krakenMinigame"] = typeof(PlayKrakenMinigameRequest),
-        ["mapMinigame"] = typeof(PlayMapMinigameRequest),
-        ["lootMinigame"] = typeof(PlayLootMinigameRequest),
-        ["boardingShipMinigame"] = typeof(PlayMinigameRequest),
+        [GameIds.Kraken] = typeof(PlayKrakenMinigameRequest),
+        [GameIds.Map] = typeof(PlayMapMinigameRequest),
+        [GameIds.Loot] = typeof(PlayLootMinigameRequest),
+        [GameIds.BoardingBottom] = typeof(PlayMinigameRequest),
     };
 
     public static void MapGameApi(this IEndpointRouteBuilder app)
@@ -27,30 +26,30 @@ public static class GameApi
         var s = app.ServiceProvider.GetRequiredService<GameService>();
         var p = app.ServiceProvider.GetRequiredService<PurchaseService>();
 
-        api.MapGet("/settings", (HttpContext ctx) => s.Settings(ctx))
+        api.MapGet(Routes.Settings, (HttpContext ctx) => s.Settings(ctx))
             .WithName("getSettings").Produces<Settings>();
-        api.MapGet("/settings/{id}/getStatus", (HttpContext ctx, string id) => s.StatusAsync(ctx, id))
+        api.MapGet(Routes.Status, (HttpContext ctx, string id) => s.StatusAsync(ctx, id))
             .WithName("getStatus").WithSummary("Status by push-service id (finds or creates the player) or by player code")
             .Produces<Status>().Produces<ErrorHandler>(403);
-        api.MapGet("/settings/{code}/redeemRecurringBonus", (HttpContext ctx, string code) => s.RedeemRecurringAsync(ctx, code))
+        api.MapGet(Routes.RedeemRecurring, (HttpContext ctx, string code) => s.RedeemRecurringAsync(ctx, code))
             .WithName("redeemRecurringBonus").Produces<Recurring>();
-        api.MapGet("/games/bar/{game}/{code}/getinitstatus", (HttpContext ctx, string game, string code) => s.InitialStatusAsync(ctx, game, code))
+        api.MapGet(Routes.InitialStatus, (HttpContext ctx, string game, string code) => s.InitialStatusAsync(ctx, game, code))
             .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapGet("/games/bar/{game}/{code}/history", (HttpContext ctx, string game, string code) => s.HistoryAsync(ctx, game, code))
+        api.MapGet(Routes.History, (HttpContext ctx, string game, string code) => s.HistoryAsync(ctx, game, code))
             .WithName("getHistory").WithSummary("The player's last 50 plays and feature or minigame steps, newest first")
             .Produces<PlayHistory>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(404);
-        api.MapDelete("/notifications/{code}/{id}", (HttpContext ctx, string code, string id) => s.DeleteNotificationAsync(ctx, code, id))
+        api.MapDelete(Routes.DeleteNotification, (HttpContext ctx, string code, string id) => s.DeleteNotificationAsync(ctx, code, id))
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);
 
-        api.MapPost("/purchases/{code}", async (HttpContext ctx, string code) =>
+        api.MapPost(Routes.StartPurchase, async (HttpContext ctx, string code) =>
             {
                 var (body, error) = await ReadBodyAsync<ProductData>(ctx, s);
                 return error ?? await p.StartAsync(ctx, code, body!);
             })
             .WithName("startPurchase").WithSummary("Issues a one-time purchase token for a pack under the running offer")
             .Accepts<ProductData>("application/json").Produces<PurchaseToken>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(409);
-        api.MapPost("/purchases/{code}/validate", async (HttpContext ctx, string code) =>
+        api.MapPost(Routes.ValidatePurchase, async (HttpContext ctx, string code) =>
             {
                 var (body, error) = await ReadBodyAsync<PurchaseResult>(ctx, s);
                 return error ?? await p.ValidateAsync(ctx, code, body!);
@@ -58,81 +57,73 @@ public static class GameApi
             .WithName("validatePurchase").WithSummary("Credits a store receipt at most once; refusals are 403, retry-later is 503")
             .Accepts<PurchaseResult>("application/json").Produces<ProductCoins>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(503);
 
-        api.MapPost("/games/{game}/{code}/play", (HttpContext ctx, string game, string code) => PlayRoute(ctx, game, code, s))
+        api.MapPost(Routes.Play, (HttpContext ctx, string game, string code) => PlayRoute(ctx, game, code, s))
             .WithName("play")
             .WithSummary("Bottom play (game \"brakmar\"), top-minigame selection (\"brakmarSelectTopMinigame\") or a minigame step (minigame id)")
             .Accepts<PlayRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapPost("/games/{game}/{code}/playtrap", (HttpContext ctx, string game, string code) =>
+        api.MapPost(Routes.PlayTrap, (HttpContext ctx, string game, string code) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTrap))
             .WithName("playTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-        api.MapPost("/games/bar/{game}/{code}/playtoptrap", (HttpContext ctx, string game, string code) =>
+        api.MapPost(Routes.PlayTopTrap, (HttpContext ctx, string game, string code) =>
                 TrapRoute(ctx, game, code, s, MachineAction.PlayTopTrap))
             .WithName("playTopTrap").Accepts<PlayTrapRequest>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
-        MapBar<PlayRequest>(api, s, "playtop", MachineAction.PlayTop);
-        MapBar<PlayAdvanceRequest>(api, s, "playadvances", MachineAction.Advances);
-        MapBar<PlayRetentionsRequest>(api, s, "playretentions", MachineAction.Retentions);
-        MapBar<PlayDoubleOrBonusRequest>(api, s, "playdoubleorbonus", MachineAction.DoubleOrBonus);
-        MapBar<PlayUpOrBonusRequest>(api, s, "playuporbonus", MachineAction.UpOrBonus);
+        MapBar<PlayRequest>(api, s, Routes.PlayTop, MachineAction.PlayTop);
+        MapBar<PlayAdvanceRequest>(api, s, Routes.PlayAdvances, MachineAction.Advances);
+        MapBar<PlayRetentionsRequest>(api, s, Routes.PlayRetentions, MachineAction.Retentions);
+        MapBar<PlayDoubleOrBonusRequest>(api, s, Routes.PlayDoubleOrBonus, MachineAction.DoubleOrBonus);
+        MapBar<PlayUpOrBonusRequest>(api, s, Routes.PlayUpOrBonus, MachineAction.UpOrBonus);
     }
 
+    /// <summary>A feature route of the slot, named after its last segment ("playadvances").</summary>
     static void MapBar<TBody>(RouteGroupBuilder api, GameService s, string route, MachineAction action) where TBody : class =>
-        api.MapPost("/games/bar/{game}/{code}/" + route, (HttpContext ctx, string game, string code) =>
-                game != GameService.GameId ? Task.FromResult(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
-            .WithName(route).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
-
-    /// <summary>
-    /// The client shows a refused play's message only for a 403 (any other status leaves its reels spinning),
-    /// so a play route answers every refusal that carries a catalogue code as 403.
-    /// </summary>
-    internal static IResult Refused(IResult result) =>
-        result is WireResult { Body: ErrorHandler, StatusCode: >= 400 and < 500 and not StatusCodes.Status403Forbidden } refusal
-            ? new WireResult(refusal.Body, StatusCodes.Status403Forbidden)
-            : result;
+        api.MapPost(route, (HttpContext ctx, string game, string code) =>
+                game != GameIds.Slot ? Task.FromResult(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
+            .WithName(route[(route.LastIndexOf('/') + 1)..]).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
     // The bottom play is most of the requests: when its body is at hand it goes straight to the play, without a
     // state machine of its own.
     static Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s) =>
-        game == GameService.GameId ? Play<PlayRequest>(ctx, code, s, MachineAction.Play) : OtherPlayRouteAsync(ctx, game, code, s);
+        game == GameIds.Slot ? Play<PlayRequest>(ctx, code, s, MachineAction.Play) : OtherPlayRouteAsync(ctx, game, code, s);
 
     static Task<IResult> Play<TBody>(HttpContext ctx, string code, GameService s, MachineAction action) where TBody : class
     {
         var read = ReadBodyAsync<TBody>(ctx, s);
         if (!read.IsCompletedSuccessfully) return PlayWhenReadAsync(ctx, code, s, action, read);
         var (body, error) = read.Result;
-        return error is null ? s.PlayAsync(ctx, code, action, body!, null) : Task.FromResult(Refused(error));
+        return error is null ? s.PlayAsync(ctx, code, action, body!, null) : Task.FromResult(error);
     }
 
     static async Task<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, GameService s, MachineAction action,
         ValueTask<(TBody?, IResult?)> read) where TBody : class
     {
         var (body, error) = await read;
-        return error is null ? await s.PlayAsync(ctx, code, action, body!, null) : Refused(error);
+        return error is null ? await s.PlayAsync(ctx, code, action, body!, null) : error;
     }
 
     static async Task<IResult> OtherPlayRouteAsync(HttpContext ctx, string game, string code, GameService s)
     {
-        if (game == SelectionGameId)
+        if (game == GameIds.TopSelection)
         {
             // The boarding choice carries a payload with only the playId; a minigame choice adds SelectedGame.
             var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
                 HasSelectedGame(raw) ? typeof(PlayMinigameSelectorRequest) : typeof(PlayAbordajeSelectorRequest));
-            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, body!, null));
+            return error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, body!, null);
         }
         if (MinigameBodies.TryGetValue(game, out var type))
         {
             var (body, error) = await ReadBodyAsync(ctx, s, type);
-            return Refused(error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, body!, game));
+            return error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, body!, game);
         }
         return Results.NotFound();
     }
 
     static async Task<IResult> TrapRoute(HttpContext ctx, string game, string code, GameService s, MachineAction action)
     {
-        if (game != GameService.GameId) return Results.NotFound();
+        if (game != GameIds.Slot) return Results.NotFound();
         var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
             HasProperty(raw, "payLoad") ? typeof(PlayTrapDistributionRequest) : typeof(PlayTrapRequest));
-        return Refused(error ?? await s.PlayAsync(ctx, code, action, body!, null));
+        return error ?? await s.PlayAsync(ctx, code, action, body!, null);
     }
 
     // ---------- bodies ----------
@@ -169,10 +160,6 @@ public static class GameApi
             if (buffer is not null) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
-
-    /// <summary>Every POST under /api/games is a play-type route: the client shows its refusals only as 403.</summary>
-    public static bool IsPlayRoute(HttpRequest request) =>
-        HttpMethods.IsPost(request.Method) && request.Path.StartsWithSegments("/api/games");
 
     /// <summary>
     /// The whole body, at most 16 KiB, sent as JSON in UTF-8: longer bodies get 413 without being read to the

@@ -13,7 +13,6 @@ namespace Brakmar.Server.Api;
 /// <summary>What the routes do: identity, the machine through the store, and the reply bodies.</summary>
 public sealed class GameService
 {
-    public const string GameId = "brakmar";
     public const string DeviceHeader = "DeviceUniqueIdentifier";
     public const string AppVersionHeader = "AppVersion";
     public const int MaxIdentifierLength = Identifiers.MaxLength;
@@ -150,7 +149,7 @@ public sealed class GameService
 
     public async Task<IResult> InitialStatusAsync(HttpContext ctx, string game, string code)
     {
-        if (game != GameId) return Results.NotFound();
+        if (game != GameIds.Slot) return Results.NotFound();
         var (player, refusal) = await IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         var state = _states.Read(player!.Code, player.MachineState);
@@ -162,7 +161,7 @@ public sealed class GameService
     /// <summary>The player's last plays as recall keeps them; only from the device the player is bound to.</summary>
     public async Task<IResult> HistoryAsync(HttpContext ctx, string game, string code)
     {
-        if (game != GameId) return Results.NotFound();
+        if (game != GameIds.Slot) return Results.NotFound();
         var (player, refusal) = await IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         var records = await _store.RecallAsync(player!.Id, Operations.PlayHistories.Shown, cancellationToken: ctx.RequestAborted);
@@ -188,11 +187,11 @@ public sealed class GameService
     /// <summary>How a play was decided: the outcome, the state it was decided on, and the reply's bytes when recall keeps them.</summary>
     readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
 
-    /// <summary>A play-type request: every refusal is a 403 (see <see cref="GameApi.Refused"/>).</summary>
+    /// <summary>A play-type request: every refusal is sent as 403 (see <see cref="PlayRoutes"/>).</summary>
     public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
     {
-        if (DeviceOf(ctx) is not { } device) return GameApi.Refused(Malformed("missing or invalid DeviceUniqueIdentifier header"));
-        if (!IsIdentifier(code)) return GameApi.Refused(UnknownPlayer());
+        if (DeviceOf(ctx) is not { } device) return Malformed("missing or invalid DeviceUniqueIdentifier header");
+        if (!IsIdentifier(code)) return UnknownPlayer();
         var request = new MachineRequest(action, body, minigameId);
         PlayResult result;
         try
@@ -216,7 +215,7 @@ public sealed class GameService
                 });
             });
         }
-        catch (PlayerNotFoundException) { return GameApi.Refused(UnknownPlayer()); }
+        catch (PlayerNotFoundException) { return UnknownPlayer(); }
         catch (BalanceLimitException) { return BankFull(); }
         catch (InsufficientBalanceException e)
         {

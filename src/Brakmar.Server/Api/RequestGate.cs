@@ -44,8 +44,7 @@ public sealed class RequestGate : IDisposable
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
             Take(_devices, DeviceKey(device, address));
-            var status = GameApi.IsPlayRoute(ctx.Request) ? StatusCodes.Status403Forbidden : StatusCodes.Status401Unauthorized;
-            return WireResult.Error(status, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
+            return WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
         }
 
         var named = ctx.GetRouteValue("code") as string ?? ctx.GetRouteValue("id") as string;
@@ -80,9 +79,7 @@ public sealed class RequestGate : IDisposable
     {
         _metrics.RateLimited(budget);
         ctx.Response.Headers.RetryAfter = "1";
-        // A play refused with anything but 403 leaves the client's reels spinning without a message.
-        var status = GameApi.IsPlayRoute(ctx.Request) ? StatusCodes.Status403Forbidden : StatusCodes.Status429TooManyRequests;
-        return WireResult.Error(status, "api", MessageCatalogue.TooManyRequests, _messages).ExecuteAsync(ctx);
+        return WireResult.Error(StatusCodes.Status429TooManyRequests, "api", MessageCatalogue.TooManyRequests, _messages).ExecuteAsync(ctx);
     }
 
     // The partitioner runs on every request: its factory is made once here, so that asking for a key's bucket

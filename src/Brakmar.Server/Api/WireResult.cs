@@ -4,7 +4,10 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Server.Api;
 
-/// <summary>A reply body written by the shared protocol writer (or a JSON node as it is, or JSON already written).</summary>
+/// <summary>
+/// A reply body written by the shared protocol writer (or a JSON node as it is, or JSON already written). An error
+/// body goes out with the status <see cref="PlayRoutes.RefusalStatus"/> gives it.
+/// </summary>
 public sealed class WireResult(object body, int statusCode = StatusCodes.Status200OK) : IResult
 {
     /// <summary>Answers with JSON already written by <see cref="Serialize"/>; its pooled array goes back once it is sent.</summary>
@@ -24,10 +27,14 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
 
     public Task ExecuteAsync(HttpContext httpContext)
     {
+        var status = StatusCode;
         if (Body is ErrorHandler refusal)
-            httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, StatusCode);
+        {
+            status = PlayRoutes.RefusalStatus(httpContext.Request, status);
+            httpContext.RequestServices.GetService<Hosting.ServerMetrics>()?.Refusal(refusal.code, status);
+        }
         var response = httpContext.Response;
-        response.StatusCode = StatusCode;
+        response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         if (Body is Written written)
         {

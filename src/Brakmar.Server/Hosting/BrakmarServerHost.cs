@@ -322,20 +322,19 @@ public static class BrakmarServerHost
         app.Use(async (ctx, next) =>
         {
             ctx.Response.Headers[BuildVersionHeader] = buildVersion;
-            // The client shows a refused play's message only for a 403 with a catalogue code; any other answer
-            // leaves its reels spinning. So on play routes every refusal, whoever makes it, is turned into one.
-            var play = GameApi.IsPlayRoute(ctx.Request);
+            var play = PlayRoutes.IsPlayRoute(ctx.Request);
             try
             {
                 await next(ctx);
+                // A refusal the framework answers on its own carries no body; a play's needs its catalogue code.
                 if (play && !ctx.Response.HasStarted && ProtocolCodeFor(ctx.Response.StatusCode) is { } code)
-                    await FailAsync(ctx, StatusCodes.Status403Forbidden, code);
+                    await FailAsync(ctx, ctx.Response.StatusCode, code);
             }
             catch (BadHttpRequestException e)
             {
                 // Bad input, not a fault of the server: one line, no stack trace.
                 log.LogDebug("Refused a malformed request ({Status}): {Reason}", e.StatusCode, e.Message);
-                await FailAsync(ctx, play ? StatusCodes.Status403Forbidden : e.StatusCode, ProtocolCodeFor(e.StatusCode) ?? MessageCatalogue.MalformedRequest);
+                await FailAsync(ctx, e.StatusCode, ProtocolCodeFor(e.StatusCode) ?? MessageCatalogue.MalformedRequest);
             }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
             {
@@ -345,7 +344,7 @@ public static class BrakmarServerHost
             {
                 // Never a 500: the play was not committed, so the client may simply try again.
                 log.LogError(e, "Request failed");
-                await FailAsync(ctx, play ? StatusCodes.Status403Forbidden : StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
+                await FailAsync(ctx, StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
             }
             finally
             {

@@ -57,7 +57,7 @@ public sealed class PurchaseService
         var (player, refusal) = await _game.IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         if (!_payments.IsConfigured) return Closed();
-        if (data.gameId != GameService.GameId)
+        if (data.gameId != GameIds.Slot)
             return WireResult.Error(StatusCodes.Status400BadRequest, "store", MessageCatalogue.MalformedRequest, _messages);
 
         var now = _clock.GetUtcNow();
