@@ -23,35 +23,38 @@ public static class GameApi
         var api = app.MapGroup("/api").WithTags("game");
         // The services are singletons, taken once here: a handler parameter resolved per request opens a service
         // scope for every request.
-        var s = app.ServiceProvider.GetRequiredService<GameService>();
+        var settings = app.ServiceProvider.GetRequiredService<SettingsService>();
+        var s = app.ServiceProvider.GetRequiredService<PlayService>();
+        var rewards = app.ServiceProvider.GetRequiredService<RewardService>();
         var p = app.ServiceProvider.GetRequiredService<PurchaseService>();
+        var messages = s.Messages;
 
-        api.MapGet(Routes.Settings, (HttpContext ctx) => s.Settings(ctx))
+        api.MapGet(Routes.Settings, (HttpContext ctx) => settings.Settings(ctx))
             .WithName("getSettings").Produces<Settings>();
-        api.MapGet(Routes.Status, (HttpContext ctx, string id) => s.StatusAsync(ctx, id))
+        api.MapGet(Routes.Status, (HttpContext ctx, string id) => settings.StatusAsync(ctx, id))
             .WithName("getStatus").WithSummary("Status by push-service id (finds or creates the player) or by player code")
             .Produces<Status>().Produces<ErrorHandler>(403);
-        api.MapGet(Routes.RedeemRecurring, (HttpContext ctx, string code) => s.RedeemRecurringAsync(ctx, code))
+        api.MapGet(Routes.RedeemRecurring, (HttpContext ctx, string code) => rewards.RedeemRecurringAsync(ctx, code))
             .WithName("redeemRecurringBonus").Produces<Recurring>();
         api.MapGet(Routes.InitialStatus, (HttpContext ctx, string game, string code) => s.InitialStatusAsync(ctx, game, code))
             .WithName("getInitStatus").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
         api.MapGet(Routes.History, (HttpContext ctx, string game, string code) => s.HistoryAsync(ctx, game, code))
             .WithName("getHistory").WithSummary("The player's last 50 plays and feature or minigame steps, newest first")
             .Produces<PlayHistory>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(404);
-        api.MapDelete(Routes.DeleteNotification, (HttpContext ctx, string code, string id) => s.DeleteNotificationAsync(ctx, code, id))
+        api.MapDelete(Routes.DeleteNotification, (HttpContext ctx, string code, string id) => rewards.DeleteNotificationAsync(ctx, code, id))
             .WithName("deleteNotification").WithSummary("Removes a pending notification and credits its prize")
             .Produces(200).Produces<ErrorHandler>(404);
 
         api.MapPost(Routes.StartPurchase, async (HttpContext ctx, string code) =>
             {
-                var (body, error) = await ReadBodyAsync<ProductData>(ctx, s);
+                var (body, error) = await ReadBodyAsync<ProductData>(ctx, messages);
                 return error ?? await p.StartAsync(ctx, code, body!);
             })
             .WithName("startPurchase").WithSummary("Issues a one-time purchase token for a pack under the running offer")
             .Accepts<ProductData>("application/json").Produces<PurchaseToken>().Produces<ErrorHandler>(403).Produces<ErrorHandler>(409);
         api.MapPost(Routes.ValidatePurchase, async (HttpContext ctx, string code) =>
             {
-                var (body, error) = await ReadBodyAsync<PurchaseResult>(ctx, s);
+                var (body, error) = await ReadBodyAsync<PurchaseResult>(ctx, messages);
                 return error ?? await p.ValidateAsync(ctx, code, body!);
             })
             .WithName("validatePurchase").WithSummary("Credits a store receipt at most once; refusals are 403, retry-later is 503")
@@ -76,75 +79,75 @@ public static class GameApi
     }
 
     /// <summary>A feature route of the slot, named after its last segment ("playadvances").</summary>
-    static void MapBar<TBody>(RouteGroupBuilder api, GameService s, string route, MachineAction action) where TBody : class =>
+    static void MapBar<TBody>(RouteGroupBuilder api, PlayService s, string route, MachineAction action) where TBody : class =>
         api.MapPost(route, (HttpContext ctx, string game, string code) =>
                 game != GameIds.Slot ? Task.FromResult(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
             .WithName(route[(route.LastIndexOf('/') + 1)..]).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
     // The bottom play is most of the requests: when its body is at hand it goes straight to the play, without a
     // state machine of its own.
-    static Task<IResult> PlayRoute(HttpContext ctx, string game, string code, GameService s) =>
+    static Task<IResult> PlayRoute(HttpContext ctx, string game, string code, PlayService s) =>
         game == GameIds.Slot ? Play<PlayRequest>(ctx, code, s, MachineAction.Play) : OtherPlayRouteAsync(ctx, game, code, s);
 
-    static Task<IResult> Play<TBody>(HttpContext ctx, string code, GameService s, MachineAction action) where TBody : class
+    static Task<IResult> Play<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action) where TBody : class
     {
-        var read = ReadBodyAsync<TBody>(ctx, s);
+        var read = ReadBodyAsync<TBody>(ctx, s.Messages);
         if (!read.IsCompletedSuccessfully) return PlayWhenReadAsync(ctx, code, s, action, read);
         var (body, error) = read.Result;
         return error is null ? s.PlayAsync(ctx, code, action, body!, null) : Task.FromResult(error);
     }
 
-    static async Task<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, GameService s, MachineAction action,
+    static async Task<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action,
         ValueTask<(TBody?, IResult?)> read) where TBody : class
     {
         var (body, error) = await read;
         return error is null ? await s.PlayAsync(ctx, code, action, body!, null) : error;
     }
 
-    static async Task<IResult> OtherPlayRouteAsync(HttpContext ctx, string game, string code, GameService s)
+    static async Task<IResult> OtherPlayRouteAsync(HttpContext ctx, string game, string code, PlayService s)
     {
         if (game == GameIds.TopSelection)
         {
             // The boarding choice carries a payload with only the playId; a minigame choice adds SelectedGame.
-            var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
+            var (body, error) = await ReadBodyAsync(ctx, s.Messages, static raw =>
                 HasSelectedGame(raw) ? typeof(PlayMinigameSelectorRequest) : typeof(PlayAbordajeSelectorRequest));
             return error ?? await s.PlayAsync(ctx, code, MachineAction.MinigameSelection, body!, null);
         }
         if (MinigameBodies.TryGetValue(game, out var type))
         {
-            var (body, error) = await ReadBodyAsync(ctx, s, type);
+            var (body, error) = await ReadBodyAsync(ctx, s.Messages, type);
             return error ?? await s.PlayAsync(ctx, code, MachineAction.Minigame, body!, game);
         }
         return Results.NotFound();
     }
 
-    static async Task<IResult> TrapRoute(HttpContext ctx, string game, string code, GameService s, MachineAction action)
+    static async Task<IResult> TrapRoute(HttpContext ctx, string game, string code, PlayService s, MachineAction action)
     {
         if (game != GameIds.Slot) return Results.NotFound();
-        var (body, error) = await ReadBodyAsync(ctx, s, static raw =>
+        var (body, error) = await ReadBodyAsync(ctx, s.Messages, static raw =>
             HasProperty(raw, "payLoad") ? typeof(PlayTrapDistributionRequest) : typeof(PlayTrapRequest));
         return error ?? await s.PlayAsync(ctx, code, action, body!, null);
     }
 
     // ---------- bodies ----------
 
-    static async ValueTask<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, GameService s) where T : class
+    static async ValueTask<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, MessageCatalogue m) where T : class
     {
-        var (body, error) = await ReadBodyAsync(ctx, s, typeof(T));
+        var (body, error) = await ReadBodyAsync(ctx, m, typeof(T));
         return ((T?)body, error);
     }
 
-    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Type type) => ReadBodyAsync(ctx, s, null, type);
+    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, MessageCatalogue m, Type type) => ReadBodyAsync(ctx, m, null, type);
 
-    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Func<ReadOnlyMemory<byte>, Type> typeOf) =>
-        ReadBodyAsync(ctx, s, typeOf, null);
+    static ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, MessageCatalogue m, Func<ReadOnlyMemory<byte>, Type> typeOf) =>
+        ReadBodyAsync(ctx, m, typeOf, null);
 
     /// <summary>The body read into a pooled buffer, parsed as the record its text calls for, and the buffer returned.</summary>
-    static async ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, GameService s, Func<ReadOnlyMemory<byte>, Type>? typeOf, Type? type)
+    static async ValueTask<(object?, IResult?)> ReadBodyAsync(HttpContext ctx, MessageCatalogue m, Func<ReadOnlyMemory<byte>, Type>? typeOf, Type? type)
     {
-        using var raw = await ReadRawAsync(ctx, s);
+        using var raw = await ReadRawAsync(ctx, m);
         if (raw.Error is not null) return (null, raw.Error);
-        return Parse(type ?? typeOf!(raw.Bytes), raw.Bytes.Span, s);
+        return Parse(type ?? typeOf!(raw.Bytes), raw.Bytes.Span, m);
     }
 
     /// <summary>A request body in a pooled buffer, returned to the pool when disposed (once), or why it was refused.</summary>
@@ -165,12 +168,12 @@ public static class GameApi
     /// The whole body, at most 16 KiB, sent as JSON in UTF-8: longer bodies get 413 without being read to the
     /// end, and a body cut short of its Content-Length is malformed like any other.
     /// </summary>
-    static async ValueTask<RawBody> ReadRawAsync(HttpContext ctx, GameService s)
+    static async ValueTask<RawBody> ReadRawAsync(HttpContext ctx, MessageCatalogue m)
     {
         var request = ctx.Request;
         if (!IsJson(request.ContentType))
-            return RawBody.Refused(Malformed(s, "Content-Type must be application/json"));
-        if (request.ContentLength > MaxBodyBytes) return RawBody.Refused(TooLarge(s));
+            return RawBody.Refused(Malformed(m, "Content-Type must be application/json"));
+        if (request.ContentLength > MaxBodyBytes) return RawBody.Refused(TooLarge(m));
         var pool = System.Buffers.ArrayPool<byte>.Shared;
         // One byte more than the declared length, so that a body longer than it says is noticed.
         var buffer = pool.Rent((int)Math.Min((request.ContentLength ?? 4096) + 1, MaxBodyBytes + 1));
@@ -181,7 +184,7 @@ public static class GameApi
             {
                 if (length == buffer.Length)
                 {
-                    if (buffer.Length > MaxBodyBytes) return Refuse(TooLarge(s));
+                    if (buffer.Length > MaxBodyBytes) return Refuse(TooLarge(m));
                     var larger = pool.Rent(Math.Min(buffer.Length * 2, MaxBodyBytes + 1));
                     buffer.AsSpan(0, length).CopyTo(larger);
                     pool.Return(buffer);
@@ -190,12 +193,12 @@ public static class GameApi
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
                 if (read == 0) break;
                 length += read;
-                if (length > MaxBodyBytes) return Refuse(TooLarge(s));
+                if (length > MaxBodyBytes) return Refuse(TooLarge(m));
             }
         }
         catch (BadHttpRequestException e)
         {
-            return Refuse(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(s) : Malformed(s, "incomplete body"));
+            return Refuse(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge(m) : Malformed(m, "incomplete body"));
         }
         catch
         {
@@ -203,7 +206,7 @@ public static class GameApi
             throw;
         }
         // The reader lets invalid UTF-8 through in names it skips; malformed text is refused wherever it is.
-        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return Refuse(Malformed(s, "body is not UTF-8"));
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return Refuse(Malformed(m, "body is not UTF-8"));
         // A byte order mark is not JSON, but some writers put one in front; it says nothing, so drop it.
         var start = buffer.AsSpan(0, length).StartsWith("\uFEFF"u8) ? 3 : 0;
         return new RawBody(buffer, start, length - start, null);
@@ -230,14 +233,12 @@ public static class GameApi
                                                       || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
     }
 
-    static IResult Malformed(GameService s, string detail) =>
-        WireResult.Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, s.Messages,
-            s.Messages[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")");
+    static IResult Malformed(MessageCatalogue m, string detail) => WireResult.Malformed(m, detail);
 
-    static IResult TooLarge(GameService s) =>
-        WireResult.Error(StatusCodes.Status413PayloadTooLarge, "api", MessageCatalogue.RequestTooLarge, s.Messages);
+    static IResult TooLarge(MessageCatalogue m) =>
+        WireResult.Error(StatusCodes.Status413PayloadTooLarge, "api", MessageCatalogue.RequestTooLarge, m);
 
-    static (object? Body, IResult? Error) Parse(Type type, ReadOnlySpan<byte> raw, GameService s)
+    static (object? Body, IResult? Error) Parse(Type type, ReadOnlySpan<byte> raw, MessageCatalogue m)
     {
         try
         {
@@ -250,7 +251,7 @@ public static class GameApi
         {
             // Whatever the reader makes of bad text (invalid UTF-8, a lone surrogate, a wrong type) is bad input.
             var detail = e is JsonException je && je.Path is { } path ? $"{type.Name} at {path}" : type.Name;
-            return (null, Malformed(s, detail));
+            return (null, Malformed(m, detail));
         }
     }
 

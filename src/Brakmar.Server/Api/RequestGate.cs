@@ -40,7 +40,7 @@ public sealed class RequestGate : IDisposable
         if (!Take(_addresses, address)) return RefuseAsync(ctx, "address");
         if (!ctx.Request.Path.StartsWithSegments("/api")) return next(ctx);
 
-        var device = ctx.Request.Headers[GameService.DeviceHeader].ToString().Trim();
+        var device = ctx.Request.Headers[PlayerAccess.DeviceHeader].ToString().Trim();
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
             Take(_devices, DeviceKey(device, address));
@@ -67,7 +67,7 @@ public sealed class RequestGate : IDisposable
     }
 
     static string DeviceKey(string device, IPAddress address) =>
-        device.Length is > 0 and <= GameService.MaxIdentifierLength ? "d:" + device : "a:" + address;
+        device.Length is > 0 and <= PlayerAccess.MaxIdentifierLength ? "d:" + device : "a:" + address;
 
     static bool Take<TKey>(PartitionedRateLimiter<TKey> limiter, TKey key)
     {

@@ -85,6 +85,11 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
         if (buffer.Capacity > KeptBufferBytes) { t_buffer = null; t_writer = null; }
     }
 
+    /// <summary>A request the server cannot read, with what was wrong with it.</summary>
+    public static WireResult Malformed(MessageCatalogue catalogue, string detail) =>
+        Error(StatusCodes.Status400BadRequest, "api", MessageCatalogue.MalformedRequest, catalogue,
+            catalogue[MessageCatalogue.MalformedRequest].Message + " (" + detail + ")");
+
     /// <summary>An error body: which layer refused, the catalogue text and its number.</summary>
     public static WireResult Error(int statusCode, string origin, int code, MessageCatalogue catalogue, string? detail = null) =>
         new(new ErrorHandler { origin = origin, message = detail ?? catalogue[code].Message, code = code }, statusCode);

@@ -6,6 +6,7 @@ using Brakmar.Server.Rewards;
 using Brakmar.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Options;
 using Npgsql;
 using OpenTelemetry.Metrics;
 
@@ -142,12 +143,16 @@ public static class BrakmarServerHost
         }
 
         var app = builder.Build();
+        SettingsChecks.Validate(app.Services);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server");
         ConfigurePipeline(app, managementKey);
 
         var store = app.Services.GetRequiredService<IGameStore>();
         await store.InitializeAsync(cancellationToken);
-        app.Services.GetRequiredService<GameService>(); // fail at start, not at the first request
+        // Fail at start, not at the first request.
+        app.Services.GetRequiredService<SettingsService>();
+        app.Services.GetRequiredService<PlayService>();
+        app.Services.GetRequiredService<RewardService>();
         app.Services.GetRequiredService<PurchaseService>();
 
         await app.StartAsync(cancellationToken);
@@ -196,22 +201,28 @@ public static class BrakmarServerHost
 
         var database = config.GetSection("Database").Get<DatabaseSettings>() ?? new DatabaseSettings();
         var rateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? new RateLimitSettings();
-        var storeSettings = config.GetSection("Store").Get<StoreSettings>() ?? new StoreSettings();
 
-        services.Configure<ServiceSettings>(config.GetSection("Game"));
-        services.Configure<RewardSettings>(config.GetSection("Rewards"));
+        services.AddChecked<ServiceSettings>(config.GetSection("Game"), SettingsChecks.Service);
+        services.AddChecked<RewardSettings>(config.GetSection("Rewards"), SettingsChecks.Rewards);
+        services.AddChecked<StoreSettings>(config.GetSection("Store"), SettingsChecks.Store)
+            .PostConfigure(s => { if (s.Packs.Count == 0) s.Packs = StoreSettings.DefaultPacks(); });
         services.Configure<CrossSellingSettingsOptions>(config.GetSection("CrossSelling"));
         services.AddSingleton(clock);
         services.AddSingleton(clientKey);
         services.AddSingleton(machineOptions);
         services.AddSingleton(Machine(machineOptions));
         services.AddSingleton<IRandomSource>(CryptoRandomSource.Shared);
-        services.AddSingleton(new MessageCatalogue(MachineErrors.Texts, storeSettings.DailyPurchaseLimit > 0
-            ? storeSettings.DailyPurchaseLimit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ',') + " " + storeSettings.CurrencySymbol
-            : null));
-        services.AddSingleton(new StoreCatalogue(storeSettings));
+        services.AddSingleton(sp => sp.GetRequiredService<IOptions<StoreSettings>>().Value);
+        services.AddSingleton(sp =>
+        {
+            var store = sp.GetRequiredService<StoreSettings>();
+            return new MessageCatalogue(MachineErrors.Texts, store.DailyPurchaseLimit > 0
+                ? store.DailyPurchaseLimit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture).Replace('.', ',') + " " + store.CurrencySymbol
+                : null);
+        });
+        services.AddSingleton<StoreCatalogue>();
         services.AddSingleton(sp => new ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
-        services.AddSingleton(sp => new PaymentStore(storeSettings, sp.GetRequiredService<ILogger<PaymentStore>>()));
+        services.AddSingleton<PaymentStore>();
         services.AddSingleton<PurchaseService>();
         var daily = config.GetSection("Rewards").Get<DailySettings>() ?? new DailySettings();
         if (config.GetSection("Rewards:DailyPrizes").Get<long[]>() is { } prizes) daily.DailyPrizes = prizes;
@@ -229,7 +240,10 @@ public static class BrakmarServerHost
             throw new InvalidOperationException("Recall:Retention must not be negative and Recall:PruneInterval must be above zero.");
         services.AddSingleton(recall);
         if (recall.Retention > TimeSpan.Zero) services.AddHostedService<Operations.RecallPruner>();
-        services.AddSingleton<GameService>();
+        services.AddSingleton<PlayerAccess>();
+        services.AddSingleton<SettingsService>();
+        services.AddSingleton<PlayService>();
+        services.AddSingleton<RewardService>();
         services.AddSingleton<PlayerDirectory>();
         services.AddSingleton(rateLimits);
         services.AddSingleton<RequestGate>();
@@ -316,7 +330,7 @@ public static class BrakmarServerHost
         if (ForwardedHeadersFrom(app.Configuration) is { } forwarded) app.UseForwardedHeaders(forwarded);
         var exporter = app.Services.GetRequiredService<MetricsSettings>();
         app.Use(ManagementListener.Gate(managementKey, exporter.PrometheusPath));
-        var buildVersion = app.Services.GetRequiredService<GameService>().BuildVersion;
+        var buildVersion = SettingsService.BuildVersion;
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api");
         app.Use(async (ctx, next) =>
@@ -408,7 +422,7 @@ public static class BrakmarServerHost
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
-        ctx.Response.Headers[BuildVersionHeader] = ctx.RequestServices.GetRequiredService<GameService>().BuildVersion;
+        ctx.Response.Headers[BuildVersionHeader] = SettingsService.BuildVersion;
         var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
         await WireResult.Error(status, "api", code, messages).ExecuteAsync(ctx);
     }

@@ -20,7 +20,7 @@ public sealed class PurchaseService
     readonly IGameStore _store;
     readonly StoreCatalogue _catalogue;
     readonly PaymentStore _payments;
-    readonly GameService _game;
+    readonly PlayerAccess _access;
     readonly MessageCatalogue _messages;
     readonly TimeProvider _clock;
     readonly ILogger<PurchaseService> _log;
@@ -28,18 +28,17 @@ public sealed class PurchaseService
     readonly Operations.SlotMeters? _meters;
     readonly long _limitCents;
 
-    public PurchaseService(IGameStore store, StoreCatalogue catalogue, PaymentStore payments, GameService game, TimeProvider clock,
+    public PurchaseService(IGameStore store, StoreCatalogue catalogue, PaymentStore payments, PlayerAccess access, TimeProvider clock,
         ILogger<PurchaseService> log, Rewards.DailyStreak daily, Operations.SlotMeters? meters = null)
     {
         _daily = daily;
         _meters = meters;
         _limitCents = Cents(catalogue.Settings.DailyPurchaseLimit);
-        if (catalogue.Settings.DailyPurchaseLimit < 0) throw new InvalidOperationException("Store:DailyPurchaseLimit must not be negative.");
         _store = store;
         _catalogue = catalogue;
         _payments = payments;
-        _game = game;
-        _messages = game.Messages;
+        _access = access;
+        _messages = access.Messages;
         _clock = clock;
         _log = log;
     }
@@ -54,7 +53,7 @@ public sealed class PurchaseService
 
     public async Task<IResult> StartAsync(HttpContext ctx, string code, ProductData data)
     {
-        var (player, refusal) = await _game.IdentifyAsync(ctx, code);
+        var (player, refusal) = await _access.IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         if (!_payments.IsConfigured) return Closed();
         if (data.gameId != GameIds.Slot)
@@ -96,7 +95,7 @@ public sealed class PurchaseService
 
     public async Task<IResult> ValidateAsync(HttpContext ctx, string code, PurchaseResult result)
     {
-        var (player, refusal) = await _game.IdentifyAsync(ctx, code);
+        var (player, refusal) = await _access.IdentifyAsync(ctx, code);
         if (refusal is not null) return refusal;
         if (!_payments.IsConfigured) return Closed();
         var receipt = result.receipt;

@@ -68,25 +68,9 @@ public sealed class StoreCatalogue
     public const string ProductSuffix = "_brakmar";
     readonly StoreSettings _settings;
 
+    /// <summary>A catalogue of settings checked at start (their rules are the server's settings checks).</summary>
     public StoreCatalogue(StoreSettings settings)
     {
-        if (settings.Packs.Count == 0) settings.Packs = StoreSettings.DefaultPacks();
-        if (settings.Packs.Count > MaxPacks)
-            throw new InvalidOperationException($"Store:Packs lists {settings.Packs.Count} packs; the shop shows at most {MaxPacks}.");
-        foreach (var p in settings.Packs)
-        {
-            if (p.Coins <= 0 || p.Coins > int.MaxValue || p.Price < 0 || string.IsNullOrWhiteSpace(p.Id))
-                throw new InvalidOperationException($"Store pack '{p.Id}' needs an id, coins from 1 to {int.MaxValue} and a price.");
-            if (p.Discount is < 0 or > 95 || p.Symbol is not (0 or 1))
-                throw new InvalidOperationException($"Store pack '{p.Id}' has an offer outside 0–95 % or of an unknown kind.");
-        }
-        if (settings.Packs.Select(p => p.Id).Distinct(StringComparer.Ordinal).Count() != settings.Packs.Count)
-            throw new InvalidOperationException("Store:Packs lists a pack id twice.");
-        foreach (var o in settings.Offers)
-            if (string.IsNullOrWhiteSpace(o.Id) || o.EndsUtc <= o.StartsUtc)
-                throw new InvalidOperationException($"Store offer '{o.Id}' needs an id and an end after its start.");
-        if (settings.PurchaseTokenLifetime <= TimeSpan.Zero)
-            throw new InvalidOperationException("Store:PurchaseTokenLifetime must be above zero.");
         _settings = settings;
     }
 

@@ -1,0 +1,133 @@
+using Brakmar.Protocol;
+using Brakmar.Server.Accounts;
+using Brakmar.Server.Machine;
+using Brakmar.Server.Persistence;
+using Brakmar.Server.Store;
+
+namespace Brakmar.Server.Api;
+
+/// <summary>The plays: the machine's state as a player left it, each play-type request decided through the store, and the history of plays.</summary>
+public sealed class PlayService(IGameStore store, PlayerAccess access, SlotMachine machine, IRandomSource random,
+    Operations.RecallSettings recall, ILogger<PlayService> log, Operations.SlotMeters? meters = null)
+{
+    readonly IGameStore _store = store;
+    readonly PlayerAccess _access = access;
+    readonly SlotMachine _machine = machine;
+    readonly IRandomSource _random = random;
+    readonly bool _recall = recall.Enabled;
+    readonly ILogger<PlayService> _log = log;
+    readonly Operations.SlotMeters? _meters = meters;
+    readonly MachineStates _states = new();
+
+    public MessageCatalogue Messages => _access.Messages;
+
+    // ---------- initial status ----------
+
+    public async Task<IResult> InitialStatusAsync(HttpContext ctx, string game, string code)
+    {
+        if (game != GameIds.Slot) return Results.NotFound();
+        var (player, refusal) = await _access.IdentifyAsync(ctx, code);
+        if (refusal is not null) return refusal;
+        var state = _states.Read(player!.Code, player.MachineState);
+        return Reply(_machine.InitialStatus(state, new Wallet(player.Coins, player.BonosUnits)));
+    }
+
+    // ---------- history ----------
+
+    /// <summary>The player's last plays as recall keeps them; only from the device the player is bound to.</summary>
+    public async Task<IResult> HistoryAsync(HttpContext ctx, string game, string code)
+    {
+        if (game != GameIds.Slot) return Results.NotFound();
+        var (player, refusal) = await _access.IdentifyAsync(ctx, code);
+        if (refusal is not null) return refusal;
+        var records = await _store.RecallAsync(player!.Id, Operations.PlayHistories.Shown, cancellationToken: ctx.RequestAborted);
+        var history = Operations.PlayHistories.Of(records);
+        // The session is the server's own: since the game's start that opened it, whatever the device's clock says.
+        if (ctx.Request.Query["session"] == "true")
+        {
+            var since = player.LastVisitAt ?? player.CreatedAt;
+            var sum = await _store.RecallSinceAsync(player.Id, since, ctx.RequestAborted);
+            history.session = new PlaySession
+            {
+                since = StoreCatalogue.WireTime(since), plays = sum.Plays, staked = sum.StakeCoins, won = sum.PrizeCoins,
+                stakedBonos = sum.StakeBonosUnits, wonBonos = sum.PrizeBonosUnits,
+            };
+        }
+        return new WireResult(history);
+    }
+
+    // ---------- plays ----------
+
+    enum PlayFate { Done, OtherDevice, Suspended }
+
+    /// <summary>How a play was decided: the outcome, the state it was decided on, and the reply's bytes when recall keeps them.</summary>
+    readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
+
+    /// <summary>A play-type request: every refusal is sent as 403 (see <see cref="PlayRoutes"/>).</summary>
+    public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
+    {
+        if (PlayerAccess.DeviceOf(ctx) is not { } device) return _access.MissingDevice();
+        if (!Identifiers.IsValid(code)) return _access.UnknownPlayer();
+        var request = new MachineRequest(action, body, minigameId);
+        PlayResult result;
+        try
+        {
+            result = await _store.UpdateAsync(code, player =>
+            {
+                if (player.DeviceId != device) return Decision<PlayResult>.NoChange(new(PlayFate.OtherDevice, null, null, null));
+                // An operator's suspension refuses every play and moves nothing.
+                if (player.Suspended) return Decision<PlayResult>.NoChange(new(PlayFate.Suspended, null, null, null));
+                var state = _states.Read(player.Code, player.MachineState);
+                var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
+                if (!outcome.Accepted) return Decision<PlayResult>.NoChange(new(PlayFate.Done, outcome, state, null));
+                // The reply is written once: the record keeps these bytes and the player is answered with them.
+                var reply = _recall && outcome.Reply is { } body ? WireResult.Serialize(body) : (ReadOnlyMemory<byte>?)null;
+                return new Decision<PlayResult>(new(PlayFate.Done, outcome, state, reply), new PlayerChange
+                {
+                    MachineState = MachineStateJson.Document(outcome.State),
+                    Moves = Moves(outcome.Ledger),
+                    CountPlay = true,
+                    Recall = reply is { } bytes ? Operations.RecallEntries.Of(request, state, outcome, bytes) : null,
+                });
+            });
+        }
+        catch (PlayerNotFoundException) { return _access.UnknownPlayer(); }
+        catch (BalanceLimitException) { return _access.BankFull(); }
+        catch (InsufficientBalanceException e)
+        {
+            // The machine checks funds first; reaching this means its ledger and its checks disagree.
+            _log.LogError(e, "Play refused by the ledger for player {Code}", PlayerCodes.Redact(code));
+            return WireResult.Error(StatusCodes.Status403Forbidden, "ledger", MachineErrors.NotEnoughCoins, _access.Messages);
+        }
+
+        if (result.Fate == PlayFate.OtherDevice) return _access.OtherDevice(code);
+        if (result.Fate == PlayFate.Suspended) return WireResult.Error(StatusCodes.Status403Forbidden, "accounts", MessageCatalogue.Suspended, _access.Messages);
+        var o = result.Outcome!;
+        if (!o.Accepted)
+        {
+            var codeNumber = _access.Messages.Contains(o.ErrorCode) ? o.ErrorCode : MessageCatalogue.UnexpectedError;
+            return WireResult.Error(StatusCodes.Status403Forbidden, "machine", codeNumber, _access.Messages);
+        }
+        _meters?.Play(action, result.Before!, o.State, o.Ledger);
+        if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
+        return result.Reply is { } written ? new WireResult(written) : Reply(o.Reply);
+    }
+
+    static LedgerMove[] Moves(IReadOnlyList<LedgerEntry> ledger)
+    {
+        var moves = new LedgerMove[ledger.Count];
+        for (var i = 0; i < moves.Length; i++) moves[i] = new LedgerMove(ledger[i].Reason, ledger[i].CoinsDelta, ledger[i].BonosUnitsDelta);
+        return moves;
+    }
+
+    // Logged once per player, when the play that made its choices improbable has been stored; the play stands.
+    void ReportImprobableChoices(string code, ChoiceAlert a)
+    {
+        ChoiceMetrics.Flagged();
+        _log.LogWarning("Improbable minigame choices for player {Code} by {Kind} after {Observations} audited choices (log e-value {LogE:F1} over {LogBar:F1}): ball games {Ball}, reported off the pocket {OffPocket}, loot slot reported {LootReported} of {LootDealt}, choices against a hidden future {Hidden}",
+            PlayerCodes.Redact(code), a.Kind, a.Observations, a.LogMixture, a.LogThreshold, a.BallGames, a.BallOffPocket, a.BallLootReported, a.BallLootDealt, a.HiddenChoices);
+    }
+
+    static IResult Reply(object? reply) =>
+        reply is null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable) : new WireResult(reply);
+}
