@@ -28,12 +28,20 @@ public sealed class GameHost : IAsyncDisposable
     public PaymentServiceInstance? EmbeddedPayments { get; private set; }
     public string ApiBaseUrl { get; private set; } = "";
 
-    private GameHost(FileAnalyticsService analytics) => _analytics = analytics;
+    private GameHost(FileAnalyticsService analytics, ClientServices services, DeferredTransport deferred)
+    {
+        _analytics = analytics;
+        _deferred = deferred;
+        Services = services;
+    }
+
+    /// <summary>The game's services and settings, attached to the engine.</summary>
+    public ClientServices Services { get; }
 
     private Task _services = Task.CompletedTask;
-    private readonly DeferredTransport _deferred = new();
+    private readonly DeferredTransport _deferred;
 
-    private ClientSettings ClientSettingsFor(DesktopSettings settings, string apiBaseUrl, string? pin, string clientKey) => new()
+    private static ClientSettings ClientSettingsFor(DesktopSettings settings, string apiBaseUrl, string? pin, string clientKey) => new()
     {
         Environment = settings.Environment,
         ProductionBaseUrl = apiBaseUrl,
@@ -64,8 +72,6 @@ public sealed class GameHost : IAsyncDisposable
 
     public static GameHost Start(Engine engine, DesktopSettings settings, CancellationToken cancellationToken = default)
     {
-        // Every log line of the game goes through the engine's console, which speaks plain text to a terminal.
-        Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(engine.Log);
         string dataDirectory = engine.Platform.DataDirectory;
         Directory.CreateDirectory(dataDirectory);
         MustWrite(dataDirectory);
@@ -73,16 +79,25 @@ public sealed class GameHost : IAsyncDisposable
         PlayerIdentity.Resolve(dataDirectory, engine.Log.Warning);
         string installationKey = InstallationKey.LoadOrCreate(dataDirectory, warn: engine.Log.Warning);
 
-        GameConfiguration.environment = settings.Environment;
-        GameConfiguration.ShowLogs = settings.Environment is not ("" or "int");
         var analytics = new FileAnalyticsService(dataDirectory);
-        ClientServices.Analytics = analytics;
-        ClientServices.Device = new EngineDeviceFacts(engine.Platform);
-        var host = new GameHost(analytics);
+        var deferred = new DeferredTransport();
         // Until the embedded server is up the session addresses a stand-in URL; its requests wait in the deferred
         // transport and go to the real address once it is known, so the loading scene need not wait for the server.
-        ClientSettings.Current = host.ClientSettingsFor(settings, DeferredTransport.StandIn, null, installationKey);
-        ClientServices.Http = host._deferred;
+        var services = new ClientServices(ClientSettingsFor(settings, DeferredTransport.StandIn, null, installationKey))
+        {
+            Http = deferred,
+            Device = new EngineDeviceFacts(engine.Platform),
+            Analytics = analytics,
+            // Every log line of the game goes through the engine's console, which speaks plain text to a terminal.
+            Console = new EngineLogConsole(engine.Log),
+            Environment = settings.Environment,
+            ShowLogs = GameConfiguration.LogsFor(settings.Environment),
+            WinTierBets = settings.WinTierBets,
+            SessionReminderInterval = settings.SessionReminder,
+            PlayTrapButtonShown = settings.PlayTrapButton,
+        };
+        var host = new GameHost(analytics, services, deferred);
+        services.AttachTo(engine);
 
         if (settings.Server is null)
         {
@@ -107,9 +122,6 @@ public sealed class GameHost : IAsyncDisposable
                 settings.Payments is null ? null : new Uri(settings.Payments), settings.PinPaymentsCertificate));
         }
 
-        (Brakmar.Game.Table.WinTiers.GranBets, Brakmar.Game.Table.WinTiers.SuperBets, Brakmar.Game.Table.WinTiers.MegaBets) = settings.WinTierBets;
-        Brakmar.Game.UI.SessionClock.Interval = settings.SessionReminder;
-        Brakmar.Game.Content.PlayTrapPanel.ButtonShown = settings.PlayTrapButton;
         GameContent.Register(engine);
         engine.Scenes.LoadImmediately(GameContent.FIRST_SCENE);
         if (settings.ShowPopup is { } popup) ShowOnHome(engine, popup);
@@ -118,7 +130,7 @@ public sealed class GameHost : IAsyncDisposable
             var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");
             aid.KeepAcrossScenes();
             aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
-            Brakmar.Game.Minigames.MinigameAutoplay.Enabled = settings.MinigameAutoplay;
+            if (settings.MinigameAutoplay) services.MinigamePlayer = new Brakmar.Game.Minigames.MinigameAutoplay(playsItself: true);
         }
         return host;
     }
@@ -180,7 +192,7 @@ public sealed class GameHost : IAsyncDisposable
     {
         var (apiBaseUrl, pin, clientKey, storeUrl, storePin) = target;
         ApiBaseUrl = apiBaseUrl;
-        ClientSettings.Current = ClientSettingsFor(settings, apiBaseUrl, pin, clientKey);
+        Services.Settings = ClientSettingsFor(settings, apiBaseUrl, pin, clientKey);
         _http = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = pin });
         _deferred.SetTarget(_http, new Uri(apiBaseUrl));
         if (storeUrl is not null)
@@ -190,7 +202,7 @@ public sealed class GameHost : IAsyncDisposable
             try
             {
                 string account = InstallationKey.LoadOrCreate(dataDirectory, InstallationKey.StoreAccountFile, 32, replaceDamaged: false);
-                ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+                Services.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, storeUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
             }
             catch (DamagedIdentityException e)
             {

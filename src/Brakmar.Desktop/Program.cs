@@ -91,7 +91,7 @@ else
     }
     if (options.Crash) throw new InvalidOperationException("Forced crash (--crash)");
     // The last run ended on an error: the home screen says where its report is.
-    if (CrashReport.Unseen(reports) is { } lastCrash) GameHost.ShowOnHome(engine, Brakmar.Game.UI.PageManager.CrashNotice(lastCrash));
+    if (CrashReport.Unseen(reports) is { } lastCrash) GameHost.ShowOnHome(engine, Brakmar.Game.UI.PageManager.CrashNotice(host.Services, lastCrash));
 }
 
 if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))
@@ -122,8 +122,8 @@ var window = new WindowOptions
 };
 var measure = options.ShowFps ? StartupFigures.Watch(engine, home: host is not null) : null;
 // With --fps each win show tells its own frame rate: what a player sees while the coins fall.
-if (options.ShowFps)
-    Brakmar.Game.UI.WinShow.Shown += (tier, frames, seconds) => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+if (options.ShowFps && host is not null)
+    host.Services.WinShown += (tier, frames, seconds) => Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"win show {Brakmar.Game.Table.WinTiers.Title(tier)}: {frames} frames in {seconds:0.00} s, {(seconds > 0 ? frames / seconds : 0):0.0} fps"));
 WindowRunStats stats;
 try { stats = new GameWindow(engine, window).Run(); }

@@ -46,8 +46,8 @@ public class AutoplayTests
         // A manual clock runs game time through a reply that a busy machine delays: that wait is the server's,
         // bounded by the transport's real-time limits, not the game being stuck.
         await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
-        var lagging = new Lagging(ClientServices.Http!, game.Engine, 25);
-        ClientServices.Http = lagging;
+        var lagging = new Lagging(game.Services.Http, game.Engine, 25);
+        game.Services.Http = lagging;
         var lines = new List<string>();
         var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = 2, StuckSeconds = 20, Output = lines.Add });
         try { game.RunUntil(() => { lagging.Pump(); return driver.Finished; }, "the autoplay run", timeoutSeconds: 120); }

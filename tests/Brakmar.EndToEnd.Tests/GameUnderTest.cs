@@ -16,7 +16,8 @@ namespace Brakmar.EndToEnd.Tests;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameCollection
 {
-    // The session core keeps process-wide services; one game at a time.
+    // A game's steps run on whichever thread the test resumes on, and the engine current on a thread is what the
+    // game's static helpers read: one game at a time.
     public const string Name = "Game against the server";
 }
 
@@ -34,13 +35,17 @@ public sealed class GameUnderTest : IAsyncDisposable
     public BrakmarServer? Server { get; private set; }
     public EngineHarness Harness { get; private set; } = null!;
     public Brakmar.Engine.Engine Engine => Harness.Engine;
+    /// <summary>The game's services; kept across a restart (with the new engine's transport), as one installation's.</summary>
+    public ClientServices Services { get; private set; } = null!;
     public string DataDirectory => Path.Combine(_root, "client");
 
     private GameUnderTest(string root) => _root = root;
 
     /// <param name="serverSettings">settings given to the server ("Game:IsApiUp" = "false" ...)</param>
     /// <param name="serverUrl">use this API base URL instead of starting a server</param>
-    public static async Task<GameUnderTest> StartAsync(IDictionary<string, string?>? serverSettings = null, string? serverUrl = null, string? root = null)
+    /// <param name="configure">sets the game's services before its first scene (a reminder interval, a push service)</param>
+    public static async Task<GameUnderTest> StartAsync(IDictionary<string, string?>? serverSettings = null, string? serverUrl = null, string? root = null,
+        Action<ClientServices>? configure = null)
     {
         var game = new GameUnderTest(root ?? Path.Combine(Path.GetTempPath(), "brakmar-e2e-" + Guid.NewGuid().ToString("N")));
         Directory.CreateDirectory(game.DataDirectory);
@@ -62,14 +67,14 @@ public sealed class GameUnderTest : IAsyncDisposable
             serverUrl = game.Server.ApiBaseUrl.ToString();
             certificate = game.Server.CertificatePath;
         }
-        game.Boot(serverUrl, key, certificate);
+        game.Boot(serverUrl, key, certificate, configure);
         return game;
     }
 
-    private void Boot(string serverUrl, string key, string? certificate)
+    private void Boot(string serverUrl, string key, string? certificate, Action<ClientServices>? configure = null)
     {
         Harness = new EngineHarness(dataDirectory: DataDirectory);
-        ClientSettings.Current = new ClientSettings
+        var settings = new ClientSettings
         {
             Environment = "dev",
             DevelopmentBaseUrl = serverUrl,
@@ -77,15 +82,23 @@ public sealed class GameUnderTest : IAsyncDisposable
             ServerCertificatePath = certificate,
             PushAppId = PushAppId,
         };
-        GameConfiguration.environment = "dev";
         _http?.Dispose();
         _http = new GameHttpClient(Engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = certificate });
-        ClientServices.Http = _http;
-        ClientServices.Device = new EngineDeviceFacts(Engine.Platform);
-        Kestrix.SDK.Core.LogConsole.Current = new EngineLogConsole(Engine.Log);
-        MainManager.hasResponse = false;
-        SplashScene.Duration = 0.5f;
-        DataLoader.TipRandom = new Random(3);
+        Services ??= new ClientServices(settings)
+        {
+            Http = _http,
+            Device = new EngineDeviceFacts(Engine.Platform),
+            Analytics = new KeptEvents(),
+            Environment = "dev",
+            SplashDuration = 0.5f,
+        };
+        Services.Settings = settings;
+        Services.Http = _http;
+        Services.Device = new EngineDeviceFacts(Engine.Platform);
+        Services.Console = new EngineLogConsole(Engine.Log);
+        Services.TipRandom = new Random(3);
+        configure?.Invoke(Services);
+        Services.AttachTo(Engine);
         GameContent.Register(Engine);
         Harness.LoadScene(SplashScene.NAME);
     }
@@ -94,7 +107,7 @@ public sealed class GameUnderTest : IAsyncDisposable
     public void Restart()
     {
         Harness.Dispose();
-        Boot(ClientSettings.Current.DevelopmentBaseUrl, ClientSettings.Current.DeviceInfoKey, ClientSettings.Current.ServerCertificatePath);
+        Boot(Services.Settings.DevelopmentBaseUrl, Services.Settings.DeviceInfoKey, Services.Settings.ServerCertificatePath);
     }
 
     /// <summary>Steps frames until the condition holds; replies from the server arrive in real time meanwhile.</summary>
@@ -132,8 +145,14 @@ public sealed class GameUnderTest : IAsyncDisposable
     {
         Harness?.Dispose();
         _http?.Dispose();
-        ClientServices.Http = null;
         if (Server is not null) await Server.DisposeAsync();
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>The analytics events of a game under test, in memory.</summary>
+sealed class KeptEvents : Brakmar.Game.Platform.Analytics.IAnalyticsService
+{
+    public List<string> Names { get; } = new();
+    public void LogEvent(string name, IReadOnlyDictionary<string, string>? parameters = null) => Names.Add(name);
 }

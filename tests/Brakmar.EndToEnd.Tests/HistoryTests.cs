@@ -77,37 +77,28 @@ public class HistoryTests
     [Fact]
     public async Task The_session_reminder_comes_at_the_idle_table_with_what_the_session_staked_and_won_and_space_goes_on()
     {
-        var interval = SessionClock.Interval;
-        SessionClock.Interval = TimeSpan.FromSeconds(40);
-        try
-        {
-            await using var t = await TableUnderTest.OpenAsync();
-            t.Trap(T.Prize, 1);
-            t.PlayRound();
-            t.PlayOut();
-            var reminder = Popup(t, PopupCatalog.SESSION_REMINDER);
-            var session = t.S.lastPlays!.session!;
-            Assert.Equal((1L, 250L), (session.plays, session.staked));
-            Assert.True(session.won > 0);
-            var message = reminder.Transform.GetChild(1).GetChild(1).GetComponent<Label>()!.Text;
-            Assert.Contains($"has apostado 250 monedas y has ganado {NumberTextOf(session.won)}", message);
-            Assert.Contains("Las monedas no tienen valor monetario.", message);
+        await using var t = await TableUnderTest.OpenAsync(configure: s => s.SessionReminderInterval = TimeSpan.FromSeconds(40));
+        t.Trap(T.Prize, 1);
+        t.PlayRound();
+        t.PlayOut();
+        var reminder = Popup(t, PopupCatalog.SESSION_REMINDER);
+        var session = t.S.lastPlays!.session!;
+        Assert.Equal((1L, 250L), (session.plays, session.staked));
+        Assert.True(session.won > 0);
+        var message = reminder.Transform.GetChild(1).GetChild(1).GetComponent<Label>()!.Text;
+        Assert.Contains($"has apostado 250 monedas y has ganado {NumberTextOf(session.won)}", message);
+        Assert.Contains("Las monedas no tienen valor monetario.", message);
 
-            // Space goes on: the table plays, and the next reminder waits a whole interval.
-            t.Key(KeyPress.SPACE);
-            t.RunUntil(() => t.Game.Popups!.CurrentPopup is null, "the reminder to close");
-            t.WaitIdle();
-            var asked = t.RequestsTo("/history");
-            t.Wait(30);
-            Assert.Equal(asked, t.RequestsTo("/history"));
-            Popup(t, PopupCatalog.SESSION_REMINDER);
-            // Escape leaves the game.
-            t.Key(PopupKeys.ESCAPE);
-            Assert.True(t.Engine.QuitRequested);
-        }
-        finally
-        {
-            SessionClock.Interval = interval;
-        }
+        // Space goes on: the table plays, and the next reminder waits a whole interval.
+        t.Key(KeyPress.SPACE);
+        t.RunUntil(() => t.Game.Popups!.CurrentPopup is null, "the reminder to close");
+        t.WaitIdle();
+        var asked = t.RequestsTo("/history");
+        t.Wait(30);
+        Assert.Equal(asked, t.RequestsTo("/history"));
+        Popup(t, PopupCatalog.SESSION_REMINDER);
+        // Escape leaves the game.
+        t.Key(PopupKeys.ESCAPE);
+        Assert.True(t.Engine.QuitRequested);
     }
 }

@@ -63,23 +63,15 @@ public sealed class LoadingTests
     public async Task Without_a_push_id_the_bar_creeps_to_a_third_and_nothing_is_sent()
     {
         var silent = new SilentPushService();
-        PushServiceManager.ServiceFactory = _ => silent;
-        try
-        {
-            await using var game = await GameUnderTest.StartAsync();
-            game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == LoginScene.NAME, "the loading scene");
-            game.Frames(60 * 4);
-            Assert.Equal(1, silent.Asked);
-            Assert.False(game.Session.osUserIsSet);
-            Assert.Equal(0, game.Loader!.ApiCallsCounter);
-            Assert.InRange(game.Loader.LoadingBarFill, 0.33f, 0.34f);
-            Assert.Null(game.Session.gameConfiguration.settings);
-            Assert.False(game.Engine.Find("CanvasButtons/BtnPlay")!.GetComponent<Brakmar.Engine.Button>()!.Interactable);
-        }
-        finally
-        {
-            PushServiceManager.ServiceFactory = PushServiceManager.DefaultServiceFactory;
-        }
+        await using var game = await GameUnderTest.StartAsync(configure: s => s.PushServiceFactory = _ => silent);
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == LoginScene.NAME, "the loading scene");
+        game.Frames(60 * 4);
+        Assert.Equal(1, silent.Asked);
+        Assert.False(game.Session.osUserIsSet);
+        Assert.Equal(0, game.Loader!.ApiCallsCounter);
+        Assert.InRange(game.Loader.LoadingBarFill, 0.33f, 0.34f);
+        Assert.Null(game.Session.gameConfiguration.settings);
+        Assert.False(game.Engine.Find("CanvasButtons/BtnPlay")!.GetComponent<Brakmar.Engine.Button>()!.Interactable);
     }
 
     private sealed class SilentPushService : IPushService
@@ -155,10 +147,10 @@ public sealed class ServerStateTests
         Assert.True(button.Press());
         game.RunUntil(() => game.Loader is { } l && !ReferenceEquals(l, loader), "the loading scene again");
         Assert.False(game.Session.gameStatus.GameIsLoaded);
-        if (popup == PopupCatalog.UPDATE) Assert.Equal([ClientSettingsStore()], game.Harness.Urls.Opened);
+        if (popup == PopupCatalog.UPDATE) Assert.Equal([ClientSettingsStore(game)], game.Harness.Urls.Opened);
     }
 
-    private static string ClientSettingsStore() => Brakmar.Game.ClientSettings.Current.AppStoreUrl;
+    private static string ClientSettingsStore(GameUnderTest game) => game.Services.Settings.AppStoreUrl;
 }
 
 [Collection(GameCollection.Name)]

@@ -19,8 +19,7 @@ public sealed class MinigameRoadTests
 
     static void PolicyOn(Brakmar.Engine.Engine engine)
     {
-        MinigameAutoplay.Reset();
-        MinigameAutoplay.Enabled = true;
+        MinigameAutoplay.Start(engine, playsItself: true);
         // The animations are what takes time here; the logic does not depend on it.
         engine.ClockSpeed = 3;
     }
@@ -45,7 +44,7 @@ public sealed class MinigameRoadTests
         t.PressPlay();
         t.RunUntil(() => t.Engine.Scenes.ActiveSceneName != MainManager.SCENE, "the road out of the table", 90);
         t.RunUntil(() => t.Engine.Scenes.ActiveSceneName == MainManager.SCENE && t.Idle, "the idle table again", 120);
-        var (id, counted) = MinigameAutoplay.LastEnded ?? throw new InvalidOperationException("no minigame ended");
+        var (id, counted) = MinigameAutoplay.Of(t.Engine).LastEnded ?? throw new InvalidOperationException("no minigame ended");
         long after = await CheckMarqueeAsync(t, table);
         // The prize the scene counted is what the server paid (the stake of the winning play aside).
         Assert.Equal(after - before + bet, counted);
@@ -58,23 +57,19 @@ public sealed class MinigameRoadTests
         await using var t = await TableUnderTest.OpenAsync();
         var table = new PlayTable(t.Game);
         PolicyOn(t.Engine);
-        try
-        {
-            long coins = await CheckMarqueeAsync(t, table);
-            var seen = new HashSet<string> { await PlayRoadAsync(t, table, BottomMinigame, coins) };
-            Assert.Contains(Constants.ABORDAJE_BOT_MINIGAME_ID, seen);
+        long coins = await CheckMarqueeAsync(t, table);
+        var seen = new HashSet<string> { await PlayRoadAsync(t, table, BottomMinigame, coins) };
+        Assert.Contains(Constants.ABORDAJE_BOT_MINIGAME_ID, seen);
 
-            Assert.True(KeyPress.Click(t.Cameras.GoUpButton), "up to the top game");
-            t.WaitIdle("the top game");
-            // The server picks the minigame; the policy boards every third time. Play until all have been met:
-            // the loop ends as soon as they have, and 60 rounds leave a miss about one run in three million
-            // (30 left one in a thousand).
-            string[] all = [Constants.ABORDAJE_TOP_MINIGAME_ID, Constants.KRAKEN_MINIGAME_ID, Constants.MAP_MINIGAME_ID, Constants.LOOT_MINIGAME_ID];
-            for (int round = 0; round < 60 && !all.All(seen.Contains); round++)
-                seen.Add(await PlayRoadAsync(t, table, TopMinigame, await CheckMarqueeAsync(t, table)));
-            Assert.Subset(seen, all.ToHashSet());
-        }
-        finally { MinigameAutoplay.Enabled = false; }
+        Assert.True(KeyPress.Click(t.Cameras.GoUpButton), "up to the top game");
+        t.WaitIdle("the top game");
+        // The server picks the minigame; the policy boards every third time. Play until all have been met:
+        // the loop ends as soon as they have, and 60 rounds leave a miss about one run in three million
+        // (30 left one in a thousand).
+        string[] all = [Constants.ABORDAJE_TOP_MINIGAME_ID, Constants.KRAKEN_MINIGAME_ID, Constants.MAP_MINIGAME_ID, Constants.LOOT_MINIGAME_ID];
+        for (int round = 0; round < 60 && !all.All(seen.Contains); round++)
+            seen.Add(await PlayRoadAsync(t, table, TopMinigame, await CheckMarqueeAsync(t, table)));
+        Assert.Subset(seen, all.ToHashSet());
     }
 
     [Theory]
@@ -84,7 +79,7 @@ public sealed class MinigameRoadTests
     public async Task The_autoplay_driver_plays_the_minigames_it_meets_and_reconciles_with_the_server(int template, bool top)
     {
         await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
-        MinigameAutoplay.Reset();
+        var policy = MinigameAutoplay.Start(game.Engine, playsItself: false);
         game.Engine.ClockSpeed = 3;
         var lines = new List<string>();
         var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = 4, Top = top, Traps = [template], Output = lines.Add });
@@ -93,7 +88,7 @@ public sealed class MinigameRoadTests
         Assert.True(driver.ExitCode == 0, string.Join("\n", lines.TakeLast(20)));
         Assert.Contains("\"match\":true", driver.Report);
         // Each rigged round won a minigame, played to its end by the policy.
-        Assert.Equal(4, MinigameAutoplay.Played.Values.Sum());
+        Assert.Equal(4, policy.Played.Values.Sum());
     }
 
     /// <summary>Fails the first request whose address contains <paramref name="route"/>, as a lost connection would.</summary>
@@ -124,37 +119,33 @@ public sealed class MinigameRoadTests
         await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
         game.RunUntil(() => game.HomeReady, "the home buttons");
         PolicyOn(game.Engine);
-        try
-        {
-            var rig = game.Engine.Routines.Start(MinigameRig.Rig(id));
-            game.RunUntil(() => !rig.IsRunning, "the rigged win", 60);
-            Assert.Equal(id, game.Session.gameStatus.slotPlayResult?.minigame?.minigameId);
-            var failing = new FailOnce(ClientServices.Http!, route);
-            ClientServices.Http = failing;
+        var rig = game.Engine.Routines.Start(MinigameRig.Rig(id));
+        game.RunUntil(() => !rig.IsRunning, "the rigged win", 60);
+        Assert.Equal(id, game.Session.gameStatus.slotPlayResult?.minigame?.minigameId);
+        var failing = new FailOnce(game.Services.Http, route);
+        game.Services.Http = failing;
 
-            // From the table into the minigame, whose one request is lost: the connection popup, then the reload.
-            game.ButtonOf("CanvasButtons/BtnPlay").Press();
-            game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == scene, "the minigame", 60);
-            var turns = Turns(game);
-            game.RunUntil(() => failing.Failed && game.Popups?.CurrentPopupName == PopupCatalog.CONNECTION_LOST && game.Popups.PopupDeployed, "the lost connection", 120);
-            Assert.Null(MinigameAutoplay.LastEnded);
-            var reload = game.Popups!.CurrentPopup!.Transform.GetChild(2).GetChild(0).GameObject.GetComponent<Button>()!;
-            Assert.True(reload.Press());
-            game.RunUntil(() => game.HomeReady, "the home screen after the reload", 60);
+        // From the table into the minigame, whose one request is lost: the connection popup, then the reload.
+        game.ButtonOf("CanvasButtons/BtnPlay").Press();
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == scene, "the minigame", 60);
+        var turns = Turns(game);
+        game.RunUntil(() => failing.Failed && game.Popups?.CurrentPopupName == PopupCatalog.CONNECTION_LOST && game.Popups.PopupDeployed, "the lost connection", 120);
+        Assert.Null(MinigameAutoplay.Of(game.Engine).LastEnded);
+        var reload = game.Popups!.CurrentPopup!.Transform.GetChild(2).GetChild(0).GameObject.GetComponent<Button>()!;
+        Assert.True(reload.Press());
+        game.RunUntil(() => game.HomeReady, "the home screen after the reload", 60);
 
-            // The server still holds the same minigame; the table takes the player straight back into it.
-            Assert.Equal(id, game.Session.gameStatus.slotPlayResult?.minigame?.minigameId);
-            game.ButtonOf("CanvasButtons/BtnPlay").Press();
-            game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == scene, "the minigame again", 60);
-            Assert.Equal(turns, Turns(game));
-            game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == MainManager.SCENE && MinigameAutoplay.LastEnded is not null, "the table again", 120);
-            var table = new PlayTable(game);
-            var (coins, units, state) = await table.ServerAsync();
-            Assert.Equal(Pending.None, state.Pending);
-            Assert.Equal(coins, game.Session.gameStatus.Bank);
-            Assert.Equal(units / Constants.BONO_UNITS, game.Session.gameStatus.Bonos);
-        }
-        finally { MinigameAutoplay.Enabled = false; }
+        // The server still holds the same minigame; the table takes the player straight back into it.
+        Assert.Equal(id, game.Session.gameStatus.slotPlayResult?.minigame?.minigameId);
+        game.ButtonOf("CanvasButtons/BtnPlay").Press();
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == scene, "the minigame again", 60);
+        Assert.Equal(turns, Turns(game));
+        game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == MainManager.SCENE && MinigameAutoplay.Of(game.Engine).LastEnded is not null, "the table again", 120);
+        var table = new PlayTable(game);
+        var (coins, units, state) = await table.ServerAsync();
+        Assert.Equal(Pending.None, state.Pending);
+        Assert.Equal(coins, game.Session.gameStatus.Bank);
+        Assert.Equal(units / Constants.BONO_UNITS, game.Session.gameStatus.Bonos);
     }
 
     static string Turns(GameUnderTest game)

@@ -6,19 +6,16 @@ namespace Brakmar.EndToEnd.Tests;
 
 /// <summary>The hourly bonus, the daily streak and free coins as a player meets them, against the real server.</summary>
 [Collection(GameCollection.Name)]
-public class RewardFlowTests : IDisposable
+public class RewardFlowTests
 {
-    readonly Func<DateTime> _deviceClock = ClientServices.UtcNow;
     TimeSpan _skew;
-
-    public void Dispose() => ClientServices.UtcNow = _deviceClock;
 
     /// <summary>The device's clock follows game time, so a minute of frames is a minute on the device.</summary>
     void DeviceClockFollowsGameTime(ShopGame g)
     {
         var start = DateTime.UtcNow;
         var t0 = g.Engine.Time.Now;
-        ClientServices.UtcNow = () => start + TimeSpan.FromSeconds(Brakmar.Engine.Engine.Current!.Time.Now - t0) + _skew;
+        g.Game.Services.UtcNow = () => start + TimeSpan.FromSeconds(Brakmar.Engine.Engine.Current!.Time.Now - t0) + _skew;
     }
 
     static TimeSpan Shown(ShopGame g) => TimeSpan.Parse(g.H.LabelText("CanvasShop/Products/Product0/Tag/Time"));
@@ -38,14 +35,14 @@ public class RewardFlowTests : IDisposable
         var coins = await g.ServerCoinsAsync();
 
         g.Key("1");
-        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed, "the bonus");
+        g.RunUntil(() => !g.Session.RecurringIsBeingReedemed, "the bonus");
         Assert.Equal(coins + 2500, await g.ServerCoinsAsync());
         g.RunUntil(() => g.Engine.FindObjectOfType<ShopChargeManager>() is { IsCharging: false }, "the bonus counted in");
         Assert.Equal(g.Bank, await g.ServerCoinsAsync());
         g.Game.Frames(2);
         // Counting down, the row sells pack 0.
         Assert.Equal("0,99 €", g.H.LabelText(price));
-        Assert.True(HourlyLoyalty.canBuyLoyalty);
+        Assert.True(g.Session.canBuyLoyalty);
         // (Frames run ahead of real time while the game waits for the server, and the device's clock with them.)
         Assert.InRange(Shown(g), TimeSpan.FromSeconds(35), TimeSpan.FromSeconds(120));
 
@@ -59,11 +56,11 @@ public class RewardFlowTests : IDisposable
 
         g.RunUntil(() => g.H.LabelText(price) == HourlyLoyalty.FREE, "GRATIS at zero", 60);
         g.Game.Frames(2);
-        Assert.False(HourlyLoyalty.canBuyLoyalty);
+        Assert.False(g.Session.canBuyLoyalty);
 
         // The device's clock ran ahead of the server's: the press is refused and nothing is credited.
         g.Key("1");
-        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed, "the refusal");
+        g.RunUntil(() => !g.Session.RecurringIsBeingReedemed, "the refusal");
         Assert.Equal(coins + 2500, await g.ServerCoinsAsync());
         g.H.Advance(1.1);
         // What is left, by the server's clock: only the few real seconds of this test have passed there.
@@ -79,7 +76,7 @@ public class RewardFlowTests : IDisposable
         DeviceClockFollowsGameTime(g);
         g.ToShop();
         g.Key("1");
-        g.RunUntil(() => !HourlyLoyalty.RecurringIsBeingReedemed && g.Engine.FindObjectOfType<ShopChargeManager>() is { IsCharging: false }, "the bonus");
+        g.RunUntil(() => !g.Session.RecurringIsBeingReedemed && g.Engine.FindObjectOfType<ShopChargeManager>() is { IsCharging: false }, "the bonus");
         g.Key("Escape");
         g.RunUntil(() => g.Game.HomeReady, "home");
 
@@ -93,7 +90,7 @@ public class RewardFlowTests : IDisposable
             {
                 var text = g.H.LabelText(price);
                 if (seen.Count == 0 || seen[^1] != text) seen.Add(text);
-                Assert.False(text == HourlyLoyalty.FREE && HourlyLoyalty.canBuyLoyalty, "GRATIS on a row that sells pack 0");
+                Assert.False(text == HourlyLoyalty.FREE && g.Session.canBuyLoyalty, "GRATIS on a row that sells pack 0");
             }
             return seen.Count > 0 && g.Engine.Time.Now > 0 && g.Engine.FindObjectOfType<HourlyLoyalty>()!.count > 0;
         }, "the countdown's first tick");

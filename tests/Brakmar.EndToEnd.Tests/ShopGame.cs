@@ -49,7 +49,7 @@ public sealed class ShopGame : IAsyncDisposable
         g.Game = await GameUnderTest.StartAsync(settings, root: g._root);
         if (storeAfterStart)
         {
-            ClientServices.PurchasePlatform = null;
+            g.Game.Services.PurchasePlatform = null;
             g.RunUntil(() => g.Engine.Scenes.ActiveSceneName == "Login", "the home screen to begin loading");
             g.Game.Frames(2);
             Assert.False(g.Session.gameStatus.GameIsLoaded, "the game loaded before the store could come late");
@@ -61,13 +61,13 @@ public sealed class ShopGame : IAsyncDisposable
     /// <summary>What a fresh process does: its own store client for this installation's store account.</summary>
     void WireClient()
     {
-        ServerLink = new FaultyTransport(ClientServices.Http!);
-        ClientServices.Http = ServerLink;
+        ServerLink = new FaultyTransport(Game.Services.Http);
+        Game.Services.Http = ServerLink;
         _storeHttp?.Dispose();
         var engine = Engine;
         _storeHttp = new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions { PinnedCertificatePath = Payments.CertificatePath });
         var account = InstallationKey.LoadOrCreate(Game.DataDirectory, InstallationKey.StoreAccountFile, 32);
-        ClientServices.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, Payments.StoreUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
+        Game.Services.PurchasePlatform = new DesktopPurchaseStore(_storeHttp, Payments.StoreUrl, account, PaymentDialog.ForRunningGame, ShopCatalogue.Describe);
     }
 
     /// <summary>The game process ends (killed or closed) and starts again on the same installation.</summary>
@@ -124,7 +124,6 @@ public sealed class ShopGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        ClientServices.PurchasePlatform = null;
         await Game.DisposeAsync();
         _storeHttp?.Dispose();
         await Payments.DisposeAsync();

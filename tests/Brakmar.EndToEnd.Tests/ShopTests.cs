@@ -232,7 +232,7 @@ public class ShopTests
 
         // The player buys a second pack; meanwhile the store hands the open one over again (as after a reload).
         g.OpenPayment(3);
-        ClientServices.PurchasePlatform!.OfferOpenPurchasesAgain();
+        g.Game.Services.PurchasePlatform!.OfferOpenPurchasesAgain();
         g.RunUntil(() => g.Payments.Orders.Open(account).Count == 0, "the open purchase validated while the dialog is up");
         g.H.ClickButton("PaymentDialog/Panel/BtnPay");
         SettlePopups(g, restored: 1);

@@ -25,7 +25,7 @@ public class SoundUseTests
     public async Task Every_clip_the_game_plays_is_played_as_it_was_made(int[] traps, bool top)
     {
         await using var game = await GameUnderTest.StartAsync(PlayTable.ServerSettings);
-        MinigameAutoplay.Reset();
+        MinigameAutoplay.Start(game.Engine, playsItself: false);
         game.Engine.ClockSpeed = 3;
         var lines = new List<string>();
         var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = traps.Length, Top = top, Traps = traps, Output = lines.Add });

@@ -33,13 +33,13 @@ public sealed class TableUnderTest : IAsyncDisposable
         _http = http;
     }
 
-    public static async Task<TableUnderTest> OpenAsync(IDictionary<string, string?>? serverSettings = null)
+    public static async Task<TableUnderTest> OpenAsync(IDictionary<string, string?>? serverSettings = null, Action<ClientServices>? configure = null)
     {
-        var game = await GameUnderTest.StartAsync(serverSettings ?? PlayTable.ServerSettings);
+        var game = await GameUnderTest.StartAsync(serverSettings ?? PlayTable.ServerSettings, configure: configure);
         game.RunUntil(() => game.HomeReady, "the home buttons");
         var held = new HeldHttp(game.Server!.CertificatePath);
         var http = new RecordingHttp(held, game.Engine.MainThread);
-        ClientServices.Http = http;
+        game.Services.Http = http;
         var table = new TableUnderTest(game, held, http);
         game.ButtonOf("CanvasButtons/BtnPlay").Press();
         game.RunUntil(() => game.Engine.Scenes.ActiveSceneName == MainManager.SCENE, "the table");

@@ -25,7 +25,6 @@ const string Result = """
      "minigame":{"type":1,"minigameId":"boardingShipMinigame","play":{"turns":[1,2,-1,3,2],"initialPrize":1000,"initialBonusPrize":0}}}
     """;
 
-GameConfiguration.environment = "";
 var landed = new int[AbordajeScene.SLOTS];
 int returned = 0, lost = 0;
 var frameTicks = new List<long>(throws * 400);
@@ -35,14 +34,21 @@ for (int n = 0; n < throws; n++)
 {
     using var h = new EngineHarness { FailOnException = false };
     var engine = h.Engine;
+    int seed = firstSeed + n;
+    using var http = new Brakmar.Game.Platform.Http.GameHttpClient(engine.MainThread.Post);
+    new ClientServices(new ClientSettings())
+    {
+        Http = http,
+        Device = new EngineDeviceFacts(engine.Platform),
+        Analytics = new Brakmar.Game.Platform.Analytics.NoAnalytics(),
+        BallThrowRandom = () => new Random(seed),
+    }.AttachTo(engine);
     GameContent.Register(engine);
     SplashScene.EnsureResourceDatabase(engine);
     var state = GameManager.Instance.gameStatus;
     state.slotPlayResult = ProtocolJson.ReadFull<SlotPlayResult>(Result);
     GameManager.Instance.apiManager.SetMinigame(Result);
     state.Bet = 1000;
-    int seed = firstSeed + n;
-    AbordajeMinigameManager.NewThrowRandom = () => new Random(seed);
     h.LoadScene(MinigameRoad.ABORDAJE_SCENE);
     var game = engine.MainCamera!.GetComponent<AbordajeMinigameManager>()!;
     // As the player would: the throw once the scene allows it (the wood split, the displays filled).
@@ -65,7 +71,6 @@ for (int n = 0; n < throws; n++)
         Console.Write(string.Create(CultureInfo.InvariantCulture, $"{game.LastForce}:{(game.ballHasCrossedTheLine ? game.DisplayIndex : -1)} "));
 }
 watch.Stop();
-AbordajeMinigameManager.NewThrowRandom = () => new Random();
 
 frameTicks.Sort();
 double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;

@@ -19,11 +19,16 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
 }
 
-Kestrix.SDK.Core.LogConsole.Current = new SilentConsole();
-GameConfiguration.environment = "";
-GameConfiguration.ShowLogs = false;
 var log = new EngineLog { WriteToConsole = false };
 using var engine = new Engine(new EngineOptions { Clock = new ManualClock(), Log = log, DataDirectory = Path.Combine(Path.GetTempPath(), "brakmar-bench-" + Environment.ProcessId) });
+using var http = new Brakmar.Game.Platform.Http.GameHttpClient(engine.MainThread.Post);
+new ClientServices(new ClientSettings())
+{
+    Http = http,
+    Device = new EngineDeviceFacts(engine.Platform),
+    Analytics = new Brakmar.Game.Platform.Analytics.NoAnalytics(),
+    Console = new SilentConsole(),
+}.AttachTo(engine);
 GameContent.Register(engine);
 // One frame of the splash scene makes what the run keeps: the session and the resource database.
 engine.Scenes.LoadImmediately(SplashScene.NAME);

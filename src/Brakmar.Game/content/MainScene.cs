@@ -60,7 +60,7 @@ public static class MainScene
     public static readonly Vector2 PlayTrapButtonAt = new(-462, -330);
 
     /// <summary>Whether this build shows the play-trap panel (development environments only).</summary>
-    public static bool PlayTrapAvailable => GameConfiguration.environment is { Length: > 0 } env && env != "int";
+    public static bool PlayTrapAvailable(Brakmar.Engine.Engine engine) => ClientServices.Of(engine).Environment is { Length: > 0 } env && env != "int";
 
     public static void Register(Brakmar.Engine.Engine engine)
     {
@@ -153,7 +153,7 @@ public static class MainScene
         if (MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>() is { } shop)
             shop.OnClick.AddListener(() => hudManager.AccessShop(shop));
 
-        GameObject? trap = PlayTrapAvailable ? PlayTrapPanel.Build(engine) : null;
+        GameObject? trap = PlayTrapAvailable(engine) ? PlayTrapPanel.Build(engine) : null;
         camera.AddComponent<KeyboardMap>(k => TableKeys(k, camera, trap, marquee));
     }
 

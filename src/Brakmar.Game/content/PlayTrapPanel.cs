@@ -14,8 +14,6 @@ namespace Brakmar.Game.Content;
 public static class PlayTrapPanel
 {
     public const string NAME = "PlayTrap";
-    /// <summary>Whether the table shows the TRAMPA button (the panel works without it, for the autoplay's rigs).</summary>
-    public static bool ButtonShown { get; set; } = true;
     static readonly Color Plate = new(0.12f, 0.07f, 0.22f, 0.97f);
     static readonly Color Key = new(0.3f, 0.16f, 0.45f, 1f);
 
@@ -87,7 +85,8 @@ public static class PlayTrapPanel
 
         var open = KeyButton(t, "BtnPlayTrap", "TRAMPA", MainScene.PlayTrapButtonAt, new Vector2(150, 84), 30f);
         open.OnClick.AddListener(() => { if (manager.IsShown) manager.HidePlayTrap(); else manager.ShowPlayTrap(); });
-        open.GameObject.SetActive(ButtonShown);
+        // The panel works without its button, for the autoplay's rigs.
+        open.GameObject.SetActive(ClientServices.Of(engine).PlayTrapButtonShown);
         return root;
     }
 

@@ -10,9 +10,6 @@ public static class SplashScene
 {
     public const string NAME = "Splash";
 
-    /// <summary>How long the splash shows; tests shorten it.</summary>
-    public static float Duration { get; set; } = 0.6f;
-
     /// <summary>The home screen's pictures that take longest to decode, largest first.</summary>
     public static readonly string[] HomeFirstPictures =
         [AssetsPathLibrary.MAIN_BACKGROUND, "marquee", "brakling-hombre", "brakling-mujer", LoginScene.LETTERING_SPRITE, "bt-jugar"];
@@ -46,7 +43,7 @@ public static class SplashScene
         loader.AddComponent<SplashScreenLoader>(l =>
         {
             l.canvas = canvas.GameObject;
-            l.splashScreenDuration = Duration;
+            l.splashScreenDuration = ClientServices.Of(engine).SplashDuration;
         });
     }
 

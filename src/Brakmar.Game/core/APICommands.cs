@@ -10,6 +10,8 @@ public interface IApiSession
     /// <summary>The push service's player id (known before the player's code).</summary>
     string? osUserId { get; }
     bool userIsSet { get; set; }
+    /// <summary>Raised by the API client when a reply has been applied; the table's post-reply sequence waits on it and clears it.</summary>
+    bool hasResponse { get; set; }
 }
 
 /// <summary>The server's URL space: route templates and one builder per kind of request.</summary>
@@ -50,10 +52,8 @@ public static class APICommands
     public const string KIND_BALANCES = "balances";
     public const string KIND_HISTORY = "history";
 
-    /// <summary>Replaces the session the builders read (tests); null means <see cref="GameManager.Instance"/>.</summary>
-    public static IApiSession? Session { get; set; }
-
-    static IApiSession S => Session ?? GameManager.Instance;
+    // The running game's session, unless its services name another one (tests).
+    static IApiSession S => ClientServices.Current.Session ?? GameManager.Instance;
 
     static string Game => S.gameStatus.Game;
 

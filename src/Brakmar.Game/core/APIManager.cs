@@ -18,6 +18,7 @@ public class APIManager
 
     readonly IApiSession? _session;
     readonly IHttpTransport? _http;
+    readonly ClientServices _services;
     HttpRequest? _inFlight;
     HttpRequest? _unanswered; // handed to the transport, which has not called back yet
     SlotPlayResult? _converted; // last result made from a minigame reply: its credits are unknown
@@ -35,20 +36,22 @@ public class APIManager
     string? _osVersion;
 
     /// <param name="session">The session to apply replies to; null means <see cref="GameManager.Instance"/>.</param>
-    /// <param name="http">The transport; null means <see cref="ClientServices.Http"/>.</param>
-    public APIManager(IApiSession? session = null, IHttpTransport? http = null)
+    /// <param name="http">The transport; null means the services' <see cref="ClientServices.Http"/>.</param>
+    /// <param name="services">The game's services; null means those of the engine current on this thread.</param>
+    public APIManager(IApiSession? session = null, IHttpTransport? http = null, ClientServices? services = null)
     {
         _session = session;
         _http = http;
+        _services = services ?? ClientServices.Current;
         _TimeOutTS = TimeSpan.FromSeconds(Constants.RESPONSE_WAIT_TIME);
         _ConnectionTS = TimeSpan.FromSeconds(Constants.CONNECTION_WAIT_TIME);
         _appVersion = "";
-        var device = ClientServices.Device;
+        var device = _services.Device;
         userAgent = new UserAgent
         {
-            Device = device?.DeviceModel ?? "",
-            IP = device?.HostIPv4Address ?? "",
-            OS = device?.OperatingSystem ?? "",
+            Device = device.DeviceModel ?? "",
+            IP = device.HostIPv4Address ?? "",
+            OS = device.OperatingSystem ?? "",
         };
         userAgentString = ProtocolJson.Write(userAgent);
     }
@@ -70,8 +73,7 @@ public class APIManager
 
     IApiSession Session => _session ?? GameManager.Instance;
     GameState State => Session.gameStatus;
-    IHttpTransport Http => _http ?? ClientServices.Http
-        ?? throw new InvalidOperationException("No HTTP transport is configured (ClientServices.Http).");
+    IHttpTransport Http => _http ?? _services.Http;
 
     /// <summary>A routine: sends the request, waits for its reply and dispatches it to the handler of its kind.</summary>
     public IEnumerator SendToServer(GameRequest gameRequest, string requestMethodName, object? data = null)
@@ -125,8 +127,8 @@ public class APIManager
         {
             // Never sent: handled like a failed connection, so the player gets the reload popup.
             Zor_Debug.LogError($"Cannot send '{method}' to '{gameRequest.UrlAction}'");
-            ClientServices.Analytics.LogEvent("HTTPRequestStates.Error", Params());
-            ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+            _services.Analytics.LogEvent("HTTPRequestStates.Error", Params());
+            _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
             return null;
         }
         var request = new HttpRequest(method, url);
@@ -137,7 +139,7 @@ public class APIManager
     /// <summary>Stamps the identity headers and the time limits on a request.</summary>
     public void SetHeaders(HttpRequest request, string method)
     {
-        var clientKey = ClientSettings.Current.DeviceInfoKey;
+        var clientKey = _services.Settings.DeviceInfoKey;
         if (clientKey.Length == 0) Zor_Debug.LogError("No DeviceInfo client key is configured; the server will refuse this request");
         request.SetHeader(DeviceInfoHeader, clientKey);
         request.SetHeader("AppVersion", string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}", State.Game, "android", GetApplicationVersion()));
@@ -145,7 +147,7 @@ public class APIManager
         if (androidSecureIdentifier is null || _osVersion is null)
         {
             GetSecureAndroidId();
-            _osVersion ??= ClientServices.Device?.OsApiLevel ?? "";
+            _osVersion ??= _services.Device.OsApiLevel ?? "";
             Zor_Debug.Log("DeviceUniqueIdentifier: " + androidSecureIdentifier + " - SDK OS Version: " + _osVersion);
         }
         request.SetHeader("OSVersion", _osVersion);
@@ -161,20 +163,20 @@ public class APIManager
     {
         if (_appVersion.Length == 0)
         {
-            var version = ClientServices.Device?.ApplicationVersion;
+            var version = _services.Device.ApplicationVersion;
             if (!string.IsNullOrEmpty(version)) _appVersion = version + ".0";
         }
         return _appVersion;
     }
 
     /// <summary>Reads the device's stable identifier once.</summary>
-    public void GetSecureAndroidId() => androidSecureIdentifier ??= ClientServices.Device?.SecureDeviceId ?? "";
+    public void GetSecureAndroidId() => androidSecureIdentifier ??= _services.Device.SecureDeviceId ?? "";
 
     public void SetUUIdGameVersionTags()
     {
         GetSecureAndroidId();
-        ClientServices.PushTags.SetPushTag(PushTagKind.UUID, androidSecureIdentifier ?? "");
-        ClientServices.PushTags.SetPushTag(PushTagKind.GAME_VERSION, GetApplicationVersion());
+        _services.PushTags.SetPushTag(PushTagKind.UUID, androidSecureIdentifier ?? "");
+        _services.PushTags.SetPushTag(PushTagKind.GAME_VERSION, GetApplicationVersion());
     }
 
     Dictionary<string, string> Params() => new() { ["request"] = requestMethodName ?? "" };
@@ -193,23 +195,23 @@ public class APIManager
                 serverResponse = request.Response;
                 break;
             case HttpRequestStates.Error:
-                ClientServices.Analytics.LogEvent("HTTPRequestStates.Error", Params());
+                _services.Analytics.LogEvent("HTTPRequestStates.Error", Params());
                 Zor_Debug.Log("Error de conexion");
-                ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+                _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
                 Zor_Debug.LogWarning("Request Finished with Error! " + (request.Exception is { } e ? e.Message + "\n" + e.StackTrace : "No Exception"));
                 break;
             case HttpRequestStates.Aborted:
-                ClientServices.Analytics.LogEvent("HTTPRequestStates.Aborted", Params());
+                _services.Analytics.LogEvent("HTTPRequestStates.Aborted", Params());
                 Zor_Debug.LogWarning("Request Aborted!");
                 break;
             case HttpRequestStates.ConnectionTimedOut:
-                ClientServices.Analytics.LogEvent("HTTPRequestStates.ConnectionTimedOut", Params());
-                ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+                _services.Analytics.LogEvent("HTTPRequestStates.ConnectionTimedOut", Params());
+                _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
                 Zor_Debug.LogWarning("Connection Timed Out!");
                 break;
             case HttpRequestStates.TimedOut:
-                ClientServices.Analytics.LogEvent("HTTPRequestStates.TimedOut", Params());
-                ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+                _services.Analytics.LogEvent("HTTPRequestStates.TimedOut", Params());
+                _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
                 Zor_Debug.LogWarning("Processing the request Timed Out!");
                 break;
         }
@@ -247,8 +249,8 @@ public class APIManager
         {
             // A body we cannot read is a broken link as far as the player is concerned; the state keeps the last good reply.
             Zor_Debug.LogError("Unreadable " + requestMethodName + " reply (" + response.StatusCode + "): " + e.Message);
-            ClientServices.Analytics.LogEvent("HTTPRequestStates.MalformedBody", Params());
-            ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+            _services.Analytics.LogEvent("HTTPRequestStates.MalformedBody", Params());
+            _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
         }
     }
 
@@ -261,9 +263,9 @@ public class APIManager
         if (response.GetFirstHeaderValue("BuildVersion") is { } build) settings.buildVersion = build;
         Zor_Debug.Log("response processed " + settings.isApiUp);
         Zor_Debug.Log("ForceUpdate " + settings.forceUpdate);
-        if (!settings.isApiUp) ClientServices.Popups.ShowPopup(Constants.CONNECTION_TIMEDOUT_POPUP);
-        else if (settings.forceUpdate) ClientServices.Popups.ShowPopup(Constants.UPDATE_POPUP);
-        MainManager.hasResponse = true;
+        if (!settings.isApiUp) _services.Popups.ShowPopup(Constants.CONNECTION_TIMEDOUT_POPUP);
+        else if (settings.forceUpdate) _services.Popups.ShowPopup(Constants.UPDATE_POPUP);
+        Session.hasResponse = true;
     }
 
     public void GetStatus(HttpResponse response)
@@ -280,8 +282,8 @@ public class APIManager
         settings.user = status.user;
         settings.notifications = status.notifications;
         Zor_Debug.Log("OSUserID: " + Session.osUserId + " -> User.Code: " + status.user!.code);
-        ClientServices.PushTags.SetPushTag(PushTagKind.CODE, status.user.code ?? "");
-        if (!HasAdditionalData) MainManager.hasResponse = true;
+        _services.PushTags.SetPushTag(PushTagKind.CODE, status.user.code ?? "");
+        if (!HasAdditionalData) Session.hasResponse = true;
         Session.userIsSet = true;
     }
 
@@ -303,7 +305,7 @@ public class APIManager
             retentions.grid ??= r.grid;
         }
         state.GridUpdated = true;
-        MainManager.hasResponse = true;
+        Session.hasResponse = true;
     }
 
     public void GetPlayResult(HttpResponse response)
@@ -320,13 +322,13 @@ public class APIManager
             // so the table does not settle the previous step a second time (a gamble's end, its big win).
             state.GiveBackStake();
             state.UpdateStatus();
-            MainManager.hasResponse = true;
+            Session.hasResponse = true;
             if (ProtocolJson.TryReadFull<ErrorHandler>(body, out var refusal, out _) && refusal!.code > 0)
             {
                 state.errorHandler = refusal;
-                ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+                _services.Popups.ShowPopup(Constants.KNOWN_ERROR);
             }
-            else ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+            else _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
             return;
         }
 
@@ -372,7 +374,7 @@ public class APIManager
         if (result is null)
         {
             // Nothing to apply yet (no earlier result): still release the table.
-            MainManager.hasResponse = true;
+            Session.hasResponse = true;
             return;
         }
 
@@ -409,7 +411,7 @@ public class APIManager
         if (state.OldStatus == GameState.RETENTIONS && (state.Status == GameState.UP_OR_BONUS || state.HasMinigame()))
             RestoreHeldReels(state, result);
 
-        MainManager.hasResponse = true;
+        Session.hasResponse = true;
         Zor_Debug.Log("RESPONSE TRUE... ");
         if (!fresh) NoOutcome(state, response);
     }
@@ -422,16 +424,16 @@ public class APIManager
     void NoOutcome(GameState state, HttpResponse response)
     {
         Zor_Debug.LogWarning("Play answered " + response.StatusCode + " without a result; asking the server for its balances");
-        ClientServices.Analytics.LogEvent("HTTPRequestStates.NoOutcome", Params());
+        _services.Analytics.LogEvent("HTTPRequestStates.NoOutcome", Params());
         state.GiveBackStake();
         // Sent before the popup, which stops every later request once it marks the connection lost.
         AskServerBalances();
         if (ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var error, out _) && error!.code > 0)
         {
             state.errorHandler = error;
-            ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+            _services.Popups.ShowPopup(Constants.KNOWN_ERROR);
         }
-        else ClientServices.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
+        else _services.Popups.ShowPopup(Constants.CONNECTION_LOST_POPUP);
     }
 
     /// <summary>
@@ -441,7 +443,7 @@ public class APIManager
     public void AskServerBalances()
     {
         if (Brakmar.Engine.Engine.Current is not { } engine) return;
-        var api = new APIManager(_session, _http);
+        var api = new APIManager(_session, _http, _services);
         var send = engine.Routines.Start(api.SendToServer(APICommands.PrepareGetInitStatus(), APICommands.KIND_BALANCES));
         engine.Routines.Start(ShowServerBalances(api, send));
     }
@@ -545,7 +547,7 @@ public class APIManager
     public void GetRecurring(HttpResponse response)
     {
         var recurring = ProtocolJson.ReadMapped<Recurring>(response.Body);
-        var target = ClientServices.Recurring;
+        var target = _services.Recurring;
         target.recurringResponse = recurring;
         var date = response.GetFirstHeaderValue("Date");
         if (date is not null && DateTime.TryParse(date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var serverTime))
@@ -555,7 +557,7 @@ public class APIManager
         else
         {
             Zor_Debug.LogWarning("Recurring reply without a readable Date header; using the device clock");
-            target.serverTime = ClientServices.UtcNow();
+            target.serverTime = _services.UtcNow();
         }
     }
 
@@ -569,9 +571,9 @@ public class APIManager
             if (ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var error, out _) && error!.code > 0)
             {
                 state.errorHandler = error;
-                ClientServices.Popups.ShowPopup(Constants.KNOWN_ERROR);
+                _services.Popups.ShowPopup(Constants.KNOWN_ERROR);
             }
-            else ClientServices.Popups.ShowPopup(Constants.CONNECTION_TIMEDOUT_POPUP);
+            else _services.Popups.ShowPopup(Constants.CONNECTION_TIMEDOUT_POPUP);
             return;
         }
         state.lastPlays = ProtocolJson.ReadMapped<PlayHistory>(response.Body);
@@ -590,17 +592,17 @@ public class APIManager
         {
             // A refusal that says why (the day's purchase limit) is shown with its own text.
             State.purchaseRefusal = ProtocolJson.TryReadFull<ErrorHandler>(response.Body, out var refusal, out _) && refusal!.code > 0 ? refusal.code : 0;
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+            _services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
             return;
         }
         var token = ProtocolJson.ReadMapped<PurchaseToken>(response.Body);
-        ClientServices.Purchases.purchaseToken = token;
+        _services.Purchases.purchaseToken = token;
         Zor_Debug.Log("PurchaseToken: " + token.purchaseToken);
     }
 
     public void ProcessValidateProduct(HttpResponse response)
     {
-        if (response.StatusCode == 200) ClientServices.Purchases.PurchaseValidationCallbackSuccess(response.Body);
-        else ClientServices.Purchases.PurchaseValidationCallbackError(response.StatusCode, response.Body);
+        if (response.StatusCode == 200) _services.Purchases.PurchaseValidationCallbackSuccess(response.Body);
+        else _services.Purchases.PurchaseValidationCallbackError(response.StatusCode, response.Body);
     }
 }

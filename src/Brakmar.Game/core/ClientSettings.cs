@@ -5,8 +5,8 @@ namespace Brakmar.Game;
 /// <summary>
 /// Build and installation settings of the client: server base URLs, support address, the "DeviceInfo" client
 /// key and the local server's pinned certificate. They come from a JSON file (BRAKMAR_CLIENT_SETTINGS, else
-/// "brakmar.client.json" beside the program) and from environment variables; the composition root may
-/// replace <see cref="Current"/> before the session starts. No secret has a value in the code.
+/// "brakmar.client.json" beside the program) and from environment variables; the composition root puts them
+/// in the game's <see cref="ClientServices"/>. No secret has a value in the code.
 /// </summary>
 public sealed class ClientSettings
 {
@@ -31,14 +31,6 @@ public sealed class ClientSettings
 
     /// <summary>SHA-256 thumbprint of the same certificate (alternative to the file).</summary>
     public string? ServerCertificateSha256 { get; init; }
-
-    static ClientSettings? _current;
-
-    public static ClientSettings Current
-    {
-        get => _current ??= Load();
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
 
     /// <summary>The file (when there is one), then the environment variables over it.</summary>
     public static ClientSettings Load(string? path = null, Func<string, string?>? getEnvironment = null)

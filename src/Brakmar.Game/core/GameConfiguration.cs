@@ -5,24 +5,21 @@ namespace Brakmar.Game;
 /// <summary>Which server this build talks to, whether it logs, and the settings the server sent.</summary>
 public class GameConfiguration
 {
-    /// <summary>Build environment: empty in a release build, "int" for integration, anything else is development.</summary>
-    public static string environment = ClientSettings.Current.Environment;
-
-    /// <summary>The debug log prints only while this is set (development builds).</summary>
-    public static bool ShowLogs = LogsFor(environment);
-
     public string contactEmail;
     public string sBaseUrl;
     public Settings? settings;
 
-    public GameConfiguration() : this(ClientSettings.Current) { }
+    public GameConfiguration() : this(ClientServices.Current) { }
 
-    public GameConfiguration(ClientSettings clientSettings)
+    /// <summary>The running game's configuration; its environment also switches the debug log.</summary>
+    public GameConfiguration(ClientServices services) : this(services.Settings, services.Environment) =>
+        services.ShowLogs = LogsFor(services.Environment);
+
+    public GameConfiguration(ClientSettings clientSettings, string environment = "")
     {
         ArgumentNullException.ThrowIfNull(clientSettings);
         contactEmail = clientSettings.ContactEmail;
         var env = environment ?? "";
-        ShowLogs = LogsFor(env);
         sBaseUrl = env switch
         {
             "" => clientSettings.ProductionBaseUrl,
@@ -31,5 +28,5 @@ public class GameConfiguration
         };
     }
 
-    static bool LogsFor(string? env) => !string.IsNullOrEmpty(env) && env != "int";
+    public static bool LogsFor(string? env) => !string.IsNullOrEmpty(env) && env != "int";
 }

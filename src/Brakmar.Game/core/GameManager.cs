@@ -25,19 +25,23 @@ public partial class GameManager : Component, IApiSession
     public GameState gameStatus = null!;
     public GameConfiguration gameConfiguration = null!;
     public bool userIsSet;
+    /// <summary>Raised by the API client when a reply has been applied; the table's post-reply sequence waits on it and clears it.</summary>
+    public bool hasResponse;
     public bool osUserIsSet;
     IPlayerIdentity? _userLogin;
     public bool canShowCrossSelling;
-    static GameManager? _instance;
+    /// <summary>The hourly bonus is due and its row sells it for free; a redeem is under way.</summary>
+    public bool canBuyLoyalty, RecurringIsBeingReedemed;
+    static readonly PerEngine<GameManager> Instances = new();
 
     /// <summary>The session; made from the template on first use and again if the recorded one is gone.</summary>
     public static GameManager Instance
     {
         get
         {
-            if (!IsLive(_instance))
+            var engine = Brakmar.Engine.Engine.RequireCurrent();
+            if (!IsLive(Instances.Get(engine)))
             {
-                var engine = Brakmar.Engine.Engine.RequireCurrent();
                 if (!engine.Templates.Has(TemplateName))
                 {
                     Zor_Debug.LogWarning("No \"GameManager\" template registered; using the plain one");
@@ -45,10 +49,10 @@ public partial class GameManager : Component, IApiSession
                 }
                 var obj = engine.Instantiate(TemplateName);
                 obj.Name = TemplateName;
-                if (!IsLive(_instance))
+                if (!IsLive(Instances.Get(engine)))
                     throw new InvalidOperationException("The \"GameManager\" template does not carry a GameManager component.");
             }
-            return _instance!;
+            return Instances.Get(engine)!;
         }
     }
 
@@ -67,21 +71,22 @@ public partial class GameManager : Component, IApiSession
 
     protected override void Awake()
     {
-        if (!IsLive(_instance))
+        var current = Instances.Get(Engine);
+        if (!IsLive(current))
         {
             GameObject.KeepAcrossScenes();
-            _instance = this;
-            AttachEngineServices(Engine);
+            Instances.Set(Engine, this);
             _userLogin = GetComponent<IPlayerIdentity>();
             CreateImageManager();
             Zor_Debug.Log("***************NEW APIMANAGER GAMEMANAGER");
-            apiManager = new APIManager(this);
-            refreshStatusApi = new APIManager(this);
-            gameConfiguration = new GameConfiguration();
+            var services = ClientServices.Of(Engine);
+            apiManager = new APIManager(this, services: services);
+            refreshStatusApi = new APIManager(this, services: services);
+            gameConfiguration = new GameConfiguration(services);
             CreateNotifications();
             gameStatus = new GameState();
         }
-        else if (!ReferenceEquals(_instance, this))
+        else if (!ReferenceEquals(current, this))
         {
             GameObject.Destroy(GameObject);
         }
@@ -89,29 +94,12 @@ public partial class GameManager : Component, IApiSession
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(Instances.Get(Engine), this)) Instances.Set(Engine, null);
     }
 
     // The image and notification services belong to the presentation layer; it fills these in.
     partial void CreateImageManager();
     partial void CreateNotifications();
-
-    /// <summary>Points the process-wide services at this engine when the composition root has not set them.</summary>
-    static void AttachEngineServices(Brakmar.Engine.Engine engine)
-    {
-        if (LogConsole.Current is StandardLogConsole) LogConsole.Current = new EngineLogConsole(engine.Log);
-        ClientServices.Device ??= new EngineDeviceFacts(engine.Platform);
-        if (ClientServices.Http is null)
-        {
-            var settings = ClientSettings.Current;
-            // Completions go to the engine that holds the session when they arrive (tests and restarts make new engines).
-            ClientServices.Http = new GameHttpClient(work => (_instance?.Engine ?? engine).MainThread.Post(work), new GameHttpClientOptions
-            {
-                PinnedCertificatePath = settings.ServerCertificatePath,
-                PinnedCertificateSha256 = settings.ServerCertificateSha256,
-            });
-        }
-    }
 
     // ---- predicates on the last reply ----
 
@@ -129,6 +117,7 @@ public partial class GameManager : Component, IApiSession
     GameState IApiSession.gameStatus => gameStatus;
     GameConfiguration IApiSession.gameConfiguration => gameConfiguration;
     bool IApiSession.userIsSet { get => userIsSet; set => userIsSet = value; }
+    bool IApiSession.hasResponse { get => hasResponse; set => hasResponse = value; }
 }
 
 /// <summary>Kit and game log lines into the engine's log.</summary>

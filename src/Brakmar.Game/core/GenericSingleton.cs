@@ -8,12 +8,12 @@ namespace Brakmar.Game;
 /// </summary>
 public abstract class GenericSingleton<T> : Component where T : Component, new()
 {
-    static T? instance;
+    static readonly PerEngine<T> Instances = new();
+    static readonly PerEngine<object> Quitting = new();
     static readonly object @lock = new();
-    static Brakmar.Engine.Engine? _quitEngine;
 
     /// <summary>True once the application has begun quitting (for the running engine); Instance then answers null.</summary>
-    public static bool applicationIsQuitting => _quitEngine is not null && ReferenceEquals(_quitEngine, Brakmar.Engine.Engine.Current);
+    public static bool applicationIsQuitting => Quitting.Get(Brakmar.Engine.Engine.Current) is not null;
 
     public static T? Instance
     {
@@ -28,7 +28,8 @@ public abstract class GenericSingleton<T> : Component where T : Component, new()
             {
                 var engine = Brakmar.Engine.Engine.RequireCurrent();
                 var found = engine.FindObjectsOfType<T>();
-                instance = found.Count > 0 ? found[0] : null;
+                var instance = found.Count > 0 ? found[0] : null;
+                Instances.Set(engine, instance);
                 if (found.Count > 1)
                 {
                     Zor_Debug.LogError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
@@ -38,6 +39,7 @@ public abstract class GenericSingleton<T> : Component where T : Component, new()
                 {
                     var singleton = new GameObject(engine, "(singleton) " + typeof(T).Name);
                     instance = singleton.AddComponent<T>();
+                    Instances.Set(engine, instance);
                     singleton.KeepAcrossScenes();
                     Zor_Debug.Log("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + singleton +
                                   "' was created with KeepAcrossScenes.");
@@ -49,12 +51,12 @@ public abstract class GenericSingleton<T> : Component where T : Component, new()
 
     protected override void Awake()
     {
-        if (instance is not null && !ReferenceEquals(instance, this) && !instance.IsDestroyed && ReferenceEquals(instance.Engine, Engine))
+        if (Instances.Get(Engine) is { IsDestroyed: false } instance && !ReferenceEquals(instance, this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        instance = this as T;
+        Instances.Set(Engine, this as T);
         GameObject.KeepAcrossScenes();
     }
 
@@ -62,8 +64,8 @@ public abstract class GenericSingleton<T> : Component where T : Component, new()
     // itself on creation must not switch the service off for the rest of the run.
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) _quitEngine = Engine;
+        if (ReferenceEquals(Instances.Get(Engine), this)) Quitting.Set(Engine, Engine);
     }
 
-    protected override void OnApplicationQuit() => _quitEngine = Engine;
+    protected override void OnApplicationQuit() => Quitting.Set(Engine, Engine);
 }

@@ -18,6 +18,8 @@ namespace Brakmar.Game.Minigames;
 /// </summary>
 public class AbordajeMinigameManager : Component, IAutoplayStep
 {
+    IMinigamePlayer? MinigamePlayer => ClientServices.Of(Engine).MinigamePlayer;
+
     public const int MIN_FORCE = 355;
     public const int MAX_FORCE = 599;
     /// <summary>The share of forces drawn at random from the range whose throw rolls back from the launcher.</summary>
@@ -34,10 +36,6 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     public static readonly string[] botinMultiplierImagesPath = ["bolita-botin-01", "bolita-botin-02"];
     public const string EMPTY_DISPLAY = "multiplicador-empty";
 
-    /// <summary>The voices' and the loot sprites' random source, time-seeded unless a test gives one.</summary>
-    public static Func<Random> NewRandom { get; set; } = () => new Random();
-    /// <summary>A fresh source for each throw's force, time-seeded unless a test gives one.</summary>
-    public static Func<Random> NewThrowRandom { get; set; } = () => new Random();
 
     internal Canvas? canvasBackground, displaysCanvas;
     public Rigidbody? rb;
@@ -100,7 +98,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
 
     protected override void Start()
     {
-        rnd = NewRandom();
+        rnd = ClientServices.Of(Engine).BallRandom();
         var marquee = MarqueeParts.Bind(Engine.Find(AssetsPathLibrary.MARQUEE)?.Transform);
         (marqueeManager, tmpBank, tmpLoot, tmpBonos) = (marquee.Manager, marquee.Bank, marquee.Loot, marquee.Bonos);
 
@@ -302,7 +300,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             bonus.won = 0;
             yield return Wait.Seconds(0.25f);
         }
-        MinigameAutoplay.CountPlayed(_minigameId, CountedPrize ?? 0);
+        MinigamePlayer?.CountPlayed(_minigameId, CountedPrize ?? 0);
         // The final prize stays on screen a moment before the table comes back.
         yield return Wait.Seconds(1.5f);
         state.SetLootValue();
@@ -397,7 +395,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         // Drawn first, so the game's other draws do not depend on how long the search takes.
         bool rollBack = rnd.NextDouble() < NATURAL_RETURN_SHARE;
         int wanted = pocket >= 0 ? pocket : ANY_POCKET;
-        var forces = NewThrowRandom();
+        var forces = ClientServices.Of(Engine).BallThrowRandom();
         while (_lab is not null)
         {
             Trajectory? found = null;
@@ -410,7 +408,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             PlatformLog.Info("No throw reaches pocket " + pocket);
         }
         if (!rollBack || _lab is null) yield break;
-        var backForces = NewThrowRandom();
+        var backForces = ClientServices.Of(Engine).BallThrowRandom();
         Trajectory? back = null, after = null;
         yield return Search(_lab.Rest, ThrowOutcome.RETURNED, backForces, allowSlow: false, t => back = t);
         if (back is null) yield break;
@@ -565,7 +563,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     protected override void Update()
     {
         if (!canThrowBall) return;
-        if (MinigameAutoplay.Enabled || Engine.Input.WasKeyPressed(KeyPress.SPACE)) KeyPress.Click(_throwButton);
+        if (MinigamePlayer is { PlaysItself: true } || Engine.Input.WasKeyPressed(KeyPress.SPACE)) KeyPress.Click(_throwButton);
     }
 }
 

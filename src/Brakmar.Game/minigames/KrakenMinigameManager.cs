@@ -16,6 +16,8 @@ namespace Brakmar.Game.Minigames;
 /// </summary>
 public class KrakenMinigameManager : Component, IAutoplayStep
 {
+    IMinigamePlayer? MinigamePlayer => ClientServices.Of(Engine).MinigamePlayer;
+
     public const int SHIELDS_COUNT = 6;
     public const int SKULL_SLOT = 2;
     public const string SHIELD = "kraken-escudo-1";
@@ -35,8 +37,6 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     internal WoodPieceAnimation? _transitionAnimation;
     internal Dictionary<string, Sprite?> krakenMinigameSprites = new(StringComparer.Ordinal);
     internal List<AudioSource> _as = [];
-    /// <summary>The shuffle's random source; time-seeded unless a test gives one.</summary>
-    public static Func<Random> NewRandom { get; set; } = () => new Random();
     internal Random rnd = new();
 
     /// <summary>The turns revealed so far, in pick order.</summary>
@@ -111,7 +111,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
 
     protected override void Start()
     {
-        rnd = NewRandom();
+        rnd = ClientServices.Of(Engine).KrakenRandom();
         _minigameManager = _finalPrizeCanvas?.GetComponent<MinigameManager>();
         _buttonsManager = Engine.MainCamera?.GetComponent<ButtonsManager>();
         _transitionAnimation = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
@@ -681,7 +681,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         _chosenShieldsCount--;
         yield return SendToServer();
         CountedPrize = _accumulatedValue;
-        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID, _accumulatedValue);
+        MinigamePlayer?.CountPlayed(Constants.KRAKEN_MINIGAME_ID, _accumulatedValue);
         if (_minigameManager is not null && _finalPrizeCanvas is not null)
             yield return _minigameManager.SumMinigamePrize(_accumulatedValue, _secondCamera, _finalPrizeCanvas);
         Engine.Scenes.Load("Main");
@@ -771,7 +771,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         state.Bonos = finalBonos;
         if (bonus is not null) bonus.won = 0;
         CountedPrize = 0;
-        MinigameAutoplay.CountPlayed(Constants.KRAKEN_MINIGAME_ID, 0);
+        MinigamePlayer?.CountPlayed(Constants.KRAKEN_MINIGAME_ID, 0);
         Engine.Scenes.Load("Main");
     }
 
@@ -789,14 +789,14 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     public bool AutoplayStep(AutoplayDriver? driver)
     {
         if (_ended || !_canSelectShield) return false;
-        return _chosenShieldsCount < MinigameAutoplay.KRAKEN_PICKS
+        return _chosenShieldsCount < MinigamePolicy.KRAKEN_PICKS
             ? KeyPress.Click(KeyOrder.FirstOrDefault(KeyPress.CanClick))
             : KeyPress.Click(_collectButton);
     }
 
     protected override void Update()
     {
-        if (MinigameAutoplay.Enabled)
+        if (MinigamePlayer is { PlaysItself: true })
         {
             AutoplayStep(null);
             return;

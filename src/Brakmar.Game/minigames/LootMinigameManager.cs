@@ -16,6 +16,8 @@ namespace Brakmar.Game.Minigames;
 /// </summary>
 public class LootMinigameManager : Component, IAutoplayStep
 {
+    IMinigamePlayer? MinigamePlayer => ClientServices.Of(Engine).MinigamePlayer;
+
     public const int FIGURES = 5;
     public const string BRAKLING_INDEX = "BraklingIndex";
     public const string SPOT_NEW_BRAKLING = "SpotNewBrakling";
@@ -40,8 +42,6 @@ public class LootMinigameManager : Component, IAutoplayStep
 
     internal Canvas? mainCanvas, canvasTop, finalPrizeCanvas;
     internal Camera? secondCamera;
-    /// <summary>The spot order's random source; time-seeded unless a test gives one.</summary>
-    public static Func<Random> NewRandom { get; set; } = () => new Random();
     Random _random = new();
     WoodPieceAnimation? _wood;
     MinigameManager? _minigameManager;
@@ -79,7 +79,7 @@ public class LootMinigameManager : Component, IAutoplayStep
 
     protected override void Start()
     {
-        _random = NewRandom();
+        _random = ClientServices.Of(Engine).LootRandom();
         _wood = Engine.FindObjectOfType<WoodPieceAnimation>(includeInactive: true);
         _minigameManager = finalPrizeCanvas?.GetComponent<MinigameManager>();
         _buttonsManager = Engine.MainCamera?.GetComponent<ButtonsManager>();
@@ -342,7 +342,7 @@ public class LootMinigameManager : Component, IAutoplayStep
 
         TakenFigure = taken;
         CountedPrize = prizes[taken];
-        MinigameAutoplay.CountPlayed(Constants.LOOT_MINIGAME_ID, prizes[taken]);
+        MinigamePlayer?.CountPlayed(Constants.LOOT_MINIGAME_ID, prizes[taken]);
         if (_minigameManager is not null && finalPrizeCanvas is not null)
             yield return _minigameManager.SumMinigamePrize(prizes[taken], secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");
@@ -368,7 +368,7 @@ public class LootMinigameManager : Component, IAutoplayStep
 
     protected override void Update()
     {
-        if (MinigameAutoplay.Enabled || _chooseButton is null) return;
+        if (MinigamePlayer is { PlaysItself: true } || _chooseButton is null) return;
         var input = Engine.Input;
         if (input.WasKeyPressed(KeyPress.SPACE) || input.WasKeyPressed(KeyPress.ENTER) || input.WasKeyPressed(KeyPress.Digit(1)))
             KeyPress.Click(_chooseButton);

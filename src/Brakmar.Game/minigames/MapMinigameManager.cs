@@ -17,6 +17,8 @@ namespace Brakmar.Game.Minigames;
 /// </summary>
 public class MapMinigameManager : Component, IAutoplayStep
 {
+    IMinigamePlayer? MinigamePlayer => ClientServices.Of(Engine).MinigamePlayer;
+
     public const int MONUMENTS = 9;
     public const string COLLECT = "mapa-bt-recoger";
     public const string COLLECT_LIGHT = "mapa-bt-recoger-light";
@@ -421,7 +423,7 @@ public class MapMinigameManager : Component, IAutoplayStep
         yield return SendToServer(selectedTurnsCount, reveal: false);
         GameManager.Instance.gameStatus.DisableGameInProcess();
         CountedPrize = accumulatedPrize;
-        MinigameAutoplay.CountPlayed(Constants.MAP_MINIGAME_ID, accumulatedPrize);
+        MinigamePlayer?.CountPlayed(Constants.MAP_MINIGAME_ID, accumulatedPrize);
         if (minigameManager is not null && finalPrizeCanvas is not null)
             yield return minigameManager.SumMinigamePrize(accumulatedPrize, secondCamera, finalPrizeCanvas);
         Engine.Scenes.Load("Main");
@@ -446,7 +448,7 @@ public class MapMinigameManager : Component, IAutoplayStep
     public bool AutoplayStep(AutoplayDriver? driver)
     {
         if (gameBlocked || monumentsBtn.Length < MONUMENTS) return false;
-        return selectedTurnsCount < MinigameAutoplay.MAP_TOUCHES
+        return selectedTurnsCount < MinigamePolicy.MAP_TOUCHES
             ? KeyPress.Click(KeyOrder.Select(i => monumentsBtn[i]).FirstOrDefault(KeyPress.CanClick))
             : KeyPress.Click(accumulatorBtn);
     }
@@ -454,7 +456,7 @@ public class MapMinigameManager : Component, IAutoplayStep
     protected override void Update()
     {
         if (monumentsBtn.Length < MONUMENTS) return;
-        if (MinigameAutoplay.Enabled)
+        if (MinigamePlayer is { PlaysItself: true })
         {
             AutoplayStep(null);
             return;

@@ -52,7 +52,7 @@ internal readonly record struct MarqueeParts(Brakmar.Game.Table.MarqueeManager? 
 /// <summary>Lines that go to the platform log whatever the build (the debug log is for development builds only).</summary>
 internal static class PlatformLog
 {
-    public static void Info(string message) => Kestrix.SDK.Core.LogConsole.Current.Info(message);
+    public static void Info(string message) => Brakmar.Game.ClientServices.CurrentConsole.Info(message);
 }
 
 /// <summary>Sprites shown lit or unlit by name: the lit form is the plain name followed by "-light".</summary>

@@ -12,7 +12,9 @@ public class PanoramicManager : Component
     public const string TEMPLATE = "PrefabsZor/PanoramicManager";
     public const float MAX_ASPECT = 0.56f;
 
-    static PanoramicManager? _instance;
+    static readonly PerEngine<PanoramicManager> Instances = new();
+
+    static PanoramicManager? Live => Instances.Get(Brakmar.Engine.Engine.Current) is { } p && IsLive(p) ? p : null;
 
     public List<Canvas> canvasList = new();
     public Canvas? panoramicCanvas;
@@ -22,11 +24,11 @@ public class PanoramicManager : Component
     {
         get
         {
-            if (IsLive(_instance)) return _instance;
+            if (Live is { } live) return live;
             var engine = Brakmar.Engine.Engine.RequireCurrent();
             var obj = engine.Templates.Has(TEMPLATE) ? engine.Instantiate(TEMPLATE) : NewHolder(engine);
             obj.Name = "PanoramicManager";
-            return IsLive(_instance) ? _instance : null;
+            return Live;
         }
     }
 
@@ -37,10 +39,10 @@ public class PanoramicManager : Component
         return obj;
     }
 
-    public static bool IsInstanceNull() => !IsLive(_instance);
+    public static bool IsInstanceNull() => Live is null;
 
     /// <summary>The tall layout is in use now: the manager exists and the window is narrower than 0.56 of its height.</summary>
-    public static bool IsPanoramic => IsLive(_instance) && _instance!.Engine.Screen.IsTall;
+    public static bool IsPanoramic => Live is { } p && p.Engine.Screen.IsTall;
 
     static bool IsLive(PanoramicManager? p) =>
         p is not null && !p.IsDestroyed && !p.GameObject.IsDestroyed && ReferenceEquals(p.Engine, Brakmar.Engine.Engine.Current);
@@ -50,12 +52,12 @@ public class PanoramicManager : Component
 
     protected override void Awake()
     {
-        if (IsLive(_instance) && !ReferenceEquals(_instance, this))
+        if (Live is { } other && !ReferenceEquals(other, this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Instances.Set(Engine, this);
         GameObject.KeepAcrossScenes();
         Engine.Screen.Panoramic = true;
     }
@@ -69,9 +71,9 @@ public class PanoramicManager : Component
     protected override void OnDestroy()
     {
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (ReferenceEquals(_instance, this))
+        if (ReferenceEquals(Instances.Get(Engine), this))
         {
-            _instance = null;
+            Instances.Set(Engine, null);
             Engine.Screen.Panoramic = false;
         }
     }

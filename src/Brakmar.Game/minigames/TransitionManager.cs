@@ -13,6 +13,8 @@ namespace Brakmar.Game.Minigames;
 /// </summary>
 public class TransitionManager : Component, IAutoplayStep
 {
+    IMinigamePlayer? MinigamePlayer => ClientServices.Of(Engine).MinigamePlayer;
+
     public const string OBJECT_NAME = "CanvasTransition";
     public const int BOARDING = 1;
     public const int MINIGAMES = 2;
@@ -378,13 +380,13 @@ public class TransitionManager : Component, IAutoplayStep
     public bool AutoplayStep(AutoplayDriver? driver)
     {
         if (!IsChoosing || _gameSelected || !KeyPress.CanClick(_alAbordajeBtn)) return false;
-        return KeyPress.Click(MinigameAutoplay.NextSelection() == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
+        return KeyPress.Click((MinigamePlayer?.NextSelection() ?? MINIGAMES) == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
     }
 
     protected override void Update()
     {
         if (!IsChoosing || _gameSelected) return;
-        if (MinigameAutoplay.Enabled)
+        if (MinigamePlayer is { PlaysItself: true })
         {
             AutoplayStep(null);
             return;

@@ -12,6 +12,8 @@ namespace Brakmar.Game.Reels;
 /// </summary>
 public class GridManager : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     // The reel objects, set by the scene.
     public GameObject? reel1, reel2, reel3, topReel1, topReel2, topReel3;
 
@@ -343,7 +345,7 @@ public class GridManager : Component
 
     static void LogRows(int[] grid, int rows, int reels)
     {
-        if (!GameConfiguration.ShowLogs) return;
+        if (!ClientServices.Current.ShowLogs) return;
         var sb = new StringBuilder();
         for (int i = 0; i < rows; i++)
         {

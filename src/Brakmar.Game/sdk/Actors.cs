@@ -176,24 +176,26 @@ public class DefaultActor : ActorBase<DefaultActor> { }
 public abstract class ActorSingleton<T, TFlag> : PersistentActor<T> where T : ActorSingleton<T, TFlag>, new()
 {
     static readonly bool canSpawn = typeof(ActorSingletonFlag.ICanSpawn).IsAssignableFrom(typeof(TFlag));
-    static T? instance;
+    static readonly Brakmar.Game.PerEngine<T> Instances = new();
 
     public static T? Instance
     {
         get
         {
             var engine = Brakmar.Engine.Engine.Current;
-            bool live = instance is not null && !instance.IsDestroyed && ReferenceEquals(instance.Engine, engine);
-            if (!live)
+            var instance = Instances.Get(engine);
+            if (instance is null || instance.IsDestroyed)
             {
                 instance = null;
                 if (engine is null) return null;
+                Instances.Set(engine, null);
                 T? found = canSpawn
                     ? new GameObject(engine, typeof(T).FullName ?? typeof(T).Name).GetOrAddComponent<T>()
                     : engine.FindObjectOfType<T>();
                 if (found is not null)
                 {
                     instance = found;
+                    Instances.Set(engine, found);
                     found.GameObject.MakePersistent();
                 }
             }
@@ -203,10 +205,11 @@ public abstract class ActorSingleton<T, TFlag> : PersistentActor<T> where T : Ac
 
     public override void SetupActor()
     {
-        bool stale = instance is null || instance.IsDestroyed || !ReferenceEquals(instance.Engine, Engine);
+        var instance = Instances.Get(Engine);
+        bool stale = instance is null || instance.IsDestroyed;
         if (this is T self && (stale || ReferenceEquals(instance, self)))
         {
-            instance = self;
+            Instances.Set(Engine, self);
             base.SetupActor();
         }
         else

@@ -9,18 +9,6 @@ public interface ILogConsole
     void Exception(Exception exception, object? context = null);
 }
 
-/// <summary>The console the process writes to; replaced by the composition root or by tests.</summary>
-public static class LogConsole
-{
-    static ILogConsole _current = new StandardLogConsole();
-
-    public static ILogConsole Current
-    {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-}
-
 /// <summary>Info to standard output, warnings and errors to standard error.</summary>
 public sealed class StandardLogConsole : ILogConsole
 {
@@ -40,22 +28,3 @@ public sealed class StandardLogConsole : ILogConsole
 public enum LogConsoleLevel { Info, Warning, Error, Exception }
 
 public readonly record struct LogConsoleEntry(LogConsoleLevel Level, string Message, object? Context, Exception? Exception);
-
-/// <summary>Keeps every line in memory; used by tests and by anything that wants to show recent lines.</summary>
-public sealed class RecordingLogConsole : ILogConsole
-{
-    readonly List<LogConsoleEntry> _entries = new();
-
-    public IReadOnlyList<LogConsoleEntry> Entries => _entries;
-
-    public IEnumerable<string> Lines(LogConsoleLevel level) =>
-        _entries.Where(e => e.Level == level).Select(e => e.Message);
-
-    public void Clear() => _entries.Clear();
-
-    public void Info(string message, object? context = null) => _entries.Add(new(LogConsoleLevel.Info, message, context, null));
-    public void Warning(string message, object? context = null) => _entries.Add(new(LogConsoleLevel.Warning, message, context, null));
-    public void Error(string message, object? context = null) => _entries.Add(new(LogConsoleLevel.Error, message, context, null));
-    public void Exception(Exception exception, object? context = null) =>
-        _entries.Add(new(LogConsoleLevel.Exception, exception.Message, context, exception));
-}

@@ -144,7 +144,7 @@ public abstract class BaseLogger<T> : ILogger where T : BaseLogger<T>, new()
         return (format, args) =>
         {
             var message = category.Format(level, format, args);
-            var console = LogConsole.Current;
+            var console = Brakmar.Game.ClientServices.CurrentConsole;
             switch (level)
             {
                 case LogLevels.Debug:

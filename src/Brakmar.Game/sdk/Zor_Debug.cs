@@ -5,30 +5,31 @@ using Kestrix.SDK.Core;
 
 namespace Brakmar.Game;
 
-/// <summary>The game's debug log: prints only while <see cref="GameConfiguration.ShowLogs"/> is set.</summary>
+/// <summary>The game's debug log: prints only while the running game's <see cref="ClientServices.ShowLogs"/> is set.</summary>
 public static class Zor_Debug
 {
-    /// <summary>Local time source for the line prefix; tests pin it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     public static void Log(object? message)
     {
-        if (GameConfiguration.ShowLogs) LogConsole.Current.Info(Line(message));
+        if (Printing() is { } s) s.Console!.Info(Line(s, message));
     }
 
     public static void LogWarning(object? message)
     {
-        if (GameConfiguration.ShowLogs) LogConsole.Current.Warning(Line(message));
+        if (Printing() is { } s) s.Console!.Warning(Line(s, message));
     }
 
     public static void LogError(object? message)
     {
-        if (GameConfiguration.ShowLogs) LogConsole.Current.Error(Line(message));
+        if (Printing() is { } s) s.Console!.Error(Line(s, message));
     }
 
+    static ClientServices? Printing() => ClientServices.Find(Brakmar.Engine.Engine.Current) is { ShowLogs: true } s ? s : null;
+
     /// <summary>The line as written: bold yellow time in brackets, then the message.</summary>
-    public static string Line(object? message) =>
-        "<b><color=yellow>[" + Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "]</color></b> " + (message?.ToString() ?? "");
+    public static string Line(object? message) => Line(ClientServices.Find(Brakmar.Engine.Engine.Current), message);
+
+    static string Line(ClientServices? services, object? message) =>
+        "<b><color=yellow>[" + (services?.LogClock() ?? DateTime.Now).ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "]</color></b> " + (message?.ToString() ?? "");
 
     public readonly record struct DebugLine(Vector3 Origin, Vector3 Destiny, Color Color, float Duration, bool DepthTest, DateTime Added);
 

@@ -13,44 +13,42 @@ public class PushServiceManager : Component, IPushTags
     public const string CODE_TAG = "code";
     public const string HAS_VELQUIN_TAG = "hasVelquin";
 
-    /// <summary>Makes the platform push service; the composition root or a test may replace it.</summary>
-    public static Func<PushServiceManager, IPushService> ServiceFactory { get; set; } = DefaultServiceFactory;
-
     /// <summary>The desktop stand-in, keeping its files in the engine's data directory and answering on the game clock.</summary>
     public static IPushService DefaultServiceFactory(PushServiceManager owner) =>
         new LocalPushService(owner.Engine.Platform.DataDirectory, (delay, action) => owner.Invoke(action, delay));
 
-    private static PushServiceManager? _instance;
+    private static readonly PerEngine<PushServiceManager> Instances = new();
     private IPushService? _service;
 
     public static PushServiceManager Instance
     {
         get
         {
-            if (_instance is null || _instance.IsDestroyed || !ReferenceEquals(_instance.Engine, Brakmar.Engine.Engine.Current))
+            var engine = Brakmar.Engine.Engine.RequireCurrent();
+            if (Instances.Get(engine) is null or { IsDestroyed: true })
             {
-                _instance = null;
-                var engine = Brakmar.Engine.Engine.RequireCurrent();
+                Instances.Set(engine, null);
                 if (!engine.Templates.Has(TEMPLATE)) engine.Templates.Register(TEMPLATE, o => o.AddComponent<PushServiceManager>());
                 var obj = engine.Templates.Instantiate(TEMPLATE);
                 // Inside another object's build the awake hook comes later; take the component at once.
-                _instance ??= obj.GetComponent<PushServiceManager>();
+                if (Instances.Get(engine) is null) Instances.Set(engine, obj.GetComponent<PushServiceManager>());
                 obj.KeepAcrossScenes();
             }
-            return _instance!;
+            return Instances.Get(engine)!;
         }
     }
 
-    public IPushService Service => _service ??= ServiceFactory(this);
+    /// <summary>The platform push service, made by the game's <see cref="ClientServices.PushServiceFactory"/>.</summary>
+    public IPushService Service => _service ??= ClientServices.Of(Engine).PushServiceFactory(this);
 
     protected override void Awake()
     {
-        if (_instance is not null && !_instance.IsDestroyed && ReferenceEquals(_instance.Engine, Engine) && !ReferenceEquals(_instance, this))
+        if (Instances.Get(Engine) is { IsDestroyed: false } other && !ReferenceEquals(other, this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Instances.Set(Engine, this);
         GameObject.KeepAcrossScenes();
     }
 

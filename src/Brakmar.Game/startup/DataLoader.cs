@@ -31,9 +31,6 @@ public class DataLoader : Component
     internal bool _IsLoading;
     internal int _apiCallsCounter;
 
-    /// <summary>Picks the tip; tests give it a seed.</summary>
-    public static Random TipRandom { get; set; } = new();
-
     public int ApiCallsCounter => _apiCallsCounter;
     public bool IsLoading => _IsLoading;
     public float LoadingBarFill => _loadingBarImg?.FillAmount ?? 0f;
@@ -63,7 +60,7 @@ public class DataLoader : Component
 
         FindParts();
         if (_tips_TMP is not null)
-            _tips_TMP.Text = LoadingTips.Pick(Engine.Assets.Text(LoadingTips.ResourceName)?.Text, TipRandom);
+            _tips_TMP.Text = LoadingTips.Pick(Engine.Assets.Text(LoadingTips.ResourceName)?.Text, ClientServices.Of(Engine).TipRandom);
 
         if (gm.gameStatus.GameIsLoaded)
         {

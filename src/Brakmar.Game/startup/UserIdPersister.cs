@@ -7,17 +7,13 @@ public static class UserIdPersister
 {
     public const string FileName = "brakmar.user.id";
 
-    /// <summary>The persistent data directory; set by the engine when the session starts.</summary>
-    public static Func<string> DataDirectory { get; set; } = () => Brakmar.Engine.Engine.RequireCurrent().Platform.DataDirectory;
+    public static string GetPersistentUserIdFilePath(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
-    private static FilePersister<string>? _persistedUserId;
-
-    public static string GetPersistentUserIdFilePath() => Path.Combine(DataDirectory(), FileName);
-
-    public static void PersistUserId(string userId)
+    /// <param name="dataDirectory">The persistent data directory (the engine's).</param>
+    public static void PersistUserId(string userId, string dataDirectory)
     {
-        string path = GetPersistentUserIdFilePath();
-        _persistedUserId = new FilePersister<string>(path);
+        string path = GetPersistentUserIdFilePath(dataDirectory);
+        var _persistedUserId = new FilePersister<string>(path);
         // A damaged copy (not an id of the kind the service gives) is kept aside for support and written again.
         bool damaged = !string.IsNullOrWhiteSpace(_persistedUserId.Data) && PlayerIdentity.IsPlayerId(userId)
                        && !PlayerIdentity.IsPlayerId(_persistedUserId.Data.Trim());

@@ -10,6 +10,8 @@ namespace Brakmar.Game.Startup;
 /// </summary>
 public class UserLogin : Component, IPlayerIdentity
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public string? osUserId { get; private set; }
 
     protected override void Start()
@@ -20,7 +22,7 @@ public class UserLogin : Component, IPlayerIdentity
         IPushService push = PushServiceManager.Instance.Service;
         try
         {
-            push.Initialize(ClientSettings.Current.PushAppId, _ => { }, _ => { });
+            push.Initialize(Services.Settings.PushAppId, _ => { }, _ => { });
         }
         catch (ArgumentException e)
         {
@@ -42,7 +44,7 @@ public class UserLogin : Component, IPlayerIdentity
             _ = pushToken;
             osUserId = playerId;
             Zor_Debug.Log(playerId);
-            UserIdPersister.PersistUserId(playerId);
+            UserIdPersister.PersistUserId(playerId, Engine.Platform.DataDirectory);
             GameManager.Instance.osUserIsSet = true;
         });
     }

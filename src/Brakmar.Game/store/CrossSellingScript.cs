@@ -14,6 +14,8 @@ namespace Brakmar.Game.Store;
 /// </summary>
 public class CrossSellingScript : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public const string LAST_SHOWN = "lastShownPopupDate";
     public const string BANNER_KEY = "V";
 
@@ -44,12 +46,12 @@ public class CrossSellingScript : Component
         yield return Wait.Until(() => GameManager.Instance.gameConfiguration.settings?.notifications is not { Length: > 0 });
         yield return Wait.Until(() => Popups is not { } p || (!p.PopupDeployed && !p.DeployingPopup));
         var prefs = Engine.Platform.Preferences;
-        var today = ClientServices.UtcNow().ToLocalTime().Date;
+        var today = Services.UtcNow().ToLocalTime().Date;
         if (prefs.HasKey(LAST_SHOWN)
             && DateTime.TryParse(prefs.GetString(LAST_SHOWN, ""), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var last)
             && last.ToLocalTime().Date >= today)
             yield break;
-        prefs.SetString(LAST_SHOWN, ClientServices.UtcNow().ToString("o", CultureInfo.InvariantCulture));
+        prefs.SetString(LAST_SHOWN, Services.UtcNow().ToString("o", CultureInfo.InvariantCulture));
         if (crossSellingCanvasPopup is not null) crossSellingCanvasPopup.Enabled = true;
     }
 
@@ -97,7 +99,7 @@ public class CrossSellingScript : Component
     public void GoToStore()
     {
         Zor_Debug.Log("GOING TO STORE");
-        ClientServices.PushTags.SetPushTag(PushTagKind.HAS_VELQUIN, "True");
+        Services.PushTags.SetPushTag(PushTagKind.HAS_VELQUIN, "True");
         if (GameManager.Instance.gameConfiguration.settings?.mobile?.crossSellingSettings?.storeUrl is { Length: > 0 } url)
             Engine.Platform.OpenUrl(url);
     }

@@ -14,6 +14,8 @@ namespace Brakmar.Game.Store;
 /// </summary>
 public class HourlyLoyalty : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public const string RECURRING_PREF = "RecurringHasBeenRedeemed";
     public const string FREE = "GRATIS";
 
@@ -35,31 +37,21 @@ public class HourlyLoyalty : Component
     public bool wantsRecurring;
     public DateTime lastTimeForeground, cronometer;
 
-    public static bool canBuyLoyalty;
-    public static bool RecurringIsBeingReedemed;
-    public static DateTime serverTime;
-    public static Recurring? recurringResponse;
 
     internal ButtonsManager? _buttonsManager;
     internal ShopChargeManager? _shopChargeManager;
 
-    /// <summary>The session core hands the redeem reply and the server's "Date" here.</summary>
-    public static IRecurringReplies Replies { get; } = new ReplySink();
-
-    sealed class ReplySink : IRecurringReplies
-    {
-        public Recurring? recurringResponse { get => HourlyLoyalty.recurringResponse; set => HourlyLoyalty.recurringResponse = value; }
-        public DateTime serverTime { get => HourlyLoyalty.serverTime; set => HourlyLoyalty.serverTime = value; }
-    }
-
     static Settings? Settings => GameManager.Instance.gameConfiguration.settings;
+
+    // The hourly bonus's state is the session's: the purchaser reads it, and it outlives the shop's scene.
+    static GameManager Session => GameManager.Instance;
 
     /// <summary>When the next bonus is due, in universal time.</summary>
     public DateTime NextBonusTime =>
         ParseUtc(lastReedemDate) is { } last ? last.AddSeconds(rewardCooldown) : DateTime.MinValue;
 
     /// <summary>The device's clock, or the server's while the server has refused an early redeem.</summary>
-    public DateTime CurrentTime => isCheating ? serverTime : ClientServices.UtcNow();
+    public DateTime CurrentTime => isCheating ? Services.Recurring.serverTime : Services.UtcNow();
 
     static DateTime? ParseUtc(string? text) =>
         DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
@@ -85,12 +77,12 @@ public class HourlyLoyalty : Component
         recurringTime = settings?.mobile?.recurringBonusInterval ?? "";
         rewardCooldown = TimeSpan.TryParse(recurringTime, CultureInfo.InvariantCulture, out var interval) ? interval.TotalSeconds : 3600;
         loyaltyCountdownTime = (int)rewardCooldown;
-        lastTimeForeground = ClientServices.UtcNow();
+        lastTimeForeground = Services.UtcNow();
         Cooldown();
         if (NextBonusTime <= CurrentTime) return;
         StartCountDown();
         wantsRecurring = false;
-        canBuyLoyalty = false;
+        Session.canBuyLoyalty = false;
     }
 
     void Cooldown()
@@ -132,7 +124,7 @@ public class HourlyLoyalty : Component
             recurringAnim?.SetBool("ON", false);
             if (recurringTimeTMP is not null) recurringTimeTMP.Text = TimeText(count);
             prefs.SetInt(RECURRING_PREF, 1);
-            if (!RecurringIsBeingReedemed) recurringTag?.SetActive(true);
+            if (!Session.RecurringIsBeingReedemed) recurringTag?.SetActive(true);
         }
     }
 
@@ -143,15 +135,15 @@ public class HourlyLoyalty : Component
             recurringTag?.SetActive(false);
             RefreshRowLook(ready: true);
             recurringSelected = false;
-            canBuyLoyalty = false;
+            Session.canBuyLoyalty = false;
         }
         else
         {
             RefreshRowLook(ready: false);
-            if (!RecurringIsBeingReedemed)
+            if (!Session.RecurringIsBeingReedemed)
             {
                 recurringTag?.SetActive(true);
-                canBuyLoyalty = true;
+                Session.canBuyLoyalty = true;
             }
         }
         if (!recurringSelected && wantsRecurring)
@@ -194,7 +186,7 @@ public class HourlyLoyalty : Component
     {
         if (!focused)
         {
-            lastTimeForeground = ClientServices.UtcNow();
+            lastTimeForeground = Services.UtcNow();
             return;
         }
         loyaltyCountdownTime -= (int)Math.Floor((CurrentTime - lastTimeForeground).TotalSeconds);
@@ -203,18 +195,18 @@ public class HourlyLoyalty : Component
     /// <summary>The row's press: asks the server for the bonus when it reads "GRATIS".</summary>
     public void ReedemRecurring()
     {
-        if (RecurringIsBeingReedemed || canBuyLoyalty || Purchaser.PurchaseInProgress) return;
-        RecurringIsBeingReedemed = true;
+        if (Session.RecurringIsBeingReedemed || Session.canBuyLoyalty || Purchaser.PurchaseInProgress) return;
+        Session.RecurringIsBeingReedemed = true;
         Zor_Debug.Log("INITIALIZING RECURRING.... ");
         StartRoutine(Redeem());
     }
 
     IEnumerator Redeem()
     {
-        recurringResponse = null;
+        Services.Recurring.recurringResponse = null;
         if (_buttonsManager is not null) yield return _buttonsManager.GetRecurring();
-        if (canBuyLoyalty) Zor_Debug.Log("YIELD BREAK ...");
-        else if (recurringResponse is { } reply)
+        if (Session.canBuyLoyalty) Zor_Debug.Log("YIELD BREAK ...");
+        else if (Services.Recurring.recurringResponse is { } reply)
         {
             Zor_Debug.Log("REWARDING USER ...");
             isCheating = !reply.redeemed;
@@ -222,7 +214,7 @@ public class HourlyLoyalty : Component
             if (reply.redeemed)
             {
                 // The bonus was granted at the server's time: the next one is due an interval after that.
-                lastReedemDate = serverTime.ToString("o", CultureInfo.InvariantCulture);
+                lastReedemDate = Services.Recurring.serverTime.ToString("o", CultureInfo.InvariantCulture);
                 if (Settings?.user is { } user) user.lastRecurringBonusRedeemDate = lastReedemDate;
                 Cooldown();
                 wantsRecurring = true;
@@ -239,7 +231,7 @@ public class HourlyLoyalty : Component
                 wantsRecurring = loyaltyCountdownTime > 0;
             }
         }
-        RecurringIsBeingReedemed = false;
+        Session.RecurringIsBeingReedemed = false;
         Zor_Debug.Log("FINISHING RECURRING....");
     }
 }

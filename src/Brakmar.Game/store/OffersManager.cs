@@ -7,6 +7,8 @@ namespace Brakmar.Game.Store;
 /// <summary>The banner of a running offer with its countdown (the banner's image on this object, the label its child 0).</summary>
 public class OffersManager : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     internal ButtonsManager? _buttonsManager;
     internal Image? _offerImg;
     internal Label? _offerTMP;
@@ -42,7 +44,7 @@ public class OffersManager : Component
 
     TimeSpan TimeLeft() =>
         DateTime.TryParse(offerEndsIn, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var end)
-            ? DateTime.SpecifyKind(end, DateTimeKind.Utc) - ClientServices.UtcNow()
+            ? DateTime.SpecifyKind(end, DateTimeKind.Utc) - Services.UtcNow()
             : TimeSpan.Zero;
 
     public void CountDownClock()

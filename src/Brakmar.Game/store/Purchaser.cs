@@ -22,13 +22,15 @@ public enum StoreState
 /// </summary>
 public class Purchaser : Component, IPurchaseReplies, IStoreListener
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public const string TEMPLATE = "PrefabsZor/Purchaser";
     public const string PRODUCT_SUFFIX = "_brakmar";
 
-    static Purchaser? _instance;
-    static PurchaseToken? _purchaseToken;
-    internal static IStoreControl? m_StoreController;
-    internal static IStoreExtras? m_StoreExtensionProvider;
+    static readonly PerEngine<Purchaser> Instances = new();
+    PurchaseToken? _purchaseToken;
+    internal IStoreControl? m_StoreController;
+    internal IStoreExtras? m_StoreExtensionProvider;
 
     internal string[]? _productNames;
     internal Dictionary<string, int>? _rateConversion;
@@ -76,11 +78,11 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
     {
         get
         {
-            if (_instance is { IsDestroyed: false } live && ReferenceEquals(live.Engine, Brakmar.Engine.Engine.Current)) return live;
             var engine = Brakmar.Engine.Engine.RequireCurrent();
+            if (Instances.Get(engine) is { IsDestroyed: false } live) return live;
             if (!engine.Templates.Has(TEMPLATE)) RegisterTemplate(engine);
             engine.Instantiate(TEMPLATE);
-            return _instance!;
+            return Instances.Get(engine)!;
         }
     }
 
@@ -88,7 +90,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         engine.Templates.Register(TEMPLATE, root => root.AddComponent<Purchaser>());
 
     /// <summary>A purchase or a restored purchase is being handled (false when there is no purchaser).</summary>
-    public static bool PurchaseInProgress => _instance is { IsDestroyed: false } p && p.m_PurchaseInProgress;
+    public static bool PurchaseInProgress => Instances.Get(Brakmar.Engine.Engine.Current) is { IsDestroyed: false } p && p.m_PurchaseInProgress;
 
     public PurchaseToken? purchaseToken
     {
@@ -100,31 +102,31 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } other && !ReferenceEquals(other, this) && ReferenceEquals(other.Engine, Engine))
+        if (Instances.Get(Engine) is { IsDestroyed: false } other && !ReferenceEquals(other, this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        _instance = this;
+        Instances.Set(Engine, this);
         GameObject.KeepAcrossScenes();
         m_StoreController = null;
         m_StoreExtensionProvider = null;
         _purchaseToken = null;
-        ClientServices.Purchases = this;
-        PopupButtonActions.Reloading += OnReloading;
+        Services.Purchases = this;
+        Services.Reloading += OnReloading;
     }
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(_instance, this)) return;
-        PopupButtonActions.Reloading -= OnReloading;
-        _instance = null;
+        if (!ReferenceEquals(Instances.Get(Engine), this)) return;
+        Services.Reloading -= OnReloading;
+        Instances.Set(Engine, null);
     }
 
     void OnReloading()
     {
         PurchaseErrorRelease();
-        HourlyLoyalty.RecurringIsBeingReedemed = false;
+        GameManager.Instance.RecurringIsBeingReedemed = false;
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -133,8 +135,8 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
     {
         // The desktop hands its store over once its embedded server is up, which may be after this start; by the
         // time the game has loaded from that server, a store that is still missing is not coming.
-        yield return Wait.Until(() => ClientServices.PurchasePlatform is not null || GameManager.Instance.gameStatus.GameIsLoaded);
-        var platform = ClientServices.PurchasePlatform;
+        yield return Wait.Until(() => Services.PurchasePlatform is not null || GameManager.Instance.gameStatus.GameIsLoaded);
+        var platform = Services.PurchasePlatform;
         if (platform is null)
         {
             Zor_Debug.LogWarning("No purchase service: the shop cannot sell");
@@ -162,7 +164,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         if (_servicesReady && loaded && !_wasLoaded && IsInitialized)
         {
             SetProductNames();
-            ClientServices.PurchasePlatform?.OfferOpenPurchasesAgain();
+            Services.PurchasePlatform?.OfferOpenPurchasesAgain();
         }
         if (_servicesReady) _wasLoaded = loaded;
     }
@@ -265,7 +267,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         _run++;
     }
 
-    APIManager Api => _api ??= new APIManager();
+    APIManager Api => _api ??= new APIManager(services: ClientServices.Of(Engine));
 
     /// <summary>Sends one of the purchaser's requests after the one before it; true when its reply reached its handler.</summary>
     IEnumerator Send(GameRequest request, string kind, object? replyFor, Action<bool> answered)
@@ -295,17 +297,17 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         }
         if (!IsInitialized)
         {
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+            Services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
             return;
         }
         if (m_PurchaseInProgress) return;
         // The hourly row sells pack 0 only while the bonus counts down.
-        if (HourlyLoyalty.RecurringIsBeingReedemed || (isHourlyRow && !HourlyLoyalty.canBuyLoyalty)) return;
+        if (GameManager.Instance.RecurringIsBeingReedemed || (isHourlyRow && !GameManager.Instance.canBuyLoyalty)) return;
 
         var product = m_StoreController!.Products.WithId(productId);
         if (product is null || !product.AvailableToPurchase)
         {
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+            Services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
             return;
         }
         var live = _live = new Live(productId);
@@ -416,7 +418,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
                 // Never sent (the connection is lost) or never answered: nothing is known, so the purchase stays open
                 // at the store and is offered again; the player is not left waiting on it.
                 Zor_Debug.LogWarning("Purchase kept open at the store: its validation got no answer");
-                if (!v.Restored) ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+                if (!v.Restored) Services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
                 EndValidation(v);
             }));
         }
@@ -482,7 +484,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         else
         {
             Zor_Debug.Log("Purchase Error: Mostramos el Popup");
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+            Services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
         }
         if (final) m_StoreController?.Confirm(v.Purchase);
         else Zor_Debug.LogWarning("Purchase kept open at the store: the server answered " + statusCode);
@@ -495,7 +497,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         bool read = ProtocolJson.TryReadMapped<ProductCoins>(body, out var coins, out _);
         if (read && coins!.Coins != 0)
         {
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_SUCCEED_POPUP);
+            Services.Popups.ShowPopup(Constants.PURCHASE_SUCCEED_POPUP);
             Zor_Debug.Log("PRODUCT VALIDATED WITH COINS " + coins.Coins);
             if (v.Restored)
             {
@@ -566,7 +568,7 @@ public class Purchaser : Component, IPurchaseReplies, IStoreListener
         if (status != "CANCELLED" && v is not { Restored: true })
         {
             yield return Wait.Until(() => PopupLayerIsFree);
-            ClientServices.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
+            Services.Popups.ShowPopup(Constants.PURCHASE_ERROR_POPUP);
         }
         if (v is not null) EndValidation(v);
         else if (live is not null) EndLive(live);

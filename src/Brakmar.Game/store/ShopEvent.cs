@@ -13,6 +13,8 @@ namespace Brakmar.Game.Store;
 /// </summary>
 public class ShopEvent : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public const string HAS_NOTICED_OFFERS = "HasNoticedOffers";
     static readonly string[] NoRefreshScenes = ["AlAbordaje", "KrakenMinigame", "LootMinigame", "MapMinigame"];
 
@@ -67,7 +69,7 @@ public class ShopEvent : Component
         bool counting = settings?.user?.lastRecurringBonusRedeemDate is { } last
                         && DateTime.TryParse(last, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at)
                         && TimeSpan.TryParse(settings.mobile?.recurringBonusInterval, CultureInfo.InvariantCulture, out var interval)
-                        && at + interval > ClientServices.UtcNow();
+                        && at + interval > Services.UtcNow();
         prefs.SetInt(HourlyLoyalty.RECURRING_PREF, counting ? 1 : 0);
 
         bool offer = !string.IsNullOrEmpty(settings?.store?.offerId);

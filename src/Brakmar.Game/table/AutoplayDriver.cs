@@ -63,6 +63,8 @@ public interface IAutoplayStep
 /// </summary>
 public sealed class AutoplayDriver : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     public const string OBJECT_NAME = "AutoplayDriver";
 
     public AutoplayOptions Options { get; internal set; } = new();
@@ -92,6 +94,8 @@ public sealed class AutoplayDriver : Component
     {
         var obj = new GameObject(engine, OBJECT_NAME);
         obj.KeepAcrossScenes();
+        // The minigames it steps count what they played in the run's policy.
+        Brakmar.Game.Minigames.MinigameAutoplay.Of(engine);
         return obj.AddComponent<AutoplayDriver>(d => d.Options = options);
     }
 
@@ -438,11 +442,11 @@ public sealed class AutoplayDriver : Component
     }
 
     /// <summary>A request outside the session's clients, so its reply changes nothing the table holds.</summary>
-    static HttpRequest Get(GameRequest request)
+    HttpRequest Get(GameRequest request)
     {
         var http = new HttpRequest("GET", new Uri(request.UrlAction!));
         Gm.refreshStatusApi.SetHeaders(http, "GET");
-        (ClientServices.Http ?? throw new InvalidOperationException("No HTTP transport.")).Send(http, _ => { });
+        Services.Http.Send(http, _ => { });
         return http;
     }
 

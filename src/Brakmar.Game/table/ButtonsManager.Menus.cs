@@ -62,7 +62,7 @@ public partial class ButtonsManager
 
     public void DisplayHelp() => DisplayPopup(PopupCatalog.HELP);
 
-    public void GoToFAQS() => Engine.Platform.OpenUrl(ClientSettings.Current.FaqUrl);
+    public void GoToFAQS() => Engine.Platform.OpenUrl(Services.Settings.FaqUrl);
 
     /// <summary>The terms of use the game ships, in its own popup (there is no web site to send the player to).</summary>
     public void GoToTermsAndConditions() => DisplayPopup(PopupCatalog.TERMS);
@@ -94,7 +94,7 @@ public partial class ButtonsManager
         if (state.lastPlays is not null) DisplayPopup(PopupCatalog.HISTORY);
     }
 
-    public void RateUs() => Engine.Platform.OpenUrl(ClientSettings.Current.AppStoreUrl);
+    public void RateUs() => Engine.Platform.OpenUrl(Services.Settings.AppStoreUrl);
 
     public void ContactUs()
     {

@@ -13,6 +13,8 @@ namespace Brakmar.Game.Table;
 /// </summary>
 public partial class ButtonsManager : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     /// <summary>The marquee object (children 0, 1, 2: the bank, loot and bonos texts), set by the scene.</summary>
     internal GameObject? _marquee;
     internal Label? _tmpBank, _tmpLoot, _tmpBonos;

@@ -98,7 +98,7 @@ public partial class MainManager : Component
         BuildTable();
         // Busy until the first pass hands the table over, so a press while the buttons appear cannot race it.
         s.ActivateGameInProcess();
-        hasResponse = true;
+        Gm.hasResponse = true;
         StartRoutine(SetInitStatus());
     }
 
@@ -184,14 +184,14 @@ public partial class MainManager : Component
         var audio = AudioManager.Instance;
 
         // 1. Reply.
-        yield return Wait.Until(() => hasResponse);
+        yield return Wait.Until(() => gm.hasResponse);
         var r = s.slotPlayResult;
 
         // 2. Reels stop.
         if (s.Status == GameState.RETENTIONS && s.OldStatus == GameState.RETENTIONS) yield return Wait.Seconds(0.25f);
         yield return Wait.Until(() => _reelsManager is null || !_reelsManager.ReelsReeling());
         Zor_Debug.Log("Has Response + Reels Stopped");
-        hasResponse = false;
+        gm.hasResponse = false;
         s.SetLootValue();
         r = s.slotPlayResult;
 

@@ -5,19 +5,14 @@ public static class WinTiers
 {
     public enum Tier { None, Gran, Super, Mega }
 
-    /// <summary>Totals of at least this many bets open GRAN, SÚPER and MEGA PREMIO (settings Client:WinTiers:*).</summary>
-    public static double GranBets { get; set; } = 10;
-    public static double SuperBets { get; set; } = 25;
-    public static double MegaBets { get; set; } = 50;
-
     public const string GRAN_TITLE = "GRAN PREMIO", SUPER_TITLE = "SÚPER PREMIO", MEGA_TITLE = "MEGA PREMIO";
 
-    /// <summary>The tier a total opens at this bet; a zero bet or total opens none.</summary>
-    public static Tier Of(long total, long bet)
+    /// <summary>The tier a total opens at this bet, given the bets each tier starts at; a zero bet or total opens none.</summary>
+    public static Tier Of(long total, long bet, (double Gran, double Super, double Mega) tierBets)
     {
         if (total <= 0 || bet <= 0) return Tier.None;
         double bets = (double)total / bet;
-        return bets >= MegaBets ? Tier.Mega : bets >= SuperBets ? Tier.Super : bets >= GranBets ? Tier.Gran : Tier.None;
+        return bets >= tierBets.Mega ? Tier.Mega : bets >= tierBets.Super ? Tier.Super : bets >= tierBets.Gran ? Tier.Gran : Tier.None;
     }
 
     public static string Title(Tier tier) => tier switch

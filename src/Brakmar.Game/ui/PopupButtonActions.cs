@@ -7,6 +7,8 @@ namespace Brakmar.Game.UI;
 /// <summary>Wires the buttons of each popup to what they do, and runs the reload sequence.</summary>
 public class PopupButtonActions : Component
 {
+    ClientServices Services => ClientServices.Of(Engine);
+
     internal ButtonsManager? _buttonsManager;
     internal PopupManager? _popupManager;
     internal GameObject? _popup;
@@ -15,9 +17,6 @@ public class PopupButtonActions : Component
     internal Button[] _buttons = [];
 
     public const string RELOAD_SPRITE = "bt-recargar";
-
-    /// <summary>Steps of the reload sequence that belong to later parts of the game (the purchaser, the hourly bonus).</summary>
-    public static event Action? Reloading;
 
     protected override void Start()
     {
@@ -49,7 +48,7 @@ public class PopupButtonActions : Component
     {
         _buttons = btns;
         string[] actions = ["Shop", "Help", "FAQs", "TermsAndConditions", "RateUs", "ContactUs", "Settings", "Privacy", "History"];
-        var links = ClientSettings.Current;
+        var links = Services.Settings;
         for (int i = 0; i < btns.Length && i < actions.Length; i++)
         {
             // No shop from the home screen, and no entry for an address nobody configured.
@@ -159,7 +158,7 @@ public class PopupButtonActions : Component
         Engine.Scenes.Load("Login");
         state.HasConnection = true;
         state.GameIsLoaded = false;
-        try { Reloading?.Invoke(); }
+        try { Services.RaiseReloading(); }
         catch (Exception e) { Zor_Debug.LogError("Reload step failed: " + e.Message); }
         if (_popup is not null) GameObject.Destroy(_popup);
         else GameObject.Destroy(GameObject);

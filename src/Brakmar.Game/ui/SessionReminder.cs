@@ -8,15 +8,14 @@ using Brakmar.Game.Table;
 namespace Brakmar.Game.UI;
 
 /// <summary>
-/// The session clock at the table: once the player has played <see cref="Interval"/> in this session (and again
+/// The session clock at the table: once the player has played <see cref="ClientServices.SessionReminderInterval"/> in this session (and again
 /// every interval after), at the next moment the table is idle it asks the server what this session staked and won
 /// and shows the reminder. A session starts when the table first opens after the game (re)loaded, as the server's
 /// does with the game's first status.
 /// </summary>
 public class SessionClock : Component
 {
-    /// <summary>Time between reminders; zero or less switches them off (Client:SessionReminder).</summary>
-    public static TimeSpan Interval { get; set; } = TimeSpan.FromHours(1);
+    static TimeSpan Interval => ClientServices.Current.SessionReminderInterval;
 
     bool _asking;
 

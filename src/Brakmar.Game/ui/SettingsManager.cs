@@ -168,12 +168,10 @@ public class PageManager : Component
         [PopupCatalog.PRIVACY] = ("PRIVACIDAD", "Files/Privacidad"),
     };
 
-    static string? _crashReport;
-
     /// <summary>The popup that tells the player where the last run's crash report is.</summary>
-    public static string CrashNotice(string reportPath)
+    public static string CrashNotice(ClientServices services, string reportPath)
     {
-        _crashReport = reportPath;
+        services.LastCrashReport = reportPath;
         return PopupCatalog.CRASH_REPORT;
     }
 
@@ -186,7 +184,7 @@ public class PageManager : Component
         {
             title = "INFORME DE ERROR";
             text = "La última vez el juego se cerró por un error inesperado. Hemos guardado un informe en:\n\n"
-                   + _crashReport + "\n\nSi nos escribes, adjúntalo: nos ayuda a arreglarlo.";
+                   + ClientServices.Of(Engine).LastCrashReport + "\n\nSi nos escribes, adjúntalo: nos ayuda a arreglarlo.";
         }
         else if (Pages.TryGetValue(name, out var page))
         {

@@ -37,9 +37,6 @@ public class WinShow : Component
 
     public static WinShow? Of(Brakmar.Engine.Engine engine) => engine.Find(PopupTemplates.LAYER)?.GetComponent<WinShow>();
 
-    /// <summary>Raised as a show closes: its tier, the frames drawn while it was up and the real seconds they took (the window's --fps).</summary>
-    public static event Action<WinTiers.Tier, long, double>? Shown;
-
     protected override void Awake()
     {
         _popups = GetComponent<PopupManager>();
@@ -105,7 +102,7 @@ public class WinShow : Component
     /// <param name="showSeconds">How long the show stays; below 0 the tier's own time.</param>
     public IEnumerator Celebrate(long total, long bet, string? prize, float countSeconds, float showSeconds)
     {
-        var tier = WinTiers.Of(total, bet);
+        var tier = WinTiers.Of(total, bet, ClientServices.Of(Engine).WinTierBets);
         if (tier == WinTiers.Tier.None) yield break;
         if (prize is not null && prize == _lastPrize) yield break;
         _lastPrize = prize;
@@ -149,7 +146,7 @@ public class WinShow : Component
             }
             if (parts.Amount is not null) parts.Amount.Text = ladder.FinalText;
             ShowCounted = true;
-            Shown?.Invoke(tier, Engine.Time.FrameCount - firstFrame, Engine.Time.UnscaledNow - realStart);
+            ClientServices.Of(Engine).RaiseWinShown(tier, Engine.Time.FrameCount - firstFrame, Engine.Time.UnscaledNow - realStart);
             coins?.Stop();
             // The show fades; a press now would find nothing to end.
             lease.End();

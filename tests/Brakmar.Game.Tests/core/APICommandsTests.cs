@@ -2,12 +2,11 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public class APICommandsTests : IDisposable
 {
     readonly ServicesScope _scope = new();
 
-    public APICommandsTests() => APICommands.Session = FakeSession.WithPlayer();
+    public APICommandsTests() => _scope.Services.Session = FakeSession.WithPlayer();
 
     public void Dispose() => _scope.Dispose();
 
@@ -88,7 +87,7 @@ public class APICommandsTests : IDisposable
     [InlineData("Ñandú 7", "%C3%91and%C3%BA%207")]
     public void Identifiers_are_substituted_url_escaped(string code, string escaped)
     {
-        APICommands.Session = FakeSession.WithPlayer(code);
+        _scope.Services.Session = FakeSession.WithPlayer(code);
         Assert.Equal($"https://h.test/api/games/brakmar/{escaped}/play", APICommands.PreparePlay(new PlayRequest()).UrlAction);
         Assert.Equal($"https://h.test/api/purchases/{escaped}/validate", APICommands.ValidatePurchaseReceipt(new PurchaseResult()).UrlAction);
     }
@@ -96,8 +95,9 @@ public class APICommandsTests : IDisposable
     [Fact]
     public void Settings_request_needs_nothing_known_about_the_player()
     {
-        APICommands.Session = new FakeSession { osUserId = null };
-        APICommands.Session.gameConfiguration.sBaseUrl = "https://h.test/api/";
+        var session = new FakeSession { osUserId = null };
+        _scope.Services.Session = session;
+        session.gameConfiguration.sBaseUrl = "https://h.test/api/";
         Assert.Equal("https://h.test/api/settings", APICommands.PrepareGetSettings().UrlAction);
     }
 }

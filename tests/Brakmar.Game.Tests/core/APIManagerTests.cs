@@ -6,7 +6,6 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public class APIManagerTests : IDisposable
 {
     readonly ServicesScope _services = new();
@@ -16,7 +15,7 @@ public class APIManagerTests : IDisposable
 
     public APIManagerTests()
     {
-        APICommands.Session = _session;
+        _services.Services.Session = _session;
         _api = new APIManager(_session, _http);
     }
 
@@ -58,7 +57,7 @@ public class APIManagerTests : IDisposable
 
         Assert.False(ended); // keeps waiting until the reload action
         Assert.False(_api.CanSendToServer);
-        Assert.False(MainManager.hasResponse);
+        Assert.False(_session.hasResponse);
         Assert.Null(_api.serverResponse);
         Assert.Same(previous, State.slotPlayResult);
         Assert.Equal(popup is null ? Array.Empty<string>() : new[] { popup }, _services.Popups.Shown);
@@ -90,7 +89,7 @@ public class APIManagerTests : IDisposable
         Assert.True(Exchange(APICommands.PreparePlay(new PlayRequest { lines = 1, betsPerLine = 250 }), "play"));
 
         Assert.True(_api.CanSendToServer);
-        Assert.True(MainManager.hasResponse);
+        Assert.True(_session.hasResponse);
         Assert.Equal(replaced, !ReferenceEquals(previous, State.slotPlayResult));
         switch (status)
         {
@@ -133,7 +132,7 @@ public class APIManagerTests : IDisposable
         Assert.Null(request.Method);
         Assert.Empty(_http.Sent);
         Assert.False(_api.CanSendToServer);
-        Assert.False(MainManager.hasResponse);
+        Assert.False(_session.hasResponse);
     }
 
     [Fact]
@@ -178,7 +177,7 @@ public class APIManagerTests : IDisposable
         Assert.Equal("2.0.1", settings.buildVersion);
         Assert.Equal(500, State.Bet);
         Assert.Equal(1, State.BetIndex);
-        Assert.True(MainManager.hasResponse);
+        Assert.True(_session.hasResponse);
         Assert.Equal(popup is null ? Array.Empty<string>() : new[] { popup }, _services.Popups.Shown);
         Assert.Equal("dev-42", _services.Tags.Tags[PushTagKind.UUID]);
         Assert.Equal("1.2.0", _services.Tags.Tags[PushTagKind.GAME_VERSION]);
@@ -202,7 +201,7 @@ public class APIManagerTests : IDisposable
         Assert.Equal("z", settings.notifications![0].idNotification);
         Assert.Equal("NEW1", _services.Tags.Tags[PushTagKind.CODE]);
         Assert.True(_session.userIsSet);
-        Assert.Equal(raisesResponse, MainManager.hasResponse);
+        Assert.Equal(raisesResponse, _session.hasResponse);
     }
 
     [Fact]
@@ -227,7 +226,7 @@ public class APIManagerTests : IDisposable
         Assert.Equal(bonos, State.Bonos);
         Assert.Equal(900000, State.Loot); // no cap on the initial status
         Assert.Equal(500, State.slotPlayResult!.gameStatus!.ui!.betsPerLine);
-        Assert.True(State.GridUpdated && MainManager.hasResponse);
+        Assert.True(State.GridUpdated && _session.hasResponse);
     }
 
     [Theory]
@@ -397,7 +396,7 @@ public class APIManagerTests : IDisposable
         Assert.True(_api.CanSendToServer);
         Assert.Same(before, _session.gameConfiguration.settings);
         Assert.Empty(_services.Popups.Shown);
-        Assert.False(MainManager.hasResponse);
+        Assert.False(_session.hasResponse);
     }
 
     [Theory]

@@ -2,16 +2,11 @@ using Brakmar.Game.Tests.Sdk;
 
 namespace Brakmar.Game.Tests.Core;
 
-[Collection(SessionCollection.Name)]
 public class ConfigurationTests : IDisposable
 {
-    readonly string _environment = GameConfiguration.environment;
+    readonly ServicesScope _scope = new();
 
-    public void Dispose()
-    {
-        GameConfiguration.environment = _environment;
-        GameConfiguration.ShowLogs = false;
-    }
+    public void Dispose() => _scope.Dispose();
 
     static readonly ClientSettings Hosts = new()
     {
@@ -28,10 +23,12 @@ public class ConfigurationTests : IDisposable
     [InlineData("qa", "https://127.0.0.1:5443/api/", true)]
     public void The_environment_chooses_the_server_and_the_logs(string environment, string url, bool logs)
     {
-        GameConfiguration.environment = environment;
-        var config = new GameConfiguration(Hosts);
+        var services = _scope.Services;
+        services.Settings = Hosts;
+        services.Environment = environment;
+        var config = new GameConfiguration(services);
         Assert.Equal(url, config.sBaseUrl);
-        Assert.Equal(logs, GameConfiguration.ShowLogs);
+        Assert.Equal(logs, services.ShowLogs);
         Assert.Equal("help@brakmar.test", config.contactEmail);
         Assert.Null(config.settings);
     }

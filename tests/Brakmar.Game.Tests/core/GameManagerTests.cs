@@ -18,22 +18,20 @@ sealed class FakeIdentity : Component, IPlayerIdentity
     public string? osUserId { get; set; } = "os-from-login";
 }
 
-[Collection(SessionCollection.Name)]
 public class GameManagerTests : IDisposable
 {
-    readonly ServicesScope _services = new();
     readonly ScriptedTransport _http = new();
     readonly EngineHarness _h = new();
-    readonly ILogConsole _console = LogConsole.Current;
+    readonly ServicesScope _services;
     readonly RecordingLogConsole _lines = new();
-    readonly string _environment = GameConfiguration.environment;
 
     public GameManagerTests()
     {
-        ClientServices.Http = _http;
-        LogConsole.Current = _lines;
-        GameConfiguration.environment = "dev";
-        GameConfiguration.ShowLogs = true;
+        _services = new ServicesScope(_h.Engine);
+        _services.Services.Http = _http;
+        _services.Services.Console = _lines;
+        _services.Services.Environment = "dev";
+        _services.Services.ShowLogs = true;
         _h.Engine.Scenes.Register("Splash", _ => { });
         _h.Engine.Scenes.Register("Other", _ => { });
         _h.LoadScene("Splash");
@@ -41,10 +39,6 @@ public class GameManagerTests : IDisposable
 
     public void Dispose()
     {
-        ClientServices.Http = null;
-        LogConsole.Current = _console;
-        GameConfiguration.environment = _environment;
-        GameConfiguration.ShowLogs = false;
         _h.Dispose();
         _services.Dispose();
     }
@@ -129,12 +123,12 @@ public class GameManagerTests : IDisposable
         var routine = host.Run(gm.apiManager.SendToServer(APICommands.PrepareGetSettings(), "settings"));
         _h.Step(3);
         Assert.True(routine.IsRunning);
-        Assert.False(MainManager.hasResponse);
+        Assert.False(gm.hasResponse);
 
         _http.Deliver();
         _h.Step();
         Assert.False(routine.IsRunning);
-        Assert.True(MainManager.hasResponse);
+        Assert.True(gm.hasResponse);
         Assert.Equal(500, gm.gameStatus.Bet);
         Assert.Equal("https://h.test/api/settings", _http.Sent.Single().Url.ToString());
     }
@@ -155,7 +149,7 @@ public class GameManagerTests : IDisposable
             return reply;
         });
         using var client = new Brakmar.Game.Platform.Http.GameHttpClient(work => _h.Engine.MainThread.Post(() => { appliedOn = Environment.CurrentManagedThreadId; work(); }), handler: handler);
-        ClientServices.Http = client;
+        _services.Services.Http = client;
         var gm = GameManager.Instance;
         gm.gameConfiguration.sBaseUrl = "https://h.test/api/";
         gm.gameConfiguration.settings = ProtocolJson.ReadMapped<Settings>("""{"user":{"code":"P1"}}""");
@@ -181,28 +175,23 @@ public class GameManagerTests : IDisposable
 
 public sealed class TestService : GenericSingleton<TestService> { }
 
-[Collection(SessionCollection.Name)]
 public class GenericSingletonTests : IDisposable
 {
     readonly EngineHarness _h = new();
-    readonly ILogConsole _console = LogConsole.Current;
+    readonly ServicesScope _services;
     readonly RecordingLogConsole _lines = new();
 
     public GenericSingletonTests()
     {
-        LogConsole.Current = _lines;
-        GameConfiguration.ShowLogs = true;
+        _services = new ServicesScope(_h.Engine);
+        _services.Services.Console = _lines;
+        _services.Services.ShowLogs = true;
         _h.Engine.Scenes.Register("A", _ => { });
         _h.Engine.Scenes.Register("B", _ => { });
         _h.LoadScene("A");
     }
 
-    public void Dispose()
-    {
-        GameConfiguration.ShowLogs = false;
-        LogConsole.Current = _console;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     [Fact]
     public void First_access_creates_a_kept_instance_that_later_accesses_find()

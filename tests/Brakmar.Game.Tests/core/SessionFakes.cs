@@ -5,19 +5,13 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Core;
 
-// The session core keeps process-wide services (as the game does); these tests replace them, so they run one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SessionCollection
-{
-    public const string Name = "Session services";
-}
-
 sealed class FakeSession : IApiSession
 {
     public GameState gameStatus { get; set; } = new();
     public GameConfiguration gameConfiguration { get; set; } = new(new ClientSettings { DevelopmentBaseUrl = "https://dev.test/api/" });
     public string? osUserId { get; set; } = "os-1";
     public bool userIsSet { get; set; }
+    public bool hasResponse { get; set; }
 
     public static FakeSession WithPlayer(string code = "ABC123")
     {
@@ -69,34 +63,55 @@ sealed class ScriptedTransport : IHttpTransport
     }
 }
 
-/// <summary>Process-wide services swapped for recorders for one test.</summary>
+/// <summary>
+/// The game's services for one test with recorders for what the session core asks for, attached to the test's
+/// engine (or to an engine of its own when the test has none).
+/// </summary>
 sealed class ServicesScope : IDisposable
 {
+    readonly Brakmar.Engine.Engine? _own;
+
     public RecordingPopupService Popups { get; } = new();
     public RecordingAnalyticsService Analytics { get; } = new();
     public PurchaseRepliesRecorder Purchases { get; } = new();
-    public RecurringRepliesRecorder Recurring { get; } = new();
+    public RecurringReplies Recurring { get; } = new();
     public RecordingPushTags Tags { get; } = new();
-    readonly ClientSettings _settings = ClientSettings.Current;
+    public ClientServices Services { get; }
 
-    public ServicesScope(string deviceInfoKey = "0123456789abcdef0123456789abcdef01234567")
+    public ServicesScope(Brakmar.Engine.Engine? engine = null, string deviceInfoKey = "0123456789abcdef0123456789abcdef01234567")
     {
-        ClientServices.Popups = Popups;
-        ClientServices.Analytics = Analytics;
-        ClientServices.Purchases = Purchases;
-        ClientServices.Recurring = Recurring;
-        ClientServices.PushTags = Tags;
-        ClientServices.Device = new FakeDevice();
-        ClientSettings.Current = new ClientSettings { DeviceInfoKey = deviceInfoKey };
-        Brakmar.Game.Table.MainManager.hasResponse = false;
+        if (engine is null) engine = _own = new Brakmar.Engine.Engine(new Brakmar.Engine.EngineOptions { Clock = new Brakmar.Engine.ManualClock() });
+        Services = new ClientServices(new ClientSettings { DeviceInfoKey = deviceInfoKey })
+        {
+            Http = new ScriptedTransport(),
+            Device = new FakeDevice(),
+            Analytics = Analytics,
+            Popups = Popups,
+            Recurring = Recurring,
+            PushTags = Tags,
+            Purchases = Purchases,
+        }.AttachTo(engine);
     }
 
-    public void Dispose()
-    {
-        ClientSettings.Current = _settings;
-        ClientServices.Device = null;
-        APICommands.Session = null;
-    }
+    public void Dispose() => _own?.Dispose();
+}
+
+/// <summary>The game's own services on a test's engine: what the desktop's host gives, with the test's server.</summary>
+static class TestServices
+{
+    public static ClientServices Attach(Brakmar.Engine.Engine engine, ClientSettings settings, IHttpTransport? http = null, string environment = "") =>
+        new ClientServices(settings)
+        {
+            // Without a script the requests go out for real (to an address nobody answers, in most stages).
+            Http = http ?? new GameHttpClient(engine.MainThread.Post, new GameHttpClientOptions
+            {
+                PinnedCertificatePath = settings.ServerCertificatePath,
+                PinnedCertificateSha256 = settings.ServerCertificateSha256,
+            }),
+            Device = new EngineDeviceFacts(engine.Platform),
+            Analytics = new RecordingAnalyticsService(),
+            Environment = environment,
+        }.AttachTo(engine);
 }
 
 sealed class FakeDevice : IDeviceFacts

@@ -6,7 +6,6 @@ using Brakmar.Game.Tests.Core;
 
 namespace Brakmar.Game.Tests.Minigames;
 
-[Collection(SessionCollection.Name)]
 public class BallTests
 {
     sealed class Ball : IDisposable
@@ -17,8 +16,8 @@ public class BallTests
         public Ball(int[] turns, int initialPrize = 1000, int initialBonusPrize = 0, long loot = 0, int increment = 0, bool truncated = false,
             int pocket = 0, int seed = 1, bool rollBackFirst = false)
         {
-            AbordajeMinigameManager.NewThrowRandom = () => new Random(seed);
-            AbordajeMinigameManager.NewRandom = () => new Chances(rollBackFirst ? 0.0 : 0.99, seed);
+            Stage.Services.BallThrowRandom = () => new Random(seed);
+            Stage.Services.BallRandom = () => new Chances(rollBackFirst ? 0.0 : 0.99, seed);
             Stage.Hold(Replies.Ball(Constants.ABORDAJE_BOT_MINIGAME_ID, turns, initialPrize, initialBonusPrize, (int)loot, increment, pocket: pocket), cameraDown: true);
             Stage.State.Loot = loot - increment;
             Stage.State.LootIsTruncated = truncated;
@@ -50,8 +49,6 @@ public class BallTests
 
         public void Dispose()
         {
-            AbordajeMinigameManager.NewThrowRandom = () => new Random();
-            AbordajeMinigameManager.NewRandom = () => new Random();
             Stage.Dispose();
         }
     }
@@ -113,55 +110,6 @@ public class BallTests
         int firstBox = items.FindIndex(it => it.Kind == DrawKind.Mesh), lastBox = items.FindLastIndex(it => it.Kind == DrawKind.Mesh);
         int hud = items.FindIndex(it => CanvasOf(it) == "CanvasBackground");
         Assert.True(sky >= 0 && firstBox > sky && hud > lastBox, $"sky {sky}, board {firstBox}..{lastBox}, HUD {hud}");
-    }
-
-    [Fact]
-    public void A_ball_that_rolls_back_can_be_thrown_again_and_drops_into_the_pocket()
-    {
-        using var ball = new Ball([1, 2, -1, 3, 2], pocket: 3, seed: 4, rollBackFirst: true);
-        var stage = ball.Stage;
-        stage.Server.Reply(Replies.Ended(1000));
-        ball.WaitForThrow();
-        stage.Press(KeyPress.SPACE);
-        Assert.False(ball.Game.canThrowBall);
-        // A press while the ball is out is ignored.
-        stage.Press(KeyPress.SPACE);
-        Assert.Equal(1, ball.Game.Throws);
-        // It rolls back to the launcher, and may be thrown again once it rests there.
-        ball.WaitForThrow();
-        Assert.Empty(stage.Server.Sent);
-        Assert.False(ball.Game.ballHasCrossedTheLine);
-        Assert.True(ball.Game.rb!.Transform.Position.Z < Content.AbordajeScene.OnSlope(0, 0).Z, "back at the launcher");
-
-        stage.Click(ball.Game.ThrowButton!.GameObject);
-        Assert.Equal(2, ball.Game.Throws);
-        Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 20), "the second throw lands");
-        Assert.Equal(3, ball.Game.DisplayIndex);
-        Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20));
-        Assert.Contains("\"turn\":3", stage.Body());
-    }
-
-    // The pocket, the seed of the throws tried: the first throw found that rolls back stops where no force reaches
-    // that pocket (the game waited for ever for the throw after it), or finding the one after it took seconds.
-    [Theory]
-    [InlineData(2, 16)]
-    [InlineData(3, 17)]
-    [InlineData(2, 54)]
-    [InlineData(3, 31)]
-    public void A_throw_that_rolls_back_is_kept_only_when_a_throw_from_where_it_stops_reaches_the_pocket(int pocket, int seed)
-    {
-        using var ball = new Ball([1, 2, -1, 3, 2], pocket: pocket, seed: seed, rollBackFirst: true);
-        var stage = ball.Stage;
-        stage.Server.Reply(Replies.Ended(1000));
-        for (int press = 1; press <= 2 && !ball.Game.ballHasCrossedTheLine; press++)
-        {
-            ball.WaitForThrow();
-            Assert.True(ball.Game.ThrowReady, "throw " + press + " is found by the time it may be made");
-            stage.Press(KeyPress.SPACE);
-            Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine || ball.Game.canThrowBall, 20), "throw " + press + " ends");
-        }
-        Assert.True(ball.Game.ballHasCrossedTheLine, "the ball lands");
-        Assert.Equal(pocket, ball.Game.DisplayIndex);
     }
 
     public static TheoryData<string, int, int, long, int, bool, int, string, string, long> Prizes => new()
@@ -250,5 +198,58 @@ public class BallTests
         Assert.True(stage.RunUntil(() => ball.Panel("Multiplier").Text == "X0", 5), "the multiplier");
         Assert.True(stage.RunUntil(() => stage.Engine.Scenes.ActiveSceneName == "Main", 20), "back to the table");
         Assert.Equal(0, ball.Game.CountedPrize);
+    }
+
+    /// <summary>Throws that roll back: the slowest physics here, in a class of their own so they run beside the rest.</summary>
+    public class RollingBack
+    {
+        [Fact]
+        public void A_ball_that_rolls_back_can_be_thrown_again_and_drops_into_the_pocket()
+        {
+            using var ball = new Ball([1, 2, -1, 3, 2], pocket: 3, seed: 4, rollBackFirst: true);
+            var stage = ball.Stage;
+            stage.Server.Reply(Replies.Ended(1000));
+            ball.WaitForThrow();
+            stage.Press(KeyPress.SPACE);
+            Assert.False(ball.Game.canThrowBall);
+            // A press while the ball is out is ignored.
+            stage.Press(KeyPress.SPACE);
+            Assert.Equal(1, ball.Game.Throws);
+            // It rolls back to the launcher, and may be thrown again once it rests there.
+            ball.WaitForThrow();
+            Assert.Empty(stage.Server.Sent);
+            Assert.False(ball.Game.ballHasCrossedTheLine);
+            Assert.True(ball.Game.rb!.Transform.Position.Z < Content.AbordajeScene.OnSlope(0, 0).Z, "back at the launcher");
+
+            stage.Click(ball.Game.ThrowButton!.GameObject);
+            Assert.Equal(2, ball.Game.Throws);
+            Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine, 20), "the second throw lands");
+            Assert.Equal(3, ball.Game.DisplayIndex);
+            Assert.True(stage.RunUntil(() => stage.Server.Sent.Count == 1, 20));
+            Assert.Contains("\"turn\":3", stage.Body());
+        }
+
+        // The pocket, the seed of the throws tried: the first throw found that rolls back stops where no force reaches
+        // that pocket (the game waited for ever for the throw after it), or finding the one after it took seconds.
+        [Theory]
+        [InlineData(2, 16)]
+        [InlineData(3, 17)]
+        [InlineData(2, 54)]
+        [InlineData(3, 31)]
+        public void A_throw_that_rolls_back_is_kept_only_when_a_throw_from_where_it_stops_reaches_the_pocket(int pocket, int seed)
+        {
+            using var ball = new Ball([1, 2, -1, 3, 2], pocket: pocket, seed: seed, rollBackFirst: true);
+            var stage = ball.Stage;
+            stage.Server.Reply(Replies.Ended(1000));
+            for (int press = 1; press <= 2 && !ball.Game.ballHasCrossedTheLine; press++)
+            {
+                ball.WaitForThrow();
+                Assert.True(ball.Game.ThrowReady, "throw " + press + " is found by the time it may be made");
+                stage.Press(KeyPress.SPACE);
+                Assert.True(stage.RunUntil(() => ball.Game.ballHasCrossedTheLine || ball.Game.canThrowBall, 20), "throw " + press + " ends");
+            }
+            Assert.True(ball.Game.ballHasCrossedTheLine, "the ball lands");
+            Assert.Equal(pocket, ball.Game.DisplayIndex);
+        }
     }
 }

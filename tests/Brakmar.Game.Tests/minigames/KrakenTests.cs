@@ -4,7 +4,6 @@ using Brakmar.Game.Tests.Core;
 
 namespace Brakmar.Game.Tests.Minigames;
 
-[Collection(SessionCollection.Name)]
 public class KrakenTests
 {
     sealed class Kraken : IDisposable
@@ -14,7 +13,7 @@ public class KrakenTests
 
         public Kraken(int[] turns, int seed = 5, string? ended = null, int shown = 0)
         {
-            KrakenMinigameManager.NewRandom = () => new Random(seed);
+            Stage.Services.KrakenRandom = () => new Random(seed);
             Stage.Hold(Replies.Kraken(turns, shown), cameraDown: false);
             // The server reveals a shield per pick, as it is asked.
             var serve = Replies.Serve(Constants.KRAKEN_MINIGAME_ID, n => Replies.Kraken(turns, n), ended ?? Replies.Ended(0));
@@ -38,7 +37,6 @@ public class KrakenTests
 
         public void Dispose()
         {
-            KrakenMinigameManager.NewRandom = () => new Random();
             Stage.Dispose();
         }
     }

@@ -4,7 +4,6 @@ using Brakmar.Game.Tests.Core;
 
 namespace Brakmar.Game.Tests.Minigames;
 
-[Collection(SessionCollection.Name)]
 public class MapTests
 {
     sealed class Map : IDisposable

@@ -23,7 +23,7 @@ sealed class MinigameStage : IDisposable
     public const string TABLE = "Table";
     public const string PLAYER = "PLAYER-7";
 
-    readonly ServicesScope _services = new();
+    public ClientServices Services { get; }
     public ReplyScript Server { get; } = new();
     public EngineHarness H { get; }
     public Brakmar.Engine.Engine Engine => H.Engine;
@@ -32,16 +32,15 @@ sealed class MinigameStage : IDisposable
 
     public MinigameStage()
     {
-        ClientSettings.Current = new ClientSettings
+        H = new EngineHarness();
+        Services = TestServices.Attach(Engine, new ClientSettings
         {
             DevelopmentBaseUrl = "https://127.0.0.1:9/api/",
             DeviceInfoKey = "0123456789abcdef0123456789abcdef01234567",
-        };
-        GameConfiguration.environment = "dev";
-        H = new EngineHarness();
+        }, Server, "dev");
+        Services.Device = new FakeDevice();
+        Services.Purchases = new PurchaseRepliesRecorder();
         GameContent.Register(Engine);
-        ClientServices.Http = Server;
-        ClientServices.Popups = new PopupService();
         Engine.Scenes.Register(TABLE, _ => BuildTable(Engine));
         Engine.Scenes.SceneLoaded += s => LoadedScenes.Add(s.Name);
         var gm = GameManager.Instance;
@@ -140,8 +139,6 @@ sealed class MinigameStage : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        _services.Dispose();
-        ClientServices.Http = null;
     }
 }
 

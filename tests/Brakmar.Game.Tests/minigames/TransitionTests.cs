@@ -3,7 +3,6 @@ using Brakmar.Game.Tests.Core;
 
 namespace Brakmar.Game.Tests.Minigames;
 
-[Collection(SessionCollection.Name)]
 public class TransitionTests
 {
     static MinigameStage OpenTable(bool cameraDown = false, string? result = null, bool boardingChosen = false)

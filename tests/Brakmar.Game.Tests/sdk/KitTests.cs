@@ -16,7 +16,6 @@ public sealed class TempDir : IDisposable
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
-[Collection(SessionCollection.Name)]
 public class FilePersisterTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -238,20 +237,14 @@ public class PlatformAndVersionTests
     }
 }
 
-[Collection(SessionCollection.Name)]
 public class LoggingTests : IDisposable
 {
-    readonly ILogConsole _previous = LogConsole.Current;
+    readonly ServicesScope _scope = new();
     readonly RecordingLogConsole _console = new();
 
-    public LoggingTests() => LogConsole.Current = _console;
+    public LoggingTests() => _scope.Services.Console = _console;
 
-    public void Dispose()
-    {
-        LogConsole.Current = _previous;
-        GameConfiguration.ShowLogs = false;
-        Zor_Debug.Now = () => DateTime.Now;
-    }
+    public void Dispose() => _scope.Dispose();
 
     sealed class CountingArg
     {
@@ -304,8 +297,8 @@ public class LoggingTests : IDisposable
     [InlineData(false, "hola", null)]
     public void Debug_log_lines_print_only_with_logs_on(bool showLogs, string? message, string? line)
     {
-        GameConfiguration.ShowLogs = showLogs;
-        Zor_Debug.Now = () => new DateTime(2026, 12, 23, 14, 3, 27);
+        _scope.Services.ShowLogs = showLogs;
+        _scope.Services.LogClock = () => new DateTime(2026, 12, 23, 14, 3, 27);
         Zor_Debug.Log(message);
         Zor_Debug.LogWarning(message);
         Zor_Debug.LogError(message);
@@ -319,7 +312,6 @@ public class LoggingTests : IDisposable
     }
 }
 
-[Collection(SessionCollection.Name)]
 public class IocTests
 {
     public interface IGreeter : IService { string Hi(); }
@@ -393,26 +385,20 @@ public sealed class FailingActor : ActorBase<FailingActor>
 
 public sealed class LocalSingleton : DefaultActorSingleton<LocalSingleton> { }
 
-[Collection(SessionCollection.Name)]
 public class ActorTests : IDisposable
 {
     readonly EngineHarness _h = new();
-    readonly ILogConsole _previous = LogConsole.Current;
     readonly RecordingLogConsole _console = new();
 
     public ActorTests()
     {
-        LogConsole.Current = _console;
+        new ServicesScope(_h.Engine).Services.Console = _console;
         _h.Engine.Scenes.Register("Scene", _ => { });
         _h.Engine.Scenes.Register("Next", _ => { });
         _h.LoadScene("Scene");
     }
 
-    public void Dispose()
-    {
-        LogConsole.Current = _previous;
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     [Fact]
     public void A_failing_hook_is_reported_at_fatal_level_and_goes_no_further()

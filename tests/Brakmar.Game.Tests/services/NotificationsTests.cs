@@ -7,7 +7,6 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Services;
 
-[Collection(SessionCollection.Name)]
 public sealed class NotificationsTests : IDisposable
 {
     private readonly GameStage _stage = new("Login");

@@ -4,7 +4,6 @@ using Brakmar.Game.Tests.UI;
 
 namespace Brakmar.Game.Tests.Services;
 
-[Collection(SessionCollection.Name)]
 public sealed class PushTagsTests : IDisposable
 {
     private readonly GameStage _stage = new();
@@ -18,8 +17,8 @@ public sealed class PushTagsTests : IDisposable
     [InlineData(PushTagKind.HAS_VELQUIN, "hasVelquin", "True")]
     public void Each_tag_kind_reaches_the_push_service_under_its_key(PushTagKind kind, string key, string value)
     {
-        // The session sets tags through the process-wide hook, as the API client does.
-        ClientServices.PushTags.SetPushTag(kind, value);
+        // The session sets tags through the game's services, as the API client does.
+        _stage.Services.PushTags.SetPushTag(kind, value);
         var service = PushServiceManager.Instance.Service;
         Assert.Equal(value, service.Tags[key]);
         Assert.Single(service.Tags);

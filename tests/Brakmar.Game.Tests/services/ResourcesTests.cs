@@ -12,25 +12,13 @@ using Kestrix.SDK.Core;
 
 namespace Brakmar.Game.Tests.Services;
 
-[Collection(SessionCollection.Name)]
 public sealed class ResourcesTests : IDisposable
 {
     private readonly GameStage _stage = new();
-    private readonly ILogConsole _console = LogConsole.Current;
-    private readonly bool _showLogs = GameConfiguration.ShowLogs;
 
-    public ResourcesTests()
-    {
-        LogConsole.Current = new EngineLogConsole(_stage.Engine.Log);
-        GameConfiguration.ShowLogs = true;
-    }
+    public ResourcesTests() => _stage.Services.ShowLogs = true;
 
-    public void Dispose()
-    {
-        LogConsole.Current = _console;
-        GameConfiguration.ShowLogs = _showLogs;
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     private GameResourcesDatabase Database(params Sprite[] sprites)
     {

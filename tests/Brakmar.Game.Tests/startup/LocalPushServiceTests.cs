@@ -9,11 +9,8 @@ public sealed class LocalPushServiceTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakmar-push-" + Guid.NewGuid().ToString("N"));
     private readonly List<(float delay, Action action)> _scheduled = new();
 
-    private readonly Func<string> _dataDirectory = UserIdPersister.DataDirectory;
-
     public void Dispose()
     {
-        UserIdPersister.DataDirectory = _dataDirectory;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
@@ -74,8 +71,7 @@ public sealed class LocalPushServiceTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, file), Damage(damage, Player));
 
         var ids = AskIds(NewService());
-        UserIdPersister.DataDirectory = () => _dir;
-        UserIdPersister.PersistUserId(ids.id);
+        UserIdPersister.PersistUserId(ids.id, _dir);
 
         Assert.Equal(Player, ids.id);
         Assert.Equal(Player, File.ReadAllText(Path.Combine(_dir, LocalPushService.PlayerIdFileName)));

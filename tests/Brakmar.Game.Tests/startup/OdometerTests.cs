@@ -7,7 +7,6 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Startup;
 
-[Collection(SessionCollection.Name)]
 public sealed class OdometerTests : IDisposable
 {
     private readonly GameStage _stage = new();

@@ -9,17 +9,11 @@ using Brakmar.Protocol;
 namespace Brakmar.Game.Tests.Store;
 
 /// <summary>The reward popups' layout from a notification, the offer banner's clock and the cross-selling rule, headless.</summary>
-[Collection(SessionCollection.Name)]
 public class RewardPopupTests : IDisposable
 {
     readonly GameStage _stage = new();
-    readonly Func<DateTime> _clock = ClientServices.UtcNow;
 
-    public void Dispose()
-    {
-        ClientServices.UtcNow = _clock;
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     public static TheoryData<int, string[]> Streaks() => new()
     {
@@ -73,7 +67,7 @@ public class RewardPopupTests : IDisposable
     public void The_offer_banner_shows_its_countdown_only_while_an_offer_runs()
     {
         var now = new DateTime(2026, 3, 2, 10, 0, 0, DateTimeKind.Utc);
-        ClientServices.UtcNow = () => now;
+        _stage.Services.UtcNow = () => now;
         var settings = GameStage.SettingsWithCatalogue();
         settings.store = new Protocol.Store { offerId = "daily-20260302", offerPeriod = "2026-03-02T11:02:03Z", products = [] };
         _stage.Session.gameConfiguration.settings = settings;

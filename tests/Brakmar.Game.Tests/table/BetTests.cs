@@ -6,7 +6,6 @@ using Brakmar.Protocol;
 
 namespace Brakmar.Game.Tests.Table;
 
-[Collection(SessionCollection.Name)]
 public class BetTests
 {
     static readonly int[] Ladder = [250, 500, 1000, 2000];

@@ -12,7 +12,6 @@ using Brakmar.Protocol;
 namespace Brakmar.Game.Tests.Table;
 
 /// <summary>The camera, the paytable, the boarding figures, the keyboard, the play trap and the small helpers of the table.</summary>
-[Collection(SessionCollection.Name)]
 public class TableControlsTests
 {
     public static TheoryData<string, Action<GameState>> Refusals => new()

@@ -17,13 +17,10 @@ namespace Brakmar.Game.Tests.Table;
 /// </summary>
 sealed class TableStage : IDisposable
 {
-    readonly ClientSettings _settings = ClientSettings.Current;
-    readonly string _environment = GameConfiguration.environment;
-    readonly IPopupService _popups = ClientServices.Popups;
-
     public EngineHarness H { get; }
     public ScriptedTransport Http { get; } = new();
     public Brakmar.Engine.Engine Engine => H.Engine;
+    public ClientServices Services { get; }
 
     public sealed record Setup
     {
@@ -42,17 +39,14 @@ sealed class TableStage : IDisposable
     public TableStage(Setup? setup = null)
     {
         setup ??= new Setup();
-        ClientSettings.Current = new ClientSettings
+        H = new EngineHarness();
+        Services = TestServices.Attach(Engine, new ClientSettings
         {
             Environment = setup.Environment,
             DevelopmentBaseUrl = "https://127.0.0.1:9/api/",
             ProductionBaseUrl = "https://127.0.0.1:9/api/",
             PushAppId = "5f0c3a1e-8d2b-4c6f-9a7e-1b2c3d4e5f60",
-        };
-        GameConfiguration.environment = setup.Environment;
-        ClientServices.Http = Http;
-        MainManager.hasResponse = false;
-        H = new EngineHarness();
+        }, Http, setup.Environment);
         GameContent.Register(Engine);
         var gm = GameManager.Instance;
         gm.gameConfiguration.settings = new Settings
@@ -113,10 +107,5 @@ sealed class TableStage : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        ClientSettings.Current = _settings;
-        GameConfiguration.environment = _environment;
-        ClientServices.Popups = _popups;
-        ClientServices.Http = null;
-        MainManager.hasResponse = false;
     }
 }

@@ -10,7 +10,6 @@ using Brakmar.Game.UI;
 namespace Brakmar.Game.Tests.Table;
 
 /// <summary>The win meter, the held lines and the tier shows, on the manual clock.</summary>
-[Collection(SessionCollection.Name)]
 public class WinTests
 {
     [Theory]
@@ -184,31 +183,27 @@ public class WinTests
         using var stage = new MinigameStage();
         stage.Engine.Instantiate(PopupTemplates.LAYER).KeepAcrossScenes();
         var show = WinShow.Of(stage.Engine)!;
-        KrakenMinigameManager.NewRandom = () => new Random(5);
-        try
+        stage.Services.KrakenRandom = () => new Random(5);
+        int[] turns = [20_000, 20_000, 10_000, 0, 500, 700];
+        stage.Hold(Replies.Kraken(turns), cameraDown: false);
+        stage.Server.Responder = Replies.Serve(Constants.KRAKEN_MINIGAME_ID, n => Replies.Kraken(turns, n), Replies.Ended(50_000));
+        stage.H.LoadScene(MinigameRoad.KRAKEN_SCENE);
+        var game = stage.Engine.MainCamera!.GetComponent<KrakenMinigameManager>()!;
+        var seen = new HashSet<WinTiers.Tier>();
+        for (int pick = 1; pick <= 3; pick++)
         {
-            int[] turns = [20_000, 20_000, 10_000, 0, 500, 700];
-            stage.Hold(Replies.Kraken(turns), cameraDown: false);
-            stage.Server.Responder = Replies.Serve(Constants.KRAKEN_MINIGAME_ID, n => Replies.Kraken(turns, n), Replies.Ended(50_000));
-            stage.H.LoadScene(MinigameRoad.KRAKEN_SCENE);
-            var game = stage.Engine.MainCamera!.GetComponent<KrakenMinigameManager>()!;
-            var seen = new HashSet<WinTiers.Tier>();
-            for (int pick = 1; pick <= 3; pick++)
-            {
-                // Each pick once the count of the last one has ended (a press during it would end the count instead).
-                Assert.True(stage.RunUntil(() => game.CanSelectShield && !WinSkip.Of(stage.Engine).Active, 20), "pick " + pick);
-                stage.Press(pick.ToString());
-            }
-            Assert.True(stage.RunUntil(() =>
-            {
-                if (show.Showing != WinTiers.Tier.None) seen.Add(show.Showing);
-                return stage.Engine.Scenes.ActiveSceneName == "Main";
-            }, 40), "back to the table");
-            Assert.Equal(50_000, game.CountedPrize);
-            Assert.Equal([WinTiers.Tier.Mega], seen.ToArray());
-            stage.Run(2);
-            Assert.Equal(1, show.ShowsOpened);
+            // Each pick once the count of the last one has ended (a press during it would end the count instead).
+            Assert.True(stage.RunUntil(() => game.CanSelectShield && !WinSkip.Of(stage.Engine).Active, 20), "pick " + pick);
+            stage.Press(pick.ToString());
         }
-        finally { KrakenMinigameManager.NewRandom = () => new Random(); }
+        Assert.True(stage.RunUntil(() =>
+        {
+            if (show.Showing != WinTiers.Tier.None) seen.Add(show.Showing);
+            return stage.Engine.Scenes.ActiveSceneName == "Main";
+        }, 40), "back to the table");
+        Assert.Equal(50_000, game.CountedPrize);
+        Assert.Equal([WinTiers.Tier.Mega], seen.ToArray());
+        stage.Run(2);
+        Assert.Equal(1, show.ShowsOpened);
     }
 }

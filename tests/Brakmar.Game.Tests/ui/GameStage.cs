@@ -14,26 +14,23 @@ namespace Brakmar.Game.Tests.UI;
 /// </summary>
 sealed class GameStage : IDisposable
 {
-    private readonly ClientSettings _settings = ClientSettings.Current;
-    private readonly IPopupService _popups = ClientServices.Popups;
-    private readonly IPushTags _tags = ClientServices.PushTags;
-
     public EngineHarness H { get; }
     public Brakmar.Engine.Engine Engine => H.Engine;
+    public ClientServices Services { get; }
     public ButtonsManager Hud { get; private set; } = null!;
     public PopupManager Layer { get; private set; } = null!;
 
     public GameStage(string sceneName = "Stage")
     {
-        ClientSettings.Current = new ClientSettings
+        H = new EngineHarness();
+        Services = Brakmar.Game.Tests.Core.TestServices.Attach(Engine, new ClientSettings
         {
             DevelopmentBaseUrl = "https://127.0.0.1:9/api/",
             PushAppId = "5f0c3a1e-8d2b-4c6f-9a7e-1b2c3d4e5f60",
             FaqUrl = "https://brakmar.test/faq.html",
             AppStoreUrl = "https://store.test/brakmar",
             ContactEmail = "ayuda@brakmar.test",
-        };
-        H = new EngineHarness();
+        });
         GameContent.Register(Engine);
         Engine.Scenes.Register(sceneName, _ =>
         {
@@ -76,9 +73,6 @@ sealed class GameStage : IDisposable
     public void Dispose()
     {
         H.Dispose();
-        ClientSettings.Current = _settings;
-        ClientServices.Popups = _popups;
-        ClientServices.PushTags = _tags;
-        ClientServices.Http = null;
+        (Services.Http as IDisposable)?.Dispose();
     }
 }

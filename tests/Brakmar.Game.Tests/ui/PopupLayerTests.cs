@@ -5,7 +5,6 @@ using Brakmar.Game.UI;
 
 namespace Brakmar.Game.Tests.UI;
 
-[Collection(SessionCollection.Name)]
 public sealed class PopupLayerTests : IDisposable
 {
     private readonly GameStage _stage = new("Login");
@@ -318,7 +317,7 @@ public sealed class PopupLayerTests : IDisposable
     [Fact]
     public void Menu_entries_of_addresses_nobody_configured_are_hidden_and_the_pages_are_the_games_own()
     {
-        ClientSettings.Current = new ClientSettings { DevelopmentBaseUrl = "https://127.0.0.1:9/api/", PushAppId = ClientSettings.Current.PushAppId };
+        _stage.Services.Settings = new ClientSettings { DevelopmentBaseUrl = "https://127.0.0.1:9/api/", PushAppId = _stage.Services.Settings.PushAppId };
         _stage.Session.gameConfiguration.settings = GameStage.SettingsWithCatalogue();
         _stage.Hud.DeployMenu(null);
         _stage.Settle();
@@ -360,15 +359,11 @@ public sealed class PopupLayerTests : IDisposable
         Assert.Equal(PopupCatalog.CONNECTION_LOST_TITLE, _stage.TitleOfCurrent().Text);
         Assert.Equal(PopupButtonActions.RELOAD_SPRITE, _stage.ButtonOfCurrent(0).Image!.Sprite!.Name);
         int reloads = 0;
-        PopupButtonActions.Reloading += Count;
-        try
-        {
-            // A double press reloads once.
-            Assert.True(_stage.ButtonOfCurrent(0).Press());
-            Assert.False(_stage.ButtonOfCurrent(0).Press());
-            _stage.Settle();
-        }
-        finally { PopupButtonActions.Reloading -= Count; }
+        _stage.Services.Reloading += Count;
+        // A double press reloads once.
+        Assert.True(_stage.ButtonOfCurrent(0).Press());
+        Assert.False(_stage.ButtonOfCurrent(0).Press());
+        _stage.Settle();
         Assert.Equal(1, reloads);
         Assert.True(_stage.Session.gameStatus.HasConnection);
         void Count() => reloads++;

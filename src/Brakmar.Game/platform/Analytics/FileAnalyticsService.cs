@@ -76,7 +76,7 @@ public sealed class FileAnalyticsService : IAnalyticsService, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Analytics must never take the game down; the lost lines are reported once.
-                Kestrix.SDK.Core.LogConsole.Current.Error($"Analytics events could not be written to {FilePath}: {e.Message}");
+                Brakmar.Game.ClientServices.CurrentConsole.Error($"Analytics events could not be written to {FilePath}: {e.Message}");
             }
         }
     }

@@ -14,22 +14,6 @@ public interface IPopupService
     void ShowPopup(string name);
 }
 
-/// <summary>Keeps the names of the popups asked for; used by tests and until the popup layer is attached.</summary>
-public sealed class RecordingPopupService : IPopupService
-{
-    readonly List<string> _shown = new();
-
-    public IReadOnlyList<string> Shown => _shown;
-
-    public void ShowPopup(string name)
-    {
-        _shown.Add(name);
-        Zor_Debug.Log("Popup requested: " + name);
-    }
-
-    public void Clear() => _shown.Clear();
-}
-
 /// <summary>The purchaser's side of the purchase replies (the shop fills it in).</summary>
 public interface IPurchaseReplies
 {
@@ -42,17 +26,6 @@ public interface IPurchaseReplies
     void PurchaseValidationCallbackError(int statusCode, string body);
 }
 
-/// <summary>Keeps the token and the validation outcomes; used by tests and until the purchaser is attached.</summary>
-public sealed class PurchaseRepliesRecorder : IPurchaseReplies
-{
-    public PurchaseToken? purchaseToken { get; set; }
-    public List<string> Succeeded { get; } = new();
-    public List<string> Failed { get; } = new();
-
-    public void PurchaseValidationCallbackSuccess(string body) => Succeeded.Add(body);
-    public void PurchaseValidationCallbackError(int statusCode, string body) => Failed.Add(body);
-}
-
 /// <summary>The hourly-bonus controller's side of the recurring-bonus reply.</summary>
 public interface IRecurringReplies
 {
@@ -62,7 +35,8 @@ public interface IRecurringReplies
     DateTime serverTime { get; set; }
 }
 
-public sealed class RecurringRepliesRecorder : IRecurringReplies
+/// <summary>Holds the last recurring-bonus reply and the server's time for the hourly-bonus controller.</summary>
+public sealed class RecurringReplies : IRecurringReplies
 {
     public Recurring? recurringResponse { get; set; }
     public DateTime serverTime { get; set; }
@@ -99,13 +73,6 @@ public sealed class PushServiceTags : IPushTags
     };
 
     public void SetPushTag(PushTagKind kind, string value) => _service()?.SendTag(KeyOf(kind), value ?? "");
-}
-
-/// <summary>Keeps the tags set; for tests.</summary>
-public sealed class RecordingPushTags : IPushTags
-{
-    public Dictionary<PushTagKind, string> Tags { get; } = new();
-    public void SetPushTag(PushTagKind kind, string value) => Tags[kind] = value;
 }
 
 /// <summary>What the client tells the server about the device.</summary>
@@ -155,21 +122,3 @@ public sealed class DesktopDeviceFacts : IDeviceFacts
     }
 }
 
-/// <summary>
-/// The process-wide services the session core talks to. The composition root sets them; until then the
-/// popup, purchase and recurring sides record what they receive.
-/// </summary>
-public static class ClientServices
-{
-    public static IHttpTransport? Http { get; set; }
-    public static IPopupService Popups { get; set; } = new RecordingPopupService();
-    public static IAnalyticsService Analytics { get; set; } = new RecordingAnalyticsService();
-    public static IPurchaseReplies Purchases { get; set; } = new PurchaseRepliesRecorder();
-    public static IRecurringReplies Recurring { get; set; } = new RecurringRepliesRecorder();
-    /// <summary>The platform's purchase service; null leaves purchasing uninitialised (every buy shows the purchase error).</summary>
-    public static Platform.Purchasing.IPurchasePlatform? PurchasePlatform { get; set; }
-    public static IPushTags PushTags { get; set; } = new RecordingPushTags();
-    public static IDeviceFacts? Device { get; set; }
-    /// <summary>UTC clock for dates the client needs when the server gave none.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-}
