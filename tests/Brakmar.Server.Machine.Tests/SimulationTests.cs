@@ -105,6 +105,33 @@ public class SimulationTests
         Assert.InRange(r.ModePlays / (double)r.BottomPlays, machine.Math.Best.BoardingShare - 0.03, machine.Math.Best.BoardingShare + 0.03);
     }
 
+    // Policy, gamble answer, top share → counting the rounds that need no choice by their kind gives the same totals
+    // as playing every one of them in full, from the same draws (the bonos spent or kept, gambles collected or not).
+    [Theory]
+    [InlineData(PlayPolicy.Cautious, GambleChoice.Keep, -1)]
+    [InlineData(PlayPolicy.Best, GambleChoice.Keep, 300)]
+    [InlineData(PlayPolicy.Best, GambleChoice.Random, -1)]
+    [InlineData(PlayPolicy.Stealth, GambleChoice.Keep, -1)]
+    public void Rounds_counted_by_kind_total_as_rounds_played_in_full(PlayPolicy policy, GambleChoice gamble, int topPerMille)
+    {
+        var rules = new SlotMachine(new MachineOptions()).Rules;
+        var s = new SimulationSettings(0, 1, 1000, topPerMille, gamble, Policy: policy, SessionRounds: 50_000);
+        var counted = new Simulator(rules, s).Run(1_000_000, 9);
+        var full = new Simulator(rules, s) { Longhand = true }.Run(1_000_000, 9);
+        static double[] Figures(SimulationTotals t) =>
+        [
+            t.Rounds, t.BottomRounds, t.TopRounds, t.Hits, t.ModeRounds, t.CoinsWon, t.UnitsWon, t.ValueSum, t.ValueSq,
+            t.AdvancesOffers, t.HoldsOffers, t.UpOffers, t.DoubleOffers, t.BottomBalls, t.TopSelections, t.Minigames,
+            t.TopCoinWins, t.TopBonosWins, t.LargestWin, t.LargestWinCount, t.LootOutstanding, t.Cycles, t.Sessions,
+            t.SessionsBelow75, t.Observations, .. t.Coins, .. t.Units, .. t.BottomRows, .. t.BottomBonos,
+            .. t.WinsAtLeast.Select(n => (double)n), .. t.SessionHistogram.Select(n => (double)n), .. t.GroupSums,
+        ];
+        double[] a = Figures(counted), b = Figures(full);
+        Assert.True(counted.TopCoinWins > 0 && counted.AdvancesOffers > 0 && counted.UpOffers > 0);
+        for (int i = 0; i < a.Length; i++)
+            Assert.True(Math.Abs(a[i] - b[i]) <= 1e-9 * Math.Max(1, Math.Abs(b[i])), $"figure {i}: counted {a[i]}, in full {b[i]}");
+    }
+
     [Fact]
     public void Simulated_rounds_allocate_nothing()
     {

@@ -124,7 +124,7 @@ public sealed class SimulationTotals
 /// thread, answering as the policy says: the best advances and holds (which the machine suggests), the chosen gamble
 /// answer, and the minigames as <see cref="PlayPolicy"/> describes; the ball falls into the pocket the machine draws.
 /// A round is one base play and everything it leads to. Chances are drawn as the machine's rules give them, the
-/// common ones straight from the source's bits (the reel window is one draw of 15 bits). The player's choices go
+/// common ones straight from the source's bits (the reel window is 15 bits of a draw). The player's choices go
 /// through the same audit as the machine's.
 /// </summary>
 public sealed class Simulator
@@ -132,58 +132,105 @@ public sealed class Simulator
     readonly MachineRules _rules;
     readonly SimulationSettings _s;
 
-    // Every window of the four strip sets (bottom rich, bottom lean, top rich, top lean; window ci of set k at
-    // k × 32,768 + ci) as one byte: the bonos it pays in bet units (bits 0-3; for a bottom coin prize its paytable
-    // row), whether it pays coins (bit 4), and for a bottom loss whether some count of advances (bit 5) or the holds
-    // (bit 6) may be offered there.
-    internal const int Coin = 16, AdvancesHere = 32, HoldsHere = 64;
-    readonly byte[] _codes = new byte[4 * BottomTable.Combos];
-    // What each count of advances leads to on each bottom window, by strip set and mode: the nudged window's code
-    // (as above, without the offers), or NoAdvances where that count is not offered. A byte each, so the table stays
-    // in the core's cache where the reel tables it comes from would not.
+    // Each window as a prepared round starts from it, by set class (0: both games on their rich sets, 1: one game on
+    // its rich set and the other on its lean one, 2: both lean), the bottom game in the low byte and the top game in
+    // the high one. Bottom: a coin prize's paytable row with bit 7, else the bets of bonos it pays (bits 0-2) and, for
+    // a loss, whether advances (bit 3) or holds (bit 4) may be offered there. Top: its bonos lines (bits 0-2) and its
+    // coin prize's class plus one (bits 3-7, 0 without coins).
+    internal const int CoinRow = 0x80, AdvancesHere = 8, HoldsHere = 16;
+    internal const int Windows = BottomTable.Combos;
+    readonly ushort[] _start = new ushort[3 * Windows];
+    // Set class 1 is the bottom game's rich set with the top game's lean one (else the other way round).
+    readonly bool _bottomRicher;
+    // What each count of advances leads to on each bottom window, by strip set and mode: the nudged window as a
+    // bottom start without the offers, or NoAdvances where that count is not offered. A byte each.
     const byte NoAdvances = 0xFF;
-    readonly byte[] _advanced = new byte[2 * 2 * BottomTable.Combos * 4];
-    // Each window of the bottom sets (rich, lean) and of the top sets as the start of its prepared round (see Worker).
-    readonly ushort[] _bottomStart = new ushort[2 * BottomTable.Combos], _topStart = new ushort[2 * BottomTable.Combos];
+    readonly byte[] _advanced = new byte[2 * 2 * Windows * 4];
+
+    // The kinds of rounds a worker counts instead of paying them one by one (the indices of its counts): a bottom play
+    // paying bonos or nothing, by the bets of bonos; a top play by its bonos lines; a bottom coin prize collected at
+    // once, by route (paid, up-or-bonus, double-or-bonus) and row; advances offered that win nothing, that win bonos
+    // (by the bets of them) or a coin prize collected at once (by route and row); a top coin prize collected at once,
+    // by its class and route (paid, double-or-bonus).
+    internal const int BottomPlain = 0, TopPlain = 8, BottomCollected = 16, AdvancesMissed = 43, AdvancesBonos = 44,
+        AdvancesCollected = 52, TopCollected = 79, TopClassesCounted = 30, KindCount = TopCollected + 2 * TopClassesCounted + 2;
+    // A prepared round's code in either game: its kind (bits 0-7), and whether it is played in full (Long), played in
+    // full while the boarding-ship mode is on (LongIfOn: a coin prize the ball game may take, or advances whose best
+    // use the mode changes), or folded into its kind's count though it goes beyond a plain play (Folded).
+    internal const int Long = 1 << 8, LongIfOn = 1 << 9, Folded = 1 << 10;
+    // Per kind: whether it is a top play, and the coins and bonos it pays, in bets.
+    readonly (bool Top, int Coins, int Units)[] _kinds = new (bool, int, int)[KindCount];
+    // The top game's coin prizes by class: coin multiplier and bonos lines.
+    readonly List<(int Multiplier, int Lines)> _topClasses = [];
 
     public Simulator(MachineRules rules, SimulationSettings settings)
     {
+        if (Windows != 1 << 15) throw new InvalidOperationException("the simulator draws a window as 15 bits");
         _rules = rules;
         _s = settings;
         var m = rules.Math;
-        for (int ci = 0; ci < BottomTable.Combos; ci++)
-        {
-            foreach (var (set, t) in new[] { (0, m.BottomRich), (1, m.BottomLean) })
+        _bottomRicher = m.BottomRichPpm >= m.TopRichPpm;
+        BottomTable[] bottoms = [m.BottomRich, m.BottomLean];
+        TopTable[] tops = [m.TopRich, m.TopLean];
+        var classes = new Dictionary<(int, int), int>();
+        var start = new int[2, 2 * Windows];
+        for (int set = 0; set < 2; set++)
+            for (int ci = 0; ci < Windows; ci++)
             {
+                var t = bottoms[set];
                 var w = t.Base[ci];
-                int code = w.IsCoin ? Coin | w.Row : w.BonosMultiple;
+                int b = w.IsCoin ? CoinRow | w.Row : w.BonosMultiple;
                 if (!w.IsWin)
                 {
-                    for (int k = 0; k < 4; k++) if (t.AdvancesBest[0][ci * 4 + k] != BottomTable.NotOffered) code |= AdvancesHere;
-                    if (t.HoldsBest[0][ci] != BottomTable.HoldsNotOffered) code |= HoldsHere;
+                    for (int k = 0; k < 4; k++) if (t.AdvancesBest[0][ci * 4 + k] != BottomTable.NotOffered) b |= AdvancesHere;
+                    if (t.HoldsBest[0][ci] != BottomTable.HoldsNotOffered) b |= HoldsHere;
                 }
-                _codes[set * BottomTable.Combos + ci] = (byte)code;
-            }
-            foreach (var (set, t) in new[] { (2, m.TopRich), (3, m.TopLean) })
-                _codes[set * BottomTable.Combos + ci] = (byte)((t.CoinMultiplier[ci] > 0 ? Coin : 0) | t.BonosLines[ci]);
-            for (int set = 0; set < 2; set++)
-            {
-                int code = _codes[set * BottomTable.Combos + ci], top = _codes[(2 + set) * BottomTable.Combos + ci];
-                _bottomStart[set * BottomTable.Combos + ci] = (ushort)((code & Coin) != 0 ? Worker.CoinStart | code & 15
-                    : (code & 15) * (1 | 1 << Worker.GainShift) | (code >> 5 & 3) << Worker.HereShift);
-                _topStart[set * BottomTable.Combos + ci] = (ushort)(Worker.TopPlain + (top & 15) | (top & 15) << Worker.GainShift | (top >> 4 & 1) << 10);
-            }
-            foreach (var (set, t) in new[] { (0, m.BottomRich), (1, m.BottomLean) })
+                start[0, set * Windows + ci] = b;
+                var tt = tops[set];
+                int lines = tt.BonosLines[ci], cls = 0;
+                if (lines > 7) throw new InvalidOperationException($"a top window pays {lines} bonos lines; the simulator keeps up to 7");
+                if (tt.CoinMultiplier[ci] > 0 && !classes.TryGetValue((tt.CoinMultiplier[ci], lines), out cls))
+                {
+                    classes[(tt.CoinMultiplier[ci], lines)] = cls = classes.Count + 1;
+                    _topClasses.Add((tt.CoinMultiplier[ci], lines));
+                }
+                // Classes past the counted ones are played in full.
+                start[1, set * Windows + ci] = lines | Math.Min(cls, TopClassesCounted + 1) << 3;
                 for (int mode = 0; mode < 2; mode++)
                     for (int k = 0; k < 4; k++)
                     {
                         int code = t.AdvancesBest[mode][ci * 4 + k];
-                        var w = t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)];
-                        _advanced[((set * 2 + mode) * BottomTable.Combos + ci) * 4 + k] = code == BottomTable.NotOffered ? NoAdvances
-                            : (byte)(w.IsCoin ? Coin | w.Row : w.BonosMultiple);
+                        var nudged = t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)];
+                        _advanced[((set * 2 + mode) * Windows + ci) * 4 + k] = code == BottomTable.NotOffered ? NoAdvances
+                            : (byte)(nudged.IsCoin ? CoinRow | nudged.Row : nudged.BonosMultiple);
                     }
+            }
+        for (int c = 0; c < 3; c++)
+        {
+            int leanBottom = c == 2 || c == 1 && !_bottomRicher ? 1 : 0, leanTop = c == 2 || c == 1 && _bottomRicher ? 1 : 0;
+            for (int ci = 0; ci < Windows; ci++)
+                _start[c * Windows + ci] = (ushort)(start[0, leanBottom * Windows + ci] | start[1, leanTop * Windows + ci] << 8);
         }
+        for (int g = 0; g < 8; g++)
+        {
+            _kinds[BottomPlain + g] = (false, 0, g);
+            _kinds[TopPlain + g] = (true, 0, g);
+            _kinds[AdvancesBonos + g] = (false, 0, g);
+        }
+        for (int k = 0; k < 27; k++)
+        {
+            _kinds[BottomCollected + k] = (false, Paytable.BottomMultipliers[k % 9], 0);
+            _kinds[AdvancesCollected + k] = (false, Paytable.BottomMultipliers[k % 9], 0);
+        }
+        _kinds[AdvancesMissed] = (false, 0, 0);
+        for (int c = 0; c < Math.Min(_topClasses.Count, TopClassesCounted); c++)
+            for (int route = 0; route < 2; route++)
+                _kinds[TopCollected + 2 * c + route] = (true, _topClasses[c].Multiplier, _topClasses[c].Lines);
     }
+
+    /// <summary>Every round beyond a plain one played in full, none folded into a count: the same rounds and totals,
+    /// more slowly (a check of the counting).</summary>
+    public bool Longhand { get; init; }
 
     public SimulationTotals Run(long rounds, ulong seed)
     {
@@ -214,30 +261,56 @@ public sealed class Simulator
         return result;
     }
 
+    /// <summary>A prepared round: its code as a top play, the bits its code as a bottom play differs by, the bets of
+    /// bonos it pays as a top play (less the stake's bonos when every bono is spent), what a bottom play pays more,
+    /// and, when a share of the rounds is top play, −1 for a bottom play (else 0).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    internal struct Round
+    {
+        public ushort Top, Diff;
+        public sbyte TopGain, GainDiff, Bottom, Unused;
+    }
+
+    interface IGameChoice;
+    /// <summary>Every bono is spent: a top play whenever the bonos cover its stake.</summary>
+    struct Spending : IGameChoice;
+    /// <summary>A share of the rounds is top play, drawn with each round.</summary>
+    struct Sharing : IGameChoice;
+
+    enum Stop { None, Long, Mode }
+
     sealed class Worker
     {
         /// <summary>Rounds a regeneration cycle runs at least: it ends at the first regeneration after them (a stopping
         /// rule, so the cycles stay independent and alike) and the many one-round cycles of the quiet stretches are not
         /// each bookkept.</summary>
         const int CycleAtLeast = 1000;
-        const ulong Windows = BottomTable.Combos;
-        // One draw gives the strip set, the window and a bottom loss's two offer chances: uniform on a million ×
-        // the windows × 1000 × 1000 (Lemire's method on 64 bits).
-        const ulong Draw = 1_000_000UL * Windows * 1_000_000UL;
+        /// <summary>Rounds prepared at a time.</summary>
+        const int Block = 256;
+        // A round's two draws: the window (x, bits 0-14), a coin prize's ball game or a top prize's minigame, in a
+        // thousand (x, bits 15-31), the strip set in a million (x, bits 32-63), a loss's feature in a million (y, bits
+        // 0-31) and a coin prize's route or the count of advances, in a thousand (y, bits 32-63). Each field is drawn by
+        // Lemire's method: times the range, its high part is the draw, and a field whose low part falls below 2^k mod
+        // range (one round in a thousand has one) is drawn afresh.
+        const uint BallBiased = (1u << 17) % 1000, MillionBiased = (uint)((1UL << 32) % 1_000_000), ThousandBiased = (uint)((1UL << 32) % 1000);
 
         readonly Simulator _sim;
         readonly MachineRules _rules;
         readonly SeededRandomSource _rng;
         readonly SimulationTotals _t;
-        readonly byte[] _codes;
-        readonly ulong[] _draws = new ulong[3 * 256];
+        readonly ulong[] _draws = new ulong[3 * Block];
+        readonly Round[] _block = new Round[Block];
+        // For advances offered: a fresh draw in a thousand, the route of the coin prize they may win.
+        readonly uint[] _fresh = new uint[Block];
         readonly long _bet;
         readonly double _unit; // coins per bonos unit
         readonly PlayPolicy _policy;
-        readonly int _topShare, _sessionRounds;
+        readonly int _topShare, _sessionRounds, _spend;
         readonly bool _collect;
-        readonly ulong _bottomRichPpm, _topRichPpm;
-        readonly uint[] _advancesPerMille = new uint[2], _holdsPerMille = new uint[2];
+        readonly uint _bottomRichPpm, _topRichPpm;
+        readonly uint[] _advancesPerMille = new uint[2];
+        // Chance, in millionths, that a bottom loss is offered a feature, by strip set and by what may be offered there.
+        readonly uint[] _featurePpm = new uint[2 * 4];
         readonly long _lootIncrement, _lootCap;
         readonly int[] _turns = new int[16];
         readonly int[] _types = new int[16];
@@ -245,22 +318,20 @@ public sealed class Simulator
         public long Loot;
         long _units;
         bool _boarding;
-        /// <summary>Bottom plays until the mode next switches on, or sails off (drawn as one geometric wait).</summary>
+        /// <summary>Bottom plays until the mode next switches on, or sails off, the one it happens at included (drawn as
+        /// one geometric wait).</summary>
         long _modeLeft;
+        Stop _stop;
 
-        // Everything so far, as running totals: rounds whose only pay was bonos (or nothing) are counted by game and
-        // by the bet units they paid; the others, and bottom coin prizes collected at once, are summed as they are paid.
+        // Everything so far, as running totals: the rounds of each kind counted, the others summed as they are paid.
         long _rounds, _modePlays;
-        // Common rounds by kind: bottom (0-15) and top (16-31) plays by the bet units they paid, and bottom coin prizes
-        // collected at once (32 on) by route (paid, up-or-bonus, double-or-bonus) and row.
-        internal const int TopPlain = 16, Collected = 32;
-        readonly long[] _counts = new long[64];
+        readonly long[] _counts = new long[256];
         long _longBottom, _longTop, _longBottomUnits, _longTopUnits;
         double _bottomCoins, _topCoins, _lootPaid;
         // The totals where the open cycle and the open session began.
         readonly double[] _cycleFrom = new double[SimulationTotals.MeasureCount], _sessionFrom = new double[SimulationTotals.MeasureCount];
-        long _cycleStart;
-        double _coins, _won; // a long round's pay as it is made
+        long _cycleStart, _sessionEnd;
+        double _coins, _won; // a round's pay as it is made, when it is played in full
 
         public Worker(Simulator sim, SeededRandomSource rng, SimulationTotals t)
         {
@@ -268,20 +339,20 @@ public sealed class Simulator
             _rules = sim._rules;
             _rng = rng;
             _t = t;
-            _codes = sim._codes;
             _bet = sim._s.Bet;
             _unit = _rules.Math.UnitValue;
             _policy = sim._s.Policy;
             _topShare = sim._s.TopPerMille;
+            _spend = _topShare < 0 ? 1 : 0;
             _sessionRounds = sim._s.SessionRounds;
             _sessionEnd = _sessionRounds;
             _collect = sim._s.Gamble == GambleChoice.Keep;
-            _bottomRichPpm = (ulong)_rules.Math.BottomRichPpm;
-            _topRichPpm = (ulong)_rules.Math.TopRichPpm;
+            _bottomRichPpm = (uint)_rules.Math.BottomRichPpm;
+            _topRichPpm = (uint)_rules.Math.TopRichPpm;
             for (int set = 0; set < 2; set++)
             {
                 uint a = _advancesPerMille[set] = (uint)MachineMath.AdvancesOfferPerMille[set];
-                uint h = _holdsPerMille[set] = (uint)MachineMath.HoldsOfferPerMille[set];
+                uint h = (uint)MachineMath.HoldsOfferPerMille[set];
                 // Advances first; holds only when no advances were drawn.
                 for (int here = 0; here < 4; here++)
                     _featurePpm[set * 4 + here] = ((here & 1) != 0 ? a * 1000 : 0) + ((here & 2) != 0 ? (1000 - a) * h : 0);
@@ -302,57 +373,38 @@ public sealed class Simulator
         /// <summary>The running totals as the measures the PAR sheet's figures are ratios of.</summary>
         void Tally(Span<double> m)
         {
-            long bottomPlays = _longBottom, topPlays = _longTop, bottomUnits = _longBottomUnits, topUnits = _longTopUnits;
-            for (int g = 0; g < 16; g++)
+            long bottomPlays = _longBottom, topPlays = _longTop;
+            double bottomUnits = _longBottomUnits, topUnits = _longTopUnits, bottomCoins = _bottomCoins, topCoins = _topCoins;
+            var kinds = _sim._kinds;
+            for (int k = 0; k < KindCount; k++)
             {
-                bottomPlays += _counts[g];
-                topPlays += _counts[TopPlain + g];
-                bottomUnits += g * _bet * _counts[g];
-                topUnits += g * _bet * _counts[TopPlain + g];
+                long n = _counts[k];
+                if (n == 0) continue;
+                var (top, coins, bonos) = kinds[k];
+                if (top) { topPlays += n; topCoins += n * (double)coins * _bet; topUnits += n * (double)bonos * _bet; }
+                else { bottomPlays += n; bottomCoins += n * (double)coins * _bet; bottomUnits += n * (double)bonos * _bet; }
             }
-            double bottomCoins = _bottomCoins;
-            for (int k = 0; k < 3 * 9; k++)
-            {
-                bottomPlays += _counts[Collected + k];
-                bottomCoins += _counts[Collected + k] * (double)Paytable.BottomMultipliers[k % 9] * _bet;
-            }
-            double coins = bottomCoins + _topCoins, units = bottomUnits + topUnits;
+            double won = bottomCoins + topCoins, units = bottomUnits + topUnits;
             m[(int)Measure.Rounds] = _rounds;
             m[(int)Measure.BottomPlays] = bottomPlays;
             m[(int)Measure.TopPlays] = topPlays;
             m[(int)Measure.BottomCoins] = bottomCoins;
             m[(int)Measure.BottomUnits] = bottomUnits;
-            m[(int)Measure.TopCoins] = _topCoins;
+            m[(int)Measure.TopCoins] = topCoins;
             m[(int)Measure.TopUnits] = topUnits;
             m[(int)Measure.ModePlays] = _modePlays;
             m[(int)Measure.LootPaid] = _lootPaid;
-            m[(int)Measure.CoinsWon] = coins;
+            m[(int)Measure.CoinsWon] = won;
             m[(int)Measure.CoinsStaked] = _rounds * (double)_bet;
-            m[(int)Measure.ValueWon] = coins + units * _unit;
+            m[(int)Measure.ValueWon] = won + units * _unit;
             m[(int)Measure.ValueStaked] = _rounds * (double)_bet + topPlays * _bet * _unit;
         }
 
-        /// <summary>Rounds prepared at a time.</summary>
-        const int Block = 256;
-        // A prepared round, for either game: where it is counted if it is a common one (bits 0-5, an index of
-        // _counts), the bet units of bonos it pays (bits 6-9), whether it goes beyond the common round (bit 10: a coin
-        // prize not collected at once, or a feature offered after a bottom loss) and, for a bottom coin prize, whether
-        // a ball game would take it while the mode is on (bit 11).
-        internal const int GainShift = 6, LongRound = 1 << 10, BallShift = 11;
-        // A bottom window's start: a loss or bonos as its prepared round less the feature, what may be offered there
-        // (bits 12-13, see _featurePpm), or a coin prize's row with bit 15.
-        internal const int HereShift = 12, CoinStart = 1 << 15;
-        readonly ushort[] _bottomBlock = new ushort[Block], _topBlock = new ushort[Block];
-        readonly byte[] _topChosen = new byte[Block];
-        // Chance, in millionths, that a bottom loss is offered a feature, by strip set and by what may be offered there.
-        readonly uint[] _featurePpm = new uint[2 * 4];
-
         /// <summary>
         /// Plays <paramref name="rounds"/> rounds a block at a time: first every round's draws are decoded into what
-        /// they give in either game (a loop with nothing carried from one round to the next and no branches), then the
-        /// rounds are walked in order, the common ones (no coins but those collected at once, no feature) in a loop that
-        /// calls nothing, the rest, and whatever falls due (a session's end, a regeneration, the mode's next change),
-        /// between its runs.
+        /// they give in either game, then the rounds are walked in order, those a kind's count takes in a loop without
+        /// branches but its stops, the rest, and whatever falls due (a session's end, a regeneration, the mode's
+        /// change), between its runs.
         /// </summary>
         public void Play(long rounds)
         {
@@ -363,173 +415,210 @@ public sealed class Simulator
                 Prepare(n);
                 for (int i = 0; i < n;)
                 {
-                    int limit = (int)Math.Min(n, _sessionEnd - _rounds + i);
                     long sinceCycle = _rounds - _cycleStart;
-                    if (sinceCycle < CycleAtLeast) limit = (int)Math.Min(limit, CycleAtLeast - sinceCycle + i);
-                    else if (Loot == 0 && !_boarding && (_topShare >= 0 || _units == 0))
+                    if (sinceCycle >= CycleAtLeast && Loot == 0 && !_boarding && (_spend == 0 || _units == 0))
                     {
                         // Back where the player started: no bonos to spend (they are spent as they come), the mode off, no loot.
                         CloseCycle();
                         _cycleStart = _rounds;
-                        continue;
+                        sinceCycle = 0;
                     }
-                    int stopped = Walk(i, limit, sinceCycle >= CycleAtLeast && Loot == 0 && !_boarding && _topShare < 0);
-                    if (stopped < limit && _stopLong)
+                    if (_stop == Stop.Mode)
                     {
-                        PlayLong(stopped);
-                        stopped++;
+                        // The mode changes before the bottom play the walk stopped at, which then counts the next wait.
+                        _boarding = !_boarding;
+                        _modeLeft = Wait(_boarding ? MachineMath.BoardingEndPerMille : MachineMath.BoardingOnPerMille) + 1;
                     }
-                    if (_modeLeft == 0) _modeLeft = Wait(_boarding ? MachineMath.BoardingEndPerMille : MachineMath.BoardingOnPerMille);
+                    int limit = (int)Math.Min(n, _sessionEnd - _rounds + i);
+                    if (sinceCycle < CycleAtLeast) limit = (int)Math.Min(limit, CycleAtLeast - sinceCycle + i);
+                    bool watch = sinceCycle >= CycleAtLeast && Loot == 0 && !_boarding && _spend == 1;
+                    i = _spend == 1 ? Walk<Spending>(i, limit, watch) : Walk<Sharing>(i, limit, watch);
+                    if (_stop == Stop.Long)
+                    {
+                        PlayLong(i);
+                        i++;
+                    }
                     if (_rounds == _sessionEnd)
                     {
                         CloseSession();
                         _sessionEnd += _sessionRounds;
                     }
-                    i = stopped;
                 }
             }
         }
 
-        /// <summary>1 when a &lt; b, else 0, without a branch (both below 2^63).</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        static int Below(ulong a, ulong b) => (int)((a - b) >> 63);
-
-        /// <summary>Draws and decodes <paramref name="n"/> rounds, two draws each: the first uniform on the windows × a
-        /// million (the strip set) × a million (a loss's feature), the second two 32-bit halves for a coin prize's ball
-        /// game and gamble (in a thousand each), all by Lemire's method.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        /// <summary>Draws and decodes <paramref name="n"/> rounds.</summary>
         void Prepare(int n)
         {
             var draws = _draws;
             _rng.Fill(draws.AsSpan(0, 2 * n + (_topShare < 0 ? 0 : n)));
-            // The rare draws the method must not use are drawn afresh first, so the loop below calls nothing.
-            for (int j = 0; j < 2 * n; j += 2)
-            {
-                if (draws[j] * Draw < Draw) Fresh(ref draws[j]);
-                if ((uint)((uint)draws[j + 1] * 1000UL) < 1000 || (uint)((draws[j + 1] >> 32) * 1000) < 1000) FreshHalves(ref draws[j + 1]);
-            }
-            ref ushort bottomStart = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_sim._bottomStart);
-            ref ushort topStart = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_sim._topStart);
-            ref ushort bottomBlock = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_bottomBlock);
-            ref ushort topBlock = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_topBlock);
-            ref uint featurePpm = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_featurePpm);
-            ref ulong draw = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(draws);
-            ulong bottomPpm = _bottomRichPpm, topPpm = _topRichPpm;
-            int notCollect = _collect ? 0 : 1;
-            for (int j = 0; j < n; j++)
-            {
-                ulong x = System.Runtime.CompilerServices.Unsafe.Add(ref draw, 2 * j), y = System.Runtime.CompilerServices.Unsafe.Add(ref draw, 2 * j + 1);
-                ulong hi = System.Runtime.Intrinsics.X86.Bmi2.X64.IsSupported ? System.Runtime.Intrinsics.X86.Bmi2.X64.MultiplyNoFlags(x, Draw) : Math.BigMul(x, Draw, out _);
-                int ci = (int)(hi & (Windows - 1));
-                ulong rest = hi / Windows, setDraw = rest / 1_000_000;
-                ulong featureDraw = rest - setDraw * 1_000_000;
-                int leanBottom = 1 - Below(setDraw, bottomPpm), leanTop = 1 - Below(setDraw, topPpm);
-                int start = System.Runtime.CompilerServices.Unsafe.Add(ref bottomStart, (leanBottom << 15) | ci);
-                System.Runtime.CompilerServices.Unsafe.Add(ref topBlock, j) = System.Runtime.CompilerServices.Unsafe.Add(ref topStart, (leanTop << 15) | ci);
-                // A loss: the feature, drawn where one may be offered (coin prizes have bits 12-13 clear: no chance).
-                int feature = Below(featureDraw, System.Runtime.CompilerServices.Unsafe.Add(ref featurePpm, leanBottom * 4 + (start >> HereShift & 3)));
-                int loss = start & 0x3FF | feature << 10;
-                // A coin prize: its ball game and its route, from the second draw's halves.
-                ulong ballDraw = ((ulong)(uint)y * 1000) >> 32, routeDraw = ((y >> 32) * 1000) >> 32;
-                int row = start & 15;
-                int up = Below(routeDraw, MachineMath.UpOfferPerMille);
-                int gamble = Below(routeDraw, MachineMath.UpOfferPerMille + MachineMath.BottomDoubleOfferPerMille);
-                // The top rung (row 8, the only one with bit 3) has no rung above: up-or-bonus takes it to double-or-bonus.
-                int route = gamble * (2 - up * (1 - (row >> 3)));
-                int coin = Collected + route * 9 + row | notCollect << 10 | Below(ballDraw, MachineMath.BoardingConvertPerMille) << BallShift;
-                System.Runtime.CompilerServices.Unsafe.Add(ref bottomBlock, j) = (ushort)(loss ^ ((loss ^ coin) & -(start >> 15)));
-            }
+            for (int j = 0; j < n; j++) Unbias(ref draws[2 * j], ref draws[2 * j + 1]);
+            for (int j = 0; j < n; j++) PrepareRound(j);
             if (_topShare >= 0)
-                for (int j = 0; j < n; j++) _topChosen[j] = (byte)Below((draws[2 * n + j] >> 32) * 1000 >> 32, (ulong)_topShare);
+                for (int j = 0; j < n; j++) _block[j].Bottom = (sbyte)((draws[2 * n + j] >> 32) * 1000 >> 32 < (ulong)_topShare ? 0 : -1);
         }
 
-        /// <summary>Lemire's method on 64 bits draws afresh in the rare case a draw would bias it (one in 560).</summary>
-        void Fresh(ref ulong draw)
+        /// <summary>Draws afresh the fields of a round's draws that would bias their draw.</summary>
+        void Unbias(ref ulong x, ref ulong y)
         {
-            ulong threshold = unchecked(0UL - Draw) % Draw;
-            while (draw * Draw < threshold) draw = _rng.NextUInt64();
+            const ulong ball = 0x1FFFFUL << 15, high = 0xFFFFFFFF00000000UL;
+            while (((x >> 15 & 0x1FFFF) * 1000 & 0x1FFFF) < BallBiased) x = x & ~ball | _rng.NextUInt64() & ball;
+            while ((uint)((x >> 32) * 1_000_000) < MillionBiased) x = x & ~high | _rng.NextUInt64() & high;
+            while ((uint)((uint)y * 1_000_000UL) < MillionBiased) y = y & high | _rng.NextUInt64() & ~high;
+            while ((uint)((y >> 32) * 1000) < ThousandBiased) y = y & ~high | _rng.NextUInt64() & high;
         }
 
-        void FreshHalves(ref ulong draw)
+        /// <summary>A round's draws as its window, ball, strip set, feature and route draws (see <see cref="Block"/>).</summary>
+        static void Decode(ulong x, ulong y, out int ci, out uint ball, out uint set, out uint feature, out uint route)
         {
-            const uint threshold = unchecked(0u - 1000u) % 1000u;
-            while ((uint)((uint)draw * 1000UL) < threshold || (uint)((draw >> 32) * 1000) < threshold) draw = _rng.NextUInt64();
+            ci = (int)(x & (Windows - 1));
+            ball = (uint)((x >> 15 & 0x1FFFF) * 1000 >> 17);
+            set = (uint)((x >> 32) * 1_000_000 >> 32);
+            feature = (uint)((uint)y * 1_000_000UL >> 32);
+            route = (uint)((y >> 32) * 1000 >> 32);
         }
 
-        /// <summary>A first draw as the window, the strip set's draw (in a million) and a loss's feature draw.</summary>
-        static void Decode(ulong draw, out int ci, out ulong setDraw, out uint featureDraw)
+        /// <summary>Round <paramref name="j"/>'s codes in either game, from its draws.</summary>
+        void PrepareRound(int j)
         {
-            ulong hi = Math.BigMul(draw, Draw, out _);
-            ci = (int)(hi % Windows);
-            ulong rest = hi / Windows;
-            setDraw = rest / 1_000_000;
-            featureDraw = (uint)(rest - setDraw * 1_000_000);
-        }
-
-        bool _stopLong;
-        long _sessionEnd;
-
-        /// <summary>Walks the prepared rounds from <paramref name="i"/> while they are common ones (bottom coin prizes
-        /// collected at once are), up to <paramref name="limit"/>, a change of the mode (played), a long round (not
-        /// played: <see cref="_stopLong"/>), or, with <paramref name="watchUnits"/>, the bonos running out (a
-        /// regeneration to look at). Returns where it stopped.</summary>
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-        int Walk(int i, int limit, bool watchUnits)
-        {
-            ref ushort bottomBlock = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_bottomBlock);
-            ref ushort topBlock = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_topBlock);
-            ref byte topChosen = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_topChosen);
-            ref long counts = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_counts);
-            long units = _units, loot = Loot, modeLeft = _modeLeft, modePlays = _modePlays, done = _rounds;
-            long bet = _bet, lootIncrement = _lootIncrement, lootCap = _lootCap;
-            int boarding = _boarding ? 1 : 0, spend = _topShare < 0 ? 1 : 0, watch = watchUnits ? 1 : 0;
-            long spent = spend * bet;
-            bool stopLong = false;
-            while (i < limit)
+            Decode(_draws[2 * j], _draws[2 * j + 1], out int ci, out uint ball, out uint set, out uint feature, out uint route);
+            int leanBottom = set >= _bottomRichPpm ? 1 : 0, leanTop = set >= _topRichPpm ? 1 : 0;
+            int start = _sim._start[(leanBottom + leanTop) * Windows + ci];
+            int b = start & 0xFF, top = start >> 8;
+            int codeBottom, gainBottom = 0;
+            if ((b & CoinRow) != 0) codeBottom = CoinCode(BottomCollected, b & 15, ball, route);
+            else if (feature < _featurePpm[leanBottom * 4 + (b >> 3 & 3)]) codeBottom = Feature(j, leanBottom, ci, b, ball, feature, route, out gainBottom);
+            else codeBottom = BottomPlain + (gainBottom = b & 7);
+            int lines = top & 7, cls = top >> 3, codeTop = TopPlain + lines;
+            if (cls > 0)
             {
-                // The bonos choose the game; the choice is made with masks, not branches, since it is unpredictable.
-                int t = spend != 0 ? 1 - Below((ulong)units, (ulong)bet) : System.Runtime.CompilerServices.Unsafe.Add(ref topChosen, i);
-                int cb = System.Runtime.CompilerServices.Unsafe.Add(ref bottomBlock, i), ct = System.Runtime.CompilerServices.Unsafe.Add(ref topBlock, i);
-                int code = cb ^ ((cb ^ ct) & -t), bottom = 1 - t;
-                // The mode switches on, or sails off, before the bottom play it happens at.
-                modeLeft -= bottom;
-                int change = Below((ulong)modeLeft, 1);
-                boarding ^= change;
-                if (((code & LongRound) | (boarding & code >> BallShift)) != 0) { stopLong = true; break; }
-                System.Runtime.CompilerServices.Unsafe.Add(ref counts, code & 63)++;
-                units += (code >> GainShift & 15) * bet - t * spent;
-                done++;
-                int on = boarding & bottom;
-                loot = Math.Min(loot + on * lootIncrement, lootCap);
-                modePlays += on;
-                i++;
-                if ((change | watch & Below((ulong)units, 1)) != 0) break;
+                int double_ = route < MachineMath.TopDoubleOfferPerMille ? 1 : 0;
+                bool full = ball < MachineMath.TopConvertPerMille || cls > TopClassesCounted || double_ == 1 && !_collect;
+                codeTop = TopCollected + 2 * (cls - 1) + double_ | Folded | (full ? Long : 0);
             }
-            (_units, Loot, _boarding, _modeLeft, _modePlays, _rounds, _stopLong) = (units, loot, boarding == 1, modeLeft, modePlays, done, stopLong);
-            return i;
+            int gainTop = lines - _spend;
+            ref var r = ref _block[j];
+            r.Top = (ushort)codeTop;
+            r.Diff = (ushort)(codeTop ^ codeBottom);
+            r.TopGain = (sbyte)gainTop;
+            r.GainDiff = (sbyte)(gainBottom - gainTop);
         }
 
-        /// <summary>Plays prepared round <paramref name="j"/>, which goes beyond the common one, the mode already set for it.</summary>
+        /// <summary>A bottom coin prize of a row as a code of the kinds from <paramref name="kinds"/>: collected at once
+        /// by its route, played in full when it is gambled, or while the mode is on and the ball game may take it.</summary>
+        int CoinCode(int kinds, int row, uint ball, uint route)
+        {
+            int r = route < MachineMath.UpOfferPerMille && Paytable.BottomMultipliers[row] < Paytable.Ladder[^1] ? 1
+                : route < MachineMath.UpOfferPerMille + MachineMath.BottomDoubleOfferPerMille ? 2 : 0;
+            return kinds + 9 * r + row | Folded | (ball < MachineMath.BoardingConvertPerMille ? LongIfOn : 0) | (r != 0 && !_collect ? Long : 0);
+        }
+
+        static int AdvancesCount(uint countDraw)
+        {
+            int y = (int)(countDraw / 10), count = 0; // uniform in a hundred, as the weights are
+            while (y >= MachineMath.AdvancesCountWeights[count]) y -= MachineMath.AdvancesCountWeights[count++];
+            return count;
+        }
+
+        /// <summary>A loss that drew a feature: advances, their best use worked out for the mode off and a fresh draw
+        /// kept for the route of a coin prize they win; holds are played in full.</summary>
+        int Feature(int j, int lean, int ci, int b, uint ball, uint feature, uint route, out int gain)
+        {
+            gain = 0;
+            if ((b & AdvancesHere) == 0 || feature >= _advancesPerMille[lean] * 1000) return Long;
+            int count = AdvancesCount(route);
+            var advanced = _sim._advanced;
+            int off = advanced[(2 * lean * Windows + ci) * 4 + count], on = advanced[((2 * lean + 1) * Windows + ci) * 4 + count];
+            if (off == NoAdvances) return BottomPlain;
+            uint fresh = _fresh[j] = (uint)_rng.Next(1000);
+            int code = (off & CoinRow) != 0 ? CoinCode(AdvancesCollected, off & 15, ball, fresh)
+                : off == 0 ? AdvancesMissed | Folded : AdvancesBonos + (gain = off) | Folded;
+            return code | (on != off ? LongIfOn : 0);
+        }
+
+        /// <summary>
+        /// Walks the prepared rounds from <paramref name="i"/> up to <paramref name="limit"/>, counting each by its kind,
+        /// until a round must be played in full (<see cref="Stop.Long"/>, not played), a bottom play at which the mode
+        /// changes (<see cref="Stop.Mode"/>, not played) or, with <paramref name="watch"/>, the bonos running out (a
+        /// regeneration to look at). Returns where it stopped.
+        /// </summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        int Walk<TChoice>(int i, int limit, bool watch) where TChoice : struct, IGameChoice
+        {
+            ref Round r = ref System.Runtime.CompilerServices.Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_block), i);
+            ref long counts = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_counts);
+            long bet = _bet, whole = _units / bet, rest = _units - whole * bet;
+            // Bets of bonos less one: negative exactly when the next play is a bottom one.
+            long k = whole - 1, modeLeft = _modeLeft, from = modeLeft;
+            int stopMask = Long | (_boarding ? LongIfOn : 0) | (_sim.Longhand ? Folded : 0);
+            long keepOn = watch && rest == 0 ? 0 : 1;
+            int played = 0, n = limit - i;
+            _stop = Stop.None;
+            for (; played < n; played++)
+            {
+                // The choice of game is made with masks, not branches, since it is unpredictable: −1 for a bottom play.
+                long bottom = typeof(TChoice) == typeof(Spending) ? k >> 63 : r.Bottom;
+                int code = r.Top ^ (r.Diff & (int)bottom);
+                long left = modeLeft + bottom;
+                if (left == 0) { _stop = Stop.Mode; break; }
+                if ((code & stopMask) != 0) { _stop = Stop.Long; break; }
+                System.Runtime.CompilerServices.Unsafe.Add(ref counts, code & 0xFF)++;
+                k += r.TopGain + (r.GainDiff & bottom);
+                modeLeft = left;
+                r = ref System.Runtime.CompilerServices.Unsafe.Add(ref r, 1);
+                if ((k + 1 | keepOn) == 0) { played++; break; }
+            }
+            long bottoms = from - modeLeft;
+            if (_boarding)
+            {
+                Loot = Math.Min(Loot + bottoms * _lootIncrement, Math.Max(Loot, _lootCap));
+                _modePlays += bottoms;
+            }
+            _modeLeft = modeLeft;
+            _units = (k + 1) * bet + rest;
+            _rounds += played;
+            return i + played;
+        }
+
+        /// <summary>Plays prepared round <paramref name="j"/> in full, the mode already set for it.</summary>
         void PlayLong(int j)
         {
-            bool top = _topShare < 0 ? _units >= _bet : _topChosen[j] == 1;
-            Decode(_draws[2 * j], out int ci, out ulong setDraw, out uint featureDraw);
-            ulong y = _draws[2 * j + 1];
-            uint ballDraw = (uint)(((ulong)(uint)y * 1000) >> 32), routeDraw = (uint)(((y >> 32) * 1000) >> 32);
-            bool rich = setDraw < (top ? _topRichPpm : _bottomRichPpm);
-            int code = _codes[((top ? 2 : 0) + (rich ? 0 : 1) << 15) | ci];
-            if (top && _topShare < 0) _units -= _bet;
-            if (!top && _boarding)
+            bool top = _spend == 1 ? _units >= _bet : _block[j].Bottom == 0;
+            Decode(_draws[2 * j], _draws[2 * j + 1], out int ci, out uint ball, out uint set, out uint feature, out uint route);
+            bool richBottom = set < _bottomRichPpm, richTop = set < _topRichPpm;
+            if (top) _units -= _spend * _bet;
+            else
             {
-                Loot = Math.Min(Loot + _lootIncrement, Math.Max(Loot, _lootCap));
-                _modePlays++;
+                _modeLeft--;
+                if (_boarding)
+                {
+                    Loot = Math.Min(Loot + _lootIncrement, Math.Max(Loot, _lootCap));
+                    _modePlays++;
+                }
             }
             _rounds++;
-            // A feature offered: the advances where the feature's draw fell in their share of its chance (advances
-            // first, holds only when none were drawn), else the holds.
-            bool advances = !top && (code & Coin) == 0 && (code & AdvancesHere) != 0 && featureDraw < _advancesPerMille[rich ? 0 : 1] * 1000;
-            Long(top, rich, ci, code, advances, ballDraw, routeDraw);
+            _coins = 0;
+            _won = 0;
+            if (top) TopPrize(richTop, ci, ball, route);
+            else
+            {
+                int b = _sim._start[((richBottom ? 0 : 1) + (richTop ? 0 : 1)) * Windows + ci] & 0xFF;
+                if ((b & CoinRow) != 0)
+                {
+                    _t.BottomRows[b & 15]++;
+                    BottomCoin(b & 15, Component.BottomPrizes, ball, route);
+                }
+                // A loss leaves the route's draw free: it counts the advances, and their prize takes the ball's draw.
+                else if ((b & AdvancesHere) != 0 && feature < _advancesPerMille[richBottom ? 0 : 1] * 1000) Advances(richBottom, ci, route, ball, _fresh[j]);
+                else Holds(richBottom, ci);
+            }
+            if (top) { _longTop++; _topCoins += _coins; _longTopUnits += (long)_won; }
+            else { _longBottom++; _bottomCoins += _coins; _longBottomUnits += (long)_won; }
+            if (_coins > 0 || _won > 0) Won((_coins + _won * _unit) / _bet, 1);
         }
+
+        /// <summary>A round's worth in bets, its bonos at their worth, as a round played in full works it out.</summary>
+        double Worth(long coins, long units) => (coins + units * _unit) / _bet;
 
         public void Close()
         {
@@ -543,29 +632,58 @@ public sealed class Simulator
             _t.UnitsStaked = _t.TopRounds * (double)_bet;
             _t.CoinsWon = m[(int)Measure.CoinsWon];
             _t.UnitsWon = m[(int)Measure.BottomUnits] + m[(int)Measure.TopUnits];
+            long bet = _bet;
+            void Units(Component c, long n, int bets) => _t.Units[(int)c] += n * (double)(bets * bet);
+            void Coins(Component c, long n, int bets) => _t.Coins[(int)c] += n * (double)(bets * bet);
+            for (int g = 1; g < 8; g++)
+            {
+                if (_counts[BottomPlain + g] is var n and > 0)
+                {
+                    Units(Component.BottomBonos, n, g);
+                    _t.BottomBonos[g == 6 ? 3 : g] += n;
+                    Won(Worth(0, g * bet), n);
+                }
+                if (_counts[TopPlain + g] is var top and > 0)
+                {
+                    Units(Component.TopBonos, top, g);
+                    _t.TopBonosWins += top;
+                    Won(Worth(0, g * bet), top);
+                }
+                if (_counts[AdvancesBonos + g] is var advanced and > 0)
+                {
+                    Units(Component.Advances, advanced, g);
+                    _t.AdvancesOffers += advanced;
+                    Won(Worth(0, g * bet), advanced);
+                }
+            }
+            _t.AdvancesOffers += _counts[AdvancesMissed];
             Component[] routes = [Component.BottomPrizes, Component.UpOrBonus, Component.DoubleOrBonus];
             for (int route = 0; route < 3; route++)
                 for (int row = 0; row < 9; row++)
                 {
-                    long n = _counts[Collected + route * 9 + row];
-                    if (n == 0) continue;
-                    double value = Paytable.BottomMultipliers[row];
-                    _t.Coins[(int)routes[route]] += n * value * _bet;
+                    int multiplier = Paytable.BottomMultipliers[row];
+                    long n = _counts[BottomCollected + route * 9 + row], advanced = _counts[AdvancesCollected + route * 9 + row];
+                    Coins(routes[route], n, multiplier);
+                    Coins(route == 0 ? Component.Advances : routes[route], advanced, multiplier);
                     _t.BottomRows[row] += n;
-                    if (route == 1) _t.UpOffers += n;
-                    if (route == 2) _t.DoubleOffers += n;
-                    Won(value, n);
+                    _t.AdvancesOffers += advanced;
+                    if (route == 1) _t.UpOffers += n + advanced;
+                    if (route == 2) _t.DoubleOffers += n + advanced;
+                    if (n + advanced > 0) Won(Worth(multiplier * bet, 0), n + advanced);
                 }
-            for (int top = 0; top < 2; top++)
-                for (int g = 1; g < 16; g++)
-                {
-                    long n = _counts[top * TopPlain + g];
-                    if (n == 0) continue;
-                    _t.Units[(int)(top == 1 ? Component.TopBonos : Component.BottomBonos)] += n * g * (double)_bet;
-                    if (top == 1) _t.TopBonosWins += n;
-                    else _t.BottomBonos[g == 6 ? 3 : g] += n;
-                    Won(g * _unit, n);
-                }
+            for (int c = 0; c < Math.Min(_sim._topClasses.Count, TopClassesCounted); c++)
+            {
+                var (multiplier, lines) = _sim._topClasses[c];
+                long paid = _counts[TopCollected + 2 * c], doubled = _counts[TopCollected + 2 * c + 1], n = paid + doubled;
+                if (n == 0) continue;
+                Coins(Component.TopPrizes, paid, multiplier);
+                Coins(Component.DoubleOrBonus, doubled, multiplier);
+                Units(Component.TopBonos, n, lines);
+                _t.TopCoinWins += n;
+                if (lines > 0) _t.TopBonosWins += n;
+                _t.DoubleOffers += doubled;
+                Won(Worth(multiplier * bet, lines * bet), n);
+            }
             _t.Observations = Audit.Observations;
             _t.Flagged = Audit.Flagged ? 1 : 0;
         }
@@ -595,40 +713,6 @@ public sealed class Simulator
             Audit.Observe(kind, x, mean);
             var stream = Audit.Streams[(int)kind];
             _t.LargestAuditMargin = Math.Max(_t.LargestAuditMargin, stream.LastLogMixture - stream.LogThreshold);
-        }
-
-        void Collect(int row, uint routeDraw)
-        {
-            int route = routeDraw < MachineMath.UpOfferPerMille && Paytable.BottomMultipliers[row] < Paytable.Ladder[^1] ? 1
-                : routeDraw < MachineMath.UpOfferPerMille + MachineMath.BottomDoubleOfferPerMille ? 2 : 0;
-            _counts[Collected + route * 9 + row]++;
-        }
-
-        /// <summary>A round that went beyond the common one (a coin prize, or a feature offered after a bottom loss):
-        /// its pay is tallied as it is made.</summary>
-        void Long(bool top, bool rich, int ci, int code, bool advances, uint firstDraw, uint secondDraw)
-        {
-            // A bottom coin prize that no ball game takes, its gamble collected: paid at once. The two draws a loss
-            // would have used choose the ball game and the route.
-            if (!top && (code & Coin) != 0 && _collect && !(_boarding && firstDraw < MachineMath.BoardingConvertPerMille))
-            {
-                Collect(code & 15, secondDraw);
-                return;
-            }
-            _coins = 0;
-            _won = 0;
-            if (top) TopPrize(rich, ci, firstDraw, secondDraw);
-            else if ((code & Coin) != 0)
-            {
-                _t.BottomRows[code & 15]++;
-                BottomCoin(code & 15, Component.BottomPrizes, firstDraw, secondDraw);
-            }
-            // A loss leaves the second draw free: it counts the advances.
-            else if (advances) Advances(rich, ci, secondDraw);
-            else Holds(rich, ci);
-            if (top) { _longTop++; _topCoins += _coins; _longTopUnits += (long)_won; }
-            else { _longBottom++; _bottomCoins += _coins; _longBottomUnits += (long)_won; }
-            if (_coins > 0 || _won > 0) Won((_coins + _won * _unit) / _bet, 1);
         }
 
         void Won(double value, long times)
@@ -665,15 +749,14 @@ public sealed class Simulator
             now.CopyTo(_cycleFrom);
         }
 
-        /// <summary>Advances on a losing window, counted by a draw in a thousand.</summary>
-        void Advances(bool rich, int ci, uint countDraw)
+        /// <summary>Advances on a losing window, counted by a draw in a thousand; a coin prize they win takes the ball
+        /// game's and the route's draws given.</summary>
+        void Advances(bool rich, int ci, uint countDraw, uint ballDraw, uint routeDraw)
         {
-            int y = (int)(countDraw / 10), count = 0; // uniform in a hundred, as the weights are
-            while (y >= MachineMath.AdvancesCountWeights[count]) y -= MachineMath.AdvancesCountWeights[count++];
-            int r = _sim._advanced[(((rich ? 0 : 2) + (_boarding ? 1 : 0)) * BottomTable.Combos + ci) * 4 + count];
+            int r = _sim._advanced[(((rich ? 0 : 2) + (_boarding ? 1 : 0)) * Windows + ci) * 4 + AdvancesCount(countDraw)];
             if (r == NoAdvances) return;
             _t.AdvancesOffers++;
-            if ((r & Coin) != 0) BottomCoin(r & 15, Component.Advances, (uint)_rng.Next(1000), (uint)_rng.Next(1000));
+            if ((r & CoinRow) != 0) BottomCoin(r & 15, Component.Advances, ballDraw, routeDraw);
             else if (r != 0) PayUnits(Component.Advances, r * _bet);
         }
 
