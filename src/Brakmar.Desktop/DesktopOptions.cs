@@ -56,6 +56,8 @@ public sealed class DesktopOptions
     /// <summary>Settings given on the command line, by configuration key ("Client:Server" ...).</summary>
     public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
 
+    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "won", "meter", "show", "feature", "collect"];
+
     public static readonly OptionRow[] Table =
     [
         Flag("--help", "print this help and exit", o => o.Help = true),
@@ -98,8 +100,6 @@ public sealed class DesktopOptions
                 o.Settings["EmbeddedServer:Game:InitialBonosUnits"] = "250000";
             }),
     ];
-
-    static readonly string[] ShowTables = ["idle", "top", "paytable", "trap", "bigwin", "spin", "lines", "counting", "won", "meter", "show", "feature", "collect"];
 
     /// <summary>A switch: takes no argument.</summary>
     public static OptionRow Flag(string name, string help, Action<DesktopOptions> set) => new(name, null, help, (o, _) => set(o));

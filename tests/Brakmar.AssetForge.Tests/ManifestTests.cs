@@ -39,8 +39,8 @@ public class ManifestTests
     {
         var sprites = M.Sprites.Select(s => s.Name + ".png").ToHashSet();
         var clips = M.Clips.Select(c => c.Name + ".wav").ToHashSet();
-        Assert.Empty(Directory.GetFiles(Path.Combine(AssetFiles.Assets, "Sprites")).Select(Path.GetFileName).Where(f => !sprites.Contains(f!)));
-        Assert.Empty(Directory.GetFiles(Path.Combine(AssetFiles.Assets, "Sounds")).Select(Path.GetFileName).Where(f => !clips.Contains(f!)));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(AssetFiles.Assets, "Sprites")).Select(Path.GetFileName), f => !sprites.Contains(f!));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(AssetFiles.Assets, "Sounds")).Select(Path.GetFileName), f => !clips.Contains(f!));
     }
 
     [Fact]

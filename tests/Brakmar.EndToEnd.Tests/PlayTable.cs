@@ -305,7 +305,7 @@ public sealed class PlayTable
         Assert.Equal(12, retentions.grid!.Length);
         Assert.InRange(retentions.sugestedRetentions!.Sum(), 1, 2);
         // The client edits the server's suggestion in place and sends that very array back.
-        S.selectedRetentions = retentions.sugestedRetentions;
+        S.selectedRetentions = retentions.sugestedRetentions!;
         var held = (int[])S.selectedRetentions.Clone();
         var before = (int[])retentions.grid.Clone();
         log.Steps.Add("holds " + string.Join(",", held));

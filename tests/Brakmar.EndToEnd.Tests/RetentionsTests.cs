@@ -61,7 +61,7 @@ public class RetentionsTests
         f.Frames(5);
         for (int r = 0; r < 3; r++) Assert.Equal(sent[r] == 0, f.Reels._bottomBlurImages[r].Enabled);
         Assert.Equal([false, false, false], ReelButtonsLit(f));
-        Assert.Empty(Enumerable.Range(0, 5).Where(f.Holds.ChainShown));
+        Assert.DoesNotContain(Enumerable.Range(0, 5), f.Holds.ChainShown);
 
         f.RunUntil(() => f.SentTo("playretentions").Count == 1 && f.S.OldStatus == GameState.RETENTIONS && !f.Reels.ReelsReeling(), "the held spin");
         Assert.Equal(sent, f.SentTo("playretentions")[0]["selectedRetentions"]!.AsArray().Select(v => v!.GetValue<int>()));

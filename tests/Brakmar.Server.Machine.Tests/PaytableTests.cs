@@ -66,9 +66,9 @@ public class PaytableTests
             Assert.Equal(Enumerable.Range(0, 9).ToHashSet(), rows);
             Assert.Equal(new[] { 1, 2, 3 }, t.Base.Where(w => w.IsBonos).Select(w => w.BonosFigures).Distinct().Order());
         }
+        Span<int> grid = stackalloc int[9];
         foreach (var t in new[] { math.TopRich, math.TopLean })
         {
-            Span<int> grid = stackalloc int[9];
             var figures = new HashSet<int>();
             for (int ci = 0; ci < TopTable.Combos; ci++)
             {

@@ -65,7 +65,7 @@ public static class ServerCommandLine
             result.InvocationConfiguration.Error.WriteLine("Brakmar server cannot start: " + e.Message);
             return 1;
         }
-        await using (server) await server.WaitForShutdownAsync();
+        await using (server) await server.WaitForShutdownAsync(cancellationToken);
         return 0;
     }
 }

@@ -324,7 +324,7 @@ public class APIManagerTests : IDisposable
         Assert.True(State.HasMinigame());
         if (kept)
         {
-            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9], r.grid);
+            Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9], r.grid!);
             Assert.Equal(2, Assert.Single(r.lines!).lineNumber);
             Assert.True(State.HasPrizedLines());
         }

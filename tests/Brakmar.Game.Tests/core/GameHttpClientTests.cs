@@ -104,7 +104,7 @@ public class GameHttpClientTests
         var request = Get();
         HttpRequest? done = null;
         client.Send(request, r => done = r);
-        Assert.True(started.Task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => started.Task.IsCompleted, TimeSpan.FromSeconds(10)));
         request.Abort();
         queue.DrainOne();
         Assert.Equal(HttpRequestStates.Aborted, done!.State);

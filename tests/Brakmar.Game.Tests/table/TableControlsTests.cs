@@ -267,7 +267,7 @@ public class TableControlsTests
         t.S.Status = "";
 
         var body = t.Hud.SendPlayTrap();
-        Assert.Equal([1, 15, 7], body.result);
+        Assert.Equal([1, 15, 7], body.result!);
         Assert.Equal("", t.Main.playTrap_1 + t.Main.playTrapDistribution + t.Main.playTrapMode);
 
         foreach (var (start, action, expected) in new[] { ("99", 0, "99"), ("98", 0, "99"), ("0", 1, "0"), ("5", 1, "4") })
