@@ -151,7 +151,8 @@ public static class Features
         using var ban = RRect(title.Left, title.Top, title.Right, title.Bottom, 30);
         Bold(c, ban, LinearAt(0, title.Top, 0, title.Bottom, [Pal.Lighter(Pal.Red, 0.3f), Pal.Red, Pal.RedDark], [0, 0.5f, 1]), 4);
         StrokePath(c, ban, Pal.Gold, 5);
-        NeonFont.Block(c, "GRAN PREMIO", cx, title.MidY, NeonFont.Fit("GRAN PREMIO", title.Width - 80, title.Height * 0.5f), GoldTrim(title), 0.24f);
+        // Not "GRAN PREMIO": that is the first win tier's title, and this panel also closes smaller minigame prizes.
+        NeonFont.Block(c, "¡PREMIO!", cx, title.MidY, NeonFont.Fit("¡PREMIO!", title.Width - 80, title.Height * 0.5f), GoldTrim(title), 0.24f);
         var win = new SKRect(90, h * 0.52f, w - 90, h * 0.78f);
         using var wp = RRect(win.Left, win.Top, win.Right, win.Bottom, 24);
         Bold(c, wp, Chrome(win), 4);
