@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -230,89 +229,5 @@ public sealed class GameWindow
     {
         foreach (var (other, n) in Keys) if (other != key && n == name && RL.IsKeyDown(other)) return true;
         return false;
-    }
-}
-
-/// <summary>
-/// Keeps frames on a fixed beat of real time: each frame ends on its own deadline, one period after the last one,
-/// so time lost to a late wake-up or a slow frame is made up in the next waits instead of being added to every
-/// frame.
-/// </summary>
-internal sealed class FramePacer
-{
-    private readonly long _period;
-    private long _deadline;
-    // Where the system cannot sleep to a deadline to the microsecond, the last few milliseconds are waited for
-    // awake, since a sleep for milliseconds may end late.
-    private static readonly long SpinTicks = Stopwatch.Frequency / 1000 * 4;
-    private const int CatchUpPeriods = 8;
-
-    public FramePacer(int framesPerSecond)
-    {
-        _period = framesPerSecond > 0 ? Stopwatch.Frequency / framesPerSecond : 0;
-        _deadline = Stopwatch.GetTimestamp() + _period;
-    }
-
-    public void Wait()
-    {
-        if (_period == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        // Late frames are made up by not waiting until the beat is caught again, after a hitch of a busy machine
-        // (up to about a tenth of a second); after a longer stall (a scene load) the beat starts again from now
-        // instead of hurrying through many frames.
-        if (now - _deadline > CatchUpPeriods * _period) _deadline = now;
-        if (!OperatingSystem.IsLinux() || !MonotonicSleep.Until(_deadline))
-        {
-            while (true)
-            {
-                long left = _deadline - Stopwatch.GetTimestamp();
-                if (left <= 0) break;
-                if (left > SpinTicks) Thread.Sleep(TimeSpan.FromTicks((left - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-                else Thread.SpinWait(20); // not Thread.Yield: on a busy machine a yield can give the processor away for milliseconds
-            }
-        }
-        _deadline += _period;
-    }
-}
-
-/// <summary>
-/// Sleeps until a moment of the monotonic clock (Linux): the kernel wakes the thread at that moment, within its
-/// timer slack (about 50 µs), however long the sleep, so the frame loop need not spin to be on time.
-/// </summary>
-internal static class MonotonicSleep
-{
-    private const int ClockMonotonic = 1, AbsoluteTime = 1, Interrupted = 4;
-    private static bool s_broken;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec now);
-
-    [DllImport("libc", EntryPoint = "clock_nanosleep")]
-    private static extern int ClockNanosleep(int clock, int flags, in TimeSpec until, IntPtr remaining);
-
-    /// <summary>Sleeps until that <see cref="Stopwatch"/> timestamp; false when this system cannot (nothing slept).</summary>
-    public static bool Until(long timestamp)
-    {
-        if (s_broken) return false;
-        try
-        {
-            long left = timestamp - Stopwatch.GetTimestamp();
-            if (left <= 0) return true;
-            if (ClockGetTime(ClockMonotonic, out var now) != 0) { s_broken = true; return false; }
-            long ns = now.Nanoseconds + left * 1_000_000_000L / Stopwatch.Frequency;
-            var until = new TimeSpec { Seconds = now.Seconds + ns / 1_000_000_000L, Nanoseconds = ns % 1_000_000_000L };
-            int rc;
-            while ((rc = ClockNanosleep(ClockMonotonic, AbsoluteTime, in until, IntPtr.Zero)) == Interrupted) { }
-            if (rc != 0) s_broken = true;
-            return rc == 0;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            s_broken = true;
-            return false;
-        }
     }
 }
