@@ -16,6 +16,15 @@ public sealed class TempDir : IDisposable
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }
 
+// The kit keeps its container stack, logger registry and settings records for the whole process, as its users
+// expect: the tests that touch them take turns (and run beside every other test).
+[CollectionDefinition(Name)]
+public sealed class KitRegistries
+{
+    public const string Name = "Kit registries";
+}
+
+[Collection(KitRegistries.Name)]
 public class FilePersisterTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -158,6 +167,7 @@ public class FilePersisterTests : IDisposable
     }
 }
 
+[Collection(KitRegistries.Name)]
 public class PlatformAndVersionTests
 {
     [Theory]
@@ -237,6 +247,7 @@ public class PlatformAndVersionTests
     }
 }
 
+[Collection(KitRegistries.Name)]
 public class LoggingTests : IDisposable
 {
     readonly ServicesScope _scope = new();
@@ -312,6 +323,7 @@ public class LoggingTests : IDisposable
     }
 }
 
+[Collection(KitRegistries.Name)]
 public class IocTests
 {
     public interface IGreeter : IService { string Hi(); }
@@ -385,6 +397,7 @@ public sealed class FailingActor : ActorBase<FailingActor>
 
 public sealed class LocalSingleton : DefaultActorSingleton<LocalSingleton> { }
 
+[Collection(KitRegistries.Name)]
 public class ActorTests : IDisposable
 {
     readonly EngineHarness _h = new();
