@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brakmar.Engine;
+using Brakmar.Game.Developer;
 using Brakmar.Game.Minigames;
 
 namespace Brakmar.Desktop;

@@ -130,7 +130,7 @@ public sealed class GameHost : IAsyncDisposable
             var aid = new Brakmar.Engine.GameObject(engine, "MinigameOnHome");
             aid.KeepAcrossScenes();
             aid.AddComponent<MinigameOnHome>(m => m.minigameId = minigame);
-            if (settings.MinigameAutoplay) services.MinigamePlayer = new Brakmar.Game.Minigames.MinigameAutoplay(playsItself: true);
+            if (settings.MinigameAutoplay) services.MinigamePlayer = new Brakmar.Game.Developer.MinigameAutoplay(playsItself: true);
         }
         return host;
     }

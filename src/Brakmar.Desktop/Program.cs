@@ -67,7 +67,7 @@ IFrameSink? recorder = null;
 #endif
 if (recorder is not null) engine.Clock = new ManualClock(1.0 / 60);
 GameHost? host = null;
-Brakmar.Game.Table.AutoplayDriver? autoplay = null;
+Brakmar.Game.Developer.AutoplayDriver? autoplay = null;
 if (settings.TestCard)
 {
     TestCard.Register(engine);
@@ -95,7 +95,7 @@ else
 }
 
 if (host is not null && (options.Autoplay is not null || options.ShowTable is not null))
-    autoplay = Brakmar.Game.Table.AutoplayDriver.Attach(engine, new Brakmar.Game.Table.AutoplayOptions
+    autoplay = Brakmar.Game.Developer.AutoplayDriver.Attach(engine, new Brakmar.Game.Developer.AutoplayOptions
     {
         Rounds = options.Autoplay ?? 0, Top = options.Top, Risk = options.Risk, Traps = options.Traps, Rigs = options.Rigs, Stops = options.Stops, Show = options.ShowTable,
         // With --show-table the driver takes the screenshot at the moment it shows, not at a time.

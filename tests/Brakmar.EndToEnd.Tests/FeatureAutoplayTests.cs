@@ -1,3 +1,4 @@
+using Brakmar.Game.Developer;
 using Brakmar.Game.Table;
 
 namespace Brakmar.EndToEnd.Tests;

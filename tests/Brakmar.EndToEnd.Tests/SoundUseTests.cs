@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brakmar.Game.Developer;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Table;
 

@@ -1,15 +1,16 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Brakmar.Engine;
-using Brakmar.Game;
+using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Reels;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
+using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 

@@ -294,8 +294,8 @@ public class APIManager
         state.slotPlayResult = r;
         var bonus = r.gameStatus?.bonus;
         state.Bonos = bonus is null ? 0
-            : bonus.sequence is not null ? (bonus.total - bonus.won) / Constants.BONO_UNITS
-            : bonus.total / Constants.BONO_UNITS;
+            : bonus.sequence is not null ? GameState.BonosFromUnits(bonus.total - bonus.won)
+            : GameState.BonosFromUnits(bonus.total);
         state.Loot = r.gameStatus?.boardingShipMode?.loot ?? 0;
         state.UpdateStatus();
         if (state.Status == GameState.RETENTIONS)
@@ -384,7 +384,7 @@ public class APIManager
             // would lag the server until the next play (and could refuse that play for want of funds).
             Zor_Debug.Log("API:: MINIGAME ENDED " + result.accumulated);
             state.Bank += result.accumulated;
-            state.Bonos = result.gameStatus!.bonus!.total / Constants.BONO_UNITS;
+            state.Bonos = GameState.BonosFromUnits(result.gameStatus!.bonus!.total);
         }
 
         if (state.HasMinigame())

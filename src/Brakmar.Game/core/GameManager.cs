@@ -1,3 +1,4 @@
+using Brakmar.Game.Services;
 using Brakmar.Engine;
 using Brakmar.Game.Platform.Http;
 using Kestrix.SDK.Core;
@@ -15,7 +16,7 @@ public interface IPlayerIdentity
 /// The session singleton: created from the template "GameManager", it survives scene loads and owns the
 /// configuration, the two server clients and the play state.
 /// </summary>
-public partial class GameManager : Component, IApiSession
+public class GameManager : Component, IApiSession
 {
     public const string TemplateName = "GameManager";
 
@@ -30,6 +31,10 @@ public partial class GameManager : Component, IApiSession
     public bool osUserIsSet;
     IPlayerIdentity? _userLogin;
     public bool canShowCrossSelling;
+    /// <summary>The image service; a fresh one each time the loading scene starts.</summary>
+    public ImageManager imageManager = null!;
+    /// <summary>The notification queue; a fresh one when the loading scene, the table or the shop starts.</summary>
+    public GameNotifications gameNotifications = null!;
     /// <summary>The hourly bonus is due and its row sells it for free; a redeem is under way.</summary>
     public bool canBuyLoyalty, RecurringIsBeingReedemed;
     static readonly PerEngine<GameManager> Instances = new();
@@ -77,13 +82,13 @@ public partial class GameManager : Component, IApiSession
             GameObject.KeepAcrossScenes();
             Instances.Set(Engine, this);
             _userLogin = GetComponent<IPlayerIdentity>();
-            CreateImageManager();
+            imageManager = new ImageManager(Engine);
             Zor_Debug.Log("***************NEW APIMANAGER GAMEMANAGER");
             var services = ClientServices.Of(Engine);
             apiManager = new APIManager(this, services: services);
             refreshStatusApi = new APIManager(this, services: services);
             gameConfiguration = new GameConfiguration(services);
-            CreateNotifications();
+            gameNotifications = new GameNotifications();
             gameStatus = new GameState();
         }
         else if (!ReferenceEquals(current, this))
@@ -97,9 +102,6 @@ public partial class GameManager : Component, IApiSession
         if (ReferenceEquals(Instances.Get(Engine), this)) Instances.Set(Engine, null);
     }
 
-    // The image and notification services belong to the presentation layer; it fills these in.
-    partial void CreateImageManager();
-    partial void CreateNotifications();
 
     // ---- predicates on the last reply ----
 

@@ -119,7 +119,7 @@ public class GameState
     /// <summary>The stake leaves the marquee as soon as a normal play is sent; the top game also costs bet / 250 bonos.</summary>
     public void UpdateMarqueeAfterPlay()
     {
-        _stakeShown = (Bet, cameraIsDown ? 0 : Bet / Constants.BONO_UNITS);
+        _stakeShown = (Bet, cameraIsDown ? 0 : BonosFromUnits(Bet));
         Bank -= _stakeShown.Coins;
         Bonos -= _stakeShown.Bonos;
     }
@@ -143,7 +143,7 @@ public class GameState
     {
         _stakeShown = default;
         Bank = held.accumulated >= 1 ? held.credits - held.accumulated : held.credits;
-        if (held.gameStatus?.bonus is { } bonus) Bonos = bonus.total / Constants.BONO_UNITS;
+        if (held.gameStatus?.bonus is { } bonus) Bonos = BonosFromUnits(bonus.total);
         if (held.gameStatus?.boardingShipMode is { } mode)
         {
             // The result the table still holds speaks for the server from now on, or its loot would win again.
@@ -161,7 +161,7 @@ public class GameState
         if (r is null) return;
         Bank = r.accumulated >= 1 ? unchecked(r.credits - (int)r.accumulated) : r.credits;
         if (r.gameStatus?.bonus is { } bonus)
-            Bonos = unchecked((int)(bonus.total / Constants.BONO_UNITS));
+            Bonos = unchecked((int)BonosFromUnits(bonus.total));
         SetLootValue();
     }
 
@@ -196,4 +196,12 @@ public class GameState
 
     /// <summary>Whole bonos from server units, truncated toward zero.</summary>
     public static long BonosFromUnits(long units) => units / Constants.BONO_UNITS;
+
+    /// <summary>The marquee's bonos before a bonus's win and after it (its total, read as the 32-bit value the counters take).</summary>
+    public static (long Before, long After) BonosAcross(Bonus? bonus)
+    {
+        if (bonus is null) return (0, 0);
+        long after = BonosFromUnits(unchecked((int)bonus.total));
+        return (after - BonosFromUnits(bonus.won), after);
+    }
 }

@@ -399,9 +399,5 @@ public class AdvancesManager : Component, IAutoplayStep
     // ---- the developer driver ----
 
     /// <summary>The cautious player lets the machine nudge.</summary>
-    public bool AutoplayStep(AutoplayDriver driver)
-    {
-        _ = driver;
-        return State.Status == GameState.ADVANCES && KeyPress.Click(_btnAutoAdvances);
-    }
+    public bool AutoplayStep(bool risk) => State.Status == GameState.ADVANCES && KeyPress.Click(_btnAutoAdvances);
 }

@@ -430,7 +430,7 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
         {
             DoubleOrBonusIndex = BONOS;
             // The server pays whole bonos: the box shows exactly what is counted into the marquee.
-            SetBonosLabels(Odometer.GroupThousands(bonus!.won / Constants.BONO_UNITS));
+            SetBonosLabels(Odometer.GroupThousands(GameState.BonosFromUnits(bonus!.won)));
             if (audio is not null) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
             Zor_Debug.Log("DoubleOrBonus Bonus Particles Begin...");
             StartRoutine(particles.ThrowSpritesFromAToB(0, new Vector3(2.2f, s.cameraIsDown ? 8.95f : 21.85f, 1), 0.05f, 0.1f, 1));
@@ -587,7 +587,7 @@ public class DoubleOrBonusManager : Component, IAutoplayStep
     // ---- the developer driver ----
 
     /// <summary>The cautious player collects; with --risk the player risks every step the server allows.</summary>
-    public bool AutoplayStep(AutoplayDriver driver) =>
+    public bool AutoplayStep(bool risk) =>
         State.Status == GameState.DOUBLE_OR_BONUS && Choosable()
-        && KeyPress.Click(driver.Options.Risk ? _btnRiskDoubleOrBonus : _btnChargeDoubleOrBonus);
+        && KeyPress.Click(risk ? _btnRiskDoubleOrBonus : _btnChargeDoubleOrBonus);
 }

@@ -183,9 +183,5 @@ public class RetentionsManager : Component, IAutoplayStep
     // ---- the developer driver ----
 
     /// <summary>The cautious player keeps the suggested holds and plays.</summary>
-    public bool AutoplayStep(AutoplayDriver driver)
-    {
-        _ = driver;
-        return State.Status == GameState.RETENTIONS && Minigames.KeyPress.Click(_mainManager?.btnPlay);
-    }
+    public bool AutoplayStep(bool risk) => State.Status == GameState.RETENTIONS && Minigames.KeyPress.Click(_mainManager?.btnPlay);
 }

@@ -518,7 +518,7 @@ public class UpOrBonusManager : Component, IAutoplayStep
     {
         var label = _bonosValueON is { Enabled: true } ? _bonosValueON : _bonosValueOFF;
         var won = State.slotPlayResult?.gameStatus?.bonus?.won ?? 0;
-        long bonos = won >= Constants.BONO_UNITS ? won / Constants.BONO_UNITS : LevelValue(_currentIndex) / 1000;
+        long bonos = won >= Constants.BONO_UNITS ? GameState.BonosFromUnits(won) : LevelValue(_currentIndex) / 1000;
         if (label is not null) label.Text = FormatValue(bonos);
         return label;
     }
@@ -535,7 +535,7 @@ public class UpOrBonusManager : Component, IAutoplayStep
     // ---- the developer driver ----
 
     /// <summary>The cautious player collects; with --risk the player risks until the server ends the gamble.</summary>
-    public bool AutoplayStep(AutoplayDriver driver) =>
+    public bool AutoplayStep(bool risk) =>
         State.Status == GameState.UP_OR_BONUS && Choosable()
-        && KeyPress.Click(driver.Options.Risk ? _btnRiskUpOrBonus : _btnChargeUpOrBonus);
+        && KeyPress.Click(risk ? _btnRiskUpOrBonus : _btnChargeUpOrBonus);
 }

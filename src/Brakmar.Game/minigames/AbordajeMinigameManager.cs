@@ -206,7 +206,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
             if (_bonosInitial is not null)
             {
                 _bonosInitial.Enabled = true;
-                yield return Odometer.OdometerItSelf(_bonosInitial, 0, initialBonus / Constants.BONO_UNITS, 0.2f, initialBonus / Constants.BONO_UNITS, false);
+                yield return Odometer.OdometerItSelf(_bonosInitial, 0, GameState.BonosFromUnits(initialBonus), 0.2f, GameState.BonosFromUnits(initialBonus), false);
             }
         }
         else if (_initialPrize is not null) yield return Odometer.OdometerItSelf(_initialPrize, 0, initialPrize, 0.01f, initialPrize / 10, false);
@@ -259,12 +259,12 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         if (HasBonusPrize)
         {
             if (_bonosFinalImg is not null) _bonosFinalImg.Enabled = true;
-            long bonos = (long)(initialBonus / Constants.BONO_UNITS) * value;
+            long bonos = GameState.BonosFromUnits(initialBonus) * value;
             CountedPrize = 0;
             if (_bonosFinal is not null)
             {
                 _bonosFinal.Enabled = true;
-                yield return Odometer.OdometerItSelf(_bonosFinal, 0, bonos, 0.2f, initialBonus / Constants.BONO_UNITS, false);
+                yield return Odometer.OdometerItSelf(_bonosFinal, 0, bonos, 0.2f, GameState.BonosFromUnits(initialBonus), false);
             }
         }
         else if (value < 0)
@@ -295,8 +295,8 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
         if (bonus is { won: > 0 })
         {
             if (_bonosFinal is not null && tmpBonos is not null)
-                yield return Odometer.SharedOdometer(_bonosFinal, tmpBonos, state.Bonos, bonus.total / Constants.BONO_UNITS, 0.2f, 4, false, true);
-            state.Bonos = bonus.total / Constants.BONO_UNITS;
+                yield return Odometer.SharedOdometer(_bonosFinal, tmpBonos, state.Bonos, GameState.BonosFromUnits(bonus.total), 0.2f, 4, false, true);
+            state.Bonos = GameState.BonosFromUnits(bonus.total);
             bonus.won = 0;
             yield return Wait.Seconds(0.25f);
         }
@@ -558,7 +558,7 @@ public class AbordajeMinigameManager : Component, IAutoplayStep
     // ---- keyboard and autoplay ----
 
     /// <summary>The autoplay's policy: throw whenever throwing is allowed.</summary>
-    public bool AutoplayStep(AutoplayDriver? driver) => canThrowBall && KeyPress.Click(_throwButton);
+    public bool AutoplayStep(bool risk) => canThrowBall && KeyPress.Click(_throwButton);
 
     protected override void Update()
     {

@@ -752,14 +752,14 @@ public class KrakenMinigameManager : Component, IAutoplayStep
         if (_bonosLabel is not null)
         {
             _bonosLabel.Enabled = true;
-            _bonosLabel.Text = Odometer.FormatNumber(won / Constants.BONO_UNITS);
+            _bonosLabel.Text = Odometer.FormatNumber(GameState.BonosFromUnits(won));
         }
         if (_skullNote is not null)
         {
-            if (_skullNote.Transform.ChildComponent<Label>(0) is { } note) note.Text = SkullNoteText(_accumulatedValue, won / Constants.BONO_UNITS);
+            if (_skullNote.Transform.ChildComponent<Label>(0) is { } note) note.Text = SkullNoteText(_accumulatedValue, GameState.BonosFromUnits(won));
             _skullNote.SetActive(true);
         }
-        long finalBonos = unchecked((int)(bonus?.total ?? 0)) / Constants.BONO_UNITS;
+        long finalBonos = GameState.BonosFromUnits(unchecked((int)(bonus?.total ?? 0)));
         StartRoutine(_particlesManager.ThrowSpritesFromAToB(2, new Vector3(2.224f, 9f, 1f), 0.1f, 0.2f, 1));
         if (Audio is { } audio) yield return audio.PlaySound(AssetsPathLibrary.V_BONOS, true, 0);
         if (_marqueeManager is not null && _bonosLabel is not null && _tmpBonos is not null) yield return _marqueeManager.SumBonos(_bonosLabel, _tmpBonos);
@@ -786,7 +786,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     // ---- keyboard and autoplay ----
 
     /// <summary>The autoplay's policy: two shields, then collect.</summary>
-    public bool AutoplayStep(AutoplayDriver? driver)
+    public bool AutoplayStep(bool risk)
     {
         if (_ended || !_canSelectShield) return false;
         return _chosenShieldsCount < MinigamePolicy.KRAKEN_PICKS
@@ -798,7 +798,7 @@ public class KrakenMinigameManager : Component, IAutoplayStep
     {
         if (MinigamePlayer is { PlaysItself: true })
         {
-            AutoplayStep(null);
+            AutoplayStep(false);
             return;
         }
         var input = Engine.Input;

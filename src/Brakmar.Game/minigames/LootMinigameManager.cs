@@ -364,7 +364,7 @@ public class LootMinigameManager : Component, IAutoplayStep
     // ---- keyboard and autoplay ----
 
     /// <summary>The autoplay's policy presses nothing: the fifth figure's prize is taken.</summary>
-    public bool AutoplayStep(AutoplayDriver? driver) => false;
+    public bool AutoplayStep(bool risk) => false;
 
     protected override void Update()
     {

@@ -445,7 +445,7 @@ public class MapMinigameManager : Component, IAutoplayStep
     // ---- keyboard and autoplay ----
 
     /// <summary>The autoplay's policy: two monuments, then collect (a stop ends it sooner).</summary>
-    public bool AutoplayStep(AutoplayDriver? driver)
+    public bool AutoplayStep(bool risk)
     {
         if (gameBlocked || monumentsBtn.Length < MONUMENTS) return false;
         return selectedTurnsCount < MinigamePolicy.MAP_TOUCHES
@@ -458,7 +458,7 @@ public class MapMinigameManager : Component, IAutoplayStep
         if (monumentsBtn.Length < MONUMENTS) return;
         if (MinigamePlayer is { PlaysItself: true })
         {
-            AutoplayStep(null);
+            AutoplayStep(false);
             return;
         }
         var input = Engine.Input;

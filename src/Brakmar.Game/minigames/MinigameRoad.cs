@@ -36,19 +36,6 @@ public static class MinigameRoad
     public static string? SceneOf(string? minigameId) => TryGet(minigameId, out var e) ? e.Scene : null;
 }
 
-/// <summary>A minigame's marquee: its controller and its bank, loot and bonos texts (children 0, 1, 2).</summary>
-internal readonly record struct MarqueeParts(Brakmar.Game.Table.MarqueeManager? Manager, Label? Bank, Label? Loot, Label? Bonos)
-{
-    /// <summary>Finds the parts under <paramref name="marquee"/> and shows the session's values on them.</summary>
-    public static MarqueeParts Bind(Transform? marquee)
-    {
-        var parts = new MarqueeParts(marquee?.GetComponent<Brakmar.Game.Table.MarqueeManager>(),
-            marquee?.ChildComponent<Label>(0), marquee?.ChildComponent<Label>(1), marquee?.ChildComponent<Label>(2));
-        if (parts is { Manager: { } m, Bank: { } bank, Loot: { } loot, Bonos: { } bonos }) m.SetMarqueeValues(bank, loot, bonos);
-        return parts;
-    }
-}
-
 /// <summary>Lines that go to the platform log whatever the build (the debug log is for development builds only).</summary>
 internal static class PlatformLog
 {

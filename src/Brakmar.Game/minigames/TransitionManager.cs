@@ -377,7 +377,7 @@ public class TransitionManager : Component, IAutoplayStep
     // ---- keyboard and autoplay ----
 
     /// <summary>The autoplay's policy: the minigames option, and the boarding option every third time.</summary>
-    public bool AutoplayStep(AutoplayDriver? driver)
+    public bool AutoplayStep(bool risk)
     {
         if (!IsChoosing || _gameSelected || !KeyPress.CanClick(_alAbordajeBtn)) return false;
         return KeyPress.Click((MinigamePlayer?.NextSelection() ?? MINIGAMES) == BOARDING ? _alAbordajeBtn : _minigameSelectorBtn);
@@ -388,7 +388,7 @@ public class TransitionManager : Component, IAutoplayStep
         if (!IsChoosing || _gameSelected) return;
         if (MinigamePlayer is { PlaysItself: true })
         {
-            AutoplayStep(null);
+            AutoplayStep(false);
             return;
         }
         var input = Engine.Input;

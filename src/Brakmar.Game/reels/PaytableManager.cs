@@ -73,14 +73,14 @@ public class PaytableManager : Component
         int n = _bottomPaytableBonos.Length;
         for (int i = 1; i <= n; i++)
         {
-            long value = i * bet / Constants.BONO_UNITS;
+            long value = GameState.BonosFromUnits(i * bet);
             _bottomPaytableBonos[i - 1].Text = Odometer.GroupThousands(i == n ? 2 * value : value);
         }
     }
 
     public void UpdateTopPaytableBonos()
     {
-        if (_topPaytableBonos.Length > 0) _topPaytableBonos[0].Text = Odometer.GroupThousands(State.Bet / Constants.BONO_UNITS);
+        if (_topPaytableBonos.Length > 0) _topPaytableBonos[0].Text = Odometer.GroupThousands(GameState.BonosFromUnits(State.Bet));
     }
 
     public void EnablePaytable()

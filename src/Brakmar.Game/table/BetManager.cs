@@ -136,7 +136,7 @@ public class BetManager : Component
     public void SetTopBet()
     {
         if (_topBetValue is not null) _topBetValue.Text = Odometer.GroupThousands(State.Bet) + " +";
-        if (_topBetBonos is not null) _topBetBonos.Text = Odometer.GroupThousands(State.Bet / Constants.BONO_UNITS);
+        if (_topBetBonos is not null) _topBetBonos.Text = Odometer.GroupThousands(GameState.BonosFromUnits(State.Bet));
     }
 
     public void SetBetIndex()
@@ -198,7 +198,7 @@ public class BetManager : Component
     public bool HasEnoughBonos()
     {
         var s = State;
-        if (s.Bonos > 0) return s.Bonos >= s.Bet / Constants.BONO_UNITS;
+        if (s.Bonos > 0) return s.Bonos >= GameState.BonosFromUnits(s.Bet);
         FindControllers();
         _cameraManager?.SetCamera();
         return true;
@@ -213,7 +213,7 @@ public class BetManager : Component
     public bool CanRaiseTopBet()
     {
         var s = State;
-        return CanRaiseBottomBet() && s.Bonos >= _bets[s.BetIndex + 1] / Constants.BONO_UNITS;
+        return CanRaiseBottomBet() && s.Bonos >= GameState.BonosFromUnits(_bets[s.BetIndex + 1]);
     }
 
     public void RaiseBet()

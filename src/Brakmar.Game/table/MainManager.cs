@@ -203,7 +203,7 @@ public partial class MainManager : Component
         if (s.Status == "" && gm.HasPrizedLines() && gm.HasWonBonus() && hud?.BonosText is { } bonosText && r?.gameStatus?.bonus is { } won)
         {
             // The bonos just won are counted in after the line has flickered; until then the counter shows what it had.
-            bonosText.Text = Odometer.GroupThousands(unchecked((int)won.total) / 250 - won.won / 250);
+            bonosText.Text = Odometer.GroupThousands(GameState.BonosAcross(won).Before);
         }
         btnPlayContainer?.SetActive(s.Status is "" or GameState.RETENTIONS);
         if (s.Status != GameState.ADVANCES) _shadowsManager?.EnableTopShadows();

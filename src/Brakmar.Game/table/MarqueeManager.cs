@@ -100,12 +100,25 @@ public class MarqueeManager : Component
     public IEnumerator SumBonos(Label origin, Label destiny)
     {
         var bonus = GameManager.Instance.gameStatus.slotPlayResult?.gameStatus?.bonus;
-        long total = unchecked((int)(bonus?.total ?? 0));
-        int won = bonus?.won ?? 0;
-        int b = ButtonsManager.BonosSpeed(won);
-        yield return Odometer.SharedOdometer(origin, destiny, total / 250 - won / 250, total / 250, 0.1f, 4L * b, false, false);
+        var (before, after) = GameState.BonosAcross(bonus);
+        yield return Odometer.SharedOdometer(origin, destiny, before, after, 0.1f, 4L * ButtonsManager.BonosSpeed(bonus?.won ?? 0), false, false);
     }
 
     /// <summary>1 for 10 or less, else the smallest k ≥ 1 with amount / (10 k) at most 1 (integer division): 1000 gives 51.</summary>
     public static long CoinsSpeed(long amount) => amount <= 10 ? 1 : amount / 20 + 1;
+}
+
+/// <summary>A marquee's parts: its controller and its bank, loot and bonos texts (children 0, 1, 2).</summary>
+public readonly record struct MarqueeParts(MarqueeManager? Manager, Label? Bank, Label? Loot, Label? Bonos)
+{
+    /// <summary>Finds the parts under <paramref name="marquee"/> and shows the session's values on them.</summary>
+    public static MarqueeParts Bind(Transform? marquee)
+    {
+        var parts = new MarqueeParts(marquee?.GetComponent<MarqueeManager>(),
+            marquee?.ChildComponent<Label>(0), marquee?.ChildComponent<Label>(1), marquee?.ChildComponent<Label>(2));
+        if (parts is { Manager: { } m, Bank: { } bank, Loot: { } loot, Bonos: { } bonos }) m.SetMarqueeValues(bank, loot, bonos);
+        return parts;
+    }
+
+    public bool Complete => Manager is not null && Bank is not null && Loot is not null && Bonos is not null;
 }

@@ -106,7 +106,7 @@ public class HistoryManager : Component
         SetText(_detail, "Name", p is null ? "" : cells is null ? GameName(p) : "");
         SetText(_detail, "Line0", p is null ? "" : $"{GameName(p)} · {DayOf(p)} {TimeOf(p)}");
         SetText(_detail, "Line1", p is null ? "" : $"Apuesta {NumberText.Grouped(p.bet)} · Jugado {Spent(p)} · Premio {Won(p)}");
-        SetText(_detail, "Line2", p is null ? "" : $"Después: {NumberText.Grouped(p.credits)} monedas, {p.bonos / Constants.BONO_UNITS} bonos"
+        SetText(_detail, "Line2", p is null ? "" : $"Después: {NumberText.Grouped(p.credits)} monedas, {GameState.BonosFromUnits(p.bonos)} bonos"
                                                   + (ChoiceText(p.choice) is { Length: > 0 } c ? " · " + c : ""));
     }
 
@@ -156,7 +156,7 @@ public class HistoryManager : Component
     static string TimeOf(HistoryEntry p) => When(p)?.ToString("HH:mm:ss", CultureInfo.InvariantCulture) ?? "";
     static string DayOf(HistoryEntry p) => When(p)?.ToString("dd/MM", CultureInfo.InvariantCulture) ?? "";
 
-    static string Bonos(long units) => units / Constants.BONO_UNITS + (units / Constants.BONO_UNITS == 1 ? " bono" : " bonos");
+    static string Bonos(long units) => GameState.BonosFromUnits(units) + (GameState.BonosFromUnits(units) == 1 ? " bono" : " bonos");
 
     static string Spent(HistoryEntry p) =>
         p.stake == 0 && p.stakeBonos == 0 ? "0"

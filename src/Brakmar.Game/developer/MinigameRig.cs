@@ -1,7 +1,9 @@
 using System.Collections;
 using Brakmar.Protocol;
+using Brakmar.Game.Table;
+using Brakmar.Game.Minigames;
 
-namespace Brakmar.Game.Minigames;
+namespace Brakmar.Game.Developer;
 
 /// <summary>
 /// Development aid: asks a server whose play trap is on for a win that leads into a given minigame, so the

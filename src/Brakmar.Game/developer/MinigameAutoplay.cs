@@ -1,4 +1,7 @@
-namespace Brakmar.Game.Minigames;
+using Brakmar.Game.Table;
+using Brakmar.Game.Minigames;
+
+namespace Brakmar.Game.Developer;
 
 /// <summary>
 /// The fixed policy the autoplay follows inside the minigames, for one run. The autoplay driver (or the desktop's

@@ -7,8 +7,9 @@ using Brakmar.Game.Minigames;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.UI;
 using Brakmar.Protocol;
+using Brakmar.Game.Table;
 
-namespace Brakmar.Game.Table;
+namespace Brakmar.Game.Developer;
 
 /// <summary>What the developer driver plays.</summary>
 public sealed class AutoplayOptions
@@ -44,15 +45,6 @@ public sealed class AutoplayOptions
     public double HomeSeconds { get; init; }
     /// <summary>Let every count and win show run to its end instead of pressing to skip it (a recording).</summary>
     public bool WatchWins { get; init; }
-}
-
-/// <summary>
-/// A controller of a scene or panel that can take the decision a cautious player takes when the driver asks
-/// (a minigame, the selection screen). Return true when it acted this frame.
-/// </summary>
-public interface IAutoplayStep
-{
-    bool AutoplayStep(AutoplayDriver driver);
 }
 
 /// <summary>
@@ -95,7 +87,7 @@ public sealed class AutoplayDriver : Component
         var obj = new GameObject(engine, OBJECT_NAME);
         obj.KeepAcrossScenes();
         // The minigames it steps count what they played in the run's policy.
-        Brakmar.Game.Minigames.MinigameAutoplay.Of(engine);
+        MinigameAutoplay.Of(engine);
         return obj.AddComponent<AutoplayDriver>(d => d.Options = options);
     }
 
@@ -209,7 +201,7 @@ public sealed class AutoplayDriver : Component
         // Idle at the table, waiting for a normal play.
         Progress();
         var cameras = main.GetComponent<CameraManager>();
-        bool topAffordable = s.Bonos > 0 && s.Bonos >= s.Bet / Constants.BONO_UNITS;
+        bool topAffordable = s.Bonos > 0 && s.Bonos >= GameState.BonosFromUnits(s.Bet);
         // The bottom game pays part of its return in bonos; a cautious player short of coins spends them on top,
         // which pays its lines in coins, and comes back down once the bank has recovered.
         if (s.Bank < LOW_BANK_BETS * s.Bet) _savingCoins = true;
@@ -260,7 +252,7 @@ public sealed class AutoplayDriver : Component
     bool Features(MainManager main, GameState s)
     {
         foreach (var step in main.GameObject.GetComponents<IAutoplayStep>())
-            if (step.AutoplayStep(this)) { Progress(); return true; }
+            if (step.AutoplayStep(Options.Risk)) { Progress(); return true; }
         bool acted = s.Status switch
         {
             GameState.RETENTIONS => KeyPress.Click(main.btnPlay),
@@ -277,7 +269,7 @@ public sealed class AutoplayDriver : Component
     void SceneSteps()
     {
         foreach (var step in Engine.FindObjectsOfType<IAutoplayStep>())
-            if (step.AutoplayStep(this)) { Progress(); return; }
+            if (step.AutoplayStep(Options.Risk)) { Progress(); return; }
     }
 
     // The showcase: what to show once the rounds are played, and when the picture is taken.
