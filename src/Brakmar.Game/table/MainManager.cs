@@ -13,7 +13,7 @@ namespace Brakmar.Game.Table;
 /// <see cref="SetInitStatus"/> for as long as the scene lives: wait for an applied reply and for the reels,
 /// settle prizes, bonos, gambles and loot, and hand the table to whatever the new status calls for.
 /// </summary>
-public partial class MainManager : Component
+public class MainManager : Component
 {
     public const string SCENE = "Main";
     /// <summary>The buttons canvas's child that holds the two bet buttons.</summary>

@@ -4,8 +4,11 @@ using Brakmar.Game.Services;
 
 namespace Brakmar.Game.Table;
 
-/// <summary>Counters that roll a number on screen, with the coin sound looping while they run.</summary>
-public static partial class Odometer
+/// <summary>
+/// Counters that roll a number on screen, with the coin sound looping while they run, and the counters' number
+/// texts (all written by <see cref="NumberText"/>).
+/// </summary>
+public static class Odometer
 {
     /// <summary>Rolls one text from <paramref name="initialValue"/> to <paramref name="finalValue"/>, speed / 4 per tick.</summary>
     public static IEnumerator OdometerItSelf(Label origin, long initialValue, long finalValue, float waitTime, long speed,
@@ -103,4 +106,25 @@ public static partial class Odometer
         if (source is null || AudioManager.Instance is not { } audio) return;
         audio.PlayAudioInLoop(source, coinsSound ? AssetsPathLibrary.FX_COINS : AssetsPathLibrary.FX_ADD_WALLET);
     }
+
+    // ---- number texts ----
+
+    /// <summary>The "n0" form with "." between thousands: 1234567 is "1.234.567".</summary>
+    public static string GroupThousands(long value) => NumberText.Grouped(value);
+
+    /// <summary>
+    /// Short form, the same as <see cref="FormatNumber"/> but "0" for zero. It used to round to whole units, which
+    /// showed a 1.500-coin shield as "2K": more than it paid.
+    /// </summary>
+    public static string MoneyToString(long money, int decimals = 0)
+    {
+        _ = decimals; // kept for callers
+        return NumberText.Compact(money);
+    }
+
+    /// <summary>Three leading digits, then a short form with up to two decimals: 1234567 is "1,23M". Zero is an empty text.</summary>
+    public static string FormatNumber(long num) => num == 0 ? "" : NumberText.Compact(num);
+
+    /// <summary>Reads back a number text ("3M", "1,5K", "1.5K", "2K", "1234"); a text that is not a number reads as 0.</summary>
+    public static long MoneyToInt(string? money) => NumberText.Read(money);
 }
