@@ -121,6 +121,40 @@ public class StoreTests
 
     [Theory]
     [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
+    public async Task An_update_cancelled_before_its_turn_writes_nothing(string provider)
+    {
+        var (store, dir) = await StoreProviders.OpenAsync(provider);
+        await using var _ = store;
+        var p = await store.FindOrCreateAsync(NewPlayer(coins: 1000));
+        using var inLane = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // The first update refuses to be decided early, so its lane decides it, and holds the lane there.
+        var first = store.UpdateAsync(p.Code, _ =>
+        {
+            if (Thread.CurrentThread.Name?.StartsWith("brakmar-write", StringComparison.Ordinal) != true)
+                throw new InvalidOperationException("decided in the lane only");
+            inLane.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            return new Decision<int>(1, new PlayerChange { Moves = [new LedgerMove("stake", -10, 0)] });
+        });
+        Assert.True(inLane.Wait(TimeSpan.FromSeconds(30)));
+        using var cancel = new CancellationTokenSource();
+        var second = store.UpdateAsync(p.Code, _ => new Decision<int>(2, new PlayerChange { Moves = [new LedgerMove("stake", -20, 0)] }),
+            cancel.Token);
+        cancel.Cancel();
+        release.Set();
+
+        Assert.Equal(1, await first);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => second);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() =>
+            store.UpdateAsync(p.Code, _ => new Decision<int>(3, new PlayerChange { Moves = [new LedgerMove("stake", -30, 0)] }), cancel.Token));
+        Assert.Equal([1000L, -10L], (await store.LedgerAsync(p.Id)).Select(l => l.CoinsDelta));
+        Assert.Equal(990, (await store.FindByCodeAsync(p.Code))!.Coins);
+        Cleanup(dir);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
     public async Task Concurrent_updates_of_one_player_are_serialised_and_never_overdraw(string provider)
     {
         var (store, dir) = await StoreProviders.OpenAsync(provider);

@@ -72,6 +72,8 @@ public sealed class PlayService(IGameStore store, PlayerAccess access, SlotMachi
         PlayResult result;
         try
         {
+            // Not cancelled with the request: a pressed play is written whether or not its client waits for the
+            // answer (it sees the outcome at its next status), so a retry never depends on when the first gave up.
             result = await _store.UpdateAsync(code, player =>
             {
                 if (player.DeviceId != device) return Decision<PlayResult>.NoChange(new(PlayFate.OtherDevice, null, null, null));

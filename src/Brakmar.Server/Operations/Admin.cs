@@ -67,7 +67,7 @@ public sealed class Admin(IGameStore store, TimeProvider clock, ILogger? log = n
         {
             after = await store.UpdateAsync(p.Code, row => new Decision<PlayerRecord>(
                 row with { Coins = row.Coins + coins, BonosUnits = row.BonosUnits + units },
-                new PlayerChange { Moves = [new LedgerMove("adjust: " + reason, coins, units)] }));
+                new PlayerChange { Moves = [new LedgerMove("adjust: " + reason, coins, units)] }), ct);
         }
         catch (InsufficientBalanceException) { throw new AdminException("The adjustment would take the balance below zero; nothing was moved.", StatusCodes.Status409Conflict); }
         catch (BalanceLimitException) { throw new AdminException("The adjustment would take the balance past its limit; nothing was moved.", StatusCodes.Status409Conflict); }
@@ -81,7 +81,7 @@ public sealed class Admin(IGameStore store, TimeProvider clock, ILogger? log = n
         var p = await FindAsync(key, ct);
         await store.UpdateAsync(p.Code, row => row.Suspended == suspended
             ? Decision<bool>.NoChange(false)
-            : new Decision<bool>(true, new PlayerChange { Suspended = suspended }));
+            : new Decision<bool>(true, new PlayerChange { Suspended = suspended }), ct);
         log?.LogWarning("Operator {Action} player {Code}{Reason}", suspended ? "suspended" : "lifted the suspension of", PlayerCodes.Redact(p.Code),
             string.IsNullOrWhiteSpace(reason) ? "" : ": " + reason.Trim());
         return new JsonObject { ["code"] = p.Code, ["suspended"] = suspended, ["at"] = Time(clock.GetUtcNow()) };

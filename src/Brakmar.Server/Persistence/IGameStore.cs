@@ -20,9 +20,10 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Reads the player's row under the player's write lock, lets <paramref name="decide"/> (pure, no I/O)
-    /// choose what to write, and commits it durably before the task completes.
+    /// choose what to write, and commits it durably before the task completes. Cancelled while it still waits for
+    /// its turn, it writes nothing and the task is cancelled; once its turn has come it is written whatever the token says.
     /// </summary>
-    Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide);
+    Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide, CancellationToken cancellationToken = default);
 
     /// <summary>Removes a notification and credits its prize in the same transaction; null when it was not pending.</summary>
     Task<long?> RedeemNotificationAsync(string code, string notificationId);

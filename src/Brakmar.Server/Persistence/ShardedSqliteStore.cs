@@ -136,7 +136,8 @@ public sealed class ShardedSqliteStore : IGameStore
         return _shards[k].FindOrCreateAsync(player with { Code = code }, ct);
     }
 
-    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide) => _shards[ShardOf(code)].UpdateAsync(code, decide);
+    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide, CancellationToken cancellationToken = default) =>
+        _shards[ShardOf(code)].UpdateAsync(code, decide, cancellationToken);
 
     public Task<long?> RedeemNotificationAsync(string code, string notificationId) =>
         _shards[ShardOf(code)].RedeemNotificationAsync(code, notificationId);

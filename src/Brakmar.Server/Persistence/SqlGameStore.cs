@@ -6,11 +6,27 @@ using Microsoft.Extensions.Logging;
 namespace Brakmar.Server.Persistence;
 
 /// <summary>
-/// The store over an ADO.NET provider. Writes go through write lanes: each lane owns one connection and
-/// commits whatever has queued up since its last commit in one transaction (group commit), so one disk
-/// sync covers many plays while each caller still learns of success only after the commit.
-/// A player always maps to the same lane, which serialises that player's writes within this process;
-/// across processes the row lock of the provider does (see <see cref="LockSuffix"/>).
+/// The store over an ADO.NET provider. How its writes stay correct and fast under many players and, on PostgreSQL,
+/// several server instances:
+/// <list type="bullet">
+/// <item><b>Write lanes and group commit.</b> Every write is a work item queued on a lane: one thread with one
+/// connection that takes whatever has queued since its last commit (at most Database:MaxBatch items) and commits it in one
+/// transaction, so one disk sync covers many plays while each caller still learns of success only after the commit.
+/// A player always maps to the same lane (a stable hash of its code), which orders that player's writes within this
+/// process; a batch takes its row locks in code order, so two lanes never wait on each other in a cycle.</item>
+/// <item><b>Early decision.</b> <see cref="UpdateAsync{T}"/> decides on the caller's thread, on the last row this
+/// process committed or read for the player, and queues the decision with the row it was made on. When its turn
+/// comes the lane uses it if the row is still that one, and otherwise decides again on the row as it is (a late
+/// decision, counted in <see cref="WriteCounters.LateDecisions"/>). With a single writer (an embedded file this process
+/// holds a lock on) the remembered row is the row itself; on a shared database it is only likely.</item>
+/// <item><b>Conditional write.</b> Where the provider supports it (<see cref="ConditionalWrites"/>), a lane writes the
+/// plays decided early without taking locks first: one statement writes each row only if its version is still the
+/// one decided on. A player whose row changed meanwhile (another instance wrote it), or whose play was refused, goes
+/// the locking way: its row read under the provider's row lock (<see cref="LockSuffix"/>), decided again and written
+/// in the lane's transaction. A commit whose outcome is unknown is never written again; its callers hear the failure.</item>
+/// </list>
+/// The lane is in SqlGameStore.WriteLane.cs, the connection and transaction a work item writes through in
+/// SqlGameStore.LaneContext.cs, the work items in SqlGameStore.Work.cs (purchases' and recall's beside their code).
 /// </summary>
 public abstract partial class SqlGameStore : IGameStore
 {
@@ -200,13 +216,15 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task<PlayerRecord> FindOrCreateAsync(NewPlayer player, CancellationToken ct = default)
     {
-        var work = new CreateWork(player);
+        if (ct.IsCancellationRequested) return Task.FromCanceled<PlayerRecord>(ct);
+        var work = new CreateWork(player) { Cancellation = ct };
         LaneFor(StableHash(player.PushId)).Enqueue(work);
         return work.Task;
     }
 
-    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
+    public Task<T> UpdateAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide, CancellationToken cancellationToken = default)
     {
+        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<T>(cancellationToken);
         // Decide now, on the caller's thread, on the last row this process knows, and let the lane use that decision
         // if the row is still the same when its turn comes: with a single writer the lane sees it in memory; on a
         // shared database the write checks the row's version and goes the locking way when it changed.
@@ -217,9 +235,9 @@ public abstract partial class SqlGameStore : IGameStore
             try { early = decide(basis); }
             catch (Exception) { basis = null; } // decided again in the lane, which reports the failure
         }
-        else if (!SingleWriter) return UpdateSharedAsync(code, decide);
+        else if (!SingleWriter) return UpdateSharedAsync(code, decide, cancellationToken);
         else basis = null;
-        var work = new UpdateWork<T>(code, decide, basis, early);
+        var work = new UpdateWork<T>(code, decide, basis, early) { Cancellation = cancellationToken };
         LaneFor(StableHash(code)).Enqueue(work);
         return work.Task;
     }
@@ -229,20 +247,20 @@ public abstract partial class SqlGameStore : IGameStore
     /// other request) and decide on it here, so the lane, which runs one write at a time, only writes. It decides
     /// again only when the row is not the one read (another instance wrote in between).
     /// </summary>
-    async Task<T> UpdateSharedAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide)
+    async Task<T> UpdateSharedAsync<T>(string code, Func<PlayerRecord, Decision<T>> decide, CancellationToken cancellationToken)
     {
         PlayerRecord? basis = null;
         Decision<T> early = default;
         try
         {
-            basis = await ReadPlayerAsync("code", code, CancellationToken.None);
+            basis = await ReadPlayerAsync("code", code, cancellationToken);
             if (basis is not null) early = decide(basis);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !(e is OperationCanceledException && cancellationToken.IsCancellationRequested))
         {
             basis = null; // the lane reads, decides and reports whatever failed
         }
-        var work = new UpdateWork<T>(code, decide, basis, early);
+        var work = new UpdateWork<T>(code, decide, basis, early) { Cancellation = cancellationToken };
         LaneFor(StableHash(code)).Enqueue(work);
         return await work.Task;
     }
@@ -292,7 +310,8 @@ public abstract partial class SqlGameStore : IGameStore
 
     public Task AddNotificationAsync(string code, NotificationRecord notification, CancellationToken ct = default)
     {
-        var work = new AddNotificationWork(code, notification);
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        var work = new AddNotificationWork(code, notification) { Cancellation = ct };
         LaneFor(StableHash(code)).Enqueue(work);
         return work.Task;
     }
@@ -305,637 +324,6 @@ public abstract partial class SqlGameStore : IGameStore
         ulong h = 14695981039346656037;
         foreach (var c in text) { h ^= c; h *= 1099511628211; }
         return (long)(h >> 1);
-    }
-
-    /// <summary>One queued write. Execute may run twice (after a failed batch); it must check before it writes.</summary>
-    abstract class Work
-    {
-        /// <summary>Player code, or null for work that locks no existing player (it runs last).</summary>
-        public abstract string? OrderKey { get; }
-        /// <summary>A play decided on a row read before the lane: it may be written without a lock, on condition.</summary>
-        public virtual bool DecidedEarly => false;
-        /// <summary>The row an early decision was made on.</summary>
-        public virtual PlayerRecord? Basis => null;
-        /// <summary>Its place in the lane's batch as it was queued, which keeps a player's works in order when sorted.</summary>
-        public int Sequence;
-        public abstract void Execute(LaneContext lane);
-        public abstract void Complete();
-        public abstract void Fail(Exception error);
-    }
-
-    abstract class Work<T> : Work
-    {
-        readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        protected T? Result;
-        public Task<T> Task => _tcs.Task;
-        public override void Complete() => _tcs.TrySetResult(Result!);
-        public override void Fail(Exception error) => _tcs.TrySetException(error);
-    }
-
-    sealed class UpdateWork<T>(string code, Func<PlayerRecord, Decision<T>> decide, PlayerRecord? basis, Decision<T> early) : Work<T>
-    {
-        public override string? OrderKey => code;
-        public override bool DecidedEarly => true;
-        public override PlayerRecord? Basis => basis;
-        public override void Execute(LaneContext lane)
-        {
-            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            Decision<T> decision;
-            if (basis is not null && (ReferenceEquals(player, basis) || player == basis)) decision = early;
-            else
-            {
-                lane.Store.Counters.LateDecision();
-                try { decision = decide(player); }
-                catch (Exception e) { throw new DecisionFailedException(e); }
-            }
-            if (decision.Change is { } change) lane.Apply(player, change);
-            Result = decision.Result;
-        }
-    }
-
-    sealed class CreateWork(NewPlayer player) : Work<PlayerRecord>
-    {
-        public override string? OrderKey => null;
-        public override void Execute(LaneContext lane) => Result = lane.FindOrCreate(player);
-    }
-
-    sealed class RedeemWork(string code, string notificationId) : Work<long?>
-    {
-        public override string? OrderKey => code;
-        public override void Execute(LaneContext lane)
-        {
-            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            // The credit is checked before the delete: an item refused here must have written nothing.
-            var found = lane.NotificationPrize(player.RowId, notificationId);
-            // A restored purchase is paid through its notification, so its ledger row says so.
-            var credit = new PlayerChange
-            {
-                Moves = found is { Prize: > 0 } d
-                    ? [new LedgerMove(d.Type == NotificationTypes.DelayedPurchase ? "purchase" : "notification", d.Prize, 0)]
-                    : [],
-            };
-            LaneContext.Check(player, credit.Moves);
-            var deleted = found is not null && lane.DeleteNotification(player.RowId, notificationId);
-            if (deleted) lane.Apply(player, credit);
-            Result = deleted ? found!.Value.Prize : null;
-        }
-    }
-
-    sealed class AddNotificationWork(string code, NotificationRecord notification) : Work<bool>
-    {
-        public override string? OrderKey => code;
-        public override void Execute(LaneContext lane)
-        {
-            var player = lane.LockPlayer(code) ?? throw new PlayerNotFoundException(code);
-            lane.InsertNotification(player.RowId, notification);
-            Result = true;
-        }
-    }
-
-    /// <summary>The lane's connection and the open transaction, with the statements a work item may run.</summary>
-    sealed partial class LaneContext(SqlGameStore store, DbConnection connection)
-    {
-        public SqlGameStore Store => store;
-        public DbTransaction? Transaction;
-        readonly DbConnection _connection = connection;
-        DbCommand? _selectPlayer;
-
-        DbCommand Prepared(ref DbCommand? slot, string sql, params string[] names)
-        {
-            if (slot is null)
-            {
-                slot = _connection.CreateCommand();
-                slot.CommandText = sql;
-                foreach (var n in names)
-                {
-                    var p = slot.CreateParameter();
-                    p.ParameterName = n;
-                    slot.Parameters.Add(p);
-                }
-            }
-            slot.Transaction = Transaction;
-            return slot;
-        }
-
-        /// <summary>Rows changed by the open transaction, visible to its later items; written at flush, published at commit.</summary>
-        public readonly Dictionary<string, PlayerRecord> Written = new(StringComparer.Ordinal);
-        readonly List<LedgerEntry> _ledger = [];
-        readonly List<StagedRecall> _recall = [];
-        LaneWriter? _writer;
-        readonly List<(PlayerRecord Row, long ExpectedVersion)> _conditionalRows = [];
-        readonly Dictionary<long, long> _writtenVersions = [];
-
-        bool _conditional;
-
-        public PlayerRecord? LockPlayer(string code)
-        {
-            // The transaction's own changes come first; with a single writer, so does the last commit.
-            if (Written.TryGetValue(code, out var pending)) return pending;
-            if (store.SingleWriter && store._rows.TryGetValue(code, out var cached)) return cached;
-            if (_fetched.TryGetValue(code, out var fetched)) return fetched;
-            if (_conditional) throw new InvalidOperationException("A conditional write reached a player it was not given.");
-            var row = ReadLocked(code);
-            // What the database holds is committed, so it may be remembered at once.
-            if (row is not null && store.SingleWriter) store._rows.Set(code, row);
-            return row;
-        }
-
-        PlayerRecord? ReadLocked(string code)
-        {
-            var cmd = Prepared(ref _selectPlayer, $"SELECT {store.SelectColumns} FROM players WHERE code = @code{store.LockSuffix}", "@code");
-            cmd.Parameters[0].Value = code;
-            using var reader = cmd.ExecuteReader();
-            return reader.Read() ? store.ReadPlayer(reader) : null;
-        }
-
-        /// <summary>Throws, before anything is written, when a movement would overdraw a balance or pass its limit.</summary>
-        public static (long Coins, long Bonos) Check(PlayerRecord player, IReadOnlyList<LedgerMove> moves)
-        {
-            long coins = player.Coins, bonos = player.BonosUnits;
-            for (var i = 0; i < moves.Count; i++)
-            {
-                var m = moves[i];
-                coins = checked(coins + m.CoinsDelta);
-                bonos = checked(bonos + m.BonosUnitsDelta);
-                if (coins < 0 || bonos < 0)
-                    throw new InsufficientBalanceException(
-                        $"'{m.Reason}' would leave {coins} coins and {bonos} bono units.");
-                if (!Balances.Fits(coins, bonos))
-                    throw new BalanceLimitException($"'{m.Reason}' would take the balance to {coins} coins and {bonos} bono units.");
-            }
-            return (coins, bonos);
-        }
-
-        /// <summary>Checks and stages a change; nothing reaches the database before <see cref="Flush"/>.</summary>
-        public PlayerRecord Apply(PlayerRecord player, PlayerChange change)
-        {
-            var (coins, bonos) = Check(player, change.Moves);
-            var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var recallId = change.Recall is null ? null : store.NextRecallId();
-            var updated = player with
-            {
-                Coins = coins,
-                BonosUnits = bonos,
-                MachineState = change.MachineState ?? player.MachineState,
-                LastPlayAt = change.CountPlay ? DateTimeOffset.FromUnixTimeMilliseconds(now) : player.LastPlayAt,
-                LastRecurringAt = change.RecurringRedeemedAt is { } r
-                    ? DateTimeOffset.FromUnixTimeMilliseconds(r.ToUnixTimeMilliseconds()) : player.LastRecurringAt,
-                Visits = player.Visits + (change.CountVisit ? 1 : 0),
-                Plays = player.Plays + (change.CountPlay ? 1 : 0),
-                Buys = player.Buys + (change.CountBuy ? 1 : 0),
-                Suspended = change.Suspended ?? player.Suspended,
-                LastVisitAt = change.CountVisit ? DateTimeOffset.FromUnixTimeMilliseconds(now) : player.LastVisitAt,
-                LastRecallId = recallId ?? player.LastRecallId,
-            };
-            Written[player.Code] = updated;
-            coins = player.Coins;
-            bonos = player.BonosUnits;
-            long stakeCoins = 0, stakeBonos = 0, prizeCoins = 0, prizeBonos = 0;
-            for (var i = 0; i < change.Moves.Count; i++)
-            {
-                var m = change.Moves[i];
-                if (m.CoinsDelta == 0 && m.BonosUnitsDelta == 0) continue;
-                coins += m.CoinsDelta;
-                bonos += m.BonosUnitsDelta;
-                _ledger.Add(new LedgerEntry(player.RowId, now, m, coins, bonos));
-                if (m.CoinsDelta < 0) stakeCoins -= m.CoinsDelta; else prizeCoins += m.CoinsDelta;
-                if (m.BonosUnitsDelta < 0) stakeBonos -= m.BonosUnitsDelta; else prizeBonos += m.BonosUnitsDelta;
-            }
-            // The record's stake, prize and balances are those of the very movements staged with it.
-            if (change.Recall is { } recall)
-                _recall.Add(new StagedRecall(player.RowId, now, recall, stakeCoins, stakeBonos, prizeCoins, prizeBonos, coins, bonos,
-                    recallId, recallId is null ? null : player.LastRecallId));
-            return updated;
-        }
-
-        /// <summary>Writes the staged rows in the open transaction: one update per player however often it played, then the ledger.</summary>
-        public void Flush()
-        {
-            if (Written.Count == 0 && _ledger.Count == 0 && _recall.Count == 0) return;
-            Writer.Write(Transaction!, Written.Values, _ledger, _recall);
-            _ledger.Clear();
-            _recall.Clear();
-        }
-
-        LaneWriter Writer => _writer ??= store.CreateLaneWriter(_connection);
-
-        readonly Dictionary<string, PlayerRecord> _fetched = new(StringComparer.Ordinal);
-        readonly List<string> _wanted = [];
-
-        /// <summary>Reads (and locks) the rows a batch will touch in one query, in code order.</summary>
-        public void Prefetch(List<Work> batch)
-        {
-            _fetched.Clear();
-            // A batch is in code order, so a player's works are next to each other.
-            var wanted = _wanted;
-            wanted.Clear();
-            foreach (var w in batch)
-                if (w.OrderKey is { } c && !Written.ContainsKey(c) && !(store.SingleWriter && store._rows.ContainsKey(c))
-                    && (wanted.Count == 0 || wanted[^1] != c))
-                    wanted.Add(c);
-            if (wanted.Count < 2) return;
-            wanted.Sort(StringComparer.Ordinal);
-            using var cmd = Command(_connection, Transaction,
-                $"SELECT {store.SelectColumns} FROM players WHERE code IN ({string.Join(", ", wanted.Select((_, i) => "@k" + i))}) " +
-                $"ORDER BY code{store.LockSuffix}");
-            for (var i = 0; i < wanted.Count; i++) Add(cmd, "@k" + i, wanted[i]);
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                var row = store.ReadPlayer(reader);
-                _fetched[row.Code] = row;
-                if (store.SingleWriter) store._rows.Set(row.Code, row);
-            }
-        }
-
-        public void Discard()
-        {
-            Written.Clear();
-            _ledger.Clear();
-            _recall.Clear();
-            _fetched.Clear();
-            _conditional = false;
-        }
-
-        /// <summary>
-        /// Stages plays outside any transaction, each player on the row its plays were decided on; nothing is read.
-        /// <see cref="FlushConditional"/> then writes them in one round trip.
-        /// </summary>
-        public void BeginConditional(Dictionary<string, PlayerRecord> bases)
-        {
-            Discard();
-            foreach (var (code, row) in bases) _fetched[code] = row;
-            _conditional = true;
-        }
-
-        /// <summary>Forgets what the works of one player staged (they go the locking way instead).</summary>
-        public void Unstage(string code)
-        {
-            if (Written.Remove(code, out var row))
-            {
-                _ledger.RemoveAll(e => e.Player == row.RowId);
-                _recall.RemoveAll(e => e.Player == row.RowId);
-            }
-        }
-
-        /// <summary>
-        /// Writes every staged player in one statement, each only if its row still has the version its plays were
-        /// decided on; the database runs it as one transaction. Leaves in <paramref name="changed"/> the players whose
-        /// row had changed (nothing of theirs was written) and in <see cref="Written"/> those written, with their new
-        /// versions.
-        /// </summary>
-        public void FlushConditional(HashSet<string> changed)
-        {
-            changed.Clear();
-            if (Written.Count == 0) return;
-            _conditionalRows.Clear();
-            foreach (var row in Written.Values) _conditionalRows.Add((row, _fetched[row.Code].Version));
-            _writtenVersions.Clear();
-            Writer.WriteConditionally(_conditionalRows, _ledger, _recall, _writtenVersions);
-            foreach (var (row, _) in _conditionalRows)
-                if (_writtenVersions.TryGetValue(row.RowId, out var version)) row.Version = version;
-                else changed.Add(row.Code);
-            foreach (var code in changed) Written.Remove(code);
-            _conditionalRows.Clear();
-            _ledger.Clear();
-            _recall.Clear();
-        }
-
-        public PlayerRecord FindOrCreate(NewPlayer p)
-        {
-            var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-            using (var insert = Command(_connection, Transaction,
-                "INSERT INTO players (code, push_id, device_id, coins, bonos_units, machine_state, created_ms, visits, buys, plays) " +
-                "VALUES (@code, @push, @dev, 0, 0, @state, @t, 0, 0, 0) ON CONFLICT (push_id) DO NOTHING"))
-            {
-                Add(insert, "@code", p.Code);
-                Add(insert, "@push", p.PushId);
-                Add(insert, "@dev", p.DeviceId);
-                Add(insert, "@state", p.MachineState);
-                Add(insert, "@t", now);
-                if (insert.ExecuteNonQuery() == 1)
-                {
-                    var created = FindBy("push_id", p.PushId)!;
-                    return Apply(created, new PlayerChange
-                    {
-                        Moves = [new LedgerMove("welcome", p.Coins, p.BonosUnits)],
-                    });
-                }
-            }
-            var existing = FindBy("push_id", p.PushId) ?? throw new InvalidOperationException("Player insert did not stick.");
-            return Written.TryGetValue(existing.Code, out var pending) ? pending : existing;
-        }
-
-        PlayerRecord? FindBy(string column, object value)
-        {
-            using var cmd = Command(_connection, Transaction, $"SELECT {store.SelectColumns} FROM players WHERE {column} = @v{store.LockSuffix}");
-            Add(cmd, "@v", value);
-            using var reader = cmd.ExecuteReader();
-            return reader.Read() ? store.ReadPlayer(reader) : null;
-        }
-
-        public (long Prize, string Type)? NotificationPrize(long playerId, string id)
-        {
-            using var select = Command(_connection, Transaction, "SELECT prize, type FROM notifications WHERE id = @id AND player_id = @p");
-            Add(select, "@id", id);
-            Add(select, "@p", playerId);
-            using var reader = select.ExecuteReader();
-            return reader.Read() ? (reader.GetInt64(0), reader.GetString(1)) : null;
-        }
-
-        public bool DeleteNotification(long playerId, string id)
-        {
-            using var delete = Command(_connection, Transaction, "DELETE FROM notifications WHERE id = @id AND player_id = @p");
-            Add(delete, "@id", id);
-            Add(delete, "@p", playerId);
-            return delete.ExecuteNonQuery() == 1;
-        }
-
-        public void InsertNotification(long playerId, NotificationRecord n)
-        {
-            using var cmd = Command(_connection, Transaction,
-                "INSERT INTO notifications (id, player_id, type, prize, properties, created_ms) VALUES (@id, @p, @ty, @pr, @props, @t)");
-            Add(cmd, "@id", n.Id);
-            Add(cmd, "@p", playerId);
-            Add(cmd, "@ty", n.Type);
-            Add(cmd, "@pr", n.Prize);
-            Add(cmd, "@props", n.PropertiesJson);
-            Add(cmd, "@t", n.CreatedAt.ToUnixTimeMilliseconds());
-            cmd.ExecuteNonQuery();
-        }
-
-        public void ResetPrepared()
-        {
-            _selectPlayer?.Dispose();
-            _writer?.Dispose();
-            _selectPlayer = null;
-            _writer = null;
-        }
-    }
-
-    /// <summary>A queue with one thread and one connection that commits queued work in batches.</summary>
-    /// <summary>
-    /// A queue with one thread and one connection that commits queued work in batches. The thread sleeps in the
-    /// kernel when the queue is empty and the request that finds it asleep wakes it: a blocking collection's
-    /// semaphore spun and yielded the processor before each wait, a tenth of the machine's time at full speed.
-    /// </summary>
-    sealed class WriteLane(SqlGameStore store, int index)
-    {
-        readonly ConcurrentQueue<Work> _queue = new();
-        // No spinning: the lane only waits once it has found the queue empty.
-        readonly ManualResetEventSlim _wake = new(false, 0);
-        int _sleeping, _stopped;
-        volatile bool _stopping;
-        Thread? _thread;
-        DbConnection? _connection;
-        LaneContext? _context;
-
-        public void Start()
-        {
-            _thread = new Thread(Run) { IsBackground = true, Name = $"brakmar-write-{index}" };
-            _thread.Start();
-        }
-
-        public void Enqueue(Work work)
-        {
-            // The queue's enqueue is a full fence, and so is the lane's mark before it looks at the queue for the last
-            // time: either the lane sees this work or this sees the lane asleep.
-            _queue.Enqueue(work);
-            if (Volatile.Read(ref _stopped) != 0) FailLeftovers();
-            else if (Volatile.Read(ref _sleeping) != 0 && Interlocked.Exchange(ref _sleeping, 0) != 0) _wake.Set();
-        }
-
-        public void Stop()
-        {
-            _stopping = true;
-            _wake.Set();
-            _thread?.Join(TimeSpan.FromSeconds(10));
-            Interlocked.Exchange(ref _stopped, 1);
-            FailLeftovers();
-            _context?.ResetPrepared();
-            _connection?.Dispose();
-        }
-
-        void FailLeftovers()
-        {
-            while (_queue.TryDequeue(out var w)) w.Fail(new ObjectDisposedException(nameof(SqlGameStore)));
-        }
-
-        void Run()
-        {
-            var batch = new List<Work>(store._maxBatch);
-            while (true)
-            {
-                if (!_queue.TryDequeue(out var first))
-                {
-                    if (_stopping) return;
-                    _wake.Reset();
-                    Interlocked.Exchange(ref _sleeping, 1);
-                    if (_queue.IsEmpty && !_stopping) _wake.Wait();
-                    Interlocked.Exchange(ref _sleeping, 0);
-                    continue;
-                }
-                batch.Clear();
-                first.Sequence = 0;
-                batch.Add(first);
-                while (batch.Count < store._maxBatch && _queue.TryDequeue(out var more))
-                {
-                    more.Sequence = batch.Count;
-                    batch.Add(more);
-                }
-                // Each player's works keep their order, and row locks are taken in one global order.
-                if (batch.Count > 1) batch.Sort(InLockOrder);
-                var locked = store.ConditionalWrites ? WriteConditionally(batch) : batch;
-                if (locked.Count > 0) RunBatch(locked);
-            }
-        }
-
-        static readonly Comparison<Work> InLockOrder = (a, b) =>
-        {
-            if (a.OrderKey is null != b.OrderKey is null) return a.OrderKey is null ? 1 : -1;
-            var byKey = string.CompareOrdinal(a.OrderKey, b.OrderKey);
-            return byKey != 0 ? byKey : a.Sequence.CompareTo(b.Sequence);
-        };
-
-        // Reused by every batch of this lane (only its thread touches them).
-        readonly Dictionary<string, PlayerRecord> _bases = new(StringComparer.Ordinal);
-        readonly HashSet<string> _excluded = new(StringComparer.Ordinal), _fallBack = new(StringComparer.Ordinal),
-            _changed = new(StringComparer.Ordinal), _staged = new(StringComparer.Ordinal);
-        readonly List<Work> _rest = [];
-
-        /// <summary>
-        /// Writes, in one statement and without locks taken first, the players whose works are all plays decided early;
-        /// returns the works that must go the locking way: every other player's, and those of a player whose row had
-        /// changed since it was read, or whose plays were refused or left nothing to write (a refusal must be decided on
-        /// the row as it is, and only a write can prove that).
-        /// </summary>
-        List<Work> WriteConditionally(List<Work> batch)
-        {
-            _bases.Clear();
-            _excluded.Clear();
-            _fallBack.Clear();
-            foreach (var w in batch)
-            {
-                if (w.OrderKey is not { } code || _excluded.Contains(code)) continue;
-                if (!w.DecidedEarly) { _excluded.Add(code); _bases.Remove(code); }
-                else if (!_bases.ContainsKey(code))
-                {
-                    // Only the first play of a player needs its early row; the next ones are decided on what it staged.
-                    if (w.Basis is { } basis) _bases[code] = basis;
-                    else _excluded.Add(code);
-                }
-            }
-            if (_bases.Count == 0) return batch;
-
-            LaneContext ctx;
-            try { ctx = Context(); }
-            catch (Exception) { return batch; } // the locking way opens it again and reports what fails
-            ctx.BeginConditional(_bases);
-            foreach (var w in batch)
-            {
-                if (w.OrderKey is not { } code || !_bases.ContainsKey(code) || _fallBack.Contains(code)) continue;
-                // Refused here means refused on the early row: the locking way decides on the row as it is now.
-                try { w.Execute(ctx); }
-                catch (Exception) { _fallBack.Add(code); }
-            }
-            foreach (var code in _bases.Keys)
-                if (!ctx.Written.ContainsKey(code)) _fallBack.Add(code);
-            foreach (var code in _fallBack) ctx.Unstage(code);
-
-            _staged.Clear();
-            foreach (var code in ctx.Written.Keys) _staged.Add(code);
-            try
-            {
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                ctx.FlushConditional(_changed);
-                var ticks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-                // Another instance wrote these players since their row was read: read theirs first from now on.
-                foreach (var code in _changed) store.Roaming(code);
-                _fallBack.UnionWith(_changed);
-                var done = 0;
-                foreach (var w in batch) if (w.OrderKey is { } k && ctx.Written.ContainsKey(k)) done++;
-                if (done > 0)
-                {
-                    // The statement is one transaction whose commit ends the round trip: that is the commit's time.
-                    store.Counters.Add(done, 0, ticks);
-                    store.Metrics?.Commit(done, (double)ticks / System.Diagnostics.Stopwatch.Frequency);
-                }
-                var fellBack = 0;
-                foreach (var w in batch) if (w.OrderKey is { } k && _fallBack.Contains(k)) fellBack++;
-                store.Counters.Conditional(done, fellBack);
-                // Remembered before anyone hears of the commit: the player's next play is decided on this row.
-                _staged.Clear();
-                foreach (var code in ctx.Written.Keys) _staged.Add(code);
-                store.Publish(ctx.Written);
-                ctx.Discard();
-                foreach (var w in batch) if (w.OrderKey is { } k && _staged.Contains(k)) w.Complete();
-            }
-            catch (Exception e)
-            {
-                ctx.Discard();
-                Reset();
-                if (!store.SurelyRolledBack(e))
-                {
-                    // Whether the commit happened is unknown, so nothing may be written again: report the failure.
-                    store.Logger.LogError(e, "Write transaction failed");
-                    _rest.Clear();
-                    foreach (var w in batch)
-                    {
-                        if (w.OrderKey is { } k && _staged.Contains(k)) w.Fail(e);
-                        else _rest.Add(w);
-                    }
-                    foreach (var code in _staged) store._rows.Remove(code);
-                    return _rest;
-                }
-                _fallBack.UnionWith(_staged);
-            }
-            _rest.Clear();
-            foreach (var w in batch)
-                if (w.OrderKey is not { } k || !_bases.ContainsKey(k) || _fallBack.Contains(k)) _rest.Add(w);
-            return _rest;
-        }
-
-        bool[] _failed = new bool[64];
-
-        void RunBatch(List<Work> batch)
-        {
-            if (_failed.Length < batch.Count) _failed = new bool[batch.Count];
-            var failed = _failed;
-            Array.Clear(failed, 0, batch.Count);
-            try
-            {
-                var ctx = Context();
-                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                using var tx = store.BeginWriteTransaction(_connection!);
-                ctx.Transaction = tx;
-                if (batch.Count > 1) ctx.Prefetch(batch);
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    try { batch[i].Execute(ctx); }
-                    catch (Exception e) when (IsItemFault(e))
-                    {
-                        // Refused before it wrote anything: only this item fails.
-                        failed[i] = true;
-                        batch[i].Fail(e);
-                    }
-                }
-                ctx.Flush();
-                var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                tx.Commit();
-                var commitTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
-                store.Counters.Add(batch.Count, t1 - t0, commitTicks);
-                store.Metrics?.Commit(batch.Count, (double)commitTicks / System.Diagnostics.Stopwatch.Frequency);
-                ctx.Transaction = null;
-                if (store.SingleWriter) store.Publish(ctx.Written);
-                // On a shared database the rows just written carry a new version this lane did not read back.
-                else foreach (var code in ctx.Written.Keys) store._rows.Remove(code);
-                ctx.Discard();
-                for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Complete();
-            }
-            catch (Exception e)
-            {
-                if (_context is not null)
-                {
-                    _context.Transaction = null;
-                    _context.Discard();
-                }
-                if (batch.Count == 1 || Array.TrueForAll(failed[..batch.Count], f => f))
-                {
-                    store.Logger.LogError(e, "Write transaction failed");
-                    for (var i = 0; i < batch.Count; i++) if (!failed[i]) batch[i].Fail(e);
-                    Reset();
-                    return;
-                }
-                // One item broke the transaction: retry each alone so the others are not lost with it (each retry
-                // uses the lane's marks again, so this batch's are copied first).
-                Reset();
-                var own = failed[..batch.Count];
-                for (var i = 0; i < batch.Count; i++)
-                    if (!own[i]) RunBatch([batch[i]]);
-            }
-        }
-
-        static bool IsItemFault(Exception e) =>
-            e is InsufficientBalanceException or BalanceLimitException or PlayerNotFoundException or OverflowException or DecisionFailedException;
-
-        LaneContext Context()
-        {
-            if (_context is not null && _connection?.State == ConnectionState.Open) return _context;
-            Reset();
-            _connection = store.CreateConnection();
-            _connection.Open();
-            store.PrepareWriteConnection(_connection);
-            return _context = new LaneContext(store, _connection);
-        }
-
-        void Reset()
-        {
-            // After a failed transaction the connection may be unusable; start clean.
-            try { _context?.ResetPrepared(); } catch { /* already broken */ }
-            try { _connection?.Dispose(); } catch { /* already broken */ }
-            _context = null;
-            _connection = null;
-        }
     }
 
     // ---------- helpers ----------
@@ -981,66 +369,4 @@ public abstract partial class SqlGameStore : IGameStore
         GC.SuppressFinalize(this);
         return ValueTask.CompletedTask;
     }
-}
-
-/// <summary>Counters of the write lanes, for benchmarks and the operator's log.</summary>
-public sealed class WriteCounters
-{
-    long _batches, _items, _executeTicks, _commitTicks, _late, _slowCommits, _maxCommitTicks, _maxExecuteTicks;
-    static readonly long SlowTicks = System.Diagnostics.Stopwatch.Frequency / 200; // 5 ms
-
-    internal void LateDecision() => Interlocked.Increment(ref _late);
-
-    long _unlocked, _fellBack;
-
-    internal void Conditional(int written, int fellBack)
-    {
-        Interlocked.Add(ref _unlocked, written);
-        Interlocked.Add(ref _fellBack, fellBack);
-    }
-
-    /// <summary>Plays written without a lock, on condition that the row was still the one they were decided on.</summary>
-    public long UnlockedWrites => Interlocked.Read(ref _unlocked);
-
-    /// <summary>Plays that went the locking way after all: their row had changed, or they were refused.</summary>
-    public long FellBack => Interlocked.Read(ref _fellBack);
-
-    /// <summary>Updates decided inside the lane because no committed row was known or it had changed.</summary>
-    public long LateDecisions => Interlocked.Read(ref _late);
-
-    internal void Add(int items, long executeTicks, long commitTicks)
-    {
-        Interlocked.Increment(ref _batches);
-        Interlocked.Add(ref _items, items);
-        Interlocked.Add(ref _executeTicks, executeTicks);
-        Interlocked.Add(ref _commitTicks, commitTicks);
-        if (commitTicks > SlowTicks) Interlocked.Increment(ref _slowCommits);
-        Max(ref _maxCommitTicks, commitTicks);
-        Max(ref _maxExecuteTicks, executeTicks);
-    }
-
-    static void Max(ref long slot, long value)
-    {
-        for (var seen = Interlocked.Read(ref slot); value > seen; seen = Interlocked.Read(ref slot))
-            if (Interlocked.CompareExchange(ref slot, value, seen) == seen) return;
-    }
-
-    static double Millis(long ticks) => ticks * 1e3 / System.Diagnostics.Stopwatch.Frequency;
-
-    /// <summary>Commits that took over 5 ms (each one holds back every play of its batch).</summary>
-    public long SlowCommits => Interlocked.Read(ref _slowCommits);
-    public double MaxCommitMillis => Millis(Interlocked.Read(ref _maxCommitTicks));
-    public double MaxExecuteMillis => Millis(Interlocked.Read(ref _maxExecuteTicks));
-
-    public long Transactions => Interlocked.Read(ref _batches);
-    public long Writes => Interlocked.Read(ref _items);
-    public double AverageBatch => Transactions == 0 ? 0 : (double)Writes / Transactions;
-    public double ExecuteMicrosPerWrite => Writes == 0 ? 0 : _executeTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Writes;
-    public double CommitMillisPerTransaction => Transactions == 0 ? 0 : _commitTicks * 1e3 / System.Diagnostics.Stopwatch.Frequency / Transactions;
-
-    public override string ToString() =>
-        $"{Writes} writes in {Transactions} transactions (average batch {AverageBatch:F1}), " +
-        $"{ExecuteMicrosPerWrite:F1} µs per write, commit {CommitMillisPerTransaction:F2} ms " +
-        $"(over 5 ms: {SlowCommits}, longest {MaxCommitMillis:F1} ms), longest batch {MaxExecuteMillis:F1} ms, {LateDecisions} decided in the lane" +
-        (UnlockedWrites + FellBack > 0 ? $", {UnlockedWrites} written without a lock, {FellBack} locked after all" : "");
 }
