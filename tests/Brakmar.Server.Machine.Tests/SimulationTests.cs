@@ -21,7 +21,7 @@ public class SimulationTests
     public void Seeded_simulation_returns_the_worked_out_figure(PlayPolicy policy, GambleChoice gamble, int topPerMille, double target)
     {
         var options = new MachineOptions { TargetRtp = target };
-        var report = SimulationCommand.Execute(new SimulationSettings(20_000_000, 1, 1000, topPerMille, gamble, Threads: 4, Policy: policy), options);
+        var report = SimulationRun.Execute(new SimulationSettings(20_000_000, 1, 1000, topPerMille, gamble, Threads: 4, Policy: policy), options);
         double expected = report.Expected!.Value;
         Assert.InRange(report.Rtp, expected - ParSheet.CheckWidths * report.Ci95, expected + ParSheet.CheckWidths * report.Ci95);
         Assert.True(report.Ci95 < 0.01, $"interval too wide: {report.Ci95}");
@@ -40,7 +40,7 @@ public class SimulationTests
     public void Every_worked_out_figure_lies_within_its_simulated_interval(PlayPolicy policy)
     {
         var machine = new SlotMachine(new MachineOptions());
-        var report = SimulationCommand.Execute(new SimulationSettings(20_000_000, 7, Threads: 4, Policy: policy), new MachineOptions());
+        var report = SimulationRun.Execute(new SimulationSettings(20_000_000, 7, Threads: 4, Policy: policy), new MachineOptions());
         foreach (var row in ParSheet.Rows(machine.Math, 1000))
         {
             var (value, ci) = report.Totals.Estimate(row.Figure);
@@ -64,7 +64,7 @@ public class SimulationTests
         var options = new MachineOptions();
         double exact = new SlotMachine(options).Math.Cautious.CoinsReturn;
         var runs = Enumerable.Range(0, 20)
-            .Select(k => SimulationCommand.Execute(new SimulationSettings(4_000_000, 200 + (ulong)k, Threads: 4, Policy: PlayPolicy.Cautious), options))
+            .Select(k => SimulationRun.Execute(new SimulationSettings(4_000_000, 200 + (ulong)k, Threads: 4, Policy: PlayPolicy.Cautious), options))
             .ToArray();
         double mean = runs.Average(r => r.Rtp);
         double spread = Math.Sqrt(runs.Sum(r => (r.Rtp - mean) * (r.Rtp - mean)) / (runs.Length - 1));
@@ -96,7 +96,7 @@ public class SimulationTests
         var machine = new SlotMachine(new MachineOptions());
         var s = new SimulationSettings(0, 5, 1000, -1, GambleChoice.Random, Policy: PlayPolicy.Best, SessionRounds: 2000);
         var r = HandlerDriver.Run(machine, 200_000, 5, s);
-        var (rtp, ci) = SimulationCommand.CycleRatio(r.Cycles, r.Won, r.Staked);
+        var (rtp, ci) = SimulationRun.CycleRatio(r.Cycles, r.Won, r.Staked);
         // Within 3.3 standard errors: a fixed seed at 95 % would fail one change of the deal's draws in twenty.
         Assert.InRange(rtp, 0.95 - 1.7 * ci, 0.95 + 1.7 * ci);
         Assert.True(r.Requests > r.Rounds);

@@ -8,7 +8,7 @@ internal sealed record TrapPlan(int[]? Stops, CoinPrizeRoute? Route, BottomLossF
 
 public sealed partial class SlotMachine
 {
-    /// <summary>Distribution codes of the play trap (see Machine/README.md).</summary>
+    /// <summary>Distribution codes of the play trap (see README.md beside this file).</summary>
     public static class TrapCodes
     {
         public const int Losing = 0;

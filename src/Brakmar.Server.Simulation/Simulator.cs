@@ -996,7 +996,7 @@ public sealed class Simulator
         var parts = new (double[] Sum, double[] Sq)[threads];
         Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
-            var rng = new SeededRandomSource(SimulationCommand.ThreadSeed(seed, k));
+            var rng = new SeededRandomSource(SimulationRun.ThreadSeed(seed, k));
             var sum = new double[rows];
             var sq = new double[rows];
             var turns = new int[16];
@@ -1051,7 +1051,7 @@ public sealed class Simulator
             long n = rounds / threads + (id < rounds % threads ? 1 : 0);
             workers[k] = new Thread(() =>
             {
-                var rng = new SeededRandomSource(SimulationCommand.ThreadSeed(seed, id));
+                var rng = new SeededRandomSource(SimulationRun.ThreadSeed(seed, id));
                 long sum = 0;
                 for (long i = 0; i < n; i++)
                 {

@@ -57,7 +57,7 @@ public static class ParSheet
     /// <summary>Whether a simulated figure agrees with the exact one (see <see cref="CheckWidths"/>).</summary>
     public static bool Agrees(double exact, double simulated, double ci95) => Math.Abs(simulated - exact) <= CheckWidths * ci95;
 
-    sealed record Run(string Name, string Answer, SimulationCommand.Report R);
+    sealed record Run(string Name, string Answer, SimulationRun.Report R);
 
     public static string Write(SimulationSettings s, MachineOptions o, string file, string? readme, int flagPlayers)
     {
@@ -66,8 +66,8 @@ public static class ParSheet
         var machine = new SlotMachine(o);
         var m = machine.Math;
         int threads = s.Threads > 0 ? s.Threads : Environment.ProcessorCount;
-        SimulationCommand.Report Sim(PlayPolicy p, GambleChoice g, ulong seed, long rounds) =>
-            SimulationCommand.Execute(s with { Policy = p, Gamble = g, TopPerMille = -1, Seed = seed, Rounds = rounds }, o);
+        SimulationRun.Report Sim(PlayPolicy p, GambleChoice g, ulong seed, long rounds) =>
+            SimulationRun.Execute(s with { Policy = p, Gamble = g, TopPerMille = -1, Seed = seed, Rounds = rounds }, o);
         var runs = new[]
         {
             new Run("cautious", "collect; the client's automatic choices; fifth Loot figure; boarding or minigames at random", Sim(PlayPolicy.Cautious, GambleChoice.Keep, s.Seed, s.Rounds)),
@@ -209,7 +209,7 @@ public static class ParSheet
         return sb.ToString();
     }
 
-    static string Seeds(MachineMath m, SimulationCommand.Report[] seeds, long rounds, ulong first)
+    static string Seeds(MachineMath m, SimulationRun.Report[] seeds, long rounds, ulong first)
     {
         double exact = m.Cautious.CoinsReturn;
         var values = seeds.Select(r => r.Rtp).ToArray();

@@ -10,11 +10,11 @@ namespace Brakmar.Server.Machine;
 /// </summary>
 public sealed partial class SlotMachine
 {
-    public const string BoardingBottomId = "boardingShipMinigame";
-    public const string BoardingTopId = "boardingShipTopMinigame";
-    public const string KrakenId = "krakenMinigame";
-    public const string MapId = "mapMinigame";
-    public const string LootId = "lootMinigame";
+    public const string BoardingBottomId = GameIds.BoardingBottom;
+    public const string BoardingTopId = GameIds.BoardingTop;
+    public const string KrakenId = GameIds.Kraken;
+    public const string MapId = GameIds.Map;
+    public const string LootId = GameIds.Loot;
 
     static readonly ConcurrentDictionary<(double, long), MachineMath> MathCache = new();
 
