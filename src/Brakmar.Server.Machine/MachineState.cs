@@ -110,8 +110,8 @@ public sealed class MachineState
 
     /// <summary>
     /// The copy a turn works on: its own fields, but the arrays, dictionaries and audit of this state, which the turn
-    /// replaces before it changes them (a full clone was a fifth of what a play allocated). Read as <see cref="Clone"/>
-    /// reads a stored state.
+    /// replaces before it changes them, so a turn copies only what it changes. Read as <see cref="Clone"/> reads a
+    /// stored state.
     /// </summary>
     internal MachineState Successor()
     {

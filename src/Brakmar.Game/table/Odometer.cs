@@ -113,8 +113,8 @@ public static class Odometer
     public static string GroupThousands(long value) => NumberText.Grouped(value);
 
     /// <summary>
-    /// Short form, the same as <see cref="FormatNumber"/> but "0" for zero. It used to round to whole units, which
-    /// showed a 1.500-coin shield as "2K": more than it paid.
+    /// Short form, the same as <see cref="FormatNumber"/> but "0" for zero: a 1.500-coin shield reads "1,5K", never
+    /// "2K", which would promise more than it pays.
     /// </summary>
     public static string MoneyToString(long money, int decimals = 0)
     {

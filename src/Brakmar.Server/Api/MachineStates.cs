@@ -7,7 +7,7 @@ namespace Brakmar.Server.Api;
 /// <summary>The machine state as the store keeps it: one JSON text per player.</summary>
 public static class MachineStateJson
 {
-    // Generated at build time: written once per play, reflection's serializer cost about a twentieth of the server's time.
+    // Generated at build time: a state is written once per play, too often for the reflection-based serializer.
     public static string Write(MachineState state) => JsonSerializer.Serialize(state, MachineStateJsonContext.Default.MachineState);
 
     public static MachineState Read(string json) =>
@@ -30,8 +30,8 @@ internal sealed partial class MachineStateJsonContext : System.Text.Json.Seriali
 /// The state a player's stored text was last read into, so that a row read again (a status, a play on a database
 /// shared with other instances) need not be parsed again when its text is the same. A row the store remembers from
 /// its own write carries its state itself (the machine never changes a state it is given). One entry per player,
-/// held by an ordinary dictionary: a table of weak keys here cost a GC handle per play that only a full collection
-/// freed, and every collection scanned them all.
+/// held by an ordinary dictionary: a table of weak keys holds a GC handle per entry until a full collection, and
+/// every collection scans them all.
 /// </summary>
 public sealed class MachineStates
 {

@@ -19,8 +19,7 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
     public int StatusCode { get; } = statusCode;
 
     // Each thread writes its replies into one buffer it keeps: the reply is copied into the response's own buffers
-    // before anything awaits, so the buffer is free again at once. A new buffer per reply was a quarter of the
-    // bytes a play allocated.
+    // before anything awaits, so the buffer is free again at once and a reply allocates none of its own.
     [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] static System.Text.Json.Utf8JsonWriter? t_writer;
     const int KeptBufferBytes = 1 << 20;
