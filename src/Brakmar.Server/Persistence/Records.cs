@@ -37,7 +37,7 @@ public sealed record PlayerRecord(
 /// <summary>
 /// The player's machine state as the store keeps it: JSON the store never looks inside. It is the text read from the
 /// database, or the value a play decided on, which becomes UTF-8 only when the store writes it, into the store's own
-/// buffer: turned into a string first, it was a third of what a play allocated. Two are equal when their texts are.
+/// buffer, never as a string of its own. Two are equal when their texts are.
 /// </summary>
 public sealed class StateJson : IEquatable<StateJson>
 {

@@ -98,8 +98,8 @@ public sealed class SqliteGameStore : SqlGameStore
         Execute(connection, null, "PRAGMA synchronous=FULL");
         Execute(connection, null, "PRAGMA busy_timeout=10000");
         Execute(connection, null, "PRAGMA foreign_keys=ON");
-        // The writer keeps the player rows' pages in memory; the ledger and recall only grow at their ends, and a
-        // cache of 64 MiB a shard filled with their pages (the server's memory at full speed from 300 to 510 MB).
+        // The writer keeps the player rows' pages in memory; the ledger and recall only grow at their ends, so a
+        // larger cache would fill with their pages and the server's memory with it (16 MiB a shard).
         Execute(connection, null, "PRAGMA cache_size=-16384");
         // No checkpoint inside a commit: copying the log into the file and syncing it held up every play
         // of that batch. The store's checkpointer thread does it beside the writer instead.
@@ -113,8 +113,8 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     sealed class Checkpointer
     {
-        // Once a second: measured at 5,000 plays/s, a copy every 100 ms synced the files ten times as often and
-        // lengthened the commits that ran beside it more than the larger copies do.
+        // Once a second: more often, the files are synced that much more often and each small copy lengthens the
+        // commits beside it more than a larger copy does.
         static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
         // 16 MiB of log in 4 KiB pages.
         const long LogBoundPages = 4096;
@@ -228,8 +228,8 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// The writer's three statements, prepared once on its connection's handle and bound straight from the rows: the
-    /// provider's commands allocate a binder per parameter, a boxed number and a UTF-8 copy of every text per execution,
-    /// a fifth of what a play allocated. A recall record's reply is bound from its own bytes.
+    /// provider's commands allocate a binder per parameter, a boxed number and a UTF-8 copy of every text per execution.
+    /// A recall record's reply is bound from its own bytes.
     /// </summary>
     sealed class RawWriter : LaneWriter
     {
