@@ -12,7 +12,7 @@ namespace Brakmar.Server.Operations;
 /// (each shard copied whole inside one read of it, so the copy is the shard as one commit left it; the server keeps
 /// writing meanwhile, and a player lives in one shard, so every player is whole). Each copy is checked (integrity and
 /// ledger audit) before the command says it is done. "restore --from DIR --data-dir DIR" puts a backup in place of a
-/// stopped server's files, after the same checks. For PostgreSQL, pg_dump and pg_restore do this (README).
+/// stopped server's files, after the same checks. For PostgreSQL, pg_dump and pg_restore do this (docs/server.md).
 /// </summary>
 public static class Backups
 {
@@ -47,7 +47,7 @@ public static class Backups
         var database = config.GetSection("Database").Get<DatabaseSettings>() ?? new DatabaseSettings();
         if (!database.Provider.Trim().Equals("sqlite", StringComparison.OrdinalIgnoreCase))
         {
-            error.WriteLine("backup and restore copy SQLite's files; for PostgreSQL use pg_dump -Fc and pg_restore (see the README's Backups).");
+            error.WriteLine("backup and restore copy SQLite's files; for PostgreSQL use pg_dump -Fc and pg_restore (see docs/server.md, Backups).");
             return ServiceCommandLine.UsageExitCode;
         }
         try
