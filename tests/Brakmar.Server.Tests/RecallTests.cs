@@ -60,10 +60,16 @@ public class RecallTests(TrapServer shared) : IClassFixture<TrapServer>
         Assert.Single(theirs);
     }
 
-    [Fact]
-    public async Task The_session_adds_up_what_was_staked_and_won_since_the_game_last_started()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_session_adds_up_what_was_staked_and_won_since_the_game_last_started(bool oneMillisecond)
     {
-        var p = H.NewPlayer();
+        // A stopped clock puts the last play before the start and the start in the same millisecond.
+        await using var own = oneMillisecond
+            ? await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Game:PlayTrapEnabled"] = "true" }, clock: new ManualClock(DateTimeOffset.UtcNow))
+            : null;
+        var p = (own ?? H).NewPlayer();
         await p.StartAsync();
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await TrapAsync(p, Trap.Prize, 1)).Status);
         // The game starts again: a new session, which knows nothing of the plays before it.

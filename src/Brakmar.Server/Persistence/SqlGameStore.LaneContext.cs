@@ -83,6 +83,10 @@ public abstract partial class SqlGameStore
         {
             var (coins, bonos) = Check(player, change.Moves);
             var now = store.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            // A player's changes are applied in order, but a millisecond can hold several: the session (records
+            // since the last visit) must see a visit after the play before it and every play after it.
+            if (change.CountVisit && player.LastPlayAt is { } played) now = Math.Max(now, played.ToUnixTimeMilliseconds() + 1);
+            if (player.LastVisitAt is { } visited) now = Math.Max(now, visited.ToUnixTimeMilliseconds());
             var recallId = change.Recall is null ? null : store.NextRecallId();
             var updated = player with
             {
