@@ -56,7 +56,7 @@ public enum MachineAction
 
 /// <summary>
 /// One play-type request. Body is the request record parsed by the service; MinigameId is the
-/// route's first segment for minigame plays ("krakenMinigame", "mapMinigame", "lootMinigame", "boardingShipMinigame").
+/// route's first segment for minigame plays (one of <see cref="Brakmar.Protocol.GameIds"/>' minigame ids).
 /// </summary>
 public sealed record MachineRequest(MachineAction Action, object Body, string? MinigameId = null);
 

@@ -58,7 +58,7 @@ public sealed class MachineState
     public bool Jackpot { get; set; }
 
     // ---- minigames ----
-    /// <summary>"boardingShipMinigame", "boardingShipTopMinigame", "krakenMinigame", "mapMinigame", "lootMinigame".</summary>
+    /// <summary>The minigame's id, one of <see cref="Brakmar.Protocol.GameIds"/>' minigame ids.</summary>
     public string MinigameId { get; set; } = "";
     /// <summary>The top minigame is still waiting for the player's selection.</summary>
     public bool AwaitingSelection { get; set; }
