@@ -127,4 +127,55 @@ public class TableKeysTests
         Assert.Equal(shown.Order(), PlatesShown(f).Order());
         if (state == "spinning") { f.HoldReplies = false; f.Release(); }
     }
+
+    public static TheoryData<string> Returns => new() { "bottom play", "top play", "camera up", "camera down" };
+
+    /// <summary>
+    /// From a play or a camera move back to the idle table, frame by frame: the play and camera buttons (and their
+    /// plates) take a click exactly while their handlers would act on it, never while the table is still busy.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Returns))]
+    public async Task The_play_and_camera_buttons_take_clicks_exactly_when_the_table_is_free(string action)
+    {
+        await using var f = await TableUnderTest.OpenAsync();
+        f.WaitIdle();
+        if (action is "top play" or "camera down")
+        {
+            Assert.True(KeyPress.Click(f.Cameras.GoUpButton), "the camera button");
+            f.WaitIdle("the top game");
+        }
+        if (action.EndsWith("play"))
+        {
+            f.Trap(0, 0);
+            f.PressPlay();
+        }
+        else Assert.True(KeyPress.Click(action == "camera up" ? f.Cameras.GoUpButton : f.Cameras.GoDownButton), "the camera button");
+
+        bool PlayWouldAct() => !f.S.gameInProcess && f.Game.Session.apiManager.CanSendToServer;
+        bool CameraWouldAct() => f.S is { gameInProcess: false, Status: "", paytableIsDeploying: false };
+        var wrong = new List<string>();
+        // Checked after each frame, as drawn (the plates follow their buttons in the frame's late update).
+        f.Frames(1);
+        int frames = 1;
+        f.RunUntil(() =>
+        {
+            var plates = PlatesShown(f);
+            var camera = f.S.cameraIsDown ? f.Cameras.GoUpButton : f.Cameras.GoDownButton;
+            string plate = f.S.cameraIsDown ? "BtnGoUp:tecla-arriba" : "BtnGoDown:tecla-abajo";
+            if (f.Clickable(f.Main.btnPlay) && !PlayWouldAct()) wrong.Add($"frame {frames}: the play button took clicks while busy");
+            if (plates.Contains("BtnPlay:Espacio") && !PlayWouldAct()) wrong.Add($"frame {frames}: the play plate showed while busy");
+            if (f.Clickable(camera) && !CameraWouldAct()) wrong.Add($"frame {frames}: {camera!.GameObject.Name} took clicks while busy");
+            if (plates.Contains(plate) && !CameraWouldAct()) wrong.Add($"frame {frames}: {plate} showed while busy");
+            frames++;
+            return frames > 5 && f.Idle;
+        }, "the idle table");
+        Assert.Empty(wrong);
+        // And once free, the press plays.
+        f.Trap(0, 0);
+        int plays = f.RequestsSent;
+        f.Key(KeyboardMap.SPACE);
+        f.RunUntil(() => f.RequestsSent > plays, "the play");
+        f.WaitIdle();
+    }
 }

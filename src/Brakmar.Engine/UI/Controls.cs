@@ -63,6 +63,13 @@ public abstract class Selectable : Component
     private bool _targetSet;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// A controller's own refusal, when it has one: the control takes clicks (and looks it) only while this holds, so
+    /// it never looks pressable while its handler would refuse the press.
+    /// </summary>
+    public Func<bool>? TakesClicksWhile { get; set; }
+
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -80,7 +87,7 @@ public abstract class Selectable : Component
     /// <summary>Interactable here and not locked by a canvas group above.</summary>
     public bool IsInteractable()
     {
-        if (!Interactable || !IsActiveAndEnabled) return false;
+        if (!Interactable || !IsActiveAndEnabled || TakesClicksWhile?.Invoke() == false) return false;
         for (var t = Transform; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Interactable: false }) return false;
         return true;

@@ -163,19 +163,19 @@ public static class MainScene
     /// </summary>
     static void TableKeys(KeyboardMap k, GameObject camera, GameObject? trap, GameObject marquee)
     {
-        // A plate shows while its button's click would do something: each predicate is the refusal its handler applies.
+        // A plate shows while its button's click would do something: each predicate is the refusal its handler applies
+        // (the play and camera buttons carry theirs, so they also look pressable only then).
         static GameState S() => GameManager.Instance.gameStatus;
         Func<bool> free = () => !S().gameInProcess && S().Status == "";
         Func<bool> menus = () => camera.GetComponent<ButtonsManager>() is not { IsBusy: true };
-        k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay, PlayPlateAt,
-                () => !S().gameInProcess && GameManager.Instance.apiManager.CanSendToServer)
+        k.Bind(KeyboardMap.SPACE, () => camera.GetComponent<MainManager>()?.btnPlay, PlayPlateAt)
          .Bind(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BetButtonInView)
          .Plate(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.BottomBetButton, BetPlateAt, free)
          .Plate(KeyboardMap.BET, () => camera.GetComponent<BetManager>()?.TopBetButton, TopBetPlateAt, free)
          .Bind(KeyboardMap.PAYTABLE, () => camera.GetComponent<PaytableManager>()?.Paytable?.GetComponent<Button>(), PaytablePlateAt,
                 () => !S().paytableIsDeploying && !S().cameraIsMoving)
-         .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton, CameraPlateAt, () => free() && !S().paytableIsDeploying)
-         .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton, CameraPlateAt, () => free() && !S().paytableIsDeploying)
+         .Bind(KeyboardMap.UP, () => camera.GetComponent<CameraManager>()?.GoUpButton, CameraPlateAt)
+         .Bind(KeyboardMap.DOWN, () => camera.GetComponent<CameraManager>()?.GoDownButton, CameraPlateAt)
          .Bind(KeyboardMap.SHOP, () => MarqueeManager.ShopButtonOf(marquee)?.GetComponent<Button>(), ShopPlateAt, menus)
          .Bind(KeyboardMap.ESCAPE, () => camera.Engine.Find("CanvasButtons/BtnMenu")?.GetComponent<Button>(), MenuPlateAt, menus);
         if (trap is not null) k.Bind("T", () => trap.Transform.Find("BtnPlayTrap")?.GetComponent<Button>(), new Vector2(110, 0));

@@ -77,6 +77,7 @@ public class CameraManager : Component
         var container = sceneBuilder.InstantiateObject(AssetsPathLibrary.BUTTON, 1, 1, 1, x, y, 0, name, parent);
         var button = container.GetComponent<Button>();
         button?.OnClick.AddListener(SetCamera);
+        if (button is not null) button.TakesClicksWhile = () => CameraMovable;
         if (button?.Image is { } img) SetSprite(Gm.imageManager, img, sprite);
         container.AddComponent<ScreenAnchor>(a => a.Edge = ScreenEdge.Top);
         container.SetActive(false);
@@ -143,10 +144,13 @@ public class CameraManager : Component
     public void EnableGoDownButton() => _btnGoDownContainer?.SetActive(true);
     public void DisableGoDownButton() => _btnGoDownContainer?.SetActive(false);
 
+    /// <summary>The camera buttons take clicks only while the table is idle and the paytable still.</summary>
+    bool CameraMovable => State is { gameInProcess: false, Status: "", paytableIsDeploying: false };
+
     public void SetCamera()
     {
         var s = State;
-        if (s.gameInProcess || s.Status != "" || s.paytableIsDeploying) return;
+        if (!CameraMovable) return;
         FindControllers();
         s.cameraIsMoving = true;
         s.paytableIsDeployed = _paytableManager?.IsCurrentPaytableActive() ?? false;

@@ -93,6 +93,9 @@ public sealed class KeyBadge : Component
         _button = Transform.Parent?.GameObject.GetComponentInParent<Button>();
     }
 
+    // A control shown again mid-frame has its plate checked before it is drawn, not a frame late.
+    protected override void OnEnable() => LateUpdate();
+
     protected override void LateUpdate()
     {
         // The key's own rule: a hidden control (a shield not thrown yet) is interactable but cannot be clicked.

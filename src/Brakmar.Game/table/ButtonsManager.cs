@@ -337,10 +337,13 @@ public class ButtonsManager : Component
 
     // ---- the play button ----
 
+    /// <summary>A press of the play button would play (or say there are no funds); the button takes clicks only then.</summary>
+    public bool PlayTakesClicks => !State.gameInProcess && Gm.apiManager is { CanSendToServer: true };
+
     public void PlayClick(Button? btn)
     {
         var s = State;
-        if (s.gameInProcess || !Gm.apiManager.CanSendToServer) return;
+        if (!PlayTakesClicks) return;
         if (s.Bank < Constants.MIN_BET && s.Status == "")
         {
             DisplayPopup(PopupCatalog.NOT_FUNDS);

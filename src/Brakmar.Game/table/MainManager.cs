@@ -146,6 +146,7 @@ public class MainManager : Component
         {
             var play = _btnPlay;
             play.OnClick.AddListener(() => _buttonsManager?.PlayClick(play));
+            play.TakesClicksWhile = () => _buttonsManager is { PlayTakesClicks: true };
         }
         if (_btnPlay is not null)
         {
