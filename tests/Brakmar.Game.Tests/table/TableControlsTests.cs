@@ -39,6 +39,8 @@ public class TableControlsTests
     public void The_camera_goes_up_and_down_and_hides_go_up_without_bonos()
     {
         using var t = new TableStage(new TableStage.Setup { Bonos = 8 });
+        // A table that has heard from the server, as a player's has: the play button takes clicks only then.
+        t.AllowSending();
         var reelButton = t.Reels.bottomReelButtons[0].Transform;
         float y0 = reelButton.LocalPosition.Y;
         Assert.True(KeyPress.Click(t.Cameras.GoUpButton));

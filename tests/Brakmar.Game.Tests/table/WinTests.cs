@@ -88,6 +88,8 @@ public class WinTests
     public void Space_brings_a_show_to_its_amount_and_a_second_press_closes_it()
     {
         using var t = new TableStage();
+        // A table that has heard from the server, as a player's has: the play button takes clicks only then.
+        t.AllowSending();
         var show = WinShow.Of(t.Engine)!;
         long prize = 60L * t.S.Bet;
         var run = t.Engine.Routines.Start(show.Celebrate(prize, t.S.Bet, "SHOW-1"));
