@@ -197,4 +197,53 @@ public class HostileRequestTests
         Assert.Equal(MessageCatalogue.MalformedRequest, json["code"]!.GetValue<int>());
         Assert.Equal(before, await player.RecordAsync());
     }
+
+    /// <summary>
+    /// The bottom play spelt as clients spell it is answered before routing; spelt otherwise (a trailing slash, other
+    /// cases) it reaches the routed endpoint. Both must answer each request alike: status, catalogue code, headers.
+    /// </summary>
+    [Fact]
+    public async Task The_bottom_play_answers_alike_before_routing_and_through_it()
+    {
+        await using var h = await ServerHarness.StartAsync(DefaultLimits);
+        var player = h.NewPlayer();
+        await player.StartAsync();
+        string[] spellings = ["games/brakmar/{code}/play", "games/brakmar/{code}/play/", "GAMES/brakmar/{code}/Play"];
+        const string good = "{\"lines\":1,\"betsPerLine\":250}";
+        static Action<HttpRequestMessage> Header(string name, string? value) => r =>
+        {
+            r.Headers.Remove(name);
+            if (value is not null) r.Headers.TryAddWithoutValidation(name, value);
+        };
+        // what, code in the path, body, change to the request, expected catalogue code (0: accepted; null: any refusal)
+        var cases = new (string What, string? Code, string Body, Action<HttpRequestMessage>? Tweak, int? Expected)[]
+        {
+            ("a play", null, good, null, 0),
+            ("a bet the machine refuses", null, "{\"lines\":1,\"betsPerLine\":7}", null, null),
+            ("a malformed body", null, "{\"lines\":", null, MessageCatalogue.MalformedRequest),
+            ("a wrong client key", null, good, Header("DeviceInfo", "not-the-key"), MessageCatalogue.UnauthorizedClient),
+            ("another device", null, good, Header("DeviceUniqueIdentifier", "another-device-0001"), MessageCatalogue.OtherDevice),
+            ("no device header", null, good, Header("DeviceUniqueIdentifier", null), MessageCatalogue.MalformedRequest),
+            ("an unknown code", "nobody", good, null, MessageCatalogue.UnknownPlayer),
+        };
+        foreach (var (what, code, body, tweak, expected) in cases)
+        {
+            int? first = null;
+            foreach (var spelling in spellings)
+            {
+                var reply = await player.SendAsync(HttpMethod.Post, spelling.Replace("{code}", code ?? player.Code), body, tweak);
+                var where = $"{what}, {spelling}: {reply.Status} {reply.Text}";
+                Assert.True(reply.Headers.Contains(BrakmarServerHost.BuildVersionHeader), where);
+                if (expected == 0)
+                {
+                    Assert.True(reply.Status == HttpStatusCode.OK, where);
+                    continue;
+                }
+                Assert.True(reply.Status == HttpStatusCode.Forbidden, where);
+                first ??= reply.ErrorCode;
+                Assert.True((expected ?? first) == reply.ErrorCode && first == reply.ErrorCode, where);
+            }
+        }
+        await player.AssertReconciledAsync();
+    }
 }

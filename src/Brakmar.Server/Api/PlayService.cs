@@ -64,7 +64,9 @@ public sealed class PlayService(IGameStore store, PlayerAccess access, SlotMachi
     readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
 
     /// <summary>A play-type request: every refusal is sent as 403 (see <see cref="PlayRoutes"/>).</summary>
-    public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
+    // Awaited once by its route: its state machine comes from a pool instead of being made for every play.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    public async ValueTask<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
     {
         if (PlayerAccess.DeviceOf(ctx) is not { } device) return _access.MissingDevice();
         if (!Identifiers.IsValid(code)) return _access.UnknownPlayer();

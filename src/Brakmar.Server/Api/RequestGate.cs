@@ -13,9 +13,9 @@ namespace Brakmar.Server.Api;
 /// </summary>
 public sealed class RequestGate : IDisposable
 {
-    readonly PartitionedRateLimiter<IPAddress> _addresses;
-    readonly PartitionedRateLimiter<string> _players;
-    readonly PartitionedRateLimiter<string> _devices;
+    readonly PartitionedRateLimiter<IPAddress>? _addresses;
+    readonly PartitionedRateLimiter<string>? _players;
+    readonly PartitionedRateLimiter<string>? _devices;
     readonly PlayerDirectory _directory;
     readonly ClientKey _key;
     readonly MessageCatalogue _messages;
@@ -36,61 +36,75 @@ public sealed class RequestGate : IDisposable
     // machine of its own (one per request).
     public Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
+        var admitted = AdmitAsync(ctx, ctx.GetRouteValue("code") as string ?? ctx.GetRouteValue("id") as string);
+        if (!admitted.IsCompletedSuccessfully) return WhenAdmittedAsync(ctx, next, admitted);
+        return admitted.Result is { } refusal ? refusal.ExecuteAsync(ctx) : next(ctx);
+    }
+
+    static async Task WhenAdmittedAsync(HttpContext ctx, RequestDelegate next, ValueTask<IResult?> admitted)
+    {
+        if (await admitted is { } refusal) await refusal.ExecuteAsync(ctx);
+        else await next(ctx);
+    }
+
+    /// <summary>
+    /// Null when the request may go on, else the answer that refuses it (its budget already charged). <paramref
+    /// name="named"/> is the player code or id the request's route names, if any.
+    /// </summary>
+    public ValueTask<IResult?> AdmitAsync(HttpContext ctx, string? named)
+    {
         var address = ctx.Connection.RemoteIpAddress ?? IPAddress.None;
-        if (!Take(_addresses, address)) return RefuseAsync(ctx, "address");
-        if (!ctx.Request.Path.StartsWithSegments("/api")) return next(ctx);
+        if (!Take(_addresses, address)) return new(Refusal(ctx, "address"));
+        if (!ctx.Request.Path.StartsWithSegments("/api")) return default;
 
         var device = ctx.Request.Headers[PlayerAccess.DeviceHeader].ToString().Trim();
         if (!_key.Matches(ctx.Request.Headers["DeviceInfo"]))
         {
             Take(_devices, DeviceKey(device, address));
-            return WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, _messages).ExecuteAsync(ctx);
+            return new(WireResult.Error(StatusCodes.Status401Unauthorized, "api", MessageCatalogue.UnauthorizedClient, _messages));
         }
 
-        var named = ctx.GetRouteValue("code") as string ?? ctx.GetRouteValue("id") as string;
-        if (named is null) return Charge(ctx, next, null, device, address);
+        if (named is null) return new(Charge(ctx, null, device, address));
         var owner = _directory.FindAsync(named, ctx.RequestAborted);
         return owner.IsCompletedSuccessfully
-            ? Charge(ctx, next, owner.Result, device, address)
-            : ChargeWhenFoundAsync(ctx, next, owner, device, address);
+            ? new(Charge(ctx, owner.Result, device, address))
+            : ChargeWhenFoundAsync(ctx, owner, device, address);
     }
 
-    async Task ChargeWhenFoundAsync(HttpContext ctx, RequestDelegate next, ValueTask<(string Code, string Device)?> owner, string device, IPAddress address) =>
-        await Charge(ctx, next, await owner, device, address);
+    async ValueTask<IResult?> ChargeWhenFoundAsync(HttpContext ctx, ValueTask<(string Code, string Device)?> owner, string device, IPAddress address) =>
+        Charge(ctx, await owner, device, address);
 
-    Task Charge(HttpContext ctx, RequestDelegate next, (string Code, string Device)? owner, string device, IPAddress address)
+    IResult? Charge(HttpContext ctx, (string Code, string Device)? owner, string device, IPAddress address)
     {
         var proven = owner is { } o && o.Device == device;
         if (!(proven ? Take(_players, owner!.Value.Code) : Take(_devices, DeviceKey(device, address))))
-            return RefuseAsync(ctx, proven ? "player" : "device");
-        return next(ctx);
+            return Refusal(ctx, proven ? "player" : "device");
+        return null;
     }
 
     static string DeviceKey(string device, IPAddress address) =>
         device.Length is > 0 and <= PlayerAccess.MaxIdentifierLength ? "d:" + device : "a:" + address;
 
-    static bool Take<TKey>(PartitionedRateLimiter<TKey> limiter, TKey key)
+    // A budget switched off is no limiter at all: asking a partitioned limiter for a key's bucket makes a closure
+    // on every call, even when the bucket is a limit that lets everything through.
+    static bool Take<TKey>(PartitionedRateLimiter<TKey>? limiter, TKey key)
     {
+        if (limiter is null) return true;
         using var lease = limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
 
-    Task RefuseAsync(HttpContext ctx, string budget)
+    IResult Refusal(HttpContext ctx, string budget)
     {
         _metrics.RateLimited(budget);
         ctx.Response.Headers.RetryAfter = "1";
-        return WireResult.Error(StatusCodes.Status429TooManyRequests, "api", MessageCatalogue.TooManyRequests, _messages).ExecuteAsync(ctx);
+        return WireResult.Error(StatusCodes.Status429TooManyRequests, "api", MessageCatalogue.TooManyRequests, _messages);
     }
 
-    // The partitioner runs on every request: its factory is made once here, so that asking for a key's bucket
-    // allocates nothing once the bucket exists.
-    static PartitionedRateLimiter<TKey> Limiter<TKey>(int perSecond, int burst) where TKey : notnull
+    // The partitioner runs on every request: its bucket factory is made once here. Null when the budget is off.
+    static PartitionedRateLimiter<TKey>? Limiter<TKey>(int perSecond, int burst) where TKey : notnull
     {
-        if (perSecond <= 0)
-        {
-            Func<TKey, RateLimiter> none = _ => new NoLimits();
-            return PartitionedRateLimiter.Create<TKey, TKey>(key => new RateLimitPartition<TKey>(key, none));
-        }
+        if (perSecond <= 0) return null;
         var options = new TokenBucketRateLimiterOptions
         {
             TokenLimit = Math.Max(burst, perSecond),
@@ -104,27 +118,10 @@ public sealed class RequestGate : IDisposable
         return PartitionedRateLimiter.Create<TKey, TKey>(key => new RateLimitPartition<TKey>(key, bucket));
     }
 
-    /// <summary>A limit switched off: every request passes, with one lease shared by all.</summary>
-    sealed class NoLimits : RateLimiter
-    {
-        static readonly RateLimitLease Granted = new Lease();
-        public override TimeSpan? IdleDuration => null;
-        public override RateLimiterStatistics? GetStatistics() => null;
-        protected override RateLimitLease AttemptAcquireCore(int permitCount) => Granted;
-        protected override ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken) => new(Granted);
-
-        sealed class Lease : RateLimitLease
-        {
-            public override bool IsAcquired => true;
-            public override IEnumerable<string> MetadataNames => [];
-            public override bool TryGetMetadata(string metadataName, out object? metadata) { metadata = null; return false; }
-        }
-    }
-
     public void Dispose()
     {
-        _addresses.Dispose();
-        _players.Dispose();
-        _devices.Dispose();
+        _addresses?.Dispose();
+        _players?.Dispose();
+        _devices?.Dispose();
     }
 }

@@ -11,9 +11,11 @@ namespace Brakmar.Server.Api;
 public sealed class WireResult(object body, int statusCode = StatusCodes.Status200OK) : IResult
 {
     /// <summary>Answers with JSON already written by <see cref="Serialize"/>; its pooled array goes back once it is sent.</summary>
-    public WireResult(ReadOnlyMemory<byte> written) : this(new Written(written)) { }
+    public WireResult(ReadOnlyMemory<byte> written) : this(Written) => _written = written;
 
-    sealed record Written(ReadOnlyMemory<byte> Json);
+    // The body of an answer whose JSON is already written (kept beside it, without a wrapper of its own per reply).
+    static readonly object Written = new();
+    readonly ReadOnlyMemory<byte> _written;
 
     public object Body { get; } = body;
     public int StatusCode { get; } = statusCode;
@@ -35,12 +37,12 @@ public sealed class WireResult(object body, int statusCode = StatusCodes.Status2
         var response = httpContext.Response;
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
-        if (Body is Written written)
+        if (ReferenceEquals(Body, Written))
         {
-            response.ContentLength = written.Json.Length;
-            response.BodyWriter.Write(written.Json.Span);
+            response.ContentLength = _written.Length;
+            response.BodyWriter.Write(_written.Span);
             // Copied into the response's own buffers: the array may serve the next reply.
-            if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(written.Json, out var segment)) ArrayPool<byte>.Shared.Return(segment.Array!);
+            if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray(_written, out var segment)) ArrayPool<byte>.Shared.Return(segment.Array!);
             return response.BodyWriter.FlushAsync().AsTask();
         }
         var buffer = WriteToThreadBuffer(Body);

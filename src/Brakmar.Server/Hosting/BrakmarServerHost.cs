@@ -330,45 +330,14 @@ public static class BrakmarServerHost
         if (ForwardedHeadersFrom(app.Configuration) is { } forwarded) app.UseForwardedHeaders(forwarded);
         var exporter = app.Services.GetRequiredService<MetricsSettings>();
         app.Use(ManagementListener.Gate(managementKey, exporter.PrometheusPath));
-        var buildVersion = SettingsService.BuildVersion;
-        var metrics = app.Services.GetRequiredService<ServerMetrics>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brakmar.Server.Api");
-        app.Use(async (ctx, next) =>
-        {
-            ctx.Response.Headers[BuildVersionHeader] = buildVersion;
-            var play = PlayRoutes.IsPlayRoute(ctx.Request);
-            try
-            {
-                await next(ctx);
-                // A refusal the framework answers on its own carries no body; a play's needs its catalogue code.
-                if (play && !ctx.Response.HasStarted && ProtocolCodeFor(ctx.Response.StatusCode) is { } code)
-                    await FailAsync(ctx, ctx.Response.StatusCode, code);
-            }
-            catch (BadHttpRequestException e)
-            {
-                // Bad input, not a fault of the server: one line, no stack trace.
-                log.LogDebug("Refused a malformed request ({Status}): {Reason}", e.StatusCode, e.Message);
-                await FailAsync(ctx, e.StatusCode, ProtocolCodeFor(e.StatusCode) ?? MessageCatalogue.MalformedRequest);
-            }
-            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
-            {
-                // The client went away; nothing to answer.
-            }
-            catch (Exception e)
-            {
-                // Never a 500: the play was not committed, so the client may simply try again.
-                log.LogError(e, "Request failed");
-                await FailAsync(ctx, StatusCodes.Status503ServiceUnavailable, MessageCatalogue.ServiceBusy);
-            }
-            finally
-            {
-                if (play)
-                    metrics.Play(ctx.GetEndpoint()?.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName ?? "unmatched",
-                        ctx.Response.StatusCode == StatusCodes.Status200OK);
-            }
-        });
-        app.UseRouting();
+        var guard = new RequestGuard(app.Services.GetRequiredService<ServerMetrics>(), log);
         var gate = app.Services.GetRequiredService<RequestGate>();
+        // Made once the routes below are mapped: it carries the routed play's endpoint.
+        BottomPlayPath? bottom = null;
+        app.Use((ctx, next) => bottom!.InvokeAsync(ctx, next));
+        app.Use(guard.InvokeAsync);
+        app.UseRouting();
         app.Use(gate.InvokeAsync);
 
         app.MapGet("/healthz", async (IGameStore store) =>
@@ -380,6 +349,7 @@ public static class BrakmarServerHost
         Operations.AdminApi.MapAdmin(app);
         app.MapGameApi();
         if (exporter.Prometheus) app.MapPrometheusScrapingEndpoint(exporter.PrometheusPath);
+        bottom = BottomPlay(app, guard, gate);
     }
 
     /// <summary>
@@ -407,23 +377,10 @@ public static class BrakmarServerHost
         return options;
     }
 
-    /// <summary>The catalogue code for a status the framework answers with on its own, when it is the client's fault.</summary>
-    static int? ProtocolCodeFor(int status) => status switch
+    static BottomPlayPath BottomPlay(WebApplication app, RequestGuard guard, RequestGate gate)
     {
-        StatusCodes.Status413PayloadTooLarge => MessageCatalogue.RequestTooLarge,
-        StatusCodes.Status429TooManyRequests => MessageCatalogue.TooManyRequests,
-        StatusCodes.Status400BadRequest or StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed
-            or StatusCodes.Status408RequestTimeout or StatusCodes.Status411LengthRequired
-            or StatusCodes.Status415UnsupportedMediaType or StatusCodes.Status431RequestHeaderFieldsTooLarge => MessageCatalogue.MalformedRequest,
-        _ => null,
-    };
-
-    static async Task FailAsync(HttpContext ctx, int status, int code)
-    {
-        if (ctx.Response.HasStarted) return;
-        ctx.Response.Clear();
-        ctx.Response.Headers[BuildVersionHeader] = SettingsService.BuildVersion;
-        var messages = ctx.RequestServices.GetRequiredService<MessageCatalogue>();
-        await WireResult.Error(status, "api", code, messages).ExecuteAsync(ctx);
+        var play = ((IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints)
+            .Single(e => e.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName == "play");
+        return new BottomPlayPath(guard, gate, app.Services.GetRequiredService<PlayService>(), play);
     }
 }
