@@ -206,8 +206,6 @@ public class HostileRequestTests
     public async Task The_bottom_play_answers_alike_before_routing_and_through_it()
     {
         await using var h = await ServerHarness.StartAsync(DefaultLimits);
-        var player = h.NewPlayer();
-        await player.StartAsync();
         string[] spellings = ["games/brakmar/{code}/play", "games/brakmar/{code}/play/", "GAMES/brakmar/{code}/Play"];
         const string good = "{\"lines\":1,\"betsPerLine\":250}";
         static Action<HttpRequestMessage> Header(string name, string? value) => r =>
@@ -231,19 +229,21 @@ public class HostileRequestTests
             int? first = null;
             foreach (var spelling in spellings)
             {
+                // A player of its own each time: a won play may leave a feature that the next play must answer first.
+                var player = h.NewPlayer();
+                await player.StartAsync();
                 var reply = await player.SendAsync(HttpMethod.Post, spelling.Replace("{code}", code ?? player.Code), body, tweak);
                 var where = $"{what}, {spelling}: {reply.Status} {reply.Text}";
                 Assert.True(reply.Headers.Contains(BrakmarServerHost.BuildVersionHeader), where);
-                if (expected == 0)
+                if (expected == 0) Assert.True(reply.Status == HttpStatusCode.OK, where);
+                else
                 {
-                    Assert.True(reply.Status == HttpStatusCode.OK, where);
-                    continue;
+                    Assert.True(reply.Status == HttpStatusCode.Forbidden, where);
+                    first ??= reply.ErrorCode;
+                    Assert.True((expected ?? first) == reply.ErrorCode && first == reply.ErrorCode, where);
                 }
-                Assert.True(reply.Status == HttpStatusCode.Forbidden, where);
-                first ??= reply.ErrorCode;
-                Assert.True((expected ?? first) == reply.ErrorCode && first == reply.ErrorCode, where);
+                await player.AssertReconciledAsync();
             }
         }
-        await player.AssertReconciledAsync();
     }
 }

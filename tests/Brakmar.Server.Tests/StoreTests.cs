@@ -242,6 +242,37 @@ public class StoreTests
         Cleanup(dir);
     }
 
+    [Fact]
+    public async Task Sqlite_a_write_the_database_refuses_is_undone_whole_and_the_lane_writes_on()
+    {
+        var (store, dir) = await StoreProviders.OpenAsync("Sqlite");
+        await using var _ = store;
+        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => store.FindOrCreateAsync(NewPlayer())));
+        // The database itself refuses one ledger row, after the player's row and an earlier ledger row were written.
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + ((SqliteGameStore)store).DatabasePath))
+        {
+            c.Open();
+            using var trigger = c.CreateCommand();
+            trigger.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON ledger WHEN NEW.reason = 'refused' BEGIN SELECT RAISE(ABORT, 'refused'); END";
+            trigger.ExecuteNonQuery();
+        }
+        static PlayerChange Change(params LedgerMove[] moves) => new() { MachineState = "{\"after\":true}", Moves = moves, CountPlay = true };
+        var refused = store.UpdateAsync(players[0].Code, _ => new Decision<int>(0, Change(new LedgerMove("stake", -10, 0), new LedgerMove("refused", 1, 0))));
+        var mates = players.Skip(1).Select(p => store.UpdateAsync(p.Code, _ => new Decision<int>(0, Change(new LedgerMove("win", 5, 0))))).ToArray();
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => refused);
+        await Task.WhenAll(mates);
+
+        var first = (await store.FindByCodeAsync(players[0].Code))!;
+        Assert.Equal((1000L, "{}", 0L), (first.Coins, first.MachineState, first.Plays));
+        Assert.DoesNotContain(await store.LedgerAsync(first.Id), l => l.Reason == "stake");
+        foreach (var p in players.Skip(1)) Assert.Equal(1005, (await store.FindByCodeAsync(p.Code))!.Coins);
+        // The lane's next transaction opens and commits as ever.
+        await store.UpdateAsync(players[0].Code, _ => new Decision<int>(0, Change(new LedgerMove("stake", -10, 0))));
+        Assert.Equal(990, (await store.FindByCodeAsync(players[0].Code))!.Coins);
+        foreach (var p in players) await AssertReconciled(store, p.Code);
+        Cleanup(dir);
+    }
+
     [Theory]
     [MemberData(nameof(StoreProviders.All), MemberType = typeof(StoreProviders))]
     public async Task A_notification_credits_its_prize_once(string provider)

@@ -1,4 +1,5 @@
 using Brakmar.Protocol;
+using Brakmar.Server.Machine;
 using Brakmar.Server.Hosting;
 
 namespace Brakmar.Server.Api;
@@ -44,15 +45,21 @@ public sealed class BottomPlayPath
         return code.Contains('/') ? null : code.ToString();
     }
 
+    // Its state machine is the one object of its own a play allocates here: what it keeps across its awaits is
+    // kept small, and the steps that seldom wait (the gate's lookup, the body) wait in methods of their own.
     async Task PlayAsync(HttpContext ctx, string code)
     {
         _guard.Begin(ctx);
         ctx.SetEndpoint(_endpoint);
         try
         {
-            var admitted = _gate.AdmitAsync(ctx, code);
-            var refusal = admitted.IsCompletedSuccessfully ? admitted.Result : await admitted;
-            var answer = refusal ?? await GameApi.BottomPlay(ctx, code, _plays);
+            var started = StartAsync(ctx, code);
+            var (answer, written) = started.IsCompletedSuccessfully ? started.Result : await started;
+            if (answer is null)
+            {
+                await ((Task)written!).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                answer = _plays.Answer(code, MachineAction.Play, written);
+            }
             await answer.ExecuteAsync(ctx);
             await RequestGuard.EndPlayAsync(ctx);
         }
@@ -64,5 +71,31 @@ public sealed class BottomPlayPath
         {
             _guard.CountPlay(ctx);
         }
+    }
+
+    /// <summary>Through the gate and the body to the store: the play's task, or the answer that refuses it first.</summary>
+    ValueTask<(IResult?, Task<PlayService.PlayResult>?)> StartAsync(HttpContext ctx, string code)
+    {
+        var admitted = _gate.AdmitAsync(ctx, code);
+        if (!admitted.IsCompletedSuccessfully) return StartWhenAdmittedAsync(ctx, code, admitted);
+        if (admitted.Result is { } refusal) return new((refusal, null));
+        var read = GameApi.ReadBodyAsync<PlayRequest>(ctx, _plays.Messages);
+        return read.IsCompletedSuccessfully ? new(Start(ctx, code, read.Result)) : StartWhenReadAsync(ctx, code, read);
+    }
+
+    async ValueTask<(IResult?, Task<PlayService.PlayResult>?)> StartWhenAdmittedAsync(HttpContext ctx, string code, ValueTask<IResult?> admitted)
+    {
+        if (await admitted is { } refusal) return (refusal, null);
+        return Start(ctx, code, await GameApi.ReadBodyAsync<PlayRequest>(ctx, _plays.Messages));
+    }
+
+    async ValueTask<(IResult?, Task<PlayService.PlayResult>?)> StartWhenReadAsync(HttpContext ctx, string code, ValueTask<(PlayRequest?, IResult?)> read) =>
+        Start(ctx, code, await read);
+
+    (IResult?, Task<PlayService.PlayResult>?) Start(HttpContext ctx, string code, (PlayRequest? Body, IResult? Malformed) read)
+    {
+        if (read.Malformed is { } malformed) return (malformed, null);
+        var play = _plays.Start(ctx, code, MachineAction.Play, read.Body!, null);
+        return (play.Refusal, play.Written);
     }
 }

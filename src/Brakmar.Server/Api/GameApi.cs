@@ -81,26 +81,24 @@ public static class GameApi
     /// <summary>A feature route of the slot, named after its last segment ("playadvances").</summary>
     static void MapBar<TBody>(RouteGroupBuilder api, PlayService s, string route, MachineAction action) where TBody : class =>
         api.MapPost(route, (HttpContext ctx, string game, string code) =>
-                game != GameIds.Slot ? new ValueTask<IResult>(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
+                game != GameIds.Slot ? Task.FromResult(Results.NotFound()) : Play<TBody>(ctx, code, s, action))
             .WithName(route[(route.LastIndexOf('/') + 1)..]).Accepts<TBody>("application/json").Produces<SlotPlayResult>().Produces<ErrorHandler>(403);
 
     // The bottom play is most of the requests: when its body is at hand it goes straight to the play, without a
     // state machine of its own.
-    static ValueTask<IResult> PlayRoute(HttpContext ctx, string game, string code, PlayService s) =>
-        game == GameIds.Slot ? BottomPlay(ctx, code, s) : new(OtherPlayRouteAsync(ctx, game, code, s));
+    // (Spelt as clients spell it, it is answered before routing: BottomPlayPath.)
+    static Task<IResult> PlayRoute(HttpContext ctx, string game, string code, PlayService s) =>
+        game == GameIds.Slot ? Play<PlayRequest>(ctx, code, s, MachineAction.Play) : OtherPlayRouteAsync(ctx, game, code, s);
 
-    /// <summary>The bottom play's answer, for the routed endpoint and for <see cref="BottomPlayPath"/>.</summary>
-    internal static ValueTask<IResult> BottomPlay(HttpContext ctx, string code, PlayService s) => Play<PlayRequest>(ctx, code, s, MachineAction.Play);
-
-    static ValueTask<IResult> Play<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action) where TBody : class
+    static Task<IResult> Play<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action) where TBody : class
     {
         var read = ReadBodyAsync<TBody>(ctx, s.Messages);
         if (!read.IsCompletedSuccessfully) return PlayWhenReadAsync(ctx, code, s, action, read);
         var (body, error) = read.Result;
-        return error is null ? s.PlayAsync(ctx, code, action, body!, null) : new ValueTask<IResult>(error);
+        return error is null ? s.PlayAsync(ctx, code, action, body!, null) : Task.FromResult(error);
     }
 
-    static async ValueTask<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action,
+    static async Task<IResult> PlayWhenReadAsync<TBody>(HttpContext ctx, string code, PlayService s, MachineAction action,
         ValueTask<(TBody?, IResult?)> read) where TBody : class
     {
         var (body, error) = await read;
@@ -134,7 +132,7 @@ public static class GameApi
 
     // ---------- bodies ----------
 
-    static async ValueTask<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, MessageCatalogue m) where T : class
+    internal static async ValueTask<(T?, IResult?)> ReadBodyAsync<T>(HttpContext ctx, MessageCatalogue m) where T : class
     {
         var (body, error) = await ReadBodyAsync(ctx, m, typeof(T));
         return ((T?)body, error);

@@ -58,52 +58,72 @@ public sealed class PlayService(IGameStore store, PlayerAccess access, SlotMachi
 
     // ---------- plays ----------
 
-    enum PlayFate { Done, OtherDevice, Suspended }
+    internal enum PlayFate { Done, OtherDevice, Suspended }
 
     /// <summary>How a play was decided: the outcome, the state it was decided on, and the reply's bytes when recall keeps them.</summary>
-    readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
+    internal readonly record struct PlayResult(PlayFate Fate, MachineOutcome? Outcome, MachineState? Before, ReadOnlyMemory<byte>? Reply);
+
+    /// <summary>A play under way: refused before it reached the store, or the store's task that decides and writes it.</summary>
+    internal readonly record struct Play(IResult? Refusal, Task<PlayResult>? Written);
 
     /// <summary>A play-type request: every refusal is sent as 403 (see <see cref="PlayRoutes"/>).</summary>
-    // Awaited once by its route: its state machine comes from a pool instead of being made for every play.
-    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
-    public async ValueTask<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
+    public async Task<IResult> PlayAsync(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
     {
-        if (PlayerAccess.DeviceOf(ctx) is not { } device) return _access.MissingDevice();
-        if (!Identifiers.IsValid(code)) return _access.UnknownPlayer();
-        var request = new MachineRequest(action, body, minigameId);
-        PlayResult result;
-        try
-        {
-            // Not cancelled with the request: a pressed play is written whether or not its client waits for the
-            // answer (it sees the outcome at its next status), so a retry never depends on when the first gave up.
-            result = await _store.UpdateAsync(code, player =>
-            {
-                if (player.DeviceId != device) return Decision<PlayResult>.NoChange(new(PlayFate.OtherDevice, null, null, null));
-                // An operator's suspension refuses every play and moves nothing.
-                if (player.Suspended) return Decision<PlayResult>.NoChange(new(PlayFate.Suspended, null, null, null));
-                var state = _states.Read(player.Code, player.MachineState);
-                var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
-                if (!outcome.Accepted) return Decision<PlayResult>.NoChange(new(PlayFate.Done, outcome, state, null));
-                // The reply is written once: the record keeps these bytes and the player is answered with them.
-                var reply = _recall && outcome.Reply is { } body ? WireResult.Serialize(body) : (ReadOnlyMemory<byte>?)null;
-                return new Decision<PlayResult>(new(PlayFate.Done, outcome, state, reply), new PlayerChange
-                {
-                    MachineState = MachineStateJson.Document(outcome.State),
-                    Moves = Moves(outcome.Ledger),
-                    CountPlay = true,
-                    Recall = reply is { } bytes ? Operations.RecallEntries.Of(request, state, outcome, bytes) : null,
-                });
-            });
-        }
-        catch (PlayerNotFoundException) { return _access.UnknownPlayer(); }
-        catch (BalanceLimitException) { return _access.BankFull(); }
-        catch (InsufficientBalanceException e)
-        {
-            // The machine checks funds first; reaching this means its ledger and its checks disagree.
-            _log.LogError(e, "Play refused by the ledger for player {Code}", PlayerCodes.Redact(code));
-            return WireResult.Error(StatusCodes.Status403Forbidden, "ledger", MachineErrors.NotEnoughCoins, _access.Messages);
-        }
+        var play = Start(ctx, code, action, body, minigameId);
+        if (play.Refusal is { } refusal) return refusal;
+        await ((Task)play.Written!).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        return Answer(code, action, play.Written);
+    }
 
+    /// <summary>
+    /// The play handed to the store, or its refusal. The caller awaits <see cref="Play.Written"/> and answers with
+    /// <see cref="Answer"/>: split so that the bottom play's own path (<see cref="BottomPlayPath"/>) needs no state
+    /// machine of this method's besides its own.
+    /// </summary>
+    internal Play Start(HttpContext ctx, string code, MachineAction action, object body, string? minigameId)
+    {
+        if (PlayerAccess.DeviceOf(ctx) is not { } device) return new(_access.MissingDevice(), null);
+        if (!Identifiers.IsValid(code)) return new(_access.UnknownPlayer(), null);
+        var request = new MachineRequest(action, body, minigameId);
+        // Not cancelled with the request: a pressed play is written whether or not its client waits for the
+        // answer (it sees the outcome at its next status), so a retry never depends on when the first gave up.
+        return new(null, _store.UpdateAsync(code, player =>
+        {
+            if (player.DeviceId != device) return Decision<PlayResult>.NoChange(new(PlayFate.OtherDevice, null, null, null));
+            // An operator's suspension refuses every play and moves nothing.
+            if (player.Suspended) return Decision<PlayResult>.NoChange(new(PlayFate.Suspended, null, null, null));
+            var state = _states.Read(player.Code, player.MachineState);
+            var outcome = _machine.Handle(state, new Wallet(player.Coins, player.BonosUnits), request, _random);
+            if (!outcome.Accepted) return Decision<PlayResult>.NoChange(new(PlayFate.Done, outcome, state, null));
+            // The reply is written once: the record keeps these bytes and the player is answered with them.
+            var reply = _recall && outcome.Reply is { } body ? WireResult.Serialize(body) : (ReadOnlyMemory<byte>?)null;
+            return new Decision<PlayResult>(new(PlayFate.Done, outcome, state, reply), new PlayerChange
+            {
+                MachineState = MachineStateJson.Document(outcome.State),
+                Moves = Moves(outcome.Ledger),
+                CountPlay = true,
+                Recall = reply is { } bytes ? Operations.RecallEntries.Of(request, state, outcome, bytes) : null,
+            });
+        }));
+    }
+
+    /// <summary>The answer to a play whose store task has ended; a failure that is not the player's refusal is thrown as it came.</summary>
+    internal IResult Answer(string code, MachineAction action, Task<PlayResult> written)
+    {
+        if (!written.IsCompletedSuccessfully)
+        {
+            switch (written.Exception?.InnerException)
+            {
+                case PlayerNotFoundException: return _access.UnknownPlayer();
+                case BalanceLimitException: return _access.BankFull();
+                case InsufficientBalanceException e:
+                    // The machine checks funds first; reaching this means its ledger and its checks disagree.
+                    _log.LogError(e, "Play refused by the ledger for player {Code}", PlayerCodes.Redact(code));
+                    return WireResult.Error(StatusCodes.Status403Forbidden, "ledger", MachineErrors.NotEnoughCoins, _access.Messages);
+            }
+            written.GetAwaiter().GetResult();
+        }
+        var result = written.Result;
         if (result.Fate == PlayFate.OtherDevice) return _access.OtherDevice(code);
         if (result.Fate == PlayFate.Suspended) return WireResult.Error(StatusCodes.Status403Forbidden, "accounts", MessageCatalogue.Suspended, _access.Messages);
         var o = result.Outcome!;
@@ -114,7 +134,7 @@ public sealed class PlayService(IGameStore store, PlayerAccess access, SlotMachi
         }
         _meters?.Play(action, result.Before!, o.State, o.Ledger);
         if (o.Alert is { } alert) ReportImprobableChoices(code, alert);
-        return result.Reply is { } written ? new WireResult(written) : Reply(o.Reply);
+        return result.Reply is { } reply ? new WireResult(reply) : Reply(o.Reply);
     }
 
     static LedgerMove[] Moves(IReadOnlyList<LedgerEntry> ledger)

@@ -25,7 +25,7 @@ public abstract partial class SqlGameStore
                     slot.Parameters.Add(p);
                 }
             }
-            slot.Transaction = Transaction;
+            slot.Transaction = Enlisted(Transaction);
             return slot;
         }
 
@@ -134,6 +134,9 @@ public abstract partial class SqlGameStore
         }
 
         LaneWriter Writer => _writer ??= store.CreateLaneWriter(_connection);
+
+        /// <summary>Opens the batch's transaction (see <see cref="LaneWriter.Begin"/>).</summary>
+        public DbTransaction Begin() => Writer.Begin(store, _connection);
 
         readonly Dictionary<string, PlayerRecord> _fetched = new(StringComparer.Ordinal);
         readonly List<string> _wanted = [];

@@ -209,7 +209,7 @@ public abstract partial class SqlGameStore
             {
                 var ctx = Context();
                 var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                using var tx = store.BeginWriteTransaction(_connection!);
+                using var tx = ctx.Begin();
                 ctx.Transaction = tx;
                 if (batch.Count > 1) ctx.Prefetch(batch);
                 for (var i = 0; i < batch.Count; i++)

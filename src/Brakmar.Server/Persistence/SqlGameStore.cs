@@ -280,6 +280,9 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>How a lane's staged rows reach the database, kept for its connection's life.</summary>
     protected abstract class LaneWriter : IDisposable
     {
+        /// <summary>Opens a batch's transaction on the lane's connection: by default the provider's own.</summary>
+        public virtual DbTransaction Begin(SqlGameStore store, DbConnection connection) => store.BeginWriteTransaction(connection);
+
         /// <summary>
         /// In the open transaction: updates every row (each must exist), then inserts the ledger rows and the recall
         /// records in their order.
@@ -344,9 +347,18 @@ public abstract partial class SqlGameStore : IGameStore
     {
         var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
-        cmd.Transaction = tx;
+        cmd.Transaction = Enlisted(tx);
         return cmd;
     }
+
+    /// <summary>
+    /// A transaction opened on the connection's own handle, outside the provider's bookkeeping: the provider's commands
+    /// run inside it without being given it.
+    /// </summary>
+    protected abstract class HandleTransaction : DbTransaction;
+
+    /// <summary>What a command is given as its transaction.</summary>
+    static DbTransaction? Enlisted(DbTransaction? tx) => tx is HandleTransaction ? null : tx;
 
     protected static void Add(DbCommand cmd, string name, object? value)
     {

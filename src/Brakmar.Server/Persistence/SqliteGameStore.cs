@@ -243,15 +243,62 @@ public sealed class SqliteGameStore : SqlGameStore
             "prize_bonos, coins_after, bonos_after, prev_id, reply) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16)";
 
         readonly sqlite3 _db;
-        readonly sqlite3_stmt _update, _ledger, _recall;
+        readonly SqliteConnection _connection;
+        readonly sqlite3_stmt _update, _ledger, _recall, _begin, _commit, _rollback;
         byte[] _text = new byte[4096];
 
         public RawWriter(SqliteConnection connection)
         {
             _db = connection.Handle!;
+            _connection = connection;
             _update = Prepare(UpdateSql);
             _ledger = Prepare(LedgerSql);
             _recall = Prepare(RecallSql);
+            _begin = Prepare("BEGIN IMMEDIATE");
+            _commit = Prepare("COMMIT");
+            _rollback = Prepare("ROLLBACK");
+        }
+
+        // A batch's transaction on the handle: the provider's makes two commands, their readers and a rollback hook
+        // for every batch, which at a few plays a batch came to a twentieth of a play's bytes.
+        public override DbTransaction Begin(SqlGameStore store, DbConnection connection)
+        {
+            // busy_timeout waits 10 s for the write lock each time; the provider's own transaction waited 30 in all.
+            var rc = raw.SQLITE_BUSY;
+            for (var tries = 0; tries < 3 && rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED; tries++)
+            {
+                rc = raw.sqlite3_step(_begin);
+                raw.sqlite3_reset(_begin);
+            }
+            if (rc != raw.SQLITE_DONE) Check(rc);
+            return new BatchTransaction(this);
+        }
+
+        /// <summary>The open BEGIN IMMEDIATE of a batch: COMMIT when committed, ROLLBACK when disposed before that.</summary>
+        sealed class BatchTransaction(RawWriter writer) : HandleTransaction
+        {
+            bool _ended;
+            protected override DbConnection DbConnection => writer._connection;
+            public override System.Data.IsolationLevel IsolationLevel => System.Data.IsolationLevel.Serializable;
+
+            public override void Commit()
+            {
+                writer.Step(writer._commit);
+                _ended = true;
+            }
+
+            public override void Rollback()
+            {
+                _ended = true;
+                // An error may have rolled the transaction back already.
+                if (raw.sqlite3_get_autocommit(writer._db) == 0) writer.Step(writer._rollback);
+            }
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing && !_ended) Rollback();
+                base.Dispose(disposing);
+            }
         }
 
         sqlite3_stmt Prepare(string sql)
@@ -357,6 +404,9 @@ public sealed class SqliteGameStore : SqlGameStore
             _update.Dispose();
             _ledger.Dispose();
             _recall.Dispose();
+            _begin.Dispose();
+            _commit.Dispose();
+            _rollback.Dispose();
             _jsonWriter?.Dispose();
         }
     }
