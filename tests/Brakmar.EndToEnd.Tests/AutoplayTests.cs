@@ -57,6 +57,33 @@ public class AutoplayTests
         Assert.Equal(2, driver.RoundsPlayed);
     }
 
+    public static TheoryData<string, bool, int[], (int, int)[], long, int, string> OneGameRigs => new()
+    {
+        // case, --top, templates, outcome classes, initial bono units, rounds, a line the run must print
+        { "a bottom code under --top", true, [], [(14, 1)], 250 * 20, 4, "playAdvances" },
+        { "a top template without bonos", false, [7], [], 0, 1, "autoplay: trap 7 is the top game's and needs 1 bonos (0 left): the bottom game until bonos come back" },
+        { "a top code under --top, out of bonos", true, [], [(35, 0)], 0, 1, "autoplay: trap 35:0 is the top game's" },
+    };
+
+    /// <summary>A rig only one game takes is played in that game, or put off while the bonos cannot pay it: no play is refused.</summary>
+    [Theory]
+    [MemberData(nameof(OneGameRigs))]
+    public async Task A_rig_for_one_game_is_played_there_or_waits_for_the_bonos(string @case, bool top, int[] traps, (int, int)[] rigs, long units, int rounds, string expected)
+    {
+        _ = @case;
+        var settings = PlayTable.ServerSettings;
+        settings["Game:InitialBonosUnits"] = units.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await using var game = await GameUnderTest.StartAsync(settings);
+        var lines = new List<string>();
+        var driver = AutoplayDriver.Attach(game.Engine, new AutoplayOptions { Rounds = rounds, Top = top, Traps = traps, Rigs = rigs, Output = lines.Add });
+        try { game.RunUntil(() => driver.Finished, "the autoplay run", timeoutSeconds: 300); }
+        catch (TimeoutException e) { throw new TimeoutException(string.Join("\n", lines.TakeLast(20)), e); }
+        Assert.True(driver.ExitCode == 0, string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.StartsWith("autoplay ") && !l.Contains(" http=200"));
+        Assert.Contains(lines, l => l.Contains(expected));
+        Assert.Contains("\"match\":true", driver.Report);
+    }
+
     [Theory]
     [InlineData(200, false)]
     [InlineData(60, true)]

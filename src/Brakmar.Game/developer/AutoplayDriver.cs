@@ -207,16 +207,58 @@ public sealed class AutoplayDriver : Component
         if (s.Bank < LOW_BANK_BETS * s.Bet) _savingCoins = true;
         else if (s.Bank >= RECOVERED_BANK_BETS * s.Bet) _savingCoins = false;
         bool wantTop = Options.Top || _savingCoins || Options.Show == "top";
-        if (wantTop && s.cameraIsDown && topAffordable && KeyPress.Click(cameras?.GoUpButton)) return;
-        if (!wantTop && !s.cameraIsDown && KeyPress.Click(cameras?.GoDownButton)) return;
+        // A rig for one game only is played in that game; a top one waits, as a player would, while the bonos
+        // cannot pay it, and the bottom game is played meanwhile.
+        var (rig, rigTop) = NextRig();
+        bool putOff = rigTop == true && !topAffordable;
+        if (rigTop is { } onTop) wantTop = onTop;
+        if (putOff && _saidPutOff != _trapIndex)
+        {
+            _saidPutOff = _trapIndex;
+            Options.Output($"autoplay: trap {rig} is the top game's and needs {GameState.BonosFromUnits(s.Bet)} bonos ({s.Bonos} left): the bottom game until bonos come back");
+        }
+        bool goTop = wantTop && topAffordable;
+        if (goTop == s.cameraIsDown)
+        {
+            // Only the game in view is played: a top play out of bonos is refused, a rig for the other game too.
+            KeyPress.Click(goTop ? cameras?.GoUpButton : cameras?.GoDownButton);
+            return;
+        }
         if (RoundsPlayed >= Options.Rounds)
         {
             if (Options.Show is { } show) ShowTable(main, show);
             else Finish();
             return;
         }
-        if (!ApplyNextTrap(main)) return;
+        if (!putOff && !ApplyNextTrap(main)) return;
         if (KeyPress.Click(play)) RoundsPlayed++;
+    }
+
+    int _saidPutOff = -1;
+
+    /// <summary>The rig the coming play takes, as given on the command line, and whether only the top (true) or bottom (false) game takes it.</summary>
+    (string? Rig, bool? Top) NextRig()
+    {
+        int rigs = Options.Traps.Length + Options.Rigs.Length + Options.Stops.Length;
+        if (rigs == 0) return (null, null);
+        int k = _trapIndex % rigs;
+        int? distribution = null;
+        string text;
+        if (k < Options.Traps.Length)
+        {
+            int t = Options.Traps[k];
+            text = t.ToString(CultureInfo.InvariantCulture);
+            if (t >= 0 && t < PlayTrapManager.Templates.Length && PlayTrapManager.Templates[t] is [var d, _]) distribution = d;
+        }
+        else if (k < Options.Traps.Length + Options.Rigs.Length)
+        {
+            var (d, mode) = Options.Rigs[k - Options.Traps.Length];
+            text = d.ToString(CultureInfo.InvariantCulture) + ":" + mode.ToString(CultureInfo.InvariantCulture);
+            distribution = d;
+        }
+        else text = string.Join("/", Options.Stops[k - Options.Traps.Length - Options.Rigs.Length]);
+        bool? top = distribution is { } c ? PlayTrapManager.TopOnly.Contains(c) ? true : PlayTrapManager.BottomOnly.Contains(c) ? false : null : null;
+        return (text, top);
     }
 
     /// <summary>Rigs the coming normal play with the next template or outcome class, if any were given.</summary>

@@ -26,6 +26,9 @@ public class PlayTrapManager : Component
         [35, 0], [36, 0], [3, 8, 5], [14, 14, 4], [3, 2], [2, 3],
     ];
 
+    /// <summary>The outcome classes only one game can be rigged with (the rest, and reel stops, rig either).</summary>
+    public static readonly int[] TopOnly = [35], BottomOnly = [2, 14, 18, 34, 36];
+
     protected override void Awake()
     {
         _mainManager = Engine.MainCamera?.GetComponent<MainManager>();
