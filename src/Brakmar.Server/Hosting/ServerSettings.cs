@@ -35,8 +35,11 @@ public sealed class DatabaseSettings
     public string? ConnectionString { get; set; }
     /// <summary>SQLite files a new data directory is spread over, each with its own writer; fixed once laid out.</summary>
     public int Shards { get; set; } = 4;
-    /// <summary>Parallel write lanes on PostgreSQL; a player always goes to the same lane.</summary>
-    public int WriteLanes { get; set; } = 8;
+    /// <summary>
+    /// Parallel write lanes on PostgreSQL; a player always goes to the same lane. Six make larger batches than eight,
+    /// so fewer statements for the same plays, and still keep the database busy.
+    /// </summary>
+    public int WriteLanes { get; set; } = 6;
     /// <summary>Most plays committed by one transaction.</summary>
     public int MaxBatch { get; set; } = 256;
 }
