@@ -3,9 +3,9 @@ using Brakmar.Game.Content;
 using Brakmar.Game.Platform.Analytics;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Platform.Purchasing;
+using Brakmar.Game.Startup;
 using Brakmar.Game.Store;
 using Brakmar.PaymentService;
-using Brakmar.Game.Startup;
 using Brakmar.Server.Hosting;
 using Microsoft.Extensions.Logging;
 

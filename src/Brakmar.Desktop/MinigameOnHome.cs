@@ -1,10 +1,10 @@
 using System.Collections;
 using Brakmar.Engine;
+using Brakmar.Game;
 using Brakmar.Game.Content;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.UI;
-using Brakmar.Game;
 
 namespace Brakmar.Desktop;
 

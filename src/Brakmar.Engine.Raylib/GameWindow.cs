@@ -162,7 +162,8 @@ public sealed class GameWindow
             RL.CloseWindow();
         }
         return new WindowRunStats(frames, watch.Elapsed.TotalSeconds, renderer.FontDescription, audio is not null, renderer.Captured,
-            new FrameKinds(renderer.Whole, renderer.Partial, renderer.Shown, renderer.Kept)) { Place = place };
+            new FrameKinds(renderer.Whole, renderer.Partial, renderer.Shown, renderer.Kept))
+        { Place = place };
     }
 
     private static bool OnSomeMonitor(int x, int y)

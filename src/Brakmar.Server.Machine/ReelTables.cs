@@ -94,21 +94,21 @@ public sealed class BottomTable
                     ushort bestCode = 0;
                     // Fewest nudges wins a tie, then the leftmost reels, so the automatic sequence is short and plain.
                     for (int n0 = 0; n0 <= 4; n0++)
-                    for (int n1 = 0; n1 <= 4 - n0; n1++)
-                    for (int n2 = 0; n2 <= 4 - n0 - n1; n2++)
-                    {
-                        int sum = n0 + n1 + n2;
-                        if (sum > k) continue;
-                        var w = Base[Nudged(ci, n0, n1, n2)];
-                        if (mode == 0) plainBest = Math.Max(plainBest, Value(w));
-                        double v = Value(w, f);
-                        if (v > best + 1e-9 || (Math.Abs(v - best) <= 1e-9 && sum < bestSum))
-                        {
-                            best = v;
-                            bestSum = sum;
-                            bestCode = (ushort)(n0 | n1 << 4 | n2 << 8);
-                        }
-                    }
+                        for (int n1 = 0; n1 <= 4 - n0; n1++)
+                            for (int n2 = 0; n2 <= 4 - n0 - n1; n2++)
+                            {
+                                int sum = n0 + n1 + n2;
+                                if (sum > k) continue;
+                                var w = Base[Nudged(ci, n0, n1, n2)];
+                                if (mode == 0) plainBest = Math.Max(plainBest, Value(w));
+                                double v = Value(w, f);
+                                if (v > best + 1e-9 || (Math.Abs(v - best) <= 1e-9 && sum < bestSum))
+                                {
+                                    best = v;
+                                    bestSum = sum;
+                                    bestCode = (ushort)(n0 | n1 << 4 | n2 << 8);
+                                }
+                            }
                     if (best <= 0) bestCode = 0; // nothing to win: stand
                     AdvancesBest[mode][ci * 4 + k - 1] = bestCode;
                 }
@@ -133,34 +133,34 @@ public sealed class BottomTable
         {
             int held = System.Numerics.BitOperations.PopCount((uint)mask);
             for (int fa = 1; fa <= 12; fa++)
-            for (int fb = 1; fb <= 12; fb++)
-            {
-                // fa, fb: figures of the first and second held reel (unused when fewer are held).
-                if (held < 2 && fb != 1 || held == 0 && fa != 1) continue;
-                double coin = 0, bonos = 0, wins = 0;
-                rows.Clear();
-                int n = 0;
-                for (int x = 0; x < L; x++)
-                for (int y = 0; y < (held >= 2 ? 1 : L); y++)
-                for (int z = 0; z < (held >= 1 ? 1 : L); z++)
+                for (int fb = 1; fb <= 12; fb++)
                 {
-                    int free = 0, heldSeen = 0;
-                    for (int r = 0; r < 3; r++)
-                    {
-                        if ((mask & (1 << r)) != 0) row[r] = heldSeen++ == 0 ? fa : fb;
-                        else row[r] = Pay(r, free++ switch { 0 => x, 1 => y, _ => z });
-                    }
-                    var w = Paytable.EvaluateBottom(row[0], row[1], row[2]);
-                    coin += w.Multiplier;
-                    bonos += w.BonosMultiple;
-                    if (w.IsCoin) { wins++; rows[w.Row]++; }
-                    n++;
+                    // fa, fb: figures of the first and second held reel (unused when fewer are held).
+                    if (held < 2 && fb != 1 || held == 0 && fa != 1) continue;
+                    double coin = 0, bonos = 0, wins = 0;
+                    rows.Clear();
+                    int n = 0;
+                    for (int x = 0; x < L; x++)
+                        for (int y = 0; y < (held >= 2 ? 1 : L); y++)
+                            for (int z = 0; z < (held >= 1 ? 1 : L); z++)
+                            {
+                                int free = 0, heldSeen = 0;
+                                for (int r = 0; r < 3; r++)
+                                {
+                                    if ((mask & (1 << r)) != 0) row[r] = heldSeen++ == 0 ? fa : fb;
+                                    else row[r] = Pay(r, free++ switch { 0 => x, 1 => y, _ => z });
+                                }
+                                var w = Paytable.EvaluateBottom(row[0], row[1], row[2]);
+                                coin += w.Multiplier;
+                                bonos += w.BonosMultiple;
+                                if (w.IsCoin) { wins++; rows[w.Row]++; }
+                                n++;
+                            }
+                    for (int r = 0; r < 9; r++) _holdRow[mask, fa, fb, r] = (float)(rows[r] / n);
+                    _holdCoin[mask, fa, fb] = (float)(coin / n);
+                    _holdBonos[mask, fa, fb] = (float)(bonos / n);
+                    _holdWin[mask, fa, fb] = (float)(wins / n);
                 }
-                for (int r = 0; r < 9; r++) _holdRow[mask, fa, fb, r] = (float)(rows[r] / n);
-                _holdCoin[mask, fa, fb] = (float)(coin / n);
-                _holdBonos[mask, fa, fb] = (float)(bonos / n);
-                _holdWin[mask, fa, fb] = (float)(wins / n);
-            }
         }
         Span<int> f = stackalloc int[3];
         for (int ci = 0; ci < Combos; ci++)

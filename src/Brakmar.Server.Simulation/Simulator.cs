@@ -1059,7 +1059,8 @@ public sealed class Simulator
                     sum += pay[(s0 * BottomTable.L + s1) * BottomTable.L + s2];
                 }
                 sums[id] = sum;
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             workers[k].Start();
         }
         foreach (var w in workers) w.Join();

@@ -1,7 +1,7 @@
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Table;
-using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using Brakmar.Engine;
 using Brakmar.Engine.Testing;
@@ -10,6 +9,7 @@ using Brakmar.Game.Startup;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
 using Brakmar.Server.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Brakmar.EndToEnd.Tests;
 

@@ -1,8 +1,8 @@
 using Brakmar.Game;
 using Brakmar.Game.Content;
-using Brakmar.Game.Startup;
 using Brakmar.Game.Platform.Push;
 using Brakmar.Game.Services;
+using Brakmar.Game.Startup;
 using Brakmar.Game.UI;
 
 namespace Brakmar.EndToEnd.Tests;

@@ -1,10 +1,10 @@
 using Brakmar.Engine;
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
-using Brakmar.Game;
 using Brakmar.Server.Machine;
 
 namespace Brakmar.EndToEnd.Tests;

@@ -1,6 +1,6 @@
 using Brakmar.Game;
-using Brakmar.Game.Store;
 using Brakmar.Game.Platform.Http;
+using Brakmar.Game.Store;
 using Brakmar.Server.Persistence;
 
 namespace Brakmar.EndToEnd.Tests;
@@ -261,7 +261,8 @@ public class ShopTests
             g.ServerLink.Alter = null;
             g.Engine.Routines.Start(g.Session.apiManager.SendToServer(APICommands.PrepareRefreshStatus(), APICommands.KIND_STATUS, "getStatusEvent"));
             return r;
-        });
+        }
+        );
         g.OpenPayment(1);
         g.H.ClickButton("PaymentDialog/Panel/BtnPay");
         g.RunUntil(() => g.Popup == "PURCHASE_SUCCEED", "the success");

@@ -1,8 +1,8 @@
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
-using Brakmar.Game;
 using T = Brakmar.Server.Machine.SlotMachine.TrapCodes;
 
 namespace Brakmar.EndToEnd.Tests;

@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Brakmar.Engine;
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Table;
-using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 

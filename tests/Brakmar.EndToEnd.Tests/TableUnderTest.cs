@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using System.Text;
+using System.Text.Json.Nodes;
 using Brakmar.Engine;
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Minigames;
@@ -10,7 +11,6 @@ using Brakmar.Game.Platform.Http;
 using Brakmar.Game.Reels;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
-using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 
@@ -172,7 +172,7 @@ public sealed class TableUnderTest : IAsyncDisposable
         Assert.True(KeyPress.Click(button), "the reload button");
         RunUntil(() => g.HomeReady, "the home screen after the reload");
         g.ButtonOf("CanvasButtons/BtnPlay").Press();
-        RunUntil(() => Engine.Scenes.ActiveSceneName == MainManager.SCENE && Engine.MainCamera?.GetComponent<MainManager>() is { PassesDone: > 0 } , "the table again");
+        RunUntil(() => Engine.Scenes.ActiveSceneName == MainManager.SCENE && Engine.MainCamera?.GetComponent<MainManager>() is { PassesDone: > 0 }, "the table again");
     }
 
     /// <summary>Answers whatever the table still offers as a cautious player (collect, keep the holds, stand) until it is idle.</summary>

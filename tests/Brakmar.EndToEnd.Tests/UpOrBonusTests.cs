@@ -1,8 +1,8 @@
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Services;
 using Brakmar.Game.Table;
-using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 

@@ -1,9 +1,9 @@
+using Brakmar.Game;
 using Brakmar.Game.Developer;
 using Brakmar.Game.Features;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Table;
 using Brakmar.Game.UI;
-using Brakmar.Game;
 
 namespace Brakmar.EndToEnd.Tests;
 

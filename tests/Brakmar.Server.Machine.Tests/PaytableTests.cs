@@ -98,9 +98,9 @@ public class PaytableTests
                 double stored = t.Value(t.Base[BottomTable.Nudged(ci, code & 15, code >> 4 & 15, code >> 8 & 15)]);
                 Assert.True((code & 15) + (code >> 4 & 15) + (code >> 8 & 15) <= k);
                 for (int a = 0; a <= k; a++)
-                for (int b = 0; a + b <= k; b++)
-                for (int c = 0; a + b + c <= k; c++)
-                    Assert.True(t.Value(t.Base[BottomTable.Nudged(ci, a, b, c)]) <= stored + 1e-9);
+                    for (int b = 0; a + b <= k; b++)
+                        for (int c = 0; a + b + c <= k; c++)
+                            Assert.True(t.Value(t.Base[BottomTable.Nudged(ci, a, b, c)]) <= stored + 1e-9);
             }
         }
     }
@@ -128,18 +128,18 @@ public class PaytableTests
                 double coin = 0, bonos = 0;
                 int count = 0;
                 for (int x = 0; x < 32; x++)
-                for (int y = 0; y < 32; y++)
-                for (int z = 0; z < 32; z++)
-                {
-                    int[] spin = [x, y, z];
-                    int s0 = (mask & 1) != 0 ? stops[0] : spin[0];
-                    int s1 = (mask & 2) != 0 ? stops[1] : spin[1];
-                    int s2 = (mask & 4) != 0 ? stops[2] : spin[2];
-                    var w = t.Base[BottomTable.Index(s0, s1, s2)];
-                    coin += w.Multiplier;
-                    bonos += w.BonosMultiple;
-                    count++;
-                }
+                    for (int y = 0; y < 32; y++)
+                        for (int z = 0; z < 32; z++)
+                        {
+                            int[] spin = [x, y, z];
+                            int s0 = (mask & 1) != 0 ? stops[0] : spin[0];
+                            int s1 = (mask & 2) != 0 ? stops[1] : spin[1];
+                            int s2 = (mask & 4) != 0 ? stops[2] : spin[2];
+                            var w = t.Base[BottomTable.Index(s0, s1, s2)];
+                            coin += w.Multiplier;
+                            bonos += w.BonosMultiple;
+                            count++;
+                        }
                 values[mask] = (coin / count + u * bonos / count, coin / count * MachineMath.ModeCoinFactor + u * bonos / count);
             }
             double best = values.Values.Max(v => v.Plain);

@@ -38,7 +38,8 @@ public class HostileRequestTests
             RemoteCertificateValidationCallback = (_, cert, _, _) =>
                 cert is not null && ServerCertificate.Sha256Thumbprint(new System.Security.Cryptography.X509Certificates.X509Certificate2(cert)) == h.Server.CertificateThumbprint,
         },
-    }) { BaseAddress = h.Server.Url, Timeout = TimeSpan.FromSeconds(30) };
+    })
+    { BaseAddress = h.Server.Url, Timeout = TimeSpan.FromSeconds(30) };
 
     [Fact]
     public async Task A_flood_on_a_players_code_from_another_address_and_device_never_spends_the_owners_budget()

@@ -1,8 +1,8 @@
 using System.Net;
 using Brakmar.Server.Hosting;
 using Brakmar.Server.Persistence;
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
 namespace Brakmar.Server.Tests;
@@ -58,8 +58,11 @@ public class OperatorTests
         await p.StartAsync();
         Task<Reply> Trap(int code, int mode) => p.PostAsync("games/brakmar/{code}/playtrap",
             $"{{\"lines\":1,\"betsPerLine\":1750,\"payLoad\":{{\"TrapDistribution\":{code},\"TrapMode\":{mode}}}}}");
-        var T = new { Losing = Machine.SlotMachine.TrapCodes.Losing, Prize = Machine.SlotMachine.TrapCodes.Prize,
-            Double = Machine.SlotMachine.TrapCodes.DoubleOrBonus, Ball = Machine.SlotMachine.TrapCodes.BottomMinigame };
+        var T = new
+        {
+            Losing = Machine.SlotMachine.TrapCodes.Losing, Prize = Machine.SlotMachine.TrapCodes.Prize,
+            Double = Machine.SlotMachine.TrapCodes.DoubleOrBonus, Ball = Machine.SlotMachine.TrapCodes.BottomMinigame
+        };
         foreach (var (code, mode) in new[] { (T.Losing, 0), (T.Prize, 1), (T.Double, 1), (T.Ball, 1) })
             await PlayTests.ResolveAsync(p, await Trap(code, mode), risk: false);
 

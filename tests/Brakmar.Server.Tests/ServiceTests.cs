@@ -1,9 +1,9 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brakmar.Server.Api;
 using Brakmar.Server.Machine;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brakmar.Server.Tests;
 

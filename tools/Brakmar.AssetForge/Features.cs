@@ -54,7 +54,7 @@ public static class Features
         {
             using var rail = Line(x, 120, x, h - 360);
             StrokePath(c, rail, Pal.Ink, 22);
-            using var m = Stroke(SKColors.White, 14); m.Shader = Chrome(new SKRect(x - 7, 0, x + 7, h)); 
+            using var m = Stroke(SKColors.White, 14); m.Shader = Chrome(new SKRect(x - 7, 0, x + 7, h));
             m.Shader = LinearAt(x - 7, 0, x + 7, 0, [new SKColor(0x60, 0x66, 0x7A), SKColors.White, new SKColor(0x50, 0x56, 0x6A)], [0, 0.4f, 1]);
             c.DrawPath(rail, m);
         }
@@ -138,8 +138,11 @@ public static class Features
         // Rays behind the burst, fading out from its heart.
         c.SaveLayer();
         Table.Sunburst(c, cx, cy, w * 0.46f, new SKColor(0xFF, 0xE0, 0x80), Pal.Orange, 28, 0.7f);
-        using (var fade = new SKPaint { BlendMode = SKBlendMode.DstIn, Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), w * 0.46f,
-                   [Pal.A(SKColors.Black, 0.9f), Pal.A(SKColors.Black, 0.45f), Pal.A(SKColors.Black, 0.1f), Pal.A(SKColors.Black, 0)], [0, 0.4f, 0.75f, 1], SKShaderTileMode.Clamp) })
+        using (var fade = new SKPaint
+        {
+            BlendMode = SKBlendMode.DstIn, Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), w * 0.46f,
+                   [Pal.A(SKColors.Black, 0.9f), Pal.A(SKColors.Black, 0.45f), Pal.A(SKColors.Black, 0.1f), Pal.A(SKColors.Black, 0)], [0, 0.4f, 0.75f, 1], SKShaderTileMode.Clamp)
+        })
             c.DrawRect(0, 0, w, h, fade);
         c.Restore();
         using var burst = Star(cx, cy, w * 0.48f, w * 0.3f, 16, -90);

@@ -60,8 +60,11 @@ public static class Scenery
         {
             float x = (float)cr.Next() * w, y = top + hh * (0.5f + 0.35f * (float)cr.Next()), rx = w * (0.12f + 0.1f * (float)cr.Next()), ry = hh * 0.025f;
             using var cloud = Oval(x - rx, y - ry, x + rx, y + ry);
-            using var cp = new SKPaint { IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ry * 0.8f),
-                Shader = Linear(0, y - ry, 0, y + ry, Pal.A(new SKColor(0x8A, 0x78, 0xB8), 0.5f), Pal.A(new SKColor(0x2A, 0x14, 0x40), 0.7f)) };
+            using var cp = new SKPaint
+            {
+                IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, ry * 0.8f),
+                Shader = Linear(0, y - ry, 0, y + ry, Pal.A(new SKColor(0x8A, 0x78, 0xB8), 0.5f), Pal.A(new SKColor(0x2A, 0x14, 0x40), 0.7f))
+            };
             c.DrawPath(cloud, cp);
         }
     }

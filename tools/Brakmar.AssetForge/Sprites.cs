@@ -57,10 +57,10 @@ public sealed class SpriteSet
         Ink.Glow(c, cc =>
         {
             using (var halo = new SKPaint
-                   {
-                       ImageFilter = SKImageFilter.CreateBlur(sigma, sigma),
-                       ColorFilter = SKColorFilter.CreateCompose(SKColorFilter.CreateBlendMode(Pal.A(glow, 1f), SKBlendMode.SrcIn), solid),
-                   })
+            {
+                ImageFilter = SKImageFilter.CreateBlur(sigma, sigma),
+                ColorFilter = SKColorFilter.CreateCompose(SKColorFilter.CreateBlendMode(Pal.A(glow, 1f), SKBlendMode.SrcIn), solid),
+            })
             {
                 cc.DrawImage(img, 0, 0, halo);
                 cc.DrawImage(img, 0, 0, halo);

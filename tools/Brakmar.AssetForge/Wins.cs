@@ -118,8 +118,11 @@ public static class Wins
                 cx + (float)Math.Cos(a + half) * r, cy + (float)Math.Sin(a + half) * r);
             FillPath(c, wedge, SKColors.White);
         }
-        using (var fade = new SKPaint { BlendMode = SKBlendMode.DstIn, Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), r,
-                   [Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0.9f), Pal.A(SKColors.Black, 0.55f), Pal.A(SKColors.Black, 0)], [0, 0.12f, 0.55f, 1], SKShaderTileMode.Clamp) })
+        using (var fade = new SKPaint
+        {
+            BlendMode = SKBlendMode.DstIn, Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), r,
+                   [Pal.A(SKColors.Black, 0), Pal.A(SKColors.Black, 0.9f), Pal.A(SKColors.Black, 0.55f), Pal.A(SKColors.Black, 0)], [0, 0.12f, 0.55f, 1], SKShaderTileMode.Clamp)
+        })
             c.DrawRect(0, 0, w, h, fade);
         c.Restore();
     }

@@ -51,7 +51,8 @@ public static class Anchor
         var from = start + (long)(warmup * Stopwatch.Frequency);
         var until = start + (long)(seconds * Stopwatch.Frequency);
         var threads = Enumerable.Range(0, shards).Select(k => new Thread(() =>
-            counts[k] = Shard(Path.Combine(dir, $"anchor-{k}.db"), players / shards, from, until)) { Name = $"anchor-{k}" }).ToArray();
+            counts[k] = Shard(Path.Combine(dir, $"anchor-{k}.db"), players / shards, from, until))
+        { Name = $"anchor-{k}" }).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         var measured = seconds - warmup;

@@ -85,7 +85,8 @@ else
             RemoteCertificateValidationCallback = (_, cert, _, _) =>
                 cert is not null && Convert.ToHexString(SHA256.HashData(cert.GetRawCertData())) == options.StoreThumbprint,
         },
-    }) { BaseAddress = storeUri, Timeout = TimeSpan.FromSeconds(30) };
+    })
+    { BaseAddress = storeUri, Timeout = TimeSpan.FromSeconds(30) };
     Console.WriteLine($"Buying through {storeUri}: {options.Purchases}");
     var buyers = Enumerable.Range(0, options.Players)
         .Select(i => new PurchasePlayer(clients[i % clients.Length], store, options, stats, $"buy-{runId}-{i}", $"buy-device-{runId}-{i}"))

@@ -64,8 +64,15 @@ public static partial class ConsoleText
 
     private static string Colour(string name) => name switch
     {
-        "black" => "30", "red" => "31", "green" => "32", "yellow" => "33", "blue" => "34",
-        "magenta" or "purple" => "35", "cyan" => "36", "white" => "37", "grey" or "gray" => "90",
+        "black" => "30",
+        "red" => "31",
+        "green" => "32",
+        "yellow" => "33",
+        "blue" => "34",
+        "magenta" or "purple" => "35",
+        "cyan" => "36",
+        "white" => "37",
+        "grey" or "gray" => "90",
         "orange" => "38;5;208",
         _ when name.StartsWith('#') && name.Length >= 7 && int.TryParse(name.AsSpan(1, 6), System.Globalization.NumberStyles.HexNumber, null, out int rgb)
             => $"38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}",

@@ -1,6 +1,6 @@
-using Brakmar.Game.Services;
 using Brakmar.Engine;
 using Brakmar.Game.Platform.Http;
+using Brakmar.Game.Services;
 using Kestrix.SDK.Core;
 
 namespace Brakmar.Game;

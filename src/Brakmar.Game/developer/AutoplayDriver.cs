@@ -5,9 +5,9 @@ using Brakmar.Game.Content;
 using Brakmar.Game.Features;
 using Brakmar.Game.Minigames;
 using Brakmar.Game.Platform.Http;
+using Brakmar.Game.Table;
 using Brakmar.Game.UI;
 using Brakmar.Protocol;
-using Brakmar.Game.Table;
 
 namespace Brakmar.Game.Developer;
 

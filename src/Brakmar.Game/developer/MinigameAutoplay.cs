@@ -1,5 +1,5 @@
-using Brakmar.Game.Table;
 using Brakmar.Game.Minigames;
+using Brakmar.Game.Table;
 
 namespace Brakmar.Game.Developer;
 

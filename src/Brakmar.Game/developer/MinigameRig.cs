@@ -1,7 +1,7 @@
 using System.Collections;
-using Brakmar.Protocol;
-using Brakmar.Game.Table;
 using Brakmar.Game.Minigames;
+using Brakmar.Game.Table;
+using Brakmar.Protocol;
 
 namespace Brakmar.Game.Developer;
 

@@ -1,7 +1,7 @@
-using Brakmar.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using Brakmar.Server.Hosting;
+using Brakmar.Storage;
 
 namespace Brakmar.Server.Accounts;
 

@@ -1,6 +1,6 @@
 using Brakmar.Protocol;
-using Brakmar.Server.Machine;
 using Brakmar.Server.Hosting;
+using Brakmar.Server.Machine;
 
 namespace Brakmar.Server.Api;
 

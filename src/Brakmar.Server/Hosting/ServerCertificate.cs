@@ -1,7 +1,7 @@
-using Brakmar.Storage;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Brakmar.Storage;
 
 namespace Brakmar.Server.Hosting;
 

@@ -135,7 +135,7 @@ public static class AdminCommands
             "recall" => await http.GetAsync(player + "/recall?limit=" + (Long(config, "limit") is > 0 and var n ? n : 20)
                                             + (config["play"] is { Length: > 0 } play ? "&play=" + Uri.EscapeDataString(play) : "")),
             "adjust" => await http.PostAsync(player + "/adjust", Body(new JsonObject
-                { ["coins"] = Long(config, "coins"), ["bonos"] = Long(config, "bonos"), ["reason"] = config["reason"] ?? "" })),
+            { ["coins"] = Long(config, "coins"), ["bonos"] = Long(config, "bonos"), ["reason"] = config["reason"] ?? "" })),
             _ => await http.PostAsync(player + "/" + what, Body(new JsonObject { ["reason"] = config["reason"] })),
         };
         var text = await response.Content.ReadAsStringAsync();

@@ -1,5 +1,5 @@
-using Brakmar.Storage;
 using Brakmar.Server.Accounts;
+using Brakmar.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Brakmar.Server.Persistence;

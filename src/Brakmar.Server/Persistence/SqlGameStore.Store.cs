@@ -135,7 +135,9 @@ public abstract partial class SqlGameStore
                 var status = issued ? PurchaseWriteStatus.TokenSpent : PurchaseWriteStatus.TokenUnknown;
                 var refusal = write with
                 {
-                    Result = PurchaseResults.Refused, Coins = 0, Notification = null,
+                    Result = PurchaseResults.Refused,
+                    Coins = 0,
+                    Notification = null,
                     Reason = issued ? "token already used for another order" : "token not issued to this player",
                 };
                 Result = new(status, lane.InsertPurchase(player.RowId, refusal));

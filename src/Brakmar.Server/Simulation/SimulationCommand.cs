@@ -1,6 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
-using System.CommandLine;
 using Brakmar.Hosting;
 using Brakmar.Server.Machine;
 

@@ -1,5 +1,5 @@
-using Brakmar.Game.Startup;
 using Brakmar.Game.Platform.Push;
+using Brakmar.Game.Startup;
 
 namespace Brakmar.Game.Tests.Startup;
 

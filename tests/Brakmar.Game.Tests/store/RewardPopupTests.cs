@@ -1,8 +1,8 @@
 using Brakmar.Engine;
 using Brakmar.Game.Content;
 using Brakmar.Game.Store;
-using Brakmar.Game.Tests.UI;
 using Brakmar.Game.Tests.Core;
+using Brakmar.Game.Tests.UI;
 using Brakmar.Game.UI;
 using Brakmar.Protocol;
 
