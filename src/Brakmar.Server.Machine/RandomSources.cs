@@ -8,16 +8,16 @@ namespace Brakmar.Server.Machine;
 /// </summary>
 public sealed class SeededRandomSource : IRandomSource
 {
-    private ulong _s0, _s1, _s2, _s3;
+    private Xoshiro _state;
 
     public SeededRandomSource(ulong seed)
     {
         // SplitMix64 spreads any seed, zero included, over the whole state.
         ulong x = seed;
-        _s0 = SplitMix(ref x);
-        _s1 = SplitMix(ref x);
-        _s2 = SplitMix(ref x);
-        _s3 = SplitMix(ref x);
+        _state.S0 = SplitMix(ref x);
+        _state.S1 = SplitMix(ref x);
+        _state.S2 = SplitMix(ref x);
+        _state.S3 = SplitMix(ref x);
     }
 
     private static ulong SplitMix(ref ulong x)
@@ -28,35 +28,34 @@ public sealed class SeededRandomSource : IRandomSource
         return z ^ (z >> 31);
     }
 
-    public ulong NextUInt64()
-    {
-        ulong result = ulong.RotateLeft(_s1 * 5, 7) * 9;
-        ulong t = _s1 << 17;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = ulong.RotateLeft(_s3, 45);
-        return result;
-    }
+    public ulong NextUInt64() => _state.Next();
 
     /// <summary>The next outputs, as many as <paramref name="into"/> holds, with the state kept in registers meanwhile.</summary>
     public void Fill(Span<ulong> into)
     {
-        ulong s0 = _s0, s1 = _s1, s2 = _s2, s3 = _s3;
-        for (int i = 0; i < into.Length; i++)
+        var state = _state;
+        for (int i = 0; i < into.Length; i++) into[i] = state.Next();
+        _state = state;
+    }
+
+    /// <summary>The generator's four words and its step; a local copy of four words stays in registers.</summary>
+    private struct Xoshiro
+    {
+        public ulong S0, S1, S2, S3;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public ulong Next()
         {
-            into[i] = ulong.RotateLeft(s1 * 5, 7) * 9;
-            ulong t = s1 << 17;
-            s2 ^= s0;
-            s3 ^= s1;
-            s1 ^= s2;
-            s0 ^= s3;
-            s2 ^= t;
-            s3 = ulong.RotateLeft(s3, 45);
+            ulong result = ulong.RotateLeft(S1 * 5, 7) * 9;
+            ulong t = S1 << 17;
+            S2 ^= S0;
+            S3 ^= S1;
+            S1 ^= S2;
+            S0 ^= S3;
+            S2 ^= t;
+            S3 = ulong.RotateLeft(S3, 45);
+            return result;
         }
-        (_s0, _s1, _s2, _s3) = (s0, s1, s2, s3);
     }
 
     public int Next(int maxExclusive)
