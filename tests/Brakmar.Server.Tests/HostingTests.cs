@@ -159,15 +159,24 @@ public class HostingTests
     {
         var settings = new Dictionary<string, string?> { ["RateLimits:PerAddressPerSecond"] = "1", ["RateLimits:PerAddressBurst"] = "3" };
         if (trusted) settings["Network:TrustedProxies:0"] = "127.0.0.0/8";
-        await using var h = await ServerHarness.StartAsync(settings);
-        var p = h.NewPlayer();
-        async Task<HttpStatusCode> From(string address) =>
-            (await p.SendAsync(HttpMethod.Get, "settings", tweak: r => r.Headers.TryAddWithoutValidation("X-Forwarded-For", address))).Status;
-        var first = new List<HttpStatusCode>();
-        for (var i = 0; i < 4; i++) first.Add(await From("203.0.113.7"));
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
-        // Another player behind the same proxy: a budget of its own only when the proxy is believed.
-        Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, await From("198.51.100.20"));
+        // A bucket refills a token a second from its first request: on a machine slow enough to spread the burst
+        // over a second the budget cannot be judged, so the burst is sent again on a fresh server.
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var h = await ServerHarness.StartAsync(settings);
+            var p = h.NewPlayer();
+            async Task<HttpStatusCode> From(string address) =>
+                (await p.SendAsync(HttpMethod.Get, "settings", tweak: r => r.Headers.TryAddWithoutValidation("X-Forwarded-For", address))).Status;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var first = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++) first.Add(await From("203.0.113.7"));
+            var other = await From("198.51.100.20");
+            if (clock.Elapsed > TimeSpan.FromMilliseconds(900) && attempt < 3) continue;
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], first);
+            // Another player behind the same proxy: a budget of its own only when the proxy is believed.
+            Assert.Equal(trusted ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other);
+            return;
+        }
     }
 
     [Theory]
